@@ -1,0 +1,3 @@
+using Quillon.Server;
+
+await ServerHost.RunAsync(args);

@@ -1,0 +1,23 @@
+namespace Quillon.Server;
+
+/// <summary>Settings of the whole server host, bound from the "Server" section.</summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Server";
+
+    /// <summary>Folder for the SQLite file and the generated token key. Empty: the user's data folder.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>Key that signs session tokens (base64, 32 bytes or more). Empty: generated once and kept in the data folder.</summary>
+    public string TokenKey { get; set; } = "";
+
+    /// <summary>How long a session token stays valid.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    public string ResolvedDataFolder()
+    {
+        if (!string.IsNullOrWhiteSpace(DataFolder))
+            return DataFolder;
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Quillon");
+    }
+}
