@@ -8,7 +8,18 @@ public sealed class PostgresProvider : StorageProvider
 {
     private readonly NpgsqlDataSource _source;
 
-    public PostgresProvider(string connectionString) => _source = NpgsqlDataSource.Create(connectionString);
+    /// <summary>Pool size when the connection string names none: well under PostgreSQL's default of 100 connections.</summary>
+    public const int DefaultMaxPoolSize = 32;
+
+    public PostgresProvider(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.Keys.Cast<string>().Any(k => k.Replace(" ", "", StringComparison.Ordinal).Equals("MaximumPoolSize", StringComparison.OrdinalIgnoreCase)
+                || k.Replace(" ", "", StringComparison.Ordinal).Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase)))
+            builder.MaxPoolSize = DefaultMaxPoolSize;
+        _source = NpgsqlDataSource.Create(builder);
+    }
 
     public override string Name => "postgres";
 
