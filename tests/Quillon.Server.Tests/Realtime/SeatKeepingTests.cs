@@ -6,7 +6,7 @@ namespace Quillon.Server.Tests.Realtime;
 /// <summary>A dropped connection keeps its seat for the background time-out; the host keeps seats 2 s by default here.</summary>
 public sealed class SeatKeepingTests(SeatKeepingTests.Host host) : IClassFixture<SeatKeepingTests.Host>
 {
-    public sealed class Host() : RealtimeHostBase("--Realtime:DefaultBackgroundTimeout", "00:00:02");
+    public sealed class Host() : RealtimeHostBase("Realtime:DefaultBackgroundTimeout", "00:00:02");
 
     private static string Unique() => "s" + Guid.NewGuid().ToString("N")[..8];
 
