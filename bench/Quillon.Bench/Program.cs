@@ -1,1 +1,15 @@
-Console.WriteLine("bench");
+using Quillon.Bench.Board;
+
+// Each benchmark is a case named by the first argument; the rest of the arguments go to that case.
+var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["board"] = MatchSimulationBench.Run,
+};
+
+if (args.Length == 0 || !cases.TryGetValue(args[0], out var run))
+{
+    Console.WriteLine("usage: Quillon.Bench <case> [arguments]");
+    Console.WriteLine("cases: " + string.Join(", ", cases.Keys));
+    return args.Length == 0 ? 0 : 2;
+}
+return run(args[1..]);
