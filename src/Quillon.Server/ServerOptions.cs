@@ -5,6 +5,9 @@ public sealed class ServerOptions
 {
     public const string Section = "Server";
 
+    /// <summary>The address the server listens on when no --urls / ASPNETCORE_URLS is given; the embedded game uses the same port.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:5480";
+
     /// <summary>Folder for the SQLite file and the generated token key. Empty: the user's data folder.</summary>
     public string DataFolder { get; set; } = "";
 
@@ -13,6 +16,9 @@ public sealed class ServerOptions
 
     /// <summary>How long a session token stays valid.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>PostgreSQL connection string. Empty: SQLite file quillon.db in the data folder.</summary>
+    public string PostgresConnectionString { get; set; } = "";
 
     public string ResolvedDataFolder()
     {

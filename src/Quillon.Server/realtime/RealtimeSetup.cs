@@ -1,13 +1,93 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Http.Connections;
+using Orleans.Configuration;
+using StackExchange.Redis;
+
 namespace Quillon.Server.Realtime;
 
 /// <summary>Registers and maps the realtime service: the Orleans silo, the SignalR hubs for rooms and chat.</summary>
 public static class RealtimeSetup
 {
+    public const string RoomsPath = "/realtime";
+    public const string ChatPath = "/chat";
+
     public static void AddRealtime(this WebApplicationBuilder builder)
     {
+        var section = builder.Configuration.GetSection(RealtimeOptions.Section);
+        builder.Services.Configure<RealtimeOptions>(section);
+        var options = section.Get<RealtimeOptions>() ?? new RealtimeOptions();
+
+        builder.Services.AddSignalR(o => o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 2 + 4096);
+        builder.Services.AddSingleton<LobbyRelay>();
+        builder.UseOrleans(silo => ConfigureSilo(silo, options));
     }
 
     public static void MapRealtime(this WebApplication app)
     {
+        app.UseWhen(c => c.Request.Path.StartsWithSegments(RoomsPath) || c.Request.Path.StartsWithSegments(ChatPath),
+            branch => branch.Use((context, next) => RealtimeIdentity.Admit(context, () => next(context))));
+        app.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets);
+        app.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets);
+    }
+
+    private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)
+    {
+        var siloPort = options.SiloPort > 0 ? options.SiloPort : FreeLoopbackPort();
+        switch (options.Clustering)
+        {
+            case RealtimeClustering.Localhost:
+                silo.UseLocalhostClustering(siloPort, 0, ParseEndpoint(options.PrimarySiloEndpoint), options.ServiceId, options.ClusterId);
+                return;
+            case RealtimeClustering.Redis:
+                if (string.IsNullOrWhiteSpace(options.RedisConnectionString))
+                    throw new InvalidOperationException("Realtime:RedisConnectionString is needed for Redis clustering.");
+                silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(options.RedisConnectionString));
+                break;
+            case RealtimeClustering.AdoNet:
+                if (string.IsNullOrWhiteSpace(options.AdoNetConnectionString))
+                    throw new InvalidOperationException("Realtime:AdoNetConnectionString is needed for database clustering.");
+                silo.UseAdoNetClustering(o =>
+                {
+                    o.Invariant = options.AdoNetInvariant;
+                    o.ConnectionString = options.AdoNetConnectionString;
+                });
+                break;
+        }
+        silo.Configure<ClusterOptions>(o =>
+        {
+            o.ClusterId = options.ClusterId;
+            o.ServiceId = options.ServiceId;
+        });
+        var address = string.IsNullOrWhiteSpace(options.AdvertisedAddress) ? null : IPAddress.Parse(options.AdvertisedAddress);
+        silo.Configure<EndpointOptions>(o =>
+        {
+            if (address != null)
+                o.AdvertisedIPAddress = address;
+            o.SiloPort = siloPort;
+            o.GatewayPort = 0;
+        });
+    }
+
+    private static IPEndPoint? ParseEndpoint(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            return null;
+        if (IPEndPoint.TryParse(text, out var endpoint) && endpoint.Port > 0)
+            return endpoint;
+        var colon = text.LastIndexOf(':');
+        if (colon > 0 && int.TryParse(text[(colon + 1)..], out var port))
+        {
+            var host = Dns.GetHostAddresses(text[..colon]).First(a => a.AddressFamily == AddressFamily.InterNetwork);
+            return new IPEndPoint(host, port);
+        }
+        throw new InvalidOperationException("Realtime:PrimarySiloEndpoint must be host:port.");
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Options;
@@ -5,7 +6,9 @@ using Microsoft.Extensions.Options;
 namespace Quillon.Server.GameServer.Sessions;
 
 /// <summary>
-/// Issues and checks signed session tokens: "&lt;user id&gt;.&lt;expiry unix seconds&gt;.&lt;HMAC-SHA256&gt;" in base64url.
+/// Issues and checks signed session tokens: "&lt;user id&gt;.&lt;expiry unix seconds&gt;.&lt;session generation&gt;.&lt;HMAC-SHA256&gt;",
+/// the user id and the signature in base64url. The generation lets the game server end an account's sessions (logout):
+/// it keeps the current one per account and refuses tokens of older ones.
 /// The key comes from settings; when unset it is generated on first start and kept in the data folder.
 /// </summary>
 public sealed class SessionTokens
@@ -24,31 +27,37 @@ public sealed class SessionTokens
             throw new InvalidOperationException("Server:TokenKey must be at least 32 bytes of base64.");
     }
 
-    public string Issue(string userId)
+    public string Issue(string userId, long generation = 0)
     {
         var expiry = _time.GetUtcNow().Add(_lifetime).ToUnixTimeSeconds();
-        var body = Base64Url(Encoding.UTF8.GetBytes(userId)) + "." + expiry.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var body = Base64Url(Encoding.UTF8.GetBytes(userId)) + "." + expiry.ToString(CultureInfo.InvariantCulture)
+            + "." + generation.ToString(CultureInfo.InvariantCulture);
         return body + "." + Base64Url(Sign(body));
     }
 
     /// <summary>The token's user id, or null when the token is missing, damaged, forged or expired.</summary>
-    public string? Validate(string? token)
+    public string? Validate(string? token) => ValidateSession(token)?.UserId;
+
+    /// <summary>The token's user id and session generation, or null when the token is missing, damaged, forged or expired.</summary>
+    public SessionClaims? ValidateSession(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 512)
             return null;
         var parts = token.Split('.');
-        if (parts.Length != 3)
+        if (parts.Length != 4)
             return null;
-        var body = parts[0] + "." + parts[1];
+        var body = parts[0] + "." + parts[1] + "." + parts[2];
         byte[] given;
-        try { given = FromBase64Url(parts[2]); }
+        try { given = FromBase64Url(parts[3]); }
         catch (FormatException) { return null; }
         if (!CryptographicOperations.FixedTimeEquals(given, Sign(body)))
             return null;
-        if (!long.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var expiry)
+        if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var expiry)
             || expiry < _time.GetUtcNow().ToUnixTimeSeconds())
             return null;
-        try { return Encoding.UTF8.GetString(FromBase64Url(parts[0])); }
+        if (!long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var generation))
+            return null;
+        try { return new SessionClaims(Encoding.UTF8.GetString(FromBase64Url(parts[0])), generation); }
         catch (FormatException) { return null; }
     }
 

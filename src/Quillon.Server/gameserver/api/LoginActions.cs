@@ -1,0 +1,104 @@
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Options;
+using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.GameServer.Storage;
+
+namespace Quillon.Server.GameServer.Api;
+
+/// <summary>Controller "login": e-mail login, guest and social sign-in, logout.</summary>
+public sealed class LoginActions(
+    GameStore store,
+    SessionTokens tokens,
+    IPasswordHasher<Account> hasher,
+    ISocialLoginVerifier verifier,
+    IOptions<GameServerOptions> options,
+    TimeProvider time) : IActionGroup
+{
+    // Checked when the e-mail is unknown, so a wrong address costs as long as a wrong password.
+    private readonly Lazy<string> _dummyHash = new(() => hasher.HashPassword(null!, "no account has this password"));
+
+    public IEnumerable<GameAction> Actions() =>
+    [
+        new("login", "ajax_login", Access.Public, AjaxLogin),
+        new("login", "social_login", Access.Public, SocialLogin),
+        new("login", "logout", Access.Owner, Logout),
+    ];
+
+    private async Task<Reply> AjaxLogin(ActionRequest r)
+    {
+        var email = r.Field("email")?.Trim();
+        var password = r.Field("password");
+        if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password))
+            return Reply.Refuse("Enter the e-mail address and the password");
+        var login = email.Length <= 254 ? await store.FindPasswordLoginAsync(email).ConfigureAwait(false) : null;
+        if (login is null || password.Length > 128)
+        {
+            hasher.VerifyHashedPassword(null!, _dummyHash.Value, password);
+            return Reply.Refuse("Invalid email or Password");
+        }
+        var check = hasher.VerifyHashedPassword(null!, login.PasswordHash, password);
+        if (check == PasswordVerificationResult.Failed)
+            return Reply.Refuse("Invalid email or Password");
+        if (check == PasswordVerificationResult.SuccessRehashNeeded)
+            await store.SetPasswordHashAsync(login.Id, hasher.HashPassword(null!, password)).ConfigureAwait(false);
+        var account = await store.GetAccountAsync(login.Id).ConfigureAwait(false);
+        if (account is null)
+            return Reply.Refuse("Invalid email or Password");
+        return Reply.Ok("Login successful", w =>
+        {
+            w.WriteString("user_id", Fields.Text(account.Id));
+            w.WriteString("name", account.Name);
+            w.WriteString("avatar", account.Avatar);
+            w.WriteString("balance", Fields.Text(account.Balance));
+            w.WriteString("token", tokens.Issue(Fields.Text(account.Id), account.SessionGen));
+        });
+    }
+
+    /// <summary>
+    /// Without "access_token" this is a guest sign-in: always a new account. With it, the social id is verified with
+    /// the social service first and then its account is found or made.
+    /// </summary>
+    private async Task<Reply> SocialLogin(ActionRequest r)
+    {
+        var outsideId = r.Field("user_id")?.Trim();
+        if (string.IsNullOrEmpty(outsideId))
+            return Reply.Refuse("Missing user_id");
+        if (outsideId.Length > 64 || !outsideId.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.'))
+            return Reply.Refuse("Invalid user_id");
+        var avatarText = r.Field("avatar_url")?.Trim();
+        var avatar = Fields.IsAvatar(avatarText) ? avatarText! : "01";
+        var accessToken = r.Field("access_token");
+        var o = options.Value;
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        long id;
+        if (string.IsNullOrEmpty(accessToken))
+        {
+            var name = Fields.SignInName(r.Field("name"), "Guest" + outsideId);
+            id = await store.CreateAccountAsync(Account.Guest, outsideId, null, null, null, name, avatar, o.initCoinsCountGuest, now).ConfigureAwait(false)
+                ?? throw new InvalidOperationException("A guest account could not be created.");
+        }
+        else
+        {
+            if (accessToken.Length > 4096 || !await verifier.VerifyAsync(outsideId, accessToken, r.Http.RequestAborted).ConfigureAwait(false))
+                return Reply.Refuse("The social sign-in could not be verified");
+            var name = Fields.SignInName(r.Field("name"), "Player");
+            id = await store.FindOrCreateSocialAsync(outsideId, name, avatar, o.initCoinsCountFacebook, now).ConfigureAwait(false);
+        }
+        var account = await store.GetAccountAsync(id).ConfigureAwait(false)
+            ?? throw new InvalidOperationException("The signed-in account vanished.");
+        return Reply.Ok("Login successful", w =>
+        {
+            w.WriteString("user_id", Fields.Text(account.Id));
+            w.WriteString("name", account.Name);
+            w.WriteString("avatar", account.Avatar);
+            w.WriteString("balance", Fields.Text(account.Balance));
+            w.WriteString("token", tokens.Issue(Fields.Text(account.Id), account.SessionGen));
+        });
+    }
+
+    private async Task<Reply> Logout(ActionRequest r)
+    {
+        await store.EndSessionsAsync(r.UserId, r.SessionGeneration).ConfigureAwait(false);
+        return Reply.Ok("Logged out");
+    }
+}

@@ -1,0 +1,105 @@
+using Microsoft.Extensions.Options;
+using Quillon.Server.GameServer.Storage;
+
+namespace Quillon.Server.GameServer.Api;
+
+/// <summary>Controller "user", matches: the entry report, the result report, games played and won, the weekly leaderboard.</summary>
+public sealed class MatchActions(GameStore store, IOptions<GameServerOptions> options, TimeProvider time) : IActionGroup
+{
+    public IEnumerable<GameAction> Actions() =>
+    [
+        new("user", "result_insert", Access.Owner, EntryReport),
+        new("user", "result_insert1", Access.Owner, ResultReport),
+        new("user", "game_info", Access.Owner, GameInfo),
+        new("user", "lead_week", Access.Public, LeadWeek),
+    ];
+
+    /// <summary>Debits the stake and opens an entry; "room_id" is optional (the result report ties the entry to its room).</summary>
+    private async Task<Reply> EntryReport(ActionRequest r)
+    {
+        if (Fields.Amount(r.Field("amount"), 0, options.Value.MaxStake, out var stake) is { } refusal)
+            return Reply.Refuse(refusal);
+        var room = r.Field("room_id");
+        if (string.IsNullOrEmpty(room))
+            room = null;
+        else if (!Fields.RoomId(room))
+            return Reply.Refuse("Invalid room_id");
+        var balance = await store.RecordEntryAsync(r.UserId, stake, room, time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
+        return balance is null
+            ? Reply.Refuse("Insufficient balance")
+            : Reply.Ok("Entry recorded", w => w.WriteString("balance", Fields.Text(balance.Value)));
+    }
+
+    /// <summary>Closes the entry with the place; first place is paid stake + bonus from the entry, whatever amount is sent.</summary>
+    private async Task<Reply> ResultReport(ActionRequest r)
+    {
+        var o = options.Value;
+        var gameId = r.Field("game_id")?.Trim();
+        if (string.IsNullOrEmpty(gameId) || gameId.Length > 64 || gameId.Any(char.IsControl))
+            return Reply.Refuse("Invalid game_id");
+        if (Fields.Amount(r.Field("position"), 1, 4, out var position, "position") is { } badPosition)
+            return Reply.Refuse(badPosition);
+        var room = r.Field("room_id");
+        if (!Fields.RoomId(room))
+            return Reply.Refuse("Invalid room_id");
+        if (Fields.Amount(r.Field("amount"), 0, o.MaxBalance, out _) is { } badAmount)
+            return Reply.Refuse(badAmount);
+        var report = await store.RecordResultAsync(r.UserId, room!, position, gameId, o.WinBonusPercent, o.MaxBalance,
+            time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
+        return report.Outcome switch
+        {
+            ResultOutcome.Recorded => Reply.Ok("Result recorded", w => w.WriteString("amount", Fields.Text(report.Payout))),
+            ResultOutcome.BalanceLimit => Reply.Refuse("The balance limit is reached"),
+            _ => Reply.Refuse("No open entry for this room"),
+        };
+    }
+
+    /// <summary>Only "joined" and "winned", as the menu reads them.</summary>
+    private async Task<Reply> GameInfo(ActionRequest r)
+    {
+        var (joined, won) = await store.GameInfoAsync(r.UserId).ConfigureAwait(false);
+        return Reply.Json(w =>
+        {
+            w.WriteString("joined", Fields.Text(joined));
+            w.WriteString("winned", Fields.Text(won));
+        });
+    }
+
+    /// <summary>
+    /// This week's (from Monday 00:00 UTC) winnings, ranked. The game shows "Data" from position 1, so position 0
+    /// holds a header entry and rank k stands at position k. An empty body when nobody has won this week.
+    /// </summary>
+    private async Task<Reply> LeadWeek(ActionRequest r)
+    {
+        var rows = await store.LeaderboardAsync(WeekStart(time.GetUtcNow()), Math.Max(1, options.Value.LeaderboardSize)).ConfigureAwait(false);
+        if (rows.Count == 0)
+            return new Reply("", "application/json; charset=utf-8");
+        return Reply.Ok("Weekly leaderboard", w =>
+        {
+            w.WriteStartArray("Data");
+            w.WriteStartObject();
+            w.WriteString("rank", "0");
+            w.WriteString("user_id", "");
+            w.WriteString("name", "Name");
+            w.WriteString("amount", "Winnings");
+            w.WriteEndObject();
+            for (var i = 0; i < rows.Count; i++)
+            {
+                w.WriteStartObject();
+                w.WriteString("rank", Fields.Text(i + 1));
+                w.WriteString("user_id", Fields.Text(rows[i].UserId));
+                w.WriteString("name", rows[i].Name);
+                w.WriteString("amount", Fields.Text(rows[i].Amount));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        });
+    }
+
+    public static long WeekStart(DateTimeOffset now)
+    {
+        var day = now.UtcDateTime.Date;
+        var sinceMonday = ((int)day.DayOfWeek + 6) % 7;
+        return new DateTimeOffset(day.AddDays(-sinceMonday), TimeSpan.Zero).ToUnixTimeSeconds();
+    }
+}

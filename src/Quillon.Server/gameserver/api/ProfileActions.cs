@@ -1,0 +1,95 @@
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Options;
+using Quillon.Server.GameServer.Storage;
+
+namespace Quillon.Server.GameServer.Api;
+
+/// <summary>Controller "user", accounts and profiles: registration, own profile, another player's profile, profile edit.</summary>
+public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> hasher, IOptions<GameServerOptions> options, TimeProvider time) : IActionGroup
+{
+    public IEnumerable<GameAction> Actions() =>
+    [
+        new("user", "registration", Access.Public, Registration),
+        new("user", "user_data", Access.Owner, UserData),
+        new("user", "user_byid", Access.SignedIn, UserById),
+        new("user", "edit_profile", Access.Owner, EditProfile),
+    ];
+
+    private async Task<Reply> Registration(ActionRequest r)
+    {
+        var name = Fields.Name(r.Field("name"));
+        if (name is null)
+            return Reply.Refuse("Enter a name of 1 to 32 characters");
+        var email = r.Field("email")?.Trim();
+        if (!Fields.Email(email))
+            return Reply.Refuse("Enter a valid e-mail address");
+        var password = r.Field("password") ?? "";
+        if (password.Length is < 6 or > 128)
+            return Reply.Refuse("The password needs 6 to 128 characters");
+        var mobile = Fields.Mobile(r.Field("mobile_no"));
+        if (mobile is null)
+            return Reply.Refuse("Enter a valid mobile number");
+        var id = await store.CreateAccountAsync(Account.EmailKind, null, email, mobile, hasher.HashPassword(null!, password), name, "01",
+            options.Value.InitCoinsCountEmail, time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
+        if (id is null)
+            return Reply.Refuse("Email or Mobile No. Already Exist");
+        return Reply.Ok("Registration successful", w => w.WriteString("user_id", Fields.Text(id.Value)));
+    }
+
+    private async Task<Reply> UserData(ActionRequest r)
+    {
+        var a = await store.GetAccountAsync(r.UserId).ConfigureAwait(false);
+        if (a is null)
+            return Reply.Refuse("Unknown user");
+        var userType = a.FirstGiftPaid ? "Old" : "New";
+        return Reply.Ok("User data", w =>
+        {
+            w.WriteStartObject("data");
+            w.WriteString("user_id", Fields.Text(a.Id));
+            w.WriteString("name", a.Name);
+            w.WriteString("avatar", a.Avatar);
+            w.WriteString("email", a.Email);
+            w.WriteString("mobile_no", a.MobileNo);
+            w.WriteString("referal", a.Referal);
+            w.WriteString("address", a.Address);
+            w.WriteString("city", a.City);
+            w.WriteString("state", a.State);
+            w.WriteString("pin_code", a.PinCode);
+            w.WriteString("balance", Fields.Text(a.Balance));
+            w.WriteString("user_type", userType);
+            w.WriteEndObject();
+            w.WriteString("user_type", userType);
+        });
+    }
+
+    /// <summary>Name and avatar of any player; the bare "null" when there is no such player.</summary>
+    private async Task<Reply> UserById(ActionRequest r)
+    {
+        if (!Fields.UserId(r.Field("user_id"), out var id))
+            return Reply.Null;
+        var a = await store.GetAccountAsync(id).ConfigureAwait(false);
+        if (a is null)
+            return Reply.Null;
+        return Reply.Ok("User found", w =>
+        {
+            w.WriteStartArray("response");
+            w.WriteStartObject();
+            w.WriteString("user_id", Fields.Text(a.Id));
+            w.WriteString("name", a.Name);
+            w.WriteString("avatar", a.Avatar);
+            w.WriteEndObject();
+            w.WriteEndArray();
+        });
+    }
+
+    /// <summary>Stores the name; the avatar too when it is a picture code or picture address, else the old one stays.</summary>
+    private async Task<Reply> EditProfile(ActionRequest r)
+    {
+        var name = Fields.Name(r.Field("name"));
+        if (name is null)
+            return Reply.Refuse("Enter a name of 1 to 32 characters");
+        var avatar = r.Field("avatar")?.Trim();
+        await store.UpdateProfileAsync(r.UserId, name, Fields.IsAvatar(avatar) ? avatar : null).ConfigureAwait(false);
+        return Reply.Ok("Profile updated");
+    }
+}

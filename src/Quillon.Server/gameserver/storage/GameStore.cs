@@ -1,0 +1,381 @@
+using System.Data.Common;
+
+namespace Quillon.Server.GameServer.Storage;
+
+/// <summary>
+/// Every query of the game server. All SQL is parameterised; every balance change is one UPDATE that checks its own
+/// bounds (never below zero, never above the cap), so concurrent requests cannot lose an update.
+/// </summary>
+public sealed class GameStore(StorageProvider provider)
+{
+    public StorageProvider Provider => provider;
+
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await using var c = await provider.OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
+        if (provider.MigrationLock is { } lockSql)
+            await ExecAsync(c, tx, lockSql).ConfigureAwait(false);
+        await ExecAsync(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)").ConfigureAwait(false);
+        var current = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version").ConfigureAwait(false));
+        for (var v = current + 1; v <= Schema.Current; v++)
+        {
+            foreach (var sql in provider.Migration(v))
+                await ExecAsync(c, tx, sql).ConfigureAwait(false);
+            await ExecAsync(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v)).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<int> SchemaVersionAsync()
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        return Convert.ToInt32(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version").ConfigureAwait(false));
+    }
+
+    // ---- accounts
+
+    /// <summary>Inserts an account; null when the e-mail or mobile number is taken. Retries a clash of referral codes.</summary>
+    public async Task<long?> CreateAccountAsync(string kind, string? outsideId, string? email, string? mobile, string? passwordHash,
+        string name, string avatar, long balance, long now)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var id = await ScalarAsync(c, null, """
+                INSERT INTO accounts (kind, outside_id, email, email_norm, mobile_no, password_hash, name, avatar, referal, balance, created_at)
+                VALUES (@kind, @outside, @email, @norm, @mobile, @hash, @name, @avatar, @referal, @balance, @now)
+                ON CONFLICT DO NOTHING
+                RETURNING id
+                """,
+                ("kind", kind), ("outside", outsideId), ("email", email), ("norm", email?.ToLowerInvariant()), ("mobile", mobile),
+                ("hash", passwordHash), ("name", name), ("avatar", avatar), ("referal", Codes.Referral()), ("balance", balance), ("now", now))
+                .ConfigureAwait(false);
+            if (id is not null)
+                return Convert.ToInt64(id);
+            var taken = await ScalarAsync(c, null, "SELECT COUNT(*) FROM accounts WHERE email_norm = @norm OR mobile_no = @mobile",
+                ("norm", email?.ToLowerInvariant()), ("mobile", mobile)).ConfigureAwait(false);
+            if (Convert.ToInt64(taken) > 0)
+                return null;
+        }
+        throw new InvalidOperationException("Could not draw a free referral code.");
+    }
+
+    /// <summary>The account of a verified social id, made on first sign-in.</summary>
+    public async Task<long> FindOrCreateSocialAsync(string socialId, string name, string avatar, long balance, long now)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var existing = await ScalarAsync(c, null, "SELECT id FROM accounts WHERE kind = 'social' AND outside_id = @o", ("o", socialId)).ConfigureAwait(false);
+            if (existing is not null)
+                return Convert.ToInt64(existing);
+            var id = await ScalarAsync(c, null, """
+                INSERT INTO accounts (kind, outside_id, name, avatar, referal, balance, created_at)
+                VALUES ('social', @o, @name, @avatar, @referal, @balance, @now)
+                ON CONFLICT DO NOTHING
+                RETURNING id
+                """, ("o", socialId), ("name", name), ("avatar", avatar), ("referal", Codes.Referral()), ("balance", balance), ("now", now))
+                .ConfigureAwait(false);
+            if (id is not null)
+                return Convert.ToInt64(id);
+        }
+        throw new InvalidOperationException("Could not create the social account.");
+    }
+
+    public async Task<Account?> GetAccountAsync(long id)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, """
+            SELECT id, kind, name, avatar, email, mobile_no, referal, address, city, state, pin_code, balance, first_gift_paid, session_gen
+            FROM accounts WHERE id = @id
+            """, ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false))
+            return null;
+        return new Account(Long(r, 0), r.GetString(1), r.GetString(2), r.GetString(3), Text(r, 4), Text(r, 5), r.GetString(6),
+            r.GetString(7), r.GetString(8), r.GetString(9), r.GetString(10), Long(r, 11), Long(r, 12) != 0, Long(r, 13));
+    }
+
+    public async Task<PasswordLogin?> FindPasswordLoginAsync(string email)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT id, password_hash FROM accounts WHERE email_norm = @norm AND password_hash IS NOT NULL",
+            ("norm", email.ToLowerInvariant()));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? new PasswordLogin(Long(r, 0), r.GetString(1)) : null;
+    }
+
+    public Task SetPasswordHashAsync(long id, string hash) =>
+        ExecAsync("UPDATE accounts SET password_hash = @h WHERE id = @id", ("h", hash), ("id", id));
+
+    /// <summary>The account's session generation, or null when there is no such account.</summary>
+    public async Task<long?> SessionGenAsync(long id)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        var v = await ScalarAsync(c, null, "SELECT session_gen FROM accounts WHERE id = @id", ("id", id)).ConfigureAwait(false);
+        return v is null ? null : Convert.ToInt64(v);
+    }
+
+    /// <summary>Ends every session of the account: tokens of older generations stop working.</summary>
+    public Task<int> EndSessionsAsync(long id, long generation) =>
+        ExecAsync("UPDATE accounts SET session_gen = session_gen + 1 WHERE id = @id AND session_gen = @g", ("id", id), ("g", generation));
+
+    public Task<int> UpdateProfileAsync(long id, string name, string? avatar) =>
+        ExecAsync("UPDATE accounts SET name = @name, avatar = COALESCE(@avatar, avatar) WHERE id = @id", ("name", name), ("avatar", avatar), ("id", id));
+
+    // ---- coins
+
+    public async Task<long?> BalanceAsync(long id)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        var v = await ScalarAsync(c, null, "SELECT balance FROM accounts WHERE id = @id", ("id", id)).ConfigureAwait(false);
+        return v is null ? null : Convert.ToInt64(v);
+    }
+
+    /// <summary>Credits a reward within the per-day cap and the balance cap; the new balance, or null when refused.</summary>
+    public async Task<long?> CreditRewardAsync(long id, long amount, long day, long dailyCap, long maxBalance)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        var v = await ScalarAsync(c, null, """
+            UPDATE accounts SET
+                balance = balance + @a,
+                credited_today = CASE WHEN credit_day = @day THEN credited_today + @a ELSE @a END,
+                credit_day = @day
+            WHERE id = @id
+              AND balance + @a <= @max
+              AND (CASE WHEN credit_day = @day THEN credited_today ELSE 0 END) + @a <= @cap
+            RETURNING balance
+            """, ("a", amount), ("day", day), ("id", id), ("max", maxBalance), ("cap", dailyCap)).ConfigureAwait(false);
+        return v is null ? null : Convert.ToInt64(v);
+    }
+
+    /// <summary>Pays the first-login gift once; the new balance, or null when it was paid before.</summary>
+    public async Task<long?> PayFirstGiftAsync(long id, long amount, long maxBalance)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        var v = await ScalarAsync(c, null, """
+            UPDATE accounts SET balance = balance + @a, first_gift_paid = 1
+            WHERE id = @id AND first_gift_paid = 0 AND balance + @a <= @max
+            RETURNING balance
+            """, ("a", amount), ("id", id), ("max", maxBalance)).ConfigureAwait(false);
+        return v is null ? null : Convert.ToInt64(v);
+    }
+
+    /// <summary>Takes coins if the balance covers them; the new balance, or null when it does not.</summary>
+    public async Task<long?> DebitAsync(long id, long amount)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        return await DebitAsync(c, null, id, amount).ConfigureAwait(false);
+    }
+
+    public async Task<long?> BuyDiceAsync(long id, int number, long price, long now)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
+        var balance = await DebitAsync(c, tx, id, price).ConfigureAwait(false);
+        if (balance is null)
+            return null;
+        await ExecAsync(c, tx, "INSERT INTO purchases (user_id, number, price, created_at) VALUES (@u, @n, @p, @now)",
+            ("u", id), ("n", number), ("p", price), ("now", now)).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return balance;
+    }
+
+    /// <summary>Debits the stake and records an open entry; the new balance, or null when the balance is short.</summary>
+    public async Task<long?> RecordEntryAsync(long id, long stake, string? roomId, long now)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
+        var balance = await DebitAsync(c, tx, id, stake).ConfigureAwait(false);
+        if (balance is null)
+            return null;
+        await ExecAsync(c, tx, "INSERT INTO entries (user_id, room_id, stake, created_at) VALUES (@u, @r, @s, @now)",
+            ("u", id), ("r", roomId), ("s", stake), ("now", now)).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return balance;
+    }
+
+    /// <summary>
+    /// Closes the player's open entry for the room (or the latest entry not yet tied to a room) with the place reached;
+    /// first place is paid stake + bonus. Each entry takes one result only.
+    /// </summary>
+    public async Task<ResultReport> RecordResultAsync(long id, string roomId, int position, string gameId, int bonusPercent, long maxBalance, long now)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
+        long entryId, stake;
+        await using (var find = Command(c, tx, """
+            SELECT id, stake FROM entries
+            WHERE user_id = @u AND resulted_at IS NULL AND (room_id = @r OR room_id IS NULL)
+            ORDER BY CASE WHEN room_id IS NULL THEN 1 ELSE 0 END, id DESC
+            LIMIT 1
+            """, ("u", id), ("r", roomId)))
+        await using (var r = await find.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            if (!await r.ReadAsync().ConfigureAwait(false))
+                return new ResultReport(ResultOutcome.NoOpenEntry, 0);
+            entryId = Long(r, 0);
+            stake = Long(r, 1);
+        }
+        var payout = position == 1 ? stake + stake * bonusPercent / 100 : 0;
+        var closed = await ExecAsync(c, tx, """
+            UPDATE entries SET resulted_at = @now, position = @p, game_id = @g, payout = @pay, room_id = @r
+            WHERE id = @e AND resulted_at IS NULL
+            """, ("now", now), ("p", position), ("g", gameId), ("pay", payout), ("r", roomId), ("e", entryId)).ConfigureAwait(false);
+        if (closed != 1)
+            return new ResultReport(ResultOutcome.NoOpenEntry, 0);
+        if (payout > 0)
+        {
+            var paid = await ExecAsync(c, tx, "UPDATE accounts SET balance = balance + @pay WHERE id = @u AND balance + @pay <= @max",
+                ("pay", payout), ("u", id), ("max", maxBalance)).ConfigureAwait(false);
+            if (paid != 1)
+                return new ResultReport(ResultOutcome.BalanceLimit, 0);
+        }
+        await tx.CommitAsync().ConfigureAwait(false);
+        return new ResultReport(ResultOutcome.Recorded, payout);
+    }
+
+    public async Task<(long Joined, long Won)> GameInfoAsync(long id)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT COUNT(*), COALESCE(SUM(CASE WHEN position = 1 THEN 1 ELSE 0 END), 0) FROM entries WHERE user_id = @u", ("u", id));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        await r.ReadAsync().ConfigureAwait(false);
+        return (Long(r, 0), Long(r, 1));
+    }
+
+    public async Task<List<LeaderboardRow>> LeaderboardAsync(long since, int limit)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, """
+            SELECT a.id, a.name, CAST(SUM(e.payout) AS BIGINT) AS total
+            FROM entries e JOIN accounts a ON a.id = e.user_id
+            WHERE e.position = 1 AND e.payout > 0 AND e.resulted_at >= @since
+            GROUP BY a.id, a.name
+            ORDER BY total DESC, a.id
+            LIMIT @n
+            """, ("since", since), ("n", limit));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        var rows = new List<LeaderboardRow>();
+        while (await r.ReadAsync().ConfigureAwait(false))
+            rows.Add(new LeaderboardRow(Long(r, 0), r.GetString(1), Long(r, 2)));
+        return rows;
+    }
+
+    // ---- rooms
+
+    /// <summary>Registers a tournament room under a fresh unique code.</summary>
+    public async Task<string> CreateRoomAsync(long userId, string name, long amount, int type, long now)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        for (var attempt = 0; attempt < 16; attempt++)
+        {
+            var code = Codes.RoomCode();
+            var n = await ExecAsync(c, null, """
+                INSERT INTO rooms (room_id, user_id, name, amount, type, created_at) VALUES (@r, @u, @name, @a, @t, @now)
+                ON CONFLICT DO NOTHING
+                """, ("r", code), ("u", userId), ("name", name), ("a", amount), ("t", type), ("now", now)).ConfigureAwait(false);
+            if (n == 1)
+                return code;
+        }
+        throw new InvalidOperationException("Could not draw a free room code.");
+    }
+
+    public async Task<TournamentRoom?> GetRoomAsync(string roomId, long createdSince)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT room_id, user_id, name, amount, type FROM rooms WHERE room_id = @r AND created_at >= @since",
+            ("r", roomId), ("since", createdSince));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false)
+            ? new TournamentRoom(r.GetString(0), Long(r, 1), r.GetString(2), Long(r, 3), (int)Long(r, 4))
+            : null;
+    }
+
+    // ---- deposits
+
+    public async Task CreateDepositAsync(string token, long userId, long amount, long now, long expiredBefore)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await ExecAsync(c, null, "DELETE FROM deposits WHERE confirmed_at IS NULL AND created_at < @old", ("old", expiredBefore)).ConfigureAwait(false);
+        await ExecAsync(c, null, "INSERT INTO deposits (token, user_id, amount, created_at) VALUES (@t, @u, @a, @now)",
+            ("t", token), ("u", userId), ("a", amount), ("now", now)).ConfigureAwait(false);
+    }
+
+    /// <summary>Uses a deposit confirmation once and credits its amount; null for an unknown, used or expired token.</summary>
+    public async Task<ConfirmedDeposit?> ConfirmDepositAsync(string token, long createdSince, long maxBalance, long now)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
+        long userId, amount;
+        await using (var use = Command(c, tx, """
+            UPDATE deposits SET confirmed_at = @now
+            WHERE token = @t AND confirmed_at IS NULL AND created_at >= @since
+            RETURNING user_id, amount
+            """, ("now", now), ("t", token), ("since", createdSince)))
+        await using (var r = await use.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            if (!await r.ReadAsync().ConfigureAwait(false))
+                return null;
+            userId = Long(r, 0);
+            amount = Long(r, 1);
+        }
+        var balance = await ScalarAsync(c, tx, "UPDATE accounts SET balance = balance + @a WHERE id = @u AND balance + @a <= @max RETURNING balance",
+            ("a", amount), ("u", userId), ("max", maxBalance)).ConfigureAwait(false);
+        if (balance is null)
+            return null;
+        await tx.CommitAsync().ConfigureAwait(false);
+        return new ConfirmedDeposit(userId, amount, Convert.ToInt64(balance));
+    }
+
+    // ---- plumbing
+
+    private static async Task<long?> DebitAsync(DbConnection c, DbTransaction? tx, long id, long amount)
+    {
+        var v = await ScalarAsync(c, tx, "UPDATE accounts SET balance = balance - @a WHERE id = @id AND balance >= @a RETURNING balance",
+            ("a", amount), ("id", id)).ConfigureAwait(false);
+        return v is null ? null : Convert.ToInt64(v);
+    }
+
+    private async Task<int> ExecAsync(string sql, params (string Name, object? Value)[] args)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        return await ExecAsync(c, null, sql, args).ConfigureAwait(false);
+    }
+
+    private static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        var v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        return v is DBNull ? null : v;
+    }
+
+    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = "@" + name;
+            p.Value = value ?? DBNull.Value;
+            if (value is null)
+                p.DbType = System.Data.DbType.String;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    private static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
+
+    private static string Text(DbDataReader r, int i) => r.IsDBNull(i) ? "" : r.GetString(i);
+}

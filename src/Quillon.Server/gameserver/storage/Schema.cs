@@ -1,0 +1,79 @@
+namespace Quillon.Server.GameServer.Storage;
+
+/// <summary>The schema, one entry per version. Times are unix seconds; coins are 64-bit integers.</summary>
+internal static class Schema
+{
+    public const int Current = 1;
+
+    public static string[] Version1(string idColumn) =>
+    [
+        $"""
+        CREATE TABLE accounts (
+            id {idColumn},
+            kind TEXT NOT NULL,
+            outside_id TEXT,
+            email TEXT,
+            email_norm TEXT UNIQUE,
+            mobile_no TEXT UNIQUE,
+            password_hash TEXT,
+            name TEXT NOT NULL,
+            avatar TEXT NOT NULL,
+            referal TEXT NOT NULL UNIQUE,
+            address TEXT NOT NULL DEFAULT '',
+            city TEXT NOT NULL DEFAULT '',
+            state TEXT NOT NULL DEFAULT '',
+            pin_code TEXT NOT NULL DEFAULT '',
+            balance BIGINT NOT NULL CHECK (balance >= 0),
+            first_gift_paid INTEGER NOT NULL DEFAULT 0,
+            credit_day BIGINT NOT NULL DEFAULT 0,
+            credited_today BIGINT NOT NULL DEFAULT 0,
+            session_gen BIGINT NOT NULL DEFAULT 0,
+            created_at BIGINT NOT NULL
+        )
+        """,
+        "CREATE UNIQUE INDEX accounts_social ON accounts (outside_id) WHERE kind = 'social'",
+        $"""
+        CREATE TABLE entries (
+            id {idColumn},
+            user_id BIGINT NOT NULL,
+            room_id TEXT,
+            stake BIGINT NOT NULL,
+            created_at BIGINT NOT NULL,
+            position INTEGER,
+            game_id TEXT,
+            payout BIGINT NOT NULL DEFAULT 0,
+            resulted_at BIGINT
+        )
+        """,
+        "CREATE INDEX entries_user ON entries (user_id, resulted_at)",
+        "CREATE INDEX entries_wins ON entries (resulted_at, position)",
+        $"""
+        CREATE TABLE purchases (
+            id {idColumn},
+            user_id BIGINT NOT NULL,
+            number INTEGER NOT NULL,
+            price BIGINT NOT NULL,
+            created_at BIGINT NOT NULL
+        )
+        """,
+        """
+        CREATE TABLE rooms (
+            room_id TEXT PRIMARY KEY,
+            user_id BIGINT NOT NULL,
+            name TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            type INTEGER NOT NULL,
+            created_at BIGINT NOT NULL
+        )
+        """,
+        """
+        CREATE TABLE deposits (
+            token TEXT PRIMARY KEY,
+            user_id BIGINT NOT NULL,
+            amount BIGINT NOT NULL,
+            created_at BIGINT NOT NULL,
+            confirmed_at BIGINT
+        )
+        """,
+    ];
+}

@@ -1,0 +1,13 @@
+namespace Quillon.Server.GameServer.Storage;
+
+public sealed record PasswordLogin(long Id, string PasswordHash);
+
+public sealed record LeaderboardRow(long UserId, string Name, long Amount);
+
+public sealed record TournamentRoom(string RoomId, long UserId, string Name, long Amount, int Type);
+
+public sealed record ConfirmedDeposit(long UserId, long Amount, long Balance);
+
+public enum ResultOutcome { Recorded, NoOpenEntry, BalanceLimit }
+
+public sealed record ResultReport(ResultOutcome Outcome, long Payout);

@@ -1,0 +1,97 @@
+using Microsoft.AspNetCore.SignalR;
+using Quillon.Server.Realtime.Grains;
+
+namespace Quillon.Server.Realtime;
+
+/// <summary>
+/// The chat service's connection endpoint: channels, own status, private messages and friends' status.
+/// Pushes: "PrivateMessage"(sender, message, target), "ChannelMessage"(channel, sender, message), "StatusUpdate"(user, status, message).
+/// </summary>
+public sealed class ChatHub : Hub
+{
+    private const string ConnectionKey = "quillon.chat";
+    private readonly IGrainFactory _grains;
+    private readonly ILogger<ChatHub> _log;
+
+    public ChatHub(IGrainFactory grains, ILogger<ChatHub> log)
+    {
+        _grains = grains;
+        _log = log;
+    }
+
+    public override async Task OnConnectedAsync()
+    {
+        var (userId, version) = RealtimeIdentity.Of(Context);
+        var connection = new ChatConnection(userId, version, new ClientOutbox(Clients.Caller, _log), _grains);
+        Context.Items[ConnectionKey] = connection;
+        await connection.User.Connect(connection.SessionId, connection.Reference);
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (Context.Items[ConnectionKey] is not ChatConnection c)
+            return;
+        await c.User.Disconnect(c.SessionId);
+        _grains.DeleteObjectReference<IChatObserver>(c.Reference);
+        c.Outbox.Complete();
+    }
+
+    private ChatConnection Connection => Context.Items[ConnectionKey] as ChatConnection ?? throw new HubException("Not connected");
+
+    public Task Subscribe(string[] channels)
+    {
+        RealtimeLimits.List(channels, "channel list");
+        return Connection.User.Subscribe(channels);
+    }
+
+    public Task Unsubscribe(string[] channels)
+    {
+        RealtimeLimits.List(channels, "channel list");
+        return Connection.User.Unsubscribe(channels);
+    }
+
+    public Task Publish(string channel, string message)
+    {
+        RealtimeLimits.Id(channel, "channel");
+        CheckMessage(message);
+        var c = Connection;
+        return _grains.GetGrain<IChatChannelGrain>(VersionOf() + "/" + channel).Publish(c.UserId, message);
+    }
+
+    /// <summary>Own status for friends (0 offline, 1 invisible, 2 online, other values as the game defines them).</summary>
+    public Task SetStatus(int status, string? message)
+    {
+        if (status < 0 || status > 255)
+            throw new HubException("Invalid status");
+        if (message != null)
+            CheckMessage(message);
+        return Connection.User.SetStatus(status, message);
+    }
+
+    public Task SendPrivate(string target, string message)
+    {
+        RealtimeLimits.Id(target, "user id");
+        CheckMessage(message);
+        return Connection.User.SendPrivate(target, message);
+    }
+
+    public Task AddFriends(string[] userIds)
+    {
+        RealtimeLimits.List(userIds, "friend list");
+        return Connection.User.AddFriends(userIds);
+    }
+
+    public Task RemoveFriends(string[] userIds)
+    {
+        RealtimeLimits.List(userIds, "friend list");
+        return Connection.User.RemoveFriends(userIds);
+    }
+
+    private string VersionOf() => RealtimeIdentity.Of(Context).Version;
+
+    private static void CheckMessage(string? message)
+    {
+        if (message == null || message.Length > RealtimeLimits.MaxChatMessageLength)
+            throw new HubException($"Invalid message: at most {RealtimeLimits.MaxChatMessageLength} characters");
+    }
+}

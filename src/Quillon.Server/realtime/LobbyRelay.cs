@@ -1,0 +1,41 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR;
+using Quillon.Server.Realtime.Grains;
+
+namespace Quillon.Server.Realtime;
+
+/// <summary>This server instance's subscription to each version's lobby: room lists go out to the clients standing in it here.</summary>
+public sealed class LobbyRelay
+{
+    private sealed class VersionRelay(IHubContext<RealtimeHub> hub, string group) : ILobbyObserver
+    {
+        public Task OnRoomList(RoomListing[] rooms) => hub.Clients.Group(group).SendAsync("RoomList", rooms);
+    }
+
+    private readonly ConcurrentDictionary<string, Lazy<Task>> _subscriptions = new(StringComparer.Ordinal);
+    private readonly List<ILobbyObserver> _references = new();
+    private readonly IGrainFactory _grains;
+    private readonly IHubContext<RealtimeHub> _hub;
+
+    public LobbyRelay(IGrainFactory grains, IHubContext<RealtimeHub> hub)
+    {
+        _grains = grains;
+        _hub = hub;
+    }
+
+    public Task EnsureSubscribed(string version)
+    {
+        var subscription = _subscriptions.GetOrAdd(version, v => new Lazy<Task>(() => Subscribe(v)));
+        if (subscription.Value.IsFaulted)
+            _subscriptions.TryRemove(new KeyValuePair<string, Lazy<Task>>(version, subscription));
+        return subscription.Value;
+    }
+
+    private Task Subscribe(string version)
+    {
+        var reference = _grains.CreateObjectReference<ILobbyObserver>(new VersionRelay(_hub, "lobby/" + version));
+        lock (_references)
+            _references.Add(reference);
+        return _grains.GetGrain<ILobbyGrain>(version).Subscribe(reference);
+    }
+}

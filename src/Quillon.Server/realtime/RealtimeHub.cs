@@ -1,0 +1,204 @@
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+using Quillon.Server.Realtime.Grains;
+
+namespace Quillon.Server.Realtime;
+
+/// <summary>
+/// The room service's connection endpoint. Requests return when they have been handled; their results reach the
+/// client as pushes through the connection's outbox, in order with the room's messages:
+/// "LobbyJoined"(rooms), "RoomList"(rooms), "JoinResult"(operation, result), "Room"(message), "Left"(cause).
+/// </summary>
+public sealed class RealtimeHub : Hub
+{
+    private const string ConnectionKey = "quillon.realtime";
+    private readonly IGrainFactory _grains;
+    private readonly RealtimeOptions _options;
+    private readonly LobbyRelay _relay;
+    private readonly ILogger<RealtimeHub> _log;
+
+    public RealtimeHub(IGrainFactory grains, IOptions<RealtimeOptions> options, LobbyRelay relay, ILogger<RealtimeHub> log)
+    {
+        _grains = grains;
+        _options = options.Value;
+        _relay = relay;
+        _log = log;
+    }
+
+    public override Task OnConnectedAsync()
+    {
+        var (userId, version) = RealtimeIdentity.Of(Context);
+        var outbox = new ClientOutbox(Clients.Caller, _log);
+        Context.Items[ConnectionKey] = new RealtimeConnection(userId, version, outbox, _options.DefaultBackgroundTimeout);
+        return Task.CompletedTask;
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (Context.Items[ConnectionKey] is not RealtimeConnection connection)
+            return;
+        if (connection.Room is { } link)
+        {
+            connection.Room = null;
+            link.Close();
+            await link.Room.Detach(connection.UserId, link.SessionId, connection.BackgroundTimeout);
+        }
+        connection.Outbox.Complete();
+    }
+
+    private RealtimeConnection Connection => Context.Items[ConnectionKey] as RealtimeConnection ?? throw new HubException("Not connected");
+
+    private IRoomGrain RoomGrain(string version, string name) => _grains.GetGrain<IRoomGrain>(version + "/" + name);
+
+    public async Task JoinLobby()
+    {
+        var c = Connection;
+        await _relay.EnsureSubscribed(c.Version);
+        if (!c.InLobby)
+            await Groups.AddToGroupAsync(Context.ConnectionId, c.LobbyGroup);
+        c.InLobby = true;
+        c.Outbox.Post("LobbyJoined", [await _grains.GetGrain<ILobbyGrain>(c.Version).List()]);
+    }
+
+    public async Task LeaveLobby()
+    {
+        var c = Connection;
+        if (c.InLobby)
+            await Groups.RemoveFromGroupAsync(Context.ConnectionId, c.LobbyGroup);
+        c.InLobby = false;
+    }
+
+    /// <summary>Seconds a dropped connection keeps its seat from now on.</summary>
+    public void SetBackgroundTimeout(int seconds)
+    {
+        if (seconds < 0)
+            throw new HubException("Invalid background time-out");
+        var timeout = TimeSpan.FromSeconds(seconds);
+        Connection.BackgroundTimeout = timeout > _options.MaxSeatKeeping ? _options.MaxSeatKeeping : timeout;
+    }
+
+    public async Task CreateRoom(string? name, RoomSettings? settings)
+    {
+        var c = Connection;
+        settings ??= new RoomSettings();
+        if (string.IsNullOrEmpty(name))
+            name = Guid.NewGuid().ToString("N");
+        RealtimeLimits.Name(name, "room name");
+        RealtimeLimits.Settings(settings, _options);
+        RequireOutsideRoom(c);
+        var link = NewLink(c, name);
+        var result = await link.Room.Create(link.Member, settings);
+        await Finish(c, link, RoomOperation.Create, result);
+    }
+
+    public async Task JoinRoom(string name)
+    {
+        var c = Connection;
+        RealtimeLimits.Name(name, "room name");
+        RequireOutsideRoom(c);
+        var link = NewLink(c, name);
+        await Finish(c, link, RoomOperation.Join, await link.Room.Join(link.Member, null, 0));
+    }
+
+    public async Task JoinRandomRoom(Dictionary<string, WireValue>? expected, int maxPlayers)
+    {
+        var c = Connection;
+        expected ??= new Dictionary<string, WireValue>();
+        RealtimeLimits.Properties(expected, _options);
+        if (maxPlayers < 0)
+            throw new HubException("Invalid maximum players");
+        RequireOutsideRoom(c);
+        var candidates = await _grains.GetGrain<ILobbyGrain>(c.Version).Find(expected, maxPlayers, 8);
+        foreach (var name in candidates)
+        {
+            var link = NewLink(c, name);
+            var result = await link.Room.Join(link.Member, expected, maxPlayers);
+            if (result.Ok)
+            {
+                await Finish(c, link, RoomOperation.JoinRandom, result);
+                return;
+            }
+            link.Close();
+        }
+        c.Outbox.Post("JoinResult", RoomOperation.JoinRandom, JoinResult.Failed(JoinError.NoMatch));
+    }
+
+    /// <summary>After a dropped connection: take the seat in <paramref name="name"/> back and get every room message after <paramref name="lastSeq"/>.</summary>
+    public async Task Resume(string name, long lastSeq)
+    {
+        var c = Connection;
+        RealtimeLimits.Name(name, "room name");
+        RequireOutsideRoom(c);
+        var link = NewLink(c, name);
+        await Finish(c, link, RoomOperation.Resume, await link.Room.Resume(link.Member, lastSeq));
+    }
+
+    public async Task LeaveRoom()
+    {
+        var c = Connection;
+        if (c.Room is not { } link)
+            return;
+        c.Room = null;
+        await link.Room.Leave(c.UserId, link.SessionId);
+        link.Close("Left", JoinError.None);
+    }
+
+    /// <summary>Sends an event to every other player of the room; <paramref name="ack"/> is the last room message this client received.</summary>
+    public async Task RaiseEvent(byte code, WireValue? payload, long ack)
+    {
+        var c = Connection;
+        payload ??= WireValue.Nothing;
+        RealtimeLimits.Value(payload, _options, "event content");
+        var link = c.Room ?? throw new HubException("Not in a room");
+        if (!await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack))
+            LoseSeat(c, link);
+    }
+
+    public async Task Ack(long seq)
+    {
+        var c = Connection;
+        if (c.Room is { } link)
+            await link.Room.Ack(c.UserId, link.SessionId, seq);
+    }
+
+    /// <summary>Sets open, visible and properties of the current room (null: unchanged; a property set to nothing is removed).</summary>
+    public async Task ChangeRoom(bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties)
+    {
+        var c = Connection;
+        RealtimeLimits.Properties(properties, _options);
+        var link = c.Room ?? throw new HubException("Not in a room");
+        if (!await link.Room.Change(c.UserId, link.SessionId, isOpen, isVisible, properties))
+            LoseSeat(c, link);
+    }
+
+    private static void RequireOutsideRoom(RealtimeConnection c)
+    {
+        if (c.Room != null)
+            throw new HubException("Already in a room; leave it first");
+    }
+
+    private RoomLink NewLink(RealtimeConnection c, string name) => new(name, RoomGrain(c.Version, name), c.UserId, c.Outbox, _grains);
+
+    private async Task Finish(RealtimeConnection c, RoomLink link, RoomOperation operation, JoinResult result)
+    {
+        if (!result.Ok)
+        {
+            link.Close("JoinResult", operation, result);
+            return;
+        }
+        c.Room = link;
+        if (c.InLobby)
+        {
+            await Groups.RemoveFromGroupAsync(Context.ConnectionId, c.LobbyGroup);
+            c.InLobby = false;
+        }
+        link.Open(result.Room!.LastSeq, "JoinResult", operation, result);
+    }
+
+    private static void LoseSeat(RealtimeConnection c, RoomLink link)
+    {
+        if (c.Room == link)
+            c.Room = null;
+        link.Close("Left", JoinError.SeatLost);
+    }
+}

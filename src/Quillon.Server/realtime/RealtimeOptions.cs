@@ -1,0 +1,57 @@
+namespace Quillon.Server.Realtime;
+
+public enum RealtimeClustering
+{
+    /// <summary>Silos on this machine; the first one (or the one at PrimarySiloEndpoint) keeps the membership.</summary>
+    Localhost = 0,
+    /// <summary>Membership in Redis at RedisConnectionString.</summary>
+    Redis = 1,
+    /// <summary>Membership in a database (ADO.NET) at AdoNetConnectionString.</summary>
+    AdoNet = 2,
+}
+
+/// <summary>Settings of the realtime service, bound from the "Realtime" section.</summary>
+public sealed class RealtimeOptions
+{
+    public const string Section = "Realtime";
+
+    public RealtimeClustering Clustering { get; set; } = RealtimeClustering.Localhost;
+
+    /// <summary>Silo-to-silo port; 0 picks a free one (enough for a single instance).</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>Address other silos reach this one at; empty: loopback for Localhost, the machine's address otherwise.</summary>
+    public string AdvertisedAddress { get; set; } = "";
+
+    /// <summary>Localhost clustering: host:port of the first silo; empty: this silo is the first.</summary>
+    public string PrimarySiloEndpoint { get; set; } = "";
+
+    public string ClusterId { get; set; } = "quillon";
+    public string ServiceId { get; set; } = "quillon";
+
+    public string RedisConnectionString { get; set; } = "";
+
+    /// <summary>ADO.NET provider name, e.g. "Npgsql".</summary>
+    public string AdoNetInvariant { get; set; } = "Npgsql";
+    public string AdoNetConnectionString { get; set; } = "";
+
+    /// <summary>How long a dropped player keeps the seat unless the client asks for another time.</summary>
+    public TimeSpan DefaultBackgroundTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Upper bound of any seat-keeping time (background time-out or player time to live).</summary>
+    public TimeSpan MaxSeatKeeping { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Upper bound of an empty room's time to live.</summary>
+    public TimeSpan MaxEmptyRoomTtl { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Room messages kept for one member until it acknowledges them; more and the member loses the seat.</summary>
+    public int MaxUnacknowledged { get; set; } = 4096;
+
+    public int MaxPlayersPerRoom { get; set; } = 64;
+    public int MaxPayloadBytes { get; set; } = 65536;
+    public int MaxProperties { get; set; } = 32;
+
+    /// <summary>How often the lobby pushes a changed room list to the clients standing in it.</summary>
+    public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromSeconds(1);
+    public int MaxRoomListEntries { get; set; } = 500;
+}

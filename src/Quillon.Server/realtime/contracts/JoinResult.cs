@@ -1,0 +1,41 @@
+namespace Quillon.Server.Realtime;
+
+public enum JoinError
+{
+    None = 0,
+    RoomNotFound = 1,
+    RoomFull = 2,
+    RoomClosed = 3,
+    NameTaken = 4,
+    NoMatch = 5,
+    InvalidRequest = 6,
+    SeatLost = 7,
+}
+
+/// <summary>The answer to a create, join, random join or resume: the room, or an error code with its text.</summary>
+[GenerateSerializer, Immutable]
+public sealed class JoinResult
+{
+    [Id(0)] public JoinError Error { get; init; }
+    [Id(1)] public string Message { get; init; } = "";
+    [Id(2)] public RoomSnapshot? Room { get; init; }
+
+    public bool Ok => Error == JoinError.None && Room != null;
+
+    public static JoinResult Joined(RoomSnapshot room) => new() { Room = room };
+
+    public static JoinResult Failed(JoinError error) => new() { Error = error, Message = Text(error) };
+
+    public static JoinResult Failed(JoinError error, string message) => new() { Error = error, Message = message };
+
+    public static string Text(JoinError error) => error switch
+    {
+        JoinError.RoomNotFound => "Room does not exist",
+        JoinError.RoomFull => "Room is full",
+        JoinError.RoomClosed => "Room is closed",
+        JoinError.NameTaken => "A room with this name already exists",
+        JoinError.NoMatch => "No open room matches",
+        JoinError.SeatLost => "The seat in the room was given up",
+        _ => "Invalid request",
+    };
+}

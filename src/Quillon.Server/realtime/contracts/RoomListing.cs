@@ -1,0 +1,17 @@
+namespace Quillon.Server.Realtime;
+
+/// <summary>A room as the lobby lists it.</summary>
+[GenerateSerializer, Immutable]
+public sealed class RoomListing
+{
+    [Id(0)] public string Name { get; init; } = "";
+    [Id(1)] public int PlayerCount { get; init; }
+    [Id(2)] public int MaxPlayers { get; init; }
+    [Id(3)] public bool IsOpen { get; init; }
+    [Id(4)] public bool IsVisible { get; init; }
+    /// <summary>Only the lobby-listed properties.</summary>
+    [Id(5)] public Dictionary<string, WireValue> Properties { get; init; } = new();
+    [Id(6)] public long CreatedOrder { get; init; }
+
+    public bool IsFull => MaxPlayers > 0 && PlayerCount >= MaxPlayers;
+}

@@ -1,0 +1,39 @@
+namespace Quillon.Server.Realtime;
+
+public enum RoomMessageKind
+{
+    Event = 0,
+    PlayerEntered = 1,
+    PlayerLeft = 2,
+    MasterChanged = 3,
+    RoomChanged = 4,
+}
+
+/// <summary>
+/// One thing that happened in a room, addressed to one member. Seq counts 1, 2, 3... per member without gaps,
+/// so the member's connection can put them in order and ask for the ones it missed.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed class RoomMessage
+{
+    [Id(0)] public long Seq { get; init; }
+    [Id(1)] public RoomMessageKind Kind { get; init; }
+    /// <summary>Event: the event code.</summary>
+    [Id(2)] public byte Code { get; init; }
+    /// <summary>Event: the content.</summary>
+    [Id(3)] public WireValue? Payload { get; init; }
+    /// <summary>Event: the sender; entered/left: the player; master changed: the new master client.</summary>
+    [Id(4)] public int ActorNumber { get; init; }
+    /// <summary>Entered/left: the player.</summary>
+    [Id(5)] public PlayerInfo? Player { get; init; }
+    /// <summary>Room changed: open, visible and the properties that changed.</summary>
+    [Id(6)] public bool IsOpen { get; init; }
+    [Id(7)] public bool IsVisible { get; init; }
+    [Id(8)] public Dictionary<string, WireValue>? ChangedProperties { get; init; }
+
+    public RoomMessage WithSeq(long seq) => new()
+    {
+        Seq = seq, Kind = Kind, Code = Code, Payload = Payload, ActorNumber = ActorNumber, Player = Player,
+        IsOpen = IsOpen, IsVisible = IsVisible, ChangedProperties = ChangedProperties,
+    };
+}

@@ -1,0 +1,10 @@
+namespace Quillon.Server.Realtime;
+
+/// <summary>Which request a pushed join result answers.</summary>
+public enum RoomOperation
+{
+    Create = 0,
+    Join = 1,
+    JoinRandom = 2,
+    Resume = 3,
+}

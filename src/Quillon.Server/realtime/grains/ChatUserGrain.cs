@@ -1,0 +1,170 @@
+namespace Quillon.Server.Realtime.Grains;
+
+/// <summary>
+/// A chat user: its connections, its status, whom it watches and who watches it. It stays active while it is
+/// connected or watched, so a friend's watch survives until the watcher goes away.
+/// </summary>
+public sealed class ChatUserGrain : Grain, IChatUserGrain
+{
+    private readonly Dictionary<Guid, IChatObserver> _connections = new();
+    private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _watchers = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _channels = new(StringComparer.Ordinal);
+    private string _version = "";
+    private string _user = "";
+    private int _status = ChatStatus.Offline;
+    private string? _message;
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        var key = this.GetPrimaryKeyString();
+        var slash = key.IndexOf('/', StringComparison.Ordinal);
+        _version = key[..slash];
+        _user = key[(slash + 1)..];
+        return Task.CompletedTask;
+    }
+
+    private IChatUserGrain User(string id) => GrainFactory.GetGrain<IChatUserGrain>(_version + "/" + id);
+
+    private IChatChannelGrain Channel(string name) => GrainFactory.GetGrain<IChatChannelGrain>(_version + "/" + name);
+
+    private ChatStatus Visible => new() { Status = _status == ChatStatus.Invisible ? ChatStatus.Offline : _status, Message = _status == ChatStatus.Invisible ? null : _message };
+
+    public async Task Connect(Guid sessionId, IChatObserver observer)
+    {
+        var wasOnline = _connections.Count > 0;
+        _connections[sessionId] = observer;
+        KeepAliveAsNeeded();
+        if (!wasOnline)
+        {
+            _status = ChatStatus.Online;
+            _message = null;
+            await Broadcast();
+        }
+    }
+
+    public async Task Disconnect(Guid sessionId)
+    {
+        if (!_connections.Remove(sessionId) || _connections.Count > 0)
+            return;
+        _status = ChatStatus.Offline;
+        _message = null;
+        await Broadcast();
+        foreach (var friend in _friends)
+            await User(friend).Unwatch(_user);
+        _friends.Clear();
+        foreach (var channel in _channels)
+            await Channel(channel).Unsubscribe(_user);
+        _channels.Clear();
+        KeepAliveAsNeeded();
+    }
+
+    public async Task SetStatus(int status, string? message)
+    {
+        if (_connections.Count == 0)
+            return;
+        _status = status;
+        _message = message;
+        await Broadcast();
+    }
+
+    public async Task AddFriends(string[] userIds)
+    {
+        foreach (var id in userIds)
+        {
+            if (id == _user || !_friends.Add(id))
+                continue;
+            var status = await User(id).Watch(_user);
+            Push(o => o.OnStatusUpdate(id, status.Status, status.Message));
+        }
+    }
+
+    public async Task RemoveFriends(string[] userIds)
+    {
+        foreach (var id in userIds)
+            if (_friends.Remove(id))
+                await User(id).Unwatch(_user);
+    }
+
+    public async Task Subscribe(string[] channels)
+    {
+        foreach (var name in channels)
+            if (_channels.Add(name))
+                await Channel(name).Subscribe(_user);
+    }
+
+    public async Task Unsubscribe(string[] channels)
+    {
+        foreach (var name in channels)
+            if (_channels.Remove(name))
+                await Channel(name).Unsubscribe(_user);
+    }
+
+    public async Task SendPrivate(string target, string message)
+    {
+        Push(o => o.OnPrivateMessage(_user, message, target));
+        if (target != _user)
+            await User(target).ReceivePrivate(_user, message, target);
+    }
+
+    public Task<ChatStatus> Watch(string watcherId)
+    {
+        _watchers.Add(watcherId);
+        KeepAliveAsNeeded();
+        return Task.FromResult(Visible);
+    }
+
+    public Task Unwatch(string watcherId)
+    {
+        _watchers.Remove(watcherId);
+        KeepAliveAsNeeded();
+        return Task.CompletedTask;
+    }
+
+    public Task ReceivePrivate(string sender, string message, string target)
+    {
+        Push(o => o.OnPrivateMessage(sender, message, target));
+        return Task.CompletedTask;
+    }
+
+    public Task ReceiveChannel(string channel, string sender, string message)
+    {
+        Push(o => o.OnChannelMessage(channel, sender, message));
+        return Task.CompletedTask;
+    }
+
+    public Task ReceiveStatus(string user, ChatStatus status)
+    {
+        if (_friends.Contains(user))
+            Push(o => o.OnStatusUpdate(user, status.Status, status.Message));
+        return Task.CompletedTask;
+    }
+
+    private Task Broadcast()
+    {
+        var status = Visible;
+        foreach (var watcher in _watchers)
+            _ = User(watcher).ReceiveStatus(_user, status);
+        return Task.CompletedTask;
+    }
+
+    private void Push(Func<IChatObserver, Task> send)
+    {
+        foreach (var (session, observer) in _connections.ToArray())
+            _ = PushAsync(session, observer, send);
+    }
+
+    private async Task PushAsync(Guid session, IChatObserver observer, Func<IChatObserver, Task> send)
+    {
+        try { await send(observer); }
+        catch (Exception)
+        {
+            // That connection's server instance is gone.
+            if (_connections.TryGetValue(session, out var current) && current == observer)
+                await Disconnect(session);
+        }
+    }
+
+    private void KeepAliveAsNeeded() =>
+        DelayDeactivation(_connections.Count > 0 || _watchers.Count > 0 ? TimeSpan.FromDays(7) : TimeSpan.FromSeconds(-1));
+}

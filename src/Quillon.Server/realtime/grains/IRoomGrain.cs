@@ -1,0 +1,26 @@
+namespace Quillon.Server.Realtime.Grains;
+
+/// <summary>One room, keyed "&lt;game version&gt;/&lt;room name&gt;". Members are identified by user id; a call from a session that no longer holds the seat is ignored.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<JoinResult> Create(RoomMember member, RoomSettings settings);
+
+    /// <summary>Join by name (<paramref name="expected"/> null) or as the pick of a random join, which also requires a visible room with those listed properties and, when above 0, that maximum player count.</summary>
+    Task<JoinResult> Join(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers);
+
+    /// <summary>Takes the seat back after a dropped connection and resends every message after <paramref name="lastSeq"/>.</summary>
+    Task<JoinResult> Resume(RoomMember member, long lastSeq);
+
+    Task Leave(string userId, Guid sessionId);
+
+    /// <summary>The session's connection is gone: keep the seat for the background time-out (or the room's player time to live).</summary>
+    Task Detach(string userId, Guid sessionId, TimeSpan backgroundTimeout);
+
+    /// <summary>Sends an event to every other member; <paramref name="ack"/> acknowledges the sender's own received messages.</summary>
+    Task<bool> Raise(string userId, Guid sessionId, byte code, WireValue payload, long ack);
+
+    Task Ack(string userId, Guid sessionId, long seq);
+
+    /// <summary>Sets open, visible and properties (a property set to nothing is removed); every member is told.</summary>
+    Task<bool> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties);
+}

@@ -1,0 +1,574 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Quillon.Server.Tests.GameServer;
+
+/// <summary>The endpoints against a real server on loopback; run once per storage provider.</summary>
+public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<TFixture>, IDisposable
+    where TFixture : ServerFixture
+{
+    private ApiClient? _client;
+
+    // Created on first use, so a provider that is not available skips the test instead of failing its constructor.
+    private ApiClient _api => _client ??= new ApiClient(fixture.Server);
+
+    public void Dispose()
+    {
+        _client?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private static IEnumerable<(string, string)> Pairs(string[] flat)
+    {
+        for (var i = 0; i + 1 < flat.Length; i += 2)
+            yield return (flat[i], flat[i + 1]);
+    }
+
+    private static string Unique() => Guid.NewGuid().ToString("N")[..10];
+
+    private async Task<(Player Player, string Email)> RegisterAndLoginAsync(string password = "secret-pass")
+    {
+        var email = $"p{Unique()}@example.org";
+        var mobile = "+49" + Random.Shared.NextInt64(1_000_000_000, 9_999_999_999);
+        (await _api.PostAsync("user/registration", null, ("email", email), ("password", password), ("name", "Ana"), ("mobile_no", mobile))).AssertOk();
+        var login = await _api.PostAsync("login/ajax_login", null, ("email", email), ("password", password));
+        login.AssertOk();
+        return (new Player(login["user_id"], login["token"]), email);
+    }
+
+    [Fact]
+    public async Task Guest_sign_in_is_always_a_new_account_with_the_guest_coins()
+    {
+        var first = await _api.PostAsync("login/social_login", null, ("user_id", "654321"), ("name", "Guest654321"), ("avatar_url", "01"));
+        var second = await _api.PostAsync("login/social_login", null, ("user_id", "654321"), ("name", "Guest654321"), ("avatar_url", "01"));
+        first.AssertOk();
+        second.AssertOk();
+        Assert.NotEqual(first["user_id"], second["user_id"]);
+        Assert.True(long.Parse(first["user_id"]) > 0);
+        Assert.False(string.IsNullOrEmpty(first["token"]));
+        Assert.Equal(15000, await _api.BalanceAsync(new Player(first["user_id"], first["token"])));
+        // The token of one account does not open the other.
+        (await _api.PostAsync("user/balance", first["token"], ("user_id", second["user_id"]))).AssertRefused();
+    }
+
+    [Fact]
+    public async Task Social_sign_in_is_refused_without_a_verified_access_token()
+    {
+        var reply = await _api.PostAsync("login/social_login", null, ("user_id", "10200300400"), ("name", "Sam"),
+            ("avatar_url", "https://pictures.example.org/sam.png"), ("access_token", "made-up"));
+        reply.AssertRefused();
+    }
+
+    [Fact]
+    public async Task Registration_then_login_gives_the_profile_and_a_token()
+    {
+        var (player, email) = await RegisterAndLoginAsync();
+        var login = await _api.PostAsync("login/ajax_login", null, ("email", email.ToUpperInvariant()), ("password", "secret-pass"));
+        login.AssertOk();
+        Assert.Equal(player.Id, login["user_id"]);
+        Assert.Equal("Ana", login["name"]);
+        Assert.Equal("01", login["avatar"]);
+        Assert.Equal("15000", login["balance"]);
+
+        var data = await _api.PostAsync("user/user_data", player.Token, ("user_id", player.Id));
+        data.AssertOk();
+        var d = data.Json.GetProperty("data");
+        foreach (var key in new[] { "user_id", "name", "avatar", "email", "mobile_no", "referal", "address", "city", "state", "pin_code", "balance" })
+            Assert.Equal(JsonValueKind.String, d.GetProperty(key).ValueKind);
+        Assert.Equal(email, d.GetProperty("email").GetString());
+        Assert.Equal(8, d.GetProperty("referal").GetString()!.Length);
+        Assert.Equal("New", data["user_type"]);
+    }
+
+    [Theory]
+    [InlineData("wrong-pass")]
+    [InlineData("")]
+    [InlineData("' OR '1'='1")]
+    public async Task Login_with_a_wrong_password_is_refused(string password)
+    {
+        var (_, email) = await RegisterAndLoginAsync();
+        var reply = await _api.PostAsync("login/ajax_login", null, ("email", email), ("password", password));
+        reply.AssertRefused();
+        Assert.Equal("", reply["token"]);
+    }
+
+    [Theory]
+    [InlineData("", "a@example.org", "secret-pass", "5550001")]
+    [InlineData("Ana", "", "secret-pass", "5550001")]
+    [InlineData("Ana", "not-an-email", "secret-pass", "5550001")]
+    [InlineData("Ana", "a@example.org", "", "5550001")]
+    [InlineData("Ana", "a@example.org", "short", "5550001")]
+    [InlineData("Ana", "a@example.org", "secret-pass", "")]
+    [InlineData("Ana", "a@example.org", "secret-pass", "12ab34")]
+    [InlineData("Ana\u0007", "a@example.org", "secret-pass", "5550001")]
+    public async Task Registration_with_bad_fields_is_refused(string name, string email, string password, string mobile)
+    {
+        (await _api.PostAsync("user/registration", null, ("email", email), ("password", password), ("name", name), ("mobile_no", mobile)))
+            .AssertRefused();
+    }
+
+    [Fact]
+    public async Task Registration_refuses_a_taken_email_or_mobile_number()
+    {
+        var email = $"t{Unique()}@example.org";
+        var mobile = "0" + Random.Shared.NextInt64(100_000_000, 999_999_999);
+        (await _api.PostAsync("user/registration", null, ("email", email), ("password", "secret-pass"), ("name", "A"), ("mobile_no", mobile))).AssertOk();
+        var sameEmail = await _api.PostAsync("user/registration", null, ("email", email), ("password", "secret-pass"), ("name", "B"), ("mobile_no", "0123456789"));
+        var sameMobile = await _api.PostAsync("user/registration", null, ("email", $"u{Unique()}@example.org"), ("password", "secret-pass"), ("name", "C"), ("mobile_no", mobile));
+        sameEmail.AssertRefused();
+        sameMobile.AssertRefused();
+        Assert.Equal("Email or Mobile No. Already Exist", sameEmail["message"]);
+    }
+
+    [Fact]
+    public async Task Text_that_looks_like_SQL_is_stored_as_plain_text()
+    {
+        const string name = "x'); DROP TABLE accounts;--";
+        var p = await _api.GuestAsync();
+        (await _api.PostAsync("user/edit_profile", p.Token, ("user_id", p.Id), ("name", name), ("avatar", "07"))).AssertOk();
+        var other = await _api.GuestAsync();
+        var reply = await _api.PostAsync("user/user_byid", other.Token, ("user_id", p.Id));
+        reply.AssertOk();
+        var row = reply.Json.GetProperty("response")[0];
+        Assert.Equal(name, row.GetProperty("name").GetString());
+        Assert.Equal("07", row.GetProperty("avatar").GetString());
+        Assert.Equal(15000, await _api.BalanceAsync(p));
+        Assert.Equal("null", (await _api.PostAsync("user/user_byid", other.Token, ("user_id", "1 OR 1=1"))).Body);
+    }
+
+    [Theory]
+    [InlineData("", "keeps")]
+    [InlineData("avatars_0", "keeps")]
+    [InlineData("22", "keeps")]
+    [InlineData("javascript:alert(1)", "keeps")]
+    [InlineData("00", "00")]
+    [InlineData("21", "21")]
+    [InlineData("https://pictures.example.org/a.png", "https://pictures.example.org/a.png")]
+    public async Task Edit_profile_stores_the_name_and_only_a_valid_avatar(string avatar, string expected)
+    {
+        var p = await _api.GuestAsync();
+        (await _api.PostAsync("user/edit_profile", p.Token, ("user_id", p.Id), ("name", "Renamed"), ("avatar", avatar))).AssertOk();
+        var data = (await _api.PostAsync("user/user_data", p.Token, ("user_id", p.Id))).Json.GetProperty("data");
+        Assert.Equal("Renamed", data.GetProperty("name").GetString());
+        Assert.Equal(expected == "keeps" ? "01" : expected, data.GetProperty("avatar").GetString());
+    }
+
+    [Fact]
+    public async Task Edit_profile_refuses_an_empty_name_and_keeps_the_old_one()
+    {
+        var p = await _api.GuestAsync("Keeper");
+        (await _api.PostAsync("user/edit_profile", p.Token, ("user_id", p.Id), ("name", "  "), ("avatar", "03"))).AssertRefused();
+        var data = (await _api.PostAsync("user/user_data", p.Token, ("user_id", p.Id))).Json.GetProperty("data");
+        Assert.Equal("Keeper", data.GetProperty("name").GetString());
+        Assert.Equal("01", data.GetProperty("avatar").GetString());
+    }
+
+    [Fact]
+    public async Task User_by_id_answers_null_for_nobody_and_needs_a_session()
+    {
+        var p = await _api.GuestAsync();
+        Assert.Equal("null", (await _api.PostAsync("user/user_byid", p.Token, ("user_id", "999999999"))).Body);
+        Assert.Equal("null", (await _api.PostAsync("user/user_byid", p.Token, ("user_id", "_BOT1"))).Body);
+        (await _api.PostAsync("user/user_byid", null, ("user_id", p.Id))).AssertRefused();
+    }
+
+    [Theory]
+    [MemberData(nameof(OwnerActionCases.All), MemberType = typeof(OwnerActionCases))]
+    public async Task Owner_actions_refuse_a_missing_wrong_or_foreign_token_and_change_nothing(string route, string[] extra)
+    {
+        var victim = await _api.GuestAsync("Victim");
+        var other = await _api.GuestAsync();
+        var fields = Pairs(extra).Prepend(("user_id", victim.Id)).ToArray();
+        var forged = victim.Token[..^4] + (victim.Token.EndsWith("AAAA", StringComparison.Ordinal) ? "BBBB" : "AAAA");
+        foreach (var token in new[] { null, "", "garbage", forged, other.Token })
+            (await _api.PostAsync(route, token, fields)).AssertRefused();
+        // Without user_id at all, even the right token is refused.
+        (await _api.PostAsync(route, victim.Token, Pairs(extra).ToArray())).AssertRefused();
+        Assert.Equal(15000, await _api.BalanceAsync(victim));
+        var data = (await _api.PostAsync("user/user_data", victim.Token, ("user_id", victim.Id))).Json.GetProperty("data");
+        Assert.Equal("Victim", data.GetProperty("name").GetString());
+    }
+
+    [Theory]
+    [InlineData("user/update_balance", null)]
+    [InlineData("user/update_balance", "")]
+    [InlineData("user/update_balance", "abc")]
+    [InlineData("user/update_balance", "-5")]
+    [InlineData("user/update_balance", "0")]
+    [InlineData("user/update_balance", "1.5")]
+    [InlineData("user/update_balance", "1e3")]
+    [InlineData("user/update_balance", " 50")]
+    [InlineData("user/update_balance", "+50")]
+    [InlineData("user/update_balance", "0x10")]
+    [InlineData("user/update_balance", "1001")]
+    [InlineData("user/update_balance", "99999999999999999999")]
+    [InlineData("user/update_balance", "100 OR 1=1")]
+    [InlineData("user/update_balance", "100; UPDATE accounts SET balance = 0")]
+    [InlineData("user/join_amount", "")]
+    [InlineData("user/join_amount", "-100")]
+    [InlineData("user/join_amount", "2147483648")]
+    [InlineData("user/join_amount", "0.5")]
+    [InlineData("user/join_amount", "15001")]
+    [InlineData("user/result_insert", "-1")]
+    [InlineData("user/result_insert", "20000")]
+    [InlineData("user/result_insert", "ten")]
+    [InlineData("user/first_gift", "x")]
+    public async Task Bad_amounts_are_refused_and_change_nothing(string route, string? amount)
+    {
+        var p = await _api.GuestAsync();
+        var fields = amount is null ? new[] { ("user_id", p.Id) } : [("user_id", p.Id), ("amount", amount)];
+        (await _api.PostAsync(route, p.Token, fields)).AssertRefused();
+        Assert.Equal(15000, await _api.BalanceAsync(p));
+        Assert.Equal("New", (await _api.PostAsync("user/user_data", p.Token, ("user_id", p.Id)))["user_type"]);
+    }
+
+    [Fact]
+    public async Task Reward_credits_are_capped_per_request_and_per_day()
+    {
+        var p = await _api.GuestAsync();
+        var credited = 0;
+        for (var i = 0; i < 21; i++)
+        {
+            var reply = await _api.PostAsync("user/update_balance", p.Token, ("user_id", p.Id), ("amount", "1000"));
+            if (reply["status"] == "1")
+                credited += 1000;
+        }
+        Assert.Equal(20000, credited);
+        Assert.Equal(35000, await _api.BalanceAsync(p));
+        (await _api.PostAsync("user/update_balance", p.Token, ("user_id", p.Id), ("amount", "1"))).AssertRefused();
+    }
+
+    [Fact]
+    public async Task First_gift_is_paid_once_and_turns_the_account_old()
+    {
+        var p = await _api.GuestAsync();
+        var gift = await _api.PostAsync("user/first_gift", p.Token, ("user_id", p.Id), ("amount", "999"));
+        gift.AssertOk();
+        Assert.Equal("15500", gift["balance"]);
+        (await _api.PostAsync("user/first_gift", p.Token, ("user_id", p.Id), ("amount", "500"))).AssertRefused();
+        Assert.Equal(15500, await _api.BalanceAsync(p));
+        Assert.Equal("Old", (await _api.PostAsync("user/user_data", p.Token, ("user_id", p.Id)))["user_type"]);
+    }
+
+    [Theory]
+    [InlineData("1", "5000", true)]
+    [InlineData("14", "14000", true)]
+    [InlineData("3", "20000", false)] // above the balance
+    [InlineData("1", "1", false)] // not the server's price
+    [InlineData("19", "5000", false)]
+    [InlineData("0", "5000", false)]
+    [InlineData("", "5000", false)]
+    [InlineData("1'--", "5000", false)]
+    public async Task Dice_skins_cost_the_price_of_the_servers_table(string number, string amount, bool bought)
+    {
+        var p = await _api.GuestAsync();
+        var reply = await _api.PostAsync("user/update_number", p.Token, ("user_id", p.Id), ("number", number), ("amount", amount));
+        if (bought)
+        {
+            reply.AssertOk();
+            Assert.Equal(15000 - long.Parse(amount), await _api.BalanceAsync(p));
+        }
+        else
+        {
+            reply.AssertRefused();
+            Assert.Equal(15000, await _api.BalanceAsync(p));
+        }
+    }
+
+    [Fact]
+    public async Task A_win_pays_stake_plus_eighty_percent_against_its_entry_once()
+    {
+        var p = await _api.GuestAsync();
+        var room = "room-" + Unique();
+        var entry = await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "100"));
+        entry.AssertOk();
+        Assert.Equal("14900", entry["balance"]);
+        var win = await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "12345"), ("position", "1"), ("room_id", room), ("amount", "180"));
+        win.AssertOk();
+        Assert.Equal("180", win["amount"]);
+        Assert.Equal(15080, await _api.BalanceAsync(p));
+        // Replayed, or claimed for a room the player never entered: nothing more is paid.
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "12345"), ("position", "1"), ("room_id", room), ("amount", "180"))).AssertRefused();
+        Assert.Equal(15080, await _api.BalanceAsync(p));
+
+        var info = await _api.PostAsync("user/game_info", p.Token, ("user_id", p.Id));
+        Assert.Equal("1", info["joined"]);
+        Assert.Equal("1", info["winned"]);
+        Assert.False(info.Json.TryGetProperty("status", out _));
+    }
+
+    [Fact]
+    public async Task A_lost_match_pays_nothing_and_closes_the_entry()
+    {
+        var p = await _api.GuestAsync();
+        const string room = "ROOMLOST1";
+        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "500"), ("room_id", room))).AssertOk();
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "7"), ("position", "2"), ("room_id", "OTHERROOM"), ("amount", "0"))).AssertRefused();
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "7"), ("position", "2"), ("room_id", room), ("amount", "0"))).AssertOk();
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "7"), ("position", "1"), ("room_id", room), ("amount", "900"))).AssertRefused();
+        Assert.Equal(14500, await _api.BalanceAsync(p));
+        var info = await _api.PostAsync("user/game_info", p.Token, ("user_id", p.Id));
+        Assert.Equal("1", info["joined"]);
+        Assert.Equal("0", info["winned"]);
+    }
+
+    [Theory]
+    [InlineData("", "1", "R1")]
+    [InlineData("g", "0", "R1")]
+    [InlineData("g", "5", "R1")]
+    [InlineData("g", "one", "R1")]
+    [InlineData("g", "1", "")]
+    [InlineData("g", "1", "R1' OR '1'='1")]
+    public async Task Result_reports_with_bad_fields_are_refused(string gameId, string position, string room)
+    {
+        var p = await _api.GuestAsync();
+        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "100"))).AssertOk();
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", gameId), ("position", position), ("room_id", room), ("amount", "180")))
+            .AssertRefused();
+        Assert.Equal(14900, await _api.BalanceAsync(p));
+    }
+
+    [Fact]
+    public async Task The_entry_report_refuses_a_stake_above_the_balance()
+    {
+        var p = await _api.GuestAsync();
+        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "15001"))).AssertRefused();
+        (await _api.PostAsync("user/join_amount", p.Token, ("user_id", p.Id), ("amount", "15000"))).AssertOk();
+        Assert.Equal(0, await _api.BalanceAsync(p));
+        (await _api.PostAsync("user/join_amount", p.Token, ("user_id", p.Id), ("amount", "1"))).AssertRefused();
+        Assert.Equal(0, await _api.BalanceAsync(p));
+    }
+
+    [Fact]
+    public async Task Room_codes_are_unique_and_get_room_describes_them()
+    {
+        var p = await _api.GuestAsync("Host");
+        var a = await _api.PostAsync("user/roomcode", p.Token, ("user_id", p.Id), ("amount", "1000"), ("type", "4"));
+        var b = await _api.PostAsync("user/roomcode", p.Token, ("user_id", p.Id), ("amount", "500"), ("type", "2"));
+        a.AssertOk();
+        b.AssertOk();
+        var data = a.Json.GetProperty("data");
+        var code = data.GetProperty("room_id").GetString()!;
+        Assert.NotEqual(code, b.Json.GetProperty("data").GetProperty("room_id").GetString());
+        Assert.Equal(p.Id, data.GetProperty("user_id").GetString());
+        Assert.Equal("4", data.GetProperty("type").GetString());
+        Assert.Equal("1000", data.GetProperty("amount").GetString());
+
+        var room = await _api.PostAsync("user/get_room", null, ("room_id", code));
+        room.AssertOk();
+        var r = room.Json.GetProperty("data");
+        Assert.Equal(code, r.GetProperty("room_id").GetString());
+        Assert.Equal("Host", r.GetProperty("name").GetString());
+        Assert.Equal("1000", r.GetProperty("amount").GetString());
+        Assert.Equal("4", r.GetProperty("type").GetString());
+        Assert.Equal(15000, await _api.BalanceAsync(p));
+    }
+
+    [Theory]
+    [InlineData("1000", "0")]
+    [InlineData("1000", "3")]
+    [InlineData("", "2")]
+    [InlineData("20000", "2")]
+    [InlineData("-5", "4")]
+    public async Task Roomcode_refusals_carry_msg(string amount, string type)
+    {
+        var p = await _api.GuestAsync();
+        var reply = await _api.PostAsync("user/roomcode", p.Token, ("user_id", p.Id), ("amount", amount), ("type", type));
+        reply.AssertRefused();
+        Assert.False(string.IsNullOrEmpty(reply["msg"]));
+    }
+
+    [Theory]
+    [InlineData("00000000")]
+    [InlineData("")]
+    [InlineData("' OR 1=1 --")]
+    public async Task Get_room_answers_null_for_an_unknown_code(string code)
+    {
+        var reply = await _api.PostAsync("user/get_room", null, ("room_id", code));
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal("null", reply.Body);
+    }
+
+    [Fact]
+    public async Task All_games_lists_eight_tables()
+    {
+        var p = await _api.GuestAsync();
+        var reply = await _api.PostAsync("user/all_games", p.Token, ("user_id", p.Id));
+        reply.AssertOk();
+        var tables = reply.Json.GetProperty("data").EnumerateArray().ToList();
+        Assert.Equal(8, tables.Count);
+        foreach (var t in tables)
+        {
+            Assert.False(string.IsNullOrEmpty(t.GetProperty("name").GetString()));
+            Assert.True(int.Parse(t.GetProperty("joining_amount").GetString()!) > 0);
+            Assert.True(int.Parse(t.GetProperty("prize_amount").GetString()!) > 0);
+            Assert.True(t.GetProperty("number_player").GetString() is "2" or "4");
+        }
+    }
+
+    [Theory]
+    [InlineData("user/nothing")]
+    [InlineData("nothing/balance")]
+    [InlineData("user")]
+    [InlineData("")]
+    [InlineData("../../etc/passwd")]
+    [InlineData("user/balance'--")]
+    public async Task Unknown_actions_are_refused_as_ordinary_replies(string route)
+    {
+        var reply = await _api.PostAsync(route, null, ("user_id", "1"));
+        reply.AssertRefused();
+    }
+
+    [Theory]
+    [InlineData("application/json", "{\"user_id\":\"1\",\"amount\":\"100\"}")]
+    [InlineData("text/plain", "user_id=1&amount=100")]
+    [InlineData("application/x-www-form-urlencoded", "%%%=%%&&==")]
+    [InlineData("multipart/form-data; boundary=x", "garbage without boundaries")]
+    public async Task A_body_that_is_not_a_form_is_refused(string contentType, string body)
+    {
+        var p = await _api.GuestAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "quillon/index.php?user/update_balance")
+        {
+            Content = new StringContent(body),
+        };
+        request.Content.Headers.Remove("Content-Type");
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        request.Headers.Authorization = new("Bearer", p.Token);
+        var reply = await _api.SendAsync(request);
+        reply.AssertRefused();
+        Assert.Equal(15000, await _api.BalanceAsync(p));
+    }
+
+    [Fact]
+    public async Task A_get_of_a_posted_action_is_refused()
+    {
+        var body = await _api.GetTextAsync("quillon/index.php?user/lead_week");
+        Assert.NotEqual("1", JsonDocument.Parse(body).RootElement.GetProperty("status").GetString());
+    }
+
+    [Fact]
+    public async Task Logout_ends_the_session()
+    {
+        var (p, email) = await RegisterAndLoginAsync();
+        (await _api.PostAsync("login/logout", p.Token, ("user_id", p.Id))).AssertOk();
+        (await _api.PostAsync("user/balance", p.Token, ("user_id", p.Id))).AssertRefused();
+        (await _api.PostAsync("login/logout", p.Token, ("user_id", p.Id))).AssertRefused();
+        var again = await _api.PostAsync("login/ajax_login", null, ("email", email), ("password", "secret-pass"));
+        again.AssertOk();
+        Assert.Equal(15000, await _api.BalanceAsync(new Player(again["user_id"], again["token"])));
+    }
+
+    [Fact]
+    public async Task A_whole_account_life()
+    {
+        var (p, email) = await RegisterAndLoginAsync();
+        (await _api.PostAsync("user/first_gift", p.Token, ("user_id", p.Id), ("amount", "500"))).AssertOk();
+        (await _api.PostAsync("user/update_balance", p.Token, ("user_id", p.Id), ("amount", "100"))).AssertOk();
+        Assert.Equal(15600, await _api.BalanceAsync(p));
+        var room = "life-" + Unique();
+        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "5000"))).AssertOk();
+        Assert.Equal(10600, await _api.BalanceAsync(p));
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "9000"))).AssertOk();
+        Assert.Equal(19600, await _api.BalanceAsync(p));
+
+        var board = await _api.PostAsync("user/lead_week", null);
+        board.AssertOk();
+        var data = board.Json.GetProperty("Data").EnumerateArray().ToList();
+        Assert.True(data.Count >= 2);
+        var rank = data.FindIndex(e => e.GetProperty("user_id").GetString() == p.Id);
+        Assert.True(rank >= 1, board.Body);
+        Assert.Equal("Ana", data[rank].GetProperty("name").GetString());
+        Assert.Equal("9000", data[rank].GetProperty("amount").GetString());
+        Assert.Equal(rank.ToString(), data[rank].GetProperty("rank").GetString());
+        for (var i = 2; i < data.Count; i++)
+            Assert.True(long.Parse(data[i - 1].GetProperty("amount").GetString()!) >= long.Parse(data[i].GetProperty("amount").GetString()!));
+
+        (await _api.PostAsync("login/logout", p.Token, ("user_id", p.Id))).AssertOk();
+        (await _api.PostAsync("user/user_data", p.Token, ("user_id", p.Id))).AssertRefused();
+        var back = await _api.PostAsync("login/ajax_login", null, ("email", email), ("password", "secret-pass"));
+        Assert.Equal("19600", back["balance"]);
+    }
+
+    [Fact]
+    public async Task The_deposit_page_credits_once_after_confirmation()
+    {
+        var p = await _api.GuestAsync("Payer");
+        var page = await _api.GetTextAsync($"quillon/index.php?user/PaytmGateway/{p.Id}/500");
+        Assert.Contains("Payer", page);
+        Assert.Contains("500 coins", page);
+        Assert.Equal(15000, await _api.BalanceAsync(p));
+        var token = System.Text.RegularExpressions.Regex.Match(page, "name=\"token\" value=\"([^\"]+)\"").Groups[1].Value;
+        Assert.NotEmpty(token);
+
+        var confirm = await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", token));
+        Assert.Contains("Payment confirmed", confirm.Body);
+        Assert.Equal(15500, await _api.BalanceAsync(p));
+        var replay = await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", token));
+        Assert.Contains("not accepted", replay.Body);
+        var forged = await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", token[..^2] + "xx"));
+        Assert.Contains("not accepted", forged.Body);
+        Assert.Equal(15500, await _api.BalanceAsync(p));
+    }
+
+    [Theory]
+    [InlineData("{0}/")]
+    [InlineData("{0}/-5")]
+    [InlineData("{0}/0")]
+    [InlineData("{0}/12.5")]
+    [InlineData("{0}/100001")]
+    [InlineData("{0}/%3Cscript%3E")]
+    [InlineData("999999999/500")]
+    [InlineData("abc/500")]
+    [InlineData("{0}")]
+    public async Task The_deposit_page_offers_no_confirmation_for_a_bad_link(string tail)
+    {
+        var p = await _api.GuestAsync();
+        var page = await _api.GetTextAsync("quillon/index.php?user/PaytmGateway/" + string.Format(tail, p.Id));
+        Assert.DoesNotContain("name=\"token\"", page);
+        Assert.DoesNotContain("<script>", page);
+        Assert.Equal(15000, await _api.BalanceAsync(p));
+    }
+
+    [Fact]
+    public async Task A_thousand_parallel_credits_and_debits_lose_nothing_and_never_go_below_zero()
+    {
+        var p = await _api.GuestAsync();
+        (await _api.PostAsync("user/join_amount", p.Token, ("user_id", p.Id), ("amount", "14000"))).AssertOk();
+        // 1000 coins left; 500 credits of 10 and 500 debits of 30 race each other.
+        var tasks = Enumerable.Range(0, 1000).Select(i => i % 2 == 0
+            ? _api.PostAsync("user/update_balance", p.Token, ("user_id", p.Id), ("amount", "10"))
+            : _api.PostAsync("user/join_amount", p.Token, ("user_id", p.Id), ("amount", "30"))).ToList();
+        var replies = await Task.WhenAll(tasks);
+        var credits = replies.Where((r, i) => i % 2 == 0 && r["status"] == "1").Count();
+        var debits = replies.Where((r, i) => i % 2 == 1 && r["status"] == "1").Count();
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        Assert.Equal(500, credits);
+        Assert.All(replies.Where(r => r["status"] == "1"), r => Assert.True(long.Parse(r["balance"]) >= 0));
+        Assert.Equal(1000 + 10 * credits - 30 * debits, await _api.BalanceAsync(p));
+        Assert.True(debits > 0);
+    }
+}
+
+public sealed class SqliteEndpointTests(SqliteServerFixture fixture) : EndpointTests<SqliteServerFixture>(fixture);
+
+public sealed class PostgresEndpointTests(PostgresServerFixture fixture) : EndpointTests<PostgresServerFixture>(fixture);
+
+/// <summary>Every action that names the caller's own user_id, with the other fields it needs.</summary>
+public static class OwnerActionCases
+{
+    public static TheoryData<string, string[]> All => new()
+    {
+        { "user/balance", [] },
+        { "user/user_data", [] },
+        { "user/game_info", [] },
+        { "user/update_balance", ["amount", "100"] },
+        { "user/first_gift", ["amount", "500"] },
+        { "user/update_number", ["number", "1", "amount", "5000"] },
+        { "user/join_amount", ["amount", "100"] },
+        { "user/result_insert", ["amount", "100"] },
+        { "user/roomcode", ["amount", "100", "type", "2"] },
+        { "user/all_games", [] },
+        { "user/edit_profile", ["name", "Thief", "avatar", "05"] },
+        { "login/logout", [] },
+    };
+}

@@ -1,0 +1,116 @@
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.GameServer.Storage;
+using Quillon.TestSupport;
+
+namespace Quillon.Server.Tests.GameServer;
+
+/// <summary>Behaviour that needs a server of its own: settings, a social verifier, restarts on the same data folder.</summary>
+public sealed class ServerSetupTests
+{
+    private sealed class KnownTokens : ISocialLoginVerifier
+    {
+        public Task<bool> VerifyAsync(string socialId, string accessToken, CancellationToken ct = default) =>
+            Task.FromResult(accessToken == "token-of-" + socialId);
+    }
+
+    [Fact]
+    public async Task A_verified_social_sign_in_finds_the_same_account_again()
+    {
+        var options = new TestServerOptions { ConfigureServices = s => s.AddSingleton<ISocialLoginVerifier, KnownTokens>() };
+        await using var server = await TestServer.StartAsync(options);
+        using var api = new ApiClient(server);
+        (string, string)[] Fields(string token) =>
+            [("user_id", "10200300400"), ("name", "Sam"), ("avatar_url", "https://pictures.example.org/sam.png"), ("access_token", token)];
+
+        var first = await api.PostAsync("login/social_login", null, Fields("token-of-10200300400"));
+        var again = await api.PostAsync("login/social_login", null, Fields("token-of-10200300400"));
+        var forged = await api.PostAsync("login/social_login", null, Fields("token-of-someone-else"));
+        first.AssertOk();
+        again.AssertOk();
+        forged.AssertRefused();
+        Assert.Equal(first["user_id"], again["user_id"]);
+        Assert.Equal(20000, await api.BalanceAsync(new Player(again["user_id"], again["token"])));
+        Assert.Equal("https://pictures.example.org/sam.png", again["avatar"]);
+    }
+
+    [Fact]
+    public async Task Sign_ins_are_rate_limited_per_client()
+    {
+        var options = new TestServerOptions();
+        options.Settings["GameServer:LoginRateLimit:PermitLimit"] = "3";
+        await using var server = await TestServer.StartAsync(options);
+        using var api = new ApiClient(server);
+        for (var i = 0; i < 3; i++)
+            (await api.PostAsync("login/ajax_login", null, ("email", "a@example.org"), ("password", "whatever"))).AssertRefused();
+        var limited = await api.PostAsync("login/social_login", null, ("user_id", "123456"), ("name", "Guest123456"), ("avatar_url", "01"));
+        limited.AssertRefused();
+        Assert.Contains("Too many", limited["message"]);
+        // Other actions are not limited.
+        Assert.Equal("", (await api.PostAsync("user/lead_week", null)).Body);
+    }
+
+    [Fact]
+    public async Task Deposits_can_be_switched_off()
+    {
+        var options = new TestServerOptions();
+        options.Settings["GameServer:Deposit:Sandbox"] = "false";
+        await using var server = await TestServer.StartAsync(options);
+        using var api = new ApiClient(server);
+        var p = await api.GuestAsync();
+        var page = await api.GetTextAsync($"quillon/index.php?user/PaytmGateway/{p.Id}/500");
+        Assert.Contains("not available", page);
+        Assert.DoesNotContain("token", page);
+    }
+
+    [Fact]
+    public async Task Settings_change_the_economy()
+    {
+        var options = new TestServerOptions();
+        options.Settings["GameServer:initCoinsCountGuest"] = "700";
+        options.Settings["GameServer:DicePrices:1"] = "600";
+        options.Settings["GameServer:Tournaments:1:Name"] = "Night Table";
+        await using var server = await TestServer.StartAsync(options);
+        using var api = new ApiClient(server);
+        var p = await api.GuestAsync();
+        Assert.Equal(700, await api.BalanceAsync(p));
+        (await api.PostAsync("user/update_number", p.Token, ("user_id", p.Id), ("number", "1"), ("amount", "5000"))).AssertRefused();
+        (await api.PostAsync("user/update_number", p.Token, ("user_id", p.Id), ("number", "1"), ("amount", "600"))).AssertOk();
+        var games = await api.PostAsync("user/all_games", p.Token, ("user_id", p.Id));
+        Assert.Equal("Night Table", games.Json.GetProperty("data")[0].GetProperty("name").GetString());
+        Assert.Equal(8, games.Json.GetProperty("data").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task Accounts_and_sessions_survive_a_restart_on_the_same_data_folder()
+    {
+        using var folder = new TempFolder();
+        Player p;
+        await using (var first = await TestServer.StartAsync(new TestServerOptions { DataFolder = folder.Path }))
+        {
+            using var api = new ApiClient(first);
+            p = await api.GuestAsync();
+            (await api.PostAsync("user/join_amount", p.Token, ("user_id", p.Id), ("amount", "1234"))).AssertOk();
+        }
+        Assert.True(File.Exists(folder.File("quillon.db")));
+        Assert.True(File.Exists(folder.File("token.key")));
+        await using var second = await TestServer.StartAsync(new TestServerOptions { DataFolder = folder.Path });
+        using var again = new ApiClient(second);
+        Assert.Equal(15000 - 1234, await again.BalanceAsync(p));
+        Assert.Equal(1, await second.Services.GetRequiredService<GameStore>().SchemaVersionAsync());
+    }
+
+    [Fact]
+    public async Task Passwords_are_stored_only_as_slow_hashes()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var api = new ApiClient(server);
+        (await api.PostAsync("user/registration", null, ("email", "hash@example.org"), ("password", "plain-text-secret"), ("name", "H"), ("mobile_no", "5551234567"))).AssertOk();
+        var store = server.Services.GetRequiredService<GameStore>();
+        var login = await store.FindPasswordLoginAsync("hash@example.org");
+        Assert.NotNull(login);
+        Assert.DoesNotContain("plain-text-secret", login.PasswordHash);
+        Assert.True(Convert.FromBase64String(login.PasswordHash)[0] == 0x01, "PBKDF2 (format marker 1)");
+        Assert.DoesNotContain("plain-text-secret", await File.ReadAllTextAsync(Path.Combine(server.DataFolder, "quillon.db"), TestContext.Current.CancellationToken));
+    }
+}

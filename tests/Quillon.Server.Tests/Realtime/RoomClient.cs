@@ -1,0 +1,138 @@
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Quillon.Server.Realtime;
+
+namespace Quillon.Server.Tests.Realtime;
+
+/// <summary>A bare SignalR client of the room hub that records every push, for waiting on them with a time-out.</summary>
+internal sealed class RoomClient : IAsyncDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
+    private readonly Channel<(RoomOperation Operation, JoinResult Result)> _joins = Channel.CreateUnbounded<(RoomOperation, JoinResult)>();
+    private readonly Channel<RoomMessage> _messages = Channel.CreateUnbounded<RoomMessage>();
+    private readonly Channel<JoinError> _lefts = Channel.CreateUnbounded<JoinError>();
+    private readonly Channel<RoomListing[]> _lobby = Channel.CreateUnbounded<RoomListing[]>();
+
+    private RoomClient(HubConnection connection, string userId)
+    {
+        Connection = connection;
+        UserId = userId;
+        connection.On<RoomOperation, JoinResult>("JoinResult", (op, r) => _joins.Writer.TryWrite((op, r)));
+        connection.On<RoomMessage>("Room", m =>
+        {
+            LastSeq = m.Seq;
+            _messages.Writer.TryWrite(m);
+        });
+        connection.On<JoinError>("Left", e => _lefts.Writer.TryWrite(e));
+        connection.On<RoomListing[]>("LobbyJoined", l => _lobby.Writer.TryWrite(l));
+    }
+
+    public HubConnection Connection { get; }
+    public string UserId { get; }
+    public long LastSeq { get; private set; }
+    public RoomSnapshot? Room { get; private set; }
+
+    public static HubConnection Build(string baseUrl, string? token, string version, string path = RealtimeSetup.RoomsPath)
+    {
+        var url = baseUrl + path + "?version=" + Uri.EscapeDataString(version);
+        return new HubConnectionBuilder()
+            .WithUrl(url, o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                if (token != null)
+                    o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+            })
+            .Build();
+    }
+
+    public static async Task<RoomClient> Connect(string baseUrl, string token, string userId, string version = "1.4")
+    {
+        var client = new RoomClient(Build(baseUrl, token, version), userId);
+        await client.Connection.StartAsync(TestContext.Current.CancellationToken);
+        return client;
+    }
+
+    public static Task<RoomClient> Connect(RealtimeHostBase host, string userId, string version = "1.4") =>
+        Connect(host.BaseUrl, host.Token(userId), userId, version);
+
+    public async Task<JoinResult> Create(string? name, RoomSettings settings)
+    {
+        await Connection.InvokeAsync("CreateRoom", name, settings, TestContext.Current.CancellationToken);
+        return await Joined(RoomOperation.Create);
+    }
+
+    public async Task<JoinResult> Join(string name)
+    {
+        await Connection.InvokeAsync("JoinRoom", name, TestContext.Current.CancellationToken);
+        return await Joined(RoomOperation.Join);
+    }
+
+    public async Task<JoinResult> JoinRandom(Dictionary<string, WireValue> expected, int maxPlayers = 0)
+    {
+        await Connection.InvokeAsync("JoinRandomRoom", expected, maxPlayers, TestContext.Current.CancellationToken);
+        return await Joined(RoomOperation.JoinRandom);
+    }
+
+    public async Task<JoinResult> Resume(string name, long lastSeq)
+    {
+        LastSeq = lastSeq;
+        await Connection.InvokeAsync("Resume", name, lastSeq, TestContext.Current.CancellationToken);
+        return await Joined(RoomOperation.Resume);
+    }
+
+    public Task Raise(byte code, WireValue payload) =>
+        Connection.InvokeAsync("RaiseEvent", code, payload, LastSeq, TestContext.Current.CancellationToken);
+
+    public Task Leave() => Connection.InvokeAsync("LeaveRoom", TestContext.Current.CancellationToken);
+
+    public Task Change(bool? open, bool? visible, Dictionary<string, WireValue>? properties = null) =>
+        Connection.InvokeAsync("ChangeRoom", open, visible, properties, TestContext.Current.CancellationToken);
+
+    public async Task<RoomListing[]> JoinLobby()
+    {
+        await Connection.InvokeAsync("JoinLobby", TestContext.Current.CancellationToken);
+        return await Read(_lobby);
+    }
+
+    /// <summary>The next room message (skipping the ones <paramref name="skip"/> accepts).</summary>
+    public async Task<RoomMessage> Next(Func<RoomMessage, bool>? skip = null)
+    {
+        while (true)
+        {
+            var m = await Read(_messages);
+            if (skip == null || !skip(m))
+                return m;
+        }
+    }
+
+    public Task<RoomMessage> NextEvent() => Next(m => m.Kind != RoomMessageKind.Event);
+
+    public Task<JoinError> NextLeft() => Read(_lefts);
+
+    private async Task<JoinResult> Joined(RoomOperation operation)
+    {
+        var (op, result) = await Read(_joins);
+        Assert.Equal(operation, op);
+        if (result.Ok)
+        {
+            Room = result.Room;
+            LastSeq = result.Room!.LastSeq;
+        }
+        return result;
+    }
+
+    private static async Task<T> Read<T>(Channel<T> channel)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        cts.CancelAfter(Patience);
+        return await channel.Reader.ReadAsync(cts.Token);
+    }
+
+    /// <summary>True when nothing of that kind is waiting (for checks after a later message already arrived).</summary>
+    public bool NoMessageWaiting => !_messages.Reader.TryPeek(out _);
+
+    public async ValueTask DisposeAsync() => await Connection.DisposeAsync();
+}

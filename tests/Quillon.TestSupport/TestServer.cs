@@ -1,0 +1,130 @@
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+using Quillon.Server;
+
+namespace Quillon.TestSupport;
+
+/// <summary>
+/// The real server (game server and realtime service) on a free loopback port. Storage is a SQLite file in a fresh
+/// temp data folder, or a fresh schema of the PostgreSQL database named by <see cref="TestServerOptions.Postgres"/>.
+/// Dispose stops the host and removes the folder (and the schema).
+/// </summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    private readonly TempFolder? _folder;
+    private readonly string? _postgres;
+    private readonly string? _schema;
+
+    private TestServer(WebApplication app, string dataFolder, TempFolder? folder, int port, string? postgres, string? schema)
+    {
+        App = app;
+        DataFolder = dataFolder;
+        _folder = folder;
+        Port = port;
+        _postgres = postgres;
+        _schema = schema;
+    }
+
+    public WebApplication App { get; }
+
+    public IServiceProvider Services => App.Services;
+
+    public int Port { get; }
+
+    /// <summary>"http://127.0.0.1:&lt;port&gt;/"</summary>
+    public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+
+    /// <summary>The server base address the game uses: "http://127.0.0.1:&lt;port&gt;/quillon/".</summary>
+    public string GameServerBase => $"http://127.0.0.1:{Port}/quillon/";
+
+    /// <summary>The data folder (quillon.db, token.key).</summary>
+    public string DataFolder { get; }
+
+    public static async Task<TestServer> StartAsync(TestServerOptions? options = null)
+    {
+        options ??= new TestServerOptions();
+        var folder = options.DataFolder is null ? new TempFolder() : null;
+        var dataFolder = options.DataFolder ?? folder!.Path;
+        string? schema = null;
+        string? postgres = null;
+        try
+        {
+            if (options.Postgres is { } pg)
+            {
+                schema = "q" + Guid.NewGuid().ToString("N");
+                await ExecPostgresAsync(pg, $"CREATE SCHEMA {schema}").ConfigureAwait(false);
+                postgres = new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ToString();
+            }
+            for (var attempt = 0; ; attempt++)
+            {
+                var port = FreePort.Next();
+                var settings = new Dictionary<string, string?>
+                {
+                    ["urls"] = $"http://127.0.0.1:{port}",
+                    ["Server:DataFolder"] = dataFolder,
+                    ["Server:PostgresConnectionString"] = postgres ?? "",
+                    ["GameServer:LoginRateLimit:PermitLimit"] = "1000000",
+                    ["Logging:LogLevel:Default"] = "Warning",
+                };
+                foreach (var (key, value) in options.Settings)
+                    settings[key] = value;
+                var args = settings.Select(kv => $"--{kv.Key}={kv.Value}").ToArray();
+                var app = ServerHost.Build(args, builder =>
+                {
+                    options.ConfigureServices?.Invoke(builder.Services);
+                    options.Configure?.Invoke(builder);
+                });
+                try
+                {
+                    await app.StartAsync().ConfigureAwait(false);
+                    return new TestServer(app, dataFolder, folder, port, options.Postgres, schema);
+                }
+                catch (IOException e) when (attempt < 5 && e.InnerException is SocketException or null)
+                {
+                    await app.DisposeAsync().ConfigureAwait(false);
+                }
+            }
+        }
+        catch
+        {
+            if (schema is not null)
+                await DropSchemaAsync(options.Postgres!, schema).ConfigureAwait(false);
+            folder?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>An HTTP client for this server (base address set).</summary>
+    public HttpClient CreateClient() => new() { BaseAddress = BaseAddress };
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await App.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await App.DisposeAsync().ConfigureAwait(false);
+            if (_schema is not null)
+                await DropSchemaAsync(_postgres!, _schema).ConfigureAwait(false);
+            _folder?.Dispose();
+        }
+    }
+
+    private static async Task DropSchemaAsync(string connectionString, string schema)
+    {
+        try { await ExecPostgresAsync(connectionString, $"DROP SCHEMA IF EXISTS {schema} CASCADE").ConfigureAwait(false); }
+        catch (NpgsqlException) { }
+    }
+
+    private static async Task ExecPostgresAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+}
