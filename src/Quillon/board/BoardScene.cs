@@ -100,9 +100,10 @@ public sealed class BoardScene
                 var highlight = new SceneObject("highlight", o) { Size = new(cell * 1.25f, cell * 1.25f) };
                 highlight.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.Highlight));
                 highlight.SetActive(false);
-                var top = new SceneObject("pawnTop", o) { Size = o.Size };
+                // The pawn pictures stand with their foot on the square's centre.
+                var top = new SceneObject("pawnTop", o) { Size = new(cell * 0.72f, cell * 0.95f), Pivot = new(0.5f, 0.84f) };
                 top.AddComponent<Picture>(p => { p.Sprite = Sprite.Named(BoardArt.Pawn(color)); p.PreserveAspect = true; });
-                var multiple = new SceneObject("pawnTopMultiple", o) { Size = o.Size };
+                var multiple = new SceneObject("pawnTopMultiple", o) { Size = new(cell * 0.95f, cell * 0.95f), Pivot = new(0.5f, 0.75f) };
                 multiple.AddComponent<Picture>(p => { p.Sprite = Sprite.Named(BoardArt.PawnJoint(color)); p.PreserveAspect = true; });
                 multiple.SetActive(false);
                 o.AddComponent<Button>(b => b.Interactable = false);

@@ -151,10 +151,8 @@ public sealed class GameDiceController : Controller
         if (controller == null)
             return;
         controller.Host?.restartTimer();
-        foreach (bool flag in (ReadOnlySpan<bool>)[isMyDice, isOpponenetDice, isOpponenetDice1, isOpponenetDice2])
-            if (flag)
-                controller.HighlightPawnsToMove(player, steps);
-        if (GameManager.Instance.currentPlayer is { isBot: true })
+        // One move choice per roll, also should a flagged dice ever roll for a computer player.
+        if (isMyDice || isOpponenetDice || isOpponenetDice1 || isOpponenetDice2 || GameManager.Instance.currentPlayer is { isBot: true })
             controller.HighlightPawnsToMove(player, steps);
     }
 

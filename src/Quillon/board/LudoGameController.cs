@@ -27,8 +27,19 @@ public sealed class LudoGameController : Controller, IMiniGame
         Pawns3 = new LudoPawnController?[4], Pawns4 = new LudoPawnController?[4];
     public SceneObject? gameBoard;
     public SceneObject? gameBoardScaler;
-    /// <summary>The room's event channel; null in same-device matches and when playing alone.</summary>
-    public IMatchEvents? matchEvents;
+    /// <summary>The room's event channel (null when there is none); incoming events are handled from the moment it is set.</summary>
+    public IMatchEvents? matchEvents
+    {
+        get => events;
+        set
+        {
+            if (events != null)
+                events.EventReceived -= OnEvent;
+            events = value;
+            if (events != null)
+                events.EventReceived += OnEvent;
+        }
+    }
     public int finishedPawns;
     /// <summary>The movable pawns of the current roll, in the order of the player's pawns.</summary>
     public List<LudoPawnController> botPawns = [];
@@ -42,7 +53,7 @@ public sealed class LudoGameController : Controller, IMiniGame
     private BotMoveList? bots;
     private LudoPawnController?[] pawnsByPlayer = [];
     private PendingMove pending;
-    private bool subscribed;
+    private IMatchEvents? events;
 
     private struct PendingMove
     {
@@ -88,18 +99,11 @@ public sealed class LudoGameController : Controller, IMiniGame
     protected override void Start()
     {
         GM.miniGame = this;
-        if (!IsLocal && matchEvents != null && !subscribed)
-        {
-            matchEvents.EventReceived += OnEvent;
-            subscribed = true;
-        }
     }
 
     protected override void OnDestroy()
     {
-        if (subscribed && matchEvents != null)
-            matchEvents.EventReceived -= OnEvent;
-        subscribed = false;
+        matchEvents = null;
         if (ReferenceEquals(GM.miniGame, this))
             GM.miniGame = null;
     }
@@ -406,6 +410,20 @@ public sealed class LudoGameController : Controller, IMiniGame
         for (int g = 0; g < pawnsByPlayer.Length; g++)
             if ((mask & (1 << g)) != 0)
                 pawnsByPlayer[g]?.GoToInitPosition(false);
+    }
+
+    /// <summary>Puts a pawn straight onto a path index (−1 = base) and draws it there; for set-ups in tests and tools.</summary>
+    internal void SetPawn(int player, int pawn, int index)
+    {
+        if (Model == null || Pawn(player, pawn) is not { } p)
+            return;
+        int before = model!.SquareOf(player, pawn);
+        model.Place(player, pawn, index);
+        p.DrawAt(index);
+        if (before >= 0)
+            SpreadSquare(before, p.initScale);
+        if (index >= 0)
+            SpreadSquare(model.PathSquare(player, index), p.initScale);
     }
 
     // ---- network ----

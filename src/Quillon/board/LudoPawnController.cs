@@ -8,6 +8,7 @@ namespace Quillon.Board;
 /// One pawn on the board: its pictures, tap control, highlight and hop-by-hop movement. Where it stands and what a
 /// move does come from the board's rules model (<see cref="LudoGameController.Model"/>); this controller shows it.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The marker field and the Highlight operation carry the game's own names.")]
 public sealed class LudoPawnController : Controller
 {
     public Sound? killedPawnSound = Sound.Named(BoardArt.CaptureSound);
@@ -182,14 +183,13 @@ public sealed class LudoPawnController : Controller
             multiple.Sprite = Sprite.Named(BoardArt.PawnJoint(color));
     }
 
-    /// <summary>Puts the pawn back in its base at once, without animation (a new match on the same scene).</summary>
-    internal void PlaceInBase()
+    /// <summary>Draws the pawn at a path index at once (−1 = its base spot).</summary>
+    internal void DrawAt(int pathIndex)
     {
         CancelHops();
-        drawnPosition = -1;
-        ShowJoint(false);
+        drawnPosition = pathIndex;
         resetScale();
-        SceneObject.LocalPosition = initPosition;
+        SceneObject.LocalPosition = SquarePosition(pathIndex);
     }
 
     internal Vector2 SquarePosition(int pathIndex) =>
