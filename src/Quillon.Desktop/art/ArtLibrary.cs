@@ -4,7 +4,7 @@ using Quillon.Scenes;
 namespace Quillon.Desktop.Art;
 
 /// <summary>
-/// Turns a built-in picture name (see <see cref="ArtCatalog"/>) into its generated art. Generation is pure and
+/// Turns a built-in picture name (see <see cref="BoardArt"/> and <see cref="ArtCatalog"/>) into its generated art. Generation is pure and
 /// thread-safe; callers cache the result (the renderer keeps one texture per name).
 /// </summary>
 public static class ArtLibrary
@@ -19,8 +19,8 @@ public static class ArtLibrary
             foreach (var n in fixedArt.Keys) yield return n;
             for (int i = 0; i < ArtCatalog.AvatarCount; i++) yield return ArtCatalog.Avatar(i);
             for (int i = 0; i < ArtCatalog.EmojiCount; i++) yield return ArtCatalog.Emoji(i);
-            for (int i = 1; i <= 6; i++) yield return ArtCatalog.Dice(i);
-            for (int i = 0; i < ArtCatalog.DiceRollingFrames; i++) yield return ArtCatalog.DiceRolling(i);
+            for (int i = 1; i <= 6; i++) yield return BoardArt.DiceFace(i);
+            for (int i = 0; i < BoardArt.DiceRollingFrames; i++) yield return BoardArt.DiceRolling(i);
             for (int i = 1; i <= 4; i++) yield return ArtCatalog.PlaceBadge(i);
         }
     }
@@ -34,8 +34,8 @@ public static class ArtLibrary
             return AvatarPainter.Draw(avatar);
         if (Numbered(name, "emoji/", ArtCatalog.EmojiCount) is { } emoji)
             return EmojiPainter.Draw(emoji);
-        if (Numbered(name, "dice/rolling/", ArtCatalog.DiceRollingFrames) is { } frame)
-            return PiecePainter.DiceRolling(frame, ArtCatalog.DiceRollingFrames);
+        if (Numbered(name, "dice/rolling/", BoardArt.DiceRollingFrames) is { } frame)
+            return PiecePainter.DiceRolling(frame, BoardArt.DiceRollingFrames);
         if (Numbered(name, "dice/", 7) is { } face and >= 1)
             return PiecePainter.DiceFace(face);
         if (Numbered(name, "badge/", 5) is { } place and >= 1)
@@ -53,13 +53,14 @@ public static class ArtLibrary
         var grey = Palette.Rgb(236, 236, 240);
         var d = new Dictionary<string, Func<ArtImage>>
         {
-            [ArtCatalog.Board] = () => BoardPainter.Draw(720),
+            [BoardArt.Board] = () => BoardPainter.Draw(720),
             [ArtCatalog.PawnTintable] = () => PiecePainter.Pawn(grey),
             [ArtCatalog.PawnJointTintable] = () => PiecePainter.Joint(grey),
-            [ArtCatalog.Highlight] = PiecePainter.Highlight,
-            [ArtCatalog.DicePlate] = PiecePainter.DicePlate,
-            [ArtCatalog.TimerRing] = PiecePainter.TimerRing,
-            [ArtCatalog.Lock] = PiecePainter.Lock,
+            [BoardArt.Highlight] = PiecePainter.Highlight,
+            [BoardArt.TimerRing] = PiecePainter.TimerRing,
+            [BoardArt.Lock] = PiecePainter.Lock,
+            [BoardArt.DiceArrow] = PiecePainter.DiceArrow,
+            [BoardArt.DiceDisabled] = PiecePainter.DiceDisabled,
             [ArtCatalog.AvatarFrame] = () => UiPainter.AvatarFrame(Palette.Gold),
             [ArtCatalog.Crown] = UiPainter.Crown,
             [ArtCatalog.White] = UiPainter.White,
@@ -83,8 +84,9 @@ public static class ArtLibrary
         foreach (BoardColor color in Enum.GetValues<BoardColor>())
         {
             var c = Palette.Of(color);
-            d[ArtCatalog.Pawn(color)] = () => PiecePainter.Pawn(c);
-            d[ArtCatalog.PawnJoint(color)] = () => PiecePainter.Joint(c);
+            d[BoardArt.Pawn(color)] = () => PiecePainter.Pawn(c);
+            d[BoardArt.PawnJoint(color)] = () => PiecePainter.Joint(c);
+            d[BoardArt.DicePlate(color)] = () => PiecePainter.DicePlate(c);
             d[ArtCatalog.AvatarFrameOf(color)] = () => UiPainter.AvatarFrame(c);
         }
         var buttons = new[]

@@ -149,14 +149,35 @@ public static class PiecePainter
         _ => [(-1, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (1, 1)],
     };
 
-    /// <summary>A white plate to be tinted with the seat's colour, behind the dice.</summary>
-    public static ArtImage DicePlate()
+    /// <summary>The plate behind a seat's dice in the seat's colour.</summary>
+    public static ArtImage DicePlate(Vector4 color)
     {
         var c = new ArtCanvas(112, 112);
         var plate = Shape.RoundRect(8, 6, 96, 96, 26);
         c.Shadow(plate, 0, 3, 6, 0.35f);
-        c.Fill(plate, Paint.Linear(0, 6, Palette.White, 0, 102, Palette.Rgb(200, 200, 200)));
-        c.Fill(Shape.RoundRect(14, 12, 84, 84, 21), Paint.Linear(0, 12, Palette.Rgb(225, 225, 225), 0, 96, Palette.Rgb(245, 245, 245)));
+        c.Fill(plate, Paint.Linear(0, 6, Palette.Lighten(color, 0.3f), 0, 102, Palette.Darken(color, 0.25f)));
+        c.Fill(Shape.RoundRect(14, 12, 84, 84, 21), Paint.Linear(0, 12, Palette.Darken(color, 0.15f), 0, 96, Palette.Lighten(color, 0.1f)));
+        c.Stroke(plate.Inflate(-1), 2, Palette.WithAlpha(Palette.White, 0.35f));
+        return c.ToImage();
+    }
+
+    /// <summary>A dark veil over a die that may not be used, matching the die's body.</summary>
+    public static ArtImage DiceDisabled()
+    {
+        var c = new ArtCanvas(DiceSize, DiceSize);
+        c.Fill(Shape.RoundRect(12.5f, 10.5f, 71, 71, 72 * 0.22f), Palette.Rgb(30, 26, 44, 0.55f));
+        return c.ToImage();
+    }
+
+    /// <summary>A bold arrow pointing down at the dice waiting for its player's tap.</summary>
+    public static ArtImage DiceArrow()
+    {
+        var c = new ArtCanvas(56, 64);
+        var arrow = Shape.Polygon(new Vector2(18, 4), new Vector2(38, 4), new Vector2(38, 30), new Vector2(52, 30), new Vector2(28, 58), new Vector2(4, 30), new Vector2(18, 30));
+        c.Shadow(arrow, 0, 3, 4, 0.4f);
+        c.Fill(arrow.Inflate(2), Palette.Rgb(150, 90, 0));
+        c.Fill(arrow, Paint.Linear(0, 4, Palette.Rgb(255, 240, 130), 0, 58, Palette.DeepGold));
+        c.Fill(Shape.Rect(21, 7, 5, 24), Palette.WithAlpha(Palette.White, 0.45f), 1.5f);
         return c.ToImage();
     }
 

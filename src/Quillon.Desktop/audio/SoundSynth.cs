@@ -1,9 +1,10 @@
+using Quillon.Board;
 using Quillon.Scenes;
 
 namespace Quillon.Desktop.Audio;
 
 /// <summary>
-/// Synthesises the game's sounds (see <see cref="ArtCatalog"/>'s sound names) as 16-bit mono PCM: tones with
+/// Synthesises the game's sounds (the sound names of <see cref="BoardArt"/> and <see cref="ArtCatalog"/>) as 16-bit mono PCM: tones with
 /// envelopes, noise bursts and sweeps. Deterministic: the same name always gives the same samples.
 /// </summary>
 public static class SoundSynth
@@ -12,9 +13,9 @@ public static class SoundSynth
 
     public static IEnumerable<string> Names =>
     [
-        ArtCatalog.SoundDice, .. Enumerable.Range(0, ArtCatalog.SoundStepCount).Select(ArtCatalog.SoundStep),
-        ArtCatalog.SoundCapture, ArtCatalog.SoundHome, ArtCatalog.SoundTick, ArtCatalog.SoundWarning,
-        ArtCatalog.SoundMyTurn, ArtCatalog.SoundOpponentTurn, ArtCatalog.SoundWin, ArtCatalog.SoundClick, ArtCatalog.SoundPlayerLeft,
+        BoardArt.RollSound, .. Enumerable.Range(0, BoardArt.StepSounds).Select(BoardArt.StepSound),
+        BoardArt.CaptureSound, BoardArt.HomeSound, BoardArt.TickSound, ArtCatalog.SoundWarning,
+        BoardArt.MyTurnSound, ArtCatalog.SoundOpponentTurn, ArtCatalog.SoundWin, ArtCatalog.SoundClick, ArtCatalog.SoundPlayerLeft,
     ];
 
     /// <summary>The samples of that sound, or null when no such sound exists.</summary>
@@ -22,18 +23,18 @@ public static class SoundSynth
     {
         float[]? s = name switch
         {
-            ArtCatalog.SoundDice => Dice(),
-            ArtCatalog.SoundCapture => Capture(),
-            ArtCatalog.SoundHome => Arpeggio([72, 76, 79, 84], 0.07f, 0.5f, 0.5f),
-            ArtCatalog.SoundTick => Tick(),
+            BoardArt.RollSound => Dice(),
+            BoardArt.CaptureSound => Capture(),
+            BoardArt.HomeSound => Arpeggio([72, 76, 79, 84], 0.07f, 0.5f, 0.5f),
+            BoardArt.TickSound => Tick(),
             ArtCatalog.SoundWarning => Warning(),
-            ArtCatalog.SoundMyTurn => Arpeggio([79, 84], 0.11f, 0.45f, 0.45f),
+            BoardArt.MyTurnSound => Arpeggio([79, 84], 0.11f, 0.45f, 0.45f),
             ArtCatalog.SoundOpponentTurn => Arpeggio([76], 0.1f, 0.35f, 0.3f),
             ArtCatalog.SoundWin => Win(),
             ArtCatalog.SoundClick => Click(),
             ArtCatalog.SoundPlayerLeft => Arpeggio([67, 62], 0.16f, 0.5f, 0.4f),
             _ when name.StartsWith("step/", StringComparison.Ordinal)
-                && int.TryParse(name.AsSpan(5), out int v) && v >= 0 && v < ArtCatalog.SoundStepCount => Step(v),
+                && int.TryParse(name.AsSpan(5), out int v) && v >= 0 && v < BoardArt.StepSounds => Step(v),
             _ => null,
         };
         return s == null ? null : ToPcm(s);

@@ -3,37 +3,20 @@ using Quillon.Board;
 namespace Quillon.Scenes;
 
 /// <summary>
-/// Names of the built-in pictures and sounds the desktop host serves (<c>Sprite.Named</c>, <c>Sound.Named</c>).
-/// Pictures are generated on first use; every name listed here exists. Sizes are the pixel sizes of the art,
-/// a good default for an object's size. Nine-slice pictures (panels, buttons, field, ribbon) keep their corners
-/// when stretched to any size.
+/// Names of the built-in pictures and sounds the desktop host serves (<c>Sprite.Named</c>, <c>Sound.Named</c>)
+/// beside the board's own names in <see cref="BoardArt"/>. Pictures are generated on first use; every name listed
+/// here and there exists. Sizes are the pixel sizes of the art: board 720x720 (foot of a pawn at (0.5, 0.84) of
+/// its 64x84 picture; joints 84x84), highlight 96x96, dice faces, rolling frames, plates and the disabled overlay
+/// 96x96 (plates 112x112), dice arrow 56x64, timer ring 128x128, lock 64x72. Nine-slice pictures (panels, buttons,
+/// field, ribbon) keep their corners when stretched to any size.
 /// </summary>
 public static class ArtCatalog
 {
-    // Board pieces.
-    /// <summary>The unrotated board, 720x720, squares where <see cref="BoardLayout"/> puts them.</summary>
-    public const string Board = "board";
-    /// <summary>Pawn in its colour, 64x84; the foot stands at (0.5, 0.84) of the picture.</summary>
-    public static string Pawn(BoardColor color) => "pawn/" + ColorName(color);
-    /// <summary>Two pawns of a joint in their colour, 84x84.</summary>
-    public static string PawnJoint(BoardColor color) => "pawn/" + ColorName(color) + "/joint";
-    /// <summary>A light grey pawn for tinting with any colour, 64x84.</summary>
+    // Board pieces: the names in BoardArt, plus these.
+    /// <summary>A light grey pawn for tinting with any colour, 64x84 like the coloured pawns.</summary>
     public const string PawnTintable = "pawn/white";
     /// <summary>A light grey joint for tinting, 84x84.</summary>
     public const string PawnJointTintable = "pawn/white/joint";
-    /// <summary>Ring marking a pawn that may be tapped, 96x96 (about 1.6 pawn widths).</summary>
-    public const string Highlight = "highlight";
-    /// <summary>Dice face 1..6, 96x96.</summary>
-    public static string Dice(int face) => "dice/" + face;
-    public const int DiceRollingFrames = 8;
-    /// <summary>Frame 0..7 of the rolling dice, 96x96; loop them at about 20 frames a second.</summary>
-    public static string DiceRolling(int frame) => "dice/rolling/" + frame;
-    /// <summary>White plate behind the dice, 112x112, to tint with the seat's colour.</summary>
-    public const string DicePlate = "dice/plate";
-    /// <summary>Turn-timer ring, 128x128, gold; draw it with a fill amount (radial, clockwise from the top).</summary>
-    public const string TimerRing = "timer/ring";
-    /// <summary>Padlock over a locked home entrance, 64x72.</summary>
-    public const string Lock = "lock";
 
     // Players.
     public const int AvatarCount = 22;
@@ -42,7 +25,7 @@ public static class ArtCatalog
     /// <summary>Gold round frame around an avatar, 128x128 (hole of 100 px in the middle).</summary>
     public const string AvatarFrame = "frame/avatar";
     /// <summary>Round frame in a player colour, 128x128.</summary>
-    public static string AvatarFrameOf(BoardColor color) => "frame/avatar/" + ColorName(color);
+    public static string AvatarFrameOf(BoardColor color) => "frame/avatar/" + BoardArt.ColorName(color);
     /// <summary>Crown of the winner, 72x56.</summary>
     public const string Crown = "crown";
     /// <summary>Place badge 1..4 (a medal reading "1st".."4th"), 80x88.</summary>
@@ -89,20 +72,12 @@ public static class ArtCatalog
     public const string BackgroundMenu = "background/menu";
     public const string BackgroundGame = "background/game";
 
-    // Sounds.
-    public const string SoundDice = "dice";
-    public const int SoundStepCount = 3;
-    /// <summary>Pawn step variants 0..2, used in rotation.</summary>
-    public static string SoundStep(int variant) => "step/" + variant;
-    public const string SoundCapture = "capture";
-    public const string SoundHome = "home";
-    public const string SoundTick = "tick";
+    // Sounds beside BoardArt's (dice, steps, capture, home, tick, myturn).
+    /// <summary>Two short beeps when a turn timer drops below a quarter.</summary>
     public const string SoundWarning = "warning";
-    public const string SoundMyTurn = "turn/mine";
-    public const string SoundOpponentTurn = "turn/other";
+    /// <summary>Soft cue when the turn passes to anyone but the local player.</summary>
+    public const string SoundOpponentTurn = "oppoturn";
     public const string SoundWin = "win";
     public const string SoundClick = "click";
     public const string SoundPlayerLeft = "left";
-
-    public static string ColorName(BoardColor color) => color.ToString().ToLowerInvariant();
 }

@@ -12,19 +12,20 @@ public class ArtLibraryTests
     {
         var names = new TheoryData<string>
         {
-            ArtCatalog.Board, ArtCatalog.PawnTintable, ArtCatalog.PawnJointTintable, ArtCatalog.Highlight, ArtCatalog.DicePlate,
-            ArtCatalog.TimerRing, ArtCatalog.Lock, ArtCatalog.AvatarFrame, ArtCatalog.Crown, ArtCatalog.White, ArtCatalog.Circle,
+            BoardArt.Board, ArtCatalog.PawnTintable, ArtCatalog.PawnJointTintable, BoardArt.Highlight, BoardArt.DiceArrow,
+            BoardArt.DiceDisabled, BoardArt.TimerRing, BoardArt.Lock, ArtCatalog.AvatarFrame, ArtCatalog.Crown, ArtCatalog.White, ArtCatalog.Circle,
             ArtCatalog.Glow, ArtCatalog.Panel, ArtCatalog.DarkPanel, ArtCatalog.Field, ArtCatalog.ToggleOn, ArtCatalog.ToggleOff,
             ArtCatalog.Coin, ArtCatalog.IconClose, ArtCatalog.IconBack, ArtCatalog.Ribbon, ArtCatalog.Trophy, ArtCatalog.Star,
             ArtCatalog.BackgroundIntro, ArtCatalog.BackgroundMenu, ArtCatalog.BackgroundGame,
             ArtCatalog.Avatar(0), ArtCatalog.Avatar(ArtCatalog.AvatarCount - 1), ArtCatalog.Emoji(0), ArtCatalog.Emoji(ArtCatalog.EmojiCount - 1),
-            ArtCatalog.Dice(1), ArtCatalog.Dice(6), ArtCatalog.DiceRolling(0), ArtCatalog.DiceRolling(ArtCatalog.DiceRollingFrames - 1),
+            BoardArt.DiceFace(1), BoardArt.DiceFace(6), BoardArt.DiceRolling(0), BoardArt.DiceRolling(BoardArt.DiceRollingFrames - 1),
             ArtCatalog.PlaceBadge(1), ArtCatalog.PlaceBadge(4),
         };
         foreach (BoardColor c in Enum.GetValues<BoardColor>())
         {
-            names.Add(ArtCatalog.Pawn(c));
-            names.Add(ArtCatalog.PawnJoint(c));
+            names.Add(BoardArt.Pawn(c));
+            names.Add(BoardArt.PawnJoint(c));
+            names.Add(BoardArt.DicePlate(c));
             names.Add(ArtCatalog.AvatarFrameOf(c));
         }
         foreach (var b in ArtCatalog.ButtonColors)
@@ -71,7 +72,7 @@ public class ArtLibraryTests
     public void Board_picture_puts_each_colour_where_the_layout_puts_its_squares()
     {
         const int px = 720;
-        var board = ArtLibrary.Generate(ArtCatalog.Board)!;
+        var board = ArtLibrary.Generate(BoardArt.Board)!;
         foreach (BoardColor color in Enum.GetValues<BoardColor>())
         {
             var want = Palette.Of(color);
