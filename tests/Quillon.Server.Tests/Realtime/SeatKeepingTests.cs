@@ -34,10 +34,13 @@ public sealed class SeatKeepingTests(SeatKeepingTests.Host host) : IClassFixture
         for (var i = 0; i < 20; i++)
             Assert.Equal(i, (await back.NextEvent()).Payload!.Int);
 
-        // Alice never heard bob leave: her next message is his event.
-        await back.Raise(172, WireValue.Of(1));
+        // Alice never heard bob leave: her next message is his event; an event sent again is delivered once.
+        await back.Raise(172, WireValue.Of(1), eventSeq: 1);
+        await back.Raise(172, WireValue.Of(1), eventSeq: 1);
+        await back.Raise(172, WireValue.Of(2), eventSeq: 2);
         var next = await a.Next();
         Assert.Equal((RoomMessageKind.Event, 172, 1), (next.Kind, next.Code, next.Payload!.Int));
+        Assert.Equal(2, (await a.Next()).Payload!.Int);
     }
 
     [Fact]

@@ -1,17 +1,23 @@
 using System.Threading.Channels;
-using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quillon.Platform.Network.Wire;
 
 namespace Quillon.Platform.Network;
 
-/// <summary>One SignalR connection of the realtime client: its pushes go to the client's main-thread queue, its requests leave one after the other.</summary>
+/// <summary>
+/// One SignalR connection of the realtime client: its pushes go to the client's main-thread queue, its requests
+/// leave one after the other. A request stays pending until the service has taken it, so the ones a dropped
+/// connection did not deliver can be sent again on the next connection.
+/// </summary>
 internal sealed class RealtimeConnectionLink
 {
     private readonly HubConnection _connection;
-    private readonly Channel<(string Method, object?[] Args)> _outgoing = Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly object _gate = new();
+    private readonly Queue<(string Method, object?[] Args)> _pending = new();
+    private readonly Channel<bool> _signal = Channel.CreateUnbounded<bool>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Action<string> _log;
+    private bool _closed;
 
     public RealtimeConnectionLink(string serverUrl, string version, string token, Action<string> log)
     {
@@ -28,8 +34,7 @@ internal sealed class RealtimeConnectionLink
         _connection.On<RoomListing[]>("RoomList", l => client.Post(generation, () => client.OnRoomList(l)));
         _connection.Closed += e =>
         {
-            _outgoing.Writer.TryComplete();
-            client.Post(generation, () => client.OnClosed(e));
+            client.Post(generation, () => client.OnClosed(this, e));
             return Task.CompletedTask;
         };
     }
@@ -40,12 +45,34 @@ internal sealed class RealtimeConnectionLink
         _ = PumpAsync();
     }
 
-    public void Send(string method, params object?[] args) => _outgoing.Writer.TryWrite((method, args));
+    public void Send(string method, params object?[] args)
+    {
+        lock (_gate)
+        {
+            if (_closed)
+                return;
+            _pending.Enqueue((method, args));
+        }
+        _signal.Writer.TryWrite(true);
+    }
+
+    /// <summary>Stops sending and returns the requests the service has not confirmed, in order.</summary>
+    public (string Method, object?[] Args)[] TakeUndelivered()
+    {
+        lock (_gate)
+        {
+            _closed = true;
+            var left = _pending.ToArray();
+            _pending.Clear();
+            _signal.Writer.TryComplete();
+            return left;
+        }
+    }
 
     /// <summary>Closes the connection, after leaving the room when asked to and the connection still stands.</summary>
     public async Task CloseAsync(bool leaveRoom)
     {
-        _outgoing.Writer.TryComplete();
+        TakeUndelivered();
         if (leaveRoom && _connection.State == HubConnectionState.Connected)
         {
             try
@@ -63,19 +90,38 @@ internal sealed class RealtimeConnectionLink
 
     private async Task PumpAsync()
     {
-        await foreach (var (method, args) in _outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
+        while (true)
         {
+            if (!await _signal.Reader.WaitToReadAsync().ConfigureAwait(false))
+                return;
+            _signal.Reader.TryRead(out _);
+            (string Method, object?[] Args) next;
+            lock (_gate)
+            {
+                if (_closed)
+                    return;
+                if (!_pending.TryPeek(out next))
+                    continue;
+            }
             try
             {
-                await _connection.InvokeCoreAsync(method, args).ConfigureAwait(false);
+                await _connection.InvokeCoreAsync(next.Method, next.Args).ConfigureAwait(false);
             }
             catch (HubException e)
             {
-                _log($"Realtime: {method} refused: {e.Message}");
+                _log($"Realtime: {next.Method} refused: {e.Message}");
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException or ObjectDisposedException)
             {
-                _log($"Realtime: {method} not delivered: {e.Message}");
+                // The connection is going; what is still pending goes out on the next one.
+                _log($"Realtime: {next.Method} not confirmed: {e.Message}");
+                return;
+            }
+            lock (_gate)
+            {
+                if (_closed)
+                    return;
+                _pending.Dequeue();
             }
         }
     }

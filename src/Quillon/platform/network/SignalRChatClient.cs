@@ -1,6 +1,7 @@
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Quillon.Platform;
 
 namespace Quillon.Platform.Network;
 
@@ -18,6 +19,11 @@ public sealed class SignalRChatClient : IChatClient, IAsyncDisposable
     private int _generation;
     private bool _connected;
 
+    /// <summary>A client whose callbacks run on <paramref name="device"/>'s main thread, logging to its debug log.</summary>
+    public SignalRChatClient(Device device) : this(device.Post, device.Log.Line) { }
+
+    /// <param name="post">queues an action to the device's main thread (run once per frame)</param>
+    /// <param name="log">the debug log, one line per event</param>
     public SignalRChatClient(Action<Action> post, Action<string>? log = null)
     {
         _post = post;

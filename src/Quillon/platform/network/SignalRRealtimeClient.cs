@@ -1,3 +1,4 @@
+using Quillon.Platform;
 using Quillon.Platform.Network.Wire;
 
 namespace Quillon.Platform.Network;
@@ -35,12 +36,16 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
     private int _localActor = -1;
     private long _lastSeq;
     private long _lastAcked;
+    private long _eventSeq;
     private int _attempt;
     private DateTimeOffset _deadline;
     private ITimer? _ackTimer;
     private ITimer? _retryTimer;
     private IReadOnlyList<RoomInfo> _roomList = [];
     private TimeSpan _backgroundTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>A client whose callbacks run on <paramref name="device"/>'s main thread, logging to its debug log.</summary>
+    public SignalRRealtimeClient(Device device, TimeProvider? time = null) : this(device.Post, time, device.Log.Line) { }
 
     /// <param name="post">queues an action to the device's main thread (run once per frame)</param>
     /// <param name="time">clock of the reconnect deadline, retry delays and acknowledgements</param>
@@ -202,7 +207,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
             _log($"Realtime: event {eventCode} not sent: {e.Message}");
             return;
         }
-        Call("RaiseEvent", eventCode, value, _lastSeq);
+        Call("RaiseEvent", eventCode, value, _lastSeq, ++_eventSeq);
         _lastAcked = _lastSeq;
     }
 
@@ -335,11 +340,16 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         ScheduleRetry();
     }
 
-    internal void OnClosed(Exception? error)
+    internal void OnClosed(RealtimeConnectionLink link, Exception? error)
     {
+        if (_link != link)
+            return;
         _link = null;
         if (_state == State.Disconnected)
             return;
+        // Events and room changes the service did not confirm go out again after the resume (it drops repeats).
+        var undelivered = link.TakeUndelivered().Where(r => r.Method is "RaiseEvent" or "ChangeRoom").ToArray();
+        _held.InsertRange(0, undelivered);
         _log("Realtime: connection lost" + (error != null ? ": " + error.Message : ""));
         if (BackgroundTimeout <= TimeSpan.Zero)
         {
@@ -461,6 +471,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         _localActor = snapshot.LocalActorNumber;
         _lastSeq = snapshot.LastSeq;
         _lastAcked = _lastSeq;
+        _eventSeq = 0;
         if (_inLobby)
         {
             _inLobby = false;
