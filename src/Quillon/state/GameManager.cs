@@ -1,0 +1,145 @@
+using Quillon.Platform;
+
+namespace Quillon.State;
+
+/// <summary>
+/// The shared state of one running game: identity and wallet mirror, match set-up, seats, turn state and the
+/// long-lived controllers. One per device, created with these defaults on first use of <see cref="Instance"/> and
+/// never destroyed. Main thread only.
+/// </summary>
+public sealed class GameManager
+{
+    private static readonly PerDevice<GameManager> instance = new(() => new GameManager());
+    private static readonly PerDevice<string?> sharedKey = new();
+
+    private GameManager() { }
+
+    /// <summary>The state of the current device, created on first use.</summary>
+    public static GameManager Instance => instance.Value;
+
+    /// <summary>Set to "login" by each successful login reply and tested right after (one per device).</summary>
+    public static string? key { get => sharedKey.Value; set => sharedKey.Value = value; }
+
+    // ---- identity and wallet mirror ----
+    public string? UserID;
+    public string? nameMy;
+    public Sprite? avatarMy;
+    public string? avatarMyUrl;
+    public string? avatarIndex;
+    public string? facebookIDMy;
+    public Sprite? facebookAvatar;
+    /// <summary>Balance as decimal text, as the server last reported it.</summary>
+    public string? Balance;
+    public string? emaill;
+    public string? referal;
+    public string? mobile;
+    public string? address;
+    public string? city;
+    public string? pin_code;
+    public string? state;
+    public bool logged;
+    public bool LinkFbAccount;
+    public string? update_balance;
+
+    // ---- match set-up ----
+    public MyGameType type = MyGameType.TwoPlayer;
+    public MyGameMode mode = MyGameMode.Classic;
+    public int payoutCoins = 15000000;
+    public string? fee;
+    public int requiredPlayers = 4;
+    public bool FourPlayer;
+    public bool JoinedByID;
+    public bool isPrivateTable;
+    public string? privateRoomID;
+    public string? RoomID;
+    public string? GameID;
+    public string? t_player;
+    public int coins;
+    public int tableNumber;
+    public string? challengedFriendID;
+    public bool inviteFriendActivated;
+    public string invitationID = "";
+    public string GameScene = "GameScene";
+    public bool gameSceneStarted;
+
+    // ---- seats and room ----
+    public List<string?> opponentsNames = ThreeEmpty<string>();
+    public List<string?> opponentsIDs = ThreeEmpty<string>();
+    public List<Sprite?> opponentsAvatars = ThreeEmpty<Sprite>();
+    public List<string?> opponentsAvatarsIndex = ThreeEmpty<string>();
+    public int currentPlayersCount;
+    public int readyPlayersCount = 1;
+    public int readyPlayers;
+    public int firstPlayerInGame;
+    public bool roomOwner;
+    public Sprite? avatarOpponent;
+    public string? opponentMyUrl;
+    public int index;
+    public string? newplayer;
+    public bool opponentDisconnected;
+    public string? Player1;
+    public string? Player2;
+    public string? Player3;
+    public int myPlayerIndex;
+
+    // ---- match and turn state ----
+    public List<PlayerObject>? playerObjects;
+    public PlayerObject? currentPlayer;
+    public bool isMyTurn;
+    public bool isopponentTurn;
+    public bool diceShot;
+    public bool needToKillOpponentToEnterHome;
+    public List<int> botDiceValues = [];
+    public List<float> botDelays = [];
+    public IMiniGame? miniGame;
+    public float playerTime = 20.0f;
+    public bool stopTimer;
+    public bool boxActive;
+    public bool readyToAnimateCoins;
+
+    // ---- long-lived controllers (each registers itself when it first starts) ----
+    public Controller? playfabManager;
+    public Controller? facebookManager;
+    public Controller? controlAvatars;
+    public Controller? connectionLost;
+    public Controller? reconnectingWindow;
+    public Controller? initMenuScript;
+    public Controller? facebookFriendsMenu;
+    public object? chatClient;
+    public Controller? admob;
+    public Controller? IAPControl;
+    public Controller? invitationDialog;
+
+    // ---- menu objects (registered by the menu) ----
+    public SceneObject? matchPlayerObject;
+    public SceneObject? backButtonMatchPlayers;
+    public SceneObject? MatchPlayersCanvas;
+    public SceneObject? tablesCanvas;
+    public SceneObject? myAvatarGameObject;
+    public SceneObject? myNameGameObject;
+    public SceneObject? FacebookLinkButton;
+    public SceneObject? coinsTextMenu;
+    public SceneObject? coinsTextShop;
+    public SceneObject? dialog;
+
+    /// <summary>
+    /// Returns the match-related state to its start values for a new matchmaking attempt or another user. The
+    /// opponent lists are replaced by new lists (lists held elsewhere are left as they were); identity, wallet,
+    /// type, mode, payoutCoins, the bot lists and the controller references stay.
+    /// </summary>
+    public void resetAllData()
+    {
+        gameSceneStarted = false;
+        readyPlayersCount = 1;
+        opponentsIDs = ThreeEmpty<string>();
+        opponentsAvatars = ThreeEmpty<Sprite>();
+        opponentsNames = ThreeEmpty<string>();
+        opponentsAvatarsIndex = ThreeEmpty<string>();
+        currentPlayersCount = 0;
+        opponentDisconnected = false;
+        readyToAnimateCoins = false;
+        stopTimer = false;
+    }
+
+    private static List<T?> ThreeEmpty<T>() where T : class => [null, null, null];
+}
