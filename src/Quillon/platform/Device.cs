@@ -23,6 +23,7 @@ public sealed class Device : IDisposable
     private static readonly AsyncLocal<Device?> ambient = new();
 
     private readonly ConcurrentQueue<Action> posted = new();
+    private readonly ManualResetEventSlim postedSignal = new(false);
     private readonly List<Component?> updaters = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<SceneObject> destroyQueue = [];
@@ -114,7 +115,17 @@ public sealed class Device : IDisposable
     }
 
     /// <summary>Queues work from any thread; it runs on the device's main thread at the start of the next frame.</summary>
-    public void Post(Action work) => posted.Enqueue(work);
+    public void Post(Action work)
+    {
+        posted.Enqueue(work);
+        postedSignal.Set();
+    }
+
+    /// <summary>True when posted work waits for the next frame.</summary>
+    public bool HasPostedWork => !posted.IsEmpty;
+
+    /// <summary>Signalled while posted work waits (hosts idle on it between frames).</summary>
+    public WaitHandle PostedWorkHandle => postedSignal.WaitHandle;
 
     /// <summary>A synchronization context that posts to this device (awaits in game code resume on its main thread).</summary>
     public SynchronizationContext SynchronizationContext => syncContext;
@@ -227,6 +238,7 @@ public sealed class Device : IDisposable
     {
         if (posted.IsEmpty)
             return;
+        postedSignal.Reset();
         int n = posted.Count;
         while (n-- > 0 && posted.TryDequeue(out var work))
         {
@@ -454,6 +466,7 @@ public sealed class Device : IDisposable
         Settings.SaveIfChanged();
         Log.Dispose();
         Audio.StopAll();
+        postedSignal.Dispose();
     }
 
     public override string ToString() => Name;
