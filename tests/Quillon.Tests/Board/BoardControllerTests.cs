@@ -220,6 +220,27 @@ public class BoardControllerTests
         Assert.Equal(6, m.Host.LogLines.Count(l => l.Contains("ignored", StringComparison.Ordinal) || l.Contains("refused", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void Pawns_of_a_player_who_left_go_home_and_free_their_squares()
+    {
+        using var m = new BoardMatch(MyGameType.comp, MyGameMode.Master, ["me", "_BOT1"], [0, 2]);
+        m.Host.Run(() =>
+        {
+            m.Board.SetPawn(1, 0, 4);
+            m.Board.SetPawn(1, 1, 4);
+            m.Model.PlaceJoint(1, 0, 1, 4);
+            m.Board.SetPawn(1, 2, 9);
+        });
+        int square = m.Model.SquareOf(1, 0);
+        m.Host.Run(() => m.Pawn(2, 0).GoToInitPosition(false)); // as the leaver handling does, pawn by pawn
+        Assert.Equal((-1, -1), (m.Model.Position(1, 0), m.Model.Position(1, 1)));
+        m.Host.Run(() => m.Board.SendPlayerHome(1));
+        m.Host.Advance(0.3);
+        Assert.True(m.Model.PawnsOn(square).IsEmpty);
+        Assert.All(Enumerable.Range(0, 4), k => Assert.Equal(m.Pawn(2, k).initPosition, m.Pawn(2, k).SceneObject.LocalPosition));
+        Assert.Equal(3, m.Host.Audio.Played.Count(n => n == BoardArt.CaptureSound)); // the joint pair together, then pawn 2
+    }
+
     private sealed class RecordingEvents : IMatchEvents
     {
         public List<string> Sent { get; } = [];
