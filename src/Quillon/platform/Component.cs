@@ -55,6 +55,15 @@ public abstract class Component
     /// <summary>Called on a clone after all fields were copied and references into the cloned subtree remapped.</summary>
     protected internal virtual void OnCloned(Component original) { }
 
+    /// <summary>Sets a field that changes how the component looks, and tells the device (see <see cref="Device.VisualVersion"/>).</summary>
+    protected void SetVisual<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        owner?.Device.MarkVisualChanged();
+    }
+
     /// <summary>Shortcut for <c>SceneObject.GetComponent&lt;T&gt;()</c>.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

@@ -20,6 +20,7 @@ namespace Quillon.Platform;
 public sealed class Device : IDisposable
 {
     [ThreadStatic] private static Device? current;
+    private static readonly AsyncLocal<Device?> ambient = new();
 
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<Component?> updaters = [];
@@ -54,10 +55,10 @@ public sealed class Device : IDisposable
     }
 
     /// <summary>The device whose frame or callback runs on this thread.</summary>
-    public static Device Current => current ?? throw new InvalidOperationException(
+    public static Device Current => current ?? ambient.Value ?? throw new InvalidOperationException(
         "No device is current on this thread: game code runs inside a frame, a posted callback or device.Enter().");
 
-    public static Device? CurrentOrNull => current;
+    public static Device? CurrentOrNull => current ?? ambient.Value;
 
     public string Name { get; }
     public IClock Clock { get; }
@@ -80,6 +81,14 @@ public sealed class Device : IDisposable
     /// <summary>Number of frames run so far (the current frame's number during a frame).</summary>
     public long FrameCount { get; private set; }
     public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// Grows whenever something drawn may look different (an object moved, appeared, changed order; a picture,
+    /// text or field changed). A host may skip redrawing while it stays the same.
+    /// </summary>
+    public long VisualVersion { get; private set; }
+
+    public void MarkVisualChanged() => VisualVersion++;
 
     /// <summary>Longest step a frame takes when the clock jumped (a stall or a debugger pause).</summary>
     public double MaxDeltaTime { get; set; } = 0.25;
@@ -118,8 +127,40 @@ public sealed class Device : IDisposable
         return scope;
     }
 
+    /// <summary>
+    /// Makes this device the ambient current device of the calling flow (it follows the caller's awaits onto other
+    /// threads) until the scope is disposed. A device entered for a frame or with <see cref="Enter"/> takes
+    /// precedence. The synchronization context is left alone, so the caller's own awaits never wait for frames.
+    /// The headless host uses this for the test that created it.
+    /// </summary>
+    public AmbientScope MakeCurrent()
+    {
+        var scope = new AmbientScope(this, ambient.Value);
+        ambient.Value = this;
+        return scope;
+    }
+
+    public readonly struct AmbientScope : IDisposable
+    {
+        private readonly Device device;
+        private readonly Device? previous;
+
+        internal AmbientScope(Device device, Device? previous)
+        {
+            this.device = device;
+            this.previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (ambient.Value == device)
+                ambient.Value = previous;
+        }
+    }
+
     /// <summary>Like <see cref="Enter"/>, but does nothing when this device is already current.</summary>
     internal Scope EnterIfNeeded() => current == this ? default : Enter();
+
 
     public readonly struct Scope : IDisposable
     {

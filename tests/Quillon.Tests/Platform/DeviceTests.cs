@@ -32,6 +32,17 @@ public class DeviceTests
     }
 
     [Fact]
+    public async Task A_tests_own_awaits_do_not_wait_for_frames_and_keep_its_device()
+    {
+        using var host = new HeadlessHost("A");
+        await Task.Delay(5, TestContext.Current.CancellationToken);
+        await Task.Run(() => { }, TestContext.Current.CancellationToken);
+        Assert.Equal("A", Device.Current.Name);
+        GameManager.Instance.payoutCoins = 1;
+        Assert.Equal(1, host.Run(() => GameManager.Instance.payoutCoins));
+    }
+
+    [Fact]
     public void Work_posted_from_other_threads_runs_in_order_on_the_main_thread_in_the_next_frame()
     {
         using var host = new HeadlessHost();

@@ -162,6 +162,28 @@ public class SceneTests
         Assert.True(child.ContainsPoint(new Vector2(620, 470)));
     }
 
+    [Fact]
+    public void The_visual_version_stays_still_for_a_still_scene_and_moves_on_visible_changes()
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("Panel");
+        var label = new SceneObject("Text", panel).AddComponent<Label>();
+        panel.AddComponent<Probe>().Invoke("later", 100, () => { });
+        host.Frames(2);
+        long still = host.Device.VisualVersion;
+        host.Frames(30);
+        label.Text = label.Text;
+        panel.LocalPosition = panel.LocalPosition;
+        Assert.Equal(still, host.Device.VisualVersion);
+
+        foreach (var change in new Action[] { () => label.Text = "7", () => panel.SetActive(false), () => panel.Scale = new Vector2(2), () => label.Color = Color.Red })
+        {
+            long before = host.Device.VisualVersion;
+            change();
+            Assert.True(host.Device.VisualVersion > before);
+        }
+    }
+
     internal sealed class Wired : Controller
     {
         public Probe? target;

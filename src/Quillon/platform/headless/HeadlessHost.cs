@@ -5,15 +5,16 @@ namespace Quillon.Platform;
 /// <summary>
 /// Runs a device without a window, on a virtual clock, for tests and benchmarks. Every method enters the device,
 /// so several hosts can run side by side in one thread. Time only moves through <see cref="Advance"/> and
-/// <see cref="Frames"/> (60 frames a second). The constructor makes the device current on the creating thread
-/// until disposal, so a one-device test can use game code directly.
+/// <see cref="Frames"/> (60 frames a second). The constructor makes the device current for the creating test
+/// flow until disposal (across its awaits), so a one-device test can use game code directly (its own awaits are not tied to frames;
+/// awaits inside frames and inside <see cref="Run(Action)"/> resume in a later frame of the device).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const double FrameTime = 1.0 / 60;
 
     private readonly string? tempRoot;
-    private readonly Device.Scope scope;
+    private readonly Device.AmbientScope scope;
     private bool disposed;
 
     public HeadlessHost(string name = "device", string? configDir = null, string? dataDir = null, int seed = 1, bool logToConsole = false)
@@ -30,7 +31,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Name = name, Clock = Clock, ConfigDir = configDir, DataDir = dataDir, Audio = Audio, Seed = seed, LogToConsole = logToConsole,
         });
-        scope = Device.Enter();
+        scope = Device.MakeCurrent();
     }
 
     public Device Device { get; }
