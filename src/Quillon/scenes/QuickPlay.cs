@@ -128,22 +128,8 @@ public static class QuickPlay
             (values, delays) = ([.. drawn.Values], [.. drawn.Delays]);
             return true;
         }
-        string text;
-        try
-        {
-            text = File.ReadAllText(botList);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            (values, delays) = ([], []);
-            error = $"--botlist: cannot read '{botList}': {e.Message}";
-            return false;
-        }
-        if (!BotMoveText.TryParse(text.Trim(), out values, out delays, out var parseError))
-        {
-            error = $"--botlist: '{botList}' is not a bot move list: {parseError}";
-            return false;
-        }
-        return true;
+        (values, delays) = ([], []);
+        error = $"--botlist takes a seed (a whole number), not '{botList}'.";
+        return false;
     }
 }
