@@ -100,6 +100,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void Objects_activated_by_a_scene_build_get_their_calls_after_the_build()
+    {
+        var built = new List<string>();
+        using var host = HostWithScenes(built);
+        host.LoadScene("LoginScene");
+        var keeper = host.Get("Keeper");
+        var probe = keeper.GetComponent<Probe>()!;
+        keeper.SetActive(false);
+        var late = new SceneObject("Late", keeper).AddComponent<Probe>();
+        host.Device.Scenes.Register("Reopen", () => keeper.SetActive(true));
+
+        host.LoadScene("Reopen");
+        Assert.Equal(["Awake", "OnEnable", "Start", "OnDisable", "OnEnable"], probe.Calls);
+        Assert.Equal(["Awake", "OnEnable", "Start"], late.Calls);
+    }
+
+    [Fact]
     public void Find_looks_among_active_objects_globally_and_by_name_or_path_under_an_object()
     {
         using var host = new HeadlessHost();
