@@ -23,7 +23,7 @@ public sealed class LocalMatchTests
         Assert.True(d.Host.IsVisible(winner.AvatarObject!.Name + "/Crown" + winner.AvatarObject.Name[^1]));
 
         // The players still racing follow, unranked when there are several of them.
-        var others = gui.playerObjects.Where(p => p != winner).Select(p => p.name).ToList();
+        var others = gui.playerObjects.Where(p => p != winner).Select(p => p.name ?? "").ToList();
         var shown = Enumerable.Range(1, players - 1).Select(r => d.Host.Text(Rows + r + "/Name")).ToList();
         Assert.Equal(others, shown);
         Assert.Equal(players == 2, d.Host.IsVisible(Rows + "1/Place"));
