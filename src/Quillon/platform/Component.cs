@@ -16,6 +16,7 @@ public abstract class Component
     internal bool started;
     internal bool enabledCalled;
     internal bool startQueued;
+    internal bool activationQueued;
     internal int updateSlot = -1;
     internal bool destroyed;
 
@@ -72,7 +73,7 @@ public abstract class Component
     internal void ResetForClone(SceneObject o)
     {
         owner = o;
-        awoken = started = enabledCalled = startQueued = destroyed = false;
+        awoken = started = enabledCalled = startQueued = activationQueued = destroyed = false;
         updateSlot = -1;
         ResetEngineState();
     }
@@ -97,8 +98,9 @@ public abstract class Component
     internal void HierarchyActivated()
     {
         if (Device.DeferringAwake)
-            return;
-        Activate();
+            Device.QueueActivation(this);
+        else
+            Activate();
     }
 
     internal void HierarchyDeactivated()

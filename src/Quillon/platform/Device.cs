@@ -23,11 +23,13 @@ public sealed class Device : IDisposable
     private static readonly AsyncLocal<Device?> ambient = new();
 
     private readonly ConcurrentQueue<Action> posted = new();
+    private readonly ManualResetEventSlim postedSignal = new(false);
     private readonly List<Component?> updaters = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> awakeQueue = [];
-    private readonly List<IFrameStep> animations = [];
+    private readonly List<IFrameStep?> animations = [];
+    private bool animationsHaveHoles;
     private readonly DeviceSyncContext syncContext;
     private object?[] slots = new object?[16];
     private bool updatersHaveHoles;
@@ -113,7 +115,17 @@ public sealed class Device : IDisposable
     }
 
     /// <summary>Queues work from any thread; it runs on the device's main thread at the start of the next frame.</summary>
-    public void Post(Action work) => posted.Enqueue(work);
+    public void Post(Action work)
+    {
+        posted.Enqueue(work);
+        postedSignal.Set();
+    }
+
+    /// <summary>True when posted work waits for the next frame.</summary>
+    public bool HasPostedWork => !posted.IsEmpty;
+
+    /// <summary>Signalled while posted work waits (hosts idle on it between frames).</summary>
+    public WaitHandle PostedWorkHandle => postedSignal.WaitHandle;
 
     /// <summary>A synchronization context that posts to this device (awaits in game code resume on its main thread).</summary>
     public SynchronizationContext SynchronizationContext => syncContext;
@@ -160,7 +172,6 @@ public sealed class Device : IDisposable
 
     /// <summary>Like <see cref="Enter"/>, but does nothing when this device is already current.</summary>
     internal Scope EnterIfNeeded() => current == this ? default : Enter();
-
 
     public readonly struct Scope : IDisposable
     {
@@ -212,8 +223,7 @@ public sealed class Device : IDisposable
             DelayedCalls.RunDue();
             Coroutines.Step();
             Tweens.Step(DeltaTime);
-            for (int i = 0; i < animations.Count; i++)
-                animations[i].Step(DeltaTime);
+            StepAnimations();
             ProcessDestroys();
             Scenes.ProcessPendingLoad();
             ProcessDestroys();
@@ -226,6 +236,9 @@ public sealed class Device : IDisposable
 
     private void DrainPosted()
     {
+        if (posted.IsEmpty)
+            return;
+        postedSignal.Reset();
         int n = posted.Count;
         while (n-- > 0 && posted.TryDequeue(out var work))
         {
@@ -286,9 +299,17 @@ public sealed class Device : IDisposable
     internal void ComponentAdded(Component c)
     {
         if (deferDepth > 0)
-            awakeQueue.Add(c);
+            QueueActivation(c);
         else if (c.SceneObject.ActiveInHierarchy)
             c.Activate();
+    }
+
+    internal void QueueActivation(Component c)
+    {
+        if (c.activationQueued)
+            return;
+        c.activationQueued = true;
+        awakeQueue.Add(c);
     }
 
     internal void Enabled(Component c)
@@ -317,7 +338,26 @@ public sealed class Device : IDisposable
 
     internal void AddAnimation(IFrameStep step) => animations.Add(step);
 
-    internal void RemoveAnimation(IFrameStep step) => animations.Remove(step);
+    internal void RemoveAnimation(IFrameStep step)
+    {
+        int i = animations.IndexOf(step);
+        if (i < 0)
+            return;
+        animations[i] = null;
+        animationsHaveHoles = true;
+    }
+
+    private void StepAnimations()
+    {
+        int count = animations.Count;
+        for (int i = 0; i < count; i++)
+            animations[i]?.Step(DeltaTime);
+        if (animationsHaveHoles)
+        {
+            animations.RemoveAll(static a => a == null);
+            animationsHaveHoles = false;
+        }
+    }
 
     /// <summary>Runs a build (scene or clone); components added meanwhile get Awake/OnEnable after it, in order.</summary>
     internal void Build(Action build)
@@ -340,6 +380,7 @@ public sealed class Device : IDisposable
             for (int i = 0; i < awakeQueue.Count; i++)
             {
                 var c = awakeQueue[i];
+                c.activationQueued = false;
                 if (c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying)
                     c.Activate();
             }
@@ -425,6 +466,7 @@ public sealed class Device : IDisposable
         Settings.SaveIfChanged();
         Log.Dispose();
         Audio.StopAll();
+        postedSignal.Dispose();
     }
 
     public override string ToString() => Name;

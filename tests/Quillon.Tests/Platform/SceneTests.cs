@@ -100,6 +100,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void Objects_activated_by_a_scene_build_get_their_calls_after_the_build()
+    {
+        var built = new List<string>();
+        using var host = HostWithScenes(built);
+        host.LoadScene("LoginScene");
+        var keeper = host.Get("Keeper");
+        var probe = keeper.GetComponent<Probe>()!;
+        keeper.SetActive(false);
+        var late = new SceneObject("Late", keeper).AddComponent<Probe>();
+        host.Device.Scenes.Register("Reopen", () => keeper.SetActive(true));
+
+        host.LoadScene("Reopen");
+        Assert.Equal(["Awake", "OnEnable", "Start", "OnDisable", "OnEnable"], probe.Calls);
+        Assert.Equal(["Awake", "OnEnable", "Start"], late.Calls);
+    }
+
+    [Fact]
     public void Find_looks_among_active_objects_globally_and_by_name_or_path_under_an_object()
     {
         using var host = new HeadlessHost();
@@ -113,10 +130,20 @@ public class SceneTests
         Assert.Same(title, root.FindDeep("Title"));
         Assert.Same(title, host.Find("Title"));
         Assert.False(host.IsVisible("Title"));
+        Assert.Null(root.Find("Window/Title", includeInactive: false));
         window.SetActive(true);
         Assert.Same(title, SceneObject.Find("Title"));
         Assert.Same(title, SceneObject.Find("Root/Window/Title"));
         Assert.True(title.ActiveSelf && title.ActiveInHierarchy);
+
+        var seeker = new SceneObject("Seeker").AddComponent<Seeker>();
+        var own = new SceneObject("Title", seeker.SceneObject);
+        Assert.Equal((title, own), seeker.Look("Title"));
+    }
+
+    internal sealed class Seeker : Controller
+    {
+        public (SceneObject? Global, SceneObject? Own) Look(string name) => (SceneObject.Find(name), this.SceneObject.Find(name));
     }
 
     [Fact]

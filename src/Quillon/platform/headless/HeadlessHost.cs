@@ -91,6 +91,43 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
+    /// Runs frames of 1/60 s until the condition holds, idling up to 2 ms of real time between frames while no outside
+    /// work (network or HTTP completions) is posted, so replies from real servers arrive as game time moves on.
+    /// Fails after <paramref name="maxGameSeconds"/> of game time or <paramref name="maxRealSeconds"/> of real time.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, double maxGameSeconds = 60, double maxRealSeconds = 30, string? what = null) =>
+        PumpUntil([this], condition, maxGameSeconds, maxRealSeconds, what);
+
+    /// <summary>
+    /// <see cref="PumpUntil(Func{bool}, double, double, string?)"/> for several devices in one test: each round runs
+    /// one frame on every host in order. The condition runs outside any device; use <see cref="Run{T}"/> inside it.
+    /// </summary>
+    public static void PumpUntil(IReadOnlyList<HeadlessHost> hosts, Func<bool> condition, double maxGameSeconds = 60, double maxRealSeconds = 30, string? what = null)
+    {
+        var handles = hosts.Select(h => h.Device.PostedWorkHandle).ToArray();
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        double start = hosts[0].Device.Time;
+        while (!condition())
+        {
+            if (hosts[0].Device.Time - start >= maxGameSeconds || real.Elapsed.TotalSeconds >= maxRealSeconds)
+                throw new TimeoutException($"Not reached within {maxGameSeconds} s of game time / {maxRealSeconds} s of real time: {what ?? "condition"}");
+            if (!hosts.Any(h => h.Device.HasPostedWork))
+                WaitHandle.WaitAny(handles, TimeSpan.FromMilliseconds(2));
+            foreach (var h in hosts)
+                h.Frames(1);
+        }
+    }
+
+    /// <summary>Runs <paramref name="seconds"/> of game time on several hosts, one frame of each in turn.</summary>
+    public static void Advance(IReadOnlyList<HeadlessHost> hosts, double seconds)
+    {
+        int n = (int)Math.Ceiling(seconds / FrameTime - 1e-6);
+        for (int i = 0; i < n; i++)
+            foreach (var h in hosts)
+                h.Frames(1);
+    }
+
+    /// <summary>
     /// The first object of that name: active ones first, else an inactive one; null when there is none.
     /// "a/b" is a path from a root object.
     /// </summary>
