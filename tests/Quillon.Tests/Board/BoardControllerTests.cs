@@ -244,11 +244,11 @@ public class BoardControllerTests
         m.Host.Advance(1.5);
         Assert.Equal(0, m.Turns.Handovers);
 
-        foreach (var (code, payload) in new (byte, string)[] { (51, "x;1;6"), (51, "3;7;6"), (51, "9;1;6"), (50, "0;1"), (50, "4"), (51, "2;1;3") })
+        foreach (var (code, payload) in new (byte, object?)[] { (51, "x;1;6"), (51, "3;7;6"), (51, "9;1;6"), (50, "0;1"), (50, "4"), (51, "2;1;3"), (51, null) })
             events.Receive(code, payload);
         m.Host.Advance(1);
         Assert.Single(m.Moves);
-        Assert.Equal(6, m.Host.LogLines.Count(l => l.Contains("ignored", StringComparison.Ordinal) || l.Contains("refused", StringComparison.Ordinal)));
+        Assert.Equal(7, m.Host.LogLines.Count(l => l.Contains("ignored", StringComparison.Ordinal) || l.Contains("refused", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -275,8 +275,8 @@ public class BoardControllerTests
     private sealed class RecordingEvents : IMatchEvents
     {
         public List<string> Sent { get; } = [];
-        public event Action<byte, string>? EventReceived;
-        public void RaiseEvent(byte code, string content) => Sent.Add($"{code}:{content}");
-        public void Receive(byte code, string content) => EventReceived?.Invoke(code, content);
+        public event Action<byte, object?, int>? EventReceived;
+        public void RaiseEvent(byte code, object? payload) => Sent.Add($"{code}:{payload}");
+        public void Receive(byte code, object? payload) => EventReceived?.Invoke(code, payload, 2);
     }
 }
