@@ -46,8 +46,8 @@ internal static class RealtimeIdentity
         if (!long.TryParse(claims.UserId, NumberStyles.None, CultureInfo.InvariantCulture, out var account)
             || context.RequestServices.GetService<GameStore>() is not { } store)
             return false;
-        var generation = await store.SessionGenAsync(account);
-        return generation != null && generation != claims.Generation;
+        var state = await store.SessionStateAsync(account);
+        return state != null && state.Generation != claims.Generation;
     }
 
     public static (string UserId, string Version) Of(HubCallerContext context)

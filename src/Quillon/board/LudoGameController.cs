@@ -239,10 +239,7 @@ public sealed class LudoGameController : Controller, IMiniGame
         if (Model == null || pawn.ludoController != this)
             return;
         if (pending.Waiting > 0)
-        {
-            Device.Log.Line($"Move of pawn {pawn.index} of player {pawn.playerIndex} ignored: a move is still under way");
-            return;
-        }
+            FinishPendingMoveNow(); // a replayed move that came in before the last one had landed here
         int p = pawn.playerIndex, k = pawn.index;
         if (!model!.CheckIfCanMove(p, k, model.Steps))
         {
@@ -304,6 +301,28 @@ public sealed class LudoGameController : Controller, IMiniGame
         var mover = pending.Pawn;
         pending = default;
         Arrive(mover, r);
+    }
+
+    private void FinishPendingMoveNow()
+    {
+        var r = pending.Result;
+        var mover = pending.Pawn!;
+        pending = default;
+        mover.DrawAt(r.To);
+        if (r.Partner >= 0)
+            Pawn(r.Player, r.Partner)?.DrawAt(r.To);
+        Arrive(mover, r);
+    }
+
+    /// <summary>
+    /// A pawn is sent back to its base from outside a move (its player left): the model lets go of it and its
+    /// joint partner, which goes back too. Returns the pawns to animate, as board-wide id bits.
+    /// </summary>
+    internal int ReleaseToBase(LudoPawnController pawn)
+    {
+        if (Model == null || model!.Position(pawn.playerIndex, pawn.index) < 0)
+            return 0;
+        return model.SendPawnHome(pawn.playerIndex, pawn.index);
     }
 
     private void Arrive(LudoPawnController mover, MoveResult r)
@@ -406,10 +425,9 @@ public sealed class LudoGameController : Controller, IMiniGame
     {
         if (Model == null || player < 0 || player >= model!.PlayerCount)
             return;
-        int mask = model.SendPlayerHome(player);
-        for (int g = 0; g < pawnsByPlayer.Length; g++)
-            if ((mask & (1 << g)) != 0)
-                pawnsByPlayer[g]?.GoToInitPosition(false);
+        for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
+            if (model.Position(player, k) >= 0)
+                Pawn(player, k)?.GoToInitPosition(false);
     }
 
     /// <summary>Puts a pawn straight onto a path index (−1 = base) and draws it there; for set-ups in tests and tools.</summary>
@@ -432,6 +450,12 @@ public sealed class LudoGameController : Controller, IMiniGame
     {
         if (!IsLocal)
             matchEvents?.RaiseEvent((byte)code, content);
+    }
+
+    private void OnEvent(byte code, object? payload, int sender)
+    {
+        if (code == (byte)EnumGame.DiceRoll || code == (byte)EnumGame.PawnMove)
+            OnEvent(code, payload as string ?? "");
     }
 
     /// <summary>An in-match event of another device. A payload that does not parse, or names no such player or pawn, is logged and ignored.</summary>

@@ -107,6 +107,8 @@ public sealed class LudoPawnController : Controller
             active = false;
         SetTappable(active);
         highlight?.SetActive(active);
+        if (active)
+            SceneObject.SetAsLastSibling(); // a pawn that may move is never hidden under others on its square
     }
 
     public bool IsTappable => button is { Interactable: true };
@@ -140,6 +142,10 @@ public sealed class LudoPawnController : Controller
     /// <summary>Sends the pawn back to its base spot (a capture, or its player leaving).</summary>
     public void GoToInitPosition(bool callEnd)
     {
+        // Called from outside a move (its player left): the rules let go of the pawn and its joint partner first.
+        var partner = pawnInJoint;
+        if ((ludoController?.ReleaseToBase(this) ?? 0) != 0)
+            partner?.GoToInitPosition(false);
         Device.Audio.PlayOneShot(killedPawnSound);
         SceneObject.SetAsLastSibling();
         ShowJoint(false);

@@ -48,6 +48,7 @@ public sealed class SceneObject
             device.Scenes.rootList.Add(this);
             ActiveInHierarchy = true;
         }
+        device.MarkVisualChanged();
     }
 
     public string Name { get; set; }
@@ -81,19 +82,21 @@ public sealed class SceneObject
     }
 
     /// <summary>Group opacity multiplied into every picture and text of this subtree.</summary>
-    public float Alpha { get; set; } = 1f;
+    public float Alpha { get => alpha; set { if (alpha != value) { alpha = value; Device.MarkVisualChanged(); } } }
+    private float alpha = 1f;
 
     /// <summary>Children are drawn and tappable only inside this object's rectangle (scroll views).</summary>
-    public bool ClipsChildren { get; set; }
+    public bool ClipsChildren { get => clips; set { clips = value; Device.MarkVisualChanged(); } }
+    private bool clips;
 
     // ---- transform ----
 
-    public Vector2 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
-    public Vector2 Scale { get => scale; set { scale = value; MarkDirty(); } }
+    public Vector2 LocalPosition { get => localPosition; set { if (localPosition != value) { localPosition = value; MarkDirty(); } } }
+    public Vector2 Scale { get => scale; set { if (scale != value) { scale = value; MarkDirty(); } } }
     /// <summary>Degrees, clockwise on screen.</summary>
-    public float Rotation { get => rotation; set { rotation = value; MarkDirty(); } }
-    public Vector2 Size { get => size; set { size = value; MarkDirty(); } }
-    public Vector2 Pivot { get => pivot; set { pivot = value; MarkDirty(); } }
+    public float Rotation { get => rotation; set { if (rotation != value) { rotation = value; MarkDirty(); } } }
+    public Vector2 Size { get => size; set { if (size != value) { size = value; MarkDirty(); } } }
+    public Vector2 Pivot { get => pivot; set { if (pivot != value) { pivot = value; MarkDirty(); } } }
 
     /// <summary>Maps this object's local space (origin at the pivot) to canvas coordinates.</summary>
     public Matrix3x2 WorldMatrix
@@ -153,6 +156,7 @@ public sealed class SceneObject
 
     private void MarkDirty()
     {
+        Device.MarkVisualChanged();
         if (worldDirty)
             return;
         worldDirty = true;
@@ -172,6 +176,7 @@ public sealed class SceneObject
         var list = Siblings;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Device.MarkVisualChanged();
     }
 
     /// <summary>Brings this object in front of its siblings.</summary>
@@ -221,6 +226,7 @@ public sealed class SceneObject
         if (value == ActiveSelf || IsDestroyed)
             return;
         ActiveSelf = value;
+        Device.MarkVisualChanged();
         bool nowActive = value && (Parent?.ActiveInHierarchy ?? true);
         if (nowActive != ActiveInHierarchy)
             PropagateActive(nowActive);
@@ -335,19 +341,22 @@ public sealed class SceneObject
 
     // ---- finding ----
 
-    /// <summary>A child by name, or a descendant by path "a/b/c"; active or not.</summary>
-    public SceneObject? Find(string path)
+    /// <summary>A child by name, or a descendant by path "a/b/c"; inactive ones too unless <paramref name="includeInactive"/> is false.</summary>
+    public SceneObject? Find(string path, bool includeInactive = true)
     {
         var o = this;
         foreach (var part in path.Split('/'))
         {
             SceneObject? next = null;
             for (int i = 0; i < o.childList.Count; i++)
-                if (o.childList[i].Name == part && !o.childList[i].IsDestroyed)
+            {
+                var c = o.childList[i];
+                if (c.Name == part && !c.IsDestroyed && (includeInactive || c.ActiveInHierarchy))
                 {
-                    next = o.childList[i];
+                    next = c;
                     break;
                 }
+            }
             if (next == null)
                 return null;
             o = next;
@@ -372,9 +381,13 @@ public sealed class SceneObject
 
     /// <summary>
     /// The first active object of that name in the current device's scene (roots in order, depth first). A name
-    /// with "/" is a path from a root object.
+    /// with "/" is a path from a root object. Inside a component, <c>SceneObject.Find("x")</c> means this search
+    /// too; a child of the component's own object is <c>this.SceneObject.Find("x")</c>.
     /// </summary>
-    public static SceneObject? Find(string name, Device? device = null) => (device ?? Device.Current).Scenes.Find(name);
+    public static SceneObject? Find(string name) => Device.Current.Scenes.Find(name);
+
+    /// <summary>The first active object of that name in a device's scene.</summary>
+    public static SceneObject? Find(string name, Device device) => device.Scenes.Find(name);
 
     // ---- lifetime ----
 
@@ -399,6 +412,7 @@ public sealed class SceneObject
     internal void Detach()
     {
         Siblings.Remove(this);
+        Device.MarkVisualChanged();
     }
 
     public override string ToString() => Name;

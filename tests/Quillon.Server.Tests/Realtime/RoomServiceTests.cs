@@ -232,7 +232,7 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
         var store = host.Services.GetRequiredService<GameStore>();
         var id = (await store.CreateAccountAsync("guest", null, null, null, null, "Guest", "01", 0, 0))!.Value;
         var tokens = host.Services.GetRequiredService<global::Quillon.Server.GameServer.Sessions.SessionTokens>();
-        var generation = (await store.SessionGenAsync(id))!.Value;
+        var generation = (await store.SessionStateAsync(id))!.Generation;
         var token = tokens.Issue(id.ToString(System.Globalization.CultureInfo.InvariantCulture), generation);
         await using (var before = await RoomClient.Connect(host.BaseUrl, token, "player"))
             Assert.Equal(HubConnectionState.Connected, before.Connection.State);

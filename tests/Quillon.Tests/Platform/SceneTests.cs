@@ -100,6 +100,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void Objects_activated_by_a_scene_build_get_their_calls_after_the_build()
+    {
+        var built = new List<string>();
+        using var host = HostWithScenes(built);
+        host.LoadScene("LoginScene");
+        var keeper = host.Get("Keeper");
+        var probe = keeper.GetComponent<Probe>()!;
+        keeper.SetActive(false);
+        var late = new SceneObject("Late", keeper).AddComponent<Probe>();
+        host.Device.Scenes.Register("Reopen", () => keeper.SetActive(true));
+
+        host.LoadScene("Reopen");
+        Assert.Equal(["Awake", "OnEnable", "Start", "OnDisable", "OnEnable"], probe.Calls);
+        Assert.Equal(["Awake", "OnEnable", "Start"], late.Calls);
+    }
+
+    [Fact]
     public void Find_looks_among_active_objects_globally_and_by_name_or_path_under_an_object()
     {
         using var host = new HeadlessHost();
@@ -113,10 +130,20 @@ public class SceneTests
         Assert.Same(title, root.FindDeep("Title"));
         Assert.Same(title, host.Find("Title"));
         Assert.False(host.IsVisible("Title"));
+        Assert.Null(root.Find("Window/Title", includeInactive: false));
         window.SetActive(true);
         Assert.Same(title, SceneObject.Find("Title"));
         Assert.Same(title, SceneObject.Find("Root/Window/Title"));
         Assert.True(title.ActiveSelf && title.ActiveInHierarchy);
+
+        var seeker = new SceneObject("Seeker").AddComponent<Seeker>();
+        var own = new SceneObject("Title", seeker.SceneObject);
+        Assert.Equal((title, own), seeker.Look("Title"));
+    }
+
+    internal sealed class Seeker : Controller
+    {
+        public (SceneObject? Global, SceneObject? Own) Look(string name) => (SceneObject.Find(name), this.SceneObject.Find(name));
     }
 
     [Fact]
@@ -160,6 +187,28 @@ public class SceneTests
         Assert.Equal(640, child.WorldPosition.X, 3);
         Assert.Equal(460, child.WorldPosition.Y, 3);
         Assert.True(child.ContainsPoint(new Vector2(620, 470)));
+    }
+
+    [Fact]
+    public void The_visual_version_stays_still_for_a_still_scene_and_moves_on_visible_changes()
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("Panel");
+        var label = new SceneObject("Text", panel).AddComponent<Label>();
+        panel.AddComponent<Probe>().Invoke("later", 100, () => { });
+        host.Frames(2);
+        long still = host.Device.VisualVersion;
+        host.Frames(30);
+        label.Text = label.Text;
+        panel.LocalPosition = panel.LocalPosition;
+        Assert.Equal(still, host.Device.VisualVersion);
+
+        foreach (var change in new Action[] { () => label.Text = "7", () => panel.SetActive(false), () => panel.Scale = new Vector2(2), () => label.Color = Color.Red })
+        {
+            long before = host.Device.VisualVersion;
+            change();
+            Assert.True(host.Device.VisualVersion > before);
+        }
     }
 
     internal sealed class Wired : Controller
