@@ -1,6 +1,7 @@
 using Quillon.Bench.Board;
 using Quillon.Bench.GameServer;
 using Quillon.Bench.Platform;
+using Quillon.Bench.Realtime;
 
 // Each benchmark is a case named by the first argument; the rest of the arguments go to that case.
 var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
@@ -8,6 +9,8 @@ var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["board"] = MatchSimulationBench.Run,
     ["frame"] = FrameBench.Run,
     ["gameserver"] = GameServerBench.Run,
+    ["realtime"] = RealtimeLoadBench.Run,
+    ["realtime-worker"] = RealtimeLoadWorker.Run,
 };
 
 if (args.Length == 0 || !cases.TryGetValue(args[0], out var run))

@@ -47,7 +47,7 @@ public sealed class ClusterTests
         var key = "ClassicTwoPlayer" + Guid.NewGuid().ToString("N")[..6];
         var expected = new Dictionary<string, WireValue> { ["m"] = WireValue.Of(key) };
         await using var a = await RoomClient.Connect(Url(first), Token(first, "alice"), "alice");
-        await using var b = await RoomClient.Connect(Url(second), Token(second, "bob"), "bob");
+        await using var b = await RoomClient.Connect(Url(second), Token(second, "bob"), "bob", messagePack: true);
 
         var created = await a.Create(null, new RoomSettings { MaxPlayers = 2, LobbyProperties = ["m"], CustomProperties = new() { ["m"] = WireValue.Of(key) } });
         Assert.True(created.Ok);
