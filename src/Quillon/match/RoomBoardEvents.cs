@@ -2,7 +2,7 @@ using Quillon.Board;
 
 namespace Quillon.Match;
 
-/// <summary>The board's dice and move events (50, 51) over the match's room: text payloads only.</summary>
+/// <summary>The board's dice and move events (50, 51) over the match's room.</summary>
 public sealed class RoomBoardEvents : IMatchEvents
 {
     private readonly IMatchRoom room;
@@ -13,15 +13,11 @@ public sealed class RoomBoardEvents : IMatchEvents
         room.EventReceived += Forward;
     }
 
-    public event Action<byte, string>? EventReceived;
+    public event Action<byte, object?, int>? EventReceived;
 
-    public void RaiseEvent(byte code, string content) => room.RaiseEvent(code, content);
+    public void RaiseEvent(byte code, object? payload) => room.RaiseEvent(code, payload);
 
-    private void Forward(byte code, object? payload, int sender)
-    {
-        if (payload is string text)
-            EventReceived?.Invoke(code, text);
-    }
+    private void Forward(byte code, object? payload, int sender) => EventReceived?.Invoke(code, payload, sender);
 
     /// <summary>Stops forwarding the room's events.</summary>
     public void Detach() => room.EventReceived -= Forward;
