@@ -79,6 +79,65 @@ public class BoardControllerTests
     }
 
     [Fact]
+    public void Third_six_leaves_nothing_highlighted_and_passes_a_second_later()
+    {
+        using var m = AgainstBot();
+        m.StartFirstTurn();
+        for (int six = 1; six <= 3; six++)
+        {
+            m.Host.Run(() => m.Dice(0).RollDiceStart(6));
+            m.Host.Advance(Roll + 0.05);
+            if (six == 3)
+                break;
+            m.Host.Tap("pawn0_0");
+            m.Host.AdvanceUntil(() => m.Dice(0).button!.Interactable, what: "another roll");
+        }
+        Assert.All(Enumerable.Range(0, 4), k => Assert.False(m.Pawn(0, k).IsTappable || m.Pawn(0, k).highlight!.ActiveSelf));
+        Assert.Equal(2, m.Moves.Count);
+        m.Host.Advance(0.9);
+        Assert.Equal(0, m.Turns.currentPlayerIndex);
+        m.Host.Advance(0.15);
+        Assert.Equal(1, m.Turns.currentPlayerIndex);
+    }
+
+    [Theory]
+    [InlineData(6, 4, false)] // onto the star (8): the joint dissolves, no further roll
+    [InlineData(4, 2, true)]  // one square on, onto a computer pawn: captured, one further roll
+    public void Joint_moves_as_one_piece_and_its_arrival_counts_once(int from, int roll, bool captures)
+    {
+        using var m = AgainstBot(MyGameMode.Master);
+        int to = from + roll / 2;
+        m.Host.Run(() =>
+        {
+            m.Board.SetPawn(0, 0, from);
+            m.Board.SetPawn(0, 1, from);
+            m.Model.PlaceJoint(0, 0, 1, from);
+            if (captures)
+                m.Board.SetPawn(1, 0, m.Model.Idx(1, to));
+        });
+        m.StartFirstTurn();
+        m.Host.Run(() => m.Dice(0).RollDiceStart(roll));
+        m.Host.Advance(Roll + 0.05);
+        Assert.Single(m.Moves);
+        Assert.True(m.Pawn(0, 0).IsMoving && m.Pawn(0, 1).IsMoving);
+        m.Host.Advance(3);
+        Assert.Equal(to, m.Pawn(0, 0).drawnPosition);
+        Assert.Equal(to, m.Pawn(0, 1).drawnPosition);
+        Assert.Equal(captures, m.Pawn(0, 0).pawnTopMultiple!.ActiveSelf);
+        if (captures)
+        {
+            Assert.Equal(0, m.Turns.Handovers);
+            Assert.True(m.Dice(0).button!.Interactable);
+            Assert.Equal(-1, m.Pawn(2, 0).currentPosition);
+            Assert.True(m.GM.playerObjects![0].canEnterHome);
+        }
+        else
+        {
+            Assert.Equal(1, m.Turns.Handovers);
+        }
+    }
+
+    [Fact]
     public void Hops_take_a_fixed_time_each_with_step_sounds_in_rotation()
     {
         using var m = AgainstBot();
@@ -132,6 +191,37 @@ public class BoardControllerTests
         Assert.True(m.GM.stopTimer);
         Assert.Empty(m.Moves);
         Assert.False(m.Scene.Timers[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void Watching_another_humans_turn_the_empty_ring_passes_nothing()
+    {
+        using var m = new BoardMatch(MyGameType.TwoPlayer, MyGameMode.Classic, ["me", "you"], [0, 2], first: 1);
+        m.StartFirstTurn();
+        Assert.True(m.Scene.Timers[2].ActiveSelf);
+        m.Host.Advance(25);
+        Assert.Equal(0, m.Turns.Handovers);
+        Assert.Equal(0f, m.Timer(2).timer!.FillAmount);
+        Assert.True(m.GM.stopTimer);
+        Assert.DoesNotContain(BoardArt.TickSound, m.Host.Audio.Loops);
+    }
+
+    [Fact]
+    public void Ring_ticks_while_counting_and_a_pause_silences_it_without_stopping_the_count()
+    {
+        using var m = AgainstBot();
+        m.StartFirstTurn();
+        var ring = m.Timer(0);
+        m.Host.Frames(2);
+        Assert.Contains(BoardArt.TickSound, m.Host.Audio.Loops);
+        m.Host.Run(ring.Pause);
+        m.Host.Frames(2);
+        Assert.DoesNotContain(BoardArt.TickSound, m.Host.Audio.Loops);
+        Assert.True(ring.timer!.FillAmount < 1f); // a pause silences, the ring still counts
+        m.Host.Run(ring.restartTimer);
+        m.Host.Advance(15.2);
+        Assert.True(ring.timeSoundsStarted);
+        Assert.Contains(BoardArt.TickSound, m.Host.Audio.Loops);
     }
 
     [Fact]
@@ -213,11 +303,11 @@ public class BoardControllerTests
         m.Host.Advance(1.5);
         Assert.Equal(0, m.Turns.Handovers);
 
-        foreach (var (code, payload) in new (byte, string)[] { (51, "x;1;6"), (51, "3;7;6"), (51, "9;1;6"), (50, "0;1"), (50, "4"), (51, "2;1;3") })
+        foreach (var (code, payload) in new (byte, object?)[] { (51, "x;1;6"), (51, "3;7;6"), (51, "9;1;6"), (50, "0;1"), (50, "4"), (51, "2;1;3"), (51, null) })
             events.Receive(code, payload);
         m.Host.Advance(1);
         Assert.Single(m.Moves);
-        Assert.Equal(6, m.Host.LogLines.Count(l => l.Contains("ignored", StringComparison.Ordinal) || l.Contains("refused", StringComparison.Ordinal)));
+        Assert.Equal(7, m.Host.LogLines.Count(l => l.Contains("ignored", StringComparison.Ordinal) || l.Contains("refused", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -244,8 +334,8 @@ public class BoardControllerTests
     private sealed class RecordingEvents : IMatchEvents
     {
         public List<string> Sent { get; } = [];
-        public event Action<byte, string>? EventReceived;
-        public void RaiseEvent(byte code, string content) => Sent.Add($"{code}:{content}");
-        public void Receive(byte code, string content) => EventReceived?.Invoke(code, content);
+        public event Action<byte, object?, int>? EventReceived;
+        public void RaiseEvent(byte code, object? payload) => Sent.Add($"{code}:{payload}");
+        public void Receive(byte code, object? payload) => EventReceived?.Invoke(code, payload, 2);
     }
 }
