@@ -56,7 +56,8 @@ using (var host = new DesktopHost(options, textures, audio))
     using (device.Enter())
     {
         LoginScene.Register();
-        device.Scenes.LoadScene(LoginScene.Name);
+        if (!QuickPlay.TryStart(options.Rest, device))
+            device.Scenes.LoadScene(LoginScene.Name);
     }
     host.Run(device);
 }
