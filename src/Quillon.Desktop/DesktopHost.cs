@@ -19,8 +19,11 @@ internal sealed class DesktopHost : IDisposable
 {
     public const int CanvasWidth = (int)Platform.Canvas.Width, CanvasHeight = (int)Platform.Canvas.Height;
     private const double FramePeriod = 1.0 / 60;
-    /// <summary>Redraw at least this often even when nothing changed (windows uncovered by others).</summary>
-    private const double RefreshPeriod = 0.5;
+    /// <summary>
+    /// Redraw at least this often even when nothing changed, for window systems that do not keep a covered
+    /// window's picture; a change of focus or the pointer moving over the window redraws at once as well.
+    /// </summary>
+    private const double RefreshPeriod = 5.0;
     private const float ShakeSeconds = 0.35f;
 
     private static readonly RColor Letterbox = new(12, 8, 28, 255);
@@ -43,6 +46,7 @@ internal sealed class DesktopHost : IDisposable
     private long lastSignature;
     private double lastDraw = double.NegativeInfinity;
     private (int W, int H) lastWindow;
+    private bool lastFocused;
 
     public DesktopHost(DesktopOptions options, TextureStore textures, RaylibAudio audio)
     {
@@ -141,13 +145,16 @@ internal sealed class DesktopHost : IDisposable
         double now = clock.Elapsed.TotalSeconds;
         renderer.Time = now;
         var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool focused = Raylib.IsWindowFocused();
         long signature = FrameSignature.Of(device, now);
-        bool changed = force || signature != lastSignature || window != lastWindow || shake > 0
-            || textures.Pending > 0 || now - lastDraw >= RefreshPeriod || FramesDrawn == 0;
+        bool changed = force || signature != lastSignature || window != lastWindow || focused != lastFocused || shake > 0
+            || textures.Pending > 0 || now - lastDraw >= RefreshPeriod || FramesDrawn == 0
+            || Raylib.GetMouseDelta() != Vector2.Zero;
         if (!changed)
             return false;
         lastSignature = signature;
         lastWindow = window;
+        lastFocused = focused;
         lastDraw = now;
 
         Raylib.BeginTextureMode(canvas);
