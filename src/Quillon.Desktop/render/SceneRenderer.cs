@@ -18,7 +18,6 @@ internal sealed class SceneRenderer
     private readonly TextureStore textures;
     private readonly FontStore fonts;
     private readonly Stack<Rect> clips = new();
-    private BlendMode blend = BlendMode.Alpha;
 
     public SceneRenderer(TextureStore textures, FontStore fonts)
     {
@@ -32,11 +31,12 @@ internal sealed class SceneRenderer
     public void Draw(Device device)
     {
         textures.BeginFrame();
-        SetBlend(BlendMode.AlphaPremultiply);
+        // Pictures and glyph atlases all hold premultiplied alpha: one blend mode, no batch breaks between them.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var roots = device.Scenes.Roots;
         for (int i = 0; i < roots.Count; i++)
             DrawObject(roots[i], 1f, device.Input.Focused);
-        SetBlend(BlendMode.Alpha);
+        Raylib.EndBlendMode();
     }
 
     private void DrawObject(SceneObject o, float parentAlpha, IKeyboardFocus? focused)
@@ -101,7 +101,6 @@ internal sealed class SceneRenderer
                 return;
         }
 
-        SetBlend(BlendMode.AlphaPremultiply);
         if (pic == null)
         {
             Quad(0, m, r, new Rect(0, 0, 1, 1), tint);
@@ -256,9 +255,8 @@ internal sealed class SceneRenderer
             TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => r.Bottom - blockH,
             _ => r.Y + (r.Height - blockH) / 2,
         };
-        SetBlend(BlendMode.Alpha);
-        var color = Straight(l.Color, a);
-        var outline = Straight(l.OutlineColor, l.OutlineColor.A * alpha);
+        var color = Premultiplied(l.Color, a);
+        var outline = Premultiplied(l.OutlineColor, l.OutlineColor.A * alpha);
         float ow = MathF.Max(1.2f, size * 0.07f);
         for (int i = 0; i < layout.Count; i++)
         {
@@ -310,7 +308,6 @@ internal sealed class SceneRenderer
             TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => r.Bottom - h,
             _ => r.Y + (r.Height - h) / 2,
         };
-        SetBlend(BlendMode.AlphaPremultiply);
         Quad(0, m, new Rect(x, y, MathF.Max(2, label.FontSize * 0.08f), h), new Rect(0, 0, 1, 1), Premultiplied(label.Color, label.Color.A * alpha));
     }
 
@@ -339,19 +336,7 @@ internal sealed class SceneRenderer
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
-    private void SetBlend(BlendMode mode)
-    {
-        if (mode == blend)
-            return;
-        Raylib.EndBlendMode();
-        if (mode != BlendMode.Alpha)
-            Raylib.BeginBlendMode(mode);
-        blend = mode;
-    }
-
     private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static RColor Premultiplied(PColor c, float a) => new(B(c.R * a), B(c.G * a), B(c.B * a), B(a));
-
-    private static RColor Straight(PColor c, float a) => new(B(c.R), B(c.G), B(c.B), B(a));
 }
