@@ -42,6 +42,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly SceneRenderer renderer;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private RenderTexture2D canvas;
+    private MouseCursor cursor = MouseCursor.Default;
     private float shake;
     private long lastSignature;
     private double lastDraw = double.NegativeInfinity;
@@ -58,6 +59,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
+        SetIcon();
         canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         fonts = new FontStore(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -115,6 +117,17 @@ internal sealed class DesktopHost : IDisposable
         foreach (var (from, to) in KeyMap)
             if (Raylib.IsKeyPressed(from) || (to is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(from)))
                 input.QueueKey(to);
+        bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (command && Raylib.IsKeyPressed(KeyboardKey.V) && input.Focused != null)
+        {
+            var pasted = Raylib.GetClipboardText_()?.Replace("\r", "").Replace("\n", " ");
+            if (!string.IsNullOrEmpty(pasted))
+                input.QueueText(pasted);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            Raylib.ToggleBorderlessWindowed();
+        UpdateCursor(device, pointer);
         int ch;
         var typed = new System.Text.StringBuilder();
         while ((ch = Raylib.GetCharPressed()) != 0)
@@ -122,6 +135,31 @@ internal sealed class DesktopHost : IDisposable
                 typed.Append(char.ConvertFromUtf32(ch));
         if (typed.Length > 0)
             input.QueueText(typed.ToString());
+    }
+
+    /// <summary>A pointing hand over what can be tapped, a text beam over text fields.</summary>
+    private void UpdateCursor(Device device, Vector2 pointer)
+    {
+        var want = MouseCursor.Default;
+        if (InCanvas(pointer) && device.Scenes.HitTest(pointer) is { } hit)
+            foreach (var c in hit.Components)
+                if (c is InputField { Interactable: true })
+                    want = MouseCursor.IBeam;
+                else if (c is ITapTarget { Tappable: true } and not Picture)
+                    want = MouseCursor.PointingHand;
+        if (want == cursor)
+            return;
+        cursor = want;
+        Raylib.SetMouseCursor(want);
+    }
+
+    private static unsafe void SetIcon()
+    {
+        var art = Art.ArtLibrary.Generate(Board.BoardArt.DiceFace(6));
+        if (art == null)
+            return;
+        fixed (byte* data = art.Rgba)
+            Raylib.SetWindowIcon(new Image { Data = data, Width = art.Width, Height = art.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     private static bool InCanvas(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < CanvasWidth && p.Y < CanvasHeight;
