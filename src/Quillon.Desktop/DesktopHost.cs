@@ -77,6 +77,8 @@ internal sealed class DesktopHost : IDisposable
     public void Run(Device device)
     {
         device.Vibrated += () => shake = ShakeSeconds;
+        device.Scenes.SceneLoaded += _ => textures.PrepareScene(device.Scenes.Roots);
+        textures.PrepareScene(device.Scenes.Roots);
         long frames = 0;
         double next = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !device.IsQuitRequested)
@@ -186,7 +188,7 @@ internal sealed class DesktopHost : IDisposable
         bool focused = Raylib.IsWindowFocused();
         long signature = FrameSignature.Of(device, now);
         bool changed = force || signature != lastSignature || window != lastWindow || focused != lastFocused || shake > 0
-            || textures.Pending > 0 || now - lastDraw >= RefreshPeriod || FramesDrawn == 0
+            || now - lastDraw >= RefreshPeriod || FramesDrawn == 0
             || Raylib.GetMouseDelta() != Vector2.Zero;
         if (!changed)
             return false;

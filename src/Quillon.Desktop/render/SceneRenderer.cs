@@ -30,7 +30,6 @@ internal sealed class SceneRenderer
 
     public void Draw(Device device)
     {
-        textures.BeginFrame();
         // Pictures and glyph atlases all hold premultiplied alpha: one blend mode, no batch breaks between them.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var roots = device.Scenes.Roots;
