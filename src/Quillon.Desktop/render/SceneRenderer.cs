@@ -18,6 +18,7 @@ internal sealed class SceneRenderer
     private readonly TextureStore textures;
     private readonly FontStore fonts;
     private readonly Stack<Rect> clips = new();
+    private float pixelScale = 1f;
 
     public SceneRenderer(TextureStore textures, FontStore fonts)
     {
@@ -28,13 +29,21 @@ internal sealed class SceneRenderer
     /// <summary>Seconds since start, for the caret's blink.</summary>
     public double Time { get; set; }
 
-    public void Draw(Device device)
+    /// <summary>
+    /// Draws the scene onto the current render target, <paramref name="pixelScale"/> target pixels per canvas unit
+    /// (text is rasterised at the final pixel size, so it stays sharp in a big window).
+    /// </summary>
+    public void Draw(Device device, float pixelScale = 1f)
     {
+        this.pixelScale = pixelScale;
         // Pictures and glyph atlases all hold premultiplied alpha: one blend mode, no batch breaks between them.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(pixelScale, pixelScale, 1);
         var roots = device.Scenes.Roots;
         for (int i = 0; i < roots.Count; i++)
             DrawObject(roots[i], 1f, device.Input.Focused);
+        Rlgl.PopMatrix();
         Raylib.EndBlendMode();
     }
 
@@ -244,7 +253,7 @@ internal sealed class SceneRenderer
         float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         float rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
         float size = l.FontSize;
-        var font = fonts.Get(l.Bold, size * scale);
+        var font = fonts.Get(l.Bold, size * scale * pixelScale);
         var layout = TextLayout.Lay(font, l.Text, size, l.Wrap ? r.Width : float.MaxValue);
         float lineHeight = size * TextLayout.LineSpacing;
         float blockH = layout.Count * lineHeight;
@@ -289,7 +298,7 @@ internal sealed class SceneRenderer
         var m = o.WorldMatrix;
         var r = o.LocalRect;
         float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
-        var font = fonts.Get(label.Bold, label.FontSize * scale);
+        var font = fonts.Get(label.Bold, label.FontSize * scale * pixelScale);
         string shown = f.DisplayText;
         int caret = Math.Clamp(f.CaretPosition, 0, shown.Length);
         float full = TextLayout.Measure(font, shown, label.FontSize);
@@ -329,10 +338,11 @@ internal sealed class SceneRenderer
             Raylib.EndScissorMode();
     }
 
-    private static void ApplyClip(Rect r)
+    private void ApplyClip(Rect r)
     {
         Raylib.EndScissorMode();
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        float k = pixelScale;
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X * k), (int)MathF.Floor(r.Y * k), (int)MathF.Ceiling(r.Width * k), (int)MathF.Ceiling(r.Height * k));
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
