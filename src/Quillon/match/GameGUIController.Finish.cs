@@ -60,6 +60,11 @@ public sealed partial class GameGUIController
             Log.Line($"Player '{id}' has already finished");
             return;
         }
+        if (p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: false, finished: false })
+        {
+            Log.Line($"Finish of '{id}', who has left, ignored");
+            return;
+        }
         (Game.admob as IRewardVideo)?.ShowRewardVideo();
         ActivePlayersInRoom--;
         playersFinished.Add(p);

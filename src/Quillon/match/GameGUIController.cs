@@ -168,13 +168,18 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         playerObjects = [];
         avatars = gm.opponentsAvatars;
         names = gm.opponentsNames;
-        PlayersIDs = gm.opponentsIDs.Where(id => id != null).Select(id => id!).ToList();
-
+        PlayersIDs = [];
         for (int i = 0; i < gm.opponentsIDs.Count; i++)
         {
             var id = gm.opponentsIDs[i];
             if (id == null)
                 continue;
+            if (PlayersIDs.Count == Players.Length)
+            {
+                Log.Line($"More players than seats; '{id}' and the players after it are left out");
+                break;
+            }
+            PlayersIDs.Add(id);
             playerObjects.Add(new PlayerObject(At(names, i), id, At(avatars, i)));
         }
         if (playerObjects.Count == 0)

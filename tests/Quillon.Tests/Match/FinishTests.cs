@@ -62,6 +62,23 @@ public sealed class FinishTests
     }
 
     [Fact]
+    public void A_late_finish_of_a_player_who_left_is_ignored()
+    {
+        var room = new ScriptedRoom("me", "u1", "u2");
+        using var d = new MatchDriver().StartRoster(MyGameType.ThreePlayer, "me", ["me", "u1", "u2"], room);
+        var gui = d.Gui;
+
+        d.Host.Run(() => room.Leave("u1"));
+        d.Host.Run(() => room.Deliver((byte)EnumPhoton.FinishedGame, "u1"));
+
+        Assert.Empty(gui.playersFinished);
+        Assert.Equal(2, gui.ActivePlayersInRoom);
+        Assert.False(gui.FinishWindowActive);
+        Assert.Equal(new System.Numerics.Vector2(0.8f), d.Host.Get("MainObject1").Scale);
+        Assert.Equal("", d.Host.Text("Player1/Name1"));
+    }
+
+    [Fact]
     public void Bots_that_finish_play_on_and_the_local_player_takes_the_next_place()
     {
         using var d = new MatchDriver().Start(MyGameType.comp, bots: 3);

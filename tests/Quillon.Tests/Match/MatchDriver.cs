@@ -65,7 +65,7 @@ internal sealed class MatchDriver : IDisposable
         Host.Frames(1);
         if (ready)
         {
-            Host.Run(() => GameManager.Instance.readyPlayersCount = 4);
+            Host.Run(() => GameManager.Instance.readyPlayersCount = GameManager.Instance.requiredPlayers);
             Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 2, "first turn");
         }
         return this;

@@ -116,6 +116,7 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         d.Host.Tap("LeaveYes");
 
         // The report is on its way as the screen closes; nothing waits for its reply.
+        d.Host.PumpUntil(() => forms.FormOf("result_insert1") != null, what: "forfeit report sent");
         Assert.Matches("&position=4&room_id=room-leave-[0-9]+&amount=0$", forms.FormOf("result_insert1"));
         Assert.True(menu);
         Assert.True(room.Left);

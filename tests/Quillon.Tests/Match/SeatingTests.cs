@@ -45,6 +45,17 @@ public sealed class SeatingTests
         Assert.Equal(3, gui.ActivePlayersInRoom);
     }
 
+    [Fact]
+    public void A_roster_longer_than_the_four_seats_plays_its_first_four()
+    {
+        var room = new ScriptedRoom("a", "b", "c", "d", "e");
+        using var d = new MatchDriver().StartRoster(MyGameType.FourPlayer, "a", ["a", "b", null, "c", "d", "e"], room);
+
+        Assert.Equal(["a", "b", "c", "d"], d.Gui.PlayersIDs);
+        Assert.Equal(4, d.Gui.ActivePlayersInRoom);
+        Assert.Contains(d.Host.LogLines, l => l.Contains("'e'", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("c", 2, new[] { 2, 3, 0, 1 })]
     [InlineData("d", 3, new[] { 1, 2, 3, 0 })]
