@@ -1,9 +1,13 @@
 using Quillon.Bench.Board;
+using Quillon.Bench.GameServer;
+using Quillon.Bench.Platform;
 
 // Each benchmark is a case named by the first argument; the rest of the arguments go to that case.
 var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["board"] = MatchSimulationBench.Run,
+    ["frame"] = FrameBench.Run,
+    ["gameserver"] = GameServerBench.Run,
 };
 
 if (args.Length == 0 || !cases.TryGetValue(args[0], out var run))

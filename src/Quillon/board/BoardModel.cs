@@ -302,6 +302,9 @@ public sealed class BoardModel
         return mask;
     }
 
+    /// <summary>Sends one pawn (and its joint partner) back to the base; returns their board-wide ids as bits.</summary>
+    public int SendPawnHome(int player, int pawn) => SendToBase(player * PawnsPerPlayer + pawn);
+
     /// <summary>Sends a pawn, and its joint partner, back to the base; returns their board-wide ids as bits.</summary>
     private int SendToBase(int g)
     {

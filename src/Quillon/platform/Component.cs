@@ -16,6 +16,7 @@ public abstract class Component
     internal bool started;
     internal bool enabledCalled;
     internal bool startQueued;
+    internal bool activationQueued;
     internal int updateSlot = -1;
     internal bool destroyed;
 
@@ -55,6 +56,15 @@ public abstract class Component
     /// <summary>Called on a clone after all fields were copied and references into the cloned subtree remapped.</summary>
     protected internal virtual void OnCloned(Component original) { }
 
+    /// <summary>Sets a field that changes how the component looks, and tells the device (see <see cref="Device.VisualVersion"/>).</summary>
+    protected void SetVisual<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        owner?.Device.MarkVisualChanged();
+    }
+
     /// <summary>Shortcut for <c>SceneObject.GetComponent&lt;T&gt;()</c>.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
@@ -63,7 +73,7 @@ public abstract class Component
     internal void ResetForClone(SceneObject o)
     {
         owner = o;
-        awoken = started = enabledCalled = startQueued = destroyed = false;
+        awoken = started = enabledCalled = startQueued = activationQueued = destroyed = false;
         updateSlot = -1;
         ResetEngineState();
     }
@@ -88,8 +98,9 @@ public abstract class Component
     internal void HierarchyActivated()
     {
         if (Device.DeferringAwake)
-            return;
-        Activate();
+            Device.QueueActivation(this);
+        else
+            Activate();
     }
 
     internal void HierarchyDeactivated()

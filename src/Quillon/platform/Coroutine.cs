@@ -31,6 +31,7 @@ public sealed class Coroutine
     internal void Advance(Device device)
     {
         bool more;
+        using var scope = device.EnterIfNeeded();
         try
         {
             more = Routine.MoveNext();

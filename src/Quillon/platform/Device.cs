@@ -20,13 +20,16 @@ namespace Quillon.Platform;
 public sealed class Device : IDisposable
 {
     [ThreadStatic] private static Device? current;
+    private static readonly AsyncLocal<Device?> ambient = new();
 
     private readonly ConcurrentQueue<Action> posted = new();
+    private readonly ManualResetEventSlim postedSignal = new(false);
     private readonly List<Component?> updaters = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> awakeQueue = [];
-    private readonly List<IFrameStep> animations = [];
+    private readonly List<IFrameStep?> animations = [];
+    private bool animationsHaveHoles;
     private readonly DeviceSyncContext syncContext;
     private object?[] slots = new object?[16];
     private bool updatersHaveHoles;
@@ -54,10 +57,10 @@ public sealed class Device : IDisposable
     }
 
     /// <summary>The device whose frame or callback runs on this thread.</summary>
-    public static Device Current => current ?? throw new InvalidOperationException(
+    public static Device Current => current ?? ambient.Value ?? throw new InvalidOperationException(
         "No device is current on this thread: game code runs inside a frame, a posted callback or device.Enter().");
 
-    public static Device? CurrentOrNull => current;
+    public static Device? CurrentOrNull => current ?? ambient.Value;
 
     public string Name { get; }
     public IClock Clock { get; }
@@ -80,6 +83,14 @@ public sealed class Device : IDisposable
     /// <summary>Number of frames run so far (the current frame's number during a frame).</summary>
     public long FrameCount { get; private set; }
     public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// Grows whenever something drawn may look different (an object moved, appeared, changed order; a picture,
+    /// text or field changed). A host may skip redrawing while it stays the same.
+    /// </summary>
+    public long VisualVersion { get; private set; }
+
+    public void MarkVisualChanged() => VisualVersion++;
 
     /// <summary>Longest step a frame takes when the clock jumped (a stall or a debugger pause).</summary>
     public double MaxDeltaTime { get; set; } = 0.25;
@@ -104,7 +115,17 @@ public sealed class Device : IDisposable
     }
 
     /// <summary>Queues work from any thread; it runs on the device's main thread at the start of the next frame.</summary>
-    public void Post(Action work) => posted.Enqueue(work);
+    public void Post(Action work)
+    {
+        posted.Enqueue(work);
+        postedSignal.Set();
+    }
+
+    /// <summary>True when posted work waits for the next frame.</summary>
+    public bool HasPostedWork => !posted.IsEmpty;
+
+    /// <summary>Signalled while posted work waits (hosts idle on it between frames).</summary>
+    public WaitHandle PostedWorkHandle => postedSignal.WaitHandle;
 
     /// <summary>A synchronization context that posts to this device (awaits in game code resume on its main thread).</summary>
     public SynchronizationContext SynchronizationContext => syncContext;
@@ -116,6 +137,37 @@ public sealed class Device : IDisposable
         current = this;
         SynchronizationContext.SetSynchronizationContext(syncContext);
         return scope;
+    }
+
+    /// <summary>
+    /// Makes this device the ambient current device of the calling flow (it follows the caller's awaits onto other
+    /// threads) until the scope is disposed. A device entered for a frame or with <see cref="Enter"/> takes
+    /// precedence. The synchronization context is left alone, so the caller's own awaits never wait for frames.
+    /// The headless host uses this for the test that created it.
+    /// </summary>
+    public AmbientScope MakeCurrent()
+    {
+        var scope = new AmbientScope(this, ambient.Value);
+        ambient.Value = this;
+        return scope;
+    }
+
+    public readonly struct AmbientScope : IDisposable
+    {
+        private readonly Device device;
+        private readonly Device? previous;
+
+        internal AmbientScope(Device device, Device? previous)
+        {
+            this.device = device;
+            this.previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (ambient.Value == device)
+                ambient.Value = previous;
+        }
     }
 
     /// <summary>Like <see cref="Enter"/>, but does nothing when this device is already current.</summary>
@@ -171,8 +223,7 @@ public sealed class Device : IDisposable
             DelayedCalls.RunDue();
             Coroutines.Step();
             Tweens.Step(DeltaTime);
-            for (int i = 0; i < animations.Count; i++)
-                animations[i].Step(DeltaTime);
+            StepAnimations();
             ProcessDestroys();
             Scenes.ProcessPendingLoad();
             ProcessDestroys();
@@ -185,6 +236,9 @@ public sealed class Device : IDisposable
 
     private void DrainPosted()
     {
+        if (posted.IsEmpty)
+            return;
+        postedSignal.Reset();
         int n = posted.Count;
         while (n-- > 0 && posted.TryDequeue(out var work))
         {
@@ -245,9 +299,17 @@ public sealed class Device : IDisposable
     internal void ComponentAdded(Component c)
     {
         if (deferDepth > 0)
-            awakeQueue.Add(c);
+            QueueActivation(c);
         else if (c.SceneObject.ActiveInHierarchy)
             c.Activate();
+    }
+
+    internal void QueueActivation(Component c)
+    {
+        if (c.activationQueued)
+            return;
+        c.activationQueued = true;
+        awakeQueue.Add(c);
     }
 
     internal void Enabled(Component c)
@@ -276,7 +338,26 @@ public sealed class Device : IDisposable
 
     internal void AddAnimation(IFrameStep step) => animations.Add(step);
 
-    internal void RemoveAnimation(IFrameStep step) => animations.Remove(step);
+    internal void RemoveAnimation(IFrameStep step)
+    {
+        int i = animations.IndexOf(step);
+        if (i < 0)
+            return;
+        animations[i] = null;
+        animationsHaveHoles = true;
+    }
+
+    private void StepAnimations()
+    {
+        int count = animations.Count;
+        for (int i = 0; i < count; i++)
+            animations[i]?.Step(DeltaTime);
+        if (animationsHaveHoles)
+        {
+            animations.RemoveAll(static a => a == null);
+            animationsHaveHoles = false;
+        }
+    }
 
     /// <summary>Runs a build (scene or clone); components added meanwhile get Awake/OnEnable after it, in order.</summary>
     internal void Build(Action build)
@@ -299,6 +380,7 @@ public sealed class Device : IDisposable
             for (int i = 0; i < awakeQueue.Count; i++)
             {
                 var c = awakeQueue[i];
+                c.activationQueued = false;
                 if (c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying)
                     c.Activate();
             }
@@ -384,6 +466,7 @@ public sealed class Device : IDisposable
         Settings.SaveIfChanged();
         Log.Dispose();
         Audio.StopAll();
+        postedSignal.Dispose();
     }
 
     public override string ToString() => Name;

@@ -48,6 +48,7 @@ public sealed class SceneObject
             device.Scenes.rootList.Add(this);
             ActiveInHierarchy = true;
         }
+        device.MarkVisualChanged();
     }
 
     public string Name { get; set; }
@@ -81,19 +82,21 @@ public sealed class SceneObject
     }
 
     /// <summary>Group opacity multiplied into every picture and text of this subtree.</summary>
-    public float Alpha { get; set; } = 1f;
+    public float Alpha { get => alpha; set { if (alpha != value) { alpha = value; Device.MarkVisualChanged(); } } }
+    private float alpha = 1f;
 
     /// <summary>Children are drawn and tappable only inside this object's rectangle (scroll views).</summary>
-    public bool ClipsChildren { get; set; }
+    public bool ClipsChildren { get => clips; set { clips = value; Device.MarkVisualChanged(); } }
+    private bool clips;
 
     // ---- transform ----
 
-    public Vector2 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
-    public Vector2 Scale { get => scale; set { scale = value; MarkDirty(); } }
+    public Vector2 LocalPosition { get => localPosition; set { if (localPosition != value) { localPosition = value; MarkDirty(); } } }
+    public Vector2 Scale { get => scale; set { if (scale != value) { scale = value; MarkDirty(); } } }
     /// <summary>Degrees, clockwise on screen.</summary>
-    public float Rotation { get => rotation; set { rotation = value; MarkDirty(); } }
-    public Vector2 Size { get => size; set { size = value; MarkDirty(); } }
-    public Vector2 Pivot { get => pivot; set { pivot = value; MarkDirty(); } }
+    public float Rotation { get => rotation; set { if (rotation != value) { rotation = value; MarkDirty(); } } }
+    public Vector2 Size { get => size; set { if (size != value) { size = value; MarkDirty(); } } }
+    public Vector2 Pivot { get => pivot; set { if (pivot != value) { pivot = value; MarkDirty(); } } }
 
     /// <summary>Maps this object's local space (origin at the pivot) to canvas coordinates.</summary>
     public Matrix3x2 WorldMatrix
@@ -153,6 +156,7 @@ public sealed class SceneObject
 
     private void MarkDirty()
     {
+        Device.MarkVisualChanged();
         if (worldDirty)
             return;
         worldDirty = true;
@@ -172,6 +176,7 @@ public sealed class SceneObject
         var list = Siblings;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Device.MarkVisualChanged();
     }
 
     /// <summary>Brings this object in front of its siblings.</summary>
@@ -221,6 +226,7 @@ public sealed class SceneObject
         if (value == ActiveSelf || IsDestroyed)
             return;
         ActiveSelf = value;
+        Device.MarkVisualChanged();
         bool nowActive = value && (Parent?.ActiveInHierarchy ?? true);
         if (nowActive != ActiveInHierarchy)
             PropagateActive(nowActive);
@@ -399,6 +405,7 @@ public sealed class SceneObject
     internal void Detach()
     {
         Siblings.Remove(this);
+        Device.MarkVisualChanged();
     }
 
     public override string ToString() => Name;

@@ -82,9 +82,9 @@ public sealed class TweenRunner
     public int Count => running.Count;
 
     /// <summary>
-    /// Tweens a number from <paramref name="from"/> to <paramref name="to"/> over <paramref name="seconds"/>, starting
-    /// on the next frame (after <paramref name="delay"/> seconds). <paramref name="owner"/> (optional) ties the tween
-    /// to an object: it stops when the object is destroyed.
+    /// Tweens a number from <paramref name="from"/> to <paramref name="to"/> over <paramref name="seconds"/> (after
+    /// <paramref name="delay"/> seconds), advanced in the tween phase of every frame from the one it was started in.
+    /// <paramref name="owner"/> (optional) ties the tween to an object: it stops when the object is destroyed.
     /// </summary>
     public Tween Value(SceneObject? owner, float from, float to, float seconds, Action<float> onUpdate, Action? onComplete = null, Ease ease = Ease.Linear, float delay = 0)
     {

@@ -208,7 +208,7 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
     public async Task The_identity_is_the_tokens_user_and_a_token_of_another_key_is_refused()
     {
         using var otherServer = new TestSupport.TempFolder();
-        var foreign = new GameServer.Sessions.SessionTokens(
+        var foreign = new Quillon.Server.GameServer.Sessions.SessionTokens(
             Microsoft.Extensions.Options.Options.Create(new ServerOptions { DataFolder = otherServer.Path }), TimeProvider.System).Issue("alice");
         var forged = RoomClient.Build(host.BaseUrl, foreign, "1.4");
         await using (forged)

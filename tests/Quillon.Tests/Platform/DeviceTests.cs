@@ -32,6 +32,41 @@ public class DeviceTests
     }
 
     [Fact]
+    public void Pumping_two_devices_runs_their_frames_in_turn_until_outside_work_arrived()
+    {
+        using var a = new HeadlessHost("A");
+        using var b = new HeadlessHost("B");
+        var got = new List<string>();
+        var worker = new Thread(() =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                a.Device.Post(() => got.Add(Device.Current.Name));
+                b.Device.Post(() => got.Add(Device.Current.Name));
+            }
+        });
+        worker.Start();
+        HeadlessHost.PumpUntil([a, b], () => got.Count == 6, what: "posted work");
+        worker.Join();
+        Assert.Equal(3, got.Count(n => n == "A"));
+
+        HeadlessHost.Advance([a, b], 1.0);
+        Assert.Equal(a.Device.FrameCount, b.Device.FrameCount);
+        Assert.Throws<TimeoutException>(() => a.PumpUntil(() => false, maxGameSeconds: 0.5));
+    }
+
+    [Fact]
+    public async Task A_tests_own_awaits_do_not_wait_for_frames_and_keep_its_device()
+    {
+        using var host = new HeadlessHost("A");
+        await Task.Delay(5, TestContext.Current.CancellationToken);
+        await Task.Run(() => { }, TestContext.Current.CancellationToken);
+        Assert.Equal("A", Device.Current.Name);
+        GameManager.Instance.payoutCoins = 1;
+        Assert.Equal(1, host.Run(() => GameManager.Instance.payoutCoins));
+    }
+
+    [Fact]
     public void Work_posted_from_other_threads_runs_in_order_on_the_main_thread_in_the_next_frame()
     {
         using var host = new HeadlessHost();

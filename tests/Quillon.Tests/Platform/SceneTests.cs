@@ -100,6 +100,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void Objects_activated_by_a_scene_build_get_their_calls_after_the_build()
+    {
+        var built = new List<string>();
+        using var host = HostWithScenes(built);
+        host.LoadScene("LoginScene");
+        var keeper = host.Get("Keeper");
+        var probe = keeper.GetComponent<Probe>()!;
+        keeper.SetActive(false);
+        var late = new SceneObject("Late", keeper).AddComponent<Probe>();
+        host.Device.Scenes.Register("Reopen", () => keeper.SetActive(true));
+
+        host.LoadScene("Reopen");
+        Assert.Equal(["Awake", "OnEnable", "Start", "OnDisable", "OnEnable"], probe.Calls);
+        Assert.Equal(["Awake", "OnEnable", "Start"], late.Calls);
+    }
+
+    [Fact]
     public void Find_looks_among_active_objects_globally_and_by_name_or_path_under_an_object()
     {
         using var host = new HeadlessHost();
@@ -160,6 +177,28 @@ public class SceneTests
         Assert.Equal(640, child.WorldPosition.X, 3);
         Assert.Equal(460, child.WorldPosition.Y, 3);
         Assert.True(child.ContainsPoint(new Vector2(620, 470)));
+    }
+
+    [Fact]
+    public void The_visual_version_stays_still_for_a_still_scene_and_moves_on_visible_changes()
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("Panel");
+        var label = new SceneObject("Text", panel).AddComponent<Label>();
+        panel.AddComponent<Probe>().Invoke("later", 100, () => { });
+        host.Frames(2);
+        long still = host.Device.VisualVersion;
+        host.Frames(30);
+        label.Text = label.Text;
+        panel.LocalPosition = panel.LocalPosition;
+        Assert.Equal(still, host.Device.VisualVersion);
+
+        foreach (var change in new Action[] { () => label.Text = "7", () => panel.SetActive(false), () => panel.Scale = new Vector2(2), () => label.Color = Color.Red })
+        {
+            long before = host.Device.VisualVersion;
+            change();
+            Assert.True(host.Device.VisualVersion > before);
+        }
     }
 
     internal sealed class Wired : Controller

@@ -15,6 +15,9 @@ public sealed class ActionRequest(HttpContext http, IFormCollection form, string
 
     public long SessionGeneration { get; internal set; }
 
+    /// <summary>The account's balance as read by the session check of this request (the balance query answers with it).</summary>
+    public long BalanceAtSessionCheck { get; internal set; }
+
     /// <summary>The first value of a form field; null when the field is absent.</summary>
     public string? Field(string name) => form.TryGetValue(name, out var values) && values.Count > 0 ? values[0] : null;
 }

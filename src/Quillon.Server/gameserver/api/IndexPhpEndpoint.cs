@@ -101,13 +101,14 @@ public sealed class IndexPhpEndpoint
             return "Sign in again: the session is missing or has expired";
         if (access == Access.Owner && tokenUser != ownerId)
             return "This session belongs to another player";
-        var generation = await _store.SessionGenAsync(tokenUser).ConfigureAwait(false);
-        if (generation is null)
+        var state = await _store.SessionStateAsync(tokenUser).ConfigureAwait(false);
+        if (state is null)
             return "Unknown user";
-        if (generation != claims.Generation)
+        if (state.Generation != claims.Generation)
             return "Sign in again: this session has ended";
         request.UserId = tokenUser;
         request.SessionGeneration = claims.Generation;
+        request.BalanceAtSessionCheck = state.Balance;
         return null;
     }
 

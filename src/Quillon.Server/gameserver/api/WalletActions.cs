@@ -15,11 +15,8 @@ public sealed class WalletActions(GameStore store, IOptions<GameServerOptions> o
         new("user", "join_amount", Access.Owner, JoinAmount),
     ];
 
-    private async Task<Reply> Balance(ActionRequest r)
-    {
-        var balance = await store.BalanceAsync(r.UserId).ConfigureAwait(false);
-        return balance is null ? Reply.Refuse("Unknown user") : WithBalance("Balance", balance.Value);
-    }
+    /// <summary>The session check has just read the balance in the same statement as the session generation.</summary>
+    private static Task<Reply> Balance(ActionRequest r) => Task.FromResult(WithBalance("Balance", r.BalanceAtSessionCheck));
 
     /// <summary>A reward (wheel, free dice, chest, advert): at most MaxCredit at once and DailyCreditCap per day.</summary>
     private async Task<Reply> UpdateBalance(ActionRequest r)

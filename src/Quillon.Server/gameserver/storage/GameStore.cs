@@ -109,12 +109,13 @@ public sealed class GameStore(StorageProvider provider)
     public Task SetPasswordHashAsync(long id, string hash) =>
         ExecAsync("UPDATE accounts SET password_hash = @h WHERE id = @id", ("h", hash), ("id", id));
 
-    /// <summary>The account's session generation, or null when there is no such account.</summary>
-    public async Task<long?> SessionGenAsync(long id)
+    /// <summary>The account's session generation and balance in one read, or null when there is no such account.</summary>
+    public async Task<SessionState?> SessionStateAsync(long id)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        var v = await ScalarAsync(c, null, "SELECT session_gen FROM accounts WHERE id = @id", ("id", id)).ConfigureAwait(false);
-        return v is null ? null : Convert.ToInt64(v);
+        await using var cmd = Command(c, null, "SELECT session_gen, balance FROM accounts WHERE id = @id", ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? new SessionState(Long(r, 0), Long(r, 1)) : null;
     }
 
     /// <summary>Ends every session of the account: tokens of older generations stop working.</summary>
@@ -125,13 +126,6 @@ public sealed class GameStore(StorageProvider provider)
         ExecAsync("UPDATE accounts SET name = @name, avatar = COALESCE(@avatar, avatar) WHERE id = @id", ("name", name), ("avatar", avatar), ("id", id));
 
     // ---- coins
-
-    public async Task<long?> BalanceAsync(long id)
-    {
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        var v = await ScalarAsync(c, null, "SELECT balance FROM accounts WHERE id = @id", ("id", id)).ConfigureAwait(false);
-        return v is null ? null : Convert.ToInt64(v);
-    }
 
     /// <summary>Credits a reward within the per-day cap and the balance cap; the new balance, or null when refused.</summary>
     public async Task<long?> CreditRewardAsync(long id, long amount, long day, long dailyCap, long maxBalance)

@@ -11,3 +11,6 @@ public sealed record ConfirmedDeposit(long UserId, long Amount, long Balance);
 public enum ResultOutcome { Recorded, NoOpenEntry, BalanceLimit }
 
 public sealed record ResultReport(ResultOutcome Outcome, long Payout);
+
+/// <summary>What the session check reads of an account: its session generation and its balance at that moment.</summary>
+public sealed record SessionState(long Generation, long Balance);

@@ -5,15 +5,16 @@ namespace Quillon.Platform;
 /// <summary>
 /// Runs a device without a window, on a virtual clock, for tests and benchmarks. Every method enters the device,
 /// so several hosts can run side by side in one thread. Time only moves through <see cref="Advance"/> and
-/// <see cref="Frames"/> (60 frames a second). The constructor makes the device current on the creating thread
-/// until disposal, so a one-device test can use game code directly.
+/// <see cref="Frames"/> (60 frames a second). The constructor makes the device current for the creating test
+/// flow until disposal (across its awaits), so a one-device test can use game code directly (its own awaits are not tied to frames;
+/// awaits inside frames and inside <see cref="Run(Action)"/> resume in a later frame of the device).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const double FrameTime = 1.0 / 60;
 
     private readonly string? tempRoot;
-    private readonly Device.Scope scope;
+    private readonly Device.AmbientScope scope;
     private bool disposed;
 
     public HeadlessHost(string name = "device", string? configDir = null, string? dataDir = null, int seed = 1, bool logToConsole = false)
@@ -30,7 +31,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Name = name, Clock = Clock, ConfigDir = configDir, DataDir = dataDir, Audio = Audio, Seed = seed, LogToConsole = logToConsole,
         });
-        scope = Device.Enter();
+        scope = Device.MakeCurrent();
     }
 
     public Device Device { get; }
@@ -87,6 +88,43 @@ public sealed class HeadlessHost : IDisposable
                 throw new TimeoutException($"Not reached within {maxSeconds} s of game time: {what ?? "condition"}");
             Frames(1);
         }
+    }
+
+    /// <summary>
+    /// Runs frames of 1/60 s until the condition holds, idling up to 2 ms of real time between frames while no outside
+    /// work (network or HTTP completions) is posted, so replies from real servers arrive as game time moves on.
+    /// Fails after <paramref name="maxGameSeconds"/> of game time or <paramref name="maxRealSeconds"/> of real time.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, double maxGameSeconds = 60, double maxRealSeconds = 30, string? what = null) =>
+        PumpUntil([this], condition, maxGameSeconds, maxRealSeconds, what);
+
+    /// <summary>
+    /// <see cref="PumpUntil(Func{bool}, double, double, string?)"/> for several devices in one test: each round runs
+    /// one frame on every host in order. The condition runs outside any device; use <see cref="Run{T}"/> inside it.
+    /// </summary>
+    public static void PumpUntil(IReadOnlyList<HeadlessHost> hosts, Func<bool> condition, double maxGameSeconds = 60, double maxRealSeconds = 30, string? what = null)
+    {
+        var handles = hosts.Select(h => h.Device.PostedWorkHandle).ToArray();
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        double start = hosts[0].Device.Time;
+        while (!condition())
+        {
+            if (hosts[0].Device.Time - start >= maxGameSeconds || real.Elapsed.TotalSeconds >= maxRealSeconds)
+                throw new TimeoutException($"Not reached within {maxGameSeconds} s of game time / {maxRealSeconds} s of real time: {what ?? "condition"}");
+            if (!hosts.Any(h => h.Device.HasPostedWork))
+                WaitHandle.WaitAny(handles, TimeSpan.FromMilliseconds(2));
+            foreach (var h in hosts)
+                h.Frames(1);
+        }
+    }
+
+    /// <summary>Runs <paramref name="seconds"/> of game time on several hosts, one frame of each in turn.</summary>
+    public static void Advance(IReadOnlyList<HeadlessHost> hosts, double seconds)
+    {
+        int n = (int)Math.Ceiling(seconds / FrameTime - 1e-6);
+        for (int i = 0; i < n; i++)
+            foreach (var h in hosts)
+                h.Frames(1);
     }
 
     /// <summary>

@@ -15,6 +15,8 @@ public sealed class AnimationState
     /// <summary>Length of a procedural state (frame states last frames x frame time).</summary>
     public float Duration { get; init; }
     public Ease Ease { get; init; } = Ease.Linear;
+    /// <summary>Curve of the alpha change when it differs from <see cref="Ease"/> (an overshooting scale, say).</summary>
+    public Ease? AlphaEase { get; init; }
     public (Vector2 From, Vector2 To)? ScaleRange { get; init; }
     public (float From, float To)? AlphaRange { get; init; }
     /// <summary>Offset from the position the object had when the state started playing.</summary>
@@ -28,7 +30,7 @@ public sealed class AnimationState
     /// <summary>Window opening: grows from 0.8 to full size while fading in (0.25 s).</summary>
     public static AnimationState ShowScreen() => new()
     {
-        Name = "ShowScreen", Duration = 0.25f, Ease = Ease.OutBack,
+        Name = "ShowScreen", Duration = 0.25f, Ease = Ease.OutBack, AlphaEase = Ease.OutQuad,
         ScaleRange = (new Vector2(0.8f), Vector2.One), AlphaRange = (0f, 1f),
     };
 

@@ -74,7 +74,7 @@ public sealed class InputField : Component, ITapTarget, IKeyboardFocus
     public int CaretPosition
     {
         get => caret;
-        set => caret = Math.Clamp(value, 0, text.Length);
+        set => SetVisual(ref caret, Math.Clamp(value, 0, text.Length));
     }
 
     public bool IsFocused => Device.Input.Focused == this;
@@ -129,6 +129,7 @@ public sealed class InputField : Component, ITapTarget, IKeyboardFocus
 
     void IKeyboardFocus.OnFocusChanged(bool focused)
     {
+        Device.MarkVisualChanged();
         if (!focused)
             onEndEdit.Invoke(text);
     }
@@ -168,8 +169,8 @@ public sealed class InputField : Component, ITapTarget, IKeyboardFocus
                 break;
             case Key.Left: CaretPosition = caret - 1; break;
             case Key.Right: CaretPosition = caret + 1; break;
-            case Key.Home: caret = 0; break;
-            case Key.End: caret = text.Length; break;
+            case Key.Home: CaretPosition = 0; break;
+            case Key.End: CaretPosition = text.Length; break;
             case Key.Enter:
                 onSubmit.Invoke(text);
                 DeactivateInputField();

@@ -18,21 +18,27 @@ public enum FillMethod
 /// </summary>
 public sealed class Picture : Component, ITapTarget
 {
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
+    private Sprite? sprite;
+    private Color color = Color.White;
+    private float fill = 1f;
+    private FillMethod fillMethod;
+    private bool fillClockwise = true;
+    private bool preserveAspect;
+    private float cornerRadius;
+
+    public Sprite? Sprite { get => sprite; set => SetVisual(ref sprite, value); }
+    public Color Color { get => color; set => SetVisual(ref color, value); }
     /// <summary>0..1 part of the picture drawn under <see cref="FillMethod"/>.</summary>
-    public float FillAmount { get => fill; set => fill = Math.Clamp(value, 0f, 1f); }
-    public FillMethod FillMethod { get; set; }
+    public float FillAmount { get => fill; set => SetVisual(ref fill, Math.Clamp(value, 0f, 1f)); }
+    public FillMethod FillMethod { get => fillMethod; set => SetVisual(ref fillMethod, value); }
     /// <summary>For radial fills: clockwise from the top (default) or counter-clockwise.</summary>
-    public bool FillClockwise { get; set; } = true;
+    public bool FillClockwise { get => fillClockwise; set => SetVisual(ref fillClockwise, value); }
     /// <summary>Keep the sprite's aspect ratio inside the rectangle (letterboxed).</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => preserveAspect; set => SetVisual(ref preserveAspect, value); }
     /// <summary>Rounded corner radius in canvas units for plain rectangles (0 = square).</summary>
-    public float CornerRadius { get; set; }
+    public float CornerRadius { get => cornerRadius; set => SetVisual(ref cornerRadius, value); }
     /// <summary>When true, the picture stops taps from reaching what lies under it (modal backgrounds).</summary>
     public bool BlocksTaps { get; set; }
-
-    private float fill = 1f;
 
     bool ITapTarget.ReceivesTaps => BlocksTaps;
     bool ITapTarget.Tappable => false;

@@ -119,11 +119,12 @@ public sealed class SpriteAnimator : Component, IFrameStep
                 picture.Sprite = s.Frames[index];
             return;
         }
-        float t = Easing.Apply(s.Ease, s.Duration <= 0 ? 1 : time / s.Duration);
+        float progress = s.Duration <= 0 ? 1 : time / s.Duration;
+        float t = Easing.Apply(s.Ease, progress);
         if (s.ScaleRange is var (s0, s1))
             SceneObject.Scale = s0 + (s1 - s0) * t;
         if (s.AlphaRange is var (a0, a1))
-            SceneObject.Alpha = Math.Clamp(a0 + (a1 - a0) * t, 0, 1);
+            SceneObject.Alpha = Math.Clamp(a0 + (a1 - a0) * (s.AlphaEase is { } ae ? Easing.Apply(ae, progress) : t), 0, 1);
         if (s.OffsetRange is var (o0, o1))
             SceneObject.LocalPosition = home + o0 + (o1 - o0) * t;
     }

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Board;
+
+/// <summary>
+/// One pawn on the board: its pictures, tap control, highlight and hop-by-hop movement. Where it stands and what a
+/// move does come from the board's rules model (<see cref="LudoGameController.Model"/>); this controller shows it.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The marker field and the Highlight operation carry the game's own names.")]
+public sealed class LudoPawnController : Controller
+{
+    public Sound? killedPawnSound = Sound.Named(BoardArt.CaptureSound);
+    public Sound? inHomeSound = Sound.Named(BoardArt.HomeSound);
+    /// <summary>The pawn's normal picture.</summary>
+    public SceneObject? pawnTop;
+    /// <summary>The picture shown instead while the pawn is part of a joint.</summary>
+    public SceneObject? pawnTopMultiple;
+    /// <summary>The owning player's dice.</summary>
+    public SceneObject? dice;
+    public GameDiceController? diceController;
+    /// <summary>Marker shown on a pawn the player may tap.</summary>
+    public SceneObject? highlight;
+    public LudoGameController? ludoController;
+    /// <summary>The squares this pawn travels, index 0 its start square, the last its finishing square.</summary>
+    public List<LudoPathObjectController> path = [];
+    /// <summary>Corner of the unrotated board whose path this is (the pawn's screen seat).</summary>
+    public BoardColor corner;
+    public float singlePathSpeed = 0.13f;
+    public float MoveToStartPositionSpeed = 0.25f;
+    public Vector3 initScale = Vector3.One;
+    /// <summary>Screen seat flags used in same-device play: seat 0, seat 2, seat 1, seat 3.</summary>
+    public bool isMinePawn, isOpponentPawn, isOpponentPawn1, isOpponentPawn2;
+    /// <summary>Index 0..3 within the player's pawns.</summary>
+    public int index;
+    /// <summary>Which local player started the move under way; all false for a replayed or computer move.</summary>
+    public bool myTurn, opponentturn, opponentturn1, opponentturn2;
+    public int playerIndex;
+    /// <summary>Step sounds, used in rotation.</summary>
+    public List<Sound> sound = [];
+    /// <summary>Position in the base.</summary>
+    public Vector2 initPosition;
+    public bool canMakeJoint;
+    public int currentAudioSource;
+
+    private Button? button;
+    private readonly List<Tween> hops = [];
+
+    public SceneObject rect => SceneObject;
+
+    /// <summary>Index in <see cref="path"/>: −1 in the base, 0 on the start square, L−1 finished.</summary>
+    public int currentPosition => Model?.Position(playerIndex, index) ?? -1;
+    public bool isOnBoard => currentPosition >= 0;
+    /// <summary>The partner while the two form a joint, else null.</summary>
+    public LudoPawnController? pawnInJoint
+    {
+        get
+        {
+            int k = Model?.PawnInJoint(playerIndex, index) ?? -1;
+            return k < 0 ? null : ludoController!.Pawn(playerIndex, k);
+        }
+    }
+    public bool mainInJoint => Model?.MainInJoint(playerIndex, index) ?? false;
+    /// <summary>Path index at which the pawn is drawn (lags <see cref="currentPosition"/> while it hops).</summary>
+    public int drawnPosition { get; private set; } = -1;
+    public bool IsMoving => hops.Count > 0;
+
+    private BoardModel? Model => ludoController?.Model;
+
+    protected override void Awake()
+    {
+        button = GetComponent<Button>();
+        button?.onClick.AddListener(MakeMove);
+    }
+
+    protected override void Start()
+    {
+        if (dice != null)
+            diceController = dice.GetComponent<GameDiceController>();
+        ludoController ??= SceneObject.Find(LudoGameController.ObjectName, Device)?.GetComponent<LudoGameController>();
+        var s = SceneObject.Scale;
+        initScale = new Vector3(s.X, s.Y, 1);
+        initPosition = SceneObject.LocalPosition;
+        SetTappable(false);
+        var gm = GameManager.Instance;
+        canMakeJoint = gm.mode == MyGameMode.Master;
+        if (gm.type is not (MyGameType.local or MyGameType.local4))
+            isOpponentPawn = isOpponentPawn1 = isOpponentPawn2 = false;
+    }
+
+    public void setPlayerIndex(int i) => playerIndex = i;
+
+    /// <summary>May this pawn move by <paramref name="steps"/>? Highlights it when it may.</summary>
+    public bool CheckIfCanMove(int steps)
+    {
+        if (Model == null || !Model.CheckIfCanMove(playerIndex, index, steps))
+            return false;
+        Highlight(true);
+        return true;
+    }
+
+    /// <summary>Makes the pawn tappable or not, and shows its marker accordingly (never for a computer player).</summary>
+    public void Highlight(bool active)
+    {
+        if (GameManager.Instance.currentPlayer is { isBot: true })
+            active = false;
+        SetTappable(active);
+        highlight?.SetActive(active);
+        if (active)
+            SceneObject.SetAsLastSibling(); // a pawn that may move is never hidden under others on its square
+    }
+
+    public bool IsTappable => button is { Interactable: true };
+
+    /// <summary>A move decided on this device: a tap on the pawn, or the automatic move of the only choice.</summary>
+    public void MakeMove() => ludoController?.StartMove(this, decidedHere: true);
+
+    /// <summary>A move received from another device or chosen for a computer player.</summary>
+    public void MakeMovePC() => ludoController?.StartMove(this, decidedHere: false);
+
+    public int GetMoveScore(int steps) => Model?.GetMoveScore(playerIndex, index, steps) ?? 0;
+
+    // ---- movement ----
+
+    /// <summary>One hop from the base spot to the start square.</summary>
+    public void GoToStartPosition()
+    {
+        SceneObject.SetAsLastSibling();
+        Hop(0, initPosition, SquarePosition(0), MoveToStartPositionSpeed, last: true, playSound: true, arrive: 0);
+    }
+
+    /// <summary>Schedules <paramref name="steps"/> hops square by square from where the pawn is drawn; the last ends the move.</summary>
+    public void MoveBySteps(int steps)
+    {
+        SceneObject.SetAsLastSibling();
+        int from = drawnPosition;
+        for (int i = 0; i < steps; i++)
+            Hop(i, SquarePosition(from + i), SquarePosition(from + i + 1), singlePathSpeed, last: i == steps - 1, playSound: true, arrive: from + i + 1);
+    }
+
+    /// <summary>Sends the pawn back to its base spot (a capture, or its player leaving).</summary>
+    public void GoToInitPosition(bool callEnd)
+    {
+        // Called from outside a move (its player left): the rules let go of the pawn and its joint partner first.
+        var partner = pawnInJoint;
+        if ((ludoController?.ReleaseToBase(this) ?? 0) != 0)
+            partner?.GoToInitPosition(false);
+        Device.Audio.PlayOneShot(killedPawnSound);
+        SceneObject.SetAsLastSibling();
+        ShowJoint(false);
+        CancelHops();
+        Hop(0, SceneObject.LocalPosition, initPosition, MoveToStartPositionSpeed, last: true, playSound: false, arrive: -1);
+    }
+
+    /// <summary>The last hop of a move has ended.</summary>
+    public void MoveFinished()
+    {
+        resetScale();
+        if (drawnPosition < 0)
+            return;
+        ludoController?.PawnArrived(this);
+    }
+
+    /// <summary>Spreads the pawns standing on the square at path index <paramref name="position"/>.</summary>
+    public void RepositionPawns(int otherCount, int position)
+    {
+        if (position >= 0 && position < path.Count)
+            ludoController?.SpreadSquare(path[position].squareId, initScale);
+    }
+
+    public void resetScale() => SceneObject.Scale = new Vector2(initScale.X, initScale.Y);
+
+    public void UpdatePosition(Vector2 position) => SceneObject.LocalPosition = position;
+
+    /// <summary>Shows the joint picture instead of the normal one, or back.</summary>
+    public void ShowJoint(bool joint)
+    {
+        pawnTop?.SetActive(!joint);
+        pawnTopMultiple?.SetActive(joint);
+    }
+
+    /// <summary>Switches the pawn's pictures to a colour (the board's colouring for the seat).</summary>
+    public void SetColor(BoardColor color)
+    {
+        if (pawnTop?.GetComponent<Picture>() is { } top)
+            top.Sprite = Sprite.Named(BoardArt.Pawn(color));
+        if (pawnTopMultiple?.GetComponent<Picture>() is { } multiple)
+            multiple.Sprite = Sprite.Named(BoardArt.PawnJoint(color));
+    }
+
+    /// <summary>Draws the pawn at a path index at once (−1 = its base spot).</summary>
+    internal void DrawAt(int pathIndex)
+    {
+        CancelHops();
+        drawnPosition = pathIndex;
+        resetScale();
+        SceneObject.LocalPosition = SquarePosition(pathIndex);
+    }
+
+    internal Vector2 SquarePosition(int pathIndex) =>
+        pathIndex < 0 ? initPosition : path[Math.Clamp(pathIndex, 0, path.Count - 1)].SceneObject.LocalPosition;
+
+    private void SetTappable(bool value)
+    {
+        if (button != null)
+            button.Interactable = value;
+    }
+
+    private void Hop(int delay, Vector2 from, Vector2 to, float time, bool last, bool playSound, int arrive)
+    {
+        var grown = initScale * 1.2f;
+        SceneObject.Scale = new Vector2(grown.X, grown.Y);
+        bool started = false;
+        Tween? tween = null;
+        tween = Device.Tweens.Value(SceneObject, 0, 1, time, t =>
+        {
+            if (!started)
+            {
+                started = true;
+                if (playSound && sound.Count > 0)
+                    Device.Audio.PlayOneShot(sound[currentAudioSource++ % sound.Count]);
+            }
+            UpdatePosition(Vector2.Lerp(from, to, t));
+        }, () =>
+        {
+            hops.Remove(tween!);
+            drawnPosition = arrive;
+            if (last)
+                MoveFinished();
+        }, Ease.Linear, delay * singlePathSpeed);
+        hops.Add(tween);
+    }
+
+    private void CancelHops()
+    {
+        foreach (var t in hops)
+            t.Cancel();
+        hops.Clear();
+    }
+}

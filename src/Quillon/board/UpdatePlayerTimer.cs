@@ -1,0 +1,112 @@
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Board;
+
+/// <summary>
+/// A player's turn-timer ring: empties over <c>GameManager.playerTime</c> seconds while shown, ticks, plays the
+/// warning once a quarter is left, and on this device's own ring passes the turn when it runs out.
+/// </summary>
+public sealed class UpdatePlayerTimer : Controller
+{
+    public float playerTime = 20f;
+    public SceneObject? timerObject;
+    /// <summary>The ring; its fill runs from 1 (full) to 0 (empty).</summary>
+    public Picture? timer;
+    /// <summary>The quarter-left warning has been played (once per ring per match).</summary>
+    public bool timeSoundsStarted;
+    /// <summary>Element 0 is the ticking and warning sound.</summary>
+    public List<Sound> audioSources = [Sound.Named(BoardArt.TickSound)];
+    public SceneObject? GUIController;
+    /// <summary>This ring belongs to this device's player (seat 0).</summary>
+    public bool myTimer;
+    /// <summary>The ticking is silenced (the ring still counts).</summary>
+    public bool paused;
+    /// <summary>The ring neither counts nor sounds.</summary>
+    public bool halted;
+
+    private bool ranOut;
+
+    private Sound? Tick => audioSources.Count > 0 ? audioSources[0] : null;
+
+    protected override void OnEnable()
+    {
+        timer ??= (timerObject ?? SceneObject).GetComponent<Picture>();
+    }
+
+    protected override void OnDisable()
+    {
+        if (timer != null)
+            timer.FillAmount = 1;
+        paused = false;
+        ranOut = false;
+        Device.Audio.StopLoop(Tick);
+    }
+
+    public void Pause()
+    {
+        paused = true;
+        Device.Audio.StopLoop(Tick);
+    }
+
+    public void Pause(bool stay)
+    {
+        Device.Audio.StopLoop(Tick);
+        if (!stay)
+            paused = true;
+    }
+
+    public void Play()
+    {
+        paused = false;
+        Device.Audio.PlayLoop(Tick);
+    }
+
+    public void restartTimer()
+    {
+        paused = false;
+        ranOut = false;
+        if (timer != null)
+            timer.FillAmount = 1;
+    }
+
+    protected override void Update()
+    {
+        if (halted)
+        {
+            Device.Audio.StopLoop(Tick);
+            return;
+        }
+        if (ranOut || timer == null)
+            return;
+        if (!paused)
+            Play();
+        playerTime = GameManager.Instance.playerTime;
+        float fill = timer.FillAmount - Device.DeltaTime / Math.Max(playerTime, 0.01f);
+        timer.FillAmount = fill;
+        if (fill < 0.25f && !timeSoundsStarted)
+        {
+            Device.Audio.StopLoop(Tick);
+            Device.Audio.PlayLoop(Tick);
+            timeSoundsStarted = true;
+        }
+        if (fill > 0)
+            return;
+        // Runs out once per run: a refused hand-over does not repeat every frame.
+        ranOut = true;
+        Device.Audio.StopLoop(Tick);
+        var gm = GameManager.Instance;
+        gm.stopTimer = true;
+        if (myTimer || gm.type is MyGameType.local or MyGameType.local4)
+            FindHost()?.SendFinishTurn();
+    }
+
+    private IBoardTurnHost? FindHost()
+    {
+        if (GUIController != null)
+            foreach (var c in GUIController.Components)
+                if (c is IBoardTurnHost host)
+                    return host;
+        return SceneObject.Find(LudoGameController.ObjectName, Device)?.GetComponent<LudoGameController>()?.Host;
+    }
+}
