@@ -30,6 +30,17 @@ internal static class FrameBench
         double us = clock.Elapsed.TotalMilliseconds * 1000 / frames;
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
         Console.WriteLine($"{us:0.00} us/frame, {bytes:0.0} B/frame allocated, {frames} frames");
+        clock.Restart();
+        long walks = 0;
+        float sink = 0;
+        while (clock.Elapsed.TotalSeconds < seconds / 2)
+        {
+            host.Device.Tick(HeadlessHost.FrameTime);
+            foreach (var root in host.Device.Scenes.Roots)
+                sink += Walk(root);
+            walks++;
+        }
+        Console.WriteLine($"{clock.Elapsed.TotalMilliseconds * 1000 / walks:0.00} us/frame with a draw walk reading every world matrix ({sink > 0})");
         double hit = 0;
         var p = new Vector2(640, 360);
         clock.Restart();
@@ -37,6 +48,16 @@ internal static class FrameBench
             hit += host.Device.Scenes.HitTest(p) == null ? 0 : 1;
         Console.WriteLine($"{clock.Elapsed.TotalMilliseconds * 1000 / 100_000:0.00} us/hit-test ({hit / 100_000:0} hit)");
         return 0;
+    }
+
+    private static float Walk(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy)
+            return 0;
+        float sum = o.WorldMatrix.M11 + (o.GetComponent<Picture>()?.FillAmount ?? 0);
+        for (int i = 0; i < o.ChildCount; i++)
+            sum += Walk(o.GetChild(i));
+        return sum;
     }
 
     private static int Build()

@@ -243,8 +243,9 @@ public sealed class BoardModel
         }
         else if (before > 0)
         {
-            Span<int> earlier = stackalloc int[before];
-            _onSquare.AsSpan(square * MaxPawns, before).CopyTo(earlier);
+            Span<int> earlier = stackalloc int[MaxPawns];
+            for (int i = 0; i < before; i++)
+                earlier[i] = _onSquare[square * MaxPawns + i];
             for (int i = before - 1; i >= 0; i--)
             {
                 int q = earlier[i];
@@ -438,11 +439,14 @@ public sealed class BoardModel
 
     private void Remove(int square, int g)
     {
-        var list = _onSquare.AsSpan(square * MaxPawns, _squareCount[square]);
-        int i = list.IndexOf(g);
-        if (i < 0)
+        int start = square * MaxPawns, end = start + _squareCount[square];
+        int i = start;
+        while (i < end && _onSquare[i] != g)
+            i++;
+        if (i == end)
             return;
-        list[(i + 1)..].CopyTo(list[i..]);
+        for (; i < end - 1; i++)
+            _onSquare[i] = _onSquare[i + 1];
         _squareCount[square]--;
     }
 

@@ -6,7 +6,8 @@ namespace Quillon.Board;
 /// <summary>
 /// Builds the board's scene objects under a parent: the board picture, one invisible marker per square, the
 /// home locks, four pawns, a dice and a turn-timer ring per screen seat, wired to the board controller (object
-/// "GameSpecific"). Seat s plays from corner s of the unrotated board (seat 0 bottom-left); the match controller
+/// "GameSpecific"). Seat s plays from corner s of the unrotated board (seat 0 bottom-left) unless
+/// <c>seatCorners</c> says otherwise; the match controller
 /// rotates <see cref="BoardPicture"/> and recolours the seats for the chosen colour.
 /// </summary>
 public sealed class BoardScene
@@ -42,9 +43,10 @@ public sealed class BoardScene
     }
 
     /// <summary>Builds the board centred at <paramref name="center"/> in <paramref name="parent"/>'s space.</summary>
-    public static BoardScene Build(SceneObject parent, Vector2 center, float boardPixels = BoardArt.BoardPixels)
+    public static BoardScene Build(SceneObject parent, Vector2 center, float boardPixels = BoardArt.BoardPixels, IReadOnlyList<BoardColor>? seatCorners = null)
     {
         float cell = boardPixels / BoardLayout.Size;
+        BoardColor CornerOf(int seat) => seatCorners != null ? seatCorners[seat] : (BoardColor)seat;
         var root = new SceneObject(LudoGameController.ObjectName, parent) { LocalPosition = center, Size = new(boardPixels, boardPixels) };
 
         var boardPicture = new SceneObject("ludoBoard", root) { Size = new(boardPixels, boardPixels) };
@@ -69,7 +71,7 @@ public sealed class BoardScene
         var locks = new SceneObject[4];
         for (int s = 0; s < 4; s++)
         {
-            var at = BoardLayout.Squares[BoardLayout.HomeColumnStart((BoardColor)s)].Center;
+            var at = BoardLayout.Squares[BoardLayout.HomeColumnStart(CornerOf(s))].Center;
             locks[s] = new SceneObject("homeLock" + s, root) { LocalPosition = Local(at), Size = new(cell * 0.9f, cell * 0.9f) };
             locks[s].AddComponent<Picture>(p => { p.Sprite = Sprite.Named(BoardArt.Lock); p.PreserveAspect = true; });
             locks[s].SetActive(false);
@@ -86,15 +88,15 @@ public sealed class BoardScene
         var steps = Enumerable.Range(0, BoardArt.StepSounds).Select(i => Sound.Named(BoardArt.StepSound(i))).ToList();
         for (int s = 0; s < 4; s++)
         {
-            var color = (BoardColor)s;
-            var path = BoardLayout.Paths[s].Select(id => squareControllers[id]).ToList();
+            var color = CornerOf(s);
+            var path = BoardLayout.Paths[(int)color].Select(id => squareControllers[id]).ToList();
             pawns[s] = new SceneObject[4];
             pawnControllers[s] = new LudoPawnController[4];
             for (int k = 0; k < 4; k++)
             {
                 var o = new SceneObject($"pawn{s}_{k}", root)
                 {
-                    LocalPosition = Local(BoardLayout.BaseSpots[s][k]),
+                    LocalPosition = Local(BoardLayout.BaseSpots[(int)color][k]),
                     Size = new(cell * BoardArt.PawnCells, cell * BoardArt.PawnCells),
                 };
                 var highlight = new SceneObject("highlight", o) { Size = new(cell * 1.25f, cell * 1.25f) };
@@ -115,7 +117,7 @@ public sealed class BoardScene
                     c.highlight = highlight;
                     c.dice = dice[seat];
                     c.path = path;
-                    c.corner = (BoardColor)seat;
+                    c.corner = color;
                     c.index = index;
                     c.playerIndex = seat;
                     c.sound = steps;

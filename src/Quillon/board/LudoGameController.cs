@@ -452,6 +452,12 @@ public sealed class LudoGameController : Controller, IMiniGame
             matchEvents?.RaiseEvent((byte)code, content);
     }
 
+    private void OnEvent(byte code, object? payload, int sender)
+    {
+        if (code == (byte)EnumGame.DiceRoll || code == (byte)EnumGame.PawnMove)
+            OnEvent(code, payload as string ?? "");
+    }
+
     /// <summary>An in-match event of another device. A payload that does not parse, or names no such player or pawn, is logged and ignored.</summary>
     public void OnEvent(byte code, string content)
     {

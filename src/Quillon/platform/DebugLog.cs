@@ -8,6 +8,8 @@ namespace Quillon.Platform;
 public sealed class DebugLog : IDisposable
 {
     private const int Kept = 2000;
+    /// <summary>At start-up a log file larger than this is moved to quillon.log.1 (replacing an older one).</summary>
+    private const long MaxFileBytes = 4 << 20;
     private readonly Queue<string> recent = new();
     private readonly bool toConsole;
     private readonly string prefix;
@@ -72,6 +74,9 @@ public sealed class DebugLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length > MaxFileBytes)
+                File.Move(FilePath, FilePath + ".1", overwrite: true);
             var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             file = new StreamWriter(stream) { AutoFlush = true };
         }

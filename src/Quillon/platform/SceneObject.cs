@@ -341,19 +341,22 @@ public sealed class SceneObject
 
     // ---- finding ----
 
-    /// <summary>A child by name, or a descendant by path "a/b/c"; active or not.</summary>
-    public SceneObject? Find(string path)
+    /// <summary>A child by name, or a descendant by path "a/b/c"; inactive ones too unless <paramref name="includeInactive"/> is false.</summary>
+    public SceneObject? Find(string path, bool includeInactive = true)
     {
         var o = this;
         foreach (var part in path.Split('/'))
         {
             SceneObject? next = null;
             for (int i = 0; i < o.childList.Count; i++)
-                if (o.childList[i].Name == part && !o.childList[i].IsDestroyed)
+            {
+                var c = o.childList[i];
+                if (c.Name == part && !c.IsDestroyed && (includeInactive || c.ActiveInHierarchy))
                 {
-                    next = o.childList[i];
+                    next = c;
                     break;
                 }
+            }
             if (next == null)
                 return null;
             o = next;
@@ -378,9 +381,13 @@ public sealed class SceneObject
 
     /// <summary>
     /// The first active object of that name in the current device's scene (roots in order, depth first). A name
-    /// with "/" is a path from a root object.
+    /// with "/" is a path from a root object. Inside a component, <c>SceneObject.Find("x")</c> means this search
+    /// too; a child of the component's own object is <c>this.SceneObject.Find("x")</c>.
     /// </summary>
-    public static SceneObject? Find(string name, Device? device = null) => (device ?? Device.Current).Scenes.Find(name);
+    public static SceneObject? Find(string name) => Device.Current.Scenes.Find(name);
+
+    /// <summary>The first active object of that name in a device's scene.</summary>
+    public static SceneObject? Find(string name, Device device) => device.Scenes.Find(name);
 
     // ---- lifetime ----
 

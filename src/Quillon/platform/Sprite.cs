@@ -31,8 +31,9 @@ public sealed class Sprite
     /// <summary>A picture from encoded bytes; width and height are read from a PNG or JPEG header when present.</summary>
     public static Sprite FromBytes(byte[] data, string? name = null)
     {
+        ArgumentNullException.ThrowIfNull(data);
         var (w, h) = ReadSize(data);
-        return new Sprite(name, data, w, h);
+        return w > 0 && h > 0 ? new Sprite(name, data, w, h) : new Sprite(name, data, 0, 0);
     }
 
     public override string ToString() => Name ?? $"image {Width}x{Height} ({Bytes?.Length ?? 0} bytes)";

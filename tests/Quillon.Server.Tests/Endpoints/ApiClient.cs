@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Text.Json;
 using Quillon.TestSupport;
 
-namespace Quillon.Server.Tests.GameServer;
+namespace Quillon.Server.Tests.Endpoints;
 
 /// <summary>Posts forms to index.php of a running server the way the game does and reads the replies.</summary>
 public sealed class ApiClient(TestServer server) : IDisposable

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json;
 
-namespace Quillon.Server.Tests.GameServer;
+namespace Quillon.Server.Tests.Endpoints;
 
 /// <summary>The endpoints against a real server on loopback; run once per storage provider.</summary>
 public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<TFixture>, IDisposable

@@ -1,6 +1,6 @@
 using Quillon.TestSupport;
 
-namespace Quillon.Server.Tests.GameServer;
+namespace Quillon.Server.Tests.Endpoints;
 
 /// <summary>One running server per test class, on one storage provider.</summary>
 public abstract class ServerFixture : IAsyncLifetime

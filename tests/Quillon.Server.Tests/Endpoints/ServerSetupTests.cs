@@ -3,7 +3,7 @@ using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
 using Quillon.TestSupport;
 
-namespace Quillon.Server.Tests.GameServer;
+namespace Quillon.Server.Tests.Endpoints;
 
 /// <summary>Behaviour that needs a server of its own: settings, a social verifier, restarts on the same data folder.</summary>
 public sealed class ServerSetupTests

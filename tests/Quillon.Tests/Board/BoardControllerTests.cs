@@ -135,6 +135,37 @@ public class BoardControllerTests
     }
 
     [Fact]
+    public void Watching_another_humans_turn_the_empty_ring_passes_nothing()
+    {
+        using var m = new BoardMatch(MyGameType.TwoPlayer, MyGameMode.Classic, ["me", "you"], [0, 2], first: 1);
+        m.StartFirstTurn();
+        Assert.True(m.Scene.Timers[2].ActiveSelf);
+        m.Host.Advance(25);
+        Assert.Equal(0, m.Turns.Handovers);
+        Assert.Equal(0f, m.Timer(2).timer!.FillAmount);
+        Assert.True(m.GM.stopTimer);
+        Assert.DoesNotContain(BoardArt.TickSound, m.Host.Audio.Loops);
+    }
+
+    [Fact]
+    public void Ring_ticks_while_counting_and_a_pause_silences_it_without_stopping_the_count()
+    {
+        using var m = AgainstBot();
+        m.StartFirstTurn();
+        var ring = m.Timer(0);
+        m.Host.Frames(2);
+        Assert.Contains(BoardArt.TickSound, m.Host.Audio.Loops);
+        m.Host.Run(ring.Pause);
+        m.Host.Frames(2);
+        Assert.DoesNotContain(BoardArt.TickSound, m.Host.Audio.Loops);
+        Assert.True(ring.timer!.FillAmount < 1f); // a pause silences, the ring still counts
+        m.Host.Run(ring.restartTimer);
+        m.Host.Advance(15.2);
+        Assert.True(ring.timeSoundsStarted);
+        Assert.Contains(BoardArt.TickSound, m.Host.Audio.Loops);
+    }
+
+    [Fact]
     public void Rolling_late_still_gives_a_full_turn_to_choose()
     {
         using var m = AgainstBot();
@@ -213,11 +244,11 @@ public class BoardControllerTests
         m.Host.Advance(1.5);
         Assert.Equal(0, m.Turns.Handovers);
 
-        foreach (var (code, payload) in new (byte, string)[] { (51, "x;1;6"), (51, "3;7;6"), (51, "9;1;6"), (50, "0;1"), (50, "4"), (51, "2;1;3") })
+        foreach (var (code, payload) in new (byte, object?)[] { (51, "x;1;6"), (51, "3;7;6"), (51, "9;1;6"), (50, "0;1"), (50, "4"), (51, "2;1;3"), (51, null) })
             events.Receive(code, payload);
         m.Host.Advance(1);
         Assert.Single(m.Moves);
-        Assert.Equal(6, m.Host.LogLines.Count(l => l.Contains("ignored", StringComparison.Ordinal) || l.Contains("refused", StringComparison.Ordinal)));
+        Assert.Equal(7, m.Host.LogLines.Count(l => l.Contains("ignored", StringComparison.Ordinal) || l.Contains("refused", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -244,8 +275,8 @@ public class BoardControllerTests
     private sealed class RecordingEvents : IMatchEvents
     {
         public List<string> Sent { get; } = [];
-        public event Action<byte, string>? EventReceived;
-        public void RaiseEvent(byte code, string content) => Sent.Add($"{code}:{content}");
-        public void Receive(byte code, string content) => EventReceived?.Invoke(code, content);
+        public event Action<byte, object?, int>? EventReceived;
+        public void RaiseEvent(byte code, object? payload) => Sent.Add($"{code}:{payload}");
+        public void Receive(byte code, object? payload) => EventReceived?.Invoke(code, payload, 2);
     }
 }

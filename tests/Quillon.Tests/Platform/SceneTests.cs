@@ -130,10 +130,20 @@ public class SceneTests
         Assert.Same(title, root.FindDeep("Title"));
         Assert.Same(title, host.Find("Title"));
         Assert.False(host.IsVisible("Title"));
+        Assert.Null(root.Find("Window/Title", includeInactive: false));
         window.SetActive(true);
         Assert.Same(title, SceneObject.Find("Title"));
         Assert.Same(title, SceneObject.Find("Root/Window/Title"));
         Assert.True(title.ActiveSelf && title.ActiveInHierarchy);
+
+        var seeker = new SceneObject("Seeker").AddComponent<Seeker>();
+        var own = new SceneObject("Title", seeker.SceneObject);
+        Assert.Equal((title, own), seeker.Look("Title"));
+    }
+
+    internal sealed class Seeker : Controller
+    {
+        public (SceneObject? Global, SceneObject? Own) Look(string name) => (SceneObject.Find(name), this.SceneObject.Find(name));
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public sealed class InputField : Component, ITapTarget, IKeyboardFocus
 
     private Label MakeLabel(string childName, Color color)
     {
-        var existing = SceneObject.Find(childName)?.GetComponent<Label>();
+        var existing = this.SceneObject.Find(childName)?.GetComponent<Label>();
         if (existing != null)
             return existing;
         var o = new SceneObject(childName, SceneObject) { Size = SceneObject.Size - new Vector2(20, 0) };

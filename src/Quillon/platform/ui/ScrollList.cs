@@ -110,7 +110,7 @@ public sealed class ScrollList : Component
     private SceneObject EnsureContent()
     {
         if (Content == null)
-            Content = SceneObject.Find("Content") ?? new SceneObject("Content", SceneObject);
+            Content = this.SceneObject.Find("Content") ?? new SceneObject("Content", SceneObject);
         Content.Pivot = new Vector2(0.5f, 0);
         return Content;
     }

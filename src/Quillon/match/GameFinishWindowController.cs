@@ -1,0 +1,69 @@
+using System.Globalization;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Match;
+
+/// <summary>The results window: one row per place with picture and name, the local player's row highlighted, prizes.</summary>
+public sealed class GameFinishWindowController : Controller
+{
+    public SceneObject? Window;
+    public SceneObject[] AvatarsMain = [];
+    public Picture[] AvatarsImage = [];
+    public Label[] Names = [];
+    public SceneObject[] Backgrounds = [];
+    public SceneObject[] PrizeMainObjects = [];
+    public Label[] prizeText = [];
+    public SceneObject[] placeIndicators = [];
+
+    /// <summary>Id the local player's row is recognised by.</summary>
+    public string? localId;
+
+    protected override void Awake()
+    {
+        foreach (var row in AvatarsMain)
+            row.SetActive(false);
+    }
+
+    /// <summary>Fills the rows (finishers in order, then the players still in the race, unranked) and shows the window.</summary>
+    public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, double first, double second, double third)
+    {
+        if (second == 0)
+            At(PrizeMainObjects, 1)?.SetActive(false);
+        double[] prizes = [first, second, third];
+        for (int i = 0; i < prizes.Length && i < prizeText.Length; i++)
+            prizeText[i].Text = FormatAmount(prizes[i]);
+        Window?.SetActive(true);
+        Window?.GetComponentInChildren<SpriteAnimator>()?.Play("ShowScreen");
+
+        for (int i = 0; i < finished.Count; i++)
+            ShowRow(i, finished[i]);
+        for (int j = 0; j < others.Count; j++)
+        {
+            int r = finished.Count + j;
+            if (r == 1)
+                At(PrizeMainObjects, 1)?.SetActive(false);
+            ShowRow(r, others[j]);
+            if (others.Count >= 2)
+                At(placeIndicators, r)?.SetActive(false);
+        }
+    }
+
+    private void ShowRow(int row, PlayerObject p)
+    {
+        if (row >= AvatarsMain.Length)
+            return;
+        AvatarsMain[row].SetActive(true);
+        if (row < AvatarsImage.Length && p.avatar != null)
+            AvatarsImage[row].Sprite = p.avatar;
+        if (row < Names.Length)
+            Names[row].Text = p.name ?? "";
+        if (p.id != null && p.id == localId)
+            At(Backgrounds, row)?.SetActive(true);
+    }
+
+    private static SceneObject? At(SceneObject[] objects, int i) => i < objects.Length ? objects[i] : null;
+
+    /// <summary>A coin amount in its shortest decimal form (200, not 200.0).</summary>
+    public static string FormatAmount(double amount) => amount.ToString("R", CultureInfo.InvariantCulture);
+}

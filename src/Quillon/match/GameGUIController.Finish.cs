@@ -1,0 +1,225 @@
+using System.Collections;
+using System.Globalization;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Match;
+
+/// <summary>Finishers, the end of the match, the finish window, prizes and the two result reports.</summary>
+public sealed partial class GameGUIController
+{
+    /// <summary>Set-up step 14: the prize table by the number of players, shown on the prize display.</summary>
+    private void SetUpPrizes()
+    {
+        double stake = Game.payoutCoins;
+        (firstPlacePrize, secondPlacePrize, ThirdPlacePrize) = playerObjects.Count switch
+        {
+            2 or 3 => (2 * stake, 0d, 0d),
+            4 => (3 * stake, 0d, 0d),
+            _ => (stake, 0d, 0d),
+        };
+        SetText(firstPrizeText, GameFinishWindowController.FormatAmount(firstPlacePrize));
+        SetText(secondPrizeText, GameFinishWindowController.FormatAmount(secondPlacePrize));
+        if (secondPlacePrize == 0 && SecondPrizeObject != null)
+        {
+            SecondPrizeObject.SetActive(false);
+            if (firstPrizeObject != null)
+                firstPrizeObject.LocalPosition = SecondPrizeObject.LocalPosition;
+        }
+    }
+
+    /// <summary>The amount a first place reports: the stake plus 80 % of it (whole coins, rounded down).</summary>
+    public static long WinAmount(int stake) => stake + (long)stake * 80 / 100;
+
+    /// <summary>The player on turn has finished the race (called by the move logic).</summary>
+    public void FinishedGame()
+    {
+        if (Game.currentPlayer is not { id: not null } p)
+            return;
+        SetFinishGame(p.id, p.id == LocalNickname);
+    }
+
+    /// <summary>Index of the first player with that id, or -1.</summary>
+    public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
+
+    /// <summary>Records one finisher; <paramref name="me"/> when it is this device's player.</summary>
+    public void SetFinishGame(string id, bool me)
+    {
+        if (me && iFinished)
+            return;
+        int index = GetPlayerPosition(id);
+        if (index < 0)
+        {
+            Log.Line($"Finish of unknown player '{id}' ignored");
+            return;
+        }
+        var p = playerObjects[index];
+        if (playersFinished.Contains(p))
+        {
+            Log.Line($"Player '{id}' has already finished");
+            return;
+        }
+        (Game.admob as IRewardVideo)?.ShowRewardVideo();
+        ActivePlayersInRoom--;
+        playersFinished.Add(p);
+        int n = playersFinished.Count;
+
+        var frame = p.AvatarObject?.GetComponent<PlayerAvatarController>();
+        if (frame != null)
+        {
+            SetText(frame.Name, "");
+            frame.finished = true;
+            frame.Active = false;
+            if (n == 1)
+                frame.Crown?.SetActive(true);
+        }
+        p.dice?.SetActive(false);
+
+        if (me)
+        {
+            if (Networked)
+                Room?.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
+            iFinished = true;
+            if (ActivePlayersInRoom >= 0)
+            {
+                if (Networked)
+                    Room?.RaiseEvent((byte)EnumPhoton.FinishedGame, id);
+                ShowGameFinishWindow();
+                SendFinishTurn();
+            }
+            position = n.ToString(CultureInfo.InvariantCulture);
+            StartReport(SendResultReport(position));
+            if (n == 1)
+            {
+                Audio.PlayOneShot(WinSound);
+                Game.boxActive = true;
+                ChestBoxGift.Current?.Box_open();
+            }
+        }
+        else if (Game.currentPlayer is { isBot: true } && (Room?.IsMasterClient ?? false))
+        {
+            SendFinishTurn();
+        }
+        else
+        {
+            ShowGameFinishWindow();
+        }
+
+        frame?.setPositionSprite(n);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>Ends the match when too few players remain.</summary>
+    public void CheckPlayersIfShouldFinishGame()
+    {
+        if (FinishWindowActive)
+            return;
+        int k = ActivePlayersInRoom;
+        if (k == 0 || (k == 1 && !iFinished))
+        {
+            StopAndFinishGame();
+        }
+        else if (k == 1)
+        {
+            if (CheckIfOtherPlayerIsBot())
+            {
+                AddBotToListOfWinners();
+                StopAndFinishGame();
+            }
+        }
+        else if (k >= 2 && iFinished)
+        {
+            TIPButtonObject?.SetActive(true);
+        }
+    }
+
+    /// <summary>Finishes the local player now, at the next free place.</summary>
+    public void StopAndFinishGame()
+    {
+        StopTimers();
+        if (LocalNickname is { } me)
+            SetFinishGame(me, true);
+        ShowGameFinishWindow();
+    }
+
+    public bool CheckIfOtherPlayerIsBot()
+    {
+        foreach (var p in playerObjects)
+        {
+            if (p.id?.Contains("_BOT") != true || p.AvatarObject?.GetComponent<PlayerAvatarController>() is not { Active: true } frame)
+                continue;
+            frame.finished = true;
+            return true;
+        }
+        return false;
+    }
+
+    public void AddBotToListOfWinners()
+    {
+        foreach (var p in playerObjects)
+            if (p.id?.Contains("_BOT") == true && IsActive(p) && !playersFinished.Contains(p))
+                playersFinished.Add(p);
+    }
+
+    /// <summary>Opens the finish window once: the finishers, then the players still in the race.</summary>
+    public void ShowGameFinishWindow()
+    {
+        if (FinishWindowActive)
+            return;
+        FinishWindowActive = true;
+        StopTimers();
+        var others = playerObjects.Where(p => p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: true, finished: false }).ToList();
+        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } window)
+        {
+            window.localId = LocalNickname;
+            window.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, ThirdPlacePrize);
+        }
+        else
+        {
+            GameFinishWindow?.SetActive(true);
+        }
+    }
+
+    // ---- reports ----
+
+    private void StartReport(IEnumerator report)
+    {
+        if (SceneObject.ActiveInHierarchy)
+            StartCoroutine(report);
+    }
+
+    /// <summary>Posts the stake of the match once it starts.</summary>
+    private IEnumerator SendEntryReport()
+    {
+        var gm = Game;
+        return Report("user/result_insert",
+        [
+            ("user_id", gm.UserID ?? ""),
+            ("amount", gm.payoutCoins.ToString(CultureInfo.InvariantCulture)),
+        ]);
+    }
+
+    /// <summary>Posts the local player's place; a first place carries the winnings.</summary>
+    private IEnumerator SendResultReport(string place)
+    {
+        var gm = Game;
+        string gameId = string.IsNullOrEmpty(gm.GameID)
+            ? Device.Random.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture)
+            : gm.GameID;
+        double amount = place == "1" ? WinAmount(gm.payoutCoins) : 0;
+        return Report("user/result_insert1",
+        [
+            ("user_id", gm.UserID ?? ""),
+            ("game_id", gameId),
+            ("position", place),
+            ("room_id", gm.RoomID ?? ""),
+            ("amount", GameFinishWindowController.FormatAmount(amount)),
+        ]);
+    }
+
+    private static IEnumerator Report(string action, (string, string)[] fields)
+    {
+        Log.Line($"{action}: " + string.Join("&", fields.Select(f => f.Item1 + "=" + f.Item2)));
+        yield break;
+    }
+}

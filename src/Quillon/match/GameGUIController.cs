@@ -1,0 +1,551 @@
+using Quillon.Board;
+using Quillon.Lobby;
+using Quillon.Platform;
+using Quillon.State;
+using PawnController = Quillon.Board.LudoPawnController;
+
+namespace Quillon.Match;
+
+/// <summary>
+/// The match controller of the game screen: builds the players from the lobby's lists, seats them, colours the
+/// board, waits for every device to be ready, starts each turn for the right actor and hands the turn on.
+/// Finishing lives in GameGUIController.Finish.cs, leavers in GameGUIController.Leaving.cs.
+/// </summary>
+public sealed partial class GameGUIController : Controller, IBoardTurnHost
+{
+    private static readonly PerDevice<GameGUIController?> instance = new();
+
+    /// <summary>The controller of the open game screen.</summary>
+    public static GameGUIController? Instance
+    {
+        get => instance.Value;
+        private set => instance.Value = value;
+    }
+
+    public Label? Player1, Player2, Player3;
+    public List<Sprite> avatarSprites = [];
+    public SceneObject? network;
+    public SceneObject? TIPButtonObject, TIPObject;
+    public SceneObject? firstPrizeObject, SecondPrizeObject;
+    public Label? firstPrizeText, secondPrizeText;
+    public Sound? WinSound, myTurnSource, oppoTurnSource;
+    public bool AllPlayersReady;
+    public MultiDimensionalGameObject[] PlayersPawns = new MultiDimensionalGameObject[4];
+    public SceneObject[] PlayersDices = new SceneObject[4];
+    public SceneObject[] HomeLockObjects = new SceneObject[4];
+    public SceneObject? ludoBoard;
+    public Picture[] diceBackgrounds = new Picture[4];
+    public MultiDimensionalGameObject[] playersPawnsColors = new MultiDimensionalGameObject[4];
+    public MultiDimensionalGameObject[] playersPawnsMultiple = new MultiDimensionalGameObject[4];
+    public Color colorRed = Color.FromBytes(250, 12, 12);
+    public Color colorIrisBlue = Color.FromBytes(3, 78, 153);
+    public Color colorYellow = Color.FromBytes(255, 163, 0);
+    public Color colorGreen = Color.FromBytes(8, 174, 30);
+    public SceneObject? GameFinishWindow, ScreenShotController, invitiationDialog, addedFriendWindow, PlayerInfoWindow, ChatWindow, ChatButton;
+    public bool SecondPlayerOnDiagonal = true;
+    public bool ThirdPlayerOnDiagonal = true;
+    public List<string> PlayersIDs = [];
+    public SceneObject[] Players = new SceneObject[4];
+    public SceneObject[] PlayersTimers = new SceneObject[4];
+    public SceneObject[] PlayersChatBubbles = new SceneObject[4];
+    public SceneObject[] PlayersChatBubblesText = new SceneObject[4];
+    public SceneObject[] PlayersChatBubblesImage = new SceneObject[4];
+    public SceneObject[] PlayersAvatarsButton = new SceneObject[4];
+    public SceneObject[] ActivePlayers = [];
+    public List<Sprite?> avatars = [];
+    public List<string?> names = [];
+    public List<PlayerObject> playerObjects = [];
+    public int myIndex;
+    public string? myId;
+    public List<Color> borderColors = [Color.Yellow, Color.Green, Color.Red, Color.Blue];
+    /// <summary>Index of the player on turn.</summary>
+    public int currentPlayerIndex { get; set; }
+    public int ActivePlayersInRoom;
+    public List<Sprite> emojiSprites = [];
+    public string? CurrentPlayerID;
+    public List<PlayerObject> playersFinished = [];
+    public bool iFinished, FinishWindowActive;
+    public double firstPlacePrize, secondPlacePrize, ThirdPlacePrize;
+    public int requiredToStart;
+    public bool playerMoved;
+    public int diceValue;
+    public SceneObject? LudoPawnController;
+    public string? game_id, room_id, position, user_id;
+
+    /// <summary>Colour of each seat after the board colouring (set-up step 6).</summary>
+    public BoardColor[] SeatColors { get; private set; } = [BoardColor.Red, BoardColor.Green, BoardColor.Yellow, BoardColor.Blue];
+
+    private IMatchRoom? subscribedRoom;
+
+    public int GetCurrentPlayerIndex
+    {
+        get => currentPlayerIndex;
+        set => currentPlayerIndex = value;
+    }
+
+    public static GameGUIController? GetInstance() => Instance;
+
+    private static GameManager Game => GameManager.Instance;
+
+    /// <summary>True for every type played through a room (all but the two same-device types).</summary>
+    public static bool IsNetworked(MyGameType type) => type is not (MyGameType.local or MyGameType.local4);
+
+    private bool Networked => IsNetworked(Game.type);
+
+    private IMatchRoom? Room => MatchNetwork.Room;
+
+    /// <summary>This device's nickname in the room; the user id when there is no room.</summary>
+    public string? LocalNickname => Room?.LocalNickname ?? myId ?? Game.UserID;
+
+    protected override void OnEnable()
+    {
+        if (!Networked || Room is not { } room)
+            return;
+        subscribedRoom = room;
+        room.EventReceived += OnEvent;
+        room.PlayerLeft += OnPhotonPlayerDisconnected;
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribedRoom == null)
+            return;
+        subscribedRoom.EventReceived -= OnEvent;
+        subscribedRoom.PlayerLeft -= OnPhotonPlayerDisconnected;
+        subscribedRoom = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    protected override void Start() => SetUp();
+
+    private void SetUp()
+    {
+        var gm = Game;
+        Instance = this;
+        requiredToStart = gm.requiredPlayers;
+        var statics = SceneObject.Find("StaticGameVariablesContainer")?.GetComponent<StaticGameVariablesController>();
+        avatarSprites = statics?.avatars.ToList() ?? [];
+
+        if (gm.type == MyGameType.Private)
+            requiredToStart = 2;
+        if (gm.type == MyGameType.local4)
+        {
+            requiredToStart = 4;
+            SetText(Player1, gm.Player1);
+            SetText(Player2, gm.Player2);
+            SetText(Player3, gm.Player3);
+        }
+        if (gm.type == MyGameType.local)
+        {
+            requiredToStart = 2;
+            SetText(Player1, gm.Player1);
+        }
+        if (Networked)
+            Room?.RaiseEvent((byte)EnumPhoton.ReadyToPlay, 0);
+
+        ColourBoard(BoardColouring.For(SelectedColor.Value));
+
+        playerMoved = false;
+        currentPlayerIndex = 0;
+        emojiSprites = statics?.emoji.ToList() ?? [];
+        myId = gm.UserID;
+        playerObjects = [];
+        avatars = gm.opponentsAvatars;
+        names = gm.opponentsNames;
+        PlayersIDs = gm.opponentsIDs.Where(id => id != null).Select(id => id!).ToList();
+
+        for (int i = 0; i < gm.opponentsIDs.Count; i++)
+        {
+            var id = gm.opponentsIDs[i];
+            if (id == null)
+                continue;
+            playerObjects.Add(new PlayerObject(At(names, i), id, At(avatars, i)));
+        }
+        if (playerObjects.Count == 0)
+        {
+            Log.Line("Game screen opened without players; nothing to play");
+            return;
+        }
+
+        ActivePlayersInRoom = PlayersIDs.Count;
+        bool diagonal = PlayersIDs.Count == 2 && SecondPlayerOnDiagonal;
+        HideUnusedSeats(diagonal);
+
+        myIndex = Math.Max(0, PlayersIDs.IndexOf(gm.UserID!));
+        gm.myPlayerIndex = myIndex;
+        AssignSeats(diagonal);
+
+        currentPlayerIndex = gm.firstPlayerInGame >= 0 && gm.firstPlayerInGame < playerObjects.Count ? gm.firstPlayerInGame : 0;
+        gm.currentPlayer = playerObjects[currentPlayerIndex];
+        gm.playerObjects = playerObjects;
+
+        SetUpPrizes();
+
+        bool locked = gm.mode is MyGameMode.Quick or MyGameMode.Master;
+        if (locked)
+            foreach (var p in playerObjects)
+                p.homeLockObjects?.SetActive(true);
+        gm.needToKillOpponentToEnterHome = locked;
+
+        CountReadyPlayers();
+        CheckPlayersIfShouldFinishGame();
+        StartCoroutine(WaitForPlayers());
+    }
+
+    private static T? At<T>(List<T> list, int i) => i < list.Count ? list[i] : default;
+
+    private static void SetText(Label? label, string? text)
+    {
+        if (label != null)
+            label.Text = text ?? "";
+    }
+
+    /// <summary>Set-up step 6: tints each seat's dice plate and pawn pictures and turns the board picture.</summary>
+    private void ColourBoard((BoardColor[] Seats, float? RotationZ) colouring)
+    {
+        SeatColors = colouring.Seats;
+        if (colouring.RotationZ is { } z && ludoBoard != null)
+            ludoBoard.Rotation = z;
+        for (int s = 0; s < 4; s++)
+        {
+            var tint = ColorOf(SeatColors[s]);
+            if (diceBackgrounds[s] != null)
+                diceBackgrounds[s].Color = tint;
+            var pawns = playersPawnsColors[s]?.objectsArray ?? [];
+            var multiple = playersPawnsMultiple[s]?.objectsArray ?? [];
+            for (int j = 0; j < pawns.Length; j++)
+            {
+                if (pawns[j].GetComponent<Picture>() is { } pic)
+                    pic.Color = tint;
+                if (j < multiple.Length && multiple[j].GetComponent<Picture>() is { } multi)
+                    multi.Color = tint;
+            }
+        }
+    }
+
+    /// <summary>The controller's colour for a pawn colour.</summary>
+    public Color ColorOf(BoardColor color) => color switch
+    {
+        BoardColor.Red => colorRed,
+        BoardColor.Blue => colorIrisBlue,
+        BoardColor.Yellow => colorYellow,
+        _ => colorGreen,
+    };
+
+    /// <summary>Set-up step 10: which frames and pawns take part.</summary>
+    private void HideUnusedSeats(bool diagonal)
+    {
+        if (PlayersIDs.Count == 2)
+        {
+            int[] hidden = diagonal ? [1, 3] : [2, 3];
+            foreach (int s in hidden)
+            {
+                Players[s]?.SetActive(false);
+                foreach (var pawn in PlayersPawns[s]?.objectsArray ?? [])
+                    pawn.SetActive(false);
+                PlayersDices[s]?.SetActive(false);
+            }
+            ActivePlayers = diagonal ? [Players[0], Players[2]] : [Players[0], Players[1]];
+            return;
+        }
+        ActivePlayers = [.. Players];
+        // A three-player match leaves the fourth frame empty; its pawns and dice have no player.
+        for (int s = PlayersIDs.Count; s < 4; s++)
+        {
+            foreach (var pawn in PlayersPawns[s]?.objectsArray ?? [])
+                pawn.SetActive(false);
+            PlayersDices[s]?.SetActive(false);
+        }
+    }
+
+    /// <summary>Set-up step 12: the walk from the local player gives seats 0, 1, 2, ... in play order.</summary>
+    private void AssignSeats(bool diagonal)
+    {
+        int n = playerObjects.Count;
+        for (int k = 0; k < n && k < 4; k++)
+        {
+            int i = (myIndex + k) % n;
+            var p = playerObjects[i];
+            int s = diagonal && k == 1 ? 2 : k;
+            p.timer = PlayersTimers[s];
+            p.ChatBubble = PlayersChatBubbles[s];
+            p.ChatBubbleText = PlayersChatBubblesText[s];
+            p.ChatbubbleImage = PlayersChatBubblesImage[s];
+            p.dice = PlayersDices[s];
+            p.homeLockObjects = HomeLockObjects[s];
+            p.pawns = PlayersPawns[s]?.objectsArray ?? [];
+            foreach (var pawn in p.pawns)
+                pawn?.GetComponent<PawnController>()?.setPlayerIndex(i);
+
+            if (s != 0 && PlayersAvatarsButton[s]?.GetComponent<Button>() is { } button)
+            {
+                button.onClick.RemoveAllListeners();
+                var id = p.id ?? "";
+                button.onClick.AddListener(() => ButtonClick(id));
+            }
+
+            p.AvatarObject = ActivePlayers[k];
+            if (p.AvatarObject?.GetComponent<PlayerAvatarController>() is { } frame)
+            {
+                SetText(frame.Name, p.name);
+                if (p.avatar != null && frame.Avatar != null)
+                    frame.Avatar.Sprite = p.avatar;
+            }
+        }
+    }
+
+    /// <summary>Set-up step 16: bots and same-device players count as ready; humans missing from the room are retired.</summary>
+    private void CountReadyPlayers()
+    {
+        var gm = Game;
+        foreach (var id in PlayersIDs)
+            if (id.Contains("_BOT"))
+                gm.readyPlayersCount++;
+        if (gm.type == MyGameType.local)
+        {
+            gm.readyPlayersCount++;
+            return;
+        }
+        if (gm.type == MyGameType.local4)
+        {
+            gm.readyPlayersCount = 4;
+            return;
+        }
+        var present = new HashSet<string>(Room?.PlayerNicknames ?? []);
+        if (LocalNickname is { } self)
+            present.Add(self);
+        for (int i = 0; i < playerObjects.Count; i++)
+        {
+            var id = playerObjects[i].id;
+            if (id == null || id.Contains("_BOT") || present.Contains(id))
+                continue;
+            gm.readyPlayersCount++;
+            setPlayerDisconnected(i);
+        }
+    }
+
+    /// <summary>Polls every 0.1 s until enough devices are ready, then starts the first turn and the entry report.</summary>
+    private System.Collections.IEnumerator WaitForPlayers()
+    {
+        while (true)
+        {
+            yield return new WaitSeconds(0.1f);
+            if (Game.readyPlayersCount >= requiredToStart)
+                break;
+        }
+        AllPlayersReady = true;
+        SetTurn();
+        StartCoroutine(SendEntryReport());
+    }
+
+    // ---- turns ----
+
+    private PlayerObject? Current => currentPlayerIndex >= 0 && currentPlayerIndex < playerObjects.Count ? playerObjects[currentPlayerIndex] : null;
+
+    /// <summary>Announces the turn of the player at <see cref="currentPlayerIndex"/>.</summary>
+    public void SetTurn()
+    {
+        if (Current is not { } player)
+            return;
+        foreach (var p in playerObjects)
+            p.dice?.GetComponent<GameDiceController>()?.EnableDiceShadow();
+        player.dice?.GetComponent<GameDiceController>()?.DisableDiceShadow();
+        Game.currentPlayer = player;
+        if (player.id == myId)
+            SetMyTurn();
+        else if (player.isBot)
+            BotTurn();
+        else
+            SetOpponentTurn();
+    }
+
+    public void SetMyTurn()
+    {
+        var gm = Game;
+        gm.isMyTurn = true;
+        gm.isopponentTurn = false;
+        if (!Networked)
+        {
+            if (GameDiceController.Instance?.button1 is { } b)
+                b.Interactable = false;
+            gm.miniGame?.setMyTurn();
+        }
+        else
+        {
+            gm.miniGame?.setMyTurn();
+        }
+        StartTimer();
+    }
+
+    public void SetOpponentTurn()
+    {
+        Audio.PlayOneShot(oppoTurnSource);
+        Game.isMyTurn = false;
+        if (!Networked)
+            Game.miniGame?.setOpponentTurn();
+        StartTimer();
+    }
+
+    public void BotTurn()
+    {
+        Audio.PlayOneShot(oppoTurnSource);
+        Game.isMyTurn = false;
+        StartTimer();
+        Game.miniGame?.BotTurn(true);
+    }
+
+    public void StartTimer()
+    {
+        for (int i = 0; i < playerObjects.Count; i++)
+            playerObjects[i].timer?.SetActive(i == currentPlayerIndex);
+    }
+
+    public void StopTimers()
+    {
+        foreach (var p in playerObjects)
+            p.timer?.SetActive(false);
+    }
+
+    public void PauseTimers() => Current?.timer?.GetComponent<UpdatePlayerTimer>()?.Pause();
+
+    public void restartTimer() => Current?.timer?.GetComponent<UpdatePlayerTimer>()?.restartTimer();
+
+    public bool IsPlayerInGame() => Current?.inGame ?? false;
+
+    private bool IsActive(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>()?.Active ?? false;
+
+    /// <summary>Moves <see cref="currentPlayerIndex"/> to the next active player after <paramref name="current"/>.</summary>
+    public void setCurrentPlayerIndex(int current)
+    {
+        int n = playerObjects.Count;
+        if (n == 0)
+            return;
+        int k = current + 1;
+        for (int tries = 0; tries < n; tries++)
+        {
+            currentPlayerIndex = ((k % n) + n) % n;
+            Game.currentPlayer = playerObjects[currentPlayerIndex];
+            k++;
+            if (IsActive(playerObjects[currentPlayerIndex]))
+                return;
+        }
+        Log.Line("No active player left to take the turn");
+    }
+
+    /// <summary>Hands the turn on at the end of a turn.</summary>
+    public void SendFinishTurn()
+    {
+        if (FinishWindowActive || ActivePlayersInRoom < 2)
+            return;
+        var gm = Game;
+        if (gm.currentPlayer is { isBot: true })
+        {
+            BotDelay();
+            return;
+        }
+        switch (gm.type)
+        {
+            case MyGameType.local:
+                if (currentPlayerIndex is 0 or 1)
+                {
+                    currentPlayerIndex = 1 - currentPlayerIndex;
+                    SetTurn();
+                }
+                gm.miniGame?.setOpponentTurn();
+                break;
+            case MyGameType.local4:
+                if (currentPlayerIndex is >= 0 and <= 3)
+                {
+                    currentPlayerIndex = (currentPlayerIndex + 1) % 4;
+                    SetTurn();
+                }
+                gm.miniGame?.setOpponentTurn();
+                break;
+            default:
+                if (currentPlayerIndex != myIndex)
+                {
+                    Log.Line($"Turn of player {currentPlayerIndex} is not this device's to hand on");
+                    return;
+                }
+                Room?.RaiseEvent((byte)EnumPhoton.NextPlayerTurn, myIndex);
+                setCurrentPlayerIndex(myIndex);
+                SetTurn();
+                gm.miniGame?.setOpponentTurn();
+                break;
+        }
+    }
+
+    /// <summary>Hands a bot's turn on; every device does this by itself.</summary>
+    public void BotDelay()
+    {
+        if (FinishWindowActive)
+            return;
+        setCurrentPlayerIndex(currentPlayerIndex);
+        SetTurn();
+    }
+
+    /// <summary>The master device announces and advances the turn (kept for completeness; nothing calls it).</summary>
+    public void ChangeTurn()
+    {
+        if (Networked && Room is { IsMasterClient: true } room)
+            room.RaiseEvent((byte)EnumPhoton.NextPlayerTurn, currentPlayerIndex);
+        setCurrentPlayerIndex(currentPlayerIndex);
+        SetTurn();
+    }
+
+    /// <summary>Event 172 from another device: follow the hand-over only when the sender was the active player on turn.</summary>
+    private void OnNextPlayerTurn(int sender)
+    {
+        if (sender < 0 || sender >= playerObjects.Count)
+        {
+            Log.Line($"Hand-over from unknown player index {sender} ignored");
+            return;
+        }
+        if (!IsActive(playerObjects[sender]) || currentPlayerIndex != sender || FinishWindowActive)
+            return;
+        setCurrentPlayerIndex(sender);
+        SetTurn();
+    }
+
+    private void OnEvent(byte code, object? payload, int sender)
+    {
+        switch (code)
+        {
+            case (byte)EnumPhoton.NextPlayerTurn:
+                if (payload is int index)
+                    OnNextPlayerTurn(index);
+                else
+                    Log.Line($"Event 172 with payload '{payload}' ignored");
+                break;
+            case (byte)EnumPhoton.FinishedGame:
+                if (payload is string id)
+                    SetFinishGame(id, false);
+                else
+                    Log.Line($"Event 178 with payload '{payload}' ignored");
+                break;
+        }
+    }
+
+    // ---- buttons ----
+
+    /// <summary>An avatar of seats 1-3 was tapped.</summary>
+    public void ButtonClick(string id)
+    {
+        CurrentPlayerID = id;
+    }
+
+    public void AddFriendButtonClick()
+    {
+        if (CurrentPlayerID != null && CurrentPlayerID.Contains("_BOT"))
+            addedFriendWindow?.SetActive(true);
+    }
+
+    public void TIPButton() => TIPObject?.SetActive(!(TIPObject?.ActiveSelf ?? true));
+
+    public void ShowHideChatWindow() => ChatWindow?.SetActive(!(ChatWindow?.ActiveSelf ?? true));
+}

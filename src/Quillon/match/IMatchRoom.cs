@@ -1,0 +1,30 @@
+namespace Quillon.Match;
+
+/// <summary>
+/// What the match controller needs of the room it plays in: the players present, events to and from the other
+/// devices, and leaving. Every callback arrives on the device's main thread.
+/// </summary>
+public interface IMatchRoom
+{
+    /// <summary>This device's network nickname (its user id).</summary>
+    string LocalNickname { get; }
+
+    bool IsMasterClient { get; }
+
+    /// <summary>Nicknames of the players in the room now, this device included.</summary>
+    IReadOnlyList<string> PlayerNicknames { get; }
+
+    /// <summary>Sends an event reliably to every other player of the room (never back to this device).</summary>
+    void RaiseEvent(byte code, object? payload);
+
+    /// <summary>An event from another device: code, payload, sender's actor number.</summary>
+    event Action<byte, object?, int>? EventReceived;
+
+    /// <summary>Another player left the room (or lost the connection), by nickname.</summary>
+    event Action<string>? PlayerLeft;
+
+    /// <summary>Seconds the connection is kept while the game is in the background.</summary>
+    void SetBackgroundTimeout(float seconds);
+
+    void LeaveRoom();
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Quillon.Match;
+using Quillon.Platform;
+
+namespace Quillon.Scenes;
+
+public static partial class GameScene
+{
+    public const int FinishRows = 4;
+
+    /// <summary>The results window: a row per place (badge, picture, name, prize), and the way back.</summary>
+    private static SceneObject BuildFinishWindow()
+    {
+        var window = new SceneObject("GameFinishWindow") { LocalPosition = Canvas.Center, Size = new(Canvas.Width, Canvas.Height) };
+        window.AddComponent<Picture>(p => { p.Color = Color.Black.WithAlpha(0.6f); p.BlocksTaps = true; });
+
+        var panel = Panel("FinishPanel", window, new(0, 10), new(640, 560), ArtCatalog.Panel);
+        panel.AddComponent<SpriteAnimator>(a => a.AddState(AnimationState.ShowScreen()));
+        var ribbon = Panel("Ribbon", panel, new(0, -270), new(380, 84), ArtCatalog.Ribbon);
+        Text("Title", ribbon, new(0, -6), new(340, 60), "Results", 36, Color.White, bold: true).Outline = true;
+
+        var rows = new SceneObject[FinishRows];
+        var images = new Picture[FinishRows];
+        var names = new Label[FinishRows];
+        var backgrounds = new SceneObject[FinishRows];
+        var places = new SceneObject[FinishRows];
+        var prizeBadges = new List<SceneObject>();
+        var prizeTexts = new List<Label>();
+        for (int r = 0; r < FinishRows; r++)
+        {
+            var row = new SceneObject("FinishRow" + r, panel) { LocalPosition = new(0, -165 + r * 92), Size = new(560, 82) };
+            var back = new SceneObject("Highlight", row) { Size = new(560, 82) };
+            back.AddComponent<Picture>(p => { p.Color = Gold.WithAlpha(0.45f); p.CornerRadius = 18; });
+            back.SetActive(false);
+            var plate = new SceneObject("Plate", row) { Size = new(548, 74) };
+            plate.AddComponent<Picture>(p => { p.Color = Color.White.WithAlpha(0.55f); p.CornerRadius = 16; });
+            places[r] = Panel("Place", row, new(-232, 0), new(58, 64), ArtCatalog.PlaceBadge(r + 1));
+            var avatar = Panel("Avatar", row, new(-160, 0), new(66, 66), ArtCatalog.Avatar(0));
+            images[r] = avatar.GetComponent<Picture>()!;
+            images[r].PreserveAspect = true;
+            names[r] = Text("Name", row, new(10, 0), new(240, 50), "", 28, Ink, bold: true);
+            names[r].Alignment = TextAlign.Left;
+            if (r < 2)
+            {
+                var badge = new SceneObject("Prize", row) { LocalPosition = new(200, 0), Size = new(140, 50) };
+                badge.AddComponent<Picture>(p => { p.Color = Ink.WithAlpha(0.85f); p.CornerRadius = 25; });
+                Panel("Coin", badge, new(-46, 0), new(34, 34), ArtCatalog.Coin);
+                var amount = Text("Amount", badge, new(16, 0), new(90, 44), "0", 24, Gold, bold: true);
+                prizeBadges.Add(badge);
+                prizeTexts.Add(amount);
+            }
+            rows[r] = row;
+            backgrounds[r] = back;
+        }
+
+        ButtonObject("FinishLeave", panel, new(-130, 235), new(230, 70), ArtCatalog.Button("blue"), "Back to menu");
+        ButtonObject("PlayAgain", panel, new(130, 235), new(230, 70), ArtCatalog.Button("green"), "Play again");
+
+        window.AddComponent<GameFinishWindowController>(c =>
+        {
+            c.Window = window;
+            c.AvatarsMain = rows;
+            c.AvatarsImage = images;
+            c.Names = names;
+            c.Backgrounds = backgrounds;
+            c.PrizeMainObjects = [.. prizeBadges];
+            c.prizeText = [.. prizeTexts];
+            c.placeIndicators = places;
+        });
+        window.SetActive(false);
+        return window;
+    }
+
+    private static void WireFinishWindow(SceneObject window, GameGUIController gui)
+    {
+        var panel = window.Find("FinishPanel")!;
+        panel.Find("FinishLeave")!.GetComponent<Button>()!.onClick.AddListener(() => gui.LeaveGame1(true));
+        var again = panel.Find("PlayAgain")!;
+        if (QuickPlay.Last is { } options)
+            again.GetComponent<Button>()!.onClick.AddListener(() => QuickPlay.Start(options));
+        else
+        {
+            again.SetActive(false);
+            panel.Find("FinishLeave")!.LocalPosition = new Vector2(0, 235);
+        }
+    }
+}

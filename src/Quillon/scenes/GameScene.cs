@@ -1,0 +1,149 @@
+using System.Numerics;
+using Quillon.Board;
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Scenes;
+
+/// <summary>
+/// The game screen: the board in the middle, one seat per corner (avatar frame with turn ring, crown and place
+/// badge, dice on its plate, chat bubble), the prize display, the leave control, the TIP panel and the finish
+/// window, all wired to the match controller on "GameGUI".
+/// </summary>
+/// <remarks>
+/// Seats follow the pawns' direction of travel (clockwise): seat 0 bottom-left (the local player), seat 1
+/// top-left, seat 2 top-right, seat 3 bottom-right, so turn order goes round the board the way the pawns do.
+/// The squares and pawns never turn: every seat plays from its own screen corner. The board picture under them
+/// is turned by the colouring, and each seat's coloured parts (base, start square, home column, centre triangle)
+/// are drawn over it in the seat's colour, so every colour on screen agrees with the seat's pawns and dice.
+/// </remarks>
+public static partial class GameScene
+{
+    public const string Name = "GameScene";
+    public const string ControllerObject = "GameGUI";
+
+    /// <summary>Board corner each seat plays from: bottom-left, top-left, top-right, bottom-right.</summary>
+    public static readonly BoardColor[] SeatCorners = [BoardColor.Yellow, BoardColor.Green, BoardColor.Red, BoardColor.Blue];
+
+    public static readonly Vector2 BoardCenter = new(640, 360);
+
+    /// <summary>Centre of each seat's avatar on the canvas.</summary>
+    public static readonly Vector2[] AvatarPositions = [new(96, 598), new(96, 122), new(1184, 122), new(1184, 598)];
+
+    /// <summary>Centre of each seat's dice on the canvas (between the avatar and the board).</summary>
+    public static readonly Vector2[] DicePositions = [new(234, 598), new(234, 122), new(1046, 122), new(1046, 598)];
+
+    private static readonly Color Ink = Color.FromBytes(40, 34, 52);
+    private static readonly Color Cream = Color.FromBytes(255, 249, 236);
+    private static readonly Color Gold = Color.FromBytes(255, 200, 40);
+
+    /// <summary>Makes "GameScene" loadable on every device.</summary>
+    public static void Register() => SceneManager.RegisterShared(Name, Build);
+
+    private static void Build()
+    {
+        var gm = GameManager.Instance;
+        bool local = gm.type is MyGameType.local or MyGameType.local4;
+        Lobby.StaticGameVariablesController.Ensure();
+
+        var background = new SceneObject("Background") { Size = new(Canvas.Width, Canvas.Height), LocalPosition = Canvas.Center };
+        background.AddComponent<Picture>(p => p.Sprite = Sprite.Named(ArtCatalog.BackgroundGame));
+
+        var boardSpace = new SceneObject("BoardSpace") { LocalPosition = Vector2.Zero, Size = new(Canvas.Width, Canvas.Height), Pivot = Vector2.Zero };
+        var board = BoardScene.Build(boardSpace, BoardCenter, BoardArt.BoardPixels, SeatCorners);
+        var colours = BuildBoardColours(board);
+
+        var seats = new Seat[4];
+        for (int s = 0; s < 4; s++)
+            seats[s] = BuildSeat(s, board);
+
+        var prizes = BuildPrizeDisplay();
+        var side = BuildSideControls();
+        var finish = BuildFinishWindow();
+
+        var gui = new SceneObject(ControllerObject);
+        gui.AddComponent<GameGUIController>(c =>
+        {
+            c.ludoBoard = board.BoardPicture;
+            for (int s = 0; s < 4; s++)
+            {
+                var seat = seats[s];
+                c.Players[s] = seat.Frame;
+                c.PlayersAvatarsButton[s] = seat.AvatarButton;
+                c.PlayersTimers[s] = board.Timers[s];
+                c.PlayersChatBubbles[s] = seat.ChatBubble;
+                c.PlayersChatBubblesText[s] = seat.ChatBubbleText;
+                c.PlayersChatBubblesImage[s] = seat.ChatBubbleImage;
+                c.PlayersDices[s] = board.Dice[s];
+                c.HomeLockObjects[s] = board.HomeLocks[s];
+                c.PlayersPawns[s] = new MultiDimensionalGameObject(board.Pawns[s]);
+                c.diceBackgrounds[s] = seat.DicePlate;
+                c.playersPawnsColors[s] = new MultiDimensionalGameObject([.. board.Pawns[s].Select(p => p.Find("pawnTop")!), .. colours[s]]);
+                c.playersPawnsMultiple[s] = new MultiDimensionalGameObject([.. board.Pawns[s].Select(p => p.Find("pawnTopMultiple")!)]);
+            }
+            c.Player1 = seats[local && gm.type == MyGameType.local ? 2 : 1].NameLabel;
+            c.Player2 = gm.type == MyGameType.local4 ? seats[2].NameLabel : null;
+            c.Player3 = gm.type == MyGameType.local4 ? seats[3].NameLabel : null;
+            c.firstPrizeObject = prizes.First;
+            c.SecondPrizeObject = prizes.Second;
+            c.firstPrizeText = prizes.FirstText;
+            c.secondPrizeText = prizes.SecondText;
+            c.TIPButtonObject = side.TipButton;
+            c.TIPObject = side.TipPanel;
+            c.GameFinishWindow = finish;
+            c.WinSound = Sound.Named(ArtCatalog.SoundWin);
+            c.myTurnSource = Sound.Named(BoardArt.MyTurnSound);
+            c.oppoTurnSource = Sound.Named(ArtCatalog.SoundOpponentTurn);
+        });
+        board.Controller.GameGui = gui;
+        board.Controller.gUIController = gui.GetComponent<GameGUIController>();
+        foreach (var timer in board.Timers)
+            if (timer.GetComponent<UpdatePlayerTimer>() is { } t)
+            {
+                t.GUIController = gui;
+                // On one device every seat's ring is this device's own: a run-out passes the turn.
+                t.myTimer = local ? true : t.myTimer;
+            }
+        WireSideControls(side, gui.GetComponent<GameGUIController>()!);
+        WireFinishWindow(finish, gui.GetComponent<GameGUIController>()!);
+    }
+
+    private static SceneObject Panel(string name, SceneObject? parent, Vector2 position, Vector2 size, string sprite, Color? tint = null)
+    {
+        var o = new SceneObject(name, parent) { LocalPosition = position, Size = size };
+        o.AddComponent<Picture>(p =>
+        {
+            p.Sprite = Sprite.Named(sprite);
+            if (tint is { } t)
+                p.Color = t;
+        });
+        return o;
+    }
+
+    private static Label Text(string name, SceneObject parent, Vector2 position, Vector2 size, string text, float fontSize, Color color, bool bold = false)
+    {
+        var o = new SceneObject(name, parent) { LocalPosition = position, Size = size };
+        return o.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Color = color;
+            l.Bold = bold;
+            l.Wrap = false;
+        });
+    }
+
+    private static (SceneObject Object, Button Button) ButtonObject(string name, SceneObject? parent, Vector2 position, Vector2 size, string sprite, string caption, float fontSize = 26)
+    {
+        var o = Panel(name, parent, position, size, sprite);
+        var button = o.AddComponent<Button>();
+        if (caption.Length > 0)
+        {
+            var label = Text("Text", o, Vector2.Zero, size, caption, fontSize, Color.White, bold: true);
+            label.Outline = true;
+            label.OutlineColor = Color.FromBytes(0, 0, 0, 90);
+        }
+        return (o, button);
+    }
+}

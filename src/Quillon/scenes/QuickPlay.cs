@@ -1,0 +1,135 @@
+using System.Globalization;
+using Quillon.Board;
+using Quillon.Lobby;
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Scenes;
+
+/// <summary>
+/// Starts a match straight away from the command line (see <see cref="QuickPlayOptions"/>): the seats are filled
+/// the way the lobby fills them for same-device and computer matches, and the game screen opens.
+/// </summary>
+public static class QuickPlay
+{
+    private static readonly PerDevice<QuickPlayOptions?> last = new();
+
+    /// <summary>The options of the last match started this way on this device (for "Play again").</summary>
+    public static QuickPlayOptions? Last
+    {
+        get => last.Value;
+        private set => last.Value = value;
+    }
+
+    /// <summary>
+    /// Registers the game screen and, when the arguments ask for a match, starts it on <paramref name="device"/>.
+    /// Returns false when no match was asked for; a malformed option is reported on the console and in the log.
+    /// </summary>
+    public static bool TryStart(IReadOnlyList<string> args, Device device)
+    {
+        GameScene.Register();
+        using var scope = device.Enter();
+        var options = QuickPlayOptions.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            Log.Line(error);
+            return false;
+        }
+        if (options == null)
+            return false;
+        if (!TryReadBotList(options.BotList, out var values, out var delays, out var listError))
+        {
+            Console.Error.WriteLine(listError);
+            Log.Line(listError);
+            return false;
+        }
+        Start(options, values, delays);
+        return true;
+    }
+
+    /// <summary>Seats the players of <paramref name="options"/> and loads the game screen on the current device.</summary>
+    public static void Start(QuickPlayOptions options) =>
+        Start(options, [.. GameManager.Instance.botDiceValues], [.. GameManager.Instance.botDelays]);
+
+    private static void Start(QuickPlayOptions options, List<int> botValues, List<float> botDelays)
+    {
+        GameScene.Register();
+        var device = Device.Current;
+        var gm = GameManager.Instance;
+        gm.resetAllData();
+        Last = options;
+
+        gm.type = options.Type;
+        gm.mode = options.Mode;
+        gm.payoutCoins = options.Stake;
+        gm.requiredPlayers = options.Players;
+        gm.firstPlayerInGame = 0;
+        gm.botDiceValues = botValues;
+        gm.botDelays = botDelays;
+        SelectedColor.Value = options.Color;
+
+        var statics = StaticGameVariablesController.Ensure();
+        var avatars = statics.avatars.Count > 0 ? statics.avatars : [Sprite.Named("avatar/0")];
+        string me = string.IsNullOrEmpty(gm.UserID) ? StoredUserId(device) : gm.UserID;
+        gm.UserID = me;
+        gm.facebookIDMy ??= me;
+        string myName = !string.IsNullOrEmpty(gm.nameMy) ? gm.nameMy : Name(options, 0, "Player");
+
+        bool local = options.Type is MyGameType.local or MyGameType.local4;
+        gm.opponentsIDs = [gm.facebookIDMy];
+        gm.opponentsNames = [myName];
+        gm.opponentsAvatars = [gm.avatarMy ?? avatars[0]];
+        gm.opponentsAvatarsIndex = [gm.avatarIndex ?? "0"];
+        for (int slot = 0; slot < options.Players - 1; slot++)
+        {
+            int pictureNumber = device.Random.Range(1, Math.Max(2, avatars.Count - 1));
+            string id = (local ? "_LOCAL" : "_BOT") + slot.ToString(CultureInfo.InvariantCulture);
+            string name = local ? Name(options, slot + 1, "Player " + (slot + 2)) : Name(options, slot + 1, BotNames[slot % BotNames.Length]);
+            gm.opponentsIDs.Add(id);
+            gm.opponentsNames.Add(name);
+            gm.opponentsAvatars.Add(avatars[Math.Min(pictureNumber, avatars.Count - 1)]);
+            gm.opponentsAvatarsIndex.Add(pictureNumber.ToString("00", CultureInfo.InvariantCulture));
+        }
+        gm.Player1 = gm.opponentsNames.ElementAtOrDefault(1);
+        gm.Player2 = gm.opponentsNames.ElementAtOrDefault(2);
+        gm.Player3 = gm.opponentsNames.ElementAtOrDefault(3);
+
+        MatchNetwork.Room = local ? null : new OfflineMatchRoom(me);
+        gm.gameSceneStarted = true;
+        device.Scenes.LoadScene(GameScene.Name);
+    }
+
+    private static readonly string[] BotNames = ["Ada", "Milo", "Juno"];
+
+    private static string Name(QuickPlayOptions options, int i, string fallback) =>
+        i < options.Names.Count ? options.Names[i] : fallback;
+
+    private static string StoredUserId(Device device)
+    {
+        var stored = device.Settings.GetString("user_ID");
+        return string.IsNullOrEmpty(stored) ? "local-player" : stored;
+    }
+
+    /// <summary>A seed draws a new list; anything else is a file holding the list's text form ("3,6,...;2.1,2.4,...").</summary>
+    private static bool TryReadBotList(string? botList, out List<int> values, out List<float> delays, out string error)
+    {
+        error = "";
+        if (botList == null)
+        {
+            var drawn = BotMoveList.Draw(new Random());
+            (values, delays) = ([.. drawn.Values], [.. drawn.Delays]);
+            return true;
+        }
+        if (int.TryParse(botList, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+        {
+            var drawn = BotMoveList.Draw(new Random(seed));
+            (values, delays) = ([.. drawn.Values], [.. drawn.Delays]);
+            return true;
+        }
+        (values, delays) = ([], []);
+        error = $"--botlist takes a seed (a whole number), not '{botList}'.";
+        return false;
+    }
+}

@@ -1,0 +1,33 @@
+using Quillon.State;
+
+namespace Quillon.Tests.Match;
+
+public sealed class LocalMatchTests
+{
+    private const string Rows = "GameFinishWindow/FinishPanel/FinishRow";
+
+    [Theory]
+    [InlineData(MyGameType.local, MyGameMode.Classic, 2)]
+    [InlineData(MyGameType.local4, MyGameMode.Quick, 4)]
+    public void A_same_device_match_is_played_by_taps_to_the_finish_window(MyGameType type, MyGameMode mode, int players)
+    {
+        using var d = new MatchDriver(seed: 3).Start(type, mode);
+        int taps = d.PlayToFinish();
+
+        Assert.True(taps > 10);
+        var gui = d.Gui;
+        var winner = Assert.Single(gui.playersFinished);
+        Assert.True(d.Host.IsVisible("GameFinishWindow"));
+        Assert.Equal(winner.name, d.Host.Text(Rows + "0/Name"));
+        Assert.True(d.Host.IsVisible(Rows + "0/Place"));
+        Assert.True(d.Host.IsVisible(winner.AvatarObject!.Name + "/Crown" + winner.AvatarObject.Name[^1]));
+
+        // The players still racing follow, unranked when there are several of them.
+        var others = gui.playerObjects.Where(p => p != winner).Select(p => p.name ?? "").ToList();
+        var shown = Enumerable.Range(1, players - 1).Select(r => d.Host.Text(Rows + r + "/Name")).ToList();
+        Assert.Equal(others, shown);
+        Assert.Equal(players == 2, d.Host.IsVisible(Rows + "1/Place"));
+        Assert.False(d.Host.IsVisible(Rows + "1/Prize"));
+        Assert.Equal(mode == MyGameMode.Quick ? 1 : 4, winner.finishedPawns);
+    }
+}

@@ -1,0 +1,75 @@
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.Scenes;
+using Quillon.State;
+
+namespace Quillon.Tests.Match;
+
+/// <summary>
+/// A headless device with a match on the game screen, and a player who taps whatever the screen offers: a dice
+/// that may be rolled, else the first highlighted pawn.
+/// </summary>
+internal sealed class MatchDriver : IDisposable
+{
+    public HeadlessHost Host { get; }
+
+    public MatchDriver(int seed = 1) => Host = new HeadlessHost(seed: seed);
+
+    public GameManager Game => Host.Run(() => GameManager.Instance);
+
+    public GameGUIController Gui => Host.Run(() => GameGUIController.Instance) ?? throw new InvalidOperationException("No game screen");
+
+    /// <summary>Starts a quick-play match and runs frames until its first turn has started.</summary>
+    public MatchDriver Start(MyGameType type, MyGameMode mode = MyGameMode.Classic, string? color = null, int bots = 1, string? botList = "7")
+    {
+        var args = new List<string> { "--play", type.ToString(), "--mode", mode.ToString() };
+        if (color != null)
+            args.AddRange(["--color", color]);
+        if (type == MyGameType.comp)
+            args.AddRange(["--bots", bots.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        if (botList != null)
+            args.AddRange(["--botlist", botList]);
+        Assert.True(QuickPlay.TryStart(args, Host.Device));
+        Host.Frames(1);
+        Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 2, "first turn");
+        return this;
+    }
+
+    /// <summary>Names of the dice and pawns that can be tapped now.</summary>
+    public List<string> Tappable()
+    {
+        var names = new List<string>();
+        Host.Run(() =>
+        {
+            foreach (var root in Host.Device.Scenes.Roots)
+                foreach (var b in root.GetComponentsInChildren<Button>())
+                    if (b.Interactable && (b.Name.StartsWith("dice", StringComparison.Ordinal) || b.Name.StartsWith("pawn", StringComparison.Ordinal)))
+                        names.Add(b.Name);
+        });
+        return names;
+    }
+
+    /// <summary>Plays by taps until the finish window is up; returns the number of taps.</summary>
+    public int PlayToFinish(double maxSeconds = 3600)
+    {
+        int taps = 0;
+        double end = Host.Device.Time + maxSeconds;
+        while (!Gui.FinishWindowActive)
+        {
+            if (Host.Device.Time > end)
+                throw new TimeoutException($"Match not finished after {maxSeconds} s of game time ({taps} taps)");
+            var tappable = Tappable();
+            var pick = tappable.FirstOrDefault(n => n.StartsWith("dice", StringComparison.Ordinal)) ?? tappable.FirstOrDefault();
+            if (pick == null)
+            {
+                Host.Frames(1);
+                continue;
+            }
+            Host.Tap(pick);
+            taps++;
+        }
+        return taps;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
