@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillon.Account;
 using Quillon.Platform;
 using Quillon.Platform.Network;
 using Quillon.State;
@@ -19,16 +20,16 @@ public sealed partial class PlayFabManager : IChatCallbacks
 
     private void CreateChat()
     {
-        chatClient = RealtimeServices.CreateChatClient(Device);
+        chatClient = new SignalRChatClient(Device);
         chatClient.AddCallbackTarget(this);
         Gm.chatClient = chatClient;
     }
 
     private void ConnectChat()
     {
-        if (chatClient == null || chatClient.IsConnected || RealtimeServices.Session(Device) is not { } session)
+        if (chatClient == null || chatClient.IsConnected || ServiceUrl() is not { } url || string.IsNullOrEmpty(WebApi.SessionToken))
             return;
-        chatClient.Connect(session.ServiceUrl, session.Token, GameVersion, PlayFabId);
+        chatClient.Connect(url, WebApi.SessionToken, GameVersion, PlayFabId);
     }
 
     private void CloseChat()

@@ -1,3 +1,4 @@
+using Quillon.Account;
 using Quillon.Match;
 using Quillon.Platform;
 using Quillon.State;
@@ -49,7 +50,7 @@ public sealed partial class PlayFabManager
         gm.opponentsAvatarsIndex = [.. roster.Avatars];
         var avatars = new List<Sprite?>(roster.Count);
         foreach (var value in roster.Avatars)
-            avatars.Add(AvatarValue.PictureNumber(value) is { } n ? AvatarPicture(n) : StaticGameVariablesController.instance?.urls);
+            avatars.Add(Avatar.PictureNumber(value) is { } n ? AvatarPicture(n) : StaticGameVariablesController.instance?.urls);
         gm.opponentsAvatars = avatars;
         LoadGameScene();
     }

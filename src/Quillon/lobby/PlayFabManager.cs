@@ -1,3 +1,4 @@
+using Quillon.Account;
 using Quillon.Platform;
 using Quillon.Platform.Network;
 using Quillon.State;
@@ -64,7 +65,7 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
         }
         current.Set(Device, this);
         SceneObject.DontDestroyOnLoad();
-        client = RealtimeServices.CreateClient(Device);
+        client = new SignalRRealtimeClient(Device);
         client.AddCallbackTarget(this);
         CreateChat();
     }
@@ -109,14 +110,18 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
     public void PhotonLogin(string id)
     {
         PlayFabId = id;
-        if (RealtimeServices.Session(Device) is not { } session)
+        if (ServiceUrl() is not { } url || string.IsNullOrEmpty(WebApi.SessionToken))
         {
-            Log.Line("Realtime login skipped: no signed-in session");
+            Log.Line("Realtime login skipped: no server address or session token");
             return;
         }
-        Client.Connect(session.ServiceUrl, session.Token, GameVersion, id);
+        Client.Connect(url, WebApi.SessionToken, GameVersion, id);
         ConnectChat();
     }
+
+    /// <summary>The realtime service runs on the game server's host: its scheme, host and port.</summary>
+    private static string? ServiceUrl() =>
+        Uri.TryCreate(WebApi.ServerBaseAddress, UriKind.Absolute, out var address) ? address.GetLeftPart(UriPartial.Authority) : null;
 
     public void OnConnectedToMaster()
     {

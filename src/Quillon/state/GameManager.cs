@@ -59,6 +59,8 @@ public sealed class GameManager
     public string? challengedFriendID;
     public bool inviteFriendActivated;
     public string invitationID = "";
+    /// <summary>Friends' chat status as [user id, status as decimal text], in the order first reported.</summary>
+    public List<string[]> friendsStatuses = [];
     public string GameScene = "GameScene";
     public bool gameSceneStarted;
 
