@@ -9,6 +9,7 @@ namespace Quillon.Lobby;
 /// match needs, fills an opponent slot for every seated player, frees it when one leaves, tells matchmaking when
 /// the slots are full, and offers cancel and, in a private room, start. One per menu scene.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "PlayerDisconnected(slot) and playerDisconnected() are two operations other screens call by these names.")]
 public sealed class ControlAvatars : Controller
 {
     public const string LongTimeTick = "LongTimeTick";
@@ -47,6 +48,8 @@ public sealed class ControlAvatars : Controller
     private static GameManager Gm => GameManager.Instance;
 
     private static PlayFabManager? Session => PlayFabManager.Instance;
+
+    private static bool FourPlayerMode => StaticStrings.isFourPlayerModeEnabled;
 
     private static bool IsOffline => Gm.type is MyGameType.local or MyGameType.local4;
 
@@ -99,7 +102,7 @@ public sealed class ControlAvatars : Controller
         foreach (var p in OppoProgressBar)
             p.SetActive(true);
 
-        if (!StaticStrings.isFourPlayerModeEnabled)
+        if (!FourPlayerMode)
             for (int i = 1; i < 3; i++)
             {
                 At(OppoAvatar, i)?.SetActive(false);
@@ -211,6 +214,7 @@ public sealed class ControlAvatars : Controller
     public void ShowJoinFailed(string error)
     {
         Log.Line("Join failed: " + error);
+        FailedToJoinRoomWindow?.SetAsLastSibling();
         FailedToJoinRoomWindow?.SetActive(true);
     }
 

@@ -20,7 +20,7 @@ public sealed partial class PlayFabManager : IChatCallbacks
 
     private void CreateChat()
     {
-        chatClient = new SignalRChatClient(Device);
+        chatClient = NewChatClient(Device);
         chatClient.AddCallbackTarget(this);
         Gm.chatClient = chatClient;
     }
@@ -38,6 +38,8 @@ public sealed partial class PlayFabManager : IChatCallbacks
             return;
         chatClient.RemoveCallbackTarget(this);
         chatClient.Disconnect();
+        if (chatClient is IAsyncDisposable disposable)
+            _ = disposable.DisposeAsync().AsTask();
         if (Gm.chatClient == chatClient)
             Gm.chatClient = null;
         chatClient = null;

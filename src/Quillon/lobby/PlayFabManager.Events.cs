@@ -1,6 +1,7 @@
 using Quillon.Account;
 using Quillon.Match;
 using Quillon.Platform;
+using Quillon.Platform.Network;
 using Quillon.State;
 
 namespace Quillon.Lobby;
@@ -8,7 +9,7 @@ namespace Quillon.Lobby;
 /// <summary>The room events matchmaking reacts to: the roster (171, 174), computer seating (173) and readiness (179).</summary>
 public sealed partial class PlayFabManager
 {
-    public void OnEvent(byte eventCode, object? content, int senderActorNumber)
+    void IRealtimeCallbacks.OnEvent(byte eventCode, object? content, int senderActorNumber)
     {
         switch (eventCode)
         {
@@ -34,9 +35,14 @@ public sealed partial class PlayFabManager
             Log.Line("Roster ignored: the match has already started");
             return;
         }
-        if (content is not byte[] bytes || !Roster.TryRead(bytes, out var roster, out var error))
+        if (content is not byte[] bytes)
         {
-            Log.Line("Roster ignored: " + (content is byte[] ? error : "not bytes"));
+            Log.Line("Roster ignored: not bytes");
+            return;
+        }
+        if (!Roster.TryRead(bytes, out var roster, out var error))
+        {
+            Log.Line("Roster ignored: " + error);
             return;
         }
         string ownId = string.IsNullOrEmpty(gm.facebookIDMy) ? PlayFabId : gm.facebookIDMy!;

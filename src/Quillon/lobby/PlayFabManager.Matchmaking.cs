@@ -152,7 +152,7 @@ public sealed partial class PlayFabManager
         Client.CreateRoom(name, options);
     }
 
-    public void OnJoinRandomFailed(short returnCode, string message)
+    void IRealtimeCallbacks.OnJoinRandomFailed(RoomError returnCode, string message)
     {
         var gm = Gm;
         if (gm.type is MyGameType.local or MyGameType.local4)
@@ -171,7 +171,7 @@ public sealed partial class PlayFabManager
         joinAttempt = StartCoroutine(WhenInLobby(() => Create(null, options)));
     }
 
-    public void OnCreatedRoom()
+    void IRealtimeCallbacks.OnCreatedRoom()
     {
         createFailures = 0;
         var gm = Gm;
@@ -185,7 +185,7 @@ public sealed partial class PlayFabManager
         gm.RoomID = name;
     }
 
-    public void OnCreateRoomFailed(short returnCode, string message)
+    void IRealtimeCallbacks.OnCreateRoomFailed(RoomError returnCode, string message)
     {
         creatingRoom = false;
         Log.Line($"Room creation failed ({returnCode}): {message}");
@@ -198,7 +198,7 @@ public sealed partial class PlayFabManager
         CreateOwnCodeRoom();
     }
 
-    public void OnJoinedRoom()
+    void IRealtimeCallbacks.OnJoinedRoom()
     {
         var gm = Gm;
         var room = Client.CurrentRoom;
@@ -246,7 +246,7 @@ public sealed partial class PlayFabManager
         }
     }
 
-    public void OnJoinRoomFailed(short returnCode, string message)
+    void IRealtimeCallbacks.OnJoinRoomFailed(RoomError returnCode, string message)
     {
         creatingRoom = false;
         Log.Line($"Join by name failed ({returnCode}): {message}");
@@ -256,7 +256,7 @@ public sealed partial class PlayFabManager
             WaitingRoom?.ShowJoinFailed(message);
     }
 
-    public void OnPlayerEnteredRoom(RealtimePlayer newPlayer)
+    void IRealtimeCallbacks.OnPlayerEnteredRoom(RealtimePlayer newPlayer)
     {
         if (Device.Scenes.ActiveScene != MenuScene)
             return;
@@ -271,7 +271,7 @@ public sealed partial class PlayFabManager
         StartCoroutine(FetchProfile(slot, newPlayer.NickName));
     }
 
-    public void OnPlayerLeftRoom(RealtimePlayer otherPlayer)
+    void IRealtimeCallbacks.OnPlayerLeftRoom(RealtimePlayer otherPlayer)
     {
         var gm = Gm;
         gm.opponentDisconnected = true;
@@ -289,7 +289,7 @@ public sealed partial class PlayFabManager
             waitingRoom.PlayerDisconnected(slot);
     }
 
-    public void OnMasterClientSwitched(RealtimePlayer newMasterClient)
+    void IRealtimeCallbacks.OnMasterClientSwitched(RealtimePlayer newMasterClient)
     {
         if (WaitingRoom is { } waitingRoom && Gm.type == MyGameType.Private)
         {

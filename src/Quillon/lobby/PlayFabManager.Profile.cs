@@ -1,5 +1,6 @@
 using System.Collections;
 using Quillon.Account;
+using Quillon.Platform;
 
 namespace Quillon.Lobby;
 

@@ -1,4 +1,5 @@
 using Quillon.Account;
+using Quillon.Match;
 using Quillon.Platform;
 using Quillon.Platform.Network;
 using Quillon.State;
@@ -43,6 +44,12 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
     private IRealtimeClient? client;
     private SceneObject? facebookManager;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "The session depends on the client interfaces only.")]
+    private static IRealtimeClient NewClient(Device device) => new SignalRRealtimeClient(device);
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "The session depends on the client interfaces only.")]
+    private static IChatClient NewChatClient(Device device) => new SignalRChatClient(device);
+
     /// <summary>The realtime client of this session (made when the object wakes).</summary>
     public IRealtimeClient Client => client ?? throw new InvalidOperationException("The session has no realtime client.");
 
@@ -65,7 +72,7 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
         }
         current.Set(Device, this);
         SceneObject.DontDestroyOnLoad();
-        client = new SignalRRealtimeClient(Device);
+        client = NewClient(Device);
         client.AddCallbackTarget(this);
         CreateChat();
     }
@@ -84,6 +91,8 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
         {
             client.RemoveCallbackTarget(this);
             client.Disconnect();
+            if (client is IAsyncDisposable disposable)
+                _ = disposable.DisposeAsync().AsTask();
         }
         CloseChat();
         if (current.Get(Device) == this)
@@ -123,16 +132,16 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
     private static string? ServiceUrl() =>
         Uri.TryCreate(WebApi.ServerBaseAddress, UriKind.Absolute, out var address) ? address.GetLeftPart(UriPartial.Authority) : null;
 
-    public void OnConnectedToMaster()
+    void IRealtimeCallbacks.OnConnectedToMaster()
     {
         isInMaster = true;
         StartCoroutine(MenuWait());
         Client.JoinLobby();
     }
 
-    public void OnJoinedLobby() => isInLobby = true;
+    void IRealtimeCallbacks.OnJoinedLobby() => isInLobby = true;
 
-    public void OnLeftLobby()
+    void IRealtimeCallbacks.OnLeftLobby()
     {
         isInLobby = false;
         isInMaster = false;
@@ -169,14 +178,14 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
             Client.LeaveRoom();
     }
 
-    public void OnLeftRoom()
+    void IRealtimeCallbacks.OnLeftRoom()
     {
         roomOwner = false;
         Gm.roomOwner = false;
         Gm.resetAllData();
     }
 
-    public void OnDisconnected(DisconnectCause cause)
+    void IRealtimeCallbacks.OnDisconnected(DisconnectCause cause)
     {
         if (cause == DisconnectCause.ClientRequest)
             return;
@@ -187,6 +196,7 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
             fb.Destroy();
         if (gm.connectionLost is { SceneObject.IsDestroying: false } lost)
             lost.SceneObject.Destroy();
+        GameGUIController.Instance?.LeaveGame(true);
         gm.avatarMy = null;
         gm.logged = false;
         gm.resetAllData();

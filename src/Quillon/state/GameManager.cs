@@ -78,6 +78,8 @@ public sealed class GameManager
     public string? opponentMyUrl;
     public int index;
     public string? newplayer;
+    /// <summary>Name drawn for the last computer or local player seated.</summary>
+    public string? NAME;
     public bool opponentDisconnected;
     public string? Player1;
     public string? Player2;

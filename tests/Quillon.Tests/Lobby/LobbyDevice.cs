@@ -1,7 +1,6 @@
 using Quillon.Account;
 using Quillon.Lobby;
 using Quillon.Platform;
-using Quillon.Platform.Headless;
 using Quillon.Scenes;
 using Quillon.State;
 
@@ -19,8 +18,8 @@ internal sealed class LobbyDevice : IDisposable
         UserId = userId;
         Name = name;
         MenuScene.Register();
-        host.Device.Scenes.Register("GameScene", () => new SceneObject("GameStandIn"));
-        host.Device.Scenes.Register(PlayFabManager.LoginScene, () => new SceneObject("LoginStandIn"));
+        host.Device.Scenes.Register("GameScene", () => _ = new SceneObject("GameStandIn"));
+        host.Device.Scenes.Register(PlayFabManager.LoginScene, () => _ = new SceneObject("LoginStandIn"));
         host.Device.Scenes.SceneLoaded += scene =>
         {
             if (scene == "GameScene")
@@ -56,6 +55,7 @@ internal sealed class LobbyDevice : IDisposable
             gm.facebookIDMy = id;
             gm.nameMy = shownName;
             gm.avatarIndex = avatar;
+            gm.avatarMy = Avatar.PictureNumber(avatar) is { } n ? Avatar.Picture(n) : null;
             WebApi.ServerBaseAddress = server.Server.GameServerBase;
             WebApi.SessionToken = token;
             PlayFabManager.Ensure();
@@ -76,6 +76,7 @@ internal sealed class LobbyDevice : IDisposable
             gm.facebookIDMy = device.UserId;
             gm.nameMy = name;
             gm.avatarIndex = "03";
+            gm.avatarMy = Avatar.Picture(3);
             PlayFabManager.Ensure();
         });
         device.Host.LoadScene(MenuScene.Name);
@@ -100,7 +101,21 @@ internal sealed class LobbyDevice : IDisposable
     });
 
     public void PumpUntil(Func<bool> condition, string what, double maxGameSeconds = 60) =>
-        HeadlessHost.PumpUntil([Host], condition, maxGameSeconds, 30, what);
+        Pump([this], condition, what, maxGameSeconds);
+
+    /// <summary>Pumps the devices until the condition holds; a time-out carries the devices' recent log lines.</summary>
+    public static void Pump(IReadOnlyList<LobbyDevice> devices, Func<bool> condition, string what, double maxGameSeconds)
+    {
+        try
+        {
+            HeadlessHost.PumpUntil([.. devices.Select(d => d.Host)], condition, maxGameSeconds, 30, what);
+        }
+        catch (TimeoutException e)
+        {
+            var log = string.Join("\n", devices.SelectMany(d => d.Host.LogLines.TakeLast(25).Select(l => d.Name + ": " + l)));
+            throw new TimeoutException(e.Message + "\n" + log, e);
+        }
+    }
 
     public string Label(string objectName) => Host.Text(objectName);
 
@@ -121,7 +136,7 @@ internal sealed class LobbyDevices : IDisposable
     private HeadlessHost[] Hosts => [.. devices.Select(d => d.Host)];
 
     public void PumpUntil(Func<bool> condition, string what, double maxGameSeconds = 60) =>
-        HeadlessHost.PumpUntil(Hosts, condition, maxGameSeconds, 30, what);
+        LobbyDevice.Pump(devices, condition, what, maxGameSeconds);
 
     /// <summary>Runs game time on every device, one frame of each in turn, and lets network work arrive meanwhile.</summary>
     public void Advance(double seconds) => HeadlessHost.Advance(Hosts, seconds);

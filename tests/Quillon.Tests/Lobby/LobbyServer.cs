@@ -15,7 +15,13 @@ public sealed class LobbyServer : IAsyncLifetime
     /// <summary>A fresh entry amount per test, so tests of one class never meet in a room left by another.</summary>
     public int NextTable() => 500 + 100 * Interlocked.Increment(ref tables);
 
-    public async ValueTask InitializeAsync() => server = await TestServer.StartAsync();
+    public async ValueTask InitializeAsync()
+    {
+        // Test threads block while they pump frames; the server in this process needs pool threads at once.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+        server = await TestServer.StartAsync();
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -38,4 +44,11 @@ public sealed class LobbyServer : IAsyncLifetime
         return (json.GetProperty("user_id").GetString()!, json.GetProperty("token").GetString()!,
             json.GetProperty("name").GetString()!, json.GetProperty("avatar").GetString()!);
     }
+}
+
+/// <summary>The matchmaking tests share one server and run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class LobbyCollection : ICollectionFixture<LobbyServer>
+{
+    public const string Name = "Lobby on the real server";
 }

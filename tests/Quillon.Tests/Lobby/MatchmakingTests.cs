@@ -4,7 +4,8 @@ using Quillon.State;
 namespace Quillon.Tests.Lobby;
 
 /// <summary>Matchmaking on headless devices against the real service on loopback, on virtual clocks.</summary>
-public sealed class MatchmakingTests(LobbyServer server) : IClassFixture<LobbyServer>
+[Collection(LobbyCollection.Name)]
+public sealed class MatchmakingTests(LobbyServer server)
 {
     private const double Frame = 1.0 / 60;
 
@@ -21,18 +22,16 @@ public sealed class MatchmakingTests(LobbyServer server) : IClassFixture<LobbySe
         Assert.Equal("Classiccomp" + stake, a.Host.Run(() => a.Session.Client.CurrentRoom!.CustomProperties["m"]));
 
         a.PumpUntil(() => a.Gm.opponentsIDs[0] == "_BOT0", "computer player seated");
-        double seated = a.Device.Time - joined;
+        double seatedAt = a.Device.Time;
+        double seated = seatedAt - joined;
         Assert.InRange(seated, 0.9 + 3 - Frame, 0.9 + 3 + 0.9 + 4 * Frame);
         Assert.Equal("comp", a.Gm.opponentsNames[0]);
         Assert.Matches("^[0-9]{2}$", a.Gm.opponentsAvatarsIndex[0]);
         Assert.InRange(int.Parse(a.Gm.opponentsAvatarsIndex[0]!), 0, StaticGameVariablesController.AvatarCount - 2);
         Assert.NotNull(a.Gm.opponentsAvatars[0]);
-        var room = a.Host.Run(() => a.Session.Client.CurrentRoom!);
-        Assert.False(room.IsOpen);
-        Assert.False(room.IsVisible);
+        a.PumpUntil(() => a.Host.Run(() => a.Session.Client.CurrentRoom is { IsOpen: false, IsVisible: false }), "room closed and hidden", maxGameSeconds: 1);
         Assert.Equal(0, a.GameSceneLoads);
 
-        double seatedAt = a.Device.Time;
         a.PumpUntil(() => a.ActiveScene == "GameScene", "game scene");
         Assert.InRange(a.Device.Time - seatedAt, 3 - Frame, 3 + 4 * Frame);
         Assert.Equal([a.UserId, "_BOT0", null, null], a.Gm.opponentsIDs);
@@ -90,9 +89,11 @@ public sealed class MatchmakingTests(LobbyServer server) : IClassFixture<LobbySe
         a.PumpUntil(() => a.InRoom, "room created");
         double joined = a.Device.Time;
 
-        a.Host.Advance(30 + 3 - 0.1);
+        a.Host.Advance(29.9);
+        Assert.True(RoomOpen(a));
+        a.PumpUntil(() => !RoomOpen(a), "room closed for computer players", maxGameSeconds: 2);
+        a.Host.Advance(joined + 32.9 - a.Device.Time);
         Assert.Null(a.Gm.opponentsIDs[0]);
-        Assert.False(a.Host.Run(() => a.Session.Client.CurrentRoom!.IsOpen));
 
         a.PumpUntil(() => a.Gm.opponentsIDs[0] == "_BOT0", "computer player seated");
         Assert.InRange(a.Device.Time - joined, 33 - Frame, 33.9 + 4 * Frame);
@@ -125,7 +126,7 @@ public sealed class MatchmakingTests(LobbyServer server) : IClassFixture<LobbySe
         // The first wait would have seated computer players at about 33 s; the restarted one does not.
         devices.Advance(created + 34.5 - a.Device.Time);
         Assert.Null(a.Gm.opponentsIDs[1]);
-        Assert.True(a.Host.Run(() => a.Session.Client.CurrentRoom!.IsOpen));
+        Assert.True(RoomOpen(a));
 
         // Slot i waits i + up to 0.9 s after the 30 s wait and the 3 s seating delay.
         devices.PumpUntil(() => a.Gm.opponentsIDs[1] == "_BOT1", "first computer player");
@@ -178,4 +179,6 @@ public sealed class MatchmakingTests(LobbyServer server) : IClassFixture<LobbySe
         Assert.Equal([a.UserId, b.UserId, null, null], b.Gm.opponentsIDs);
         Assert.Equal(1, a.GameSceneLoads);
     }
+
+    private static bool RoomOpen(LobbyDevice d) => d.Host.Run(() => d.Session.Client.CurrentRoom!.IsOpen);
 }

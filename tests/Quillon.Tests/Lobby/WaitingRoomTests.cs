@@ -4,7 +4,8 @@ using Quillon.State;
 namespace Quillon.Tests.Lobby;
 
 /// <summary>The waiting room's texts, counter, private-room code and start control, cancel and join-failure paths.</summary>
-public sealed class WaitingRoomTests(LobbyServer server) : IClassFixture<LobbyServer>
+[Collection(LobbyCollection.Name)]
+public sealed class WaitingRoomTests(LobbyServer server)
 {
     [Theory]
     [InlineData(MyGameType.TwoPlayer, 500, 2, "WinningCoins: 1000")]
