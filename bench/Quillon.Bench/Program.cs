@@ -1,4 +1,5 @@
 using Quillon.Bench.Board;
+using Quillon.Bench.Desktop;
 using Quillon.Bench.GameServer;
 using Quillon.Bench.Platform;
 
@@ -6,8 +7,10 @@ using Quillon.Bench.Platform;
 var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["board"] = MatchSimulationBench.Run,
+    ["coldstart"] = ColdStartBench.Run,
     ["frame"] = FrameBench.Run,
     ["gameserver"] = GameServerBench.Run,
+    ["stillcpu"] = StillSceneCpuBench.Run,
 };
 
 if (args.Length == 0 || !cases.TryGetValue(args[0], out var run))

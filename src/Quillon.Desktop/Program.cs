@@ -1,8 +1,65 @@
+using System.Diagnostics;
+using Quillon.Desktop;
 using Quillon.Desktop.Art;
+using Quillon.Desktop.Audio;
+using Quillon.Desktop.Render;
+using Quillon.Platform;
+using Quillon.Scenes;
 
-if (args.Length == 2 && args[0] == "--export-art")
+var options = DesktopOptions.Parse(args, out var error);
+if (options == null)
 {
-    ArtExport.Run(args[1]);
-    return;
+    Console.Error.WriteLine(error);
+    return 2;
 }
-Console.WriteLine("Quillon");
+if (options.ExportArt != null)
+{
+    ArtExport.Run(options.ExportArt);
+    return 0;
+}
+
+string dataDir = options.DataDir ?? QuillonPaths.DataDir;
+string configDir = options.ConfigDir ?? QuillonPaths.ConfigDir;
+Directory.CreateDirectory(dataDir);
+Directory.CreateDirectory(configDir);
+
+// Log lines from worker threads wait here until the device can take them on its own thread.
+var early = new System.Collections.Concurrent.ConcurrentQueue<string>();
+Device? device = null;
+int mainThread = Environment.CurrentManagedThreadId;
+void Log(string line)
+{
+    if (device != null && Environment.CurrentManagedThreadId == mainThread)
+        device.Log.Line(line);
+    else if (device != null)
+        device.Post(() => device.Log.Line(line));
+    else
+        early.Enqueue(line);
+}
+
+// The first screen's pictures are drawn on worker threads while the window opens.
+var textures = new TextureStore(Log);
+textures.Prepare(LoginScene.IntroArt);
+
+// The game finds its server through QUILLON_SERVER; without --server it is the embedded one on loopback.
+await using var server = options.Server == null ? EmbeddedServer.Start(dataDir, Log) : null;
+Environment.SetEnvironmentVariable("QUILLON_SERVER", options.Server ?? EmbeddedServer.BaseAddress);
+
+var audio = new RaylibAudio(Log);
+device = new Device(new DeviceOptions { Name = "desktop", DataDir = dataDir, ConfigDir = configDir, Audio = audio });
+while (early.TryDequeue(out var line))
+    device.Log.Line(line);
+using (var host = new DesktopHost(options, textures, audio))
+{
+    host.FirstFrameShown += () =>
+        device.Log.Line($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+    using (device.Enter())
+    {
+        LoginScene.Register();
+        if (!QuickPlay.TryStart(options.Rest, device))
+            device.Scenes.LoadScene(LoginScene.Name);
+    }
+    host.Run(device);
+}
+device.Dispose();
+return 0;

@@ -143,14 +143,18 @@ public sealed class RealtimeHub : Hub
         link.Close("Left", JoinError.None);
     }
 
-    /// <summary>Sends an event to every other player of the room; <paramref name="ack"/> is the last room message this client received.</summary>
-    public async Task RaiseEvent(byte code, WireValue? payload, long ack)
+    /// <summary>
+    /// Sends an event to every other player of the room; <paramref name="ack"/> is the last room message this client
+    /// received, <paramref name="eventSeq"/> numbers the client's events in this room (1, 2, ...) so that one sent
+    /// again after a dropped connection is not delivered twice (0: not numbered).
+    /// </summary>
+    public async Task RaiseEvent(byte code, WireValue? payload, long ack, long eventSeq)
     {
         var c = Connection;
         payload ??= WireValue.Nothing;
         RealtimeLimits.Value(payload, _options, "event content");
         var link = c.Room ?? throw new HubException("Not in a room");
-        if (!await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack))
+        if (!await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack, eventSeq))
             LoseSeat(c, link);
     }
 

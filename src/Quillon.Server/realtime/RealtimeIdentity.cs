@@ -1,12 +1,15 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.SignalR;
+using System.Globalization;
 using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.Realtime;
 
 /// <summary>
 /// Admits a connection to the realtime hubs only with a valid session token (query "access_token" or a Bearer
-/// header) and a game version (query "version"). The player's identity is the token's user id, nothing else.
+/// header) and a game version (query "version"). The player's identity is the token's user id, nothing else;
+/// a token of a session that has been ended (log-out) is refused as the game server refuses it.
 /// </summary>
 internal static class RealtimeIdentity
 {
@@ -19,12 +22,13 @@ internal static class RealtimeIdentity
         var header = context.Request.Headers.Authorization.ToString();
         if (string.IsNullOrEmpty(token) && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
             token = header["Bearer ".Length..].Trim();
-        var userId = tokens.Validate(token);
-        if (userId == null)
+        var claims = tokens.ValidateSession(token);
+        if (claims == null || await HasEnded(context, claims))
         {
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return;
         }
+        var userId = claims.UserId;
         var version = context.Request.Query["version"].ToString();
         if (!IsValidVersion(version))
         {
@@ -34,6 +38,16 @@ internal static class RealtimeIdentity
         context.User = new ClaimsPrincipal(new ClaimsIdentity(
             [new Claim(ClaimTypes.NameIdentifier, userId), new Claim(VersionClaim, version)], "QuillonSession"));
         await next();
+    }
+
+    /// <summary>A game-server account whose sessions were ended (log-out) after this token was issued.</summary>
+    private static async Task<bool> HasEnded(HttpContext context, SessionClaims claims)
+    {
+        if (!long.TryParse(claims.UserId, NumberStyles.None, CultureInfo.InvariantCulture, out var account)
+            || context.RequestServices.GetService<GameStore>() is not { } store)
+            return false;
+        var state = await store.SessionStateAsync(account);
+        return state != null && state.Generation != claims.Generation;
     }
 
     public static (string UserId, string Version) Of(HubCallerContext context)

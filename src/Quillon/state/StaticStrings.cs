@@ -27,7 +27,7 @@ public static class StaticStrings
 
     public const int rewardCoinsForFriendInvite = 250;
     public const int rewardCoinsForShareViaFacebook = 50;
-    public const bool hideCoinsTabInShop = false;
+    public static readonly bool hideCoinsTabInShop = false;
 
     public const string waitingForOpponent = "Waiting for your opponent";
     public const string opponentIsBreaking = "is starting";
@@ -50,7 +50,7 @@ public static class StaticStrings
     public static readonly string[] bidValuesStrings =
         ["500", "1k", "3k", "5k", "10k", "30k", "50k", "100k", "200k", "300k", "400k", "500k", "700k", "1M"];
 
-    public const bool isFourPlayerModeEnabled = true;
+    public static readonly bool isFourPlayerModeEnabled = true;
 
     public const string SoundsKey = "EnableSounds";
     public const string VibrationsKey = "EnableVibrations";

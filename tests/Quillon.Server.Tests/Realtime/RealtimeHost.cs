@@ -1,44 +1,38 @@
-using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Realtime;
 
-/// <summary>The real server host with default settings.</summary>
+/// <summary>The real server host with default settings, shared by the tests of one class.</summary>
 public sealed class RealtimeHost() : RealtimeHostBase();
 
-/// <summary>The real server host on a free loopback port with its own data folder and silo.</summary>
+/// <summary>The real server host (<see cref="TestServer"/>) with extra settings given as key/value pairs.</summary>
 public class RealtimeHostBase : IAsyncLifetime
 {
-    private readonly TempFolder _data = new();
-    private readonly string[] _extra;
-    private WebApplication? _app;
+    private readonly string[] _settings;
+    private TestServer? _server;
 
-    public RealtimeHostBase(params string[] extraArgs) => _extra = extraArgs;
+    public RealtimeHostBase(params string[] settings) => _settings = settings;
 
     public string BaseUrl { get; private set; } = "";
-    public string DataFolder => _data.Path;
-    public IServiceProvider Services => _app!.Services;
+    public IServiceProvider Services => _server!.Services;
 
     public string Token(string userId) => Services.GetRequiredService<SessionTokens>().Issue(userId);
 
     public async ValueTask InitializeAsync()
     {
-        var port = FreePort.Next();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        _app = ServerHost.Build(["--urls", BaseUrl, "--Server:DataFolder", _data.Path, .. _extra]);
-        await _app.StartAsync();
+        var options = new TestServerOptions();
+        for (var i = 0; i + 1 < _settings.Length; i += 2)
+            options.Settings[_settings[i]] = _settings[i + 1];
+        _server = await TestServer.StartAsync(options);
+        BaseUrl = $"http://127.0.0.1:{_server.Port}";
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (_app != null)
-        {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
-        }
-        _data.Dispose();
+        if (_server != null)
+            await _server.DisposeAsync();
         GC.SuppressFinalize(this);
     }
 }

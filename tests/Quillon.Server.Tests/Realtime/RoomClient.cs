@@ -83,8 +83,8 @@ internal sealed class RoomClient : IAsyncDisposable
         return await Joined(RoomOperation.Resume);
     }
 
-    public Task Raise(byte code, WireValue payload) =>
-        Connection.InvokeAsync("RaiseEvent", code, payload, LastSeq, TestContext.Current.CancellationToken);
+    public Task Raise(byte code, WireValue payload, long eventSeq = 0) =>
+        Connection.InvokeAsync("RaiseEvent", code, payload, LastSeq, eventSeq, TestContext.Current.CancellationToken);
 
     public Task Leave() => Connection.InvokeAsync("LeaveRoom", TestContext.Current.CancellationToken);
 

@@ -1,4 +1,6 @@
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime;
 
 namespace Quillon.Server.Tests.Realtime;
@@ -208,7 +210,7 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
     public async Task The_identity_is_the_tokens_user_and_a_token_of_another_key_is_refused()
     {
         using var otherServer = new TestSupport.TempFolder();
-        var foreign = new Quillon.Server.GameServer.Sessions.SessionTokens(
+        var foreign = new global::Quillon.Server.GameServer.Sessions.SessionTokens(
             Microsoft.Extensions.Options.Options.Create(new ServerOptions { DataFolder = otherServer.Path }), TimeProvider.System).Issue("alice");
         var forged = RoomClient.Build(host.BaseUrl, foreign, "1.4");
         await using (forged)
@@ -222,5 +224,22 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
         Assert.Equal(JoinError.SeatLost, (await b.Resume(name, 0)).Error);
         var joined = await b.Join(name);
         Assert.Equal(["alice", "bob"], joined.Room!.Players.Select(p => p.UserId));
+    }
+
+    [Fact]
+    public async Task A_token_of_an_ended_session_is_refused()
+    {
+        var store = host.Services.GetRequiredService<GameStore>();
+        var id = (await store.CreateAccountAsync("guest", null, null, null, null, "Guest", "01", 0, 0))!.Value;
+        var tokens = host.Services.GetRequiredService<global::Quillon.Server.GameServer.Sessions.SessionTokens>();
+        var generation = (await store.SessionStateAsync(id))!.Generation;
+        var token = tokens.Issue(id.ToString(System.Globalization.CultureInfo.InvariantCulture), generation);
+        await using (var before = await RoomClient.Connect(host.BaseUrl, token, "player"))
+            Assert.Equal(HubConnectionState.Connected, before.Connection.State);
+
+        await store.EndSessionsAsync(id, generation);
+        var after = RoomClient.Build(host.BaseUrl, token, "1.4");
+        await using (after)
+            Assert.Contains("401", (await Assert.ThrowsAnyAsync<Exception>(() => after.StartAsync(TestContext.Current.CancellationToken))).Message, StringComparison.Ordinal);
     }
 }

@@ -6,7 +6,7 @@ namespace Quillon.Server.Tests.Realtime;
 /// <summary>A dropped connection keeps its seat for the background time-out; the host keeps seats 2 s by default here.</summary>
 public sealed class SeatKeepingTests(SeatKeepingTests.Host host) : IClassFixture<SeatKeepingTests.Host>
 {
-    public sealed class Host() : RealtimeHostBase("--Realtime:DefaultBackgroundTimeout", "00:00:02");
+    public sealed class Host() : RealtimeHostBase("Realtime:DefaultBackgroundTimeout", "00:00:02");
 
     private static string Unique() => "s" + Guid.NewGuid().ToString("N")[..8];
 
@@ -34,10 +34,13 @@ public sealed class SeatKeepingTests(SeatKeepingTests.Host host) : IClassFixture
         for (var i = 0; i < 20; i++)
             Assert.Equal(i, (await back.NextEvent()).Payload!.Int);
 
-        // Alice never heard bob leave: her next message is his event.
-        await back.Raise(172, WireValue.Of(1));
+        // Alice never heard bob leave: her next message is his event; an event sent again is delivered once.
+        await back.Raise(172, WireValue.Of(1), eventSeq: 1);
+        await back.Raise(172, WireValue.Of(1), eventSeq: 1);
+        await back.Raise(172, WireValue.Of(2), eventSeq: 2);
         var next = await a.Next();
         Assert.Equal((RoomMessageKind.Event, 172, 1), (next.Kind, next.Code, next.Payload!.Int));
+        Assert.Equal(2, (await a.Next()).Payload!.Int);
     }
 
     [Fact]

@@ -79,6 +79,65 @@ public class BoardControllerTests
     }
 
     [Fact]
+    public void Third_six_leaves_nothing_highlighted_and_passes_a_second_later()
+    {
+        using var m = AgainstBot();
+        m.StartFirstTurn();
+        for (int six = 1; six <= 3; six++)
+        {
+            m.Host.Run(() => m.Dice(0).RollDiceStart(6));
+            m.Host.Advance(Roll + 0.05);
+            if (six == 3)
+                break;
+            m.Host.Tap("pawn0_0");
+            m.Host.AdvanceUntil(() => m.Dice(0).button!.Interactable, what: "another roll");
+        }
+        Assert.All(Enumerable.Range(0, 4), k => Assert.False(m.Pawn(0, k).IsTappable || m.Pawn(0, k).highlight!.ActiveSelf));
+        Assert.Equal(2, m.Moves.Count);
+        m.Host.Advance(0.9);
+        Assert.Equal(0, m.Turns.currentPlayerIndex);
+        m.Host.Advance(0.15);
+        Assert.Equal(1, m.Turns.currentPlayerIndex);
+    }
+
+    [Theory]
+    [InlineData(6, 4, false)] // onto the star (8): the joint dissolves, no further roll
+    [InlineData(4, 2, true)]  // one square on, onto a computer pawn: captured, one further roll
+    public void Joint_moves_as_one_piece_and_its_arrival_counts_once(int from, int roll, bool captures)
+    {
+        using var m = AgainstBot(MyGameMode.Master);
+        int to = from + roll / 2;
+        m.Host.Run(() =>
+        {
+            m.Board.SetPawn(0, 0, from);
+            m.Board.SetPawn(0, 1, from);
+            m.Model.PlaceJoint(0, 0, 1, from);
+            if (captures)
+                m.Board.SetPawn(1, 0, m.Model.Idx(1, to));
+        });
+        m.StartFirstTurn();
+        m.Host.Run(() => m.Dice(0).RollDiceStart(roll));
+        m.Host.Advance(Roll + 0.05);
+        Assert.Single(m.Moves);
+        Assert.True(m.Pawn(0, 0).IsMoving && m.Pawn(0, 1).IsMoving);
+        m.Host.Advance(3);
+        Assert.Equal(to, m.Pawn(0, 0).drawnPosition);
+        Assert.Equal(to, m.Pawn(0, 1).drawnPosition);
+        Assert.Equal(captures, m.Pawn(0, 0).pawnTopMultiple!.ActiveSelf);
+        if (captures)
+        {
+            Assert.Equal(0, m.Turns.Handovers);
+            Assert.True(m.Dice(0).button!.Interactable);
+            Assert.Equal(-1, m.Pawn(2, 0).currentPosition);
+            Assert.True(m.GM.playerObjects![0].canEnterHome);
+        }
+        else
+        {
+            Assert.Equal(1, m.Turns.Handovers);
+        }
+    }
+
+    [Fact]
     public void Hops_take_a_fixed_time_each_with_step_sounds_in_rotation()
     {
         using var m = AgainstBot();

@@ -86,7 +86,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<Account?> GetAccountAsync(long id)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, """
+        var cmd = Command(c, null, """
             SELECT id, kind, name, avatar, email, mobile_no, referal, address, city, state, pin_code, balance, first_gift_paid, session_gen
             FROM accounts WHERE id = @id
             """, ("id", id));
@@ -100,7 +100,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<PasswordLogin?> FindPasswordLoginAsync(string email)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, "SELECT id, password_hash FROM accounts WHERE email_norm = @norm AND password_hash IS NOT NULL",
+        var cmd = Command(c, null, "SELECT id, password_hash FROM accounts WHERE email_norm = @norm AND password_hash IS NOT NULL",
             ("norm", email.ToLowerInvariant()));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false) ? new PasswordLogin(Long(r, 0), r.GetString(1)) : null;
@@ -113,7 +113,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<SessionState?> SessionStateAsync(long id)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, "SELECT session_gen, balance FROM accounts WHERE id = @id", ("id", id));
+        var cmd = Command(c, null, "SELECT session_gen, balance FROM accounts WHERE id = @id", ("id", id));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false) ? new SessionState(Long(r, 0), Long(r, 1)) : null;
     }
@@ -199,12 +199,12 @@ public sealed class GameStore(StorageProvider provider)
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         long entryId, stake;
-        await using (var find = Command(c, tx, """
+        var find = Command(c, tx, """
             SELECT id, stake FROM entries
             WHERE user_id = @u AND resulted_at IS NULL AND (room_id = @r OR room_id IS NULL)
             ORDER BY CASE WHEN room_id IS NULL THEN 1 ELSE 0 END, id DESC
             LIMIT 1
-            """, ("u", id), ("r", roomId)))
+            """, ("u", id), ("r", roomId));
         await using (var r = await find.ExecuteReaderAsync().ConfigureAwait(false))
         {
             if (!await r.ReadAsync().ConfigureAwait(false))
@@ -233,7 +233,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<(long Joined, long Won)> GameInfoAsync(long id)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null,
+        var cmd = Command(c, null,
             "SELECT COUNT(*), COALESCE(SUM(CASE WHEN position = 1 THEN 1 ELSE 0 END), 0) FROM entries WHERE user_id = @u", ("u", id));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         await r.ReadAsync().ConfigureAwait(false);
@@ -243,7 +243,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<List<LeaderboardRow>> LeaderboardAsync(long since, int limit)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, """
+        var cmd = Command(c, null, """
             SELECT a.id, a.name, CAST(SUM(e.payout) AS BIGINT) AS total
             FROM entries e JOIN accounts a ON a.id = e.user_id
             WHERE e.position = 1 AND e.payout > 0 AND e.resulted_at >= @since
@@ -280,7 +280,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<TournamentRoom?> GetRoomAsync(string roomId, long createdSince)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, "SELECT room_id, user_id, name, amount, type FROM rooms WHERE room_id = @r AND created_at >= @since",
+        var cmd = Command(c, null, "SELECT room_id, user_id, name, amount, type FROM rooms WHERE room_id = @r AND created_at >= @since",
             ("r", roomId), ("since", createdSince));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false)
@@ -304,11 +304,11 @@ public sealed class GameStore(StorageProvider provider)
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         long userId, amount;
-        await using (var use = Command(c, tx, """
+        var use = Command(c, tx, """
             UPDATE deposits SET confirmed_at = @now
             WHERE token = @t AND confirmed_at IS NULL AND created_at >= @since
             RETURNING user_id, amount
-            """, ("now", now), ("t", token), ("since", createdSince)))
+            """, ("now", now), ("t", token), ("since", createdSince));
         await using (var r = await use.ExecuteReaderAsync().ConfigureAwait(false))
         {
             if (!await r.ReadAsync().ConfigureAwait(false))
@@ -326,7 +326,7 @@ public sealed class GameStore(StorageProvider provider)
 
     // ---- plumbing
 
-    private static async Task<long?> DebitAsync(DbConnection c, DbTransaction? tx, long id, long amount)
+    private static async Task<long?> DebitAsync(StoreSession c, DbTransaction? tx, long id, long amount)
     {
         var v = await ScalarAsync(c, tx, "UPDATE accounts SET balance = balance - @a WHERE id = @id AND balance >= @a RETURNING balance",
             ("a", amount), ("id", id)).ConfigureAwait(false);
@@ -339,23 +339,18 @@ public sealed class GameStore(StorageProvider provider)
         return await ExecAsync(c, null, sql, args).ConfigureAwait(false);
     }
 
-    private static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
-    }
+    private static async Task<int> ExecAsync(StoreSession c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
+        await Command(c, tx, sql, args).ExecuteNonQueryAsync().ConfigureAwait(false);
 
-    private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    private static async Task<object?> ScalarAsync(StoreSession c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        var v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        var v = await Command(c, tx, sql, args).ExecuteScalarAsync().ConfigureAwait(false);
         return v is DBNull ? null : v;
     }
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    private static DbCommand Command(StoreSession c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
+        var cmd = c.Command(sql);
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {

@@ -8,10 +8,10 @@ public abstract class StorageProvider : IAsyncDisposable
 {
     public abstract string Name { get; }
 
-    public abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct = default);
+    public abstract ValueTask<StoreSession> OpenAsync(CancellationToken ct = default);
 
     /// <summary>A transaction that holds the write lock from its start (no read-then-upgrade deadlocks).</summary>
-    public abstract DbTransaction BeginWrite(DbConnection connection);
+    public abstract DbTransaction BeginWrite(StoreSession session);
 
     public abstract bool IsUniqueViolation(DbException e);
 

@@ -12,6 +12,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public Guid Session;
         public IRoomObserver? Observer;
         public long LastSeq;
+        public long LastEventSeq;
         public readonly Queue<RoomMessage> Unacked = new();
         public IGrainTimer? Expiry;
 
@@ -86,6 +87,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             // The same user again (a new connection that replaced one the service has not seen drop yet): same seat, fresh stream.
             Attach(existing, member);
             existing.Unacked.Clear();
+            existing.LastEventSeq = 0;
             return JoinResult.Joined(Snapshot(existing, existing.LastSeq));
         }
         if (expected != null && (!_visible || !Matches(expected, maxPlayers)))
@@ -140,12 +142,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return DetachSeat(seat, backgroundTimeout);
     }
 
-    public Task<bool> Raise(string userId, Guid sessionId, byte code, WireValue payload, long ack)
+    public Task<bool> Raise(string userId, Guid sessionId, byte code, WireValue payload, long ack, long eventSeq)
     {
         var seat = Find(userId);
         if (seat == null || seat.Session != sessionId)
             return Task.FromResult(false);
         Acknowledge(seat, ack);
+        if (eventSeq > 0)
+        {
+            if (eventSeq <= seat.LastEventSeq)
+                return Task.FromResult(true);
+            seat.LastEventSeq = eventSeq;
+        }
         var message = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, Payload = payload, ActorNumber = seat.Actor };
         foreach (var other in _seats)
             if (other != seat)

@@ -29,7 +29,13 @@ public sealed class HeadlessHost : IDisposable
         Audio = new RecordingAudio();
         Device = new Device(new DeviceOptions
         {
-            Name = name, Clock = Clock, ConfigDir = configDir, DataDir = dataDir, Audio = Audio, Seed = seed, LogToConsole = logToConsole,
+            Name = name,
+            Clock = Clock,
+            ConfigDir = configDir,
+            DataDir = dataDir,
+            Audio = Audio,
+            Seed = seed,
+            LogToConsole = logToConsole,
         });
         scope = Device.MakeCurrent();
     }

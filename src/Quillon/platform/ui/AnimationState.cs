@@ -30,14 +30,21 @@ public sealed class AnimationState
     /// <summary>Window opening: grows from 0.8 to full size while fading in (0.25 s).</summary>
     public static AnimationState ShowScreen() => new()
     {
-        Name = "ShowScreen", Duration = 0.25f, Ease = Ease.OutBack, AlphaEase = Ease.OutQuad,
-        ScaleRange = (new Vector2(0.8f), Vector2.One), AlphaRange = (0f, 1f),
+        Name = "ShowScreen",
+        Duration = 0.25f,
+        Ease = Ease.OutBack,
+        AlphaEase = Ease.OutQuad,
+        ScaleRange = (new Vector2(0.8f), Vector2.One),
+        AlphaRange = (0f, 1f),
     };
 
     /// <summary>Window closing: shrinks to 0.8 while fading out (0.2 s).</summary>
     public static AnimationState HideScreen() => new()
     {
-        Name = "HideScreen", Duration = 0.2f, Ease = Ease.InQuad,
-        ScaleRange = (Vector2.One, new Vector2(0.8f)), AlphaRange = (1f, 0f),
+        Name = "HideScreen",
+        Duration = 0.2f,
+        Ease = Ease.InQuad,
+        ScaleRange = (Vector2.One, new Vector2(0.8f)),
+        AlphaRange = (1f, 0f),
     };
 }

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quillon.Desktop.Audio;
+using Quillon.Desktop.Render;
+using Quillon.Platform;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Quillon.Desktop;
+
+/// <summary>
+/// The game's window: a resizable window showing the 1280x720 canvas letterboxed (drawn to a render texture, then
+/// scaled into the window), 60 frames a second with the thread asleep between frames. Each frame it feeds mouse
+/// and keyboard to the device, runs the device's frame and draws the scene tree; a frame whose picture would be
+/// the same as the last one is not drawn again (the scene's drawable state is compared each frame), so a still
+/// screen costs almost nothing. A vibration shakes the view briefly.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const int CanvasWidth = (int)Platform.Canvas.Width, CanvasHeight = (int)Platform.Canvas.Height;
+    private const double FramePeriod = 1.0 / 60;
+    /// <summary>
+    /// Redraw at least this often even when nothing changed, for window systems that do not keep a covered
+    /// window's picture; a change of focus or the pointer moving over the window redraws at once as well.
+    /// </summary>
+    private const double RefreshPeriod = 5.0;
+    private const float ShakeSeconds = 0.35f;
+
+    private static readonly RColor Letterbox = new(12, 8, 28, 255);
+    private static readonly (KeyboardKey From, Key To)[] KeyMap =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Tab, Key.Tab),
+    ];
+
+    private readonly DesktopOptions options;
+    private readonly RaylibAudio audio;
+    private readonly TextureStore textures;
+    private readonly FontStore fonts;
+    private readonly SceneRenderer renderer;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private RenderTexture2D canvas;
+    private float shake;
+    private long lastSignature;
+    private double lastDraw = double.NegativeInfinity;
+    private (int W, int H) lastWindow;
+    private bool lastFocused;
+
+    public DesktopHost(DesktopOptions options, TextureStore textures, RaylibAudio audio)
+    {
+        this.options = options;
+        this.textures = textures;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Quillon");
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Rlgl.DisableBackfaceCulling();
+        canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        fonts = new FontStore(Path.Combine(AppContext.BaseDirectory, "assets"));
+        this.audio = audio;
+        renderer = new SceneRenderer(textures, fonts);
+    }
+
+    /// <summary>Frames drawn so far (frames skipped as unchanged do not count).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Called once right after the first frame has been drawn and shown.</summary>
+    public event Action? FirstFrameShown;
+
+    /// <summary>Runs the window until it is closed, the game quits, or a screenshot was taken.</summary>
+    public void Run(Device device)
+    {
+        device.Vibrated += () => shake = ShakeSeconds;
+        long frames = 0;
+        double next = clock.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && !device.IsQuitRequested)
+        {
+            FeedInput(device);
+            device.RunFrame();
+            audio.Update();
+            frames++;
+            bool screenshotDue = options.Screenshot != null && frames >= options.Frames;
+            bool drew = DrawIfChanged(device, force: screenshotDue);
+            if (screenshotDue)
+            {
+                SaveCanvas(options.Screenshot!, device.Log);
+                break;
+            }
+            next += FramePeriod;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.25)
+                next = clock.Elapsed.TotalSeconds;
+            // Drawing polled the input already (end of the drawn frame); poll exactly once per frame.
+            if (!drew)
+                Raylib.PollInputEvents();
+        }
+    }
+
+    private void FeedInput(Device device)
+    {
+        var input = device.Input;
+        var pointer = ToCanvas(Raylib.GetMousePosition());
+        input.PointerPosition = pointer;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && InCanvas(pointer))
+            input.QueueTap(pointer);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && InCanvas(pointer))
+            input.QueueScroll(pointer, -wheel * 60f);
+        foreach (var (from, to) in KeyMap)
+            if (Raylib.IsKeyPressed(from) || (to is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(from)))
+                input.QueueKey(to);
+        int ch;
+        var typed = new System.Text.StringBuilder();
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch >= 32)
+                typed.Append(char.ConvertFromUtf32(ch));
+        if (typed.Length > 0)
+            input.QueueText(typed.ToString());
+    }
+
+    private static bool InCanvas(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < CanvasWidth && p.Y < CanvasHeight;
+
+    /// <summary>Where the canvas sits in the window: scale and top-left corner.</summary>
+    private static (float Scale, Vector2 Origin) Placement()
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float scale = MathF.Min(w / CanvasWidth, h / CanvasHeight);
+        return (scale, new Vector2((w - CanvasWidth * scale) / 2, (h - CanvasHeight * scale) / 2));
+    }
+
+    private static Vector2 ToCanvas(Vector2 window)
+    {
+        var (scale, origin) = Placement();
+        return scale <= 0 ? new Vector2(-1, -1) : (window - origin) / scale;
+    }
+
+    private bool DrawIfChanged(Device device, bool force)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        renderer.Time = now;
+        var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool focused = Raylib.IsWindowFocused();
+        long signature = FrameSignature.Of(device, now);
+        bool changed = force || signature != lastSignature || window != lastWindow || focused != lastFocused || shake > 0
+            || textures.Pending > 0 || now - lastDraw >= RefreshPeriod || FramesDrawn == 0
+            || Raylib.GetMouseDelta() != Vector2.Zero;
+        if (!changed)
+            return false;
+        lastSignature = signature;
+        lastWindow = window;
+        lastFocused = focused;
+        lastDraw = now;
+
+        Raylib.BeginTextureMode(canvas);
+        Raylib.ClearBackground(Letterbox);
+        renderer.Draw(device);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Letterbox);
+        var (scale, origin) = Placement();
+        if (shake > 0)
+        {
+            float k = shake / ShakeSeconds * 8f;
+            origin += new Vector2(MathF.Sin(shake * 90f) * k, MathF.Cos(shake * 70f) * k * 0.5f);
+            shake = MathF.Max(0, shake - device.DeltaTime);
+        }
+        // Copy the canvas as it is (no blending: its alpha is not meant for the window).
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
+            new Rectangle(origin.X, origin.Y, CanvasWidth * scale, CanvasHeight * scale), Vector2.Zero, 0, RColor.White);
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
+        FramesDrawn++;
+        if (FramesDrawn == 1)
+            FirstFrameShown?.Invoke();
+        return true;
+    }
+
+    private void SaveCanvas(string path, DebugLog log)
+    {
+        var image = Raylib.LoadImageFromTexture(canvas.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        log.Line(ok ? $"Screenshot saved to {path}" : $"Screenshot could not be written to {path}");
+    }
+
+    public void Dispose()
+    {
+        audio.Dispose();
+        // Textures and fonts belong to the window's GPU context: release them before it closes.
+        textures.Dispose();
+        fonts.Dispose();
+        Raylib.UnloadRenderTexture(canvas);
+        Raylib.CloseWindow();
+    }
+}

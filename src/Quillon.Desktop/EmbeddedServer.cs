@@ -1,0 +1,85 @@
+using System.Net.Http;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Quillon.Server;
+
+namespace Quillon.Desktop;
+
+/// <summary>
+/// The game server inside the game: when no address is configured, the game uses a Quillon server already
+/// answering on the fixed loopback port (a second window on the same computer), or starts one in this process
+/// with SQLite in the data folder. Runs on a worker thread so the first frame never waits for it.
+/// </summary>
+internal sealed class EmbeddedServer : IAsyncDisposable
+{
+    public const string BaseAddress = ServerOptions.DefaultUrl + "/quillon/";
+
+    private WebApplication? app;
+
+    /// <summary>Completes with the base address once a server answers there, or null when none could be had.</summary>
+    public Task<string?> Ready { get; }
+
+    private EmbeddedServer(string dataDir, Action<string> log) => Ready = Task.Run(() => StartAsync(dataDir, log));
+
+    public static EmbeddedServer Start(string dataDir, Action<string> log) => new(dataDir, log);
+
+    private async Task<string?> StartAsync(string dataDir, Action<string> log)
+    {
+        try
+        {
+            if (await IsQuillonServer(BaseAddress).ConfigureAwait(false))
+            {
+                log($"Using the game server already running at {BaseAddress}");
+                return BaseAddress;
+            }
+            var started = ServerHost.Build(["--urls", ServerOptions.DefaultUrl, "--Server:DataFolder", dataDir], b =>
+            {
+                b.Logging.ClearProviders();
+                b.Logging.SetMinimumLevel(LogLevel.Warning);
+            });
+            await started.StartAsync().ConfigureAwait(false);
+            app = started;
+            log($"Game server started at {BaseAddress} with data in {dataDir}");
+            return BaseAddress;
+        }
+        catch (Exception e)
+        {
+            log($"Could not start the game server on {ServerOptions.DefaultUrl}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>True when the address answers like a Quillon game server (a JSON reply carrying "status").</summary>
+    public static async Task<bool> IsQuillonServer(string baseAddress)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var reply = await http.PostAsync(baseAddress + "index.php?app/ping", new FormUrlEncodedContent([])).ConfigureAwait(false);
+            using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync().ConfigureAwait(false));
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("status", out _);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await Ready.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Start-up failures were logged already.
+        }
+        if (app == null)
+            return;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        await app.StopAsync(cts.Token).ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,27 @@
+namespace Quillon.Platform.Network;
+
+/// <summary>
+/// What the realtime client reports, always on the device's main thread between frames. Every method has an empty
+/// default, so a listener implements only what it needs.
+/// </summary>
+public interface IRealtimeCallbacks
+{
+    /// <summary>Connected to the service (again after leaving a room), ready for the lobby and rooms.</summary>
+    void OnConnectedToMaster() { }
+    void OnJoinedLobby() { }
+    void OnLeftLobby() { }
+    void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
+    void OnCreatedRoom() { }
+    void OnCreateRoomFailed(RoomError error, string message) { }
+    void OnJoinedRoom() { }
+    void OnJoinRoomFailed(RoomError error, string message) { }
+    void OnJoinRandomFailed(RoomError error, string message) { }
+    void OnLeftRoom() { }
+    void OnPlayerEnteredRoom(RealtimePlayer newPlayer) { }
+    void OnPlayerLeftRoom(RealtimePlayer otherPlayer) { }
+    void OnMasterClientSwitched(RealtimePlayer newMasterClient) { }
+    void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changedProperties) { }
+    /// <summary>An event of another player: content is null, a string, an int or a byte array.</summary>
+    void OnEvent(byte eventCode, object? content, int senderActorNumber) { }
+    void OnDisconnected(DisconnectCause cause) { }
+}

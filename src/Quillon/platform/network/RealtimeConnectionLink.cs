@@ -1,0 +1,128 @@
+using System.Threading.Channels;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Quillon.Platform.Network.Wire;
+
+namespace Quillon.Platform.Network;
+
+/// <summary>
+/// One SignalR connection of the realtime client: its pushes go to the client's main-thread queue, its requests
+/// leave one after the other. A request stays pending until the service has taken it, so the ones a dropped
+/// connection did not deliver can be sent again on the next connection.
+/// </summary>
+internal sealed class RealtimeConnectionLink
+{
+    private readonly HubConnection _connection;
+    private readonly object _gate = new();
+    private readonly Queue<(string Method, object?[] Args)> _pending = new();
+    private readonly Channel<bool> _signal = Channel.CreateUnbounded<bool>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Action<string> _log;
+    private bool _closed;
+
+    public RealtimeConnectionLink(string serverUrl, string version, string token, Action<string> log)
+    {
+        _log = log;
+        _connection = HubConnections.Build(serverUrl + "/realtime", version, token);
+    }
+
+    public void On(int generation, SignalRRealtimeClient client)
+    {
+        _connection.On<RoomOperation, JoinResult>("JoinResult", (op, r) => client.Post(generation, () => client.OnJoinResult(op, r)));
+        _connection.On<RoomMessage>("Room", m => client.Post(generation, () => client.OnRoomMessage(m)));
+        _connection.On<int>("Left", cause => client.Post(generation, () => client.OnLeft(cause)));
+        _connection.On<RoomListing[]>("LobbyJoined", l => client.Post(generation, () => client.OnLobbyJoined(l)));
+        _connection.On<RoomListing[]>("RoomList", l => client.Post(generation, () => client.OnRoomList(l)));
+        _connection.Closed += e =>
+        {
+            client.Post(generation, () => client.OnClosed(this, e));
+            return Task.CompletedTask;
+        };
+    }
+
+    public async Task StartAsync()
+    {
+        await _connection.StartAsync().ConfigureAwait(false);
+        _ = PumpAsync();
+    }
+
+    public void Send(string method, params object?[] args)
+    {
+        lock (_gate)
+        {
+            if (_closed)
+                return;
+            _pending.Enqueue((method, args));
+        }
+        _signal.Writer.TryWrite(true);
+    }
+
+    /// <summary>Stops sending and returns the requests the service has not confirmed, in order.</summary>
+    public (string Method, object?[] Args)[] TakeUndelivered()
+    {
+        lock (_gate)
+        {
+            _closed = true;
+            var left = _pending.ToArray();
+            _pending.Clear();
+            _signal.Writer.TryComplete();
+            return left;
+        }
+    }
+
+    /// <summary>Closes the connection, after leaving the room when asked to and the connection still stands.</summary>
+    public async Task CloseAsync(bool leaveRoom)
+    {
+        TakeUndelivered();
+        if (leaveRoom && _connection.State == HubConnectionState.Connected)
+        {
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await _connection.InvokeAsync("LeaveRoom", cts.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HubException or OperationCanceledException or IOException or InvalidOperationException)
+            {
+                _log("Realtime: leaving the room on disconnect failed: " + e.Message);
+            }
+        }
+        await _connection.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private async Task PumpAsync()
+    {
+        while (true)
+        {
+            if (!await _signal.Reader.WaitToReadAsync().ConfigureAwait(false))
+                return;
+            _signal.Reader.TryRead(out _);
+            (string Method, object?[] Args) next;
+            lock (_gate)
+            {
+                if (_closed)
+                    return;
+                if (!_pending.TryPeek(out next))
+                    continue;
+            }
+            try
+            {
+                await _connection.InvokeCoreAsync(next.Method, next.Args).ConfigureAwait(false);
+            }
+            catch (HubException e)
+            {
+                _log($"Realtime: {next.Method} refused: {e.Message}");
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException or ObjectDisposedException)
+            {
+                // The connection is going; what is still pending goes out on the next one.
+                _log($"Realtime: {next.Method} not confirmed: {e.Message}");
+                return;
+            }
+            lock (_gate)
+            {
+                if (_closed)
+                    return;
+                _pending.Dequeue();
+            }
+        }
+    }
+}

@@ -1,0 +1,30 @@
+namespace Quillon.Desktop.Tests.Host;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void Options_are_read_and_the_game_keeps_the_ones_it_owns()
+    {
+        var o = DesktopOptions.Parse(["--server", "http://h:1/quillon", "--windowed", "1600x900", "--play", "local4", "--frames", "5", "--mode", "Master"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("http://h:1/quillon/", o.Server);
+        Assert.Equal((1600, 900), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(5, o.Frames);
+        Assert.Equal(["--play", "local4", "--mode", "Master"], o.Rest);
+    }
+
+    [Theory]
+    [InlineData("--server", "ftp://h/")]
+    [InlineData("--server", "not a url")]
+    [InlineData("--windowed", "big")]
+    [InlineData("--windowed", "10x10")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--data")]
+    public void Bad_options_are_refused_with_a_reason(params string[] args)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}

@@ -1,0 +1,90 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quillon.Tests.Network;
+
+/// <summary>A TCP relay on loopback in front of the server, to cut connections as a network failure would.</summary>
+internal sealed class LoopbackProxy : IAsyncDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly int _target;
+    private readonly List<TcpClient> _open = new();
+    private readonly CancellationTokenSource _stop = new();
+    private volatile bool _refusing;
+
+    public LoopbackProxy(int targetPort)
+    {
+        _target = targetPort;
+        _listener.Start();
+        _ = AcceptAsync();
+    }
+
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+    /// <summary>Drops every open connection at once; with <paramref name="refuseNew"/> new ones are dropped too until <see cref="Restore"/>.</summary>
+    public void Cut(bool refuseNew = false)
+    {
+        _refusing = refuseNew;
+        TcpClient[] open;
+        lock (_open)
+        {
+            open = _open.ToArray();
+            _open.Clear();
+        }
+        foreach (var c in open)
+        {
+            c.Client.LingerState = new LingerOption(true, 0);
+            c.Dispose();
+        }
+    }
+
+    public void Restore() => _refusing = false;
+
+    private async Task AcceptAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient inbound;
+            try { inbound = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
+            if (_refusing)
+            {
+                inbound.Client.LingerState = new LingerOption(true, 0);
+                inbound.Dispose();
+                continue;
+            }
+            var outbound = new TcpClient();
+            try { await outbound.ConnectAsync(IPAddress.Loopback, _target, _stop.Token); }
+            catch (Exception e) when (e is OperationCanceledException or SocketException)
+            {
+                inbound.Dispose();
+                outbound.Dispose();
+                continue;
+            }
+            lock (_open)
+            {
+                _open.Add(inbound);
+                _open.Add(outbound);
+            }
+            _ = PipeAsync(inbound, outbound);
+            _ = PipeAsync(outbound, inbound);
+        }
+    }
+
+    private static async Task PipeAsync(TcpClient from, TcpClient to)
+    {
+        try { await from.GetStream().CopyToAsync(to.GetStream()); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+        from.Dispose();
+        to.Dispose();
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        Cut();
+        _stop.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}
