@@ -28,6 +28,8 @@ public static class SearchLaunch
         }
         if (options == null)
             return false;
+        if (Environment.GetEnvironmentVariable("QUILLON_SERVER") is { Length: > 0 } server)
+            WebApi.ServerBaseAddress = server;
         MenuScene.Register();
         GameScene.Register();
         StaticGameVariablesController.Ensure();

@@ -44,6 +44,9 @@ internal sealed class LobbyDevice : IDisposable
     public string? RoomName => Host.Run(() => PlayFabManager.Instance?.Client.CurrentRoom?.Name);
 
     /// <summary>A device signed in on <paramref name="server"/>, connected, and in the menu scene.</summary>
+    /// <summary>Game seconds a pure network wait may take: bounded by real time rather than by the game clock.</summary>
+    public const double NetworkWait = 3600;
+
     public static LobbyDevice Online(LobbyServer server, string name, int seed)
     {
         var (id, token, shownName, avatar) = server.SignInGuest(name);
@@ -62,7 +65,7 @@ internal sealed class LobbyDevice : IDisposable
         });
         device.Host.Frames(1);
         device.Host.Run(() => PlayFabManager.Instance!.PhotonLogin(id));
-        device.PumpUntil(() => device.ActiveScene == MenuScene.Name && device.WaitingRoom != null, "in the menu");
+        device.PumpUntil(() => device.ActiveScene == MenuScene.Name && device.WaitingRoom != null, "in the menu", NetworkWait);
         return device;
     }
 
@@ -119,7 +122,13 @@ internal sealed class LobbyDevice : IDisposable
 
     public string Label(string objectName) => Host.Text(objectName);
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Ends the session (its connections close) before the device goes.</summary>
+    public void Dispose()
+    {
+        Host.Run(() => PlayFabManager.Instance?.destroy());
+        Host.Frames(1);
+        Host.Dispose();
+    }
 }
 
 /// <summary>Several devices of one test, pumped and advanced together; disposed in reverse order.</summary>

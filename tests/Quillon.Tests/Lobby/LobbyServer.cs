@@ -20,7 +20,9 @@ public sealed class LobbyServer : IAsyncLifetime
         // Test threads block while they pump frames; the server in this process needs pool threads at once.
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
-        server = await TestServer.StartAsync();
+        var options = new TestServerOptions();
+        options.Settings["Realtime:ClusterId"] = "lobby-tests-" + Guid.NewGuid().ToString("N");
+        server = await TestServer.StartAsync(options);
     }
 
     public async ValueTask DisposeAsync()

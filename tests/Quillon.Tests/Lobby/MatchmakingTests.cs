@@ -16,7 +16,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 11));
         int stake = server.NextTable();
         a.Search(MyGameType.comp, stake);
-        a.PumpUntil(() => a.InRoom, "room created");
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
         double joined = a.Device.Time;
         Assert.Equal(2, a.Gm.requiredPlayers);
         Assert.Equal("Classiccomp" + stake, a.Host.Run(() => a.Session.Client.CurrentRoom!.CustomProperties["m"]));
@@ -49,7 +49,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 22));
         int stake = server.NextTable();
         a.Search(MyGameType.comp, stake);
-        a.PumpUntil(() => a.InRoom, "room created");
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
         b.Search(MyGameType.comp, stake);
         devices.PumpUntil(() => b.InRoom, "second player joined", maxGameSeconds: 0.8);
         Assert.Equal(a.RoomName, b.RoomName);
@@ -71,7 +71,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         var c = devices.Add(LobbyDevice.Online(server, "Cid", seed: 33));
         int stake = server.NextTable();
         a.Search(MyGameType.TwoPlayer, stake);
-        a.PumpUntil(() => a.InRoom, "room created");
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
         c.Search(MyGameType.TwoPlayer, stake, MyGameMode.Quick);
         c.PumpUntil(() => c.InRoom, "other key: own room");
         b.Search(MyGameType.TwoPlayer, stake);
@@ -86,7 +86,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         using var devices = new LobbyDevices();
         var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 41));
         a.Search(MyGameType.TwoPlayer, server.NextTable());
-        a.PumpUntil(() => a.InRoom, "room created");
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
         double joined = a.Device.Time;
 
         a.Host.Advance(29.9);
@@ -111,7 +111,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 52));
         int stake = server.NextTable();
         a.Search(MyGameType.FourPlayer, stake);
-        a.PumpUntil(() => a.InRoom, "room created");
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
         Assert.Equal(4, a.Gm.requiredPlayers);
         double created = a.Device.Time;
 
@@ -156,7 +156,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 62));
         int stake = server.NextTable();
         a.Search(MyGameType.TwoPlayer, stake);
-        a.PumpUntil(() => a.InRoom, "room created");
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
         b.Search(MyGameType.TwoPlayer, stake);
         devices.PumpUntil(() => a.Host.Run(() => a.Session.IsInvoking(PlayFabManager.StartGameSceneTimer)), "start scheduled");
         var room = a.RoomName;
@@ -166,6 +166,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         devices.PumpUntil(() => a.Gm.opponentsIDs[0] == null, "leaver's slot freed");
         Assert.False(a.Host.Run(() => a.Session.IsInvoking(PlayFabManager.StartGameSceneTimer)));
         Assert.Equal(1, a.Gm.currentPlayersCount);
+        devices.PumpUntil(() => a.Host.Run(() => a.Session.Client.CurrentRoom is { IsOpen: true, IsVisible: true }), "room open and listed again", maxGameSeconds: 1);
         devices.Advance(4);
         Assert.Equal(0, a.GameSceneLoads);
         Assert.Equal("MenuScene", a.ActiveScene);

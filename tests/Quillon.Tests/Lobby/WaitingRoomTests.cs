@@ -69,7 +69,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
         Assert.Equal("Fetching...", a.Label("RoomIDText"));
         Assert.True(a.Host.IsVisible("Invite0"));
         Assert.Equal(300, a.Host.Run(() => a.Session.Client.BackgroundTimeout.TotalSeconds));
-        a.PumpUntil(() => a.InRoom, "private room created");
+        a.PumpUntil(() => a.InRoom, "private room created", LobbyDevice.NetworkWait);
         string code = a.RoomName!;
         Assert.Matches("^[0-9]{8}$", code);
         Assert.Equal(code, a.Label("RoomIDText"));
@@ -112,7 +112,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
             PlayFabManager.Instance!.CreatePrivateRoom();
             GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
         });
-        a.PumpUntil(() => a.InRoom, "private room created");
+        a.PumpUntil(() => a.InRoom, "private room created", LobbyDevice.NetworkWait);
         b.Choose(MyGameType.Private, 0);
         b.Host.Run(() =>
         {
@@ -163,7 +163,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
     {
         using var d = LobbyDevice.Online(server, "Ann", seed: 93);
         d.Search(MyGameType.TwoPlayer, server.NextTable());
-        d.PumpUntil(() => d.InRoom, "room created");
+        d.PumpUntil(() => d.InRoom, "room created", LobbyDevice.NetworkWait);
         int menuLoads = d.MenuSceneLoads;
         d.Host.Tap("CancelButton");
         Assert.False(d.Host.IsVisible("CancelButton"));
@@ -183,7 +183,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
         var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 95));
         int stake = server.NextTable();
         a.Search(MyGameType.FourPlayer, stake);
-        a.PumpUntil(() => a.InRoom, "room created");
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
         b.Search(MyGameType.FourPlayer, stake);
         devices.PumpUntil(() => a.Gm.currentPlayersCount == 2, "opponent seated");
         a.Host.Tap("CancelButton");
