@@ -22,6 +22,9 @@ public sealed class LobbyServer : IAsyncLifetime
         ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
         var options = new TestServerOptions();
         options.Settings["Realtime:ClusterId"] = "lobby-tests-" + Guid.NewGuid().ToString("N");
+        // These tests never read the lobby's room list. Its periodic push can hold up the lobby for the service's
+        // 30 s call time-out (a join of the lobby then waits behind it), so it is switched off here.
+        options.Settings["Realtime:RoomListInterval"] = "01:00:00";
         server = await TestServer.StartAsync(options);
     }
 
