@@ -21,7 +21,6 @@ public sealed class LobbyServer : IAsyncLifetime
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
         var options = new TestServerOptions();
-        options.Settings["Realtime:ClusterId"] = "lobby-tests-" + Guid.NewGuid().ToString("N");
         // These tests never read the lobby's room list. Its periodic push can hold up the lobby for the service's
         // 30 s call time-out (a join of the lobby then waits behind it), so it is switched off here.
         options.Settings["Realtime:RoomListInterval"] = "01:00:00";
