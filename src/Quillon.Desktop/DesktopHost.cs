@@ -45,6 +45,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Pixels of <see cref="canvas"/> per canvas unit: the window's scale when it is bigger than the canvas.</summary>
     private float canvasScale = 1f;
     private MouseCursor cursor = MouseCursor.Default;
+    private readonly HashSet<KeyboardKey> pressed = [];
     private float shake;
     private long lastSignature;
     private double lastDraw = double.NegativeInfinity;
@@ -118,18 +119,22 @@ internal sealed class DesktopHost : IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && InCanvas(pointer))
             input.QueueScroll(pointer, -wheel * 60f);
+        // Presses come from the key queue, which keeps a press even when it was released within the same frame.
+        pressed.Clear();
+        for (int k; (k = Raylib.GetKeyPressed()) != 0;)
+            pressed.Add((KeyboardKey)k);
         foreach (var (from, to) in KeyMap)
-            if (Raylib.IsKeyPressed(from) || (to is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(from)))
+            if (pressed.Contains(from) || (to is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(from)))
                 input.QueueKey(to);
         bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        if (command && Raylib.IsKeyPressed(KeyboardKey.V) && input.Focused != null)
+        if (command && pressed.Contains(KeyboardKey.V) && input.Focused != null)
         {
             var pasted = Raylib.GetClipboardText_()?.Replace("\r", "").Replace("\n", " ");
             if (!string.IsNullOrEmpty(pasted))
                 input.QueueText(pasted);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (pressed.Contains(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
         UpdateCursor(device, pointer);
         int ch;
