@@ -8,8 +8,6 @@ namespace Quillon.Server.GameServer.Storage;
 /// </summary>
 public sealed class GameStore(StorageProvider provider)
 {
-    public StorageProvider Provider => provider;
-
     public async Task MigrateAsync(CancellationToken ct = default)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
