@@ -205,7 +205,7 @@ internal sealed class DesktopHost : IDisposable
         lastDraw = now;
 
         var (scale, origin) = Placement();
-        FitCanvas(scale);
+        FitCanvas(scale, device);
         Raylib.BeginTextureMode(canvas);
         Raylib.ClearBackground(Letterbox);
         renderer.Draw(device, canvasScale);
@@ -236,13 +236,20 @@ internal sealed class DesktopHost : IDisposable
     /// Keeps the canvas texture at the window's resolution when the window is bigger than 1280x720 (up to three
     /// times), so pictures and text are drawn at the size they are seen rather than stretched.
     /// </summary>
-    private void FitCanvas(float windowScale)
+    private void FitCanvas(float windowScale, Device device)
     {
         float want = Math.Clamp(windowScale, 1f, 3f);
         if (MathF.Abs(want - canvasScale) < 0.01f)
             return;
         Raylib.UnloadRenderTexture(canvas);
         canvasScale = want;
+        // Pictures at the canvas' resolution, in steps, so that resizing does not redraw them all the time.
+        float resolution = want > 1.25f ? MathF.Min(MathF.Ceiling(want * 2) / 2, 3f) : 1f;
+        if (resolution != textures.Resolution)
+        {
+            textures.Resolution = resolution;
+            textures.PrepareScene(device.Scenes.Roots);
+        }
         canvas = Raylib.LoadRenderTexture((int)MathF.Ceiling(CanvasWidth * want), (int)MathF.Ceiling(CanvasHeight * want));
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
     }

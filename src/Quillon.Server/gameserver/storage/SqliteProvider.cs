@@ -50,8 +50,6 @@ public sealed class SqliteProvider : StorageProvider
 
     public override DbTransaction BeginWrite(StoreSession session) => ((SqliteConnection)session.Connection).BeginTransaction(deferred: false);
 
-    public override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: 19 };
-
     public override async ValueTask<WriteTurn> WriteTurnAsync()
     {
         await _writer.WaitAsync().ConfigureAwait(false);

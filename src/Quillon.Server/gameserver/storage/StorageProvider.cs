@@ -13,8 +13,6 @@ public abstract class StorageProvider : IAsyncDisposable
     /// <summary>A transaction that holds the write lock from its start (no read-then-upgrade deadlocks).</summary>
     public abstract DbTransaction BeginWrite(StoreSession session);
 
-    public abstract bool IsUniqueViolation(DbException e);
-
     /// <summary>
     /// Waits for this process's turn to write where the engine takes one writer at a time, so waiting writers hold no
     /// thread (SQLite would otherwise sleep in its busy handler). Dispose the turn after the write.
