@@ -58,6 +58,11 @@ public sealed class ControlAvatars : Controller
         Gm.controlAvatars = this;
         if (bet_coin1 != null)
             bet_coin1.Text = "PayoutCoins: " + Gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+        if (Session is { pendingJoinFailure: { } failure } session)
+        {
+            session.pendingJoinFailure = null;
+            ShowJoinFailed(failure);
+        }
     }
 
     protected override void OnDestroy()

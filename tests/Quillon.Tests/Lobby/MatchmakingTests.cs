@@ -181,5 +181,26 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.Equal(1, a.GameSceneLoads);
     }
 
+
+    [Fact]
+    public void Two_players_who_meet_reach_the_first_turn_of_the_same_match()
+    {
+        using var devices = new LobbyDevices();
+        var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 101, realGameScene: true));
+        var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 102, realGameScene: true));
+        int stake = server.NextTable();
+        a.Search(MyGameType.TwoPlayer, stake);
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
+        b.Search(MyGameType.TwoPlayer, stake);
+        devices.PumpUntil(() => Ready(a) && Ready(b), "both match screens past the readiness wait", maxGameSeconds: 30);
+        int first = a.Gm.firstPlayerInGame;
+        Assert.Equal(first, b.Gm.firstPlayerInGame);
+        Assert.Equal(first, a.Host.Run(() => Quillon.Match.GameGUIController.Instance!.currentPlayerIndex));
+        Assert.Equal(first, b.Host.Run(() => Quillon.Match.GameGUIController.Instance!.currentPlayerIndex));
+        Assert.Equal(a.Gm.opponentsIDs, b.Gm.opponentsIDs);
+    }
+
+    private static bool Ready(LobbyDevice d) => d.Host.Run(() => Quillon.Match.GameGUIController.Instance is { AllPlayersReady: true });
+
     private static bool RoomOpen(LobbyDevice d) => d.Host.Run(() => d.Session.Client.CurrentRoom!.IsOpen);
 }
