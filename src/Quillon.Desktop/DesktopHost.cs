@@ -45,6 +45,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Pixels of <see cref="canvas"/> per canvas unit: the window's scale when it is bigger than the canvas.</summary>
     private float canvasScale = 1f;
     private MouseCursor cursor = MouseCursor.Default;
+    private readonly HashSet<KeyboardKey> pressed = [];
     private float shake;
     private long lastSignature;
     private double lastDraw = double.NegativeInfinity;
@@ -118,18 +119,22 @@ internal sealed class DesktopHost : IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && InCanvas(pointer))
             input.QueueScroll(pointer, -wheel * 60f);
+        // Presses come from the key queue, which keeps a press even when it was released within the same frame.
+        pressed.Clear();
+        for (int k; (k = Raylib.GetKeyPressed()) != 0;)
+            pressed.Add((KeyboardKey)k);
         foreach (var (from, to) in KeyMap)
-            if (Raylib.IsKeyPressed(from) || (to is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(from)))
+            if (pressed.Contains(from) || (to is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(from)))
                 input.QueueKey(to);
         bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        if (command && Raylib.IsKeyPressed(KeyboardKey.V) && input.Focused != null)
+        if (command && pressed.Contains(KeyboardKey.V) && input.Focused != null)
         {
             var pasted = Raylib.GetClipboardText_()?.Replace("\r", "").Replace("\n", " ");
             if (!string.IsNullOrEmpty(pasted))
                 input.QueueText(pasted);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (pressed.Contains(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
         UpdateCursor(device, pointer);
         int ch;
@@ -200,7 +205,7 @@ internal sealed class DesktopHost : IDisposable
         lastDraw = now;
 
         var (scale, origin) = Placement();
-        FitCanvas(scale);
+        FitCanvas(scale, device);
         Raylib.BeginTextureMode(canvas);
         Raylib.ClearBackground(Letterbox);
         renderer.Draw(device, canvasScale);
@@ -231,13 +236,20 @@ internal sealed class DesktopHost : IDisposable
     /// Keeps the canvas texture at the window's resolution when the window is bigger than 1280x720 (up to three
     /// times), so pictures and text are drawn at the size they are seen rather than stretched.
     /// </summary>
-    private void FitCanvas(float windowScale)
+    private void FitCanvas(float windowScale, Device device)
     {
         float want = Math.Clamp(windowScale, 1f, 3f);
         if (MathF.Abs(want - canvasScale) < 0.01f)
             return;
         Raylib.UnloadRenderTexture(canvas);
         canvasScale = want;
+        // Pictures at the canvas' resolution, in steps, so that resizing does not redraw them all the time.
+        float resolution = want > 1.25f ? MathF.Min(MathF.Ceiling(want * 2) / 2, 3f) : 1f;
+        if (resolution != textures.Resolution)
+        {
+            textures.Resolution = resolution;
+            textures.PrepareScene(device.Scenes.Roots);
+        }
         canvas = Raylib.LoadRenderTexture((int)MathF.Ceiling(CanvasWidth * want), (int)MathF.Ceiling(CanvasHeight * want));
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
     }

@@ -56,7 +56,7 @@ using (var host = new DesktopHost(options, textures, audio))
     using (device.Enter())
     {
         LoginScene.Register();
-        if (!QuickPlay.TryStart(options.Rest, device))
+        if (!QuickPlay.TryStart(options.Rest, device) && !Quillon.Lobby.SearchLaunch.TryStart(options.Rest, device))
             device.Scenes.LoadScene(LoginScene.Name);
     }
     host.Run(device);

@@ -142,7 +142,7 @@ internal sealed class SceneRenderer
         if (p.Sprite == null)
             NineSlice(pic, m, r, pic.Width / 2f, p.CornerRadius, tint);
         else if (pic.SliceBorder > 0)
-            NineSlice(pic, m, r, pic.SliceBorder, pic.SliceBorder, tint);
+            NineSlice(pic, m, r, pic.SliceBorder, pic.SliceBorder / pic.Scale, tint);
         else
         {
             // Draw the clear margin too, so the picture's edge is filtered smooth however it is turned.

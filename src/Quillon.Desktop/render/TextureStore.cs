@@ -7,9 +7,10 @@ namespace Quillon.Desktop.Render;
 
 /// <summary>
 /// A picture uploaded to the GPU: its texture (premultiplied alpha), the clear margin of <see cref="Pad"/> pixels
-/// around the picture inside the texture (so edges of turned pictures come out smooth), and its nine-slice border.
+/// around the picture inside the texture (so edges of turned pictures come out smooth), its nine-slice border in
+/// pixels and its pixels per canvas unit.
 /// </summary>
-internal sealed record GpuPicture(Texture2D Texture, int Pad, int SliceBorder)
+internal sealed record GpuPicture(Texture2D Texture, int Pad, int SliceBorder, float Scale = 1f)
 {
     public int Width => Texture.Width - 2 * Pad;
     public int Height => Texture.Height - 2 * Pad;
@@ -25,16 +26,41 @@ internal sealed class TextureStore : IDisposable
 {
     private readonly Dictionary<Sprite, GpuPicture?> loaded = [];
     private readonly ConcurrentDictionary<string, Task<ArtImage?>> preparing = new();
+    private float resolution = 1f;
     private readonly Action<string> log;
     private const int EdgePad = 2;
 
     public TextureStore(Action<string> log) => this.log = log;
 
+    /// <summary>
+    /// Pixels per canvas unit that built-in pictures are drawn at (the canvas texture's, so they are not stretched
+    /// in a big window). Changing it drops the textures made so far; they are made again as they are drawn.
+    /// </summary>
+    public float Resolution
+    {
+        get => resolution;
+        set
+        {
+            if (MathF.Abs(value - resolution) < 0.01f)
+                return;
+            resolution = value;
+            foreach (var (sprite, pic) in loaded.ToList())
+                if (sprite.Bytes == null)
+                {
+                    if (pic != null)
+                        Raylib.UnloadTexture(pic.Texture);
+                    loaded.Remove(sprite);
+                }
+            preparing.Clear();
+        }
+    }
+
     /// <summary>Starts generating built-in pictures on worker threads (safe before the window exists).</summary>
     public void Prepare(IEnumerable<string> names)
     {
+        float at = resolution;
         foreach (var name in names)
-            preparing.GetOrAdd(name, n => Task.Run(() => ArtLibrary.Generate(n)));
+            preparing.GetOrAdd(name, n => Task.Run(() => ArtLibrary.Generate(n, at)));
     }
 
     /// <summary>Starts generating, on worker threads, every built-in picture a scene shows or may show (inactive parts and animation frames too).</summary>
@@ -83,7 +109,7 @@ internal sealed class TextureStore : IDisposable
     {
         try
         {
-            return ArtLibrary.Generate(name);
+            return ArtLibrary.Generate(name, resolution);
         }
         catch (Exception e)
         {
@@ -107,7 +133,7 @@ internal sealed class TextureStore : IDisposable
         fixed (byte* data = rgba)
         {
             var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return new GpuPicture(Finish(Raylib.LoadTextureFromImage(image)), EdgePad, art.SliceBorder);
+            return new GpuPicture(Finish(Raylib.LoadTextureFromImage(image)), EdgePad, art.SliceBorder, art.Scale);
         }
     }
 

@@ -8,10 +8,9 @@ namespace Quillon.Server.GameServer.Storage;
 /// </summary>
 public sealed class GameStore(StorageProvider provider)
 {
-    public StorageProvider Provider => provider;
-
     public async Task MigrateAsync(CancellationToken ct = default)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync(ct).ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         if (provider.MigrationLock is { } lockSql)
@@ -39,6 +38,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<long?> CreateAccountAsync(string kind, string? outsideId, string? email, string? mobile, string? passwordHash,
         string name, string avatar, long balance, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         for (var attempt = 0; attempt < 8; attempt++)
         {
@@ -64,6 +64,7 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>The account of a verified social id, made on first sign-in.</summary>
     public async Task<long> FindOrCreateSocialAsync(string socialId, string name, string avatar, long balance, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         for (var attempt = 0; attempt < 8; attempt++)
         {
@@ -130,6 +131,7 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Credits a reward within the per-day cap and the balance cap; the new balance, or null when refused.</summary>
     public async Task<long?> CreditRewardAsync(long id, long amount, long day, long dailyCap, long maxBalance)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         var v = await ScalarAsync(c, null, """
             UPDATE accounts SET
@@ -147,6 +149,7 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Pays the first-login gift once; the new balance, or null when it was paid before.</summary>
     public async Task<long?> PayFirstGiftAsync(long id, long amount, long maxBalance)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         var v = await ScalarAsync(c, null, """
             UPDATE accounts SET balance = balance + @a, first_gift_paid = 1
@@ -159,12 +162,14 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Takes coins if the balance covers them; the new balance, or null when it does not.</summary>
     public async Task<long?> DebitAsync(long id, long amount)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         return await DebitAsync(c, null, id, amount).ConfigureAwait(false);
     }
 
     public async Task<long?> BuyDiceAsync(long id, int number, long price, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         var balance = await DebitAsync(c, tx, id, price).ConfigureAwait(false);
@@ -179,6 +184,7 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Debits the stake and records an open entry; the new balance, or null when the balance is short.</summary>
     public async Task<long?> RecordEntryAsync(long id, long stake, string? roomId, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         var balance = await DebitAsync(c, tx, id, stake).ConfigureAwait(false);
@@ -196,6 +202,7 @@ public sealed class GameStore(StorageProvider provider)
     /// </summary>
     public async Task<ResultReport> RecordResultAsync(long id, string roomId, int position, string gameId, int bonusPercent, long maxBalance, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         long entryId, stake;
@@ -263,6 +270,7 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Registers a tournament room under a fresh unique code.</summary>
     public async Task<string> CreateRoomAsync(long userId, string name, long amount, int type, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         for (var attempt = 0; attempt < 16; attempt++)
         {
@@ -292,6 +300,7 @@ public sealed class GameStore(StorageProvider provider)
 
     public async Task CreateDepositAsync(string token, long userId, long amount, long now, long expiredBefore)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await ExecAsync(c, null, "DELETE FROM deposits WHERE confirmed_at IS NULL AND created_at < @old", ("old", expiredBefore)).ConfigureAwait(false);
         await ExecAsync(c, null, "INSERT INTO deposits (token, user_id, amount, created_at) VALUES (@t, @u, @a, @now)",
@@ -301,6 +310,7 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Uses a deposit confirmation once and credits its amount; null for an unknown, used or expired token.</summary>
     public async Task<ConfirmedDeposit?> ConfirmDepositAsync(string token, long createdSince, long maxBalance, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         long userId, amount;
@@ -333,8 +343,10 @@ public sealed class GameStore(StorageProvider provider)
         return v is null ? null : Convert.ToInt64(v);
     }
 
+    /// <summary>One write statement on its own session.</summary>
     private async Task<int> ExecAsync(string sql, params (string Name, object? Value)[] args)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         return await ExecAsync(c, null, sql, args).ConfigureAwait(false);
     }

@@ -30,8 +30,6 @@ public sealed class PostgresProvider : StorageProvider
 
     public override DbTransaction BeginWrite(StoreSession session) => session.Connection.BeginTransaction(DefaultIsolation);
 
-    public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
-
     public override string MigrationLock => "SELECT pg_advisory_xact_lock(7215001)";
 
     public override IReadOnlyList<string> Migration(int version) => version switch

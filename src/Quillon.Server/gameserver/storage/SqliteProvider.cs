@@ -15,6 +15,7 @@ public sealed class SqliteProvider : StorageProvider
 
     private readonly string _connectionString;
     private readonly ConcurrentBag<PooledSession> _idle = [];
+    private readonly SemaphoreSlim _writer = new(1, 1);
     private int _idleCount;
 
     public SqliteProvider(string path)
@@ -49,7 +50,11 @@ public sealed class SqliteProvider : StorageProvider
 
     public override DbTransaction BeginWrite(StoreSession session) => ((SqliteConnection)session.Connection).BeginTransaction(deferred: false);
 
-    public override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: 19 };
+    public override async ValueTask<WriteTurn> WriteTurnAsync()
+    {
+        await _writer.WaitAsync().ConfigureAwait(false);
+        return new WriteTurn(_writer);
+    }
 
     public override IReadOnlyList<string> Migration(int version) => version switch
     {
@@ -61,6 +66,7 @@ public sealed class SqliteProvider : StorageProvider
     {
         while (_idle.TryTake(out var session))
             await session.CloseAsync().ConfigureAwait(false);
+        _writer.Dispose();
     }
 
     private void Return(PooledSession session)
