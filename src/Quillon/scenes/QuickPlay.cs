@@ -124,8 +124,22 @@ public static class QuickPlay
             (values, delays) = ([.. drawn.Values], [.. drawn.Delays]);
             return true;
         }
-        (values, delays) = ([], []);
-        error = $"--botlist takes a seed (a whole number), not '{botList}'.";
-        return false;
+        string text;
+        try
+        {
+            text = File.ReadAllText(botList);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            (values, delays) = ([], []);
+            error = $"--botlist: '{botList}' is neither a seed nor a readable file: {e.Message}";
+            return false;
+        }
+        if (!BotMoveText.TryParse(text.Trim(), out values, out delays, out var parseError))
+        {
+            error = $"--botlist: '{botList}' does not hold a bot move list: {parseError}";
+            return false;
+        }
+        return true;
     }
 }
