@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Quillon.Board;
+using Quillon.Lobby;
 using Quillon.Match;
 using Quillon.Platform;
 using Quillon.Platform.Network;
@@ -28,37 +29,14 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    /// <summary>
-    /// The room as the match controller sees it, over a device's realtime client. It also counts the other devices'
-    /// "ready" events, which the session manager does in the game.
-    /// </summary>
-    private sealed class ClientRoom : IMatchRoom, IRealtimeCallbacks
+    /// <summary>Counts the other devices' "ready" events, as the session manager does in the game.</summary>
+    private sealed class ReadyCounter : IRealtimeCallbacks
     {
-        private readonly IRealtimeClient client;
-
-        public ClientRoom(IRealtimeClient client)
-        {
-            this.client = client;
-            client.AddCallbackTarget(this);
-        }
-
-        public string LocalNickname => client.NickName;
-        public bool IsMasterClient => client.IsMasterClient;
-        public IReadOnlyList<string> PlayerNicknames => [.. client.CurrentRoom!.Players.Select(p => p.NickName)];
-        public event Action<byte, object?, int>? EventReceived;
-        public event Action<string>? PlayerLeft;
-        public void RaiseEvent(byte code, object? payload) => client.RaiseEvent(code, payload);
-        public void SetBackgroundTimeout(float seconds) => client.BackgroundTimeout = TimeSpan.FromSeconds(seconds);
-        public void LeaveRoom() => client.LeaveRoom();
-
         void IRealtimeCallbacks.OnEvent(byte code, object? content, int sender)
         {
             if (code == (byte)EnumPhoton.ReadyToPlay)
                 GameManager.Instance.readyPlayersCount++;
-            EventReceived?.Invoke(code, content, sender);
         }
-
-        void IRealtimeCallbacks.OnPlayerLeftRoom(RealtimePlayer other) => PlayerLeft?.Invoke(other.NickName);
     }
 
     private (HeadlessHost Host, SignalRRealtimeClient Client) Connect(string id)
@@ -77,7 +55,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
 
     private void Until(Func<bool> condition, string what) => HeadlessHost.PumpUntil(Hosts, condition, maxGameSeconds: 15, what: what);
 
-    private static void OpenGameScreen(HeadlessHost host, IRealtimeClient client, string me, string[] ids)
+    private static void OpenGameScreen(HeadlessHost host, SignalRRealtimeClient client, string me, string[] ids)
     {
         host.Run(() =>
         {
@@ -89,7 +67,8 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
             gm.opponentsIDs = [.. ids];
             gm.opponentsNames = [.. ids.Select(id => "P" + id)];
             gm.opponentsAvatars = [.. ids.Select(_ => (Sprite?)Sprite.Named("avatar/1"))];
-            MatchNetwork.Room = new ClientRoom(client);
+            client.AddCallbackTarget(new ReadyCounter());
+            MatchNetwork.Room = new RealtimeMatchRoom(client);
             host.Device.Scenes.LoadScene(GameScene.Name);
         });
     }

@@ -41,10 +41,31 @@ public sealed class QuickPlayOptionsTests
     }
 
     [Fact]
-    public void A_bot_list_that_is_neither_a_seed_nor_a_readable_list_starts_nothing()
+    public void A_bot_list_file_gives_the_computer_players_its_values_and_think_times()
     {
+        using var folder = new Quillon.TestSupport.TempFolder();
+        var file = folder.File("bots.txt");
+        File.WriteAllText(file, "6,5,4;2.25,2,2.5\n");
         using var d = new MatchDriver();
-        Assert.False(QuickPlay.TryStart(["--play", "comp", "--botlist", Path.Combine(Path.GetTempPath(), "no-such-list-" + Guid.NewGuid())], d.Host.Device));
+
+        Assert.True(QuickPlay.TryStart(["--play", "comp", "--bots", "2", "--botlist", file], d.Host.Device));
+
+        Assert.Equal([6, 5, 4], d.Game.botDiceValues);
+        Assert.Equal([2.25f, 2f, 2.5f], d.Game.botDelays);
+        Assert.Equal(["local-player", "_BOT0", "_BOT1"], d.Game.opponentsIDs);
+    }
+
+    [Theory]
+    [InlineData("6,5;2.2,x")]
+    [InlineData("")]
+    public void A_bot_list_that_is_neither_a_seed_nor_a_readable_list_starts_nothing(string content)
+    {
+        using var folder = new Quillon.TestSupport.TempFolder();
+        var file = folder.File("bots.txt");
+        if (content.Length > 0)
+            File.WriteAllText(file, content);
+        using var d = new MatchDriver();
+        Assert.False(QuickPlay.TryStart(["--play", "comp", "--botlist", file], d.Host.Device));
         Assert.Contains(d.Host.LogLines, l => l.StartsWith("--botlist", StringComparison.Ordinal));
         Assert.Equal("", d.Host.Device.Scenes.ActiveScene);
     }
