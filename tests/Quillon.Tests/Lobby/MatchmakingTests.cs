@@ -121,6 +121,8 @@ public sealed class MatchmakingTests(LobbyServer server)
         double arrived = a.Device.Time;
         Assert.Equal(b.UserId, a.Gm.opponentsIDs[0]);
         Assert.Equal("Ben", a.Gm.opponentsNames[0]);
+        Assert.True(a.Host.IsVisible("Slot0"));
+        Assert.Equal("Ben", a.Label("SlotName0"));
         Assert.Equal(a.RoomName, b.RoomName);
 
         // The first wait would have seated computer players at about 33 s; the restarted one does not.
