@@ -46,6 +46,8 @@ internal sealed class DesktopHost : IDisposable
     private float canvasScale = 1f;
     private MouseCursor cursor = MouseCursor.Default;
     private readonly HashSet<KeyboardKey> pressed = [];
+    /// <summary>What the mouse button went down on (the device itself for empty canvas), until it goes up.</summary>
+    private object? pressedOn;
     private float shake;
     private long lastSignature;
     private double lastDraw = double.NegativeInfinity;
@@ -114,8 +116,16 @@ internal sealed class DesktopHost : IDisposable
         var input = device.Input;
         var pointer = ToCanvas(Raylib.GetMousePosition());
         input.PointerPosition = pointer;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && InCanvas(pointer))
-            input.QueueTap(pointer);
+        // A click is a tap when the button goes up over the object it went down on (as a finger lifts).
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            pressedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && pressedOn != null)
+        {
+            object? releasedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
+            if (ReferenceEquals(releasedOn, pressedOn))
+                input.QueueTap(pointer);
+            pressedOn = null;
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && InCanvas(pointer))
             input.QueueScroll(pointer, -wheel * 60f);
@@ -146,16 +156,25 @@ internal sealed class DesktopHost : IDisposable
             input.QueueText(typed.ToString());
     }
 
-    /// <summary>A pointing hand over what can be tapped, a text beam over text fields.</summary>
+    /// <summary>
+    /// A pointing hand over what can be tapped (which also lights up, or dims while the button is held), a text
+    /// beam over text fields.
+    /// </summary>
     private void UpdateCursor(Device device, Vector2 pointer)
     {
         var want = MouseCursor.Default;
+        SceneObject? hovered = null;
         if (InCanvas(pointer) && device.Scenes.HitTest(pointer) is { } hit)
             foreach (var c in hit.Components)
                 if (c is InputField { Interactable: true })
                     want = MouseCursor.IBeam;
                 else if (c is ITapTarget { Tappable: true } and not Picture)
+                {
                     want = MouseCursor.PointingHand;
+                    hovered = hit;
+                }
+        renderer.Hovered = hovered;
+        renderer.HeldDown = hovered != null && Raylib.IsMouseButtonDown(MouseButton.Left);
         if (want == cursor)
             return;
         cursor = want;
@@ -193,7 +212,8 @@ internal sealed class DesktopHost : IDisposable
         renderer.Time = now;
         var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool focused = Raylib.IsWindowFocused();
-        long signature = FrameSignature.Of(device, now);
+        long signature = HashCode.Combine(FrameSignature.Of(device, now),
+            renderer.Hovered == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(renderer.Hovered), renderer.HeldDown);
         bool changed = force || signature != lastSignature || window != lastWindow || focused != lastFocused || shake > 0
             || now - lastDraw >= RefreshPeriod || FramesDrawn == 0
             || Raylib.GetMouseDelta() != Vector2.Zero;
