@@ -56,6 +56,8 @@ using (var host = new DesktopHost(options, textures, audio))
     using (device.Enter())
     {
         LoginScene.Register();
+        MenuScene.Register();
+        GameScene.Register();
         if (!QuickPlay.TryStart(options.Rest, device) && !Quillon.Lobby.SearchLaunch.TryStart(options.Rest, device))
             device.Scenes.LoadScene(LoginScene.Name);
     }

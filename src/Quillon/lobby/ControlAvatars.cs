@@ -29,6 +29,8 @@ public sealed class ControlAvatars : Controller
     public SceneObject? bg;
     public List<SceneObject> OppoAvatar = [];
     public List<Picture> OppoAvatarImage = [];
+    /// <summary>Name line of each slot.</summary>
+    public List<Label> OppoName = [];
     public List<SceneObject> InviteToJoinButtons = [];
     /// <summary>Holds the own player and the slots; shown while either waiting screen is.</summary>
     public SceneObject? screenRoot;
@@ -58,6 +60,11 @@ public sealed class ControlAvatars : Controller
         Gm.controlAvatars = this;
         if (bet_coin1 != null)
             bet_coin1.Text = "PayoutCoins: " + Gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+        if (Session is { pendingJoinFailure: { } failure } session)
+        {
+            session.pendingJoinFailure = null;
+            ShowJoinFailed(failure);
+        }
     }
 
     protected override void OnDestroy()
@@ -71,7 +78,10 @@ public sealed class ControlAvatars : Controller
     {
         var gm = Gm;
         if (startButtonPrivate != null)
+        {
             startButtonPrivate.Interactable = false;
+            startButtonPrivate.SceneObject.SetActive(gm.type == MyGameType.Private);
+        }
 
         Session?.SetBackgroundTimeout(gm.type == MyGameType.Private && !gm.JoinedByID
             ? StaticStrings.photonDisconnectTimeoutLong
@@ -160,6 +170,8 @@ public sealed class ControlAvatars : Controller
         At(OppoAvatar, index)?.SetActive(true);
         if (index >= 0 && index < OppoAvatarImage.Count && index < gm.opponentsAvatars.Count && gm.opponentsAvatars[index] is { } picture)
             OppoAvatarImage[index].Sprite = picture;
+        if (At(OppoName, index) is { } nameLine)
+            nameLine.Text = index < gm.opponentsNames.Count ? gm.opponentsNames[index] ?? "" : "";
 
         if (IsOffline)
         {

@@ -18,6 +18,11 @@ public sealed partial class PlayFabManager
     /// <summary>Room creations that fail in a row before the search gives up and says so.</summary>
     public const int MaxCreateFailures = 3;
 
+    public const string RoomClosed = "Room closed";
+
+    /// <summary>A failure to show in the next waiting room (the menu is loaded anew after leaving a room).</summary>
+    public string? pendingJoinFailure;
+
     private bool creatingRoom;
     private int createFailures;
     private Coroutine? joinAttempt;
@@ -294,7 +299,9 @@ public sealed partial class PlayFabManager
         if (WaitingRoom is { } waitingRoom && Gm.type == MyGameType.Private)
         {
             LeaveRoom();
-            waitingRoom.ShowJoinFailed("Room closed");
+            waitingRoom.ShowJoinFailed(RoomClosed);
+            // Leaving loads the menu anew; the new waiting room shows the failure again.
+            pendingJoinFailure = RoomClosed;
             return;
         }
         if (newMasterClient.NickName == PlayFabId)

@@ -41,6 +41,7 @@ public static partial class MenuScene
         // invite control for the owner of a private room.
         var slots = new List<SceneObject>();
         var slotImages = new List<Picture>();
+        var slotNames = new List<Label>();
         var searching = new List<SceneObject>();
         var invites = new List<SceneObject>();
         for (int i = 0; i < 3; i++)
@@ -54,6 +55,7 @@ public static partial class MenuScene
             var slot = new SceneObject("Slot" + i, panel) { LocalPosition = at, Size = new(180, 220) };
             Panel("SlotFrame", slot, new(0, -20), new(150, 150), ArtCatalog.AvatarFrame);
             slotImages.Add(Panel("SlotImage" + i, slot, new(0, -20), new(118, 118), ArtCatalog.Avatar(0)).GetComponent<Picture>()!);
+            slotNames.Add(Text("SlotName" + i, slot, new(0, 80), new(200, 40), "", 24, Ink, bold: true));
             slot.SetActive(false);
             slots.Add(slot);
 
@@ -76,13 +78,15 @@ public static partial class MenuScene
         var roomIdText = Text("RoomIDText", roomId, new(70, 0), new(240, 44), "Fetching...", 26, Ink, bold: true);
         roomId.SetActive(false);
 
-        var longTime = new SceneObject("LongTimeMessage", online) { LocalPosition = new(0, 185), Size = new(600, 40) };
-        Text("LongTimeCaption", longTime, new(-40, 0), new(460, 40), "Waiting for players", 22, Ink.WithAlpha(0.8f));
-        var longTimeText = Text("LongTimeText", longTime, new(220, 0), new(80, 40), "90", 24, Ink, bold: true);
+        var longTime = new SceneObject("LongTimeMessage", online) { LocalPosition = new(0, 180), Size = new(600, 40) };
+        var caption = Text("LongTimeCaption", longTime, new(-90, 0), new(300, 40), "Waiting for players", 22, Ink.WithAlpha(0.8f));
+        caption.Alignment = TextAlign.Right;
+        var longTimeText = Text("LongTimeText", longTime, new(122, 0), new(100, 40), "90", 24, Ink, bold: true);
+        longTimeText.Alignment = TextAlign.Left;
         longTime.SetActive(false);
 
-        var (cancel, _) = ButtonObject("CancelButton", online, new(-120, 240), new(200, 64), ArtCatalog.Button("red"), "Cancel", 26);
-        var (start, _) = ButtonObject("StartButtonPrivate", online, new(120, 240), new(200, 64), ArtCatalog.Button("green"), "Start", 26);
+        var (cancel, _) = ButtonObject("CancelButton", online, new(-120, 228), new(200, 64), ArtCatalog.Button("red"), "Cancel", 26);
+        var (start, _) = ButtonObject("StartButtonPrivate", online, new(120, 228), new(200, 64), ArtCatalog.Button("green"), "Start", 26);
         var cantPlay = Text("CantPlayNowOppo", online, new(0, 130), new(700, 50), StaticStrings.cantPlayRightNow, 30, Color.FromBytes(200, 40, 40), bold: true).SceneObject;
         cantPlay.SetActive(false);
 
@@ -108,6 +112,7 @@ public static partial class MenuScene
             c.bg = bg;
             c.OppoAvatar = slots;
             c.OppoAvatarImage = slotImages;
+            c.OppoName = slotNames;
             c.InviteToJoinButtons = invites;
             c.screenRoot = root;
             c.matchPlayersCanvas = online;

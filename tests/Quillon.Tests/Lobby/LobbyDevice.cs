@@ -12,13 +12,16 @@ namespace Quillon.Tests.Lobby;
 /// </summary>
 internal sealed class LobbyDevice : IDisposable
 {
-    private LobbyDevice(HeadlessHost host, string userId, string name)
+    private LobbyDevice(HeadlessHost host, string userId, string name, bool realGameScene)
     {
         Host = host;
         UserId = userId;
         Name = name;
         MenuScene.Register();
-        host.Device.Scenes.Register("GameScene", () => _ = new SceneObject("GameStandIn"));
+        if (realGameScene)
+            GameScene.Register();
+        else
+            host.Device.Scenes.Register("GameScene", () => _ = new SceneObject("GameStandIn"));
         host.Device.Scenes.Register(PlayFabManager.LoginScene, () => _ = new SceneObject("LoginStandIn"));
         host.Device.Scenes.SceneLoaded += scene =>
         {
@@ -47,10 +50,10 @@ internal sealed class LobbyDevice : IDisposable
     /// <summary>Game seconds a pure network wait may take: bounded by real time rather than by the game clock.</summary>
     public const double NetworkWait = 3600;
 
-    public static LobbyDevice Online(LobbyServer server, string name, int seed)
+    public static LobbyDevice Online(LobbyServer server, string name, int seed, bool realGameScene = false)
     {
         var (id, token, shownName, avatar) = server.SignInGuest(name);
-        var device = new LobbyDevice(new HeadlessHost(name, seed: seed), id, shownName);
+        var device = new LobbyDevice(new HeadlessHost(name, seed: seed), id, shownName, realGameScene);
         device.Host.Run(() =>
         {
             var gm = GameManager.Instance;
@@ -72,10 +75,11 @@ internal sealed class LobbyDevice : IDisposable
     /// <summary>A device that plays on its own screen only (no sign-in), in the menu scene.</summary>
     public static LobbyDevice Offline(string name, int seed)
     {
-        var device = new LobbyDevice(new HeadlessHost(name, seed: seed), "local-" + name, name);
+        var device = new LobbyDevice(new HeadlessHost(name, seed: seed), "local-" + name, name, realGameScene: false);
         device.Host.Run(() =>
         {
             var gm = GameManager.Instance;
+            gm.UserID = device.UserId;
             gm.facebookIDMy = device.UserId;
             gm.nameMy = name;
             gm.avatarIndex = "03";

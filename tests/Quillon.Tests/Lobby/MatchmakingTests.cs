@@ -121,6 +121,8 @@ public sealed class MatchmakingTests(LobbyServer server)
         double arrived = a.Device.Time;
         Assert.Equal(b.UserId, a.Gm.opponentsIDs[0]);
         Assert.Equal("Ben", a.Gm.opponentsNames[0]);
+        Assert.True(a.Host.IsVisible("Slot0"));
+        Assert.Equal("Ben", a.Label("SlotName0"));
         Assert.Equal(a.RoomName, b.RoomName);
 
         // The first wait would have seated computer players at about 33 s; the restarted one does not.
@@ -180,6 +182,27 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.Equal([a.UserId, b.UserId, null, null], b.Gm.opponentsIDs);
         Assert.Equal(1, a.GameSceneLoads);
     }
+
+
+    [Fact]
+    public void Two_players_who_meet_reach_the_first_turn_of_the_same_match()
+    {
+        using var devices = new LobbyDevices();
+        var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 101, realGameScene: true));
+        var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 102, realGameScene: true));
+        int stake = server.NextTable();
+        a.Search(MyGameType.TwoPlayer, stake);
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
+        b.Search(MyGameType.TwoPlayer, stake);
+        devices.PumpUntil(() => Ready(a) && Ready(b), "both match screens past the readiness wait", maxGameSeconds: 30);
+        int first = a.Gm.firstPlayerInGame;
+        Assert.Equal(first, b.Gm.firstPlayerInGame);
+        Assert.Equal(first, a.Host.Run(() => Quillon.Match.GameGUIController.Instance!.currentPlayerIndex));
+        Assert.Equal(first, b.Host.Run(() => Quillon.Match.GameGUIController.Instance!.currentPlayerIndex));
+        Assert.Equal(a.Gm.opponentsIDs, b.Gm.opponentsIDs);
+    }
+
+    private static bool Ready(LobbyDevice d) => d.Host.Run(() => Quillon.Match.GameGUIController.Instance is { AllPlayersReady: true });
 
     private static bool RoomOpen(LobbyDevice d) => d.Host.Run(() => d.Session.Client.CurrentRoom!.IsOpen);
 }

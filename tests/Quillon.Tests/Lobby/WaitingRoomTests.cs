@@ -129,6 +129,34 @@ public sealed class WaitingRoomTests(LobbyServer server)
     }
 
     [Fact]
+    public void Guests_of_a_private_room_whose_owner_leaves_leave_too_and_see_it_closed()
+    {
+        using var devices = new LobbyDevices();
+        var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 85));
+        var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 86));
+        a.Choose(MyGameType.Private, server.NextTable());
+        a.Host.Run(() =>
+        {
+            PlayFabManager.Instance!.CreatePrivateRoom();
+            GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
+        });
+        a.PumpUntil(() => a.InRoom, "private room created", LobbyDevice.NetworkWait);
+        b.Choose(MyGameType.Private, 0);
+        b.Host.Run(() =>
+        {
+            GameManager.Instance.JoinedByID = true;
+            GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
+            PlayFabManager.Instance!.JoinRoomByName(a.RoomName!);
+        });
+        devices.PumpUntil(() => b.Gm.currentPlayersCount == 2, "guest seated");
+        int menuLoads = b.MenuSceneLoads;
+        a.Host.Run(() => a.WaitingRoom!.CancelWaitingForPlayer());
+        devices.PumpUntil(() => !b.InRoom && b.MenuSceneLoads > menuLoads && b.WaitingRoom != null, "guest back in a new menu");
+        Assert.True(b.Host.IsVisible("FailedToJoinRoomWindow"));
+        Assert.Null(b.Session.pendingJoinFailure);
+    }
+
+    [Fact]
     public void Joining_an_unknown_private_code_opens_the_failure_window()
     {
         using var d = LobbyDevice.Online(server, "Ann", seed: 91);

@@ -197,10 +197,10 @@ public sealed class GameStore(StorageProvider provider)
     }
 
     /// <summary>
-    /// Closes the player's open entry for the room (or the latest entry not yet tied to a room) with the place reached;
-    /// first place is paid stake + bonus. Each entry takes one result only.
+    /// Closes the player's open entry for the room (or the latest entry not yet tied to a room; with no room, only such
+    /// an entry) with the place reached; first place is paid stake + bonus. Each entry takes one result only.
     /// </summary>
-    public async Task<ResultReport> RecordResultAsync(long id, string roomId, int position, string gameId, int bonusPercent, long maxBalance, long now)
+    public async Task<ResultReport> RecordResultAsync(long id, string? roomId, int position, string gameId, int bonusPercent, long maxBalance, long now)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
