@@ -271,9 +271,11 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
             return;
         }
         ActivePlayers = [.. Players];
-        // A three-player match leaves the fourth frame empty; its pawns and dice have no player.
+        // A three-player match leaves the fourth frame empty (shown faded); its pawns and dice have no player.
         for (int s = PlayersIDs.Count; s < 4; s++)
         {
+            if (Players[s] != null)
+                Players[s].Alpha = 0.4f;
             foreach (var pawn in PlayersPawns[s]?.objectsArray ?? [])
                 pawn.SetActive(false);
             PlayersDices[s]?.SetActive(false);

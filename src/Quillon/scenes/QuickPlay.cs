@@ -23,12 +23,14 @@ public static class QuickPlay
     }
 
     /// <summary>
-    /// Registers the game screen and, when the arguments ask for a match, starts it on <paramref name="device"/>.
+    /// Registers the game screen and the menu it leaves for and, when the arguments ask for a match, starts it on
+    /// <paramref name="device"/>.
     /// Returns false when no match was asked for; a malformed option is reported on the console and in the log.
     /// </summary>
     public static bool TryStart(IReadOnlyList<string> args, Device device)
     {
         GameScene.Register();
+        MenuScene.Register();
         using var scope = device.Enter();
         var options = QuickPlayOptions.Parse(args, out var error);
         if (error != null)
@@ -82,9 +84,13 @@ public static class QuickPlay
         gm.opponentsNames = [myName];
         gm.opponentsAvatars = [gm.avatarMy ?? avatars[0]];
         gm.opponentsAvatarsIndex = [gm.avatarIndex ?? "0"];
+        var taken = new HashSet<int> { 0 };
         for (int slot = 0; slot < options.Players - 1; slot++)
         {
+            // Every seat gets a picture of its own.
             int pictureNumber = device.Random.Range(1, Math.Max(2, avatars.Count - 1));
+            while (taken.Count < avatars.Count && !taken.Add(pictureNumber))
+                pictureNumber = pictureNumber % (avatars.Count - 1) + 1;
             string id = (local ? "_LOCAL" : "_BOT") + slot.ToString(CultureInfo.InvariantCulture);
             string name = local ? Name(options, slot + 1, "Player " + (slot + 2)) : Name(options, slot + 1, BotNames[slot % BotNames.Length]);
             gm.opponentsIDs.Add(id);

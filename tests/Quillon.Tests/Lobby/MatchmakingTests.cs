@@ -63,6 +63,22 @@ public sealed class MatchmakingTests(LobbyServer server)
     }
 
     [Fact]
+    public void An_opponent_whose_picture_cannot_be_fetched_is_seated_with_a_built_in_one()
+    {
+        using var devices = new LobbyDevices();
+        var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 25));
+        var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 26, avatarValue: "http://127.0.0.1:9/no-such-picture.png"));
+        int stake = server.NextTable();
+        a.Search(MyGameType.TwoPlayer, stake);
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
+        b.Search(MyGameType.TwoPlayer, stake);
+        devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
+        Assert.Equal("http://127.0.0.1:9/no-such-picture.png", a.Gm.opponentsAvatarsIndex[1]);
+        Assert.Equal("avatar/0", a.Gm.opponentsAvatars[1]!.Name);
+        Assert.Contains(a.Host.LogLines, l => l.StartsWith("Error downloading: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Players_meet_only_on_equal_match_keys()
     {
         using var devices = new LobbyDevices();

@@ -101,6 +101,35 @@ public sealed class WaitingRoomTests(LobbyServer server)
     }
 
     [Fact]
+    public void A_tournament_room_is_made_under_the_servers_code_for_its_player_count()
+    {
+        using var d = LobbyDevice.Online(server, "Ann", seed: 87);
+        string code = "T" + server.NextTable();
+        d.Choose(MyGameType.Private, 0);
+        d.Host.Run(() =>
+        {
+            StoreCreateTournamentData.room_name = code;
+            StoreCreateTournamentData.total_player = "2";
+            StoreCreateTournamentData.amount = "1000";
+            GameManager.Instance.JoinedByID = true;
+            GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
+            PlayFabManager.Instance!.CreatePrivateRoomById();
+        });
+        Assert.Equal(2, d.Gm.requiredPlayers);
+        Assert.Equal("Fetching...", d.Label("RoomIDText"));
+        Assert.False(d.Host.IsVisible("Invite0"));
+        d.PumpUntil(() => d.InRoom, "tournament room created", LobbyDevice.NetworkWait);
+        var room = d.Host.Run(() => d.Session.Client.CurrentRoom!);
+        Assert.Equal(code, room.Name);
+        Assert.Equal(2, room.MaxPlayers);
+        Assert.Equal(1000, room.CustomProperties["pc"]);
+        Assert.InRange((int)room.CustomProperties["fp"]!, 0, 1);
+        Assert.Equal(["pc"], room.PropertiesListedInLobby);
+        Assert.Equal(1000, d.Gm.payoutCoins);
+        Assert.Equal(code, d.Label("RoomIDText"));
+    }
+
+    [Fact]
     public void The_start_control_is_usable_only_while_a_friend_is_in_the_private_room()
     {
         using var devices = new LobbyDevices();
