@@ -48,6 +48,10 @@ internal sealed class DesktopHost : IDisposable
     private readonly HashSet<KeyboardKey> pressed = [];
     /// <summary>What the mouse button went down on (the device itself for empty canvas), until it goes up.</summary>
     private object? pressedOn;
+    private Vector2 pressedAt, lastPointer;
+    private ScrollList? dragging;
+    /// <summary>Canvas units the pointer must move with the button down before a press becomes a drag.</summary>
+    private const float DragThreshold = 12f;
     private float shake;
     private long lastSignature;
     private double lastDraw = double.NegativeInfinity;
@@ -116,16 +120,34 @@ internal sealed class DesktopHost : IDisposable
         var input = device.Input;
         var pointer = ToCanvas(Raylib.GetMousePosition());
         input.PointerPosition = pointer;
-        // A click is a tap when the button goes up over the object it went down on (as a finger lifts).
+        // A click is a tap when the button goes up over the object it went down on (as a finger lifts). Dragging
+        // over a scroll list scrolls it instead, like a finger.
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
             pressedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
+            pressedAt = pointer;
+            dragging = null;
+        }
+        if (pressedOn != null && Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            if (dragging == null && Vector2.Distance(pointer, pressedAt) > DragThreshold)
+                dragging = device.Scenes.TopmostAt<ScrollList>(pressedAt);
+            if (dragging != null)
+            {
+                float dy = lastPointer.Y - pointer.Y;
+                if (dy != 0)
+                    input.QueueScroll(pressedAt, dy);
+            }
+        }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) && pressedOn != null)
         {
             object? releasedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
-            if (ReferenceEquals(releasedOn, pressedOn))
+            if (ReferenceEquals(releasedOn, pressedOn) && dragging == null)
                 input.QueueTap(pointer);
             pressedOn = null;
+            dragging = null;
         }
+        lastPointer = pointer;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && InCanvas(pointer))
             input.QueueScroll(pointer, -wheel * 60f);
