@@ -1,4 +1,5 @@
 using Quillon.Bench.Board;
+using Quillon.Bench.Desktop;
 using Quillon.Bench.GameServer;
 using Quillon.Bench.Platform;
 using Quillon.Bench.Realtime;
@@ -7,10 +8,12 @@ using Quillon.Bench.Realtime;
 var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["board"] = MatchSimulationBench.Run,
+    ["coldstart"] = ColdStartBench.Run,
     ["frame"] = FrameBench.Run,
     ["gameserver"] = GameServerBench.Run,
     ["realtime"] = RealtimeLoadBench.Run,
     ["realtime-worker"] = RealtimeLoadWorker.Run,
+    ["stillcpu"] = StillSceneCpuBench.Run,
 };
 
 if (args.Length == 0 || !cases.TryGetValue(args[0], out var run))

@@ -10,7 +10,7 @@ namespace Quillon.Desktop;
 
 /// <summary>
 /// The game's window: a resizable window showing the 1280x720 canvas letterboxed (drawn to a render texture, then
-/// scaled into the window), 60 frames a second with the thread asleep between frames. Each frame it feeds mouse
+/// scaled into the window; in a window bigger than the canvas the texture has the window's resolution), 60 frames a second with the thread asleep between frames. Each frame it feeds mouse
 /// and keyboard to the device, runs the device's frame and draws the scene tree; a frame whose picture would be
 /// the same as the last one is not drawn again (the scene's drawable state is compared each frame), so a still
 /// screen costs almost nothing. A vibration shakes the view briefly.
@@ -19,8 +19,11 @@ internal sealed class DesktopHost : IDisposable
 {
     public const int CanvasWidth = (int)Platform.Canvas.Width, CanvasHeight = (int)Platform.Canvas.Height;
     private const double FramePeriod = 1.0 / 60;
-    /// <summary>Redraw at least this often even when nothing changed (windows uncovered by others).</summary>
-    private const double RefreshPeriod = 0.5;
+    /// <summary>
+    /// Redraw at least this often even when nothing changed, for window systems that do not keep a covered
+    /// window's picture; a change of focus or the pointer moving over the window redraws at once as well.
+    /// </summary>
+    private const double RefreshPeriod = 5.0;
     private const float ShakeSeconds = 0.35f;
 
     private static readonly RColor Letterbox = new(12, 8, 28, 255);
@@ -39,10 +42,21 @@ internal sealed class DesktopHost : IDisposable
     private readonly SceneRenderer renderer;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private RenderTexture2D canvas;
+    /// <summary>Pixels of <see cref="canvas"/> per canvas unit: the window's scale when it is bigger than the canvas.</summary>
+    private float canvasScale = 1f;
+    private MouseCursor cursor = MouseCursor.Default;
+    private readonly HashSet<KeyboardKey> pressed = [];
+    /// <summary>What the mouse button went down on (the device itself for empty canvas), until it goes up.</summary>
+    private object? pressedOn;
+    private Vector2 pressedAt, lastPointer;
+    private ScrollList? dragging;
+    /// <summary>Canvas units the pointer must move with the button down before a press becomes a drag.</summary>
+    private const float DragThreshold = 12f;
     private float shake;
     private long lastSignature;
     private double lastDraw = double.NegativeInfinity;
     private (int W, int H) lastWindow;
+    private bool lastFocused;
 
     public DesktopHost(DesktopOptions options, TextureStore textures, RaylibAudio audio)
     {
@@ -54,6 +68,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
+        SetIcon();
         canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         fonts = new FontStore(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -71,6 +86,8 @@ internal sealed class DesktopHost : IDisposable
     public void Run(Device device)
     {
         device.Vibrated += () => shake = ShakeSeconds;
+        device.Scenes.SceneLoaded += _ => textures.PrepareScene(device.Scenes.Roots);
+        textures.PrepareScene(device.Scenes.Roots);
         long frames = 0;
         double next = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !device.IsQuitRequested)
@@ -83,7 +100,7 @@ internal sealed class DesktopHost : IDisposable
             bool drew = DrawIfChanged(device, force: screenshotDue);
             if (screenshotDue)
             {
-                SaveCanvas(options.Screenshot!, device.Log);
+                SaveCanvas(options.Screenshot!, device);
                 break;
             }
             next += FramePeriod;
@@ -103,14 +120,55 @@ internal sealed class DesktopHost : IDisposable
         var input = device.Input;
         var pointer = ToCanvas(Raylib.GetMousePosition());
         input.PointerPosition = pointer;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && InCanvas(pointer))
-            input.QueueTap(pointer);
+        // A click is a tap when the button goes up over the object it went down on (as a finger lifts). Dragging
+        // over a scroll list scrolls it instead, like a finger.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            pressedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
+            pressedAt = pointer;
+            dragging = null;
+        }
+        if (pressedOn != null && Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            if (dragging == null && Vector2.Distance(pointer, pressedAt) > DragThreshold)
+                dragging = device.Scenes.TopmostAt<ScrollList>(pressedAt);
+            if (dragging != null)
+            {
+                float dy = lastPointer.Y - pointer.Y;
+                if (dy != 0)
+                    input.QueueScroll(pressedAt, dy);
+            }
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && pressedOn != null)
+        {
+            object? releasedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
+            if (ReferenceEquals(releasedOn, pressedOn) && dragging == null)
+                input.QueueTap(pointer);
+            pressedOn = null;
+            dragging = null;
+        }
+        lastPointer = pointer;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && InCanvas(pointer))
             input.QueueScroll(pointer, -wheel * 60f);
+        // Presses come from the key queue, which keeps a press even when it was released within the same frame.
+        pressed.Clear();
+        for (int k; (k = Raylib.GetKeyPressed()) != 0;)
+            pressed.Add((KeyboardKey)k);
         foreach (var (from, to) in KeyMap)
-            if (Raylib.IsKeyPressed(from) || (to is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(from)))
+            if (pressed.Contains(from) || (to is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(from)))
                 input.QueueKey(to);
+        bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (command && pressed.Contains(KeyboardKey.V) && input.Focused != null)
+        {
+            var pasted = Raylib.GetClipboardText_()?.Replace("\r", "").Replace("\n", " ");
+            if (!string.IsNullOrEmpty(pasted))
+                input.QueueText(pasted);
+        }
+        if (pressed.Contains(KeyboardKey.F11))
+            Raylib.ToggleBorderlessWindowed();
+        UpdateCursor(device, pointer);
         int ch;
         var typed = new System.Text.StringBuilder();
         while ((ch = Raylib.GetCharPressed()) != 0)
@@ -118,6 +176,40 @@ internal sealed class DesktopHost : IDisposable
                 typed.Append(char.ConvertFromUtf32(ch));
         if (typed.Length > 0)
             input.QueueText(typed.ToString());
+    }
+
+    /// <summary>
+    /// A pointing hand over what can be tapped (which also lights up, or dims while the button is held), a text
+    /// beam over text fields.
+    /// </summary>
+    private void UpdateCursor(Device device, Vector2 pointer)
+    {
+        var want = MouseCursor.Default;
+        SceneObject? hovered = null;
+        if (InCanvas(pointer) && device.Scenes.HitTest(pointer) is { } hit)
+            foreach (var c in hit.Components)
+                if (c is InputField { Interactable: true })
+                    want = MouseCursor.IBeam;
+                else if (c is ITapTarget { Tappable: true } and not Picture)
+                {
+                    want = MouseCursor.PointingHand;
+                    hovered = hit;
+                }
+        renderer.Hovered = hovered;
+        renderer.HeldDown = hovered != null && Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (want == cursor)
+            return;
+        cursor = want;
+        Raylib.SetMouseCursor(want);
+    }
+
+    private static unsafe void SetIcon()
+    {
+        var art = Art.ArtLibrary.Generate(Board.BoardArt.DiceFace(6));
+        if (art == null)
+            return;
+        fixed (byte* data = art.Rgba)
+            Raylib.SetWindowIcon(new Image { Data = data, Width = art.Width, Height = art.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     private static bool InCanvas(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < CanvasWidth && p.Y < CanvasHeight;
@@ -141,23 +233,28 @@ internal sealed class DesktopHost : IDisposable
         double now = clock.Elapsed.TotalSeconds;
         renderer.Time = now;
         var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        long signature = FrameSignature.Of(device, now);
-        bool changed = force || signature != lastSignature || window != lastWindow || shake > 0
-            || textures.Pending > 0 || now - lastDraw >= RefreshPeriod || FramesDrawn == 0;
+        bool focused = Raylib.IsWindowFocused();
+        long signature = HashCode.Combine(FrameSignature.Of(device, now),
+            renderer.Hovered == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(renderer.Hovered), renderer.HeldDown);
+        bool changed = force || signature != lastSignature || window != lastWindow || focused != lastFocused || shake > 0
+            || now - lastDraw >= RefreshPeriod || FramesDrawn == 0
+            || Raylib.GetMouseDelta() != Vector2.Zero;
         if (!changed)
             return false;
         lastSignature = signature;
         lastWindow = window;
+        lastFocused = focused;
         lastDraw = now;
 
+        var (scale, origin) = Placement();
+        FitCanvas(scale, device);
         Raylib.BeginTextureMode(canvas);
         Raylib.ClearBackground(Letterbox);
-        renderer.Draw(device);
+        renderer.Draw(device, canvasScale);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
-        var (scale, origin) = Placement();
         if (shake > 0)
         {
             float k = shake / ShakeSeconds * 8f;
@@ -167,7 +264,7 @@ internal sealed class DesktopHost : IDisposable
         // Copy the canvas as it is (no blending: its alpha is not meant for the window).
         Rlgl.SetBlendFactors(1, 0, 0x8006);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
+        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height),
             new Rectangle(origin.X, origin.Y, CanvasWidth * scale, CanvasHeight * scale), Vector2.Zero, 0, RColor.White);
         Raylib.EndBlendMode();
         Raylib.EndDrawing();
@@ -177,9 +274,44 @@ internal sealed class DesktopHost : IDisposable
         return true;
     }
 
-    private void SaveCanvas(string path, DebugLog log)
+    /// <summary>
+    /// Keeps the canvas texture at the window's resolution when the window is bigger than 1280x720 (up to three
+    /// times), so pictures and text are drawn at the size they are seen rather than stretched.
+    /// </summary>
+    private void FitCanvas(float windowScale, Device device)
     {
-        var image = Raylib.LoadImageFromTexture(canvas.Texture);
+        float want = Math.Clamp(windowScale, 1f, 3f);
+        if (MathF.Abs(want - canvasScale) < 0.01f)
+            return;
+        Raylib.UnloadRenderTexture(canvas);
+        canvasScale = want;
+        // Pictures at the canvas' resolution, in steps, so that resizing does not redraw them all the time.
+        float resolution = want > 1.25f ? MathF.Min(MathF.Ceiling(want * 2) / 2, 3f) : 1f;
+        if (resolution != textures.Resolution)
+        {
+            textures.Resolution = resolution;
+            textures.PrepareScene(device.Scenes.Roots);
+        }
+        canvas = Raylib.LoadRenderTexture((int)MathF.Ceiling(CanvasWidth * want), (int)MathF.Ceiling(CanvasHeight * want));
+        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Saves the scene as drawn on the 1280x720 canvas (drawn once more at that size when the window is bigger).</summary>
+    private void SaveCanvas(string path, Device device)
+    {
+        var log = device.Log;
+        var source = canvas;
+        if (canvasScale != 1f)
+        {
+            source = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+            Raylib.BeginTextureMode(source);
+            Raylib.ClearBackground(Letterbox);
+            renderer.Draw(device);
+            Raylib.EndTextureMode();
+        }
+        var image = Raylib.LoadImageFromTexture(source.Texture);
+        if (source.Id != canvas.Id)
+            Raylib.UnloadRenderTexture(source);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -41,7 +41,7 @@ void Log(string line)
 var textures = new TextureStore(Log);
 textures.Prepare(LoginScene.IntroArt);
 
-// The game finds its server through QUILLON_SERVER; without --server it is the embedded one on loopback.
+// The game's server: --server, else the embedded one on loopback (also published as QUILLON_SERVER).
 await using var server = options.Server == null ? EmbeddedServer.Start(dataDir, Log) : null;
 Environment.SetEnvironmentVariable("QUILLON_SERVER", options.Server ?? EmbeddedServer.BaseAddress);
 
@@ -55,8 +55,12 @@ using (var host = new DesktopHost(options, textures, audio))
         device.Log.Line($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
     using (device.Enter())
     {
+        Quillon.Account.WebApi.ServerBaseAddress = options.Server ?? EmbeddedServer.BaseAddress;
         LoginScene.Register();
-        device.Scenes.LoadScene(LoginScene.Name);
+        MenuScene.Register();
+        GameScene.Register();
+        if (!QuickPlay.TryStart(options.Rest, device) && !Quillon.Lobby.SearchLaunch.TryStart(options.Rest, device))
+            device.Scenes.LoadScene(LoginScene.Name);
     }
     host.Run(device);
 }

@@ -16,9 +16,11 @@ public sealed class TestServer : IAsyncDisposable
     private readonly TempFolder? _folder;
     private readonly string? _postgres;
     private readonly string? _schema;
+    private readonly bool _ownsSchema;
 
-    private TestServer(WebApplication app, string dataFolder, TempFolder? folder, int port, string? postgres, string? schema)
+    private TestServer(WebApplication app, string dataFolder, TempFolder? folder, int port, string? postgres, string? schema, bool ownsSchema)
     {
+        _ownsSchema = ownsSchema;
         App = app;
         DataFolder = dataFolder;
         _folder = folder;
@@ -39,6 +41,9 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The server base address the game uses: "http://127.0.0.1:&lt;port&gt;/quillon/".</summary>
     public string GameServerBase => $"http://127.0.0.1:{Port}/quillon/";
 
+    /// <summary>The PostgreSQL schema this server uses; null on SQLite.</summary>
+    public string? PostgresSchema => _schema;
+
     /// <summary>The data folder (quillon.db, token.key).</summary>
     public string DataFolder { get; }
 
@@ -53,8 +58,15 @@ public sealed class TestServer : IAsyncDisposable
         {
             if (options.Postgres is { } pg)
             {
-                schema = "q" + Guid.NewGuid().ToString("N");
-                await ExecPostgresAsync(pg, $"CREATE SCHEMA {schema}").ConfigureAwait(false);
+                if (options.PostgresSchema is { } shared)
+                {
+                    schema = shared;
+                }
+                else
+                {
+                    schema = "q" + Guid.NewGuid().ToString("N");
+                    await ExecPostgresAsync(pg, $"CREATE SCHEMA {schema}").ConfigureAwait(false);
+                }
                 postgres = new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ToString();
             }
             for (var attempt = 0; ; attempt++)
@@ -79,7 +91,7 @@ public sealed class TestServer : IAsyncDisposable
                 try
                 {
                     await app.StartAsync().ConfigureAwait(false);
-                    return new TestServer(app, dataFolder, folder, port, options.Postgres, schema);
+                    return new TestServer(app, dataFolder, folder, port, options.Postgres, schema, options.PostgresSchema is null);
                 }
                 catch (IOException e) when (attempt < 5 && e.InnerException is SocketException or null)
                 {
@@ -89,7 +101,7 @@ public sealed class TestServer : IAsyncDisposable
         }
         catch
         {
-            if (schema is not null)
+            if (schema is not null && options.PostgresSchema is null)
                 await DropSchemaAsync(options.Postgres!, schema).ConfigureAwait(false);
             folder?.Dispose();
             throw;
@@ -108,7 +120,7 @@ public sealed class TestServer : IAsyncDisposable
         finally
         {
             await App.DisposeAsync().ConfigureAwait(false);
-            if (_schema is not null)
+            if (_schema is not null && _ownsSchema)
                 await DropSchemaAsync(_postgres!, _schema).ConfigureAwait(false);
             _folder?.Dispose();
         }

@@ -8,6 +8,12 @@ public sealed class TestServerOptions
     /// <summary>A PostgreSQL connection string (e.g. from QUILLON_TEST_POSTGRES); null: SQLite in the temp data folder.</summary>
     public string? Postgres { get; set; }
 
+    /// <summary>
+    /// With <see cref="Postgres"/>: use this existing schema (another server's <see cref="TestServer.PostgresSchema"/>)
+    /// instead of a fresh one, so several instances share one database; the server that made the schema drops it.
+    /// </summary>
+    public string? PostgresSchema { get; set; }
+
     /// <summary>Use this data folder and keep it afterwards (e.g. to restart on the same database); null: a fresh temp folder.</summary>
     public string? DataFolder { get; set; }
 

@@ -4,23 +4,39 @@ namespace Quillon.Desktop.Art;
 
 /// <summary>
 /// A picture being drawn: premultiplied RGBA floats, shapes filled anti-aliased from signed distance functions
-/// (negative inside, in pixels). Only the pixels of a shape's bounding box are visited.
+/// (negative inside). Shapes, paints and positions are given in art units; the canvas holds <see cref="Scale"/>
+/// pixels per unit (<see cref="Resolution"/> when it was made), so the same drawing code paints any resolution.
+/// Only the pixels of a shape's bounding box are visited.
 /// </summary>
 public sealed class ArtCanvas
 {
+    [ThreadStatic] private static float resolution;
     private readonly float[] px;
 
-    public ArtCanvas(int width, int height)
+    /// <summary>A canvas of <paramref name="width"/> x <paramref name="height"/> art units at the current <see cref="Resolution"/>.</summary>
+    public ArtCanvas(int width, int height) : this(width, height, resolution > 0 ? resolution : 1f) { }
+
+    private ArtCanvas(int width, int height, float scale)
     {
-        Width = width;
-        Height = height;
-        px = new float[width * height * 4];
+        Scale = scale;
+        Width = (int)MathF.Ceiling(width * scale);
+        Height = (int)MathF.Ceiling(height * scale);
+        px = new float[Width * Height * 4];
     }
+
+    /// <summary>Pixels per art unit of canvases made on this thread (1 unless set).</summary>
+    public static float Resolution
+    {
+        get => resolution > 0 ? resolution : 1f;
+        set => resolution = value;
+    }
+
+    public float Scale { get; }
 
     /// <summary>A canvas holding a finished picture, to be drawn into another.</summary>
     public static ArtCanvas FromImage(ArtImage img)
     {
-        var c = new ArtCanvas(img.Width, img.Height);
+        var c = new ArtCanvas(img.Width, img.Height, 1f);
         for (int i = 0; i < img.Rgba.Length; i += 4)
         {
             float a = img.Rgba[i + 3] / 255f;
@@ -32,24 +48,31 @@ public sealed class ArtCanvas
         return c;
     }
 
+    /// <summary>Size in pixels.</summary>
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Fills a shape. <paramref name="feather"/> widens the edge ramp (1 = crisp anti-aliasing, more = soft).</summary>
+    /// <summary>
+    /// Fills a shape. <paramref name="feather"/> widens the edge ramp, in art units (1 or less = crisp
+    /// anti-aliasing of one pixel, more = soft).
+    /// </summary>
     public void Fill(Sdf shape, Bounds bounds, Paint paint, float feather = 1f, float opacity = 1f)
     {
-        int x0 = Math.Max(0, (int)MathF.Floor(bounds.X0 - feather));
-        int y0 = Math.Max(0, (int)MathF.Floor(bounds.Y0 - feather));
-        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(bounds.X1 + feather));
-        int y1 = Math.Min(Height - 1, (int)MathF.Ceiling(bounds.Y1 + feather));
-        float inv = 1f / MathF.Max(feather, 0.0001f);
+        float k = Scale;
+        float f = feather <= 1f ? 1f : feather * k;
+        int x0 = Math.Max(0, (int)MathF.Floor(bounds.X0 * k - f));
+        int y0 = Math.Max(0, (int)MathF.Floor(bounds.Y0 * k - f));
+        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(bounds.X1 * k + f));
+        int y1 = Math.Min(Height - 1, (int)MathF.Ceiling(bounds.Y1 * k + f));
+        float inv = k / f;
+        float unit = 1f / k;
         for (int y = y0; y <= y1; y++)
         {
-            float py = y + 0.5f;
+            float py = (y + 0.5f) * unit;
             int row = y * Width;
             for (int x = x0; x <= x1; x++)
             {
-                float pxX = x + 0.5f;
+                float pxX = (x + 0.5f) * unit;
                 float d = shape(pxX, py);
                 float cover = Math.Clamp(0.5f - d * inv, 0f, 1f);
                 if (cover <= 0f)
@@ -78,15 +101,17 @@ public sealed class ArtCanvas
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
-                float cover = Math.Clamp(0.5f - mask.Distance(x + 0.5f, y + 0.5f), 0f, 1f);
+                float cover = Math.Clamp(0.5f - mask.Distance((x + 0.5f) / Scale, (y + 0.5f) / Scale) * Scale, 0f, 1f);
                 int i = (y * Width + x) * 4;
                 px[i] *= cover; px[i + 1] *= cover; px[i + 2] *= cover; px[i + 3] *= cover;
             }
     }
 
-    /// <summary>Draws another canvas on top of this one at (x, y).</summary>
+    /// <summary>Draws another canvas of the same resolution on top of this one, its top-left at (x, y) art units.</summary>
     public void Draw(ArtCanvas layer, int x = 0, int y = 0)
     {
+        x = (int)MathF.Round(x * Scale);
+        y = (int)MathF.Round(y * Scale);
         for (int ly = 0; ly < layer.Height; ly++)
         {
             int ty = ly + y;
@@ -107,9 +132,11 @@ public sealed class ArtCanvas
         }
     }
 
-    /// <summary>Draws another canvas scaled by <paramref name="scale"/> with its top-left at (x, y), bilinear.</summary>
+    /// <summary>Draws another canvas (made at this resolution) scaled by <paramref name="scale"/>, its top-left at (x, y) art units, bilinear.</summary>
     public void Draw(ArtCanvas layer, float x, float y, float scale)
     {
+        x *= Scale;
+        y *= Scale;
         int w = (int)MathF.Ceiling(layer.Width * scale), h = (int)MathF.Ceiling(layer.Height * scale);
         for (int ty = Math.Max(0, (int)y); ty < Math.Min(Height, (int)y + h + 1); ty++)
             for (int tx = Math.Max(0, (int)x); tx < Math.Min(Width, (int)x + w + 1); tx++)
@@ -141,7 +168,7 @@ public sealed class ArtCanvas
         return new Vector4(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
-    /// <summary>The colour (straight alpha, 0..1) at a pixel.</summary>
+    /// <summary>The colour (straight alpha, 0..1) at a pixel (pixel coordinates).</summary>
     public Vector4 Pixel(int x, int y)
     {
         int i = (y * Width + x) * 4;
@@ -149,7 +176,7 @@ public sealed class ArtCanvas
         return a <= 0f ? Vector4.Zero : new Vector4(px[i] / a, px[i + 1] / a, px[i + 2] / a, a);
     }
 
-    /// <summary>The finished picture as straight-alpha RGBA bytes.</summary>
+    /// <summary>The finished picture as straight-alpha RGBA bytes; <paramref name="sliceBorder"/> in art units.</summary>
     public ArtImage ToImage(int sliceBorder = 0)
     {
         var bytes = new byte[Width * Height * 4];
@@ -163,7 +190,7 @@ public sealed class ArtCanvas
             bytes[i + 2] = ToByte(px[i + 2] * inv);
             bytes[i + 3] = ToByte(a);
         }
-        return new ArtImage(Width, Height, bytes, sliceBorder);
+        return new ArtImage(Width, Height, bytes, (int)MathF.Round(sliceBorder * Scale), Scale);
     }
 
     private void Blend(int i, Vector4 c, float cover)

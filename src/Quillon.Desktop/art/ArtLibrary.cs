@@ -25,7 +25,22 @@ public static class ArtLibrary
         }
     }
 
-    /// <summary>The art of that name, or null when no such picture exists.</summary>
+    /// <summary>The art of that name at <paramref name="resolution"/> pixels per art unit, or null when no such picture exists.</summary>
+    public static ArtImage? Generate(string name, float resolution)
+    {
+        float previous = ArtCanvas.Resolution;
+        ArtCanvas.Resolution = resolution;
+        try
+        {
+            return Generate(name);
+        }
+        finally
+        {
+            ArtCanvas.Resolution = previous;
+        }
+    }
+
+    /// <summary>The art of that name at the current thread's <see cref="ArtCanvas.Resolution"/>, or null when no such picture exists.</summary>
     public static ArtImage? Generate(string name)
     {
         if (fixedArt.TryGetValue(name, out var make))

@@ -6,8 +6,9 @@ using Sound = Quillon.Platform.Sound;
 namespace Quillon.Desktop.Audio;
 
 /// <summary>
-/// Plays the synthesised clips through Raylib's audio device, opened on the first sound so it costs nothing at
-/// start. No audio device means silence. A clip may overlap itself (up to four voices); loops restart when they end.
+/// Plays the synthesised clips through Raylib's audio device, opened on a worker thread at start (the first sound
+/// waits for it) so neither the first frame nor the first sound stalls. No audio device means silence. A clip may
+/// overlap itself (up to four voices); loops restart when they end.
 /// </summary>
 internal sealed class RaylibAudio : IAudioOutput, IDisposable
 {
@@ -15,10 +16,19 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     private readonly Dictionary<Sound, RSound[]?> clips = [];
     private readonly Dictionary<Sound, float> loops = [];
     private readonly Action<string> log;
+    private readonly Task<bool> opening;
     private bool opened, available;
     private float master = 1f;
 
-    public RaylibAudio(Action<string> log) => this.log = log;
+    public RaylibAudio(Action<string> log)
+    {
+        this.log = log;
+        opening = Task.Run(() =>
+        {
+            Raylib.InitAudioDevice();
+            return (bool)Raylib.IsAudioDeviceReady();
+        });
+    }
 
     public float MasterVolume
     {
@@ -109,8 +119,15 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         if (opened)
             return available;
         opened = true;
-        Raylib.InitAudioDevice();
-        available = Raylib.IsAudioDeviceReady();
+        try
+        {
+            available = opening.Result;
+        }
+        catch (AggregateException e)
+        {
+            log($"Audio device failed: {e.InnerException?.Message}");
+            available = false;
+        }
         if (available)
             Raylib.SetMasterVolume(master);
         else
@@ -120,7 +137,7 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
-        if (!available)
+        if (!Open())
             return;
         foreach (var voices in clips.Values)
         {

@@ -5,7 +5,7 @@ namespace Quillon.Desktop.Render;
 /// <summary>
 /// The two TrueType faces, baked on demand at each pixel size drawn (rounded), so text is crisp at every size:
 /// Comfortaa Bold for bold labels (titles, buttons), Quicksand Bold for the rest. Falls back to DejaVu Sans, then
-/// to Raylib's built-in font, when the files are missing.
+/// to Raylib's built-in font, when the files are missing. Atlases hold premultiplied alpha.
 /// </summary>
 internal sealed class FontStore : IDisposable
 {
@@ -25,12 +25,26 @@ internal sealed class FontStore : IDisposable
         if (fonts.TryGetValue((bold, size), out var font))
             return font;
         string path = bold ? display : text;
-        font = path.Length > 0 ? Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length) : Raylib.GetFontDefault();
+        font = path.Length > 0 ? Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length) : default;
         if (font.Texture.Id == 0)
             font = Raylib.GetFontDefault();
+        else
+            font.Texture = Premultiplied(font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         fonts[(bold, size)] = font;
         return font;
+    }
+
+    /// <summary>The glyph atlas with premultiplied alpha, so text blends like every picture (one blend mode for all).</summary>
+    private static Texture2D Premultiplied(Texture2D atlas)
+    {
+        var image = Raylib.LoadImageFromTexture(atlas);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.UnloadTexture(atlas);
+        return texture;
     }
 
     private static string Pick(string preferred)

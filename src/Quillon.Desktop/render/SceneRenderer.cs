@@ -18,7 +18,7 @@ internal sealed class SceneRenderer
     private readonly TextureStore textures;
     private readonly FontStore fonts;
     private readonly Stack<Rect> clips = new();
-    private BlendMode blend = BlendMode.Alpha;
+    private float pixelScale = 1f;
 
     public SceneRenderer(TextureStore textures, FontStore fonts)
     {
@@ -26,17 +26,29 @@ internal sealed class SceneRenderer
         this.fonts = fonts;
     }
 
+    /// <summary>The tappable object under the pointer: its pictures are drawn a little lighter (darker while held down).</summary>
+    public SceneObject? Hovered { get; set; }
+    public bool HeldDown { get; set; }
+
     /// <summary>Seconds since start, for the caret's blink.</summary>
     public double Time { get; set; }
 
-    public void Draw(Device device)
+    /// <summary>
+    /// Draws the scene onto the current render target, <paramref name="pixelScale"/> target pixels per canvas unit
+    /// (text is rasterised at the final pixel size, so it stays sharp in a big window).
+    /// </summary>
+    public void Draw(Device device, float pixelScale = 1f)
     {
-        textures.BeginFrame();
-        SetBlend(BlendMode.AlphaPremultiply);
+        this.pixelScale = pixelScale;
+        // Pictures and glyph atlases all hold premultiplied alpha: one blend mode, no batch breaks between them.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(pixelScale, pixelScale, 1);
         var roots = device.Scenes.Roots;
         for (int i = 0; i < roots.Count; i++)
             DrawObject(roots[i], 1f, device.Input.Focused);
-        SetBlend(BlendMode.Alpha);
+        Rlgl.PopMatrix();
+        Raylib.EndBlendMode();
     }
 
     private void DrawObject(SceneObject o, float parentAlpha, IKeyboardFocus? focused)
@@ -55,7 +67,7 @@ internal sealed class SceneRenderer
             switch (comps[i])
             {
                 case Picture { Enabled: true } p:
-                    DrawPicture(p, m, rect, alpha);
+                    DrawPicture(p, m, rect, alpha, ReferenceEquals(o, Hovered) ? (HeldDown ? -0.12f : 0.12f) : 0f);
                     break;
                 case Label { Enabled: true } l:
                     DrawLabel(l, m, rect, alpha);
@@ -80,13 +92,26 @@ internal sealed class SceneRenderer
 
     // ---- pictures ----
 
-    private void DrawPicture(Picture p, Matrix3x2 m, Rect r, float alpha)
+    /// <param name="light">above 0: lighten by that much; below 0: darken</param>
+    private void DrawPicture(Picture p, Matrix3x2 m, Rect r, float alpha, float light)
     {
         var c = p.Color;
+        if (light < 0)
+            c = new PColor(c.R * (1 + light), c.G * (1 + light), c.B * (1 + light), c.A);
         float a = c.A * alpha;
         if (a <= 0.002f)
             return;
-        var tint = Premultiplied(c, a);
+        DrawPicture(p, m, r, Premultiplied(c, a));
+        // Lightening draws the picture once more adding its own colour (premultiplied with alpha 0 covers nothing).
+        if (light > 0)
+        {
+            byte add = B(light * a);
+            DrawPicture(p, m, r, new RColor(add, add, add, (byte)0));
+        }
+    }
+
+    private void DrawPicture(Picture p, Matrix3x2 m, Rect r, RColor tint)
+    {
         GpuPicture? pic = null;
         if (p.Sprite != null)
         {
@@ -101,7 +126,6 @@ internal sealed class SceneRenderer
                 return;
         }
 
-        SetBlend(BlendMode.AlphaPremultiply);
         if (pic == null)
         {
             Quad(0, m, r, new Rect(0, 0, 1, 1), tint);
@@ -135,7 +159,7 @@ internal sealed class SceneRenderer
         if (p.Sprite == null)
             NineSlice(pic, m, r, pic.Width / 2f, p.CornerRadius, tint);
         else if (pic.SliceBorder > 0)
-            NineSlice(pic, m, r, pic.SliceBorder, pic.SliceBorder, tint);
+            NineSlice(pic, m, r, pic.SliceBorder, pic.SliceBorder / pic.Scale, tint);
         else
         {
             // Draw the clear margin too, so the picture's edge is filtered smooth however it is turned.
@@ -246,7 +270,7 @@ internal sealed class SceneRenderer
         float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         float rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
         float size = l.FontSize;
-        var font = fonts.Get(l.Bold, size * scale);
+        var font = fonts.Get(l.Bold, size * scale * pixelScale);
         var layout = TextLayout.Lay(font, l.Text, size, l.Wrap ? r.Width : float.MaxValue);
         float lineHeight = size * TextLayout.LineSpacing;
         float blockH = layout.Count * lineHeight;
@@ -256,9 +280,8 @@ internal sealed class SceneRenderer
             TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => r.Bottom - blockH,
             _ => r.Y + (r.Height - blockH) / 2,
         };
-        SetBlend(BlendMode.Alpha);
-        var color = Straight(l.Color, a);
-        var outline = Straight(l.OutlineColor, l.OutlineColor.A * alpha);
+        var color = Premultiplied(l.Color, a);
+        var outline = Premultiplied(l.OutlineColor, l.OutlineColor.A * alpha);
         float ow = MathF.Max(1.2f, size * 0.07f);
         for (int i = 0; i < layout.Count; i++)
         {
@@ -292,7 +315,7 @@ internal sealed class SceneRenderer
         var m = o.WorldMatrix;
         var r = o.LocalRect;
         float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
-        var font = fonts.Get(label.Bold, label.FontSize * scale);
+        var font = fonts.Get(label.Bold, label.FontSize * scale * pixelScale);
         string shown = f.DisplayText;
         int caret = Math.Clamp(f.CaretPosition, 0, shown.Length);
         float full = TextLayout.Measure(font, shown, label.FontSize);
@@ -310,7 +333,6 @@ internal sealed class SceneRenderer
             TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => r.Bottom - h,
             _ => r.Y + (r.Height - h) / 2,
         };
-        SetBlend(BlendMode.AlphaPremultiply);
         Quad(0, m, new Rect(x, y, MathF.Max(2, label.FontSize * 0.08f), h), new Rect(0, 0, 1, 1), Premultiplied(label.Color, label.Color.A * alpha));
     }
 
@@ -333,25 +355,14 @@ internal sealed class SceneRenderer
             Raylib.EndScissorMode();
     }
 
-    private static void ApplyClip(Rect r)
+    private void ApplyClip(Rect r)
     {
         Raylib.EndScissorMode();
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-    }
-
-    private void SetBlend(BlendMode mode)
-    {
-        if (mode == blend)
-            return;
-        Raylib.EndBlendMode();
-        if (mode != BlendMode.Alpha)
-            Raylib.BeginBlendMode(mode);
-        blend = mode;
+        float k = pixelScale;
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X * k), (int)MathF.Floor(r.Y * k), (int)MathF.Ceiling(r.Width * k), (int)MathF.Ceiling(r.Height * k));
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static RColor Premultiplied(PColor c, float a) => new(B(c.R * a), B(c.G * a), B(c.B * a), B(a));
-
-    private static RColor Straight(PColor c, float a) => new(B(c.R), B(c.G), B(c.B), B(a));
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Quillon.Account;
 using Quillon.Platform;
 using Quillon.State;
 
@@ -57,6 +58,11 @@ public sealed partial class GameGUIController
         if (playersFinished.Contains(p))
         {
             Log.Line($"Player '{id}' has already finished");
+            return;
+        }
+        if (p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: false, finished: false })
+        {
+            Log.Line($"Finish of '{id}', who has left, ignored");
             return;
         }
         (Game.admob as IRewardVideo)?.ShowRewardVideo();
@@ -217,9 +223,14 @@ public sealed partial class GameGUIController
         ]);
     }
 
-    private static IEnumerator Report(string action, (string, string)[] fields)
+    /// <summary>Posts a report and logs the outcome; nothing on the device depends on the reply.</summary>
+    private static IEnumerator Report(string action, (string, string?)[] fields)
     {
-        Log.Line($"{action}: " + string.Join("&", fields.Select(f => f.Item1 + "=" + f.Item2)));
-        yield break;
+        var request = WebApi.Post("index.php?" + action, fields);
+        yield return request;
+        if (request.IsError)
+            yield break;
+        var reply = JsonReply.Parse(request.Text);
+        Log.Line(WebApi.ValueTest(reply) ? reply["message"].Text : "Failed!");
     }
 }

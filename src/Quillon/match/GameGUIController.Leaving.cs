@@ -1,7 +1,5 @@
-using System.Numerics;
 using Quillon.Platform;
 using Quillon.State;
-using PawnController = Quillon.Board.LudoPawnController;
 
 namespace Quillon.Match;
 
@@ -38,8 +36,7 @@ public sealed partial class GameGUIController
         p.inGame = false;
         p.dice?.SetActive(false);
         if (!finished)
-            foreach (var pawn in p.pawns)
-                pawn?.GetComponent<PawnController>()?.GoToInitPosition(false);
+            Board?.SendPlayerHome(i);
     }
 
     /// <summary>Leaves the match for the menu, reporting place 4; after finishing, a plain leave only shows the results.</summary>

@@ -76,6 +76,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     public BoardColor[] SeatColors { get; private set; } = [BoardColor.Red, BoardColor.Green, BoardColor.Yellow, BoardColor.Blue];
 
     private IMatchRoom? subscribedRoom;
+    private RoomBoardEvents? boardEvents;
 
     public int GetCurrentPlayerIndex
     {
@@ -104,6 +105,8 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         subscribedRoom = room;
         room.EventReceived += OnEvent;
         room.PlayerLeft += OnPhotonPlayerDisconnected;
+        if (Board is { } board)
+            board.matchEvents = boardEvents = new RoomBoardEvents(room);
     }
 
     protected override void OnDisable()
@@ -113,7 +116,15 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         subscribedRoom.EventReceived -= OnEvent;
         subscribedRoom.PlayerLeft -= OnPhotonPlayerDisconnected;
         subscribedRoom = null;
+        if (Board is { } board && board.matchEvents == boardEvents)
+            board.matchEvents = null;
+        boardEvents?.Detach();
+        boardEvents = null;
     }
+
+    /// <summary>The board controller of this screen.</summary>
+    private LudoGameController? Board =>
+        SceneObject.Find(LudoGameController.ObjectName, Device)?.GetComponent<LudoGameController>();
 
     protected override void OnDestroy()
     {
@@ -157,13 +168,18 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         playerObjects = [];
         avatars = gm.opponentsAvatars;
         names = gm.opponentsNames;
-        PlayersIDs = gm.opponentsIDs.Where(id => id != null).Select(id => id!).ToList();
-
+        PlayersIDs = [];
         for (int i = 0; i < gm.opponentsIDs.Count; i++)
         {
             var id = gm.opponentsIDs[i];
             if (id == null)
                 continue;
+            if (PlayersIDs.Count == Players.Length)
+            {
+                Log.Line($"More players than seats; '{id}' and the players after it are left out");
+                break;
+            }
+            PlayersIDs.Add(id);
             playerObjects.Add(new PlayerObject(At(names, i), id, At(avatars, i)));
         }
         if (playerObjects.Count == 0)
@@ -209,8 +225,9 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     private void ColourBoard((BoardColor[] Seats, float? RotationZ) colouring)
     {
         SeatColors = colouring.Seats;
+        // z turns the picture counter-clockwise for positive values; the engine turns clockwise.
         if (colouring.RotationZ is { } z && ludoBoard != null)
-            ludoBoard.Rotation = z;
+            ludoBoard.Rotation = -z;
         for (int s = 0; s < 4; s++)
         {
             var tint = ColorOf(SeatColors[s]);
@@ -254,9 +271,11 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
             return;
         }
         ActivePlayers = [.. Players];
-        // A three-player match leaves the fourth frame empty; its pawns and dice have no player.
+        // A three-player match leaves the fourth frame empty (shown faded); its pawns and dice have no player.
         for (int s = PlayersIDs.Count; s < 4; s++)
         {
+            if (Players[s] != null)
+                Players[s].Alpha = 0.4f;
             foreach (var pawn in PlayersPawns[s]?.objectsArray ?? [])
                 pawn.SetActive(false);
             PlayersDices[s]?.SetActive(false);
@@ -352,6 +371,8 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     {
         if (Current is not { } player)
             return;
+        if (!Networked)
+            DisarmSeats();
         foreach (var p in playerObjects)
             p.dice?.GetComponent<GameDiceController>()?.EnableDiceShadow();
         player.dice?.GetComponent<GameDiceController>()?.DisableDiceShadow();
@@ -362,6 +383,23 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
             BotTurn();
         else
             SetOpponentTurn();
+    }
+
+    /// <summary>
+    /// On one device the turn moves between people who share the controls: whatever the last player could still
+    /// tap (a dice not rolled before the time ran out, highlighted pawns) is switched off before the next turn arms
+    /// its own control.
+    /// </summary>
+    private void DisarmSeats()
+    {
+        foreach (var p in playerObjects)
+            if (p.dice?.GetComponent<GameDiceController>() is { } dice)
+            {
+                if (dice.button != null)
+                    dice.button.Interactable = false;
+                dice.arrowObject?.SetActive(false);
+            }
+        Board?.Unhighlight();
     }
 
     public void SetMyTurn()

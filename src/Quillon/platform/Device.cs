@@ -236,9 +236,11 @@ public sealed class Device : IDisposable
 
     private void DrainPosted()
     {
+        // Reset first: a Post racing with the drain of its own item would otherwise leave the signal set on an
+        // empty queue, and hosts idling on it would stop idling.
+        postedSignal.Reset();
         if (posted.IsEmpty)
             return;
-        postedSignal.Reset();
         int n = posted.Count;
         while (n-- > 0 && posted.TryDequeue(out var work))
         {

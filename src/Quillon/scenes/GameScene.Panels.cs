@@ -84,8 +84,8 @@ public static partial class GameScene
         side.LeaveButton.AddComponent<BackKeyHandler>(h => h.Pressed = () =>
         {
             if (gui.FinishWindowActive)
-                return;
-            if (side.LeaveConfirm.ActiveSelf)
+                gui.LeaveGame1(true);
+            else if (side.LeaveConfirm.ActiveSelf)
                 side.LeaveConfirm.SetActive(false);
             else
                 OpenLeaveConfirm(side, gui);

@@ -30,7 +30,9 @@ public static partial class GameScene
         timer.LocalPosition = Vector2.Zero;
         timer.Size = new(150, 150);
 
-        Panel("Rim" + s, main, Vector2.Zero, new(128, 128), ArtCatalog.AvatarFrame);
+        // The rim shows the colour the seat plays.
+        var (colours, _) = BoardColouring.For(SelectedColor.Value);
+        Panel("Rim" + s, main, Vector2.Zero, new(128, 128), ArtCatalog.AvatarFrameOf(colours[s]));
         var avatar = Panel("Avatar" + s, main, Vector2.Zero, new(98, 98), ArtCatalog.Avatar(s));
         avatar.GetComponent<Picture>()!.PreserveAspect = true;
         avatar.AddComponent<Button>();

@@ -23,12 +23,14 @@ public static class QuickPlay
     }
 
     /// <summary>
-    /// Registers the game screen and, when the arguments ask for a match, starts it on <paramref name="device"/>.
+    /// Registers the game screen and the menu it leaves for and, when the arguments ask for a match, starts it on
+    /// <paramref name="device"/>.
     /// Returns false when no match was asked for; a malformed option is reported on the console and in the log.
     /// </summary>
     public static bool TryStart(IReadOnlyList<string> args, Device device)
     {
         GameScene.Register();
+        MenuScene.Register();
         using var scope = device.Enter();
         var options = QuickPlayOptions.Parse(args, out var error);
         if (error != null)
@@ -72,19 +74,23 @@ public static class QuickPlay
 
         var statics = StaticGameVariablesController.Ensure();
         var avatars = statics.avatars.Count > 0 ? statics.avatars : [Sprite.Named("avatar/0")];
-        string me = string.IsNullOrEmpty(gm.UserID) ? StoredUserId(device) : gm.UserID;
+        // Not signed in: a local id that no server account has, so the match's reports touch no balance.
+        string me = string.IsNullOrEmpty(gm.UserID) ? LocalPlayerId : gm.UserID;
         gm.UserID = me;
-        gm.facebookIDMy ??= me;
         string myName = !string.IsNullOrEmpty(gm.nameMy) ? gm.nameMy : Name(options, 0, "Player");
 
         bool local = options.Type is MyGameType.local or MyGameType.local4;
-        gm.opponentsIDs = [gm.facebookIDMy];
+        gm.opponentsIDs = [me];
         gm.opponentsNames = [myName];
         gm.opponentsAvatars = [gm.avatarMy ?? avatars[0]];
         gm.opponentsAvatarsIndex = [gm.avatarIndex ?? "0"];
+        var taken = new HashSet<int> { 0 };
         for (int slot = 0; slot < options.Players - 1; slot++)
         {
+            // Every seat gets a picture of its own.
             int pictureNumber = device.Random.Range(1, Math.Max(2, avatars.Count - 1));
+            while (taken.Count < avatars.Count && !taken.Add(pictureNumber))
+                pictureNumber = pictureNumber % (avatars.Count - 1) + 1;
             string id = (local ? "_LOCAL" : "_BOT") + slot.ToString(CultureInfo.InvariantCulture);
             string name = local ? Name(options, slot + 1, "Player " + (slot + 2)) : Name(options, slot + 1, BotNames[slot % BotNames.Length]);
             gm.opponentsIDs.Add(id);
@@ -101,16 +107,12 @@ public static class QuickPlay
         device.Scenes.LoadScene(GameScene.Name);
     }
 
+    public const string LocalPlayerId = "local-player";
+
     private static readonly string[] BotNames = ["Ada", "Milo", "Juno"];
 
     private static string Name(QuickPlayOptions options, int i, string fallback) =>
         i < options.Names.Count ? options.Names[i] : fallback;
-
-    private static string StoredUserId(Device device)
-    {
-        var stored = device.Settings.GetString("user_ID");
-        return string.IsNullOrEmpty(stored) ? "local-player" : stored;
-    }
 
     /// <summary>A seed draws a new list; anything else is a file holding the list's text form ("3,6,...;2.1,2.4,...").</summary>
     private static bool TryReadBotList(string? botList, out List<int> values, out List<float> delays, out string error)
@@ -128,8 +130,22 @@ public static class QuickPlay
             (values, delays) = ([.. drawn.Values], [.. drawn.Delays]);
             return true;
         }
-        (values, delays) = ([], []);
-        error = $"--botlist takes a seed (a whole number), not '{botList}'.";
-        return false;
+        string text;
+        try
+        {
+            text = File.ReadAllText(botList);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            (values, delays) = ([], []);
+            error = $"--botlist: '{botList}' is neither a seed nor a readable file: {e.Message}";
+            return false;
+        }
+        if (!BotMoveText.TryParse(text.Trim(), out values, out delays, out var parseError))
+        {
+            error = $"--botlist: '{botList}' does not hold a bot move list: {parseError}";
+            return false;
+        }
+        return true;
     }
 }

@@ -59,6 +59,8 @@ public sealed class GameManager
     public string? challengedFriendID;
     public bool inviteFriendActivated;
     public string invitationID = "";
+    /// <summary>Friends' chat status as [user id, status as decimal text], in the order first reported.</summary>
+    public List<string[]> friendsStatuses = [];
     public string GameScene = "GameScene";
     public bool gameSceneStarted;
 
@@ -76,6 +78,8 @@ public sealed class GameManager
     public string? opponentMyUrl;
     public int index;
     public string? newplayer;
+    /// <summary>Name drawn for the last computer or local player seated.</summary>
+    public string? NAME;
     public bool opponentDisconnected;
     public string? Player1;
     public string? Player2;

@@ -90,6 +90,41 @@ public class ArtLibraryTests
         Assert.True(tile.X > 0.9f && tile.Y > 0.9f && tile.Z > 0.9f, $"track tile {tile}");
     }
 
+    [Theory]
+    [InlineData("board")]
+    [InlineData("ui/panel")]
+    [InlineData("avatar/13")]
+    [InlineData("emoji/30")]
+    [InlineData("emoji/41")]
+    [InlineData("badge/2")]
+    public void Art_drawn_at_twice_the_resolution_is_the_same_picture_with_twice_the_pixels(string name)
+    {
+        var one = ArtLibrary.Generate(name, 1f)!;
+        var two = ArtLibrary.Generate(name, 2f)!;
+        Assert.Equal((one.Width * 2, one.Height * 2), (two.Width, two.Height));
+        Assert.Equal(one.SliceBorder * 2, two.SliceBorder);
+        Assert.Equal(2f, two.Scale);
+        // Each pixel of the small picture matches the average of its four pixels in the big one.
+        int close = 0, total = 0;
+        for (int y = 0; y < one.Height; y += 3)
+            for (int x = 0; x < one.Width; x += 3)
+            {
+                total++;
+                int diff = 0;
+                for (int ch = 0; ch < 4; ch++)
+                {
+                    int sum = 0;
+                    for (int dy = 0; dy < 2; dy++)
+                        for (int dx = 0; dx < 2; dx++)
+                            sum += two.Rgba[((y * 2 + dy) * two.Width + x * 2 + dx) * 4 + ch];
+                    diff = Math.Max(diff, Math.Abs(sum / 4 - one.Rgba[(y * one.Width + x) * 4 + ch]));
+                }
+                if (diff < 40) close++;
+            }
+        Assert.True(close > total * 0.95, $"{name}: only {close} of {total} pixels agree");
+        Assert.Equal(1f, ArtCanvas.Resolution);
+    }
+
     [Fact]
     public void Every_sound_is_a_valid_short_wav()
     {

@@ -48,6 +48,8 @@ public sealed class DesktopProgram : IDisposable
         return Screenshot.Load(program.ScreenshotPath);
     }
 
+    public bool HasExited => process.HasExited;
+
     public string Output
     {
         get { lock (output) return output.ToString(); }

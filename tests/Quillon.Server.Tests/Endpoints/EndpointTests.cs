@@ -312,12 +312,25 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         Assert.Equal("0", info["winned"]);
     }
 
+    [Fact]
+    public async Task A_match_without_a_room_is_paid_against_an_entry_without_a_room()
+    {
+        var p = await _api.GuestAsync();
+        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "1000"), ("room_id", "TIEDROOM"))).AssertOk();
+        // The only open entry belongs to a room, so a roomless result finds nothing.
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "5"), ("position", "1"), ("room_id", ""), ("amount", "1800"))).AssertRefused();
+        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "1000"))).AssertOk();
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "5"), ("position", "1"), ("room_id", ""), ("amount", "1800"))).AssertOk();
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "5"), ("position", "1"), ("room_id", ""), ("amount", "1800"))).AssertRefused();
+        Assert.Equal(15000 - 2000 + 1800, await _api.BalanceAsync(p));
+    }
+
     [Theory]
     [InlineData("", "1", "R1")]
     [InlineData("g", "0", "R1")]
     [InlineData("g", "5", "R1")]
     [InlineData("g", "one", "R1")]
-    [InlineData("g", "1", "")]
+    [InlineData("g", "1", "R 1")]
     [InlineData("g", "1", "R1' OR '1'='1")]
     public async Task Result_reports_with_bad_fields_are_refused(string gameId, string position, string room)
     {

@@ -30,4 +30,21 @@ public sealed class LocalMatchTests
         Assert.False(d.Host.IsVisible(Rows + "1/Prize"));
         Assert.Equal(mode == MyGameMode.Quick ? 1 : 4, winner.finishedPawns);
     }
+
+    [Fact]
+    public void The_back_key_asks_before_leaving_and_stay_keeps_the_match()
+    {
+        using var d = new MatchDriver().Start(MyGameType.local4);
+
+        d.Host.PressKey(Quillon.Platform.Key.Escape);
+        Assert.True(d.Host.IsVisible("LeaveConfirm"));
+        d.Host.PressKey(Quillon.Platform.Key.Escape);
+        Assert.False(d.Host.IsVisible("LeaveConfirm"));
+
+        d.Host.Tap("LeaveButton");
+        d.Host.Tap("LeaveNo");
+        Assert.False(d.Host.IsVisible("LeaveConfirm"));
+        Assert.NotNull(d.Host.Run(() => Quillon.Match.GameGUIController.Instance));
+        Assert.Contains("dice0", d.Tappable());
+    }
 }

@@ -35,6 +35,42 @@ internal sealed class MatchDriver : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Opens the game screen for a roster as the lobby leaves it: ids in play order, this device's id among them
+    /// (or not), every device ready.
+    /// </summary>
+    public MatchDriver StartRoster(MyGameType type, string myId, string?[] ids, IMatchRoom? room, MyGameMode mode = MyGameMode.Classic,
+        string? color = null, int stake = 100, int first = 0, bool ready = true)
+    {
+        Host.Run(() =>
+        {
+            GameScene.Register();
+            var gm = GameManager.Instance;
+            gm.type = type;
+            gm.mode = mode;
+            gm.payoutCoins = stake;
+            gm.UserID = myId;
+            gm.requiredPlayers = ids.Count(id => id != null);
+            gm.firstPlayerInGame = first;
+            gm.opponentsIDs = [.. ids];
+            gm.opponentsNames = [.. ids.Select(id => id == null ? null : "name " + id)];
+            gm.opponentsAvatars = [.. ids.Select((_, i) => (Sprite?)Sprite.Named("avatar/" + (i + 3)))];
+            var bots = Quillon.Board.BotMoveList.Draw(new Random(5));
+            gm.botDiceValues = [.. bots.Values];
+            gm.botDelays = [.. bots.Delays];
+            SelectedColor.Value = color;
+            MatchNetwork.Room = room;
+            Host.Device.Scenes.LoadScene(GameScene.Name);
+        });
+        Host.Frames(1);
+        if (ready)
+        {
+            Host.Run(() => GameManager.Instance.readyPlayersCount = GameManager.Instance.requiredPlayers);
+            Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 2, "first turn");
+        }
+        return this;
+    }
+
     /// <summary>Names of the dice and pawns that can be tapped now.</summary>
     public List<string> Tappable()
     {

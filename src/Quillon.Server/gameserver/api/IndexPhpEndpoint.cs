@@ -28,8 +28,6 @@ public sealed class IndexPhpEndpoint
         _log = log;
     }
 
-    public IReadOnlyCollection<string> Routes => _actions.Keys;
-
     /// <summary>Controller and action of a request to the entry script, e.g. "login/ajax_login"; null for none.</summary>
     public static string? RouteOf(HttpRequest request)
     {

@@ -39,12 +39,15 @@ public sealed class MatchActions(GameStore store, IOptions<GameServerOptions> op
             return Reply.Refuse("Invalid game_id");
         if (Fields.Amount(r.Field("position"), 1, 4, out var position, "position") is { } badPosition)
             return Reply.Refuse(badPosition);
+        // Same-device games have no room: their result closes an entry recorded without one.
         var room = r.Field("room_id");
-        if (!Fields.RoomId(room))
+        if (string.IsNullOrEmpty(room))
+            room = null;
+        else if (!Fields.RoomId(room))
             return Reply.Refuse("Invalid room_id");
         if (Fields.Amount(r.Field("amount"), 0, o.MaxBalance, out _) is { } badAmount)
             return Reply.Refuse(badAmount);
-        var report = await store.RecordResultAsync(r.UserId, room!, position, gameId, o.WinBonusPercent, o.MaxBalance,
+        var report = await store.RecordResultAsync(r.UserId, room, position, gameId, o.WinBonusPercent, o.MaxBalance,
             time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
         return report.Outcome switch
         {

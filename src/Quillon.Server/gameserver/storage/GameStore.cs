@@ -8,10 +8,9 @@ namespace Quillon.Server.GameServer.Storage;
 /// </summary>
 public sealed class GameStore(StorageProvider provider)
 {
-    public StorageProvider Provider => provider;
-
     public async Task MigrateAsync(CancellationToken ct = default)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync(ct).ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         if (provider.MigrationLock is { } lockSql)
@@ -39,6 +38,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<long?> CreateAccountAsync(string kind, string? outsideId, string? email, string? mobile, string? passwordHash,
         string name, string avatar, long balance, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         for (var attempt = 0; attempt < 8; attempt++)
         {
@@ -64,6 +64,7 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>The account of a verified social id, made on first sign-in.</summary>
     public async Task<long> FindOrCreateSocialAsync(string socialId, string name, string avatar, long balance, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         for (var attempt = 0; attempt < 8; attempt++)
         {
@@ -86,7 +87,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<Account?> GetAccountAsync(long id)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, """
+        var cmd = Command(c, null, """
             SELECT id, kind, name, avatar, email, mobile_no, referal, address, city, state, pin_code, balance, first_gift_paid, session_gen
             FROM accounts WHERE id = @id
             """, ("id", id));
@@ -100,7 +101,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<PasswordLogin?> FindPasswordLoginAsync(string email)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, "SELECT id, password_hash FROM accounts WHERE email_norm = @norm AND password_hash IS NOT NULL",
+        var cmd = Command(c, null, "SELECT id, password_hash FROM accounts WHERE email_norm = @norm AND password_hash IS NOT NULL",
             ("norm", email.ToLowerInvariant()));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false) ? new PasswordLogin(Long(r, 0), r.GetString(1)) : null;
@@ -113,7 +114,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<SessionState?> SessionStateAsync(long id)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, "SELECT session_gen, balance FROM accounts WHERE id = @id", ("id", id));
+        var cmd = Command(c, null, "SELECT session_gen, balance FROM accounts WHERE id = @id", ("id", id));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false) ? new SessionState(Long(r, 0), Long(r, 1)) : null;
     }
@@ -130,6 +131,7 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Credits a reward within the per-day cap and the balance cap; the new balance, or null when refused.</summary>
     public async Task<long?> CreditRewardAsync(long id, long amount, long day, long dailyCap, long maxBalance)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         var v = await ScalarAsync(c, null, """
             UPDATE accounts SET
@@ -147,6 +149,7 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Pays the first-login gift once; the new balance, or null when it was paid before.</summary>
     public async Task<long?> PayFirstGiftAsync(long id, long amount, long maxBalance)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         var v = await ScalarAsync(c, null, """
             UPDATE accounts SET balance = balance + @a, first_gift_paid = 1
@@ -159,12 +162,14 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Takes coins if the balance covers them; the new balance, or null when it does not.</summary>
     public async Task<long?> DebitAsync(long id, long amount)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         return await DebitAsync(c, null, id, amount).ConfigureAwait(false);
     }
 
     public async Task<long?> BuyDiceAsync(long id, int number, long price, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         var balance = await DebitAsync(c, tx, id, price).ConfigureAwait(false);
@@ -179,6 +184,7 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Debits the stake and records an open entry; the new balance, or null when the balance is short.</summary>
     public async Task<long?> RecordEntryAsync(long id, long stake, string? roomId, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         var balance = await DebitAsync(c, tx, id, stake).ConfigureAwait(false);
@@ -191,20 +197,21 @@ public sealed class GameStore(StorageProvider provider)
     }
 
     /// <summary>
-    /// Closes the player's open entry for the room (or the latest entry not yet tied to a room) with the place reached;
-    /// first place is paid stake + bonus. Each entry takes one result only.
+    /// Closes the player's open entry for the room (or the latest entry not yet tied to a room; with no room, only such
+    /// an entry) with the place reached; first place is paid stake + bonus. Each entry takes one result only.
     /// </summary>
-    public async Task<ResultReport> RecordResultAsync(long id, string roomId, int position, string gameId, int bonusPercent, long maxBalance, long now)
+    public async Task<ResultReport> RecordResultAsync(long id, string? roomId, int position, string gameId, int bonusPercent, long maxBalance, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         long entryId, stake;
-        await using (var find = Command(c, tx, """
+        var find = Command(c, tx, """
             SELECT id, stake FROM entries
             WHERE user_id = @u AND resulted_at IS NULL AND (room_id = @r OR room_id IS NULL)
             ORDER BY CASE WHEN room_id IS NULL THEN 1 ELSE 0 END, id DESC
             LIMIT 1
-            """, ("u", id), ("r", roomId)))
+            """, ("u", id), ("r", roomId));
         await using (var r = await find.ExecuteReaderAsync().ConfigureAwait(false))
         {
             if (!await r.ReadAsync().ConfigureAwait(false))
@@ -233,7 +240,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<(long Joined, long Won)> GameInfoAsync(long id)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null,
+        var cmd = Command(c, null,
             "SELECT COUNT(*), COALESCE(SUM(CASE WHEN position = 1 THEN 1 ELSE 0 END), 0) FROM entries WHERE user_id = @u", ("u", id));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         await r.ReadAsync().ConfigureAwait(false);
@@ -243,7 +250,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<List<LeaderboardRow>> LeaderboardAsync(long since, int limit)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, """
+        var cmd = Command(c, null, """
             SELECT a.id, a.name, CAST(SUM(e.payout) AS BIGINT) AS total
             FROM entries e JOIN accounts a ON a.id = e.user_id
             WHERE e.position = 1 AND e.payout > 0 AND e.resulted_at >= @since
@@ -263,6 +270,7 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Registers a tournament room under a fresh unique code.</summary>
     public async Task<string> CreateRoomAsync(long userId, string name, long amount, int type, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         for (var attempt = 0; attempt < 16; attempt++)
         {
@@ -280,7 +288,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<TournamentRoom?> GetRoomAsync(string roomId, long createdSince)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, "SELECT room_id, user_id, name, amount, type FROM rooms WHERE room_id = @r AND created_at >= @since",
+        var cmd = Command(c, null, "SELECT room_id, user_id, name, amount, type FROM rooms WHERE room_id = @r AND created_at >= @since",
             ("r", roomId), ("since", createdSince));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false)
@@ -292,6 +300,7 @@ public sealed class GameStore(StorageProvider provider)
 
     public async Task CreateDepositAsync(string token, long userId, long amount, long now, long expiredBefore)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await ExecAsync(c, null, "DELETE FROM deposits WHERE confirmed_at IS NULL AND created_at < @old", ("old", expiredBefore)).ConfigureAwait(false);
         await ExecAsync(c, null, "INSERT INTO deposits (token, user_id, amount, created_at) VALUES (@t, @u, @a, @now)",
@@ -301,14 +310,15 @@ public sealed class GameStore(StorageProvider provider)
     /// <summary>Uses a deposit confirmation once and credits its amount; null for an unknown, used or expired token.</summary>
     public async Task<ConfirmedDeposit?> ConfirmDepositAsync(string token, long createdSince, long maxBalance, long now)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         long userId, amount;
-        await using (var use = Command(c, tx, """
+        var use = Command(c, tx, """
             UPDATE deposits SET confirmed_at = @now
             WHERE token = @t AND confirmed_at IS NULL AND created_at >= @since
             RETURNING user_id, amount
-            """, ("now", now), ("t", token), ("since", createdSince)))
+            """, ("now", now), ("t", token), ("since", createdSince));
         await using (var r = await use.ExecuteReaderAsync().ConfigureAwait(false))
         {
             if (!await r.ReadAsync().ConfigureAwait(false))
@@ -326,36 +336,33 @@ public sealed class GameStore(StorageProvider provider)
 
     // ---- plumbing
 
-    private static async Task<long?> DebitAsync(DbConnection c, DbTransaction? tx, long id, long amount)
+    private static async Task<long?> DebitAsync(StoreSession c, DbTransaction? tx, long id, long amount)
     {
         var v = await ScalarAsync(c, tx, "UPDATE accounts SET balance = balance - @a WHERE id = @id AND balance >= @a RETURNING balance",
             ("a", amount), ("id", id)).ConfigureAwait(false);
         return v is null ? null : Convert.ToInt64(v);
     }
 
+    /// <summary>One write statement on its own session.</summary>
     private async Task<int> ExecAsync(string sql, params (string Name, object? Value)[] args)
     {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         return await ExecAsync(c, null, sql, args).ConfigureAwait(false);
     }
 
-    private static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
-    }
+    private static async Task<int> ExecAsync(StoreSession c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
+        await Command(c, tx, sql, args).ExecuteNonQueryAsync().ConfigureAwait(false);
 
-    private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    private static async Task<object?> ScalarAsync(StoreSession c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        var v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        var v = await Command(c, tx, sql, args).ExecuteScalarAsync().ConfigureAwait(false);
         return v is DBNull ? null : v;
     }
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    private static DbCommand Command(StoreSession c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
+        var cmd = c.Command(sql);
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {

@@ -8,7 +8,7 @@ public sealed class PostgresProvider : StorageProvider
 {
     private readonly NpgsqlDataSource _source;
 
-    /// <summary>Pool size when the connection string names none: well under PostgreSQL's default of 100 connections.</summary>
+    /// <summary>Pool size when the connection string names none (statements used often are prepared automatically unless it sets Max Auto Prepare): well under PostgreSQL's default of 100 connections.</summary>
     public const int DefaultMaxPoolSize = 32;
 
     public PostgresProvider(string connectionString)
@@ -18,17 +18,17 @@ public sealed class PostgresProvider : StorageProvider
         if (!given.Keys.Cast<string>().Any(k => k.Replace(" ", "", StringComparison.Ordinal).Equals("MaximumPoolSize", StringComparison.OrdinalIgnoreCase)
                 || k.Replace(" ", "", StringComparison.Ordinal).Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase)))
             builder.MaxPoolSize = DefaultMaxPoolSize;
+        if (!given.Keys.Cast<string>().Any(k => k.Replace(" ", "", StringComparison.Ordinal).Equals("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase)))
+            builder.MaxAutoPrepare = 32;
         _source = NpgsqlDataSource.Create(builder);
     }
 
     public override string Name => "postgres";
 
-    public override async ValueTask<DbConnection> OpenAsync(CancellationToken ct = default) =>
-        await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+    public override async ValueTask<StoreSession> OpenAsync(CancellationToken ct = default) =>
+        new(await _source.OpenConnectionAsync(ct).ConfigureAwait(false));
 
-    public override DbTransaction BeginWrite(DbConnection connection) => connection.BeginTransaction(DefaultIsolation);
-
-    public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+    public override DbTransaction BeginWrite(StoreSession session) => session.Connection.BeginTransaction(DefaultIsolation);
 
     public override string MigrationLock => "SELECT pg_advisory_xact_lock(7215001)";
 

@@ -8,12 +8,16 @@ public abstract class StorageProvider : IAsyncDisposable
 {
     public abstract string Name { get; }
 
-    public abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct = default);
+    public abstract ValueTask<StoreSession> OpenAsync(CancellationToken ct = default);
 
     /// <summary>A transaction that holds the write lock from its start (no read-then-upgrade deadlocks).</summary>
-    public abstract DbTransaction BeginWrite(DbConnection connection);
+    public abstract DbTransaction BeginWrite(StoreSession session);
 
-    public abstract bool IsUniqueViolation(DbException e);
+    /// <summary>
+    /// Waits for this process's turn to write where the engine takes one writer at a time, so waiting writers hold no
+    /// thread (SQLite would otherwise sleep in its busy handler). Dispose the turn after the write.
+    /// </summary>
+    public virtual ValueTask<WriteTurn> WriteTurnAsync() => default;
 
     /// <summary>The statements that take the schema from <paramref name="version"/> − 1 to <paramref name="version"/>.</summary>
     public abstract IReadOnlyList<string> Migration(int version);
@@ -33,4 +37,10 @@ public abstract class StorageProvider : IAsyncDisposable
     }
 
     protected static IsolationLevel DefaultIsolation => IsolationLevel.ReadCommitted;
+}
+
+/// <summary>A writer's turn from <see cref="StorageProvider.WriteTurnAsync"/>; disposing it lets the next writer in.</summary>
+public readonly struct WriteTurn(SemaphoreSlim? gate) : IDisposable
+{
+    public void Dispose() => gate?.Release();
 }

@@ -1,0 +1,329 @@
+using System.Globalization;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Lobby;
+
+/// <summary>
+/// The waiting room of the menu scene: prepares the screen for the chosen match type, fixes how many players the
+/// match needs, fills an opponent slot for every seated player, frees it when one leaves, tells matchmaking when
+/// the slots are full, and offers cancel and, in a private room, start. One per menu scene.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "PlayerDisconnected(slot) and playerDisconnected() are two operations other screens call by these names.")]
+public sealed class ControlAvatars : Controller
+{
+    public const string LongTimeTick = "LongTimeTick";
+    public const string DelayedCancel = "DelayedCancel";
+    public const string CancelGame = "cancelGame";
+
+    // Configured parts of the screen (wired by the menu scene).
+    public Sound? playerJoin;
+    public Sound? playerLeft;
+    public SceneObject? FailedToJoinRoomWindow;
+    public SceneObject? CancelButton;
+    public SceneObject? cancelGameButton;
+    public Button? startButtonPrivate;
+    public SceneObject? RoomIDObject;
+    public Label? RoomIDText;
+    public List<SceneObject> OppoProgressBar = [];
+    public SceneObject? bg;
+    public List<SceneObject> OppoAvatar = [];
+    public List<Picture> OppoAvatarImage = [];
+    /// <summary>Name line of each slot.</summary>
+    public List<Label> OppoName = [];
+    public List<SceneObject> InviteToJoinButtons = [];
+    /// <summary>Holds the own player and the slots; shown while either waiting screen is.</summary>
+    public SceneObject? screenRoot;
+    public SceneObject? matchPlayersCanvas;
+    public SceneObject? matchPlayersCanvas_____;
+    public SceneObject? cantPlayNowOppo;
+    public SceneObject? leftcoins;
+    public SceneObject? rightCoins;
+    public SceneObject? longTimeMessage;
+    public Label? longTimeText;
+    public Label? bet_coin1;
+    public Label? bet_coinTotal;
+
+    /// <summary>The long-wait counter; 90 at each start, shown after one step.</summary>
+    public int time;
+
+    private static GameManager Gm => GameManager.Instance;
+
+    private static PlayFabManager? Session => PlayFabManager.Instance;
+
+    private static bool FourPlayerMode => StaticStrings.isFourPlayerModeEnabled;
+
+    private static bool IsOffline => Gm.type is MyGameType.local or MyGameType.local4;
+
+    protected override void Start()
+    {
+        Gm.controlAvatars = this;
+        if (bet_coin1 != null)
+            bet_coin1.Text = "PayoutCoins: " + Gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+        if (Session is { pendingJoinFailure: { } failure } session)
+        {
+            session.pendingJoinFailure = null;
+            ShowJoinFailed(failure);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Gm.controlAvatars == this)
+            Gm.controlAvatars = null;
+    }
+
+    /// <summary>Prepares the screen before every search.</summary>
+    public void reset()
+    {
+        var gm = Gm;
+        if (startButtonPrivate != null)
+        {
+            startButtonPrivate.Interactable = false;
+            startButtonPrivate.SceneObject.SetActive(gm.type == MyGameType.Private);
+        }
+
+        Session?.SetBackgroundTimeout(gm.type == MyGameType.Private && !gm.JoinedByID
+            ? StaticStrings.photonDisconnectTimeoutLong
+            : StaticStrings.photonDisconnectTimeout);
+
+        gm.requiredPlayers = PlayersNeeded(gm.type, StoreCreateTournamentData.total_player, gm.t_player);
+
+        RoomIDObject?.SetActive(false);
+        if (gm.type == MyGameType.Private || gm.JoinedByID)
+        {
+            RoomIDObject?.SetActive(true);
+            if (RoomIDText != null)
+                RoomIDText.Text = "Fetching...";
+        }
+
+        CancelButton?.SetActive(true);
+        cancelGameButton?.SetActive(true);
+        cantPlayNowOppo?.SetActive(false);
+        leftcoins?.SetActive(true);
+        rightCoins?.SetActive(true);
+        FailedToJoinRoomWindow?.SetActive(false);
+
+        bool invites = gm.type == MyGameType.Private && !gm.JoinedByID;
+        foreach (var b in InviteToJoinButtons)
+            b.SetActive(invites);
+        foreach (var a in OppoAvatar)
+            a.SetActive(false);
+        foreach (var p in OppoProgressBar)
+            p.SetActive(true);
+
+        if (!FourPlayerMode)
+            for (int i = 1; i < 3; i++)
+            {
+                At(OppoAvatar, i)?.SetActive(false);
+                At(InviteToJoinButtons, i)?.SetActive(false);
+            }
+
+        screenRoot?.SetActive(true);
+        if (IsOffline)
+        {
+            matchPlayersCanvas?.SetActive(false);
+            matchPlayersCanvas_____?.SetActive(true);
+            hideLongTimeMessage();
+        }
+        else
+        {
+            matchPlayersCanvas_____?.SetActive(false);
+            matchPlayersCanvas?.SetActive(true);
+            showLongTimeMessage();
+        }
+
+        int factor = gm.requiredPlayers == 2 ? 2 : 4;
+        if (gm.requiredPlayers == 2)
+            for (int i = 1; i < OppoProgressBar.Count; i++)
+                OppoProgressBar[i].SetActive(false);
+        bg?.SetActive(false);
+        if (bet_coinTotal != null)
+            bet_coinTotal.Text = "WinningCoins: " + ((double)factor * gm.payoutCoins).ToString(CultureInfo.InvariantCulture);
+        if (bet_coin1 != null)
+            bet_coin1.Text = "PayoutCoins: " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Players a match of <paramref name="type"/> needs: 2 for two-player types or when the last tournament room
+    /// or the last looked-up room is for two; otherwise 4 (with the four-player mode on).
+    /// </summary>
+    public static int PlayersNeeded(MyGameType type, string? tournamentPlayers, string? lookedUpPlayers)
+    {
+        if (type is MyGameType.TwoPlayer or MyGameType.local or MyGameType.comp || tournamentPlayers == "2" || lookedUpPlayers == "2")
+            return 2;
+        if (StaticStrings.isFourPlayerModeEnabled || tournamentPlayers == "4" || type == MyGameType.local4 || lookedUpPlayers == "4")
+            return 4;
+        return 2;
+    }
+
+    /// <summary>A seated player (human, computer or local) was reported for slot <paramref name="index"/>.</summary>
+    public void PlayerJoined(int index, string id)
+    {
+        var gm = Gm;
+        gm.currentPlayersCount++;
+        if (!gm.opponentsIDs.Contains(id))
+            return;
+        Device.Audio.PlayOneShot(playerJoin);
+        At(InviteToJoinButtons, index)?.SetActive(false);
+        At(OppoProgressBar, index)?.SetActive(false);
+        At(OppoAvatar, index)?.SetActive(true);
+        if (index >= 0 && index < OppoAvatarImage.Count && index < gm.opponentsAvatars.Count && gm.opponentsAvatars[index] is { } picture)
+            OppoAvatarImage[index].Sprite = picture;
+        if (At(OppoName, index) is { } nameLine)
+            nameLine.Text = index < gm.opponentsNames.Count ? gm.opponentsNames[index] ?? "" : "";
+
+        if (IsOffline)
+        {
+            hideLongTimeMessage();
+            Session?.StartGame();
+            return;
+        }
+        UpdateStartButton();
+        var session = Session;
+        if (session == null)
+            return;
+        if (gm.currentPlayersCount < session.RoomMaxPlayers)
+        {
+            if (session.IsMasterClient)
+                session.WaitForNewPlayer();
+            return;
+        }
+        if (!session.IsMasterClient)
+            return;
+        hideLongTimeMessage();
+        session.StartGame();
+    }
+
+    /// <summary>The player of slot <paramref name="index"/> left the room.</summary>
+    public void PlayerDisconnected(int index)
+    {
+        var gm = Gm;
+        Device.Audio.PlayOneShot(playerLeft);
+        gm.currentPlayersCount--;
+        if (index >= 0 && index < 3)
+        {
+            gm.opponentsIDs[index] = null;
+            gm.opponentsNames[index] = null;
+            gm.opponentsAvatars[index] = null;
+        }
+        if (gm.type == MyGameType.Private && !gm.JoinedByID)
+            At(InviteToJoinButtons, index)?.SetActive(true);
+        At(OppoAvatar, index)?.SetActive(false);
+        At(OppoProgressBar, index)?.SetActive(true);
+    }
+
+    /// <summary>This device created the room: its name is the code to share.</summary>
+    public void updateRoomID(string id)
+    {
+        Gm.privateRoomID = id;
+        Gm.RoomID = id;
+        if (RoomIDText != null)
+            RoomIDText.Text = id;
+    }
+
+    /// <summary>A join by name failed or the private room's owner left.</summary>
+    public void ShowJoinFailed(string error)
+    {
+        Log.Line("Join failed: " + error);
+        FailedToJoinRoomWindow?.SetAsLastSibling();
+        FailedToJoinRoomWindow?.SetActive(true);
+    }
+
+    public void showLongTimeMessage()
+    {
+        CancelInvoke(LongTimeTick);
+        time = 90;
+        longTimeMessage?.SetActive(true);
+        LongTimeStep();
+        InvokeRepeating(LongTimeTick, 1f, 1f, LongTimeStep);
+    }
+
+    public void hideLongTimeMessage()
+    {
+        CancelInvoke(LongTimeTick);
+        longTimeMessage?.SetActive(false);
+    }
+
+    private void LongTimeStep()
+    {
+        time--;
+        if (longTimeText != null)
+            longTimeText.Text = time.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Back control: leave the room at once.</summary>
+    public void CancelWaitingForPlayer()
+    {
+        hideLongTimeMessage();
+        Session?.LeaveRoom();
+    }
+
+    /// <summary>Cancel control: the cancel takes effect 3 s later, unless someone else is in the room by then.</summary>
+    public void cancelMatching()
+    {
+        cancelGameButton?.SetActive(false);
+        Invoke(DelayedCancel, 3f, RunDelayedCancel);
+    }
+
+    private void RunDelayedCancel()
+    {
+        var session = Session;
+        if (session != null && session.InRoom && session.RoomPlayerCount > 1)
+        {
+            cancelGameButton?.SetActive(true);
+            return;
+        }
+        hideLongTimeMessage();
+        session?.LeaveRoom();
+        HideCanvas(matchPlayersCanvas);
+        session?.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
+        if (session != null)
+            session.imReady = false;
+    }
+
+    /// <summary>Start control of a private room.</summary>
+    public void StartGamePrivate() => Session?.StartGame();
+
+    /// <summary>Shows the cancel control in a private room.</summary>
+    public void setCancelButton()
+    {
+        if (Gm.type == MyGameType.Private)
+            CancelButton?.SetActive(true);
+    }
+
+    /// <summary>The opponent is gone for good: say so, leave, and close the screen 5 s later.</summary>
+    public void playerDisconnected()
+    {
+        hideLongTimeMessage();
+        StopAllCoroutines();
+        leftcoins?.SetActive(false);
+        rightCoins?.SetActive(false);
+        cantPlayNowOppo?.SetActive(true);
+        Session?.LeaveRoom();
+        Invoke(CancelGame, 5f, cancelGame);
+    }
+
+    private void cancelGame()
+    {
+        cantPlayNowOppo?.SetActive(false);
+        HideCanvas(matchPlayersCanvas);
+        Session?.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
+    }
+
+    /// <summary>Makes the private-room start control usable exactly while the room holds more than one player.</summary>
+    public void UpdateStartButton()
+    {
+        if (startButtonPrivate != null && Session is { } session)
+            startButtonPrivate.Interactable = session.InRoom && session.RoomPlayerCount > 1;
+    }
+
+    private void HideCanvas(SceneObject? canvas)
+    {
+        canvas?.SetActive(false);
+        if (matchPlayersCanvas is not { ActiveSelf: true } && matchPlayersCanvas_____ is not { ActiveSelf: true })
+            screenRoot?.SetActive(false);
+    }
+
+    private static T? At<T>(List<T> list, int index) where T : class => index >= 0 && index < list.Count ? list[index] : null;
+}

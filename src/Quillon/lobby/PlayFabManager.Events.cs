@@ -1,0 +1,66 @@
+using Quillon.Account;
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.Platform.Network;
+using Quillon.State;
+
+namespace Quillon.Lobby;
+
+/// <summary>The room events matchmaking reacts to: the roster (171, 174), computer seating (173) and readiness (179).</summary>
+public sealed partial class PlayFabManager
+{
+    void IRealtimeCallbacks.OnEvent(byte eventCode, object? content, int senderActorNumber)
+    {
+        switch (eventCode)
+        {
+            case (byte)EnumPhoton.BeginPrivateGame:
+            case (byte)EnumPhoton.StartGame:
+                ReceiveRoster(content);
+                break;
+            case (byte)EnumPhoton.StartWithBots:
+                if (senderActorNumber != Client.LocalPlayer?.ActorNumber)
+                    LoadBots();
+                break;
+            case (byte)EnumPhoton.ReadyToPlay:
+                Gm.readyPlayersCount++;
+                break;
+        }
+    }
+
+    private void ReceiveRoster(object? content)
+    {
+        var gm = Gm;
+        if (matchStarted || gm.gameSceneStarted)
+        {
+            Log.Line("Roster ignored: the match has already started");
+            return;
+        }
+        if (content is not byte[] bytes)
+        {
+            Log.Line("Roster ignored: not bytes");
+            return;
+        }
+        if (!Roster.TryRead(bytes, out var roster, out var error))
+        {
+            Log.Line("Roster ignored: " + error);
+            return;
+        }
+        string ownId = string.IsNullOrEmpty(gm.facebookIDMy) ? PlayFabId : gm.facebookIDMy!;
+        if (!roster.Ids.Contains(PlayFabId) && !roster.Ids.Contains(ownId))
+        {
+            Log.Line("Roster ignored: this player is not in it");
+            return;
+        }
+        gm.opponentsIDs = [.. roster.Ids];
+        gm.opponentsNames = [.. roster.Names];
+        gm.opponentsAvatarsIndex = [.. roster.Avatars];
+        var avatars = new List<Sprite?>(roster.Count);
+        foreach (var value in roster.Avatars)
+            avatars.Add(Avatar.PictureNumber(value) is { } n ? AvatarPicture(n) : StaticGameVariablesController.instance?.urls);
+        gm.opponentsAvatars = avatars;
+        LoadGameScene();
+    }
+
+    private static Roster RosterOfOpponentLists(GameManager gm) =>
+        new(gm.opponentsIDs, gm.opponentsNames, gm.opponentsAvatarsIndex);
+}

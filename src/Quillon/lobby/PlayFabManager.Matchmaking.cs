@@ -1,0 +1,310 @@
+using System.Collections;
+using System.Text;
+using Quillon.Platform;
+using Quillon.Platform.Network;
+using Quillon.State;
+
+namespace Quillon.Lobby;
+
+/// <summary>Finding, creating and joining rooms, and filling the opponent lists with the players found there.</summary>
+public sealed partial class PlayFabManager
+{
+    public const string MatchKeyProperty = "m";
+    public const string UnusedListedProperty = "v";
+    public const string BotMovesProperty = "bt";
+    public const string FirstPlayerProperty = "fp";
+    public const string PrivateCoinsProperty = "pc";
+    public const float LobbyPollSeconds = 0.05f;
+    /// <summary>Room creations that fail in a row before the search gives up and says so.</summary>
+    public const int MaxCreateFailures = 3;
+
+    public const string RoomClosed = "Room closed";
+
+    /// <summary>A failure to show in the next waiting room (the menu is loaded anew after leaving a room).</summary>
+    public string? pendingJoinFailure;
+
+    private bool creatingRoom;
+    private int createFailures;
+    private Coroutine? joinAttempt;
+
+    /// <summary>Public matchmaking with the current match key; slot filling for same-device matches.</summary>
+    public void JoinRoomAndStartGame()
+    {
+        var gm = Gm;
+        BeginSearch();
+        if (gm.type is MyGameType.local or MyGameType.local4)
+        {
+            roomOwner = true;
+            gm.roomOwner = true;
+            gm.currentPlayersCount = 1;
+            gm.firstPlayerInGame = Device.Random.Range(0, 2);
+            gm.avatarOpponent = null;
+            WaitForNewPlayer();
+            return;
+        }
+        var expected = ExpectedProperties();
+        joinAttempt = StartCoroutine(WhenInLobby(() => Client.JoinRandomRoom(expected, 0)));
+    }
+
+    /// <summary>Random join restricted to rooms for <paramref name="player"/> players.</summary>
+    public void JoinRoomAndStartGamePrivate(int player)
+    {
+        BeginSearch();
+        _Maxplayers = player;
+        Client.JoinRandomRoom(ExpectedProperties(), player);
+    }
+
+    /// <summary>A new private room under eight random digits, for up to four players.</summary>
+    public void CreatePrivateRoom()
+    {
+        BeginSearchIfIdle();
+        CreateOwnCodeRoom();
+    }
+
+    private void CreateOwnCodeRoom()
+    {
+        var gm = Gm;
+        gm.JoinedByID = false;
+        var name = new StringBuilder(8);
+        for (int i = 0; i < 8; i++)
+            name.Append((char)('0' + Device.Random.Range(0, 10)));
+        var options = new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomPropertiesForLobby = [PrivateCoinsProperty],
+            CustomRoomProperties = { [PrivateCoinsProperty] = gm.payoutCoins },
+        };
+        Create(name.ToString(), options);
+    }
+
+    /// <summary>A new private room under the code the game server issued for a tournament.</summary>
+    public void CreatePrivateRoomById()
+    {
+        var gm = Gm;
+        gm.JoinedByID = true;
+        BeginSearch();
+        var name = StoreCreateTournamentData.room_name;
+        if (string.IsNullOrEmpty(name)
+            || !int.TryParse(StoreCreateTournamentData.total_player, out var players) || players is < 2 or > 4
+            || !int.TryParse(StoreCreateTournamentData.amount, out var amount) || amount < 0)
+        {
+            Log.Line("No usable tournament room to create");
+            WaitingRoom?.ShowJoinFailed("No tournament room");
+            return;
+        }
+        gm.payoutCoins = amount;
+        var options = new RoomOptions
+        {
+            MaxPlayers = players,
+            PlayerTtl = 3_600_000,
+            EmptyRoomTtl = 300_000,
+            CustomRoomPropertiesForLobby = [PrivateCoinsProperty],
+            CustomRoomProperties =
+            {
+                [PrivateCoinsProperty] = gm.payoutCoins,
+                [FirstPlayerProperty] = Device.Random.Range(0, players),
+            },
+        };
+        Create(name, options);
+    }
+
+    /// <summary>Joins a room by its name (the code dialog, an accepted invitation).</summary>
+    public void JoinRoomByName(string name)
+    {
+        BeginSearchIfIdle();
+        Client.JoinRoom(name);
+    }
+
+    /// <summary>Index of the first free opponent slot, or 0 when there is none.</summary>
+    public int GetFirstFreeSlot()
+    {
+        var ids = Gm.opponentsIDs;
+        for (int i = 0; i < ids.Count; i++)
+            if (ids[i] == null)
+                return i;
+        return 0;
+    }
+
+    private Dictionary<string, object?> ExpectedProperties() => new() { [MatchKeyProperty] = MatchKey.Current(Gm) };
+
+    /// <summary>A new search: the start of the previous match no longer counts.</summary>
+    private void BeginSearch()
+    {
+        matchStarted = false;
+        createFailures = 0;
+        if (joinAttempt != null)
+            StopCoroutine(joinAttempt);
+        joinAttempt = null;
+    }
+
+    private void BeginSearchIfIdle()
+    {
+        if (!InRoom && !creatingRoom)
+            BeginSearch();
+    }
+
+    private IEnumerator WhenInLobby(Action request)
+    {
+        while (!(isInLobby && isInMaster))
+            yield return new WaitSeconds(LobbyPollSeconds);
+        joinAttempt = null;
+        request();
+    }
+
+    private void Create(string? name, RoomOptions options)
+    {
+        creatingRoom = true;
+        Client.CreateRoom(name, options);
+    }
+
+    void IRealtimeCallbacks.OnJoinRandomFailed(RoomError returnCode, string message)
+    {
+        var gm = Gm;
+        if (gm.type is MyGameType.local or MyGameType.local4)
+            return;
+        var options = new RoomOptions
+        {
+            MaxPlayers = gm.requiredPlayers,
+            CustomRoomPropertiesForLobby = [MatchKeyProperty, UnusedListedProperty],
+            CustomRoomProperties =
+            {
+                [MatchKeyProperty] = MatchKey.Current(gm),
+                [BotMovesProperty] = BotMoveText.Draw(Device.Random, gm.playerTime),
+                [FirstPlayerProperty] = Device.Random.Range(0, gm.requiredPlayers),
+            },
+        };
+        joinAttempt = StartCoroutine(WhenInLobby(() => Create(null, options)));
+    }
+
+    void IRealtimeCallbacks.OnCreatedRoom()
+    {
+        createFailures = 0;
+        var gm = Gm;
+        if (gm.type is MyGameType.local or MyGameType.local4)
+            return;
+        roomOwner = true;
+        gm.roomOwner = true;
+        gm.currentPlayersCount = 1;
+        var name = Client.CurrentRoom?.Name ?? "";
+        WaitingRoom?.updateRoomID(name);
+        gm.RoomID = name;
+    }
+
+    void IRealtimeCallbacks.OnCreateRoomFailed(RoomError returnCode, string message)
+    {
+        creatingRoom = false;
+        Log.Line($"Room creation failed ({returnCode}): {message}");
+        if (++createFailures >= MaxCreateFailures)
+        {
+            createFailures = 0;
+            WaitingRoom?.ShowJoinFailed(message);
+            return;
+        }
+        CreateOwnCodeRoom();
+    }
+
+    void IRealtimeCallbacks.OnJoinedRoom()
+    {
+        var gm = Gm;
+        var room = Client.CurrentRoom;
+        if (room == null)
+            return;
+        bool created = creatingRoom;
+        creatingRoom = false;
+
+        if (room.CustomProperties.TryGetValue(BotMovesProperty, out var bt))
+        {
+            if (BotMoveText.TryParse(bt as string, out var values, out var delays, out var error))
+            {
+                gm.botDiceValues = values;
+                gm.botDelays = delays;
+            }
+            else
+                Log.Line("Room bot move list ignored: " + error);
+        }
+        gm.firstPlayerInGame = room.CustomProperties.TryGetValue(FirstPlayerProperty, out var fp) && fp is int first ? first : 0;
+        gm.avatarOpponent = null;
+        gm.RoomID = room.Name;
+        gm.currentPlayersCount = 1;
+
+        if (room.PlayerCount == 1)
+        {
+            gm.roomOwner = true;
+            WaitForNewPlayer();
+        }
+        else if (room.PlayerCount >= gm.requiredPlayers)
+        {
+            Client.SetRoomOpen(false);
+            Client.SetRoomVisible(false);
+        }
+
+        if (created)
+            return;
+        gm.backButtonMatchPlayers?.SetActive(false);
+        foreach (var player in room.Players)
+        {
+            if (player.IsLocal)
+                continue;
+            int slot = GetFirstFreeSlot();
+            gm.opponentsIDs[slot] = player.NickName;
+            StartCoroutine(FetchProfile(slot, player.NickName));
+        }
+    }
+
+    void IRealtimeCallbacks.OnJoinRoomFailed(RoomError returnCode, string message)
+    {
+        creatingRoom = false;
+        Log.Line($"Join by name failed ({returnCode}): {message}");
+        if (Gm.type != MyGameType.Private)
+            SearchStarter.startRandomGame();
+        else
+            WaitingRoom?.ShowJoinFailed(message);
+    }
+
+    void IRealtimeCallbacks.OnPlayerEnteredRoom(RealtimePlayer newPlayer)
+    {
+        if (Device.Scenes.ActiveScene != MenuScene)
+            return;
+        var gm = Gm;
+        CancelInvoke(StartGameWithBotsTimer);
+        if (RoomPlayerCount >= gm.requiredPlayers)
+            Client.SetRoomOpen(false);
+        int slot = GetFirstFreeSlot();
+        gm.index = slot;
+        gm.newplayer = newPlayer.NickName;
+        gm.opponentsIDs[slot] = newPlayer.NickName;
+        StartCoroutine(FetchProfile(slot, newPlayer.NickName));
+    }
+
+    void IRealtimeCallbacks.OnPlayerLeftRoom(RealtimePlayer otherPlayer)
+    {
+        var gm = Gm;
+        gm.opponentDisconnected = true;
+        gm.invitationID = "";
+        var waitingRoom = WaitingRoom;
+        if (waitingRoom == null)
+            return;
+        waitingRoom.UpdateStartButton();
+        Client.SetRoomOpen(true);
+        Client.SetRoomVisible(true);
+        WaitForNewPlayer();
+        CancelInvoke(StartGameSceneTimer);
+        int slot = gm.opponentsIDs.IndexOf(otherPlayer.NickName);
+        if (slot >= 0)
+            waitingRoom.PlayerDisconnected(slot);
+    }
+
+    void IRealtimeCallbacks.OnMasterClientSwitched(RealtimePlayer newMasterClient)
+    {
+        if (WaitingRoom is { } waitingRoom && Gm.type == MyGameType.Private)
+        {
+            LeaveRoom();
+            waitingRoom.ShowJoinFailed(RoomClosed);
+            // Leaving loads the menu anew; the new waiting room shows the failure again.
+            pendingJoinFailure = RoomClosed;
+            return;
+        }
+        if (newMasterClient.NickName == PlayFabId)
+            WaitForNewPlayer();
+    }
+}

@@ -1,0 +1,200 @@
+using System.Collections;
+using System.Globalization;
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Lobby;
+
+/// <summary>The end of the wait: computer and same-device players take the free slots, then the match starts once.</summary>
+public sealed partial class PlayFabManager
+{
+    public const string StartGameWithBotsTimer = "StartGameWithBots";
+    public const string AddBotsTimer = "AddBots";
+    public const string StartGameWithlocalTimer = "StartGameWithlocal";
+    public const string AddlocalTimer = "Addlocal";
+    public const string StartGameSceneTimer = "startGameScene";
+    public const float SeatingDelay = 3f;
+    public const float OnlineStartDelay = 3f;
+    public const float LocalStartDelay = 1f;
+
+    /// <summary>The game scene was started for the current match (the start runs once per match).</summary>
+    private bool matchStarted;
+
+    private static bool IsOfflineType(MyGameType type) => type is MyGameType.local or MyGameType.local4;
+
+    /// <summary>(Re)arms the timers that end the wait.</summary>
+    public void WaitForNewPlayer()
+    {
+        var gm = Gm;
+        if (IsMasterClient && gm.type != MyGameType.Private)
+        {
+            CancelInvoke(StartGameWithBotsTimer);
+            Invoke(StartGameWithBotsTimer, gm.type == MyGameType.comp
+                ? StaticStrings.WaitTimeUntilStartWithBots
+                : StaticStrings.WaitTimeUntilCloseRoom, StartGameWithBots);
+        }
+        else if (IsOfflineType(gm.type))
+            Invoke(StartGameWithlocalTimer, StaticStrings.WaitTimeUntilStartWithlocal, StartGameWithlocal);
+    }
+
+    private void StartGameWithBots()
+    {
+        if (IsMasterClient && RoomPlayerCount < Gm.requiredPlayers)
+            LoadBots();
+    }
+
+    /// <summary>Closes the room for computer players; the master client seats them 3 s later.</summary>
+    public void LoadBots()
+    {
+        if (!InRoom)
+            return;
+        Client.SetRoomOpen(false);
+        Client.SetRoomVisible(false);
+        if (IsMasterClient)
+            Invoke(AddBotsTimer, SeatingDelay, AddBots);
+        else
+            AddBots();
+    }
+
+    private void AddBots()
+    {
+        var gm = Gm;
+        if (!InRoom || RoomPlayerCount >= gm.requiredPlayers)
+            return;
+        if (IsMasterClient)
+            Client.RaiseEvent((byte)EnumPhoton.StartWithBots, null);
+        for (int i = 0; i <= gm.requiredPlayers - 2 && i < gm.opponentsIDs.Count; i++)
+            if (gm.opponentsIDs[i] == null)
+                StartCoroutine(SeatBot(i));
+    }
+
+    private IEnumerator SeatBot(int slot)
+    {
+        yield return new WaitSeconds(slot + Device.Random.Range(0f, 0.9f));
+        if (!IsMasterClient)
+            yield break;
+        var gm = Gm;
+        if (gm.opponentsIDs[slot] != null)
+            yield break;
+        int a = DrawAvatarNumber();
+        string id = "_BOT" + slot.ToString(CultureInfo.InvariantCulture);
+        string name = BotName.Count > 0 ? BotName[Device.Random.Range(0, BotName.Count)] : "comp";
+        gm.opponentsAvatars[slot] = AvatarPicture(a);
+        gm.opponentsAvatarsIndex[slot] = a.ToString("00", CultureInfo.InvariantCulture);
+        gm.opponentsIDs[slot] = id;
+        gm.opponentsNames[slot] = name;
+        gm.NAME = BotName.Count > 0 ? BotName[Device.Random.Range(0, BotName.Count)] : "comp";
+        WaitingRoom?.PlayerJoined(slot, id);
+        if (InRoom)
+            Client.RaiseEvent((byte)EnumPhoton.StartWithBots,
+                a.ToString(CultureInfo.InvariantCulture) + ";" + slot.ToString(CultureInfo.InvariantCulture) + ";" + name);
+    }
+
+    private void StartGameWithlocal() => Invoke(AddlocalTimer, SeatingDelay, Addlocal);
+
+    private void Addlocal()
+    {
+        var gm = Gm;
+        for (int i = 0; i <= gm.requiredPlayers - 2 && i < gm.opponentsIDs.Count; i++)
+            if (gm.opponentsIDs[i] == null)
+                StartCoroutine(SeatLocal(i));
+    }
+
+    private IEnumerator SeatLocal(int slot)
+    {
+        yield return new WaitSeconds(slot + Device.Random.Range(0f, 0.9f));
+        var gm = Gm;
+        if (gm.opponentsIDs[slot] != null)
+            yield break;
+        int a = DrawAvatarNumber();
+        string id = "_LOCAL" + slot.ToString(CultureInfo.InvariantCulture);
+        gm.opponentsAvatars[slot] = AvatarPicture(a);
+        gm.opponentsAvatarsIndex[slot] = a.ToString(CultureInfo.InvariantCulture);
+        gm.opponentsIDs[slot] = id;
+        gm.opponentsNames[slot] = ".";
+        gm.NAME = ".";
+        WaitingRoom?.PlayerJoined(slot, id);
+    }
+
+    /// <summary>A built-in picture number for a computer or local player: never the last picture.</summary>
+    private int DrawAvatarNumber() => Device.Random.Range(0, Math.Max(1, avatarSprites.Count - 1));
+
+    private Sprite? AvatarPicture(int number) => number >= 0 && number < avatarSprites.Count ? avatarSprites[number] : null;
+
+    /// <summary>The slots are full, or the private room's owner pressed start: close the room and start soon.</summary>
+    public void StartGame()
+    {
+        var gm = Gm;
+        float delay;
+        if (IsOfflineType(gm.type))
+            delay = LocalStartDelay;
+        else
+        {
+            if (InRoom)
+            {
+                Client.SetRoomOpen(false);
+                Client.SetRoomVisible(false);
+            }
+            CancelInvoke(StartGameWithBotsTimer);
+            delay = OnlineStartDelay;
+        }
+        CancelInvoke(StartGameWithlocalTimer);
+        Invoke(StartGameSceneTimer, delay, startGameScene);
+    }
+
+    private void startGameScene()
+    {
+        var gm = Gm;
+        if (gm.currentPlayersCount < gm.requiredPlayers && gm.type != MyGameType.Private)
+        {
+            if (IsMasterClient)
+                WaitForNewPlayer();
+            return;
+        }
+        if (matchStarted)
+            return;
+        bool online = !IsOfflineType(gm.type);
+        if (online && !InRoom)
+        {
+            Log.Line("Match start skipped: not in a room any more");
+            return;
+        }
+        matchStarted = true;
+        LoadGameScene();
+
+        string ownId = string.IsNullOrEmpty(gm.facebookIDMy) ? PlayFabId : gm.facebookIDMy!;
+        gm.opponentsIDs.Insert(0, ownId);
+        gm.opponentsNames.Insert(0, string.IsNullOrEmpty(gm.nameMy) ? "Player" : gm.nameMy);
+        gm.opponentsAvatars.Insert(0, gm.avatarMy);
+        gm.opponentsAvatarsIndex.Insert(0, gm.avatarIndex);
+        if (!online)
+            return;
+        var roster = RosterOfOpponentLists(gm);
+        Client.RaiseEvent((byte)(gm.type == MyGameType.Private ? EnumPhoton.BeginPrivateGame : EnumPhoton.StartGame), roster.ToBytes());
+    }
+
+    private RealtimeMatchRoom? matchRoom;
+
+    /// <summary>Gives the match controller the room it plays in: this session's room, or none on one device.</summary>
+    private void AttachMatchRoom(bool offline)
+    {
+        matchRoom?.Dispose();
+        matchRoom = offline ? null : new RealtimeMatchRoom(Client);
+        MatchNetwork.Room = matchRoom;
+    }
+
+    /// <summary>Opens the game scene once per match.</summary>
+    private void LoadGameScene()
+    {
+        var gm = Gm;
+        matchStarted = true;
+        gm.GameScene = "GameScene";
+        if (!gm.gameSceneStarted)
+        {
+            AttachMatchRoom(IsOfflineType(gm.type));
+            Device.Scenes.LoadScene(gm.GameScene);
+            gm.gameSceneStarted = true;
+        }
+    }
+}

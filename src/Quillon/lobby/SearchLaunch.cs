@@ -1,0 +1,93 @@
+using System.Collections;
+using Quillon.Account;
+using Quillon.Platform;
+using Quillon.Scenes;
+using Quillon.State;
+
+namespace Quillon.Lobby;
+
+/// <summary>
+/// Starts a search straight from the command line (see <see cref="SearchOptions"/>): signs in as a new guest on the
+/// game server, connects to the realtime service, and as soon as the menu scene stands starts matchmaking for the
+/// chosen table, the way the menu's play buttons do.
+/// </summary>
+public static class SearchLaunch
+{
+    /// <summary>
+    /// Returns false when no search was asked for; a malformed option is reported on the console and in the log.
+    /// </summary>
+    public static bool TryStart(IReadOnlyList<string> args, Device device)
+    {
+        var options = SearchOptions.Parse(args, out var error);
+        using var scope = device.Enter();
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            Log.Line(error);
+            return false;
+        }
+        if (options == null)
+            return false;
+        if (Environment.GetEnvironmentVariable("QUILLON_SERVER") is { Length: > 0 } server)
+            WebApi.ServerBaseAddress = server;
+        MenuScene.Register();
+        GameScene.Register();
+        StaticGameVariablesController.Ensure();
+        var session = PlayFabManager.Ensure();
+        session.StartCoroutine(SignInAndSearch(session, options));
+        return true;
+    }
+
+    private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options)
+    {
+        var gm = GameManager.Instance;
+        var request = WebApi.Post("index.php?login/social_login",
+            ("user_id", "search" + Guid.NewGuid().ToString("N")[..16]), ("name", "Guest"));
+        yield return request;
+        var reply = JsonReply.Parse(request.Text);
+        if (!WebApi.ValueTest(reply))
+        {
+            var why = "Guest sign-in for the search failed: " + (reply["message"].Text is { Length: > 0 } m ? m : request.Error);
+            Console.Error.WriteLine(why);
+            Log.Line(why);
+            yield break;
+        }
+        string id = reply["user_id"].Text;
+        gm.UserID = id;
+        gm.facebookIDMy = id;
+        gm.nameMy = reply["name"].Text;
+        gm.avatarIndex = reply["avatar"].Text;
+        gm.Balance = reply["balance"].Text;
+        gm.logged = true;
+        Avatar.Decode(gm.avatarIndex, picture => gm.avatarMy = picture);
+        WebApi.SessionToken = reply["token"].Text;
+
+        var scenes = session.Device.Scenes;
+        void OnMenu(string scene)
+        {
+            if (scene != MenuScene.Name)
+                return;
+            scenes.SceneLoaded -= OnMenu;
+            // The waiting room registers itself when it starts, one frame after the scene is built.
+            session.Invoke("launchSearch", 0f, () => Search(options));
+        }
+        scenes.SceneLoaded += OnMenu;
+        session.PhotonLogin(id);
+    }
+
+    private static void Search(SearchOptions options)
+    {
+        var gm = GameManager.Instance;
+        gm.type = options.Type;
+        gm.mode = options.Mode;
+        gm.payoutCoins = options.Stake;
+        if (options.Type == MyGameType.Private)
+        {
+            gm.JoinedByID = false;
+            PlayFabManager.Instance?.CreatePrivateRoom();
+            gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
+            return;
+        }
+        SearchStarter.startRandomGame();
+    }
+}

@@ -1,0 +1,59 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Quillon.TestSupport;
+
+namespace Quillon.Tests.Lobby;
+
+/// <summary>The real game server and realtime service on loopback, shared by the tests of one class.</summary>
+public sealed class LobbyServer : IAsyncLifetime
+{
+    private TestServer? server;
+    private int tables;
+
+    public TestServer Server => server ?? throw new InvalidOperationException("Not started");
+
+    /// <summary>A fresh entry amount per test, so tests of one class never meet in a room left by another.</summary>
+    public int NextTable() => 500 + 100 * Interlocked.Increment(ref tables);
+
+    public async ValueTask InitializeAsync()
+    {
+        // Test threads block while they pump frames; the server in this process needs pool threads at once.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+        var options = new TestServerOptions();
+        // These tests never read the lobby's room list. Its periodic push can hold up the lobby for the service's
+        // 30 s call time-out (a join of the lobby then waits behind it), so it is switched off here.
+        options.Settings["Realtime:RoomListInterval"] = "01:00:00";
+        server = await TestServer.StartAsync(options);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (server != null)
+            await server.DisposeAsync();
+    }
+
+    /// <summary>A new guest account: its user id and session token.</summary>
+    public (string UserId, string Token, string Name, string Avatar) SignInGuest(string name, string avatar = "01")
+    {
+        using var http = Server.CreateClient();
+        var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["user_id"] = "g" + Guid.NewGuid().ToString("N"),
+            ["name"] = name,
+            ["avatar_url"] = avatar,
+        });
+        using var reply = http.PostAsync(Server.GameServerBase + "index.php?login/social_login", form).GetAwaiter().GetResult();
+        var json = reply.Content.ReadFromJsonAsync<JsonElement>().GetAwaiter().GetResult();
+        Assert.Equal("1", json.GetProperty("status").GetString());
+        return (json.GetProperty("user_id").GetString()!, json.GetProperty("token").GetString()!,
+            json.GetProperty("name").GetString()!, json.GetProperty("avatar").GetString()!);
+    }
+}
+
+/// <summary>The matchmaking tests share one server and run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class LobbyCollection : ICollectionFixture<LobbyServer>
+{
+    public const string Name = "Lobby on the real server";
+}

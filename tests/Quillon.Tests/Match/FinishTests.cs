@@ -1,0 +1,180 @@
+using Quillon.Match;
+using Quillon.State;
+
+namespace Quillon.Tests.Match;
+
+public sealed class FinishTests
+{
+    private const string Rows = "GameFinishWindow/FinishPanel/FinishRow";
+
+    [Theory]
+    [InlineData(2, "200")]
+    [InlineData(3, "200")]
+    [InlineData(4, "300")]
+    public void The_prize_is_shown_by_the_number_of_players(int players, string firstPrize)
+    {
+        string[] ids = ["me", "u1", "u2", "u3"];
+        var room = new ScriptedRoom("me", ids[1..players]);
+        using var d = new MatchDriver().StartRoster(MyGameType.FourPlayer, "me", ids[..players], room, stake: 100);
+        var gui = d.Gui;
+
+        Assert.Equal(firstPrize, d.Host.Text("PrizeDisplay/FirstPrize/Amount"));
+        var second = d.Host.Get("PrizeDisplay").Find("SecondPrize")!;
+        Assert.False(second.ActiveSelf);
+        Assert.Equal(second.LocalPosition, d.Host.Get("PrizeDisplay/FirstPrize").LocalPosition);
+        Assert.Equal(0, gui.secondPlacePrize);
+    }
+
+    [Theory]
+    [InlineData(100, 180)]
+    [InlineData(25, 45)]
+    [InlineData(1_000_000, 1_800_000)]
+    [InlineData(2_000_000_000, 3_600_000_000)]
+    public void A_win_reports_the_stake_and_four_fifths_of_it(int stake, long amount) =>
+        Assert.Equal(amount, GameGUIController.WinAmount(stake));
+
+    [Fact]
+    public void Another_players_finish_is_recorded_once_and_ends_the_match_here()
+    {
+        var room = new ScriptedRoom("me", "u1", "u2", "u3");
+        using var d = new MatchDriver().StartRoster(MyGameType.FourPlayer, "me", ["me", "u1", "u2", "u3"], room);
+        var gui = d.Gui;
+
+        d.Host.Run(() => room.Deliver((byte)EnumPhoton.FinishedGame, "nobody"));
+        Assert.Equal(4, gui.ActivePlayersInRoom);
+        Assert.False(gui.FinishWindowActive);
+
+        d.Host.Run(() => room.Deliver((byte)EnumPhoton.FinishedGame, "u2"));
+        d.Host.Run(() => room.Deliver((byte)EnumPhoton.FinishedGame, "u2"));
+
+        Assert.Equal(["u2"], gui.playersFinished.Select(p => p.id));
+        Assert.Equal(3, gui.ActivePlayersInRoom);
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal("name u2", d.Host.Text(Rows + "0/Name"));
+        Assert.True(d.Host.IsVisible("Player2/Crown2"));
+        Assert.True(d.Host.IsVisible("Player2/Place2"));
+        // The three still racing are not ranked among themselves; the local row is highlighted.
+        Assert.Equal(["name me", "name u1", "name u3"], [d.Host.Text(Rows + "1/Name"), d.Host.Text(Rows + "2/Name"), d.Host.Text(Rows + "3/Name")]);
+        Assert.All([1, 2, 3], r => Assert.False(d.Host.IsVisible(Rows + r + "/Place")));
+        Assert.True(d.Host.IsVisible(Rows + "1/Highlight"));
+        Assert.False(d.Host.IsVisible("timer0"));
+        Assert.False(gui.iFinished);
+    }
+
+    [Fact]
+    public void A_late_finish_of_a_player_who_left_is_ignored()
+    {
+        var room = new ScriptedRoom("me", "u1", "u2");
+        using var d = new MatchDriver().StartRoster(MyGameType.ThreePlayer, "me", ["me", "u1", "u2"], room);
+        var gui = d.Gui;
+
+        d.Host.Run(() => room.Leave("u1"));
+        d.Host.Run(() => room.Deliver((byte)EnumPhoton.FinishedGame, "u1"));
+
+        Assert.Empty(gui.playersFinished);
+        Assert.Equal(2, gui.ActivePlayersInRoom);
+        Assert.False(gui.FinishWindowActive);
+        Assert.Equal(new System.Numerics.Vector2(0.8f), d.Host.Get("MainObject1").Scale);
+        Assert.Equal("", d.Host.Text("Player1/Name1"));
+    }
+
+    [Fact]
+    public void Bots_that_finish_play_on_and_the_local_player_takes_the_next_place()
+    {
+        using var d = new MatchDriver().Start(MyGameType.comp, bots: 3);
+        var gui = d.Gui;
+
+        d.Host.Run(() =>
+        {
+            gui.currentPlayerIndex = 1;
+            GameManager.Instance.currentPlayer = gui.playerObjects[1];
+            gui.FinishedGame();
+        });
+        Assert.False(gui.FinishWindowActive);
+        Assert.Equal(2, gui.currentPlayerIndex);
+        Assert.True(d.Host.IsVisible("Player1/Crown1"));
+
+        d.Host.Run(() => gui.SetFinishGame("_BOT1", false));
+        Assert.Equal(3, gui.currentPlayerIndex);
+        Assert.Equal(2, gui.ActivePlayersInRoom);
+
+        d.Host.Run(() =>
+        {
+            gui.currentPlayerIndex = 0;
+            GameManager.Instance.currentPlayer = gui.playerObjects[0];
+            gui.FinishedGame();
+        });
+
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal("3", gui.position);
+        Assert.Equal(["_BOT0", "_BOT1", "local-player"], gui.playersFinished.Select(p => p.id));
+        Assert.True(d.Host.IsVisible(Rows + "2/Highlight"));
+        Assert.True(d.Host.IsVisible(Rows + "3/Place"));
+        Assert.DoesNotContain(d.Host.Audio.Played, s => s == "win");
+    }
+
+    [Fact]
+    public void A_match_whose_only_opponent_is_gone_at_the_start_is_won_at_once()
+    {
+        var room = new ScriptedRoom("me");
+        using var d = new MatchDriver().StartRoster(MyGameType.TwoPlayer, "me", ["me", "u1"], room, ready: false);
+        var gui = d.Gui;
+
+        Assert.True(gui.FinishWindowActive);
+        Assert.True(gui.iFinished);
+        Assert.Equal("1", gui.position);
+        Assert.Contains(room.Raised, e => e.Code == (byte)EnumPhoton.FinishedGame && e.Payload is "me");
+        Assert.Equal(300f, room.BackgroundTimeout);
+        Assert.True(d.Host.IsVisible("Player0/Crown0"));
+        Assert.True(d.Game.boxActive);
+    }
+
+    private sealed class ChestBox : IChestBoxGift
+    {
+        public int Opened { get; private set; }
+
+        public void Box_open() => Opened++;
+    }
+
+    private sealed class Adverts : Quillon.Platform.Controller, IRewardVideo
+    {
+        public int Shown { get; private set; }
+
+        public void ShowRewardVideo() => Shown++;
+    }
+
+    [Fact]
+    public void Bringing_the_last_pawn_home_first_wins_with_crown_sound_gift_and_the_finish_event()
+    {
+        var room = new ScriptedRoom("me", "u1");
+        using var d = new MatchDriver().StartRoster(MyGameType.TwoPlayer, "me", ["me", "u1"], room, stake: 100);
+        var chest = new ChestBox();
+        var adverts = d.Host.Run(() => new Quillon.Platform.SceneObject("Adverts").AddComponent<Adverts>());
+        d.Host.Run(() =>
+        {
+            ChestBoxGift.Current = chest;
+            GameManager.Instance.admob = adverts;
+            GameGUIController.Instance!.FinishedGame();
+        });
+        var gui = d.Gui;
+
+        Assert.Equal("1", gui.position);
+        Assert.True(gui.iFinished);
+        Assert.Contains(room.Raised, e => e.Code == (byte)EnumPhoton.FinishedGame && e.Payload is "me");
+        Assert.Contains("win", d.Host.Audio.Played);
+        Assert.Equal(1, chest.Opened);
+        Assert.Equal(1, adverts.Shown);
+        Assert.True(d.Game.boxActive);
+        Assert.True(d.Host.IsVisible("Player0/Crown0"));
+        Assert.True(d.Host.IsVisible(Rows + "0/Highlight"));
+        Assert.Equal("name u1", d.Host.Text(Rows + "1/Name"));
+        Assert.True(d.Host.IsVisible(Rows + "1/Place"));
+        Assert.False(d.Host.Get(Rows + "1").Find("Prize")!.ActiveSelf);
+        Assert.Equal("200", d.Host.Text(Rows + "0/Prize/Amount"));
+
+        // A second finish of the local player (the match ending once more) changes nothing.
+        d.Host.Run(gui.StopAndFinishGame);
+        Assert.Single(gui.playersFinished);
+        Assert.Equal(1, chest.Opened);
+    }
+}

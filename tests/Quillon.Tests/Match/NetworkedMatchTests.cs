@@ -1,0 +1,166 @@
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Board;
+using Quillon.Lobby;
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.Platform.Network;
+using Quillon.Scenes;
+using Quillon.Server.GameServer.Sessions;
+using Quillon.State;
+using Quillon.TestSupport;
+
+namespace Quillon.Tests.Match;
+
+/// <summary>Two devices play one match through the real realtime service on loopback.</summary>
+public sealed class NetworkedMatchTests : IAsyncLifetime
+{
+    private TestServer server = null!;
+    private readonly List<(HeadlessHost Host, SignalRRealtimeClient Client)> devices = [];
+
+    public async ValueTask InitializeAsync() => server = await TestServer.StartAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var (host, client) in devices)
+        {
+            await client.DisposeAsync();
+            host.Dispose();
+        }
+        await server.DisposeAsync();
+    }
+
+    /// <summary>Counts the other devices' "ready" events, as the session manager does in the game.</summary>
+    private sealed class ReadyCounter : IRealtimeCallbacks
+    {
+        void IRealtimeCallbacks.OnEvent(byte code, object? content, int sender)
+        {
+            if (code == (byte)EnumPhoton.ReadyToPlay)
+                GameManager.Instance.readyPlayersCount++;
+        }
+    }
+
+    private (HeadlessHost Host, SignalRRealtimeClient Client) Connect(string id)
+    {
+        var context = SynchronizationContext.Current;
+        var host = new HeadlessHost(id, seed: int.Parse(id, System.Globalization.CultureInfo.InvariantCulture));
+        SynchronizationContext.SetSynchronizationContext(context);
+        var client = new SignalRRealtimeClient(host.Device.Post, log: host.Device.Log.Line);
+        devices.Add((host, client));
+        var token = server.Services.GetRequiredService<SessionTokens>().Issue(id);
+        host.Run(() => client.Connect($"http://127.0.0.1:{server.Port}", token, "1.4", id));
+        return (host, client);
+    }
+
+    private HeadlessHost[] Hosts => [.. devices.Select(d => d.Host)];
+
+    private void Until(Func<bool> condition, string what) => HeadlessHost.PumpUntil(Hosts, condition, maxGameSeconds: 15, what: what);
+
+    private static void OpenGameScreen(HeadlessHost host, SignalRRealtimeClient client, string me, string[] ids)
+    {
+        host.Run(() =>
+        {
+            GameScene.Register();
+            var gm = GameManager.Instance;
+            gm.type = MyGameType.TwoPlayer;
+            gm.UserID = me;
+            gm.requiredPlayers = ids.Length;
+            gm.opponentsIDs = [.. ids];
+            gm.opponentsNames = [.. ids.Select(id => "P" + id)];
+            gm.opponentsAvatars = [.. ids.Select(_ => (Sprite?)Sprite.Named("avatar/1"))];
+            client.AddCallbackTarget(new ReadyCounter());
+            MatchNetwork.Room = new RealtimeMatchRoom(client);
+            host.Device.Scenes.LoadScene(GameScene.Name);
+        });
+    }
+
+    private static GameGUIController Gui(HeadlessHost host) => host.Run(() => GameGUIController.Instance!);
+
+    private static bool Ready(HeadlessHost host) => host.Run(() => GameGUIController.Instance is { AllPlayersReady: true });
+
+
+    [Fact]
+    public void Rolls_moves_hand_overs_and_a_finish_reach_the_other_device()
+    {
+        var (a, ca) = Connect("7001");
+        var (b, cb) = Connect("7002");
+        Until(() => a.Run(() => ca.IsConnected) && b.Run(() => cb.IsConnected), "both connected");
+        a.Run(() => ca.CreateRoom("match7001", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => a.Run(() => ca.InRoom), "room created");
+        b.Run(() => cb.JoinRoom("match7001"));
+        Until(() => a.Run(() => ca.CurrentRoom!.PlayerCount == 2) && b.Run(() => cb.InRoom), "both in the room");
+
+        string[] ids = ["7001", "7002"];
+        OpenGameScreen(a, ca, "7001", ids);
+        OpenGameScreen(b, cb, "7002", ids);
+        Until(() => Ready(a) && Ready(b), "both ready after the other's event 179");
+        Assert.True(a.Run(() => GameManager.Instance.isMyTurn));
+        Assert.False(b.Run(() => GameManager.Instance.isMyTurn));
+        // Each device sees itself at the bottom left and the other across the board.
+        Assert.Equal("dice2", Gui(b).playerObjects[0].dice!.Name);
+
+        // Player 0 plays on device A until the turn passes; device B replays every roll and move.
+        var diceA = a.Get("dice0").GetComponent<GameDiceController>()!;
+        var diceOfAOnB = b.Get("dice2").GetComponent<GameDiceController>()!;
+        int rolls = 0;
+        while (Gui(a).currentPlayerIndex == 0)
+        {
+            if (a.Run(() => diceA.button!.Interactable))
+            {
+                a.Tap("dice0");
+                rolls++;
+                int value = diceA.steps;
+                Until(() => b.Run(() => diceOfAOnB.steps == value && diceOfAOnB.diceValueObject!.ActiveInHierarchy), "roll shown on B");
+            }
+            else if (a.Run(() => Gui(a).playerObjects[0].pawns.FirstOrDefault(p => p!.GetComponent<Button>()!.Interactable)) is { } pawn)
+            {
+                a.Tap(pawn.Name);
+                int k = pawn.GetComponent<LudoPawnController>()!.index;
+                int at = a.Run(() => pawn.GetComponent<LudoPawnController>()!.currentPosition);
+                var mirror = b.Get("pawn2_" + k).GetComponent<LudoPawnController>()!;
+                Until(() => b.Run(() => mirror.currentPosition) == at, "move replayed on B");
+            }
+            else
+            {
+                HeadlessHost.Advance(Hosts, 1.0 / 60);
+            }
+            Assert.True(rolls < 40);
+        }
+        Assert.True(rolls >= 1);
+        Until(() => Gui(b).currentPlayerIndex == 1 && b.Run(() => GameManager.Instance.isMyTurn), "B's turn after event 172");
+        Assert.Equal(1, Gui(a).currentPlayerIndex);
+        Assert.True(b.Run(() => b.Get("dice0").GetComponent<Button>()!.Interactable));
+
+        // B finishes: A records it from event 178 and the match ends on both devices.
+        b.Run(() => Gui(b).SetFinishGame("7002", true));
+        Until(() => Gui(a).FinishWindowActive, "finish reached A");
+        Assert.Equal(["7002"], Gui(a).playersFinished.Select(p => p.id));
+        Assert.Equal("P7002", a.Text("GameFinishWindow/FinishPanel/FinishRow0/Name"));
+        Assert.True(a.IsVisible("Player2/Crown2"));
+        Assert.Equal("1", Gui(b).position);
+    }
+
+    [Fact]
+    public void The_only_opponent_leaving_wins_the_match_for_the_one_who_stays()
+    {
+        var (a, ca) = Connect("7101");
+        var (b, cb) = Connect("7102");
+        Until(() => a.Run(() => ca.IsConnected) && b.Run(() => cb.IsConnected), "both connected");
+        a.Run(() => ca.CreateRoom("match7101", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => a.Run(() => ca.InRoom), "room created");
+        b.Run(() => cb.JoinRoom("match7101"));
+        Until(() => a.Run(() => ca.CurrentRoom!.PlayerCount == 2) && b.Run(() => cb.InRoom), "both in the room");
+        string[] ids = ["7101", "7102"];
+        OpenGameScreen(a, ca, "7101", ids);
+        OpenGameScreen(b, cb, "7102", ids);
+        Until(() => Ready(a) && Ready(b), "both ready");
+
+        b.Run(() => Gui(b).LeaveGame1(false));
+        Until(() => Gui(a).FinishWindowActive, "the leave reached A");
+
+        var gui = Gui(a);
+        Assert.True(gui.iFinished);
+        Assert.Equal("1", gui.position);
+        Assert.True(a.IsVisible("Player2/MainObject2/Left2"));
+        Assert.True(a.IsVisible("Player0/Crown0"));
+    }
+}

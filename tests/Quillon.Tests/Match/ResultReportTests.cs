@@ -1,0 +1,127 @@
+using Quillon.Account;
+using Quillon.Match;
+using Quillon.Platform.Web;
+using Quillon.State;
+
+namespace Quillon.Tests.Match;
+
+/// <summary>
+/// The entry and result reports of a match, against the real server on loopback. The device's posts go through the
+/// real HTTP transport; a thin wrapper keeps a copy of each form so the fields and their order can be checked.
+/// </summary>
+public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixture<MatchServerFixture>
+{
+    private sealed class FormLog : IWebTransport
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<(string Url, string Form)> Posts { get; } = new();
+
+        public Task<WebResponse> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string? bearerToken, CancellationToken ct = default)
+        {
+            Posts.Enqueue((url, string.Join("&", fields.Select(f => f.Key + "=" + f.Value))));
+            return HttpWebTransport.Shared.PostFormAsync(url, fields, bearerToken, ct);
+        }
+
+        public Task<WebResponse> GetAsync(string url, CancellationToken ct = default) => HttpWebTransport.Shared.GetAsync(url, ct);
+
+        public void OpenInBrowser(string url) { }
+
+        public string? FormOf(string action) => Posts.LastOrDefault(p => p.Url.EndsWith("?user/" + action, StringComparison.Ordinal)).Form;
+    }
+
+    private readonly FormLog forms = new();
+
+    private string SignIn(MatchDriver d, string serverBase)
+    {
+        WebTransport.Use(d.Host.Device, forms);
+        d.Host.Run(() => WebApi.ServerBaseAddress = serverBase);
+        var request = d.Host.Run(() => WebApi.Post("index.php?login/social_login", ("user_id", "778899"), ("name", "Guest778899"), ("avatar_url", "03")));
+        d.Host.PumpUntil(() => d.Host.Run(() => request.IsDone), what: "guest sign-in");
+        var reply = JsonReply.Parse(request.Text);
+        Assert.True(WebApi.StringTest(reply), request.Text);
+        d.Host.Run(() => WebApi.SessionToken = reply["token"].Text);
+        return reply["user_id"].Text;
+    }
+
+    private static long Balance(MatchDriver d, string id)
+    {
+        var request = d.Host.Run(() => WebApi.Post("index.php?user/balance", ("user_id", id)));
+        d.Host.PumpUntil(() => d.Host.Run(() => request.IsDone), what: "balance");
+        return long.Parse(JsonReply.Parse(request.Text)["balance"].Text, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static void WaitForLog(MatchDriver d, string line) =>
+        d.Host.PumpUntil(() => d.Host.LogLines.Contains(line), what: line);
+
+    [Fact]
+    public void The_stake_is_reported_at_the_start_and_a_win_by_default_pays_stake_and_bonus()
+    {
+        using var d = new MatchDriver();
+        var id = SignIn(d, fixture.Server.GameServerBase);
+        long before = Balance(d, id);
+        var room = new ScriptedRoom(id, "5550001");
+        d.Host.Run(() => GameManager.Instance.RoomID = "room-win-" + id);
+        d.StartRoster(MyGameType.TwoPlayer, id, [id, "5550001"], room, stake: 100);
+
+        WaitForLog(d, "Entry recorded");
+        Assert.Equal($"user_id={id}&amount=100", forms.FormOf("result_insert"));
+        Assert.Equal(before - 100, Balance(d, id));
+
+        d.Host.Run(() => room.Leave("5550001"));
+        Assert.Equal("1", d.Gui.position);
+        WaitForLog(d, "Result recorded");
+        Assert.Matches($"^user_id={id}&game_id=[0-9]{{1,8}}&position=1&room_id=room-win-{id}&amount=180$", forms.FormOf("result_insert1"));
+        Assert.Equal(before - 100 + 180, Balance(d, id));
+    }
+
+    [Fact]
+    public void A_second_place_behind_a_bot_reports_place_2_without_winnings()
+    {
+        using var d = new MatchDriver();
+        var id = SignIn(d, fixture.Server.GameServerBase);
+        long before = Balance(d, id);
+        var room = new ScriptedRoom(id);
+        d.Host.Run(() => GameManager.Instance.RoomID = "room-bot-" + id);
+        d.StartRoster(MyGameType.comp, id, [id, "_BOT0"], room, stake: 50);
+        WaitForLog(d, "Entry recorded");
+
+        d.Host.Run(() =>
+        {
+            var gui = GameGUIController.Instance!;
+            gui.currentPlayerIndex = 1;
+            GameManager.Instance.currentPlayer = gui.playerObjects[1];
+            gui.FinishedGame();
+        });
+
+        Assert.Equal("2", d.Gui.position);
+        Assert.Equal(["_BOT0", id], d.Gui.playersFinished.Select(p => p.id));
+        WaitForLog(d, "Result recorded");
+        Assert.Matches($"&position=2&room_id=room-bot-{id}&amount=0$", forms.FormOf("result_insert1"));
+        Assert.Equal(before - 50, Balance(d, id));
+    }
+
+    [Fact]
+    public void Leaving_early_reports_place_4_and_returns_to_the_menu_with_the_state_reset()
+    {
+        using var d = new MatchDriver();
+        var id = SignIn(d, fixture.Server.GameServerBase);
+        var room = new ScriptedRoom(id, "5550002");
+        d.Host.Run(() => GameManager.Instance.RoomID = "room-leave-" + id);
+        d.StartRoster(MyGameType.TwoPlayer, id, [id, "5550002"], room, stake: 10);
+        WaitForLog(d, "Entry recorded");
+        bool menu = false;
+        d.Host.Device.Scenes.Register("MenuScene", () => menu = true);
+
+        d.Host.Tap("LeaveButton");
+        Assert.True(d.Host.IsVisible("LeaveConfirm"));
+        d.Host.Tap("LeaveYes");
+
+        // The report is on its way as the screen closes; nothing waits for its reply.
+        d.Host.PumpUntil(() => forms.FormOf("result_insert1") != null, what: "forfeit report sent");
+        Assert.Matches("&position=4&room_id=room-leave-[0-9]+&amount=0$", forms.FormOf("result_insert1"));
+        Assert.True(menu);
+        Assert.True(room.Left);
+        Assert.Equal(2, d.Host.Run(() => d.Host.Device.Settings.GetInt("GamesPlayed", 1)));
+        Assert.Equal([null, null, null], d.Game.opponentsIDs);
+        Assert.Null(d.Host.Run(() => GameGUIController.Instance));
+    }
+}

@@ -1,0 +1,101 @@
+using Quillon.Board;
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Tests.Match;
+
+public sealed class SeatingTests
+{
+    private static readonly string[] AllFrames = ["Player0", "Player1", "Player2", "Player3"];
+    private static readonly string[] SideSeatObjects = ["Player1", "Player3", "pawn1_0", "pawn3_3", "dice1", "dice3"];
+
+    [Fact]
+    public void Two_players_sit_across_the_board_and_the_side_seats_are_hidden()
+    {
+        var room = new ScriptedRoom("me", "u2");
+        using var d = new MatchDriver().StartRoster(MyGameType.TwoPlayer, "me", ["me", "u2", null], room);
+        var gui = d.Gui;
+        var opponent = gui.playerObjects[1];
+
+        Assert.Equal("dice2", opponent.dice!.Name);
+        Assert.Equal("timer2", opponent.timer!.Name);
+        Assert.Equal("ChatBubble2", opponent.ChatBubble!.Name);
+        Assert.All(opponent.pawns, p => Assert.StartsWith("pawn2_", p!.Name));
+        Assert.Equal("Player2", opponent.AvatarObject!.Name);
+        Assert.Equal("name u2", d.Host.Text("Player2/Name2"));
+        Assert.Equal("avatar/4", d.Host.Get("Player2/MainObject2/Avatar2").GetComponent<Picture>()!.Sprite!.Name);
+        foreach (var hidden in SideSeatObjects)
+            Assert.False(d.Host.IsVisible(hidden), hidden);
+
+        d.Host.Tap("Avatar2");
+        Assert.Equal("u2", gui.CurrentPlayerID);
+    }
+
+    [Fact]
+    public void Three_players_keep_four_frames_and_leave_the_fourth_seat_empty()
+    {
+        using var d = new MatchDriver().Start(MyGameType.comp, bots: 2);
+        var gui = d.Gui;
+
+        Assert.All(AllFrames, f => Assert.True(d.Host.IsVisible(f), f));
+        Assert.Equal(["Player0", "Player1", "Player2"], gui.playerObjects.Select(p => p.AvatarObject!.Name));
+        Assert.Equal("", d.Host.Text("Player3/Name3"));
+        Assert.Equal(4, gui.ActivePlayers.Length);
+        Assert.Equal(3, gui.ActivePlayersInRoom);
+    }
+
+    [Fact]
+    public void A_roster_longer_than_the_four_seats_plays_its_first_four()
+    {
+        var room = new ScriptedRoom("a", "b", "c", "d", "e");
+        using var d = new MatchDriver().StartRoster(MyGameType.FourPlayer, "a", ["a", "b", null, "c", "d", "e"], room);
+
+        Assert.Equal(["a", "b", "c", "d"], d.Gui.PlayersIDs);
+        Assert.Equal(4, d.Gui.ActivePlayersInRoom);
+        Assert.Contains(d.Host.LogLines, l => l.Contains("'e'", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("c", 2, new[] { 2, 3, 0, 1 })]
+    [InlineData("d", 3, new[] { 1, 2, 3, 0 })]
+    [InlineData("nobody", 0, new[] { 0, 1, 2, 3 })]
+    public void Seats_go_round_from_the_local_player_and_an_absent_id_plays_as_player_0(string myId, int expectedIndex, int[] seatOfPlayer)
+    {
+        var room = new ScriptedRoom(myId, "a", "b", "c", "d");
+        using var d = new MatchDriver().StartRoster(MyGameType.FourPlayer, myId, ["a", "b", "c", "d"], room);
+        var gui = d.Gui;
+
+        Assert.Equal(expectedIndex, gui.myIndex);
+        Assert.Equal(expectedIndex, d.Game.myPlayerIndex);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal("dice" + seatOfPlayer[i], gui.playerObjects[i].dice!.Name);
+            Assert.Equal("Player" + seatOfPlayer[i], gui.playerObjects[i].AvatarObject!.Name);
+        }
+    }
+
+    [Theory]
+    [InlineData("red", 180f, new[] { "red", "green", "yellow", "blue" })]
+    [InlineData("Blue", 90f, new[] { "blue", "yellow", "green", "red" })]
+    [InlineData("yellow", 0f, new[] { "yellow", "blue", "red", "green" })]
+    [InlineData("Green", 270f, new[] { "green", "red", "blue", "yellow" })]
+    [InlineData("blue", 180f, new[] { "red", "green", "yellow", "blue" })]
+    [InlineData(null, 180f, new[] { "red", "green", "yellow", "blue" })]
+    public void The_chosen_colour_colours_every_seat_and_turns_the_board(string? selectColor, float clockwise, string[] seats)
+    {
+        using var d = new MatchDriver().StartRoster(MyGameType.local4, "me", ["me", "_LOCAL0", "_LOCAL1", "_LOCAL2"], null, color: selectColor);
+        var gui = d.Gui;
+
+        Assert.Equal(clockwise, d.Host.Get("ludoBoard").Rotation);
+        for (int s = 0; s < 4; s++)
+        {
+            var expected = gui.ColorOf(Enum.Parse<BoardColor>(seats[s], ignoreCase: true));
+            Assert.Equal(expected, gui.diceBackgrounds[s].Color);
+            Assert.Equal(expected, d.Host.Get($"pawn{s}_0").Find("pawnTop")!.GetComponent<Picture>()!.Color);
+            Assert.Equal(expected, d.Host.Get($"pawn{s}_3").Find("pawnTopMultiple")!.GetComponent<Picture>()!.Color);
+            foreach (var part in new[] { $"base{s}", $"start{s}", $"home{s}_0", $"home{s}_4", $"centre{s}", $"entranceMark{s}" })
+                Assert.Equal(expected, d.Host.Get(part).GetComponent<Picture>()!.Color);
+        }
+    }
+}
