@@ -46,6 +46,7 @@ internal sealed class DesktopHost : IDisposable
     private float canvasScale = 1f;
     private MouseCursor cursor = MouseCursor.Default;
     private readonly HashSet<KeyboardKey> pressed = [];
+    private readonly System.Text.StringBuilder typed = new();
     /// <summary>What the mouse button went down on (the device itself for empty canvas), until it goes up.</summary>
     private object? pressedOn;
     private Vector2 pressedAt, lastPointer;
@@ -170,7 +171,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         UpdateCursor(device, pointer);
         int ch;
-        var typed = new System.Text.StringBuilder();
+        typed.Clear();
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch >= 32)
                 typed.Append(char.ConvertFromUtf32(ch));
