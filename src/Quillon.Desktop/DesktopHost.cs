@@ -238,7 +238,7 @@ internal sealed class DesktopHost : IDisposable
         long signature = HashCode.Combine(FrameSignature.Of(device, now),
             renderer.Hovered == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(renderer.Hovered), renderer.HeldDown);
         bool changed = force || signature != lastSignature || window != lastWindow || focused != lastFocused || shake > 0
-            || now - lastDraw >= RefreshPeriod || FramesDrawn == 0
+            || now - lastDraw >= RefreshPeriod || FramesDrawn == 0 || fonts.Approximated
             || Raylib.GetMouseDelta() != Vector2.Zero;
         if (!changed)
             return false;
