@@ -52,7 +52,12 @@ while (early.TryDequeue(out var line))
 using (var host = new DesktopHost(options, textures, audio))
 {
     host.FirstFrameShown += () =>
+    {
         device.Log.Line($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+        // A worker may have logged just as the device appeared.
+        while (early.TryDequeue(out var late))
+            device.Log.Line(late);
+    };
     using (device.Enter())
     {
         Quillon.Account.WebApi.ServerBaseAddress = options.Server ?? EmbeddedServer.BaseAddress;

@@ -57,6 +57,12 @@ public sealed class InputTests
 
         var before = Grab();
         Assert.False(DialogShown(before), "the leave dialog is up before anything was clicked");
+        // Pressed on Leave but let go elsewhere: no tap.
+        var down = ToWindow(leave);
+        var away = ToWindow(leave + new Vector2(0, 150));
+        Run(xdotool, "search", "--sync", "--name", "^Quillon$", "mousemove", "--window", "%1", ((int)down.X).ToString(), ((int)down.Y).ToString(),
+            "mousedown", "1", "sleep", "0.1", "mousemove", "--window", "%1", ((int)away.X).ToString(), ((int)away.Y).ToString(), "sleep", "0.1", "mouseup", "1");
+        Assert.False(DialogShown(Grab()), "a press on Leave released elsewhere still opened the confirmation");
         Click(leave);
         Assert.True(DialogShown(Grab()), "clicking Leave did not open its confirmation");
         Key("Escape");
