@@ -63,7 +63,6 @@ internal sealed class DesktopHost : IDisposable
     {
         this.options = options;
         this.textures = textures;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Quillon");
         Raylib.SetWindowMinSize(320, 180);

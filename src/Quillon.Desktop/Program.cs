@@ -45,6 +45,8 @@ textures.Prepare(LoginScene.IntroArt);
 await using var server = options.Server == null ? EmbeddedServer.Start(dataDir, Log) : null;
 Environment.SetEnvironmentVariable("QUILLON_SERVER", options.Server ?? EmbeddedServer.BaseAddress);
 
+// Raylib's own warnings (font glyph sizes, a missing audio device) are noise here; the game logs what matters.
+Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
 var audio = new RaylibAudio(Log);
 device = new Device(new DeviceOptions { Name = "desktop", DataDir = dataDir, ConfigDir = configDir, Audio = audio });
 while (early.TryDequeue(out var line))
