@@ -12,6 +12,8 @@ if (options == null)
     Console.Error.WriteLine(error);
     return 2;
 }
+// Raylib's own messages (file writes, glyph sizes, a missing audio device) are noise here; the game logs what matters.
+Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
 if (options.ExportArt != null)
 {
     ArtExport.Run(options.ExportArt);
@@ -45,8 +47,6 @@ textures.Prepare(LoginScene.IntroArt);
 await using var server = options.Server == null ? EmbeddedServer.Start(dataDir, Log) : null;
 Environment.SetEnvironmentVariable("QUILLON_SERVER", options.Server ?? EmbeddedServer.BaseAddress);
 
-// Raylib's own warnings (font glyph sizes, a missing audio device) are noise here; the game logs what matters.
-Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
 var audio = new RaylibAudio(Log);
 device = new Device(new DeviceOptions { Name = "desktop", DataDir = dataDir, ConfigDir = configDir, Audio = audio });
 while (early.TryDequeue(out var line))
