@@ -46,6 +46,7 @@ internal sealed class DesktopHost : IDisposable
     private float canvasScale = 1f;
     private MouseCursor cursor = MouseCursor.Default;
     private readonly HashSet<KeyboardKey> pressed = [];
+    private readonly System.Text.StringBuilder typed = new();
     /// <summary>What the mouse button went down on (the device itself for empty canvas), until it goes up.</summary>
     private object? pressedOn;
     private Vector2 pressedAt, lastPointer;
@@ -62,7 +63,6 @@ internal sealed class DesktopHost : IDisposable
     {
         this.options = options;
         this.textures = textures;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Quillon");
         Raylib.SetWindowMinSize(320, 180);
@@ -170,7 +170,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         UpdateCursor(device, pointer);
         int ch;
-        var typed = new System.Text.StringBuilder();
+        typed.Clear();
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch >= 32)
                 typed.Append(char.ConvertFromUtf32(ch));
@@ -237,7 +237,7 @@ internal sealed class DesktopHost : IDisposable
         long signature = HashCode.Combine(FrameSignature.Of(device, now),
             renderer.Hovered == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(renderer.Hovered), renderer.HeldDown);
         bool changed = force || signature != lastSignature || window != lastWindow || focused != lastFocused || shake > 0
-            || now - lastDraw >= RefreshPeriod || FramesDrawn == 0
+            || now - lastDraw >= RefreshPeriod || FramesDrawn == 0 || fonts.Approximated
             || Raylib.GetMouseDelta() != Vector2.Zero;
         if (!changed)
             return false;

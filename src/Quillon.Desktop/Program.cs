@@ -12,6 +12,8 @@ if (options == null)
     Console.Error.WriteLine(error);
     return 2;
 }
+// Raylib's own messages (file writes, glyph sizes, a missing audio device) are noise here; the game logs what matters.
+Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
 if (options.ExportArt != null)
 {
     ArtExport.Run(options.ExportArt);
@@ -52,7 +54,12 @@ while (early.TryDequeue(out var line))
 using (var host = new DesktopHost(options, textures, audio))
 {
     host.FirstFrameShown += () =>
+    {
         device.Log.Line($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+        // A worker may have logged just as the device appeared.
+        while (early.TryDequeue(out var late))
+            device.Log.Line(late);
+    };
     using (device.Enter())
     {
         Quillon.Account.WebApi.ServerBaseAddress = options.Server ?? EmbeddedServer.BaseAddress;

@@ -40,6 +40,7 @@ internal sealed class SceneRenderer
     public void Draw(Device device, float pixelScale = 1f)
     {
         this.pixelScale = pixelScale;
+        fonts.BeginFrame();
         // Pictures and glyph atlases all hold premultiplied alpha: one blend mode, no batch breaks between them.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.PushMatrix();

@@ -233,6 +233,19 @@ public sealed class WaitingRoomTests(LobbyServer server)
     }
 
     [Fact]
+    public void Going_back_while_the_search_is_on_its_way_ends_up_in_no_room()
+    {
+        using var d = LobbyDevice.Online(server, "Ann", seed: 96);
+        d.Search(MyGameType.TwoPlayer, server.NextTable());
+        d.Host.Run(() => d.WaitingRoom!.CancelWaitingForPlayer());
+        Assert.False(d.Host.IsVisible("WaitingRoom"));
+        d.Host.PumpUntil(() => d.Host.LogLines.Any(l => l.Contains("JoinRandom failed", StringComparison.Ordinal)), 10, 30, "random join answered");
+        // Without the cancel the failed join would be followed by a room of its own; the pump waits on the network.
+        Assert.Throws<TimeoutException>(() => d.Host.PumpUntil(() => d.InRoom, 2, 30, "a room after the cancel"));
+        Assert.False(d.Host.Run(() => d.Session.IsInvoking(PlayFabManager.StartGameWithBotsTimer)));
+    }
+
+    [Fact]
     public void Cancel_with_an_opponent_already_seated_keeps_the_player_in_the_room()
     {
         using var devices = new LobbyDevices();
