@@ -15,6 +15,7 @@ internal sealed class RoomClient : IAsyncDisposable
     private readonly Channel<RoomMessage> _messages = Channel.CreateUnbounded<RoomMessage>();
     private readonly Channel<JoinError> _lefts = Channel.CreateUnbounded<JoinError>();
     private readonly Channel<RoomListing[]> _lobby = Channel.CreateUnbounded<RoomListing[]>();
+    private readonly Channel<RoomListing[]> _roomLists = Channel.CreateUnbounded<RoomListing[]>();
 
     private RoomClient(HubConnection connection, string userId)
     {
@@ -28,6 +29,7 @@ internal sealed class RoomClient : IAsyncDisposable
         });
         connection.On<JoinError>("Left", e => _lefts.Writer.TryWrite(e));
         connection.On<RoomListing[]>("LobbyJoined", l => _lobby.Writer.TryWrite(l));
+        connection.On<RoomListing[]>("RoomList", l => _roomLists.Writer.TryWrite(l));
     }
 
     public HubConnection Connection { get; }
@@ -115,6 +117,17 @@ internal sealed class RoomClient : IAsyncDisposable
     public Task<RoomMessage> NextEvent() => Next(m => m.Kind != RoomMessageKind.Event);
 
     public Task<JoinError> NextLeft() => Read(_lefts);
+
+    /// <summary>The next room list pushed to this client in the lobby that satisfies <paramref name="wanted"/>.</summary>
+    public async Task<RoomListing[]> RoomList(Func<RoomListing[], bool> wanted)
+    {
+        while (true)
+        {
+            var list = await Read(_roomLists);
+            if (wanted(list))
+                return list;
+        }
+    }
 
     private async Task<JoinResult> Joined(RoomOperation operation)
     {

@@ -111,6 +111,35 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
     }
 
     [Fact]
+    public async Task The_lobby_pushes_room_list_changes_and_an_empty_room_lives_for_its_time_to_live()
+    {
+        var name = Unique("ttl");
+        await using var watcher = await RoomClient.Connect(host, "wendy");
+        await using var a = await RoomClient.Connect(host, "alice");
+        await using var b = await RoomClient.Connect(host, "bob");
+        await watcher.JoinLobby();
+        await a.Create(name, new RoomSettings { MaxPlayers = 4, EmptyRoomTtlMs = 60_000, LobbyProperties = ["pc"], CustomProperties = new() { ["pc"] = WireValue.Of(500) } });
+        var listed = (await watcher.RoomList(l => l.Any(r => r.Name == name))).Single(r => r.Name == name);
+        Assert.Equal((1, 4, true, 500), (listed.PlayerCount, listed.MaxPlayers, listed.IsOpen, listed.Properties["pc"].Int));
+
+        // Empty, the room stays joinable for its time to live.
+        await a.Leave();
+        await watcher.RoomList(l => l.Any(r => r.Name == name && r.PlayerCount == 0));
+        Assert.True((await b.Join(name)).Ok);
+        await b.Change(null, false);
+        await watcher.RoomList(l => l.All(r => r.Name != name));
+
+        // After its time to live the empty room is gone.
+        var brief = Unique("brief");
+        await b.Leave();
+        await b.Create(brief, new RoomSettings { MaxPlayers = 2, EmptyRoomTtlMs = 200 });
+        await watcher.RoomList(l => l.Any(r => r.Name == brief));
+        await b.Leave();
+        await watcher.RoomList(l => l.All(r => r.Name != brief));
+        Assert.Equal(JoinError.RoomNotFound, (await a.Join(brief)).Error);
+    }
+
+    [Fact]
     public async Task Master_client_passes_to_the_next_player_when_it_leaves()
     {
         var name = Unique("m");

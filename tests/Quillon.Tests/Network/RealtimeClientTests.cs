@@ -92,6 +92,7 @@ public sealed class RealtimeClientTests : IAsyncLifetime
             var room = b.Client.CurrentRoom!;
             Assert.Equal((2, 2, "ClassicTwoPlayer500", "4,2;2.5,3.1", 1), (room.PlayerCount, room.MaxPlayers, room.CustomProperties["m"], room.CustomProperties["bt"], room.CustomProperties["fp"]));
             Assert.Equal(["1001", "1002"], room.Players.Select(p => p.NickName));
+            Assert.Equal(["1001"], room.OtherPlayers.Select(p => p.NickName));
             Assert.False(b.Client.IsMasterClient);
             Assert.Equal("1001", room.MasterClient!.UserId);
         });

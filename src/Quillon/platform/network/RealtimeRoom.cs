@@ -18,6 +18,9 @@ public sealed class RealtimeRoom
     /// <summary>Players by actor number (join order).</summary>
     public IReadOnlyList<RealtimePlayer> Players => _players;
 
+    /// <summary>Everyone in the room but this client, by actor number.</summary>
+    public IReadOnlyList<RealtimePlayer> OtherPlayers => _players.Where(p => !p.IsLocal).ToArray();
+
     /// <summary>Values are strings, ints or byte arrays.</summary>
     public IReadOnlyDictionary<string, object?> CustomProperties => _properties;
 
