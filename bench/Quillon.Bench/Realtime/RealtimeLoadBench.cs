@@ -57,14 +57,14 @@ internal static class RealtimeLoadBench
                 };
                 if (s > 0)
                     serverArgs.Add($"--Realtime:PrimarySiloEndpoint=127.0.0.1:{primarySilo}");
-                var process = Start(DotnetHost(), serverArgs, redirectInput: false);
+                var process = Start(DotnetHost(), serverArgs, redirectInput: false, gcHeaps: 4);
                 servers.Add((process, $"http://127.0.0.1:{port}"));
                 await WaitForPort(port, process);
             }
             for (var w = 0; w < workerCount; w++)
             {
                 var (file, prefix) = Self();
-                workers.Add(Start(file, [.. prefix, "realtime-worker", w.ToString(CultureInfo.InvariantCulture), key, .. servers.Select(s => s.Url)], redirectInput: true));
+                workers.Add(Start(file, [.. prefix, "realtime-worker", w.ToString(CultureInfo.InvariantCulture), key, .. servers.Select(s => s.Url)], redirectInput: true, gcHeaps: 2));
             }
 
             Console.WriteLine($"realtime load: {serverCount} server instance(s) in one cluster, {workerCount} load process(es), rooms of 4, one event per player per second, {seconds} s measured per step");
@@ -149,9 +149,13 @@ internal static class RealtimeLoadBench
         }));
     }
 
-    private static Process Start(string file, IEnumerable<string> args, bool redirectInput)
+    private static Process Start(string file, IEnumerable<string> args, bool redirectInput, int gcHeaps)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardInput = redirectInput, RedirectStandardOutput = redirectInput };
+        // Several busy processes share the machine: a few server-GC heaps each rather than one per core, so that a
+        // collection does not wait for a dozen GC threads to be scheduled.
+        info.Environment["DOTNET_gcServer"] = "1";
+        info.Environment["DOTNET_GCHeapCount"] = gcHeaps.ToString(CultureInfo.InvariantCulture);
         foreach (var a in args)
             info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("could not start " + file);

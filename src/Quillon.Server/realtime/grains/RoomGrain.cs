@@ -2,7 +2,9 @@ using Microsoft.Extensions.Options;
 
 namespace Quillon.Server.Realtime.Grains;
 
+/// <remarks>Placed on the instance of the player who creates it, which holds at least that player's connection.</remarks>
 [KeepAlive]
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class RoomGrain : Grain, IRoomGrain
 {
     private sealed class Seat
