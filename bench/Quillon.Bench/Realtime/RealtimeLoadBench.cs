@@ -68,7 +68,7 @@ internal static class RealtimeLoadBench
             }
 
             Console.WriteLine($"realtime load: {serverCount} server instance(s) in one cluster, {workerCount} load process(es), rooms of 4, one event per player per second, {seconds} s measured per step");
-            Console.WriteLine("players  events/s  deliveries/s  delivered  p50 ms  p99 ms  max ms  server RSS MB  server CPU %  load CPU %");
+            Console.WriteLine("players  events/s  deliveries/s  delivered  p50 ms  p99 ms  max ms  server RSS MB  server CPU %  load CPU %  load GC pause ms");
             var best = 0;
             var bestMemory = "";
             foreach (var step in steps)
@@ -82,7 +82,7 @@ internal static class RealtimeLoadBench
                 var stats = await Ask(workers, $"measure {seconds.ToString(CultureInfo.InvariantCulture)}", "stats", TimeSpan.FromSeconds(seconds + 60));
                 var serverCpu = string.Join(" / ", servers.Select((s, i) => Percent(s.Process.TotalProcessorTime - cpuBefore[i], seconds)));
                 long sent = 0, received = 0;
-                double loadCpu = 0;
+                double loadCpu = 0, loadPause = 0;
                 var histogram = new LatencyHistogram();
                 foreach (var line in stats)
                 {
@@ -90,12 +90,13 @@ internal static class RealtimeLoadBench
                     sent += long.Parse(parts[1], CultureInfo.InvariantCulture);
                     received += long.Parse(parts[2], CultureInfo.InvariantCulture);
                     loadCpu += double.Parse(parts[3], CultureInfo.InvariantCulture);
-                    histogram.Merge(LatencyHistogram.Decode(parts.Length > 4 ? parts[4] : ""));
+                    loadPause = Math.Max(loadPause, double.Parse(parts[4], CultureInfo.InvariantCulture));
+                    histogram.Merge(LatencyHistogram.Decode(parts.Length > 5 ? parts[5] : ""));
                 }
                 var delivered = sent == 0 ? 0 : received / (3.0 * sent);
                 var p99 = histogram.Percentile(0.99);
                 var memory = string.Join(" / ", servers.Select(s => (ResidentBytes(s.Process) / 1048576).ToString(CultureInfo.InvariantCulture)));
-                Console.WriteLine($"{players,7}  {sent / seconds,8:F0}  {received / seconds,12:F0}  {delivered,8:P1}  {histogram.Percentile(0.5),6:F2}  {p99,6:F2}  {histogram.Percentile(1.0),6:F1}  {memory,12}  {serverCpu,12}  {Percent(TimeSpan.FromSeconds(loadCpu), seconds),9}" +
+                Console.WriteLine($"{players,7}  {sent / seconds,8:F0}  {received / seconds,12:F0}  {delivered,8:P1}  {histogram.Percentile(0.5),6:F2}  {p99,6:F2}  {histogram.Percentile(1.0),6:F1}  {memory,12}  {serverCpu,12}  {Percent(TimeSpan.FromSeconds(loadCpu), seconds),9}  {loadPause,15:F0}" +
                                   (failed > 0 ? $"  ({failed} players failed to join)" : ""));
                 if (p99 >= P99LimitMs || delivered < 0.99 || failed > 0)
                     break;

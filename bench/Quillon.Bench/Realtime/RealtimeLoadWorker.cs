@@ -58,11 +58,13 @@ internal static class RealtimeLoadWorker
                     Interlocked.Exchange(ref _sent, 0);
                     Interlocked.Exchange(ref _received, 0);
                     var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                    var paused = GC.GetTotalPauseDuration();
                     await Task.Delay(TimeSpan.FromSeconds(double.Parse(parts[1], CultureInfo.InvariantCulture)));
                     var sent = Interlocked.Exchange(ref _sent, 0);
                     var received = Interlocked.Exchange(ref _received, 0);
                     var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
-                    Console.WriteLine($"stats {sent} {received} {used.ToString(CultureInfo.InvariantCulture)} {Histogram.TakeAndReset().Encode()}");
+                    var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+                    Console.WriteLine($"stats {sent} {received} {used.ToString(CultureInfo.InvariantCulture)} {pause.ToString("F0", CultureInfo.InvariantCulture)} {Histogram.TakeAndReset().Encode()}");
                     break;
                 case "quit":
                     stop.Cancel();
