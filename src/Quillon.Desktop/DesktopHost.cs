@@ -82,7 +82,12 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Called once right after the first frame has been drawn and shown.</summary>
     public event Action? FirstFrameShown;
 
-    /// <summary>Runs the window until it is closed, the game quits, or a screenshot was taken.</summary>
+    private volatile bool quitRequested;
+
+    /// <summary>Ends the loop after the current frame (safe from any thread: termination signals).</summary>
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Runs the window until it is closed, the game quits, a quit is requested, or a screenshot was taken.</summary>
     public void Run(Device device)
     {
         device.Vibrated += () => shake = ShakeSeconds;
@@ -90,7 +95,7 @@ internal sealed class DesktopHost : IDisposable
         textures.PrepareScene(device.Scenes.Roots);
         long frames = 0;
         double next = clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !device.IsQuitRequested)
+        while (!Raylib.WindowShouldClose() && !device.IsQuitRequested && !quitRequested)
         {
             FeedInput(device);
             device.RunFrame();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Quillon.Desktop;
 using Quillon.Desktop.Art;
 using Quillon.Desktop.Audio;
@@ -53,6 +54,14 @@ while (early.TryDequeue(out var line))
     device.Log.Line(line);
 using (var host = new DesktopHost(options, textures, audio))
 {
+    // Ctrl+C or a termination request closes the game the way closing its window does (settings saved, server stopped).
+    void Quit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        host.RequestQuit();
+    }
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
     host.FirstFrameShown += () =>
     {
         device.Log.Line($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
