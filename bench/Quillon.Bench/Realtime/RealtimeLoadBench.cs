@@ -18,13 +18,15 @@ internal static class RealtimeLoadBench
 {
     private const double P99LimitMs = 50;
     private const int MaxPlayers = 36000;
+    /// <summary>Time for the new players' connections and rooms to settle before a step is measured.</summary>
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(10);
 
     public static int Run(string[] args)
     {
-        var steps = (args.Length > 0 ? args[0] : "4000,8000,12000,16000,20000,24000,28000,32000")
+        var steps = (args.Length > 0 ? args[0] : "4000,8000,12000,16000,20000,24000,28000,32000,36000")
             .Split(',').Select(s => Math.Clamp(int.Parse(s, CultureInfo.InvariantCulture), 4, MaxPlayers)).ToArray();
         var servers = args.Length > 1 ? Math.Clamp(int.Parse(args[1], CultureInfo.InvariantCulture), 1, 4) : 2;
-        var workers = args.Length > 2 ? Math.Clamp(int.Parse(args[2], CultureInfo.InvariantCulture), 1, 8) : 2;
+        var workers = args.Length > 2 ? Math.Clamp(int.Parse(args[2], CultureInfo.InvariantCulture), 1, 8) : 4;
         var seconds = args.Length > 3 ? Math.Clamp(double.Parse(args[3], CultureInfo.InvariantCulture), 2, 60) : 10;
         return RunAsync(steps, servers, workers, seconds).GetAwaiter().GetResult();
     }
@@ -66,7 +68,7 @@ internal static class RealtimeLoadBench
             }
 
             Console.WriteLine($"realtime load: {serverCount} server instance(s) in one cluster, {workerCount} load process(es), rooms of 4, one event per player per second, {seconds} s measured per step");
-            Console.WriteLine("players  events/s  deliveries/s  delivered  p50 ms  p99 ms  max ms  server memory (RSS MB per instance)");
+            Console.WriteLine("players  events/s  deliveries/s  delivered  p50 ms  p99 ms  max ms  server RSS MB  server CPU %  load CPU %");
             var best = 0;
             var bestMemory = "";
             foreach (var step in steps)
@@ -75,21 +77,25 @@ internal static class RealtimeLoadBench
                 var ready = await Ask(workers, $"grow {perWorker}", "ready", TimeSpan.FromMinutes(5));
                 var players = ready.Sum(r => int.Parse(r.Split(' ')[1], CultureInfo.InvariantCulture));
                 var failed = ready.Sum(r => int.Parse(r.Split(' ')[2], CultureInfo.InvariantCulture));
-                await Task.Delay(TimeSpan.FromSeconds(3));
+                await Task.Delay(WarmUp);
+                var cpuBefore = servers.Select(s => s.Process.TotalProcessorTime).ToArray();
                 var stats = await Ask(workers, $"measure {seconds.ToString(CultureInfo.InvariantCulture)}", "stats", TimeSpan.FromSeconds(seconds + 60));
+                var serverCpu = string.Join(" / ", servers.Select((s, i) => Percent(s.Process.TotalProcessorTime - cpuBefore[i], seconds)));
                 long sent = 0, received = 0;
+                double loadCpu = 0;
                 var histogram = new LatencyHistogram();
                 foreach (var line in stats)
                 {
                     var parts = line.Split(' ');
                     sent += long.Parse(parts[1], CultureInfo.InvariantCulture);
                     received += long.Parse(parts[2], CultureInfo.InvariantCulture);
-                    histogram.Merge(LatencyHistogram.Decode(parts.Length > 3 ? parts[3] : ""));
+                    loadCpu += double.Parse(parts[3], CultureInfo.InvariantCulture);
+                    histogram.Merge(LatencyHistogram.Decode(parts.Length > 4 ? parts[4] : ""));
                 }
                 var delivered = sent == 0 ? 0 : received / (3.0 * sent);
                 var p99 = histogram.Percentile(0.99);
                 var memory = string.Join(" / ", servers.Select(s => (ResidentBytes(s.Process) / 1048576).ToString(CultureInfo.InvariantCulture)));
-                Console.WriteLine($"{players,7}  {sent / seconds,8:F0}  {received / seconds,12:F0}  {delivered,8:P1}  {histogram.Percentile(0.5),6:F2}  {p99,6:F2}  {histogram.Percentile(1.0),6:F1}  {memory}" +
+                Console.WriteLine($"{players,7}  {sent / seconds,8:F0}  {received / seconds,12:F0}  {delivered,8:P1}  {histogram.Percentile(0.5),6:F2}  {p99,6:F2}  {histogram.Percentile(1.0),6:F1}  {memory,12}  {serverCpu,12}  {Percent(TimeSpan.FromSeconds(loadCpu), seconds),9}" +
                                   (failed > 0 ? $"  ({failed} players failed to join)" : ""));
                 if (p99 >= P99LimitMs || delivered < 0.99 || failed > 0)
                     break;
@@ -178,6 +184,8 @@ internal static class RealtimeLoadBench
         }
         throw new InvalidOperationException($"server on port {port} did not start");
     }
+
+    private static string Percent(TimeSpan cpu, double seconds) => (cpu.TotalSeconds / seconds * 100).ToString("F0", CultureInfo.InvariantCulture);
 
     private static long ResidentBytes(Process process)
     {

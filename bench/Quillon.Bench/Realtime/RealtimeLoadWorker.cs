@@ -57,10 +57,12 @@ internal static class RealtimeLoadWorker
                     Histogram.TakeAndReset();
                     Interlocked.Exchange(ref _sent, 0);
                     Interlocked.Exchange(ref _received, 0);
+                    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
                     await Task.Delay(TimeSpan.FromSeconds(double.Parse(parts[1], CultureInfo.InvariantCulture)));
                     var sent = Interlocked.Exchange(ref _sent, 0);
                     var received = Interlocked.Exchange(ref _received, 0);
-                    Console.WriteLine($"stats {sent} {received} {Histogram.TakeAndReset().Encode()}");
+                    var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+                    Console.WriteLine($"stats {sent} {received} {used.ToString(CultureInfo.InvariantCulture)} {Histogram.TakeAndReset().Encode()}");
                     break;
                 case "quit":
                     stop.Cancel();

@@ -43,7 +43,16 @@ public sealed class RealtimeHub : Hub
         {
             // The room stops pushing to this link before the link goes away.
             connection.Room = null;
-            await link.Room.Detach(connection.UserId, link.SessionId, connection.BackgroundTimeout);
+            try
+            {
+                await link.Room.Detach(connection.UserId, link.SessionId, connection.BackgroundTimeout);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The room cannot be reached (the cluster is shutting down): it will see the lease run out.
+                if (_log.IsEnabled(LogLevel.Warning))
+                    _log.LogWarning("Detaching {User} from {Room} failed: {Error}", connection.UserId, link.Name, e.Message);
+            }
             link.Close();
         }
         connection.Outbox.Complete();

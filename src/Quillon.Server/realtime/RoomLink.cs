@@ -75,6 +75,13 @@ internal sealed class RoomLink : IRoomObserver
                 _outbox.Post(method, args);
         }
         _leases.Remove(this);
+        _ = DeleteLater();
+    }
+
+    /// <summary>Pushes the room sent before it heard of the close may still be on their way: they are dropped here, not refused by the runtime.</summary>
+    private async Task DeleteLater()
+    {
+        await Task.Delay(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
         _grains.DeleteObjectReference<IRoomObserver>(Member.Observer);
     }
 
