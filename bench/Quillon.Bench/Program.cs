@@ -2,6 +2,7 @@ using Quillon.Bench.Board;
 using Quillon.Bench.Desktop;
 using Quillon.Bench.GameServer;
 using Quillon.Bench.Platform;
+using Quillon.Bench.Realtime;
 
 // Each benchmark is a case named by the first argument; the rest of the arguments go to that case.
 var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
@@ -10,6 +11,8 @@ var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["coldstart"] = ColdStartBench.Run,
     ["frame"] = FrameBench.Run,
     ["gameserver"] = GameServerBench.Run,
+    ["realtime"] = RealtimeLoadBench.Run,
+    ["realtime-worker"] = RealtimeLoadWorker.Run,
     ["stillcpu"] = StillSceneCpuBench.Run,
 };
 

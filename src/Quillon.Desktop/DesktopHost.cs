@@ -46,6 +46,13 @@ internal sealed class DesktopHost : IDisposable
     private float canvasScale = 1f;
     private MouseCursor cursor = MouseCursor.Default;
     private readonly HashSet<KeyboardKey> pressed = [];
+    private readonly System.Text.StringBuilder typed = new();
+    /// <summary>What the mouse button went down on (the device itself for empty canvas), until it goes up.</summary>
+    private object? pressedOn;
+    private Vector2 pressedAt, lastPointer;
+    private ScrollList? dragging;
+    /// <summary>Canvas units the pointer must move with the button down before a press becomes a drag.</summary>
+    private const float DragThreshold = 12f;
     private float shake;
     private long lastSignature;
     private double lastDraw = double.NegativeInfinity;
@@ -56,7 +63,6 @@ internal sealed class DesktopHost : IDisposable
     {
         this.options = options;
         this.textures = textures;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Quillon");
         Raylib.SetWindowMinSize(320, 180);
@@ -76,7 +82,12 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Called once right after the first frame has been drawn and shown.</summary>
     public event Action? FirstFrameShown;
 
-    /// <summary>Runs the window until it is closed, the game quits, or a screenshot was taken.</summary>
+    private volatile bool quitRequested;
+
+    /// <summary>Ends the loop after the current frame (safe from any thread: termination signals).</summary>
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Runs the window until it is closed, the game quits, a quit is requested, or a screenshot was taken.</summary>
     public void Run(Device device)
     {
         device.Vibrated += () => shake = ShakeSeconds;
@@ -84,7 +95,7 @@ internal sealed class DesktopHost : IDisposable
         textures.PrepareScene(device.Scenes.Roots);
         long frames = 0;
         double next = clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !device.IsQuitRequested)
+        while (!Raylib.WindowShouldClose() && !device.IsQuitRequested && !quitRequested)
         {
             FeedInput(device);
             device.RunFrame();
@@ -114,8 +125,34 @@ internal sealed class DesktopHost : IDisposable
         var input = device.Input;
         var pointer = ToCanvas(Raylib.GetMousePosition());
         input.PointerPosition = pointer;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && InCanvas(pointer))
-            input.QueueTap(pointer);
+        // A click is a tap when the button goes up over the object it went down on (as a finger lifts). Dragging
+        // over a scroll list scrolls it instead, like a finger.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            pressedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
+            pressedAt = pointer;
+            dragging = null;
+        }
+        if (pressedOn != null && Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            if (dragging == null && Vector2.Distance(pointer, pressedAt) > DragThreshold)
+                dragging = device.Scenes.TopmostAt<ScrollList>(pressedAt);
+            if (dragging != null)
+            {
+                float dy = lastPointer.Y - pointer.Y;
+                if (dy != 0)
+                    input.QueueScroll(pressedAt, dy);
+            }
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && pressedOn != null)
+        {
+            object? releasedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
+            if (ReferenceEquals(releasedOn, pressedOn) && dragging == null)
+                input.QueueTap(pointer);
+            pressedOn = null;
+            dragging = null;
+        }
+        lastPointer = pointer;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && InCanvas(pointer))
             input.QueueScroll(pointer, -wheel * 60f);
@@ -138,7 +175,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         UpdateCursor(device, pointer);
         int ch;
-        var typed = new System.Text.StringBuilder();
+        typed.Clear();
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch >= 32)
                 typed.Append(char.ConvertFromUtf32(ch));
@@ -146,16 +183,25 @@ internal sealed class DesktopHost : IDisposable
             input.QueueText(typed.ToString());
     }
 
-    /// <summary>A pointing hand over what can be tapped, a text beam over text fields.</summary>
+    /// <summary>
+    /// A pointing hand over what can be tapped (which also lights up, or dims while the button is held), a text
+    /// beam over text fields.
+    /// </summary>
     private void UpdateCursor(Device device, Vector2 pointer)
     {
         var want = MouseCursor.Default;
+        SceneObject? hovered = null;
         if (InCanvas(pointer) && device.Scenes.HitTest(pointer) is { } hit)
             foreach (var c in hit.Components)
                 if (c is InputField { Interactable: true })
                     want = MouseCursor.IBeam;
                 else if (c is ITapTarget { Tappable: true } and not Picture)
+                {
                     want = MouseCursor.PointingHand;
+                    hovered = hit;
+                }
+        renderer.Hovered = hovered;
+        renderer.HeldDown = hovered != null && Raylib.IsMouseButtonDown(MouseButton.Left);
         if (want == cursor)
             return;
         cursor = want;
@@ -193,9 +239,10 @@ internal sealed class DesktopHost : IDisposable
         renderer.Time = now;
         var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool focused = Raylib.IsWindowFocused();
-        long signature = FrameSignature.Of(device, now);
+        long signature = HashCode.Combine(FrameSignature.Of(device, now),
+            renderer.Hovered == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(renderer.Hovered), renderer.HeldDown);
         bool changed = force || signature != lastSignature || window != lastWindow || focused != lastFocused || shake > 0
-            || now - lastDraw >= RefreshPeriod || FramesDrawn == 0
+            || now - lastDraw >= RefreshPeriod || FramesDrawn == 0 || fonts.Approximated
             || Raylib.GetMouseDelta() != Vector2.Zero;
         if (!changed)
             return false;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Quillon.Desktop;
 using Quillon.Desktop.Art;
 using Quillon.Desktop.Audio;
@@ -12,6 +13,8 @@ if (options == null)
     Console.Error.WriteLine(error);
     return 2;
 }
+// Raylib's own messages (file writes, glyph sizes, a missing audio device) are noise here; the game logs what matters.
+Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
 if (options.ExportArt != null)
 {
     ArtExport.Run(options.ExportArt);
@@ -41,7 +44,7 @@ void Log(string line)
 var textures = new TextureStore(Log);
 textures.Prepare(LoginScene.IntroArt);
 
-// The game finds its server through QUILLON_SERVER; without --server it is the embedded one on loopback.
+// The game's server: --server, else the embedded one on loopback (also published as QUILLON_SERVER).
 await using var server = options.Server == null ? EmbeddedServer.Start(dataDir, Log) : null;
 Environment.SetEnvironmentVariable("QUILLON_SERVER", options.Server ?? EmbeddedServer.BaseAddress);
 
@@ -51,10 +54,24 @@ while (early.TryDequeue(out var line))
     device.Log.Line(line);
 using (var host = new DesktopHost(options, textures, audio))
 {
+    // Ctrl+C or a termination request closes the game the way closing its window does (settings saved, server stopped).
+    void Quit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        host.RequestQuit();
+    }
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
     host.FirstFrameShown += () =>
+    {
         device.Log.Line($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+        // A worker may have logged just as the device appeared.
+        while (early.TryDequeue(out var late))
+            device.Log.Line(late);
+    };
     using (device.Enter())
     {
+        Quillon.Account.WebApi.ServerBaseAddress = options.Server ?? EmbeddedServer.BaseAddress;
         LoginScene.Register();
         MenuScene.Register();
         GameScene.Register();

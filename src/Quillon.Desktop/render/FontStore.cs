@@ -7,10 +7,16 @@ namespace Quillon.Desktop.Render;
 /// Comfortaa Bold for bold labels (titles, buttons), Quicksand Bold for the rest. Falls back to DejaVu Sans, then
 /// to Raylib's built-in font, when the files are missing. Atlases hold premultiplied alpha.
 /// </summary>
+/// <remarks>
+/// Text whose size changes every frame (a label being scaled by a tween) would bake a new atlas each frame. A size
+/// is therefore baked once it was asked for in two frames running; until then the nearest atlas within half as big
+/// again is drawn scaled (a new one is baked only when none is that close).
+/// </remarks>
 internal sealed class FontStore : IDisposable
 {
     private static readonly int[] Codepoints = BuildCodepoints();
     private readonly Dictionary<(bool Bold, int Size), Font> fonts = [];
+    private HashSet<(bool, int)> askedThisFrame = [], askedLastFrame = [];
     private readonly string display, text;
 
     public FontStore(string assetsDir)
@@ -19,11 +25,54 @@ internal sealed class FontStore : IDisposable
         text = Pick(Path.Combine(assetsDir, "fonts", "Quicksand-Bold.ttf"));
     }
 
+    /// <summary>Some text of the last drawn frame was drawn from another size's atlas: draw again soon to settle it.</summary>
+    public bool Approximated { get; private set; }
+
+    /// <summary>Call once per drawn frame, before the first <see cref="Get"/>.</summary>
+    public void BeginFrame()
+    {
+        Approximated = false;
+        (askedLastFrame, askedThisFrame) = (askedThisFrame, askedLastFrame);
+        askedThisFrame.Clear();
+    }
+
+    /// <summary>A font to draw text of <paramref name="pixelSize"/> pixels with (draw it at that size: the atlas may be another).</summary>
     public Font Get(bool bold, float pixelSize)
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
         if (fonts.TryGetValue((bold, size), out var font))
             return font;
+        askedThisFrame.Add((bold, size));
+        if (!askedLastFrame.Contains((bold, size)) && Nearest(bold, size) is { } near)
+        {
+            Approximated = true;
+            return near;
+        }
+        font = Bake(bold, size);
+        fonts[(bold, size)] = font;
+        return font;
+    }
+
+    private Font? Nearest(bool bold, int size)
+    {
+        Font? best = null;
+        float bestRatio = 1.5f;
+        foreach (var ((b, s), f) in fonts)
+        {
+            if (b != bold) continue;
+            float ratio = s > size ? s / (float)size : size / (float)s;
+            if (ratio <= bestRatio)
+            {
+                bestRatio = ratio;
+                best = f;
+            }
+        }
+        return best;
+    }
+
+    private Font Bake(bool bold, int size)
+    {
+        Font font;
         string path = bold ? display : text;
         font = path.Length > 0 ? Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length) : default;
         if (font.Texture.Id == 0)
@@ -31,7 +80,6 @@ internal sealed class FontStore : IDisposable
         else
             font.Texture = Premultiplied(font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        fonts[(bold, size)] = font;
         return font;
     }
 

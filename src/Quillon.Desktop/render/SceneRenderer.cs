@@ -26,6 +26,10 @@ internal sealed class SceneRenderer
         this.fonts = fonts;
     }
 
+    /// <summary>The tappable object under the pointer: its pictures are drawn a little lighter (darker while held down).</summary>
+    public SceneObject? Hovered { get; set; }
+    public bool HeldDown { get; set; }
+
     /// <summary>Seconds since start, for the caret's blink.</summary>
     public double Time { get; set; }
 
@@ -36,6 +40,7 @@ internal sealed class SceneRenderer
     public void Draw(Device device, float pixelScale = 1f)
     {
         this.pixelScale = pixelScale;
+        fonts.BeginFrame();
         // Pictures and glyph atlases all hold premultiplied alpha: one blend mode, no batch breaks between them.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.PushMatrix();
@@ -63,7 +68,7 @@ internal sealed class SceneRenderer
             switch (comps[i])
             {
                 case Picture { Enabled: true } p:
-                    DrawPicture(p, m, rect, alpha);
+                    DrawPicture(p, m, rect, alpha, ReferenceEquals(o, Hovered) ? (HeldDown ? -0.12f : 0.12f) : 0f);
                     break;
                 case Label { Enabled: true } l:
                     DrawLabel(l, m, rect, alpha);
@@ -88,13 +93,26 @@ internal sealed class SceneRenderer
 
     // ---- pictures ----
 
-    private void DrawPicture(Picture p, Matrix3x2 m, Rect r, float alpha)
+    /// <param name="light">above 0: lighten by that much; below 0: darken</param>
+    private void DrawPicture(Picture p, Matrix3x2 m, Rect r, float alpha, float light)
     {
         var c = p.Color;
+        if (light < 0)
+            c = new PColor(c.R * (1 + light), c.G * (1 + light), c.B * (1 + light), c.A);
         float a = c.A * alpha;
         if (a <= 0.002f)
             return;
-        var tint = Premultiplied(c, a);
+        DrawPicture(p, m, r, Premultiplied(c, a));
+        // Lightening draws the picture once more adding its own colour (premultiplied with alpha 0 covers nothing).
+        if (light > 0)
+        {
+            byte add = B(light * a);
+            DrawPicture(p, m, r, new RColor(add, add, add, (byte)0));
+        }
+    }
+
+    private void DrawPicture(Picture p, Matrix3x2 m, Rect r, RColor tint)
+    {
         GpuPicture? pic = null;
         if (p.Sprite != null)
         {

@@ -31,7 +31,15 @@ public sealed class ChatHub : Hub
     {
         if (Context.Items[ConnectionKey] is not ChatConnection c)
             return;
-        await c.User.Disconnect(c.SessionId);
+        try
+        {
+            await c.User.Disconnect(c.SessionId);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (_log.IsEnabled(LogLevel.Warning))
+                _log.LogWarning("Chat disconnect of {User} failed: {Error}", c.UserId, e.Message);
+        }
         _grains.DeleteObjectReference<IChatObserver>(c.Reference);
         c.Outbox.Complete();
     }

@@ -13,7 +13,8 @@ public sealed class LobbyRelay
     }
 
     private readonly ConcurrentDictionary<string, Lazy<Task>> _subscriptions = new(StringComparer.Ordinal);
-    private readonly List<ILobbyObserver> _references = new();
+    // Orleans holds observers weakly: the relays are kept here for as long as this instance runs.
+    private readonly List<VersionRelay> _relays = new();
     private readonly IGrainFactory _grains;
     private readonly IHubContext<RealtimeHub> _hub;
 
@@ -33,9 +34,10 @@ public sealed class LobbyRelay
 
     private Task Subscribe(string version)
     {
-        var reference = _grains.CreateObjectReference<ILobbyObserver>(new VersionRelay(_hub, "lobby/" + version));
-        lock (_references)
-            _references.Add(reference);
+        var relay = new VersionRelay(_hub, "lobby/" + version);
+        lock (_relays)
+            _relays.Add(relay);
+        var reference = _grains.CreateObjectReference<ILobbyObserver>(relay);
         return _grains.GetGrain<ILobbyGrain>(version).Subscribe(reference);
     }
 }

@@ -15,10 +15,12 @@ public sealed class RealtimeHub : Hub
     private readonly IGrainFactory _grains;
     private readonly RealtimeOptions _options;
     private readonly LobbyRelay _relay;
+    private readonly RoomLeases _leases;
     private readonly ILogger<RealtimeHub> _log;
 
-    public RealtimeHub(IGrainFactory grains, IOptions<RealtimeOptions> options, LobbyRelay relay, ILogger<RealtimeHub> log)
+    public RealtimeHub(IGrainFactory grains, IOptions<RealtimeOptions> options, LobbyRelay relay, RoomLeases leases, ILogger<RealtimeHub> log)
     {
+        _leases = leases;
         _grains = grains;
         _options = options.Value;
         _relay = relay;
@@ -39,9 +41,19 @@ public sealed class RealtimeHub : Hub
             return;
         if (connection.Room is { } link)
         {
+            // The room stops pushing to this link before the link goes away.
             connection.Room = null;
+            try
+            {
+                await link.Room.Detach(connection.UserId, link.SessionId, connection.BackgroundTimeout);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The room cannot be reached (the cluster is shutting down): it will see the lease run out.
+                if (_log.IsEnabled(LogLevel.Warning))
+                    _log.LogWarning("Detaching {User} from {Room} failed: {Error}", connection.UserId, link.Name, e.Message);
+            }
             link.Close();
-            await link.Room.Detach(connection.UserId, link.SessionId, connection.BackgroundTimeout);
         }
         connection.Outbox.Complete();
     }
@@ -85,6 +97,7 @@ public sealed class RealtimeHub : Hub
             name = Guid.NewGuid().ToString("N");
         RealtimeLimits.Name(name, "room name");
         RealtimeLimits.Settings(settings, _options);
+        settings.CustomProperties = RealtimeLimits.Plain(settings.CustomProperties) ?? new(StringComparer.Ordinal);
         RequireOutsideRoom(c);
         var link = NewLink(c, name);
         var result = await link.Room.Create(link.Member, settings);
@@ -103,7 +116,7 @@ public sealed class RealtimeHub : Hub
     public async Task JoinRandomRoom(Dictionary<string, WireValue>? expected, int maxPlayers)
     {
         var c = Connection;
-        expected ??= new Dictionary<string, WireValue>();
+        expected = RealtimeLimits.Plain(expected) ?? new Dictionary<string, WireValue>(StringComparer.Ordinal);
         RealtimeLimits.Properties(expected, _options);
         if (maxPlayers < 0)
             throw new HubException("Invalid maximum players");
@@ -154,6 +167,7 @@ public sealed class RealtimeHub : Hub
         payload ??= WireValue.Nothing;
         RealtimeLimits.Value(payload, _options, "event content");
         var link = c.Room ?? throw new HubException("Not in a room");
+        link.Heard();
         if (!await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack, eventSeq))
             LoseSeat(c, link);
     }
@@ -162,7 +176,10 @@ public sealed class RealtimeHub : Hub
     {
         var c = Connection;
         if (c.Room is { } link)
+        {
+            link.Heard();
             await link.Room.Ack(c.UserId, link.SessionId, seq);
+        }
     }
 
     /// <summary>Sets open, visible and properties of the current room (null: unchanged; a property set to nothing is removed).</summary>
@@ -170,7 +187,9 @@ public sealed class RealtimeHub : Hub
     {
         var c = Connection;
         RealtimeLimits.Properties(properties, _options);
+        properties = RealtimeLimits.Plain(properties);
         var link = c.Room ?? throw new HubException("Not in a room");
+        link.Heard();
         if (!await link.Room.Change(c.UserId, link.SessionId, isOpen, isVisible, properties))
             LoseSeat(c, link);
     }
@@ -181,7 +200,7 @@ public sealed class RealtimeHub : Hub
             throw new HubException("Already in a room; leave it first");
     }
 
-    private RoomLink NewLink(RealtimeConnection c, string name) => new(name, RoomGrain(c.Version, name), c.UserId, c.Outbox, _grains);
+    private RoomLink NewLink(RealtimeConnection c, string name) => new(name, RoomGrain(c.Version, name), c.UserId, c.Outbox, _grains, _leases);
 
     private async Task Finish(RealtimeConnection c, RoomLink link, RoomOperation operation, JoinResult result)
     {

@@ -45,6 +45,13 @@ internal static class RealtimeLimits
         }
     }
 
+    /// <summary>
+    /// A plain ordinal copy: a protocol may hand over dictionaries with its own comparer, which must not travel
+    /// into grains (another silo could not rebuild it).
+    /// </summary>
+    public static Dictionary<string, WireValue>? Plain(Dictionary<string, WireValue>? properties) =>
+        properties == null ? null : new Dictionary<string, WireValue>(properties, StringComparer.Ordinal);
+
     public static void Settings(RoomSettings settings, RealtimeOptions options)
     {
         if (settings.MaxPlayers < 0 || settings.MaxPlayers > options.MaxPlayersPerRoom)

@@ -44,6 +44,9 @@ public sealed class RealtimeOptions
     /// <summary>Upper bound of an empty room's time to live.</summary>
     public TimeSpan MaxEmptyRoomTtl { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>A connection that neither sends nor renews its lease for this long is treated as dropped (its instance went away).</summary>
+    public TimeSpan ConnectionLease { get; set; } = TimeSpan.FromSeconds(90);
+
     /// <summary>Room messages kept for one member until it acknowledges them; more and the member loses the seat.</summary>
     public int MaxUnacknowledged { get; set; } = 4096;
 

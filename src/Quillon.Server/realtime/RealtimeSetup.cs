@@ -1,5 +1,8 @@
+using MessagePack;
+using MessagePack.Resolvers;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Connections;
 using Orleans.Configuration;
 using StackExchange.Redis;
@@ -12,14 +15,23 @@ public static class RealtimeSetup
     public const string RoomsPath = "/realtime";
     public const string ChatPath = "/chat";
 
+    /// <summary>MessagePack as the service speaks it: the wire types by member name, input treated as untrusted.</summary>
+    public static readonly MessagePackSerializerOptions MessagePackOptions = MessagePackSerializerOptions.Standard
+        .WithResolver(ContractlessStandardResolver.Instance)
+        .WithSecurity(MessagePackSecurity.UntrustedData);
+
     public static void AddRealtime(this WebApplicationBuilder builder)
     {
         var section = builder.Configuration.GetSection(RealtimeOptions.Section);
         builder.Services.Configure<RealtimeOptions>(section);
         var options = section.Get<RealtimeOptions>() ?? new RealtimeOptions();
 
-        builder.Services.AddSignalR(o => o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 2 + 4096);
+        builder.Services.AddSignalR(o => o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 2 + 4096)
+            .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)
+            .AddMessagePackProtocol(o => o.SerializerOptions = MessagePackOptions);
         builder.Services.AddSingleton<LobbyRelay>();
+        builder.Services.AddSingleton<RoomLeases>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<RoomLeases>());
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
     }
 

@@ -15,16 +15,22 @@ internal sealed class RoomLink : IRoomObserver
     private long _expected = -1;
     private bool _closed;
 
-    public RoomLink(string name, IRoomGrain room, string userId, ClientOutbox outbox, IGrainFactory grains)
+    private readonly RoomLeases _leases;
+    private long _lastSent = Environment.TickCount64;
+
+    public RoomLink(string name, IRoomGrain room, string userId, ClientOutbox outbox, IGrainFactory grains, RoomLeases leases)
     {
         Name = name;
         Room = room;
+        UserId = userId;
         _outbox = outbox;
         _grains = grains;
+        _leases = leases;
         Member = new RoomMember { UserId = userId, SessionId = Guid.NewGuid(), Observer = grains.CreateObjectReference<IRoomObserver>(this) };
     }
 
     public string Name { get; }
+    public string UserId { get; }
     public IRoomGrain Room { get; }
     public RoomMember Member { get; }
     public Guid SessionId => Member.SessionId;
@@ -36,6 +42,7 @@ internal sealed class RoomLink : IRoomObserver
         {
             _outbox.Post(method, args);
             _expected = lastSeq + 1;
+            _leases.Add(this);
             foreach (var seq in _early.Keys.Where(s => s < _expected).ToArray())
                 _early.Remove(seq);
             Drain();
@@ -67,8 +74,21 @@ internal sealed class RoomLink : IRoomObserver
             if (method != null)
                 _outbox.Post(method, args);
         }
+        _leases.Remove(this);
+        _ = DeleteLater();
+    }
+
+    /// <summary>Pushes the room sent before it heard of the close may still be on their way: they are dropped here, not refused by the runtime.</summary>
+    private async Task DeleteLater()
+    {
+        await Task.Delay(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
         _grains.DeleteObjectReference<IRoomObserver>(Member.Observer);
     }
+
+    /// <summary>The room heard from this link just now (each call renews the lease).</summary>
+    public void Heard() => Volatile.Write(ref _lastSent, Environment.TickCount64);
+
+    public TimeSpan Quiet => TimeSpan.FromMilliseconds(Environment.TickCount64 - Volatile.Read(ref _lastSent));
 
     private void Drain()
     {

@@ -256,7 +256,26 @@ public sealed class ControlAvatars : Controller
     public void CancelWaitingForPlayer()
     {
         hideLongTimeMessage();
-        Session?.LeaveRoom();
+        LeaveSearch();
+    }
+
+    /// <summary>
+    /// Ends this device's search: a room is left (the menu is then loaded anew); without a room (same-device
+    /// matches, or a join still on its way) the screen closes here.
+    /// </summary>
+    private void LeaveSearch()
+    {
+        var session = Session;
+        session?.CancelSearch();
+        if (session is { InRoom: true })
+        {
+            session.LeaveRoom();
+            return;
+        }
+        if (IsOffline)
+            Gm.resetAllData();
+        HideCanvas(matchPlayersCanvas);
+        HideCanvas(matchPlayersCanvas_____);
     }
 
     /// <summary>Cancel control: the cancel takes effect 3 s later, unless someone else is in the room by then.</summary>
@@ -275,7 +294,7 @@ public sealed class ControlAvatars : Controller
             return;
         }
         hideLongTimeMessage();
-        session?.LeaveRoom();
+        LeaveSearch();
         HideCanvas(matchPlayersCanvas);
         session?.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
         if (session != null)

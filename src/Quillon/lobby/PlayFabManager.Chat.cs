@@ -11,6 +11,8 @@ public sealed partial class PlayFabManager : IChatCallbacks
 {
     public const string InvitationsChannel = "invitationsChannel";
     public const string InvitationTag = "INVITE_TO_PLAY_PRIVATE";
+    public const string ChatReconnectTimer = "ReconnectChat";
+    public const float ChatReconnectDelay = 1f;
 
     /// <summary>The open chat connection, or null.</summary>
     public IChatClient? chatClient;
@@ -58,7 +60,9 @@ public sealed partial class PlayFabManager : IChatCallbacks
             Log.Line("Chat refused the session; not reconnecting");
             return;
         }
-        ConnectChat();
+        // Again and again while the session lasts, but not faster than once a second while the service is away.
+        CancelInvoke(ChatReconnectTimer);
+        Invoke(ChatReconnectTimer, ChatReconnectDelay, ConnectChat);
     }
 
     void IChatCallbacks.OnStatusUpdate(string user, int status, bool gotMessage, object? message)

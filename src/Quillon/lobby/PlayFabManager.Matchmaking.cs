@@ -24,6 +24,8 @@ public sealed partial class PlayFabManager
     public string? pendingJoinFailure;
 
     private bool creatingRoom;
+    /// <summary>The player cancelled the search before it reached a room: a room it still reaches is left at once.</summary>
+    private bool searchCancelled;
     private int createFailures;
     private Coroutine? joinAttempt;
 
@@ -131,10 +133,29 @@ public sealed partial class PlayFabManager
     private void BeginSearch()
     {
         matchStarted = false;
+        searchCancelled = false;
+        seating.Clear();
         createFailures = 0;
         if (joinAttempt != null)
             StopCoroutine(joinAttempt);
         joinAttempt = null;
+    }
+
+    /// <summary>
+    /// Stops the search before the match starts: a pending join or creation, the timers that end the wait, and
+    /// the seating of computer and same-device players. The room itself is left by the caller.
+    /// </summary>
+    public void CancelSearch()
+    {
+        searchCancelled = !InRoom;
+        if (joinAttempt != null)
+            StopCoroutine(joinAttempt);
+        joinAttempt = null;
+        foreach (var timer in (string[])[StartGameWithBotsTimer, AddBotsTimer, StartGameWithlocalTimer, AddlocalTimer, StartGameSceneTimer])
+            CancelInvoke(timer);
+        foreach (var step in seating)
+            StopCoroutine(step);
+        seating.Clear();
     }
 
     private void BeginSearchIfIdle()
@@ -160,7 +181,7 @@ public sealed partial class PlayFabManager
     void IRealtimeCallbacks.OnJoinRandomFailed(RoomError returnCode, string message)
     {
         var gm = Gm;
-        if (gm.type is MyGameType.local or MyGameType.local4)
+        if (searchCancelled || gm.type is MyGameType.local or MyGameType.local4)
             return;
         var options = new RoomOptions
         {
@@ -194,6 +215,8 @@ public sealed partial class PlayFabManager
     {
         creatingRoom = false;
         Log.Line($"Room creation failed ({returnCode}): {message}");
+        if (searchCancelled)
+            return;
         if (++createFailures >= MaxCreateFailures)
         {
             createFailures = 0;
@@ -211,6 +234,12 @@ public sealed partial class PlayFabManager
             return;
         bool created = creatingRoom;
         creatingRoom = false;
+        if (searchCancelled)
+        {
+            Log.Line("Search was cancelled; leaving room " + room.Name);
+            Client.LeaveRoom();
+            return;
+        }
 
         if (room.CustomProperties.TryGetValue(BotMovesProperty, out var bt))
         {
@@ -255,6 +284,8 @@ public sealed partial class PlayFabManager
     {
         creatingRoom = false;
         Log.Line($"Join by name failed ({returnCode}): {message}");
+        if (searchCancelled)
+            return;
         if (Gm.type != MyGameType.Private)
             SearchStarter.startRandomGame();
         else

@@ -38,18 +38,24 @@ public sealed partial class PlayFabManager
             WaitingRoom?.PlayerJoined(slot, id);
             yield break;
         }
-        WebApi.DownloadPicture(avatar, picture =>
+        Sprite? downloaded = null;
+        yield return WebApi.DownloadPicture(avatar, picture => downloaded = picture);
+        if (Gm.opponentsIDs[slot] == id)
         {
-            if (SceneObject.IsDestroying)
-                return;
-            if (Gm.opponentsIDs[slot] == id)
+            if (downloaded != null)
             {
-                Gm.opponentsAvatars[slot] = picture;
+                Gm.opponentsAvatars[slot] = downloaded;
                 if (StaticGameVariablesController.instance is { } statics)
-                    statics.urls = picture;
+                    statics.urls = downloaded;
             }
-            WaitingRoom?.PlayerJoined(slot, id);
-        });
+            else
+            {
+                // A picture that cannot be fetched must not keep the match from starting: the first built-in one stands in.
+                Log.Line($"No picture for {id}; a built-in one is shown");
+                Gm.opponentsAvatars[slot] = AvatarPicture(0);
+            }
+        }
+        WaitingRoom?.PlayerJoined(slot, id);
     }
 
     private static void WriteAvatarValue(int slot, string value)

@@ -18,6 +18,9 @@ public sealed partial class PlayFabManager
     public const float OnlineStartDelay = 3f;
     public const float LocalStartDelay = 1f;
 
+    /// <summary>Seating steps of computer and same-device players under way.</summary>
+    private readonly List<Coroutine> seating = [];
+
     /// <summary>The game scene was started for the current match (the start runs once per match).</summary>
     private bool matchStarted;
 
@@ -66,7 +69,7 @@ public sealed partial class PlayFabManager
             Client.RaiseEvent((byte)EnumPhoton.StartWithBots, null);
         for (int i = 0; i <= gm.requiredPlayers - 2 && i < gm.opponentsIDs.Count; i++)
             if (gm.opponentsIDs[i] == null)
-                StartCoroutine(SeatBot(i));
+                seating.Add(StartCoroutine(SeatBot(i)));
     }
 
     private IEnumerator SeatBot(int slot)
@@ -98,7 +101,7 @@ public sealed partial class PlayFabManager
         var gm = Gm;
         for (int i = 0; i <= gm.requiredPlayers - 2 && i < gm.opponentsIDs.Count; i++)
             if (gm.opponentsIDs[i] == null)
-                StartCoroutine(SeatLocal(i));
+                seating.Add(StartCoroutine(SeatLocal(i)));
     }
 
     private IEnumerator SeatLocal(int slot)

@@ -111,7 +111,8 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
 
     private static GameManager Gm => GameManager.Instance;
 
-    private ControlAvatars? WaitingRoom => Gm.controlAvatars as ControlAvatars is { SceneObject.IsDestroying: false } w ? w : null;
+    /// <summary>The open waiting room, or null (no menu scene).</summary>
+    private static ControlAvatars? WaitingRoom => Gm.controlAvatars is ControlAvatars { SceneObject.IsDestroying: false } w ? w : null;
 
     // ---- login and the menu ----
 

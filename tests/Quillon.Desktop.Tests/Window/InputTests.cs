@@ -33,10 +33,22 @@ public sealed class InputTests
         int shots = 0;
         Screenshot Grab()
         {
-            Thread.Sleep(600); // a few frames for the change and its window animation to show
             var path = folder.File($"{shots++}.png");
             Run(import, "-display", display, "-window", "Quillon", path);
             return Screenshot.Load(path);
+        }
+        // The program runs in real time: look again for a few seconds until the screen shows what is expected.
+        bool Eventually(Func<Screenshot, bool> test)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(8);
+            while (true)
+            {
+                Thread.Sleep(250);
+                if (test(Grab()))
+                    return true;
+                if (DateTime.UtcNow > deadline)
+                    return false;
+            }
         }
         void Click(Vector2 canvasPoint)
         {
@@ -55,16 +67,22 @@ public sealed class InputTests
             return centre.X > 200 && centre.Y > 190 && centre.Z > 160 && ink > 40;
         }
 
-        var before = Grab();
-        Assert.False(DialogShown(before), "the leave dialog is up before anything was clicked");
+        Assert.False(DialogShown(Grab()), "the leave dialog is up before anything was clicked");
+        // Pressed on Leave but let go elsewhere: no tap.
+        var down = ToWindow(leave);
+        var away = ToWindow(leave + new Vector2(0, 150));
+        Run(xdotool, "search", "--sync", "--name", "^Quillon$", "mousemove", "--window", "%1", ((int)down.X).ToString(), ((int)down.Y).ToString(),
+            "mousedown", "1", "sleep", "0.1", "mousemove", "--window", "%1", ((int)away.X).ToString(), ((int)away.Y).ToString(), "sleep", "0.1", "mouseup", "1");
+        Thread.Sleep(800);
+        Assert.False(DialogShown(Grab()), "a press on Leave released elsewhere still opened the confirmation");
         Click(leave);
-        Assert.True(DialogShown(Grab()), "clicking Leave did not open its confirmation");
+        Assert.True(Eventually(DialogShown), "clicking Leave did not open its confirmation");
         Key("Escape");
-        Assert.False(DialogShown(Grab()), "Escape did not close the confirmation");
+        Assert.True(Eventually(s => !DialogShown(s)), "Escape did not close the confirmation");
         Key("Escape");
-        Assert.True(DialogShown(Grab()), "Escape did not open the confirmation");
+        Assert.True(Eventually(DialogShown), "Escape did not open the confirmation");
         Click(stay);
-        Assert.False(DialogShown(Grab()), "clicking Stay did not close the confirmation");
+        Assert.True(Eventually(s => !DialogShown(s)), "clicking Stay did not close the confirmation");
         Assert.False(program.HasExited, "the program ended");
     }
 

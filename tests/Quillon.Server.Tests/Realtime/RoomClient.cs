@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -34,23 +35,26 @@ internal sealed class RoomClient : IAsyncDisposable
     public long LastSeq { get; private set; }
     public RoomSnapshot? Room { get; private set; }
 
-    public static HubConnection Build(string baseUrl, string? token, string version, string path = RealtimeSetup.RoomsPath)
+    public static HubConnection Build(string baseUrl, string? token, string version, string path = RealtimeSetup.RoomsPath, bool messagePack = false)
     {
         var url = baseUrl + path + "?version=" + Uri.EscapeDataString(version);
-        return new HubConnectionBuilder()
+        var builder = new HubConnectionBuilder()
             .WithUrl(url, o =>
             {
                 o.Transports = HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;
                 if (token != null)
                     o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-            })
-            .Build();
+            });
+        if (messagePack)
+            builder.AddMessagePackProtocol(o => o.SerializerOptions = RealtimeSetup.MessagePackOptions);
+        return builder.Build();
     }
 
-    public static async Task<RoomClient> Connect(string baseUrl, string token, string userId, string version = "1.4")
+    /// <summary>A client speaking JSON, or MessagePack as the game does.</summary>
+    public static async Task<RoomClient> Connect(string baseUrl, string token, string userId, string version = "1.4", bool messagePack = false)
     {
-        var client = new RoomClient(Build(baseUrl, token, version), userId);
+        var client = new RoomClient(Build(baseUrl, token, version, messagePack: messagePack), userId);
         await client.Connection.StartAsync(TestContext.Current.CancellationToken);
         return client;
     }

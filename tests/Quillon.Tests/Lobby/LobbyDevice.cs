@@ -50,9 +50,9 @@ internal sealed class LobbyDevice : IDisposable
     /// <summary>Game seconds a pure network wait may take: bounded by real time rather than by the game clock.</summary>
     public const double NetworkWait = 3600;
 
-    public static LobbyDevice Online(LobbyServer server, string name, int seed, bool realGameScene = false)
+    public static LobbyDevice Online(LobbyServer server, string name, int seed, bool realGameScene = false, string avatarValue = "01")
     {
-        var (id, token, shownName, avatar) = server.SignInGuest(name);
+        var (id, token, shownName, avatar) = server.SignInGuest(name, avatarValue);
         var device = new LobbyDevice(new HeadlessHost(name, seed: seed), id, shownName, realGameScene);
         device.Host.Run(() =>
         {

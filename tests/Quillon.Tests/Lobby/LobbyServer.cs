@@ -34,13 +34,14 @@ public sealed class LobbyServer : IAsyncLifetime
     }
 
     /// <summary>A new guest account: its user id and session token.</summary>
-    public (string UserId, string Token, string Name, string Avatar) SignInGuest(string name)
+    public (string UserId, string Token, string Name, string Avatar) SignInGuest(string name, string avatar = "01")
     {
         using var http = Server.CreateClient();
         var form = new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["user_id"] = "g" + Guid.NewGuid().ToString("N"),
             ["name"] = name,
+            ["avatar_url"] = avatar,
         });
         using var reply = http.PostAsync(Server.GameServerBase + "index.php?login/social_login", form).GetAwaiter().GetResult();
         var json = reply.Content.ReadFromJsonAsync<JsonElement>().GetAwaiter().GetResult();

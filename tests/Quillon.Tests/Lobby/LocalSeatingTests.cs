@@ -63,4 +63,17 @@ public sealed class LocalSeatingTests
         d.Host.AdvanceUntil(() => d.ActiveScene == "GameScene", 10, "game scene");
         Assert.Equal("Player", d.Gm.opponentsNames[0]);
     }
+
+    [Fact]
+    public void Going_back_before_the_start_seats_nobody_more_and_starts_nothing()
+    {
+        using var d = LobbyDevice.Offline("Ann", seed: 8);
+        d.Search(MyGameType.local4, 500);
+        d.Host.AdvanceUntil(() => d.Gm.opponentsIDs[0] != null, 10, "first local player");
+        d.Host.Tap("BackButton");
+        Assert.False(d.Host.IsVisible("WaitingRoom"));
+        d.Host.Advance(8);
+        Assert.Equal(0, d.GameSceneLoads);
+        Assert.Equal([null, null, null], d.Gm.opponentsIDs);
+    }
 }

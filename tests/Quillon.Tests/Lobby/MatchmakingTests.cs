@@ -63,6 +63,22 @@ public sealed class MatchmakingTests(LobbyServer server)
     }
 
     [Fact]
+    public void An_opponent_whose_picture_cannot_be_fetched_is_seated_with_a_built_in_one()
+    {
+        using var devices = new LobbyDevices();
+        var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 25));
+        var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 26, avatarValue: "http://127.0.0.1:9/no-such-picture.png"));
+        int stake = server.NextTable();
+        a.Search(MyGameType.TwoPlayer, stake);
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
+        b.Search(MyGameType.TwoPlayer, stake);
+        devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
+        Assert.Equal("http://127.0.0.1:9/no-such-picture.png", a.Gm.opponentsAvatarsIndex[1]);
+        Assert.Equal("avatar/0", a.Gm.opponentsAvatars[1]!.Name);
+        Assert.Contains(a.Host.LogLines, l => l.StartsWith("Error downloading: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Players_meet_only_on_equal_match_keys()
     {
         using var devices = new LobbyDevices();
@@ -78,6 +94,50 @@ public sealed class MatchmakingTests(LobbyServer server)
         b.PumpUntil(() => b.InRoom, "same key: joined");
         Assert.Equal(a.RoomName, b.RoomName);
         Assert.NotEqual(a.RoomName, c.RoomName);
+    }
+
+    [Fact]
+    public void A_search_with_a_player_count_joins_only_rooms_of_that_size()
+    {
+        using var devices = new LobbyDevices();
+        var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 35));
+        var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 36));
+        var c = devices.Add(LobbyDevice.Online(server, "Cid", seed: 37));
+        int stake = server.NextTable();
+        a.Search(MyGameType.TwoPlayer, stake);
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
+        c.Choose(MyGameType.TwoPlayer, stake);
+        c.Host.Run(() => SearchStarter.startRandomGamePrivate(4));
+        c.PumpUntil(() => c.InRoom, "no four-player room: own room", LobbyDevice.NetworkWait);
+        Assert.NotEqual(a.RoomName, c.RoomName);
+        Assert.Equal(4, c.Session._Maxplayers);
+        b.Choose(MyGameType.TwoPlayer, stake);
+        b.Host.Run(() => SearchStarter.startRandomGamePrivate(2));
+        b.PumpUntil(() => b.InRoom, "two-player room joined", LobbyDevice.NetworkWait);
+        Assert.Equal(a.RoomName, b.RoomName);
+    }
+
+    [Fact]
+    public void When_the_master_client_leaves_the_new_one_takes_over_the_wait_and_seats_the_computer_players()
+    {
+        using var devices = new LobbyDevices();
+        var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 45));
+        var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 46));
+        int stake = server.NextTable();
+        a.Search(MyGameType.FourPlayer, stake);
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
+        b.Search(MyGameType.FourPlayer, stake);
+        devices.PumpUntil(() => a.Gm.currentPlayersCount == 2 && b.Gm.currentPlayersCount == 2, "both seated");
+        Assert.False(b.Host.Run(() => b.Session.IsMasterClient));
+
+        a.Host.Run(() => a.WaitingRoom!.CancelWaitingForPlayer());
+        devices.PumpUntil(() => b.Host.Run(() => b.Session.IsMasterClient), "new master client");
+        double took = b.Device.Time;
+        Assert.Null(b.Gm.opponentsIDs[0]);
+        devices.PumpUntil(() => b.Gm.opponentsIDs[0] == "_BOT0" && b.Gm.opponentsIDs[2] == "_BOT2", "computer players seated by the new master", maxGameSeconds: 60);
+        Assert.InRange(b.Device.Time - took, 33 - Frame, 35.9 + 4 * Frame);
+        devices.PumpUntil(() => b.ActiveScene == "GameScene", "game scene");
+        Assert.Equal([b.UserId, "_BOT0", "_BOT1", "_BOT2"], b.Gm.opponentsIDs);
     }
 
     [Fact]

@@ -101,6 +101,35 @@ public sealed class WaitingRoomTests(LobbyServer server)
     }
 
     [Fact]
+    public void A_tournament_room_is_made_under_the_servers_code_for_its_player_count()
+    {
+        using var d = LobbyDevice.Online(server, "Ann", seed: 87);
+        string code = "T" + server.NextTable();
+        d.Choose(MyGameType.Private, 0);
+        d.Host.Run(() =>
+        {
+            StoreCreateTournamentData.room_name = code;
+            StoreCreateTournamentData.total_player = "2";
+            StoreCreateTournamentData.amount = "1000";
+            GameManager.Instance.JoinedByID = true;
+            GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
+            PlayFabManager.Instance!.CreatePrivateRoomById();
+        });
+        Assert.Equal(2, d.Gm.requiredPlayers);
+        Assert.Equal("Fetching...", d.Label("RoomIDText"));
+        Assert.False(d.Host.IsVisible("Invite0"));
+        d.PumpUntil(() => d.InRoom, "tournament room created", LobbyDevice.NetworkWait);
+        var room = d.Host.Run(() => d.Session.Client.CurrentRoom!);
+        Assert.Equal(code, room.Name);
+        Assert.Equal(2, room.MaxPlayers);
+        Assert.Equal(1000, room.CustomProperties["pc"]);
+        Assert.InRange((int)room.CustomProperties["fp"]!, 0, 1);
+        Assert.Equal(["pc"], room.PropertiesListedInLobby);
+        Assert.Equal(1000, d.Gm.payoutCoins);
+        Assert.Equal(code, d.Label("RoomIDText"));
+    }
+
+    [Fact]
     public void The_start_control_is_usable_only_while_a_friend_is_in_the_private_room()
     {
         using var devices = new LobbyDevices();
@@ -201,6 +230,19 @@ public sealed class WaitingRoomTests(LobbyServer server)
         d.PumpUntil(() => d.MenuSceneLoads > menuLoads, "menu loaded anew");
         Assert.Equal(300, d.Host.Run(() => d.Session.Client.BackgroundTimeout.TotalSeconds));
         Assert.False(d.Host.IsVisible("WaitingRoom"));
+    }
+
+    [Fact]
+    public void Going_back_while_the_search_is_on_its_way_ends_up_in_no_room()
+    {
+        using var d = LobbyDevice.Online(server, "Ann", seed: 96);
+        d.Search(MyGameType.TwoPlayer, server.NextTable());
+        d.Host.Run(() => d.WaitingRoom!.CancelWaitingForPlayer());
+        Assert.False(d.Host.IsVisible("WaitingRoom"));
+        d.Host.PumpUntil(() => d.Host.LogLines.Any(l => l.Contains("JoinRandom failed", StringComparison.Ordinal)), 10, 30, "random join answered");
+        // Without the cancel the failed join would be followed by a room of its own; the pump waits on the network.
+        Assert.Throws<TimeoutException>(() => d.Host.PumpUntil(() => d.InRoom, 2, 30, "a room after the cancel"));
+        Assert.False(d.Host.Run(() => d.Session.IsInvoking(PlayFabManager.StartGameWithBotsTimer)));
     }
 
     [Fact]

@@ -33,7 +33,8 @@ internal sealed class LoopbackProxy : IAsyncDisposable
         }
         foreach (var c in open)
         {
-            c.Client.LingerState = new LingerOption(true, 0);
+            if (c.Client is { } socket)
+                socket.LingerState = new LingerOption(true, 0);
             c.Dispose();
         }
     }

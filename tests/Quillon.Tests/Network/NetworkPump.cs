@@ -38,7 +38,7 @@ internal sealed class NetworkPump(HeadlessHost host) : IDisposable
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero || !await _posted.WaitAsync(left, TestContext.Current.CancellationToken))
-                throw new TimeoutException($"{host.Device.Name}: not reached in time: {what}");
+                throw new TimeoutException($"{host.Device.Name}: not reached in time: {what}; log: " + string.Join(" | ", host.LogLines.TakeLast(8)));
             host.Frames(1);
         }
     }

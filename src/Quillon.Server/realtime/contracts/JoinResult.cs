@@ -1,3 +1,6 @@
+using System.Runtime.Serialization;
+using System.Text.Json.Serialization;
+
 namespace Quillon.Server.Realtime;
 
 public enum JoinError
@@ -20,6 +23,7 @@ public sealed class JoinResult
     [Id(1)] public string Message { get; init; } = "";
     [Id(2)] public RoomSnapshot? Room { get; init; }
 
+    [JsonIgnore, IgnoreDataMember]
     public bool Ok => Error == JoinError.None && Room != null;
 
     public static JoinResult Joined(RoomSnapshot room) => new() { Room = room };

@@ -1,3 +1,6 @@
+using System.Runtime.Serialization;
+using System.Text.Json.Serialization;
+
 namespace Quillon.Server.Realtime;
 
 /// <summary>A room as the lobby lists it.</summary>
@@ -13,5 +16,6 @@ public sealed class RoomListing
     [Id(5)] public Dictionary<string, WireValue> Properties { get; init; } = new();
     [Id(6)] public long CreatedOrder { get; init; }
 
+    [JsonIgnore, IgnoreDataMember]
     public bool IsFull => MaxPlayers > 0 && PlayerCount >= MaxPlayers;
 }

@@ -1,3 +1,6 @@
+using System.Runtime.Serialization;
+using System.Text.Json.Serialization;
+
 namespace Quillon.Server.Realtime;
 
 public enum WireValueKind
@@ -24,6 +27,7 @@ public sealed class WireValue
     [Id(3)] public byte[]? Bytes { get; init; }
 
     /// <summary>Size in bytes for the payload limit (texts count two bytes a character).</summary>
+    [JsonIgnore, IgnoreDataMember]
     public int Size => Kind switch
     {
         WireValueKind.Text => (Text?.Length ?? 0) * 2,
@@ -31,6 +35,7 @@ public sealed class WireValue
         _ => 4,
     };
 
+    [JsonIgnore, IgnoreDataMember]
     public bool IsWellFormed => Kind switch
     {
         WireValueKind.None => Text == null && Bytes == null,

@@ -21,6 +21,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task Ack(string userId, Guid sessionId, long seq);
 
+    /// <summary>Renews the session's lease on the seat; false when the session no longer holds it.</summary>
+    Task<bool> Touch(string userId, Guid sessionId);
+
     /// <summary>Sets open, visible and properties (a property set to nothing is removed); every member is told.</summary>
     Task<bool> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties);
 }

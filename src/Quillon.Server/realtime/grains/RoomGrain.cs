@@ -15,6 +15,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public long LastEventSeq;
         public readonly Queue<RoomMessage> Unacked = new();
         public IGrainTimer? Expiry;
+        public DateTimeOffset LastHeard;
 
         public PlayerInfo Info => new() { ActorNumber = Actor, UserId = UserId, IsActive = Observer != null };
     }
@@ -37,6 +38,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private int _master;
     private long _createdOrder;
     private IGrainTimer? _emptyTimer;
+    private IGrainTimer? _leaseCheck;
 
     public RoomGrain(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RoomGrain> log)
     {
@@ -128,8 +130,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public async Task Leave(string userId, Guid sessionId)
     {
-        var seat = Find(userId);
-        if (seat == null || seat.Session != sessionId)
+        var seat = Holder(userId, sessionId);
+        if (seat == null)
             return;
         await RemoveSeat(seat);
     }
@@ -144,8 +146,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<bool> Raise(string userId, Guid sessionId, byte code, WireValue payload, long ack, long eventSeq)
     {
-        var seat = Find(userId);
-        if (seat == null || seat.Session != sessionId)
+        var seat = Holder(userId, sessionId);
+        if (seat == null)
             return Task.FromResult(false);
         Acknowledge(seat, ack);
         if (eventSeq > 0)
@@ -163,16 +165,16 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task Ack(string userId, Guid sessionId, long seq)
     {
-        var seat = Find(userId);
-        if (seat != null && seat.Session == sessionId)
+        if (Holder(userId, sessionId) is { } seat)
             Acknowledge(seat, seq);
         return Task.CompletedTask;
     }
 
+    public Task<bool> Touch(string userId, Guid sessionId) => Task.FromResult(Holder(userId, sessionId) != null);
+
     public async Task<bool> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties)
     {
-        var seat = Find(userId);
-        if (seat == null || seat.Session != sessionId)
+        if (Holder(userId, sessionId) == null)
             return false;
         if (isOpen is bool open)
             _open = open;
@@ -209,6 +211,16 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private Seat? Find(string userId) => _seats.Find(s => s.UserId == userId);
 
+    /// <summary>The seat this session holds (its lease renewed), or null.</summary>
+    private Seat? Holder(string userId, Guid sessionId)
+    {
+        var seat = Find(userId);
+        if (seat == null || seat.Session != sessionId)
+            return null;
+        seat.LastHeard = _time.GetUtcNow();
+        return seat;
+    }
+
     private Seat? Find(int actor) => _seats.Find(s => s.Actor == actor);
 
     private Seat AddSeat(RoomMember member)
@@ -221,12 +233,26 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return seat;
     }
 
-    private static void Attach(Seat seat, RoomMember member)
+    private void Attach(Seat seat, RoomMember member)
     {
         seat.Session = member.SessionId;
         seat.Observer = member.Observer;
+        seat.LastHeard = _time.GetUtcNow();
         seat.Expiry?.Dispose();
         seat.Expiry = null;
+        _leaseCheck ??= this.RegisterGrainTimer(CheckLeases, new GrainTimerCreationOptions { DueTime = _options.ConnectionLease / 2, Period = _options.ConnectionLease / 2 });
+    }
+
+    /// <summary>A connection whose instance went away without a word stops renewing its lease: it is treated as dropped.</summary>
+    private async Task CheckLeases()
+    {
+        var now = _time.GetUtcNow();
+        foreach (var seat in _seats.Where(s => s.Observer != null && now - s.LastHeard > _options.ConnectionLease).ToArray())
+        {
+            if (_log.IsEnabled(LogLevel.Information))
+                _log.LogInformation("Room {Room}: the connection of {User} stopped renewing its lease; keeping the seat as for a dropped connection", _name, seat.UserId);
+            await DetachSeat(seat, _options.DefaultBackgroundTimeout);
+        }
     }
 
     private Task DetachSeat(Seat seat, TimeSpan backgroundTimeout)
@@ -287,6 +313,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _exists = false;
         _emptyTimer?.Dispose();
         _emptyTimer = null;
+        _leaseCheck?.Dispose();
+        _leaseCheck = null;
         await Lobby.Remove(_name);
         DeactivateOnIdle();
     }
@@ -321,29 +349,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             seat.Unacked.Dequeue();
     }
 
-    private void Deliver(Seat seat, RoomMessage message)
-    {
-        if (seat.Observer is { } observer)
-            _ = DeliverAsync(seat, seat.Session, observer, message);
-    }
-
-    private async Task DeliverAsync(Seat seat, Guid session, IRoomObserver observer, RoomMessage message)
-    {
-        try
-        {
-            await observer.OnRoomMessage(message);
-        }
-        catch (Exception e)
-        {
-            // The member's server instance is gone or stuck: treat it as a dropped connection.
-            if (_seats.Contains(seat) && seat.Session == session && seat.Observer == observer)
-            {
-                if (_log.IsEnabled(LogLevel.Information))
-                    _log.LogInformation("Room {Room}: delivery to {User} failed ({Error}); keeping the seat as for a dropped connection", _name, seat.UserId, e.Message);
-                await DetachSeat(seat, _options.DefaultBackgroundTimeout);
-            }
-        }
-    }
+    private static void Deliver(Seat seat, RoomMessage message) => _ = seat.Observer?.OnRoomMessage(message);
 
     private RoomListing Listing() => new()
     {

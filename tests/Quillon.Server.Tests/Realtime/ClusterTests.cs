@@ -1,0 +1,103 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.Realtime;
+using Quillon.TestSupport;
+
+namespace Quillon.Server.Tests.Realtime;
+
+/// <summary>Two server instances forming one realtime cluster: players on different instances meet and play.</summary>
+public sealed class ClusterTests
+{
+    private static async Task<(TestServer First, TestServer Second)> StartPair(Func<int, Dictionary<string, string?>> settingsFor)
+    {
+        var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        var firstPort = FreePort.Next();
+        var first = await Start(key, firstPort, settingsFor(firstPort));
+        try
+        {
+            var second = await Start(key, FreePort.Next(), settingsFor(firstPort));
+            return (first, second);
+        }
+        catch
+        {
+            await first.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static Task<TestServer> Start(string tokenKey, int siloPort, Dictionary<string, string?> settings)
+    {
+        var options = new TestServerOptions();
+        options.Settings["Server:TokenKey"] = tokenKey;
+        options.Settings["Realtime:SiloPort"] = siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (k, v) in settings)
+            options.Settings[k] = v;
+        if (settings.TryGetValue("Realtime:PrimarySiloEndpoint", out var primary) && primary == $"127.0.0.1:{siloPort}")
+            options.Settings["Realtime:PrimarySiloEndpoint"] = "";
+        return TestServer.StartAsync(options);
+    }
+
+    private static string Url(TestServer server) => $"http://127.0.0.1:{server.Port}";
+
+    private static string Token(TestServer server, string user) =>
+        server.Services.GetRequiredService<global::Quillon.Server.GameServer.Sessions.SessionTokens>().Issue(user);
+
+    private static async Task PlayAcross(TestServer first, TestServer second)
+    {
+        var key = "ClassicTwoPlayer" + Guid.NewGuid().ToString("N")[..6];
+        var expected = new Dictionary<string, WireValue> { ["m"] = WireValue.Of(key) };
+        await using var a = await RoomClient.Connect(Url(first), Token(first, "alice"), "alice");
+        await using var b = await RoomClient.Connect(Url(second), Token(second, "bob"), "bob", messagePack: true);
+
+        var created = await a.Create(null, new RoomSettings { MaxPlayers = 2, LobbyProperties = ["m"], CustomProperties = new() { ["m"] = WireValue.Of(key) } });
+        Assert.True(created.Ok);
+        var joined = await b.JoinRandom(expected);
+        Assert.True(joined.Ok, joined.Message);
+        Assert.Equal(created.Room!.Name, joined.Room!.Name);
+        Assert.Equal("bob", (await a.Next()).Player!.UserId);
+
+        for (var i = 0; i < 20; i++)
+        {
+            await a.Raise(50, WireValue.Of($"{i % 6 + 1};0"));
+            await b.Raise(51, WireValue.Of(i));
+        }
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Equal($"{i % 6 + 1};0", (await b.NextEvent()).Payload!.Text);
+            Assert.Equal(i, (await a.NextEvent()).Payload!.Int);
+        }
+
+        // The master client's instance goes away with its player: the other instance's player takes over.
+        await a.Leave();
+        var left = await b.Next();
+        Assert.Equal((RoomMessageKind.PlayerLeft, "alice"), (left.Kind, left.Player!.UserId));
+        var master = await b.Next();
+        Assert.Equal((RoomMessageKind.MasterChanged, joined.Room.LocalActorNumber), (master.Kind, master.ActorNumber));
+    }
+
+    [Fact]
+    public async Task Players_on_two_localhost_clustered_instances_meet_and_exchange_events()
+    {
+        var (first, second) = await StartPair(primary => new() { ["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{primary}" });
+        await using (first)
+        await using (second)
+            await PlayAcross(first, second);
+    }
+
+    [Fact]
+    public async Task Players_on_two_redis_clustered_instances_meet_and_exchange_events()
+    {
+        var redis = Requires.Env("QUILLON_TEST_REDIS", "start redis-server (e.g. on 127.0.0.1:56379) and set QUILLON_TEST_REDIS=127.0.0.1:56379");
+        var cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
+        var (first, second) = await StartPair(_ => new()
+        {
+            ["Realtime:Clustering"] = "Redis",
+            ["Realtime:RedisConnectionString"] = redis,
+            ["Realtime:ClusterId"] = cluster,
+            ["Realtime:AdvertisedAddress"] = "127.0.0.1",
+        });
+        await using (first)
+        await using (second)
+            await PlayAcross(first, second);
+    }
+}
