@@ -47,12 +47,12 @@ public sealed class SearchLaunchTests(LobbyServer server)
     }
 
     [Theory]
-    [InlineData(new[] { "--search", "chess" })]
-    [InlineData(new[] { "--windowed", "800x600" })]
-    public void Without_a_usable_search_option_nothing_starts(string[] args)
+    [InlineData("--search chess")]
+    [InlineData("--windowed 800x600")]
+    public void Without_a_usable_search_option_nothing_starts(string line)
     {
         using var host = NewHost("launch-none");
-        Assert.False(SearchLaunch.TryStart(args, host.Device));
+        Assert.False(SearchLaunch.TryStart(line.Split(' '), host.Device));
         host.Frames(2);
         Assert.Null(host.Run(() => PlayFabManager.Instance));
     }
