@@ -161,8 +161,13 @@ internal sealed class DesktopHost : IDisposable
         for (int k; (k = Raylib.GetKeyPressed()) != 0;)
             pressed.Add((KeyboardKey)k);
         foreach (var (from, to) in KeyMap)
+        {
+            // While a text field has the focus a space is typed text, not the key that rolls the dice.
+            if (to == Key.Space && input.Focused != null)
+                continue;
             if (pressed.Contains(from) || (to is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(from)))
                 input.QueueKey(to);
+        }
         bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (command && pressed.Contains(KeyboardKey.V) && input.Focused != null)

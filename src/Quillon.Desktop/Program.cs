@@ -49,7 +49,8 @@ await using var server = options.Server == null ? EmbeddedServer.Start(dataDir, 
 Environment.SetEnvironmentVariable("QUILLON_SERVER", options.Server ?? EmbeddedServer.BaseAddress);
 
 var audio = new RaylibAudio(Log);
-device = new Device(new DeviceOptions { Name = "desktop", DataDir = dataDir, ConfigDir = configDir, Audio = audio });
+var gameClock = new WindowClock();
+device = new Device(new DeviceOptions { Name = "desktop", DataDir = dataDir, ConfigDir = configDir, Audio = audio, Clock = gameClock });
 while (early.TryDequeue(out var line))
     device.Log.Line(line);
 using (var host = new DesktopHost(options, textures, audio))
@@ -78,6 +79,7 @@ using (var host = new DesktopHost(options, textures, audio))
         if (!QuickPlay.TryStart(options.Rest, device) && !Quillon.Lobby.SearchLaunch.TryStart(options.Rest, device))
             device.Scenes.LoadScene(LoginScene.Name);
     }
+    gameClock.Start();
     host.Run(device);
 }
 device.Dispose();
