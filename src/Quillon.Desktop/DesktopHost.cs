@@ -82,7 +82,12 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Called once right after the first frame has been drawn and shown.</summary>
     public event Action? FirstFrameShown;
 
-    /// <summary>Runs the window until it is closed, the game quits, or a screenshot was taken.</summary>
+    private volatile bool quitRequested;
+
+    /// <summary>Ends the loop after the current frame (safe from any thread: termination signals).</summary>
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Runs the window until it is closed, the game quits, a quit is requested, or a screenshot was taken.</summary>
     public void Run(Device device)
     {
         device.Vibrated += () => shake = ShakeSeconds;
@@ -90,7 +95,7 @@ internal sealed class DesktopHost : IDisposable
         textures.PrepareScene(device.Scenes.Roots);
         long frames = 0;
         double next = clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !device.IsQuitRequested)
+        while (!Raylib.WindowShouldClose() && !device.IsQuitRequested && !quitRequested)
         {
             FeedInput(device);
             device.RunFrame();
@@ -156,8 +161,13 @@ internal sealed class DesktopHost : IDisposable
         for (int k; (k = Raylib.GetKeyPressed()) != 0;)
             pressed.Add((KeyboardKey)k);
         foreach (var (from, to) in KeyMap)
+        {
+            // While a text field has the focus a space is typed text, not the key that rolls the dice.
+            if (to == Key.Space && input.Focused != null)
+                continue;
             if (pressed.Contains(from) || (to is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(from)))
                 input.QueueKey(to);
+        }
         bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (command && pressed.Contains(KeyboardKey.V) && input.Focused != null)

@@ -1,6 +1,8 @@
 using System.Net.Http;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quillon.Server;
 
@@ -37,6 +39,8 @@ internal sealed class EmbeddedServer : IAsyncDisposable
             {
                 b.Logging.ClearProviders();
                 b.Logging.SetMinimumLevel(LogLevel.Warning);
+                // The game decides when the server stops (when it closes), not the console's signals.
+                b.Services.AddSingleton<IHostLifetime, GameLifetime>();
             });
             await started.StartAsync().ConfigureAwait(false);
             app = started;
@@ -64,6 +68,12 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         {
             return false;
         }
+    }
+
+    private sealed class GameLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public async ValueTask DisposeAsync()

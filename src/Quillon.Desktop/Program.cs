@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Quillon.Desktop;
 using Quillon.Desktop.Art;
 using Quillon.Desktop.Audio;
@@ -48,11 +49,20 @@ await using var server = options.Server == null ? EmbeddedServer.Start(dataDir, 
 Environment.SetEnvironmentVariable("QUILLON_SERVER", options.Server ?? EmbeddedServer.BaseAddress);
 
 var audio = new RaylibAudio(Log);
-device = new Device(new DeviceOptions { Name = "desktop", DataDir = dataDir, ConfigDir = configDir, Audio = audio });
+var gameClock = new WindowClock();
+device = new Device(new DeviceOptions { Name = "desktop", DataDir = dataDir, ConfigDir = configDir, Audio = audio, Clock = gameClock });
 while (early.TryDequeue(out var line))
     device.Log.Line(line);
 using (var host = new DesktopHost(options, textures, audio))
 {
+    // Ctrl+C or a termination request closes the game the way closing its window does (settings saved, server stopped).
+    void Quit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        host.RequestQuit();
+    }
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
     host.FirstFrameShown += () =>
     {
         device.Log.Line($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
@@ -69,6 +79,7 @@ using (var host = new DesktopHost(options, textures, audio))
         if (!QuickPlay.TryStart(options.Rest, device) && !Quillon.Lobby.SearchLaunch.TryStart(options.Rest, device))
             device.Scenes.LoadScene(LoginScene.Name);
     }
+    gameClock.Start();
     host.Run(device);
 }
 device.Dispose();

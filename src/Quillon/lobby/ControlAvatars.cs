@@ -176,7 +176,7 @@ public sealed class ControlAvatars : Controller
         if (IsOffline)
         {
             hideLongTimeMessage();
-            Session?.StartGame();
+            StartMatch(Session);
             return;
         }
         UpdateStartButton();
@@ -192,6 +192,14 @@ public sealed class ControlAvatars : Controller
         if (!session.IsMasterClient)
             return;
         hideLongTimeMessage();
+        StartMatch(session);
+    }
+
+    private static void StartMatch(PlayFabManager? session)
+    {
+        if (session == null)
+            return;
+        session.imReady = true;
         session.StartGame();
     }
 

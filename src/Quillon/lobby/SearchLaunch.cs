@@ -34,8 +34,38 @@ public static class SearchLaunch
         GameScene.Register();
         StaticGameVariablesController.Ensure();
         var session = PlayFabManager.Ensure();
-        session.StartCoroutine(SignInAndSearch(session, options));
+        if (options.Type is MyGameType.local or MyGameType.local4)
+            SearchOnThisScreen(session, options);
+        else
+            session.StartCoroutine(SignInAndSearch(session, options));
         return true;
+    }
+
+    /// <summary>Same-device matches need neither the server nor a room: the menu opens at once.</summary>
+    private static void SearchOnThisScreen(PlayFabManager session, SearchOptions options)
+    {
+        var gm = GameManager.Instance;
+        gm.UserID ??= "local";
+        gm.facebookIDMy ??= gm.UserID;
+        gm.nameMy ??= "Player";
+        gm.avatarIndex ??= "00";
+        gm.avatarMy ??= Avatar.Picture(0);
+        SearchWhenMenuStands(session, options);
+        session.Device.Scenes.LoadScene(MenuScene.Name);
+    }
+
+    private static void SearchWhenMenuStands(PlayFabManager session, SearchOptions options)
+    {
+        var scenes = session.Device.Scenes;
+        void OnMenu(string scene)
+        {
+            if (scene != MenuScene.Name)
+                return;
+            scenes.SceneLoaded -= OnMenu;
+            // The waiting room registers itself when it starts, one frame after the scene is built.
+            session.Invoke("launchSearch", 0f, () => Search(options));
+        }
+        scenes.SceneLoaded += OnMenu;
     }
 
     private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options)
@@ -62,16 +92,7 @@ public static class SearchLaunch
         Avatar.Decode(gm.avatarIndex, picture => gm.avatarMy = picture);
         WebApi.SessionToken = reply["token"].Text;
 
-        var scenes = session.Device.Scenes;
-        void OnMenu(string scene)
-        {
-            if (scene != MenuScene.Name)
-                return;
-            scenes.SceneLoaded -= OnMenu;
-            // The waiting room registers itself when it starts, one frame after the scene is built.
-            session.Invoke("launchSearch", 0f, () => Search(options));
-        }
-        scenes.SceneLoaded += OnMenu;
+        SearchWhenMenuStands(session, options);
         session.PhotonLogin(id);
     }
 

@@ -188,9 +188,13 @@ public sealed partial class GameGUIController
 
     // ---- reports ----
 
+    /// <summary>
+    /// Starts a report to the game server. A same-device match takes no room and sends nothing, so it stakes and
+    /// wins nothing either.
+    /// </summary>
     private void StartReport(IEnumerator report)
     {
-        if (SceneObject.ActiveInHierarchy)
+        if (Networked && SceneObject.ActiveInHierarchy)
             StartCoroutine(report);
     }
 

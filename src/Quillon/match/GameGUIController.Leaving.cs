@@ -1,3 +1,4 @@
+using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.State;
 
@@ -70,6 +71,8 @@ public sealed partial class GameGUIController
         Device.Scenes.LoadScene("MenuScene");
         Room?.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
         Room?.LeaveRoom();
+        if (PlayFabManager.Instance is { } session)
+            session.roomOwner = false;
         Game.roomOwner = false;
         Game.resetAllData();
     }

@@ -359,7 +359,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         }
         AllPlayersReady = true;
         SetTurn();
-        StartCoroutine(SendEntryReport());
+        StartReport(SendEntryReport());
     }
 
     // ---- turns ----

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillon.Match;
 using Quillon.Platform;
+using Quillon.State;
 
 namespace Quillon.Scenes;
 
@@ -14,9 +15,13 @@ public static partial class GameScene
         var window = new SceneObject("GameFinishWindow") { LocalPosition = Canvas.Center, Size = new(Canvas.Width, Canvas.Height) };
         window.AddComponent<Picture>(p => { p.Color = Color.Black.WithAlpha(0.6f); p.BlocksTaps = true; });
 
-        var panel = Panel("FinishPanel", window, new(0, 10), new(640, 560), ArtCatalog.Panel);
+        // The panel fits the players at the table: a row each, at least two.
+        int shown = Math.Clamp(GameManager.Instance.opponentsIDs.Count(id => id != null), 2, FinishRows);
+        float height = 192 + shown * 92;
+        float top = -height / 2;
+        var panel = Panel("FinishPanel", window, new(0, 10), new(640, height), ArtCatalog.Panel);
         panel.AddComponent<SpriteAnimator>(a => a.AddState(AnimationState.ShowScreen()));
-        var ribbon = Panel("Ribbon", panel, new(0, -270), new(380, 84), ArtCatalog.Ribbon);
+        var ribbon = Panel("Ribbon", panel, new(0, top + 10), new(380, 84), ArtCatalog.Ribbon);
         Text("Title", ribbon, new(0, -6), new(340, 60), "Results", 36, Color.White, bold: true).Outline = true;
 
         var rows = new SceneObject[FinishRows];
@@ -28,7 +33,7 @@ public static partial class GameScene
         var prizeTexts = new List<Label>();
         for (int r = 0; r < FinishRows; r++)
         {
-            var row = new SceneObject("FinishRow" + r, panel) { LocalPosition = new(0, -165 + r * 92), Size = new(560, 82) };
+            var row = new SceneObject("FinishRow" + r, panel) { LocalPosition = new(0, top + 115 + r * 92), Size = new(560, 82) };
             var back = new SceneObject("Highlight", row) { Size = new(560, 82) };
             back.AddComponent<Picture>(p => { p.Color = Gold.WithAlpha(0.45f); p.CornerRadius = 18; });
             back.SetActive(false);
@@ -53,8 +58,9 @@ public static partial class GameScene
             backgrounds[r] = back;
         }
 
-        ButtonObject("FinishLeave", panel, new(-130, 235), new(230, 70), ArtCatalog.Button("blue"), "Back to menu");
-        ButtonObject("PlayAgain", panel, new(130, 235), new(230, 70), ArtCatalog.Button("green"), "Play again");
+        float buttons = -top - 45;
+        ButtonObject("FinishLeave", panel, new(-130, buttons), new(230, 70), ArtCatalog.Button("blue"), "Back to menu");
+        ButtonObject("PlayAgain", panel, new(130, buttons), new(230, 70), ArtCatalog.Button("green"), "Play again");
 
         window.AddComponent<GameFinishWindowController>(c =>
         {
@@ -81,7 +87,8 @@ public static partial class GameScene
         else
         {
             again.SetActive(false);
-            panel.Find("FinishLeave")!.LocalPosition = new Vector2(0, 235);
+            var leave = panel.Find("FinishLeave")!;
+            leave.LocalPosition = leave.LocalPosition with { X = 0 };
         }
     }
 }

@@ -35,7 +35,6 @@ public static partial class GameScene
     public static readonly Vector2[] DicePositions = [new(234, 598), new(234, 122), new(1046, 122), new(1046, 598)];
 
     private static readonly Color Ink = Color.FromBytes(40, 34, 52);
-    private static readonly Color Cream = Color.FromBytes(255, 249, 236);
     private static readonly Color Gold = Color.FromBytes(255, 200, 40);
 
     /// <summary>Makes "GameScene" loadable on every device.</summary>
@@ -82,7 +81,7 @@ public static partial class GameScene
                 c.playersPawnsColors[s] = new MultiDimensionalGameObject([.. board.Pawns[s].Select(p => p.Find("pawnTop")!), .. colours[s]]);
                 c.playersPawnsMultiple[s] = new MultiDimensionalGameObject([.. board.Pawns[s].Select(p => p.Find("pawnTopMultiple")!)]);
             }
-            c.Player1 = seats[local && gm.type == MyGameType.local ? 2 : 1].NameLabel;
+            c.Player1 = seats[gm.type == MyGameType.local ? 2 : 1].NameLabel;
             c.Player2 = gm.type == MyGameType.local4 ? seats[2].NameLabel : null;
             c.Player3 = gm.type == MyGameType.local4 ? seats[3].NameLabel : null;
             c.firstPrizeObject = prizes.First;
@@ -103,7 +102,7 @@ public static partial class GameScene
             {
                 t.GUIController = gui;
                 // On one device every seat's ring is this device's own: a run-out passes the turn.
-                t.myTimer = local ? true : t.myTimer;
+                t.myTimer |= local;
             }
         WireSideControls(side, gui.GetComponent<GameGUIController>()!);
         WireFinishWindow(finish, gui.GetComponent<GameGUIController>()!);

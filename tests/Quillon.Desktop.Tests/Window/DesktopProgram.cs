@@ -18,7 +18,10 @@ public sealed class DesktopProgram : IDisposable
     public string ScreenshotPath => folder.File("canvas.png");
 
     /// <param name="args">extra options; "{shot}" stands for <see cref="ScreenshotPath"/></param>
-    public DesktopProgram(string display, params string[] args)
+    public DesktopProgram(string display, params string[] args) : this(display, withServer: false, args) { }
+
+    /// <param name="withServer">leave the server address unset, so the program uses or starts the embedded server</param>
+    public DesktopProgram(string display, bool withServer, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -27,7 +30,9 @@ public sealed class DesktopProgram : IDisposable
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillon.Desktop.dll"));
-        string[] common = ["--data", folder.File("data"), "--config", folder.File("config"), "--server", $"http://127.0.0.1:{FreePort.Next()}/quillon/"];
+        string[] common = withServer
+            ? ["--data", folder.File("data"), "--config", folder.File("config")]
+            : ["--data", folder.File("data"), "--config", folder.File("config"), "--server", $"http://127.0.0.1:{FreePort.Next()}/quillon/"];
         foreach (var a in common.Concat(args))
             psi.ArgumentList.Add(a == "{shot}" ? ScreenshotPath : a);
         psi.Environment["DISPLAY"] = display;
@@ -49,6 +54,8 @@ public sealed class DesktopProgram : IDisposable
     }
 
     public bool HasExited => process.HasExited;
+
+    public int Id => process.Id;
 
     public string Output
     {

@@ -20,11 +20,7 @@ public sealed class LobbyServer : IAsyncLifetime
         // Test threads block while they pump frames; the server in this process needs pool threads at once.
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
-        var options = new TestServerOptions();
-        // These tests never read the lobby's room list. Its periodic push can hold up the lobby for the service's
-        // 30 s call time-out (a join of the lobby then waits behind it), so it is switched off here.
-        options.Settings["Realtime:RoomListInterval"] = "01:00:00";
-        server = await TestServer.StartAsync(options);
+        server = await TestServer.StartAsync();
     }
 
     public async ValueTask DisposeAsync()

@@ -25,6 +25,26 @@ public sealed class WaitingRoomTests(LobbyServer server)
         Assert.True(d.Host.IsVisible("Searching0"));
     }
 
+    [Fact]
+    public void A_lost_opponent_is_announced_and_the_screen_closes_five_seconds_later()
+    {
+        using var d = LobbyDevice.Offline("Ann", seed: 9);
+        d.Choose(MyGameType.TwoPlayer, 500);
+        d.Host.Run(() => GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer());
+        d.Host.Run(() => d.WaitingRoom!.playerDisconnected());
+        Assert.True(d.Host.IsVisible("CantPlayNowOppo"));
+        Assert.Equal(StaticStrings.cantPlayRightNow, d.Label("CantPlayNowOppo"));
+        Assert.False(d.Host.IsVisible("LeftCoins"));
+        Assert.False(d.Host.IsVisible("RightCoins"));
+        Assert.False(d.Host.IsVisible("LongTimeMessage"));
+        d.Host.Advance(4.9);
+        Assert.True(d.Host.IsVisible("CantPlayNowOppo"));
+        d.Host.Advance(0.2);
+        Assert.False(d.Host.IsVisible("CantPlayNowOppo"));
+        Assert.False(d.Host.IsVisible("WaitingRoom"));
+        Assert.Equal(300, d.Host.Run(() => d.Session.Client.BackgroundTimeout.TotalSeconds));
+    }
+
     [Theory]
     [InlineData(MyGameType.FourPlayer, "2", null, 2)]
     [InlineData(MyGameType.FourPlayer, null, "2", 2)]

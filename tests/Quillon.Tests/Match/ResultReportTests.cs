@@ -124,4 +124,18 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         Assert.Equal([null, null, null], d.Game.opponentsIDs);
         Assert.Null(d.Host.Run(() => GameGUIController.Instance));
     }
+
+    [Fact]
+    public void A_same_device_match_sends_the_game_server_nothing()
+    {
+        using var d = new MatchDriver();
+        SignIn(d, fixture.Server.GameServerBase);
+        int before = forms.Posts.Count;
+        d.Start(MyGameType.local, MyGameMode.Quick);
+        d.PlayToFinish();
+        d.Host.Tap("FinishLeave");
+        d.Host.Advance(1);
+
+        Assert.Equal(before, forms.Posts.Count);
+    }
 }

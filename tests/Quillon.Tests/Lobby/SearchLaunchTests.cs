@@ -1,0 +1,59 @@
+using Quillon.Account;
+using Quillon.Lobby;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Tests.Lobby;
+
+/// <summary>The --search option: sign-in (online types), menu, search, match, as one flow.</summary>
+[Collection(LobbyCollection.Name)]
+public sealed class SearchLaunchTests(LobbyServer server)
+{
+    private static HeadlessHost NewHost(string name)
+    {
+        var host = new HeadlessHost(name, seed: 131);
+        host.Device.Scenes.Register("GameScene", () => _ = new SceneObject("GameStandIn"));
+        return host;
+    }
+
+    [Fact]
+    public void A_comp_search_signs_in_as_a_guest_and_reaches_the_game_scene()
+    {
+        using var host = NewHost("launch-comp");
+        int stake = server.NextTable();
+        host.Run(() => WebApi.ServerBaseAddress = server.Server.GameServerBase);
+        Assert.True(SearchLaunch.TryStart(["--search", "comp", "--stake", stake.ToString(System.Globalization.CultureInfo.InvariantCulture)], host.Device));
+        HeadlessHost.PumpUntil([host], () => host.Device.Scenes.ActiveScene == "GameScene", 60, 30, "game scene");
+        var gm = host.Run(() => GameManager.Instance);
+        Assert.Equal(MyGameType.comp, gm.type);
+        Assert.Equal(stake, gm.payoutCoins);
+        Assert.Equal([gm.UserID, "_BOT0", null, null], gm.opponentsIDs);
+        Assert.True(gm.logged);
+        Assert.NotEmpty(host.Run(() => WebApi.SessionToken));
+        host.Run(() => PlayFabManager.Instance?.destroy());
+        host.Frames(1);
+    }
+
+    [Fact]
+    public void A_same_screen_search_needs_no_server()
+    {
+        using var host = NewHost("launch-local");
+        host.Run(() => WebApi.ServerBaseAddress = "http://127.0.0.1:9/quillon/");
+        Assert.True(SearchLaunch.TryStart(["--search", "local4", "--mode", "Quick"], host.Device));
+        host.AdvanceUntil(() => host.Device.Scenes.ActiveScene == "GameScene", 15, "game scene");
+        var gm = host.Run(() => GameManager.Instance);
+        Assert.Equal(MyGameMode.Quick, gm.mode);
+        Assert.Equal(["local", "_LOCAL0", "_LOCAL1", "_LOCAL2"], gm.opponentsIDs);
+    }
+
+    [Theory]
+    [InlineData("--search chess")]
+    [InlineData("--windowed 800x600")]
+    public void Without_a_usable_search_option_nothing_starts(string line)
+    {
+        using var host = NewHost("launch-none");
+        Assert.False(SearchLaunch.TryStart(line.Split(' '), host.Device));
+        host.Frames(2);
+        Assert.Null(host.Run(() => PlayFabManager.Instance));
+    }
+}
