@@ -13,6 +13,7 @@ public sealed class LobbyRelay
     }
 
     private readonly ConcurrentDictionary<string, Lazy<Task>> _subscriptions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ILobbyObserver> _references = new(StringComparer.Ordinal);
     // Orleans holds observers weakly: the relays are kept here for as long as this instance runs.
     private readonly List<VersionRelay> _relays = new();
     private readonly IGrainFactory _grains;
@@ -38,6 +39,14 @@ public sealed class LobbyRelay
         lock (_relays)
             _relays.Add(relay);
         var reference = _grains.CreateObjectReference<ILobbyObserver>(relay);
+        _references[version] = reference;
         return _grains.GetGrain<ILobbyGrain>(version).Subscribe(reference);
+    }
+
+    /// <summary>Subscribes again to every lobby this instance relays (a lobby re-created after an instance was lost starts without subscribers).</summary>
+    public async Task Renew()
+    {
+        foreach (var (version, reference) in _references)
+            await _grains.GetGrain<ILobbyGrain>(version).Subscribe(reference);
     }
 }

@@ -45,6 +45,11 @@ public static class RealtimeSetup
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)
     {
+        // Rooms live in memory: with this directory an instance that leaves the cluster hands its part of the grain
+        // directory over instead of taking other instances' rooms down with it.
+#pragma warning disable ORLEANSEXP003
+        silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
         var siloPort = options.SiloPort > 0 ? options.SiloPort : FreeLoopbackPort();
         switch (options.Clustering)
         {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Quillon.Server.Realtime;
 using Quillon.TestSupport;
 
@@ -8,14 +9,14 @@ namespace Quillon.Server.Tests.Realtime;
 /// <summary>Two server instances forming one realtime cluster: players on different instances meet and play.</summary>
 public sealed class ClusterTests
 {
-    private static async Task<(TestServer First, TestServer Second)> StartPair(Func<int, Dictionary<string, string?>> settingsFor)
+    private static async Task<(TestServer First, TestServer Second)> StartPair(Func<int, Dictionary<string, string?>> settingsFor, LogCapture? log = null)
     {
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var firstPort = FreePort.Next();
-        var first = await Start(key, firstPort, settingsFor(firstPort));
+        var first = await Start(key, firstPort, settingsFor(firstPort), log);
         try
         {
-            var second = await Start(key, FreePort.Next(), settingsFor(firstPort));
+            var second = await Start(key, FreePort.Next(), settingsFor(firstPort), log);
             return (first, second);
         }
         catch
@@ -25,9 +26,14 @@ public sealed class ClusterTests
         }
     }
 
-    private static Task<TestServer> Start(string tokenKey, int siloPort, Dictionary<string, string?> settings)
+    private static Task<TestServer> Start(string tokenKey, int siloPort, Dictionary<string, string?> settings, LogCapture? log)
     {
         var options = new TestServerOptions();
+        if (log != null)
+        {
+            options.Configure = b => b.Logging.AddProvider(log).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Debug);
+            options.Settings["Logging:LogLevel:Quillon"] = "Debug";
+        }
         options.Settings["Server:TokenKey"] = tokenKey;
         options.Settings["Realtime:SiloPort"] = siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var (k, v) in settings)
@@ -82,6 +88,36 @@ public sealed class ClusterTests
         await using (first)
         await using (second)
             await PlayAcross(first, second);
+    }
+
+    /// <summary>Whether the stopping instance still tells the room or the room sees the lease run out, the others hear of it.</summary>
+    [Fact]
+    public async Task When_an_instance_stops_its_players_are_reported_left_on_the_other()
+    {
+        var log = new LogCapture();
+        var (first, second) = await StartPair(primary => new()
+        {
+            ["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{primary}",
+            ["Realtime:DefaultBackgroundTimeout"] = "00:00:01",
+            ["Realtime:ConnectionLease"] = "00:00:02",
+        }, log);
+        await using (first)
+        {
+            await using var a = await RoomClient.Connect(Url(first), Token(first, "alice"), "alice");
+            var name = "stop" + Guid.NewGuid().ToString("N")[..6];
+            await a.Create(name, new RoomSettings { MaxPlayers = 4 });
+            await using (second)
+            {
+                await using var b = await RoomClient.Connect(Url(second), Token(second, "bob"), "bob", messagePack: true);
+                Assert.True((await b.Join(name)).Ok);
+                Assert.Equal("bob", (await a.Next()).Player!.UserId);
+            }
+            RoomMessage left;
+            try { left = await a.Next(); }
+            catch (OperationCanceledException) { throw new TimeoutException("no left notice; service log:" + Environment.NewLine + log.Text); }
+            Assert.Equal((RoomMessageKind.PlayerLeft, "bob"), (left.Kind, left.Player!.UserId));
+            await a.Raise(50, WireValue.Of("1;0"));
+        }
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public sealed class RoomListing
     /// <summary>Only the lobby-listed properties.</summary>
     [Id(5)] public Dictionary<string, WireValue> Properties { get; init; } = new();
     [Id(6)] public long CreatedOrder { get; init; }
+    /// <summary>Counts the room's listings, so the lobby can drop one that arrives after a newer one.</summary>
+    [Id(7)] public long Revision { get; init; }
 
     [JsonIgnore, IgnoreDataMember]
     public bool IsFull => MaxPlayers > 0 && PlayerCount >= MaxPlayers;

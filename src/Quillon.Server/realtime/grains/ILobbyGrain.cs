@@ -3,8 +3,12 @@ namespace Quillon.Server.Realtime.Grains;
 /// <summary>The default lobby of one game version (keyed by the version): the list of rooms and the random-join search.</summary>
 public interface ILobbyGrain : IGrainWithStringKey
 {
+    /// <summary>A room's current listing; one older than what the lobby has (by creation, then revision) is ignored.</summary>
     Task Update(RoomListing listing);
-    Task Remove(string name);
+
+    /// <summary>The room of that creation closed; later listings of that creation are ignored.</summary>
+    [Orleans.Concurrency.OneWay]
+    Task Remove(string name, long createdOrder, long revision);
 
     /// <summary>Names of open, visible, not full rooms whose listed properties equal <paramref name="expected"/>, oldest first.</summary>
     Task<string[]> Find(Dictionary<string, WireValue> expected, int maxPlayers, int limit);

@@ -7,6 +7,8 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 {
     private readonly Dictionary<string, RoomListing> _rooms = new(StringComparer.Ordinal);
     private readonly HashSet<ILobbyObserver> _observers = new();
+    // Rooms closed lately, so that a listing of theirs still on its way does not bring them back.
+    private readonly Dictionary<string, ((long, long) Stamp, DateTime At)> _closed = new(StringComparer.Ordinal);
     private readonly RealtimeOptions _options;
     private IGrainTimer? _push;
     private bool _dirty;
@@ -15,15 +17,24 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     public Task Update(RoomListing listing)
     {
+        var stamp = (listing.CreatedOrder, listing.Revision);
+        if ((_rooms.TryGetValue(listing.Name, out var known) && stamp.CompareTo((known.CreatedOrder, known.Revision)) <= 0)
+            || (_closed.TryGetValue(listing.Name, out var closed) && stamp.CompareTo(closed.Stamp) <= 0))
+            return Task.CompletedTask;
         _rooms[listing.Name] = listing;
         MarkDirty();
         return Task.CompletedTask;
     }
 
-    public Task Remove(string name)
+    public Task Remove(string name, long createdOrder, long revision)
     {
-        if (_rooms.Remove(name))
+        var stamp = (createdOrder, revision);
+        if (_rooms.TryGetValue(name, out var known) && stamp.CompareTo((known.CreatedOrder, known.Revision)) > 0)
+        {
+            _rooms.Remove(name);
             MarkDirty();
+        }
+        _closed[name] = (stamp, DateTime.UtcNow);
         return Task.CompletedTask;
     }
 
@@ -64,6 +75,8 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     private async Task PushAsync()
     {
+        foreach (var (name, (_, at)) in _closed.Where(c => DateTime.UtcNow - c.Value.At > TimeSpan.FromMinutes(1)).ToArray())
+            _closed.Remove(name);
         if (!_dirty || _observers.Count == 0)
             return;
         _dirty = false;

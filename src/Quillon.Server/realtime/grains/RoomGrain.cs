@@ -39,6 +39,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private int _nextActor = 1;
     private int _master;
     private long _createdOrder;
+    private long _revision;
     private IGrainTimer? _emptyTimer;
     private IGrainTimer? _leaseCheck;
 
@@ -55,6 +56,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var slash = key.IndexOf('/', StringComparison.Ordinal);
         _version = key[..slash];
         _name = key[(slash + 1)..];
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (_exists && _log.IsEnabled(LogLevel.Warning))
+            _log.LogWarning("Room {Room} with {Players} players deactivated on {Silo}: {Reason}", _name, _seats.Count, RuntimeIdentity, reason);
         return Task.CompletedTask;
     }
 
@@ -77,11 +85,20 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _createdOrder = _time.GetUtcNow().UtcTicks;
         var seat = AddSeat(member);
         _master = seat.Actor;
-        await Lobby.Update(Listing());
+        // A new room is listed before its creator hears of it, so a random join right after finds it.
+        try { await Lobby.Update(Listing()); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (_log.IsEnabled(LogLevel.Warning))
+                _log.LogWarning("Room {Room} not listed yet: {Error}", _name, e.Message);
+        }
         return JoinResult.Joined(Snapshot(seat, seat.LastSeq));
     }
 
-    public async Task<JoinResult> Join(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers)
+    public Task<JoinResult> Join(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers) =>
+        Task.FromResult(JoinNow(member, expected, maxPlayers));
+
+    private JoinResult JoinNow(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers)
     {
         if (!_exists)
             return JoinResult.Failed(expected == null ? JoinError.RoomNotFound : JoinError.NoMatch);
@@ -108,7 +125,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 Send(other, entered);
         if (_master == 0 || Find(_master)?.Observer == null)
             SwitchMaster();
-        await Lobby.Update(Listing());
+        Announce();
         return JoinResult.Joined(Snapshot(seat, seat.LastSeq));
     }
 
@@ -130,20 +147,19 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(result);
     }
 
-    public async Task Leave(string userId, Guid sessionId)
+    public Task Leave(string userId, Guid sessionId)
     {
-        var seat = Holder(userId, sessionId);
-        if (seat == null)
-            return;
-        await RemoveSeat(seat);
+        if (Holder(userId, sessionId) is { } seat)
+            RemoveSeat(seat);
+        return Task.CompletedTask;
     }
 
     public Task Detach(string userId, Guid sessionId, TimeSpan backgroundTimeout)
     {
         var seat = Find(userId);
-        if (seat == null || seat.Session != sessionId || seat.Observer == null)
-            return Task.CompletedTask;
-        return DetachSeat(seat, backgroundTimeout);
+        if (seat != null && seat.Session == sessionId && seat.Observer != null)
+            DetachSeat(seat, backgroundTimeout);
+        return Task.CompletedTask;
     }
 
     public Task<bool> Raise(string userId, Guid sessionId, byte code, WireValue payload, long ack, long eventSeq)
@@ -174,10 +190,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<bool> Touch(string userId, Guid sessionId) => Task.FromResult(Holder(userId, sessionId) != null);
 
-    public async Task<bool> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties)
+    public Task<bool> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties)
     {
         if (Holder(userId, sessionId) == null)
-            return false;
+            return Task.FromResult(false);
         if (isOpen is bool open)
             _open = open;
         if (isVisible is bool visible)
@@ -195,8 +211,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var changed = new RoomMessage { Kind = RoomMessageKind.RoomChanged, IsOpen = _open, IsVisible = _visible, ChangedProperties = properties };
         foreach (var each in _seats)
             Send(each, changed);
-        await Lobby.Update(Listing());
-        return true;
+        Announce();
+        return Task.FromResult(true);
     }
 
     private bool IsFull => _maxPlayers > 0 && _seats.Count >= _maxPlayers;
@@ -245,20 +261,28 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _leaseCheck ??= this.RegisterGrainTimer(CheckLeases, new GrainTimerCreationOptions { DueTime = _options.ConnectionLease / 2, Period = _options.ConnectionLease / 2 });
     }
 
-    /// <summary>A connection whose instance went away without a word stops renewing its lease: it is treated as dropped.</summary>
-    private async Task CheckLeases()
+    /// <summary>
+    /// A connection whose instance went away without a word stops renewing its lease: it is treated as dropped.
+    /// The room also tells the lobby about itself again, so a lobby that lost its state with an instance recovers.
+    /// </summary>
+    private Task CheckLeases()
     {
+        if (_exists)
+            Announce();
         var now = _time.GetUtcNow();
         foreach (var seat in _seats.Where(s => s.Observer != null && now - s.LastHeard > _options.ConnectionLease).ToArray())
         {
             if (_log.IsEnabled(LogLevel.Information))
                 _log.LogInformation("Room {Room}: the connection of {User} stopped renewing its lease; keeping the seat as for a dropped connection", _name, seat.UserId);
-            await DetachSeat(seat, _options.DefaultBackgroundTimeout);
+            DetachSeat(seat, _options.DefaultBackgroundTimeout);
         }
+        return Task.CompletedTask;
     }
 
-    private Task DetachSeat(Seat seat, TimeSpan backgroundTimeout)
+    private void DetachSeat(Seat seat, TimeSpan backgroundTimeout)
     {
+        if (_log.IsEnabled(LogLevel.Debug))
+            _log.LogDebug("Room {Room}: {User} dropped; the seat is kept for {Keep}", _name, seat.UserId, backgroundTimeout);
         seat.Observer = null;
         var keep = _playerTtlMs < 0 ? _options.MaxSeatKeeping : TimeSpan.FromMilliseconds(_playerTtlMs);
         if (backgroundTimeout > keep)
@@ -266,21 +290,26 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (keep > _options.MaxSeatKeeping)
             keep = _options.MaxSeatKeeping;
         if (keep <= TimeSpan.Zero)
-            return RemoveSeat(seat);
+        {
+            RemoveSeat(seat);
+            return;
+        }
         var session = seat.Session;
         seat.Expiry?.Dispose();
-        seat.Expiry = this.RegisterGrainTimer(async () =>
+        seat.Expiry = this.RegisterGrainTimer(() =>
         {
             if (_seats.Contains(seat) && seat.Observer == null && seat.Session == session)
-                await RemoveSeat(seat);
+                RemoveSeat(seat);
+            return Task.CompletedTask;
         }, new GrainTimerCreationOptions { DueTime = keep, Period = Timeout.InfiniteTimeSpan });
         if (seat.Actor == _master)
             SwitchMaster();
-        return Task.CompletedTask;
     }
 
-    private async Task RemoveSeat(Seat seat)
+    private void RemoveSeat(Seat seat)
     {
+        if (_log.IsEnabled(LogLevel.Debug))
+            _log.LogDebug("Room {Room} on {Silo}: {User} left; {Others} stay", _name, RuntimeIdentity, seat.UserId, _seats.Count - 1);
         seat.Expiry?.Dispose();
         _seats.Remove(seat);
         var left = new RoomMessage { Kind = RoomMessageKind.PlayerLeft, ActorNumber = seat.Actor, Player = new PlayerInfo { ActorNumber = seat.Actor, UserId = seat.UserId, IsActive = false } };
@@ -290,7 +319,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             SwitchMaster();
         if (_seats.Count > 0)
         {
-            await Lobby.Update(Listing());
+            Announce();
             return;
         }
         var ttl = TimeSpan.FromMilliseconds(Math.Max(0, _emptyRoomTtlMs));
@@ -298,26 +327,27 @@ public sealed class RoomGrain : Grain, IRoomGrain
             ttl = _options.MaxEmptyRoomTtl;
         if (ttl <= TimeSpan.Zero)
         {
-            await Close();
+            Close();
             return;
         }
-        await Lobby.Update(Listing());
+        Announce();
         _emptyTimer?.Dispose();
-        _emptyTimer = this.RegisterGrainTimer(async () =>
+        _emptyTimer = this.RegisterGrainTimer(() =>
         {
             if (_seats.Count == 0 && _exists)
-                await Close();
+                Close();
+            return Task.CompletedTask;
         }, new GrainTimerCreationOptions { DueTime = ttl, Period = Timeout.InfiniteTimeSpan });
     }
 
-    private async Task Close()
+    private void Close()
     {
         _exists = false;
         _emptyTimer?.Dispose();
         _emptyTimer = null;
         _leaseCheck?.Dispose();
         _leaseCheck = null;
-        await Lobby.Remove(_name);
+        _ = Lobby.Remove(_name, _createdOrder, ++_revision);
         DeactivateOnIdle();
     }
 
@@ -353,8 +383,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private static void Deliver(Seat seat, RoomMessage message) => _ = seat.Observer?.OnRoomMessage(message);
 
+    /// <summary>Tells the lobby how the room stands now, without waiting: a room does not stall on the lobby.</summary>
+    private void Announce() => _ = Lobby.Update(Listing());
+
     private RoomListing Listing() => new()
     {
+        Revision = ++_revision,
         Name = _name,
         PlayerCount = _seats.Count,
         MaxPlayers = _maxPlayers,
