@@ -15,8 +15,10 @@ public static class SearchLaunch
 {
     /// <summary>
     /// Returns false when no search was asked for; a malformed option is reported on the console and in the log.
+    /// <paramref name="serverReady"/> completes once the game server answers (the embedded one starts beside the
+    /// window); the guest sign-in waits for it.
     /// </summary>
-    public static bool TryStart(IReadOnlyList<string> args, Device device)
+    public static bool TryStart(IReadOnlyList<string> args, Device device, Task? serverReady = null)
     {
         var options = SearchOptions.Parse(args, out var error);
         using var scope = device.Enter();
@@ -37,7 +39,7 @@ public static class SearchLaunch
         if (options.Type is MyGameType.local or MyGameType.local4)
             SearchOnThisScreen(session, options);
         else
-            session.StartCoroutine(SignInAndSearch(session, options));
+            session.StartCoroutine(SignInAndSearch(session, options, serverReady));
         return true;
     }
 
@@ -68,8 +70,10 @@ public static class SearchLaunch
         scenes.SceneLoaded += OnMenu;
     }
 
-    private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options)
+    private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options, Task? serverReady)
     {
+        if (serverReady != null)
+            yield return serverReady;
         var gm = GameManager.Instance;
         var request = WebApi.Post("index.php?login/social_login",
             ("user_id", "search" + Guid.NewGuid().ToString("N")[..16]), ("name", "Guest"));
