@@ -32,16 +32,44 @@ public static class SearchLaunch
             return false;
         if (Environment.GetEnvironmentVariable("QUILLON_SERVER") is { Length: > 0 } server)
             WebApi.ServerBaseAddress = server;
-        MenuScene.Register();
-        GameScene.Register();
-        StaticGameVariablesController.Ensure();
-        var session = PlayFabManager.Ensure();
-        if (options.Type is MyGameType.local or MyGameType.local4)
-            SearchOnThisScreen(session, options);
-        else
-            session.StartCoroutine(SignInAndSearch(session, options, serverReady));
+        Start(options, serverReady);
         return true;
     }
+
+    /// <summary>
+    /// Starts matchmaking for <paramref name="options"/> on the current device, the way <c>--search</c> and the
+    /// menu's online buttons do: a same-device table opens the waiting room at once; an online one signs in as a
+    /// new guest first when nobody is signed in, connects to the realtime service when the session is not in the
+    /// lobby yet, and searches as soon as the menu scene stands. <paramref name="failed"/> hears a sign-in
+    /// failure (it is logged either way).
+    /// </summary>
+    public static void Start(SearchOptions options, Task? serverReady = null, Action<string>? failed = null)
+    {
+        MenuScene.Register();
+        GameScene.Register();
+        QuickPlay.Forget();
+        StaticGameVariablesController.Ensure();
+        var session = PlayFabManager.Ensure();
+        var gm = GameManager.Instance;
+        if (options.Type is MyGameType.local or MyGameType.local4)
+            SearchOnThisScreen(session, options);
+        else if (!IsSignedIn(gm))
+            session.StartCoroutine(SignInAndSearch(session, options, serverReady, failed));
+        else if (session.isInMaster && session.isInLobby && session.Device.Scenes.ActiveScene == MenuScene.Name)
+            Search(options);
+        else
+        {
+            SearchWhenMenuStands(session, options);
+            session.PhotonLogin(gm.UserID!);
+        }
+    }
+
+    /// <summary>
+    /// Signed in on the game server: a session token and an account id (a match tried without signing in leaves
+    /// a local id that no account has).
+    /// </summary>
+    public static bool IsSignedIn(GameManager gm) =>
+        gm.logged && !string.IsNullOrEmpty(gm.UserID) && !string.IsNullOrEmpty(WebApi.SessionToken);
 
     /// <summary>Same-device matches need neither the server nor a room: the menu opens at once.</summary>
     private static void SearchOnThisScreen(PlayFabManager session, SearchOptions options)
@@ -70,7 +98,7 @@ public static class SearchLaunch
         scenes.SceneLoaded += OnMenu;
     }
 
-    private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options, Task? serverReady)
+    private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options, Task? serverReady, Action<string>? failed)
     {
         if (serverReady != null)
             yield return serverReady;
@@ -84,6 +112,7 @@ public static class SearchLaunch
             var why = "Guest sign-in for the search failed: " + (reply["message"].Text is { Length: > 0 } m ? m : request.Error);
             Console.Error.WriteLine(why);
             Log.Line(why);
+            failed?.Invoke(why);
             yield break;
         }
         string id = reply["user_id"].Text;
