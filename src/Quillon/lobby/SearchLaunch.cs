@@ -39,8 +39,8 @@ public static class SearchLaunch
     /// <summary>
     /// Starts matchmaking for <paramref name="options"/> on the current device, the way <c>--search</c> and the
     /// menu's online buttons do: a same-device table opens the waiting room at once; an online one signs in as a
-    /// new guest first when nobody is signed in, connects to the realtime service when the session is not in the
-    /// lobby yet, and searches as soon as the menu scene stands. <paramref name="failed"/> hears a sign-in
+    /// new guest first when nobody is signed in, connects to the realtime service when the session is not connected,
+    /// and searches as soon as the menu scene stands. <paramref name="failed"/> hears a sign-in
     /// failure (it is logged either way).
     /// </summary>
     public static void Start(SearchOptions options, Task? serverReady = null, Action<string>? failed = null)
@@ -55,8 +55,8 @@ public static class SearchLaunch
             SearchOnThisScreen(session, options);
         else if (!IsSignedIn(gm))
             session.StartCoroutine(SignInAndSearch(session, options, serverReady, failed));
-        else if (session.isInMaster && session.isInLobby && session.Device.Scenes.ActiveScene == MenuScene.Name)
-            Search(options);
+        else if (session.Client.IsConnected && session.Device.Scenes.ActiveScene == MenuScene.Name)
+            Search(options); // waits for the lobby itself
         else
         {
             SearchWhenMenuStands(session, options);
@@ -65,17 +65,20 @@ public static class SearchLaunch
     }
 
     /// <summary>
-    /// Signed in on the game server: a session token and an account id (a match tried without signing in leaves
-    /// a local id that no account has).
+    /// Signed in on the game server: an account id and a session token (a match tried without signing in leaves
+    /// a local id and no token).
     /// </summary>
     public static bool IsSignedIn(GameManager gm) =>
-        gm.logged && !string.IsNullOrEmpty(gm.UserID) && !string.IsNullOrEmpty(WebApi.SessionToken);
+        gm.UserID is { Length: > 0 } id && id != LocalScreenId && id != QuickPlay.LocalPlayerId && !string.IsNullOrEmpty(WebApi.SessionToken);
+
+    /// <summary>The id of the player of a same-screen search started without signing in.</summary>
+    public const string LocalScreenId = "local";
 
     /// <summary>Same-device matches need neither the server nor a room: the menu opens at once.</summary>
     private static void SearchOnThisScreen(PlayFabManager session, SearchOptions options)
     {
         var gm = GameManager.Instance;
-        gm.UserID ??= "local";
+        gm.UserID ??= LocalScreenId;
         gm.facebookIDMy ??= gm.UserID;
         gm.nameMy ??= "Player";
         gm.avatarIndex ??= "00";
