@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
@@ -93,7 +92,7 @@ public sealed class TestServer : IAsyncDisposable
                     await app.StartAsync().ConfigureAwait(false);
                     return new TestServer(app, dataFolder, folder, port, options.Postgres, schema, options.PostgresSchema is null);
                 }
-                catch (IOException e) when (attempt < 5 && e.InnerException is SocketException or null)
+                catch (IOException) when (attempt < 5) // the port was taken between picking and binding
                 {
                     await app.DisposeAsync().ConfigureAwait(false);
                 }

@@ -54,21 +54,20 @@ public static class PiecePainter
         c.Fill(Shape.Ellipse(X(-5), Y(16), 5.5f * s, 4f * s), Palette.WithAlpha(Palette.White, 0.75f), 2f);
     }
 
-    /// <summary>The marker around a pawn that may be tapped: a bright ring with a glow and four ticks.</summary>
+    /// <summary>
+    /// The marker around a pawn that may be tapped: a thick gold ring between dark edges, on a soft dark halo, over
+    /// a faint gold disc. The dark edges carry it on white squares, the gold on dark and coloured ones.
+    /// </summary>
     public static ArtImage Highlight()
     {
         var c = new ArtCanvas(96, 96);
-        var ring = Shape.Circle(48, 48, 36).Outline(6);
-        c.Fill(ring, Palette.Gold, 10f, 0.7f);
-        c.Fill(ring, Palette.White);
-        c.Fill(Shape.Circle(48, 48, 36).Outline(2), Palette.Lighten(Palette.Gold, 0.3f));
-        for (int i = 0; i < 4; i++)
-        {
-            float a = i * MathF.PI / 2 + MathF.PI / 4;
-            var p0 = new Vector2(48 + MathF.Cos(a) * 40, 48 + MathF.Sin(a) * 40);
-            var p1 = new Vector2(48 + MathF.Cos(a) * 46, 48 + MathF.Sin(a) * 46);
-            c.Fill(Shape.Capsule(p0.X, p0.Y, p1.X, p1.Y, 5), Palette.White);
-        }
+        const float r = 36;
+        var edge = Shape.Circle(48, 48, r).Outline(15);
+        c.Fill(Shape.Circle(48, 48, r - 7), Palette.Gold, 1f, 0.28f);
+        c.Fill(edge.Inflate(1.5f), Palette.Rgb(20, 12, 0), 6f, 0.45f);
+        c.Fill(edge, Palette.Rgb(58, 34, 0));
+        c.Fill(Shape.Circle(48, 48, r).Outline(9), Paint.Linear(0, 12, Palette.Lighten(Palette.Gold, 0.35f), 0, 84, Palette.DeepGold));
+        c.Fill(Shape.Circle(48, 48, r + 1.5f).Outline(2.2f), Palette.Lighten(Palette.Gold, 0.75f), 1f, 0.9f);
         return c.ToImage();
     }
 

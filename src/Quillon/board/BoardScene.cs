@@ -101,6 +101,8 @@ public sealed class BoardScene
                 };
                 var highlight = new SceneObject("highlight", o) { Size = new(cell * 1.25f, cell * 1.25f) };
                 highlight.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.Highlight));
+                highlight.AddComponent<SpriteAnimator>();
+                highlight.AddComponent<HighlightPulse>();
                 highlight.SetActive(false);
                 // The pawn pictures stand with their foot on the square's centre.
                 var top = new SceneObject("pawnTop", o) { Size = new(cell * 0.72f, cell * 0.95f), Pivot = new(0.5f, 0.84f) };

@@ -54,24 +54,12 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
     public IRealtimeClient Client => client ?? throw new InvalidOperationException("The session has no realtime client.");
 
     /// <summary>The session object of the current device, made (and kept across scene loads) if there is none yet.</summary>
-    public static PlayFabManager Ensure()
-    {
-        if (Instance is { SceneObject.IsDestroying: false } existing)
-            return existing;
-        var o = new SceneObject(ObjectName);
-        return o.AddComponent<PlayFabManager>();
-    }
+    public static PlayFabManager Ensure() => PersistentSingleton.Ensure(current, ObjectName);
 
     protected override void Awake()
     {
-        var existing = current.Get(Device);
-        if (existing != null && existing != this && !existing.SceneObject.IsDestroying)
-        {
-            SceneObject.Destroy();
+        if (!PersistentSingleton.Claim(this, current))
             return;
-        }
-        current.Set(Device, this);
-        SceneObject.DontDestroyOnLoad();
         client = NewClient(Device);
         client.AddCallbackTarget(this);
         CreateChat();

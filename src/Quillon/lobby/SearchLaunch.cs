@@ -15,8 +15,10 @@ public static class SearchLaunch
 {
     /// <summary>
     /// Returns false when no search was asked for; a malformed option is reported on the console and in the log.
+    /// <paramref name="serverReady"/> completes once the game server answers (the embedded one starts beside the
+    /// window); the guest sign-in waits for it.
     /// </summary>
-    public static bool TryStart(IReadOnlyList<string> args, Device device)
+    public static bool TryStart(IReadOnlyList<string> args, Device device, Task? serverReady = null)
     {
         var options = SearchOptions.Parse(args, out var error);
         using var scope = device.Enter();
@@ -30,22 +32,53 @@ public static class SearchLaunch
             return false;
         if (Environment.GetEnvironmentVariable("QUILLON_SERVER") is { Length: > 0 } server)
             WebApi.ServerBaseAddress = server;
-        MenuScene.Register();
-        GameScene.Register();
-        StaticGameVariablesController.Ensure();
-        var session = PlayFabManager.Ensure();
-        if (options.Type is MyGameType.local or MyGameType.local4)
-            SearchOnThisScreen(session, options);
-        else
-            session.StartCoroutine(SignInAndSearch(session, options));
+        Start(options, serverReady);
         return true;
     }
+
+    /// <summary>
+    /// Starts matchmaking for <paramref name="options"/> on the current device, the way <c>--search</c> and the
+    /// menu's online buttons do: a same-device table opens the waiting room at once; an online one signs in as a
+    /// new guest first when nobody is signed in, connects to the realtime service when the session is not connected,
+    /// and searches as soon as the menu scene stands. <paramref name="failed"/> hears a sign-in
+    /// failure (it is logged either way).
+    /// </summary>
+    public static void Start(SearchOptions options, Task? serverReady = null, Action<string>? failed = null)
+    {
+        MenuScene.Register();
+        GameScene.Register();
+        QuickPlay.Forget();
+        StaticGameVariablesController.Ensure();
+        var session = PlayFabManager.Ensure();
+        var gm = GameManager.Instance;
+        if (options.Type is MyGameType.local or MyGameType.local4)
+            SearchOnThisScreen(session, options);
+        else if (!IsSignedIn(gm))
+            session.StartCoroutine(SignInAndSearch(session, options, serverReady, failed));
+        else if (session.Client.IsConnected && session.Device.Scenes.ActiveScene == MenuScene.Name)
+            Search(options); // waits for the lobby itself
+        else
+        {
+            SearchWhenMenuStands(session, options);
+            session.PhotonLogin(gm.UserID!);
+        }
+    }
+
+    /// <summary>
+    /// Signed in on the game server: an account id and a session token (a match tried without signing in leaves
+    /// a local id and no token).
+    /// </summary>
+    public static bool IsSignedIn(GameManager gm) =>
+        gm.UserID is { Length: > 0 } id && id != LocalScreenId && id != QuickPlay.LocalPlayerId && !string.IsNullOrEmpty(WebApi.SessionToken);
+
+    /// <summary>The id of the player of a same-screen search started without signing in.</summary>
+    public const string LocalScreenId = "local";
 
     /// <summary>Same-device matches need neither the server nor a room: the menu opens at once.</summary>
     private static void SearchOnThisScreen(PlayFabManager session, SearchOptions options)
     {
         var gm = GameManager.Instance;
-        gm.UserID ??= "local";
+        gm.UserID ??= LocalScreenId;
         gm.facebookIDMy ??= gm.UserID;
         gm.nameMy ??= "Player";
         gm.avatarIndex ??= "00";
@@ -68,8 +101,10 @@ public static class SearchLaunch
         scenes.SceneLoaded += OnMenu;
     }
 
-    private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options)
+    private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options, Task? serverReady, Action<string>? failed)
     {
+        if (serverReady != null)
+            yield return serverReady;
         var gm = GameManager.Instance;
         var request = WebApi.Post("index.php?login/social_login",
             ("user_id", "search" + Guid.NewGuid().ToString("N")[..16]), ("name", "Guest"));
@@ -80,6 +115,7 @@ public static class SearchLaunch
             var why = "Guest sign-in for the search failed: " + (reply["message"].Text is { Length: > 0 } m ? m : request.Error);
             Console.Error.WriteLine(why);
             Log.Line(why);
+            failed?.Invoke(why);
             yield break;
         }
         string id = reply["user_id"].Text;

@@ -25,24 +25,12 @@ public sealed class StaticGameVariablesController : Controller
     public int packsCount = 6;
 
     /// <summary>The holder of the current device, made (and kept across scene loads) if there is none yet.</summary>
-    public static StaticGameVariablesController Ensure()
-    {
-        if (instance is { SceneObject.IsDestroying: false } existing)
-            return existing;
-        var o = new SceneObject(ObjectName);
-        return o.AddComponent<StaticGameVariablesController>();
-    }
+    public static StaticGameVariablesController Ensure() => PersistentSingleton.Ensure(current, ObjectName);
 
     protected override void Awake()
     {
-        var existing = current.Get(Device);
-        if (existing != null && existing != this && !existing.SceneObject.IsDestroying)
-        {
-            SceneObject.Destroy();
+        if (!PersistentSingleton.Claim(this, current))
             return;
-        }
-        current.Set(Device, this);
-        SceneObject.DontDestroyOnLoad();
         if (avatars.Count == 0)
             for (int i = 0; i < AvatarCount; i++)
                 avatars.Add(Sprite.Named($"avatar/{i}"));

@@ -5,8 +5,8 @@ using Quillon.Platform;
 namespace Quillon.Scenes;
 
 /// <summary>
-/// The menu scene: the menu backdrop and the waiting room shown between "play" and the game scene, with the
-/// window that reports a failed join.
+/// The menu scene: the menu backdrop with the play panel, the quit question, and the waiting room shown between
+/// "play" and the game scene, with the window that reports a failed join.
 /// </summary>
 public static partial class MenuScene
 {
@@ -27,6 +27,7 @@ public static partial class MenuScene
         var background = new SceneObject("MenuBackground") { Size = new(Canvas.Width, Canvas.Height), LocalPosition = Canvas.Center };
         background.AddComponent<Picture>(p => p.Sprite = Sprite.Named(ArtCatalog.BackgroundMenu));
         Text("MenuTitle", null, new(640, 90), new(800, 90), "Quillon", 72, Cream, bold: true);
+        BuildPlayPanel();
 
         var failed = BuildFailedToJoinWindow();
         BuildWaitingRoom(failed);

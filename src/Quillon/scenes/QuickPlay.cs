@@ -39,8 +39,16 @@ public static class QuickPlay
             Log.Line(error);
             return false;
         }
-        if (options == null)
-            return false;
+        return options != null && TryStart(options);
+    }
+
+    /// <summary>
+    /// Seats the players of <paramref name="options"/> and loads the game screen on the current device (the
+    /// command line and the menu's buttons). The computer players' list is drawn anew unless the options name a
+    /// seed or a file; an unreadable file is reported on the console and in the log, and false returned.
+    /// </summary>
+    public static bool TryStart(QuickPlayOptions options)
+    {
         if (!TryReadBotList(options.BotList, out var values, out var delays, out var listError))
         {
             Console.Error.WriteLine(listError);
@@ -51,7 +59,10 @@ public static class QuickPlay
         return true;
     }
 
-    /// <summary>Seats the players of <paramref name="options"/> and loads the game screen on the current device.</summary>
+    /// <summary>The next match on this device is not a quick-play one: its results offer no "Play again".</summary>
+    public static void Forget() => Last = null;
+
+    /// <summary>Plays <paramref name="options"/> again with the computer players' list of the match just played.</summary>
     public static void Start(QuickPlayOptions options) =>
         Start(options, [.. GameManager.Instance.botDiceValues], [.. GameManager.Instance.botDelays]);
 

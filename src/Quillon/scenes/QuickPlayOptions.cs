@@ -23,6 +23,10 @@ public sealed record QuickPlayOptions(
 
     public const int DefaultStake = 500;
 
+    /// <summary>A match chosen on a menu: the default colour, stake and names, a fresh computer players' list.</summary>
+    public static QuickPlayOptions For(MyGameType type, MyGameMode mode = MyGameMode.Classic, int bots = 1) =>
+        new(type, mode, null, type == MyGameType.comp ? Math.Clamp(bots, 1, 3) : 0, null, DefaultStake, []);
+
     /// <summary>Number of players at the table.</summary>
     public int Players => Type switch
     {

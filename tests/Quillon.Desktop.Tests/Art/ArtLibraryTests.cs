@@ -47,6 +47,32 @@ public class ArtLibraryTests
     }
 
     [Theory]
+    [InlineData(255, 255, 255)] // track square
+    [InlineData(250, 12, 12)]
+    [InlineData(3, 78, 153)]
+    [InlineData(255, 163, 0)]
+    [InlineData(8, 174, 30)]
+    [InlineData(36, 60, 70)] // dark backdrop
+    public void The_pawn_marker_stands_out_on_every_square(int r, int g, int b)
+    {
+        var art = ArtLibrary.Generate(BoardArt.Highlight)!;
+        static float Luma(float red, float green, float blue) => 0.299f * red + 0.587f * green + 0.114f * blue;
+        var background = new Vector3(r, g, b) / 255f;
+        float behind = Luma(background.X, background.Y, background.Z);
+        int darker = 0, lighter = 0;
+        for (int i = 0; i < art.Rgba.Length; i += 4)
+        {
+            float a = art.Rgba[i + 3] / 255f;
+            var shown = Vector3.Lerp(background, new Vector3(art.Rgba[i], art.Rgba[i + 1], art.Rgba[i + 2]) / 255f, a);
+            float difference = Luma(shown.X, shown.Y, shown.Z) - behind;
+            if (difference < -0.35f) darker++;
+            if (difference > 0.35f) lighter++;
+        }
+        // A clear band of ring pixels, well apart in brightness from the square under it.
+        Assert.True(Math.Max(darker, lighter) > art.Width * art.Height / 20, $"marker blends in: {darker} darker, {lighter} lighter pixels");
+    }
+
+    [Theory]
     [InlineData("avatar/22")]
     [InlineData("emoji/72")]
     [InlineData("dice/0")]

@@ -30,4 +30,23 @@ public class LoginIntroTests
         Assert.Equal(0, host.Device.Tweens.Count);
         Assert.All(host.Device.Scenes.Roots.SelectMany(r => r.GetComponentsInChildren<SpriteAnimator>(true)), a => Assert.False(a.IsPlaying));
     }
+
+    [Fact]
+    public void Play_comes_in_with_the_rest_of_the_intro_and_opens_the_menu()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            LoginScene.Register();
+            MenuScene.Register();
+        });
+        host.LoadScene(LoginScene.Name);
+        Assert.Equal(0f, host.Get(LoginScene.FormObject).Alpha, 3);
+
+        host.Advance(LoginIntro.Length + 0.1);
+        Assert.Equal(1f, host.Get(LoginScene.FormObject).Alpha, 3);
+        host.Tap(LoginScene.PlayObject);
+        host.Frames(2);
+        Assert.Equal(MenuScene.Name, host.Device.Scenes.ActiveScene);
+    }
 }

@@ -35,7 +35,10 @@ public sealed class FirstScreenTests
         int outline = shot.Count(x0, y0, (int)ts.X, (int)ts.Y, Outline);
         Assert.True(cream > 4000, $"only {cream} text-coloured pixels in the title's box");
         Assert.True(outline > 1500, $"only {outline} outline pixels in the title's box");
-        Assert.True(shot.Count(60, 420, 500, 260, Cream) < 50, "text-coloured pixels where nothing is written");
+        // The way in: the green "Play" button in the form area under the title.
+        static bool Green(Vector3 c) => c.Y > 150 && c.Y > c.X + 40 && c.Y > c.Z + 40;
+        var play = LoginScene.FormCenter + new Vector2(0, -40);
+        Assert.True(shot.Count((int)play.X - 150, (int)play.Y - 35, 300, 70, Green) > 8000, "no Play button under the title");
         // Glyphs, not a filled box: the middle row of the title crosses several strokes.
         int transitions = 0;
         bool inside = false;

@@ -44,14 +44,7 @@ public sealed class LoginActions(
         var account = await store.GetAccountAsync(login.Id).ConfigureAwait(false);
         if (account is null)
             return Reply.Refuse("Invalid email or Password");
-        return Reply.Ok("Login successful", w =>
-        {
-            w.WriteString("user_id", Fields.Text(account.Id));
-            w.WriteString("name", account.Name);
-            w.WriteString("avatar", account.Avatar);
-            w.WriteString("balance", Fields.Text(account.Balance));
-            w.WriteString("token", tokens.Issue(Fields.Text(account.Id), account.SessionGen));
-        });
+        return SignedIn(account);
     }
 
     /// <summary>
@@ -86,15 +79,18 @@ public sealed class LoginActions(
         }
         var account = await store.GetAccountAsync(id).ConfigureAwait(false)
             ?? throw new InvalidOperationException("The signed-in account vanished.");
-        return Reply.Ok("Login successful", w =>
-        {
-            w.WriteString("user_id", Fields.Text(account.Id));
-            w.WriteString("name", account.Name);
-            w.WriteString("avatar", account.Avatar);
-            w.WriteString("balance", Fields.Text(account.Balance));
-            w.WriteString("token", tokens.Issue(Fields.Text(account.Id), account.SessionGen));
-        });
+        return SignedIn(account);
     }
+
+    /// <summary>The reply of a successful sign-in: the account's identity and balance with a new session token.</summary>
+    private Reply SignedIn(Account account) => Reply.Ok("Login successful", w =>
+    {
+        w.WriteString("user_id", Fields.Text(account.Id));
+        w.WriteString("name", account.Name);
+        w.WriteString("avatar", account.Avatar);
+        w.WriteString("balance", Fields.Text(account.Balance));
+        w.WriteString("token", tokens.Issue(Fields.Text(account.Id), account.SessionGen));
+    });
 
     private async Task<Reply> Logout(ActionRequest r)
     {

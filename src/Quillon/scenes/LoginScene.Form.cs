@@ -1,0 +1,31 @@
+using System.Numerics;
+using Quillon.Platform;
+
+namespace Quillon.Scenes;
+
+public static partial class LoginScene
+{
+    public const string PlayObject = "LoginPlayButton";
+
+    private const float FormFadeSeconds = 0.6f;
+
+    /// <summary>
+    /// Until accounts can be signed into here, the form area offers the way in: "Play" opens the menu, where
+    /// matches on this computer need no account and online play signs in as a guest.
+    /// </summary>
+    static partial void BuildForm(SceneObject formArea)
+    {
+        formArea.Alpha = 0;
+        var play = Ui.Panel(PlayObject, formArea, new(0, -40), new(320, 84), Sprite.Named(ArtCatalog.Button("green")));
+        play.AddComponent<Button>().onClick.AddListener(() => Device.Current.Scenes.LoadScene(MenuScene.Name));
+        var caption = Ui.Text("Text", play, Vector2.Zero, play.Size, "Play", 38, Color.White, bold: true);
+        caption.Outline = true;
+        caption.OutlineColor = Color.FromBytes(0, 0, 0, 90);
+        Ui.Text("LoginPlayHint", formArea, new(0, 50), new(FormSize.X, 60),
+            "On this computer, against the computer, or online", 22, Color.FromBytes(200, 180, 255));
+
+        // The form fades in over the intro's last moments and is fully there when the intro comes to rest.
+        const float fadeFrom = LoginIntro.Length - FormFadeSeconds;
+        Tween.Value(formArea, 0, LoginIntro.Length, LoginIntro.Length, t => formArea.Alpha = Math.Clamp((t - fadeFrom) / FormFadeSeconds, 0, 1));
+    }
+}

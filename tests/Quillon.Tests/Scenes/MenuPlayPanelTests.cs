@@ -1,0 +1,133 @@
+using Quillon.Account;
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.Scenes;
+using Quillon.State;
+using Quillon.Tests.Match;
+
+namespace Quillon.Tests.Scenes;
+
+/// <summary>The menu's play panel: matches on this computer, the quit question, and the way back after a match.</summary>
+public sealed class MenuPlayPanelTests
+{
+    private static MatchDriver InMenu(int seed = 1)
+    {
+        var d = new MatchDriver(seed);
+        d.Host.Run(() =>
+        {
+            MenuScene.Register();
+            GameScene.Register();
+        });
+        d.Host.LoadScene(MenuScene.Name);
+        d.Host.Frames(1);
+        return d;
+    }
+
+    [Theory]
+    [InlineData("", "PlayLocal2Button", MyGameType.local, MyGameMode.Classic, "_LOCAL0")]
+    [InlineData("ModeQuick", "PlayLocal4Button", MyGameType.local4, MyGameMode.Quick, "_LOCAL0 _LOCAL1 _LOCAL2")]
+    [InlineData("", "PlayComputerButton", MyGameType.comp, MyGameMode.Classic, "_BOT0")]
+    [InlineData("ModeMaster Bots3", "PlayComputerButton", MyGameType.comp, MyGameMode.Master, "_BOT0 _BOT1 _BOT2")]
+    public void A_play_button_opens_the_game_screen_with_its_table(string choices, string button, MyGameType type, MyGameMode mode, string others)
+    {
+        using var d = InMenu();
+        foreach (var choice in choices.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            d.Host.Tap(choice);
+        d.Host.Tap(button);
+        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+
+        var gm = d.Game;
+        var seats = others.Split(' ');
+        Assert.Equal(GameScene.Name, d.Host.Device.Scenes.ActiveScene);
+        Assert.Equal(type, gm.type);
+        Assert.Equal(mode, gm.mode);
+        Assert.Equal([QuickPlay.LocalPlayerId, .. seats], gm.opponentsIDs.Where(id => id != null));
+        Assert.Equal(seats.Length + 1, d.Gui.playerObjects.Count);
+    }
+
+    [Fact]
+    public void The_chosen_mode_and_opponents_are_kept_for_the_next_visit()
+    {
+        using var d = InMenu();
+        d.Host.Tap("ModeQuick");
+        d.Host.Tap("Bots2");
+        d.Host.LoadScene(MenuScene.Name);
+        d.Host.Frames(1);
+        d.Host.Tap("PlayComputerButton");
+        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+        Assert.Equal(MyGameMode.Quick, d.Game.mode);
+        Assert.Equal(3, d.Gui.playerObjects.Count);
+    }
+
+    [Fact]
+    public void Back_to_menu_after_a_finished_match_shows_the_panel_and_plays_again_from_it()
+    {
+        using var d = InMenu(seed: 3);
+        d.Host.Tap("ModeQuick");
+        d.Host.Tap("PlayLocal2Button");
+        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+        d.PlayToFinish();
+        d.Host.Tap("FinishLeave");
+        d.Host.Frames(1);
+
+        Assert.Equal(MenuScene.Name, d.Host.Device.Scenes.ActiveScene);
+        Assert.True(d.Host.IsVisible(MenuScene.PlayPanelObject));
+        Assert.False(d.Host.IsVisible(MenuScene.WaitingRoomObject));
+        d.Host.Tap("PlayLocal4Button");
+        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "second match");
+        Assert.Equal(MyGameType.local4, d.Game.type);
+    }
+
+    [Fact]
+    public void Escape_asks_before_quitting_and_only_quit_closes_the_game()
+    {
+        using var d = InMenu();
+        var host = d.Host;
+
+        host.PressKey(Key.Escape);
+        host.Advance(0.5);
+        Assert.True(host.IsVisible(MenuScene.QuitConfirmObject));
+        host.PressKey(Key.Escape);
+        host.Advance(0.5);
+        Assert.False(host.IsVisible(MenuScene.QuitConfirmObject));
+
+        host.Tap("QuitButton");
+        host.Advance(0.5);
+        host.Tap("QuitNo");
+        host.Advance(0.5);
+        Assert.False(host.IsVisible(MenuScene.QuitConfirmObject));
+        Assert.False(host.Device.IsQuitRequested);
+
+        host.PressKey(Key.Escape);
+        host.Advance(0.5);
+        host.Tap("QuitYes");
+        Assert.True(host.Device.IsQuitRequested);
+    }
+
+    [Fact]
+    public void Escape_leaves_an_open_waiting_room_alone()
+    {
+        using var d = InMenu();
+        d.Host.Run(() => d.Host.Get(MenuScene.WaitingRoomObject).SetActive(true));
+        d.Host.PressKey(Key.Escape);
+        d.Host.Advance(0.5);
+        Assert.False(d.Host.IsVisible(MenuScene.QuitConfirmObject));
+        Assert.True(d.Host.IsVisible(MenuScene.WaitingRoomObject));
+    }
+
+    [Fact]
+    public void An_online_start_that_cannot_sign_in_says_so_and_frees_the_buttons()
+    {
+        using var d = InMenu();
+        d.Host.Run(() => WebApi.ServerBaseAddress = "http://127.0.0.1:9/quillon/");
+        d.Host.Tap("PlayOnline2Button");
+        Assert.False(d.Host.Run(() => d.Host.Get("PlayLocal2Button").GetComponent<Button>()!.Interactable));
+
+        d.Host.PumpUntil(() => d.Host.Text("OnlineStatus").StartsWith("Could not sign in", StringComparison.Ordinal), 60, 30, "sign-in failure");
+        Assert.True(d.Host.Run(() => d.Host.Get("PlayOnline2Button").GetComponent<Button>()!.Interactable));
+        Assert.Equal(MenuScene.Name, d.Host.Device.Scenes.ActiveScene);
+        Assert.Contains(d.Host.LogLines, l => l.Contains("Guest sign-in for the search failed", StringComparison.Ordinal));
+        d.Host.Run(() => Quillon.Lobby.PlayFabManager.Instance?.destroy());
+        d.Host.Frames(1);
+    }
+}
