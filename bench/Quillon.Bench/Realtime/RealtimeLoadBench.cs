@@ -64,7 +64,7 @@ internal static class RealtimeLoadBench
             for (var w = 0; w < workerCount; w++)
             {
                 var (file, prefix) = Self();
-                workers.Add(Start(file, [.. prefix, "realtime-worker", w.ToString(CultureInfo.InvariantCulture), key, .. servers.Select(s => s.Url)], redirectInput: true, gcHeaps: 2));
+                workers.Add(Start(file, [.. prefix, "realtime-worker", w.ToString(CultureInfo.InvariantCulture), key, .. servers.Select(s => s.Url)], redirectInput: true, gcHeaps: 0));
             }
 
             Console.WriteLine($"realtime load: {serverCount} server instance(s) in one cluster, {workerCount} load process(es), rooms of 4, one event per player per second, {seconds} s measured per step");
@@ -150,13 +150,17 @@ internal static class RealtimeLoadBench
         }));
     }
 
+    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC with background collections</param>
     private static Process Start(string file, IEnumerable<string> args, bool redirectInput, int gcHeaps)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardInput = redirectInput, RedirectStandardOutput = redirectInput };
-        // Several busy processes share the machine: a few server-GC heaps each rather than one per core, so that a
-        // collection does not wait for a dozen GC threads to be scheduled.
-        info.Environment["DOTNET_gcServer"] = "1";
-        info.Environment["DOTNET_GCHeapCount"] = gcHeaps.ToString(CultureInfo.InvariantCulture);
+        // Several busy processes share the machine: the servers get a few server-GC heaps each rather than one per
+        // core, so a collection does not wait for a dozen GC threads to be scheduled; the load processes, which
+        // measure, use workstation GC, whose short young-generation pauses do not show up as delivery time.
+        info.Environment["DOTNET_gcServer"] = gcHeaps > 0 ? "1" : "0";
+        info.Environment["DOTNET_gcConcurrent"] = "1";
+        if (gcHeaps > 0)
+            info.Environment["DOTNET_GCHeapCount"] = gcHeaps.ToString(CultureInfo.InvariantCulture);
         foreach (var a in args)
             info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("could not start " + file);

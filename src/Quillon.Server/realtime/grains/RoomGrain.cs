@@ -40,6 +40,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private int _master;
     private long _createdOrder;
     private long _revision;
+    private int _checks;
     private IGrainTimer? _emptyTimer;
     private IGrainTimer? _leaseCheck;
 
@@ -258,16 +259,21 @@ public sealed class RoomGrain : Grain, IRoomGrain
         seat.LastHeard = _time.GetUtcNow();
         seat.Expiry?.Dispose();
         seat.Expiry = null;
-        _leaseCheck ??= this.RegisterGrainTimer(CheckLeases, new GrainTimerCreationOptions { DueTime = _options.ConnectionLease / 2, Period = _options.ConnectionLease / 2 });
+        // Rooms made at the same moment should not all check at the same moment: the first check is spread out.
+        _leaseCheck ??= this.RegisterGrainTimer(CheckLeases, new GrainTimerCreationOptions
+        {
+            DueTime = _options.ConnectionLease / 2 * (1 + Random.Shared.NextDouble()),
+            Period = _options.ConnectionLease / 2,
+        });
     }
 
     /// <summary>
     /// A connection whose instance went away without a word stops renewing its lease: it is treated as dropped.
-    /// The room also tells the lobby about itself again, so a lobby that lost its state with an instance recovers.
+    /// Now and then the room also tells the lobby about itself again, so a lobby that lost its state with an instance recovers.
     /// </summary>
     private Task CheckLeases()
     {
-        if (_exists)
+        if (_exists && ++_checks % 5 == 0)
             Announce();
         var now = _time.GetUtcNow();
         foreach (var seat in _seats.Where(s => s.Observer != null && now - s.LastHeard > _options.ConnectionLease).ToArray())
