@@ -91,17 +91,17 @@ public static class FacePainter
             case Mouth.Grin:
             case Mouth.Laugh:
             case Mouth.Teeth:
-            {
-                float w = kind == Mouth.Laugh ? 0.42f : 0.34f;
-                var open = Shape.Circle(cx, my - r * 0.18f, r * w).Intersect(Shape.Rect(cx - r, my - r * 0.12f, 2 * r, r));
-                c.Fill(open, Palette.Rgb(110, 30, 40));
-                c.Fill(Shape.Rect(cx - r, my - r * 0.12f, 2 * r, r * 0.1f).Intersect(open), Palette.White);
-                if (kind != Mouth.Teeth)
-                    c.Fill(Shape.Ellipse(cx, my + r * (w - 0.12f), r * w * 0.55f, r * 0.12f).Intersect(open), Palette.Rgb(240, 100, 110));
-                else
-                    c.Fill(Shape.Rect(cx - r, my - r * 0.05f, 2 * r, r * 0.12f).Intersect(open), Palette.White);
-                break;
-            }
+                {
+                    float w = kind == Mouth.Laugh ? 0.42f : 0.34f;
+                    var open = Shape.Circle(cx, my - r * 0.18f, r * w).Intersect(Shape.Rect(cx - r, my - r * 0.12f, 2 * r, r));
+                    c.Fill(open, Palette.Rgb(110, 30, 40));
+                    c.Fill(Shape.Rect(cx - r, my - r * 0.12f, 2 * r, r * 0.1f).Intersect(open), Palette.White);
+                    if (kind != Mouth.Teeth)
+                        c.Fill(Shape.Ellipse(cx, my + r * (w - 0.12f), r * w * 0.55f, r * 0.12f).Intersect(open), Palette.Rgb(240, 100, 110));
+                    else
+                        c.Fill(Shape.Rect(cx - r, my - r * 0.05f, 2 * r, r * 0.12f).Intersect(open), Palette.White);
+                    break;
+                }
             case Mouth.O:
                 c.Fill(Shape.Ellipse(cx, my, r * 0.12f, r * 0.15f), Palette.Rgb(110, 30, 40));
                 break;

@@ -175,8 +175,15 @@ public sealed class BoardScene
 
         return new BoardScene
         {
-            Root = root, Controller = controller, BoardPicture = boardPicture, Squares = squares, Pawns = pawns,
-            Dice = dice, Timers = timers, HomeLocks = locks, BoardPixels = boardPixels,
+            Root = root,
+            Controller = controller,
+            BoardPicture = boardPicture,
+            Squares = squares,
+            Pawns = pawns,
+            Dice = dice,
+            Timers = timers,
+            HomeLocks = locks,
+            BoardPixels = boardPixels,
         };
     }
 

@@ -33,7 +33,14 @@ public sealed class RoomMessage
 
     public RoomMessage WithSeq(long seq) => new()
     {
-        Seq = seq, Kind = Kind, Code = Code, Payload = Payload, ActorNumber = ActorNumber, Player = Player,
-        IsOpen = IsOpen, IsVisible = IsVisible, ChangedProperties = ChangedProperties,
+        Seq = seq,
+        Kind = Kind,
+        Code = Code,
+        Payload = Payload,
+        ActorNumber = ActorNumber,
+        Player = Player,
+        IsOpen = IsOpen,
+        IsVisible = IsVisible,
+        ChangedProperties = ChangedProperties,
     };
 }
