@@ -29,6 +29,8 @@ public sealed class ChatServiceTests(RealtimeHost host) : IClassFixture<Realtime
     {
         var client = new ChatClient(RoomClient.Build(host.BaseUrl, host.Token(user), version, RealtimeSetup.ChatPath));
         await client.Connection.StartAsync(TestContext.Current.CancellationToken);
+        // The handshake completes before the hub has registered the user; a first call is answered only after that.
+        await client.Connection.InvokeAsync("Subscribe", Array.Empty<string>(), TestContext.Current.CancellationToken);
         return client;
     }
 
