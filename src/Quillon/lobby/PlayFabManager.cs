@@ -100,7 +100,7 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
     private static GameManager Gm => GameManager.Instance;
 
     /// <summary>The open waiting room, or null (no menu scene).</summary>
-    private static ControlAvatars? WaitingRoom => Gm.controlAvatars is ControlAvatars { SceneObject.IsDestroying: false } w ? w : null;
+    private static ControlAvatars? WaitingRoom => Gm.controlAvatars is { SceneObject.IsDestroying: false } w ? w : null;
 
     // ---- login and the menu ----
 

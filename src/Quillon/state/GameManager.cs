@@ -102,14 +102,14 @@ public sealed class GameManager
     public bool readyToAnimateCoins;
 
     // ---- long-lived controllers (each registers itself when it first starts) ----
-    public Controller? playfabManager;
+    public Lobby.PlayFabManager? playfabManager;
     public Controller? facebookManager;
-    public Controller? controlAvatars;
+    public Lobby.ControlAvatars? controlAvatars;
     public Controller? connectionLost;
     public Controller? reconnectingWindow;
     public Controller? initMenuScript;
     public Controller? facebookFriendsMenu;
-    public object? chatClient;
+    public Platform.Network.IChatClient? chatClient;
     public Controller? admob;
     public Controller? IAPControl;
     public Controller? invitationDialog;
