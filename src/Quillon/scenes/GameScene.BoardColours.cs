@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillon.Board;
 using Quillon.Platform;
+using static Quillon.Scenes.SceneParts;
 
 namespace Quillon.Scenes;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillon.Board;
 using Quillon.Match;
 using Quillon.Platform;
+using static Quillon.Scenes.SceneParts;
 
 namespace Quillon.Scenes;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillon.Board;
 using Quillon.Match;
 using Quillon.Platform;
+using static Quillon.Scenes.SceneParts;
 using Quillon.State;
 
 namespace Quillon.Scenes;
@@ -106,43 +107,5 @@ public static partial class GameScene
             }
         WireSideControls(side, gui.GetComponent<GameGUIController>()!);
         WireFinishWindow(finish, gui.GetComponent<GameGUIController>()!);
-    }
-
-    private static SceneObject Panel(string name, SceneObject? parent, Vector2 position, Vector2 size, string sprite, Color? tint = null)
-    {
-        var o = new SceneObject(name, parent) { LocalPosition = position, Size = size };
-        o.AddComponent<Picture>(p =>
-        {
-            p.Sprite = Sprite.Named(sprite);
-            if (tint is { } t)
-                p.Color = t;
-        });
-        return o;
-    }
-
-    private static Label Text(string name, SceneObject parent, Vector2 position, Vector2 size, string text, float fontSize, Color color, bool bold = false)
-    {
-        var o = new SceneObject(name, parent) { LocalPosition = position, Size = size };
-        return o.AddComponent<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.Color = color;
-            l.Bold = bold;
-            l.Wrap = false;
-        });
-    }
-
-    private static (SceneObject Object, Button Button) ButtonObject(string name, SceneObject? parent, Vector2 position, Vector2 size, string sprite, string caption, float fontSize = 26)
-    {
-        var o = Panel(name, parent, position, size, sprite);
-        var button = o.AddComponent<Button>();
-        if (caption.Length > 0)
-        {
-            var label = Text("Text", o, Vector2.Zero, size, caption, fontSize, Color.White, bold: true);
-            label.Outline = true;
-            label.OutlineColor = Color.FromBytes(0, 0, 0, 90);
-        }
-        return (o, button);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quillon.Platform;
 
 namespace Quillon.Scenes;
@@ -16,11 +15,8 @@ public static partial class LoginScene
     static partial void BuildForm(SceneObject formArea)
     {
         formArea.Alpha = 0;
-        var play = Ui.Panel(PlayObject, formArea, new(0, -40), new(320, 84), Sprite.Named(ArtCatalog.Button("green")));
-        play.AddComponent<Button>().onClick.AddListener(() => Device.Current.Scenes.LoadScene(MenuScene.Name));
-        var caption = Ui.Text("Text", play, Vector2.Zero, play.Size, "Play", 38, Color.White, bold: true);
-        caption.Outline = true;
-        caption.OutlineColor = Color.FromBytes(0, 0, 0, 90);
+        var (_, play) = SceneParts.ButtonObject(PlayObject, formArea, new(0, -40), new(320, 84), ArtCatalog.Button("green"), "Play", 38);
+        play.onClick.AddListener(() => Device.Current.Scenes.LoadScene(MenuScene.Name));
         Ui.Text("LoginPlayHint", formArea, new(0, 50), new(FormSize.X, 60),
             "On this computer, against the computer, or online", 22, Color.FromBytes(200, 180, 255));
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillon.Lobby;
 using Quillon.Platform;
+using static Quillon.Scenes.SceneParts;
 using Quillon.State;
 
 namespace Quillon.Scenes;

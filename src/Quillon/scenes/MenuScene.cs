@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillon.Lobby;
 using Quillon.Platform;
+using static Quillon.Scenes.SceneParts;
 
 namespace Quillon.Scenes;
 
@@ -50,39 +51,5 @@ public static partial class MenuScene
         ok.GetComponent<Button>()!.onClick.AddListener(() => window.SetActive(false));
         window.SetActive(false);
         return window;
-    }
-
-    private static SceneObject Panel(string name, SceneObject? parent, Vector2 position, Vector2 size, string sprite, Color? tint = null)
-    {
-        var o = new SceneObject(name, parent) { LocalPosition = position, Size = size };
-        o.AddComponent<Picture>(p =>
-        {
-            p.Sprite = Sprite.Named(sprite);
-            if (tint is { } t)
-                p.Color = t;
-        });
-        return o;
-    }
-
-    private static Label Text(string name, SceneObject? parent, Vector2 position, Vector2 size, string text, float fontSize, Color color, bool bold = false)
-    {
-        var o = new SceneObject(name, parent) { LocalPosition = position, Size = size };
-        return o.AddComponent<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.Color = color;
-            l.Bold = bold;
-        });
-    }
-
-    private static (SceneObject Object, Label Label) ButtonObject(string name, SceneObject? parent, Vector2 position, Vector2 size, string sprite, string caption, float fontSize)
-    {
-        var o = Panel(name, parent, position, size, sprite);
-        o.AddComponent<Button>();
-        var label = Text("Caption", o, Vector2.Zero, size, caption, fontSize, Color.White, bold: true);
-        label.Outline = true;
-        label.OutlineColor = Ink.WithAlpha(0.6f);
-        return (o, label);
     }
 }

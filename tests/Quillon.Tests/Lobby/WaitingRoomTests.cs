@@ -155,20 +155,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
         using var devices = new LobbyDevices();
         var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 81));
         var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 82));
-        a.Choose(MyGameType.Private, server.NextTable());
-        a.Host.Run(() =>
-        {
-            PlayFabManager.Instance!.CreatePrivateRoom();
-            GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
-        });
-        a.PumpUntil(() => a.InRoom, "private room created", LobbyDevice.NetworkWait);
-        b.Choose(MyGameType.Private, 0);
-        b.Host.Run(() =>
-        {
-            GameManager.Instance.JoinedByID = true;
-            GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
-            PlayFabManager.Instance!.JoinRoomByName(a.RoomName!);
-        });
+        OpenPrivateRoomAndJoinIt(a, b);
         devices.PumpUntil(() => StartButton(a).Interactable, "friend in");
         b.Host.Run(() => b.WaitingRoom!.CancelWaitingForPlayer());
         devices.PumpUntil(() => !StartButton(a).Interactable, "friend gone");
@@ -183,20 +170,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
         using var devices = new LobbyDevices();
         var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 85));
         var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 86));
-        a.Choose(MyGameType.Private, server.NextTable());
-        a.Host.Run(() =>
-        {
-            PlayFabManager.Instance!.CreatePrivateRoom();
-            GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
-        });
-        a.PumpUntil(() => a.InRoom, "private room created", LobbyDevice.NetworkWait);
-        b.Choose(MyGameType.Private, 0);
-        b.Host.Run(() =>
-        {
-            GameManager.Instance.JoinedByID = true;
-            GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
-            PlayFabManager.Instance!.JoinRoomByName(a.RoomName!);
-        });
+        OpenPrivateRoomAndJoinIt(a, b);
         devices.PumpUntil(() => b.Gm.currentPlayersCount == 2, "guest seated");
         int menuLoads = b.MenuSceneLoads;
         a.Host.Run(() => a.WaitingRoom!.CancelWaitingForPlayer());
@@ -281,6 +255,25 @@ public sealed class WaitingRoomTests(LobbyServer server)
         Assert.True(a.InRoom);
         Assert.True(a.Host.IsVisible("CancelButton"));
         Assert.Equal(a.RoomName, b.RoomName);
+    }
+
+    /// <summary><paramref name="owner"/> creates a private room from the waiting room; <paramref name="guest"/> asks to join it by name.</summary>
+    private void OpenPrivateRoomAndJoinIt(LobbyDevice owner, LobbyDevice guest)
+    {
+        owner.Choose(MyGameType.Private, server.NextTable());
+        owner.Host.Run(() =>
+        {
+            PlayFabManager.Instance!.CreatePrivateRoom();
+            GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
+        });
+        owner.PumpUntil(() => owner.InRoom, "private room created", LobbyDevice.NetworkWait);
+        guest.Choose(MyGameType.Private, 0);
+        guest.Host.Run(() =>
+        {
+            GameManager.Instance.JoinedByID = true;
+            GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
+            PlayFabManager.Instance!.JoinRoomByName(owner.RoomName!);
+        });
     }
 
     private static Quillon.Platform.Button StartButton(LobbyDevice d) =>
