@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Reflection;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Quillon.Server.Realtime;
@@ -32,19 +33,26 @@ public sealed class HubRoundTripTests(HubProtocols protocols) : IClassFixture<Hu
     // The arguments as the game's clients pass them.
     private static readonly Dictionary<string, Request> Requests = new()
     {
+        ["JoinLobby"] = new(typeof(RealtimeHub), "JoinLobby", []),
+        ["LeaveLobby"] = new(typeof(RealtimeHub), "LeaveLobby", []),
+        ["SetBackgroundTimeout"] = new(typeof(RealtimeHub), "SetBackgroundTimeout", [60]),
         ["CreateRoom"] = new(typeof(RealtimeHub), "CreateRoom", ["48151623", Samples.Settings()]),
         ["CreateRoom unnamed"] = new(typeof(RealtimeHub), "CreateRoom", [null, new RoomSettings()]),
         ["JoinRoom"] = new(typeof(RealtimeHub), "JoinRoom", ["48151623"]),
         ["JoinRandomRoom"] = new(typeof(RealtimeHub), "JoinRandomRoom", [Samples.Values(), 4]),
         ["Resume"] = new(typeof(RealtimeHub), "Resume", ["48151623", 1L << 40]),
+        ["LeaveRoom"] = new(typeof(RealtimeHub), "LeaveRoom", []),
         ["RaiseEvent"] = new(typeof(RealtimeHub), "RaiseEvent", [(byte)171, WireValue.Of([1, 2, 3]), 16L, 3L]),
         ["RaiseEvent empty"] = new(typeof(RealtimeHub), "RaiseEvent", [(byte)1, WireValue.From((object?)null), 0L, 1L]),
-        ["ChangeRoom"] = new(typeof(RealtimeHub), "ChangeRoom", [false, null, Samples.Values()]),
         ["Ack"] = new(typeof(RealtimeHub), "Ack", [17L]),
-        ["SetBackgroundTimeout"] = new(typeof(RealtimeHub), "SetBackgroundTimeout", [60]),
-        ["SetStatus"] = new(typeof(ChatHub), "SetStatus", [ChatStatus.Invisible, "away"]),
+        ["ChangeRoom"] = new(typeof(RealtimeHub), "ChangeRoom", [false, null, Samples.Values()]),
         ["Subscribe"] = new(typeof(ChatHub), "Subscribe", [new[] { "48151623", "world" }]),
+        ["Unsubscribe"] = new(typeof(ChatHub), "Unsubscribe", [new[] { "world" }]),
+        ["Publish"] = new(typeof(ChatHub), "Publish", ["48151623", "hello"]),
+        ["SetStatus"] = new(typeof(ChatHub), "SetStatus", [ChatStatus.Invisible, "away"]),
         ["SendPrivate"] = new(typeof(ChatHub), "SendPrivate", ["host", "gg"]),
+        ["AddFriends"] = new(typeof(ChatHub), "AddFriends", [new[] { "host", "guest_2041" }]),
+        ["RemoveFriends"] = new(typeof(ChatHub), "RemoveFriends", [new[] { "host" }]),
     };
 
     public static TheoryData<string> PushNames => new(Pushes.Keys);
@@ -67,6 +75,17 @@ public sealed class HubRoundTripTests(HubProtocols protocols) : IClassFixture<Hu
         var types = method.GetParameters().Select(p => p.ParameterType).ToArray();
         var read = RoundTrip(protocols.Client, protocols.Server, request.Target, request.Arguments, types);
         Assert.Empty(ContractMembers.Differences(request.Arguments, read, request.Target));
+    }
+
+    [Fact]
+    public void Every_hub_method_has_a_request_case()
+    {
+        var methods = new[] { typeof(RealtimeHub), typeof(ChatHub) }
+            .SelectMany(h => h.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+                .Where(m => m.GetBaseDefinition().DeclaringType == h)
+                .Select(m => h.Name + "." + m.Name));
+        var covered = Requests.Values.Select(r => r.Hub.Name + "." + r.Target);
+        Assert.Empty(methods.Except(covered));
     }
 
     [Fact]
