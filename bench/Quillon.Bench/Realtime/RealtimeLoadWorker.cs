@@ -4,6 +4,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Options;
+using Quillon.Contracts;
 using Quillon.Server;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.Realtime;

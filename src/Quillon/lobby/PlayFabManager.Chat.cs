@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillon.Account;
+using Quillon.Contracts;
 using Quillon.Platform;
 using Quillon.Platform.Network;
 using Quillon.State;

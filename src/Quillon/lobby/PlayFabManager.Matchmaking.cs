@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Quillon.Contracts;
 using Quillon.Platform;
 using Quillon.Platform.Network;
 using Quillon.State;
@@ -178,7 +179,7 @@ public sealed partial class PlayFabManager
         Client.CreateRoom(name, options);
     }
 
-    void IRealtimeCallbacks.OnJoinRandomFailed(RoomError returnCode, string message)
+    void IRealtimeCallbacks.OnJoinRandomFailed(JoinError returnCode, string message)
     {
         var gm = Gm;
         if (searchCancelled || gm.type is MyGameType.local or MyGameType.local4)
@@ -211,7 +212,7 @@ public sealed partial class PlayFabManager
         gm.RoomID = name;
     }
 
-    void IRealtimeCallbacks.OnCreateRoomFailed(RoomError returnCode, string message)
+    void IRealtimeCallbacks.OnCreateRoomFailed(JoinError returnCode, string message)
     {
         creatingRoom = false;
         Log.Line($"Room creation failed ({returnCode}): {message}");
@@ -280,7 +281,7 @@ public sealed partial class PlayFabManager
         }
     }
 
-    void IRealtimeCallbacks.OnJoinRoomFailed(RoomError returnCode, string message)
+    void IRealtimeCallbacks.OnJoinRoomFailed(JoinError returnCode, string message)
     {
         creatingRoom = false;
         Log.Line($"Join by name failed ({returnCode}): {message}");

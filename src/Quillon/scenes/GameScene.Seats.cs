@@ -9,7 +9,7 @@ namespace Quillon.Scenes;
 public static partial class GameScene
 {
     /// <summary>The objects of one seat that the match controller is wired to.</summary>
-    private sealed record Seat(
+    private sealed record SeatObjects(
         SceneObject Frame,
         SceneObject AvatarButton,
         Label NameLabel,
@@ -20,7 +20,7 @@ public static partial class GameScene
 
     private static bool IsTopSeat(int seat) => seat is 1 or 2;
 
-    private static Seat BuildSeat(int s, BoardScene board)
+    private static SeatObjects BuildSeat(int s, BoardScene board)
     {
         var frame = new SceneObject("Player" + s) { LocalPosition = AvatarPositions[s], Size = new(170, 200) };
         var main = new SceneObject("MainObject" + s, frame) { Size = new(132, 132) };
@@ -88,6 +88,6 @@ public static partial class GameScene
                 joint.Sprite = Sprite.Named(ArtCatalog.PawnJointTintable);
         }
 
-        return new Seat(frame, avatar, name, bubble, bubbleText, bubbleImage, plate);
+        return new SeatObjects(frame, avatar, name, bubble, bubbleText, bubbleImage, plate);
     }
 }

@@ -54,7 +54,7 @@ public static partial class GameScene
         var board = BoardScene.Build(boardSpace, BoardCenter, BoardArt.BoardPixels, SeatCorners);
         var colours = BuildBoardColours(board);
 
-        var seats = new Seat[4];
+        var seats = new SeatObjects[4];
         for (int s = 0; s < 4; s++)
             seats[s] = BuildSeat(s, board);
 

@@ -1,3 +1,4 @@
+using Quillon.Contracts;
 using Quillon.Platform;
 using Quillon.Platform.Network;
 
@@ -29,10 +30,10 @@ internal sealed class CallbackRecorder(Device device) : IRealtimeCallbacks
         Add("rooms " + rooms.Count);
     }
     public void OnCreatedRoom() => Add("created");
-    public void OnCreateRoomFailed(RoomError error, string message) => Add($"create failed {error}: {message}");
+    public void OnCreateRoomFailed(JoinError error, string message) => Add($"create failed {error}: {message}");
     public void OnJoinedRoom() => Add("joined");
-    public void OnJoinRoomFailed(RoomError error, string message) => Add($"join failed {error}: {message}");
-    public void OnJoinRandomFailed(RoomError error, string message) => Add($"random failed {error}: {message}");
+    public void OnJoinRoomFailed(JoinError error, string message) => Add($"join failed {error}: {message}");
+    public void OnJoinRandomFailed(JoinError error, string message) => Add($"random failed {error}: {message}");
     public void OnLeftRoom() => Add("left room");
     public void OnPlayerEnteredRoom(RealtimePlayer newPlayer) => Add("entered " + newPlayer.NickName);
     public void OnPlayerLeftRoom(RealtimePlayer otherPlayer) => Add("player left " + otherPlayer.NickName);

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
+using Quillon.Contracts;
 using Quillon.Platform;
 using Quillon.Platform.Network;
 using Quillon.Server.GameServer.Sessions;

@@ -9,12 +9,15 @@ namespace Quillon.Platform.Network;
 /// <summary>Connections to the service's hubs: WebSockets only, MessagePack, session token and game version on the address.</summary>
 internal static class HubConnections
 {
-    // The wire types are internal to the game; the service's replies are still read as untrusted data.
+    // The wire types by member name, as the service writes them; its replies are still read as untrusted data.
     private static readonly MessagePackSerializerOptions Options = MessagePackSerializerOptions.Standard
-        .WithResolver(ContractlessStandardResolverAllowPrivate.Instance)
+        .WithResolver(ContractlessStandardResolver.Instance)
         .WithSecurity(MessagePackSecurity.UntrustedData);
 
-    public static HubConnection Build(string hubUrl, string version, string token) =>
+    public static HubConnection Build(string hubUrl, string version, string token) => Builder(hubUrl, version, token).Build();
+
+    /// <summary>The connection's set-up before it is built; its services hold the protocol the connection speaks.</summary>
+    internal static IHubConnectionBuilder Builder(string hubUrl, string version, string token) =>
         new HubConnectionBuilder()
             .WithUrl(hubUrl + "?version=" + Uri.EscapeDataString(version), o =>
             {
@@ -22,6 +25,5 @@ internal static class HubConnections
                 o.SkipNegotiation = true;
                 o.AccessTokenProvider = () => Task.FromResult<string?>(token);
             })
-            .AddMessagePackProtocol(o => o.SerializerOptions = Options)
-            .Build();
+            .AddMessagePackProtocol(o => o.SerializerOptions = Options);
 }

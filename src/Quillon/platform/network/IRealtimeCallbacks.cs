@@ -1,3 +1,5 @@
+using Quillon.Contracts;
+
 namespace Quillon.Platform.Network;
 
 /// <summary>
@@ -12,10 +14,10 @@ public interface IRealtimeCallbacks
     void OnLeftLobby() { }
     void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
     void OnCreatedRoom() { }
-    void OnCreateRoomFailed(RoomError error, string message) { }
+    void OnCreateRoomFailed(JoinError error, string message) { }
     void OnJoinedRoom() { }
-    void OnJoinRoomFailed(RoomError error, string message) { }
-    void OnJoinRandomFailed(RoomError error, string message) { }
+    void OnJoinRoomFailed(JoinError error, string message) { }
+    void OnJoinRandomFailed(JoinError error, string message) { }
     void OnLeftRoom() { }
     void OnPlayerEnteredRoom(RealtimePlayer newPlayer) { }
     void OnPlayerLeftRoom(RealtimePlayer otherPlayer) { }

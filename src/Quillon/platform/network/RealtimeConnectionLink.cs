@@ -1,7 +1,7 @@
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
-using Quillon.Platform.Network.Wire;
+using Quillon.Contracts;
 
 namespace Quillon.Platform.Network;
 
@@ -29,7 +29,7 @@ internal sealed class RealtimeConnectionLink
     {
         _connection.On<RoomOperation, JoinResult>("JoinResult", (op, r) => client.Post(generation, () => client.OnJoinResult(op, r)));
         _connection.On<RoomMessage>("Room", m => client.Post(generation, () => client.OnRoomMessage(m)));
-        _connection.On<int>("Left", cause => client.Post(generation, () => client.OnLeft(cause)));
+        _connection.On<JoinError>("Left", cause => client.Post(generation, () => client.OnLeft(cause)));
         _connection.On<RoomListing[]>("LobbyJoined", l => client.Post(generation, () => client.OnLobbyJoined(l)));
         _connection.On<RoomListing[]>("RoomList", l => client.Post(generation, () => client.OnRoomList(l)));
         _connection.Closed += e =>

@@ -1,5 +1,5 @@
 using Quillon.Platform;
-using Quillon.Platform.Network.Wire;
+using Quillon.Contracts;
 
 namespace Quillon.Platform.Network;
 
@@ -144,7 +144,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, object?> expectedProperties, int expectedMaxPlayers = 0)
     {
-        if (RefuseInRoom(t => t.OnJoinRandomFailed(RoomError.InvalidRequest, "Already in a room")))
+        if (RefuseInRoom(t => t.OnJoinRandomFailed(JoinError.InvalidRequest, "Already in a room")))
             return;
         if (!TryValues(expectedProperties, out var expected))
             return;
@@ -153,7 +153,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
 
     public void CreateRoom(string? name, RoomOptions options)
     {
-        if (RefuseInRoom(t => t.OnCreateRoomFailed(RoomError.InvalidRequest, "Already in a room")))
+        if (RefuseInRoom(t => t.OnCreateRoomFailed(JoinError.InvalidRequest, "Already in a room")))
             return;
         if (!TryValues(options.CustomRoomProperties, out var properties))
             return;
@@ -172,7 +172,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
 
     public void JoinRoom(string name)
     {
-        if (RefuseInRoom(t => t.OnJoinRoomFailed(RoomError.InvalidRequest, "Already in a room")))
+        if (RefuseInRoom(t => t.OnJoinRoomFailed(JoinError.InvalidRequest, "Already in a room")))
             return;
         Call("JoinRoom", name);
     }
@@ -425,11 +425,11 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
 
     internal void OnJoinResult(RoomOperation operation, JoinResult result)
     {
-        var error = (RoomError)result.Error;
+        var error = result.Error;
         if (operation == RoomOperation.Resume)
         {
             _resuming = false;
-            if (error == RoomError.None)
+            if (error == JoinError.None)
             {
                 _log("Realtime: seat in room " + _room?.Name + " resumed");
                 FlushHeld();
@@ -440,11 +440,11 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
             }
             return;
         }
-        if (error != RoomError.None || result.Room == null)
+        if (error != JoinError.None || result.Room == null)
         {
             var message = result.Message;
-            if (error == RoomError.None)
-                error = RoomError.InvalidRequest;
+            if (error == JoinError.None)
+                error = JoinError.InvalidRequest;
             _log($"Realtime: {operation} failed: {message}");
             Report(operation switch
             {
@@ -522,11 +522,11 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         }
     }
 
-    internal void OnLeft(int cause)
+    internal void OnLeft(JoinError cause)
     {
         if (_room == null)
             return;
-        if (cause != 0)
+        if (cause != JoinError.None)
             _log("Realtime: the room gave up the seat");
         _room = null;
         _localActor = -1;

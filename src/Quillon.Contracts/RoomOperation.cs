@@ -1,4 +1,4 @@
-namespace Quillon.Server.Realtime;
+namespace Quillon.Contracts;
 
 /// <summary>Which request a pushed join result answers.</summary>
 public enum RoomOperation

@@ -1,4 +1,6 @@
-namespace Quillon.Server.Realtime;
+using Orleans;
+
+namespace Quillon.Contracts;
 
 public enum RoomMessageKind
 {
@@ -16,20 +18,20 @@ public enum RoomMessageKind
 [GenerateSerializer, Immutable]
 public sealed class RoomMessage
 {
-    [Id(0)] public long Seq { get; init; }
-    [Id(1)] public RoomMessageKind Kind { get; init; }
+    [Id(0)] public long Seq { get; set; }
+    [Id(1)] public RoomMessageKind Kind { get; set; }
     /// <summary>Event: the event code.</summary>
-    [Id(2)] public byte Code { get; init; }
+    [Id(2)] public byte Code { get; set; }
     /// <summary>Event: the content.</summary>
-    [Id(3)] public WireValue? Payload { get; init; }
+    [Id(3)] public WireValue? Payload { get; set; }
     /// <summary>Event: the sender; entered/left: the player; master changed: the new master client.</summary>
-    [Id(4)] public int ActorNumber { get; init; }
+    [Id(4)] public int ActorNumber { get; set; }
     /// <summary>Entered/left: the player.</summary>
-    [Id(5)] public PlayerInfo? Player { get; init; }
+    [Id(5)] public PlayerInfo? Player { get; set; }
     /// <summary>Room changed: open, visible and the properties that changed.</summary>
-    [Id(6)] public bool IsOpen { get; init; }
-    [Id(7)] public bool IsVisible { get; init; }
-    [Id(8)] public Dictionary<string, WireValue>? ChangedProperties { get; init; }
+    [Id(6)] public bool IsOpen { get; set; }
+    [Id(7)] public bool IsVisible { get; set; }
+    [Id(8)] public Dictionary<string, WireValue>? ChangedProperties { get; set; }
 
     public RoomMessage WithSeq(long seq) => new()
     {

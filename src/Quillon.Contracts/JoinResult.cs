@@ -1,7 +1,8 @@
 using System.Runtime.Serialization;
 using System.Text.Json.Serialization;
+using Orleans;
 
-namespace Quillon.Server.Realtime;
+namespace Quillon.Contracts;
 
 public enum JoinError
 {
@@ -19,9 +20,9 @@ public enum JoinError
 [GenerateSerializer, Immutable]
 public sealed class JoinResult
 {
-    [Id(0)] public JoinError Error { get; init; }
-    [Id(1)] public string Message { get; init; } = "";
-    [Id(2)] public RoomSnapshot? Room { get; init; }
+    [Id(0)] public JoinError Error { get; set; }
+    [Id(1)] public string Message { get; set; } = "";
+    [Id(2)] public RoomSnapshot? Room { get; set; }
 
     [JsonIgnore, IgnoreDataMember]
     public bool Ok => Error == JoinError.None && Room != null;

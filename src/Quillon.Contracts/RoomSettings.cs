@@ -1,4 +1,6 @@
-namespace Quillon.Server.Realtime;
+using Orleans;
+
+namespace Quillon.Contracts;
 
 /// <summary>What a client asks for when it creates a room.</summary>
 [GenerateSerializer]

@@ -1,7 +1,8 @@
 using System.Runtime.Serialization;
 using System.Text.Json.Serialization;
+using Orleans;
 
-namespace Quillon.Server.Realtime;
+namespace Quillon.Contracts;
 
 public enum WireValueKind
 {
@@ -15,16 +16,33 @@ public enum WireValueKind
 [GenerateSerializer, Immutable]
 public sealed class WireValue
 {
-    public static readonly WireValue Nothing = new();
+    /// <summary>A new empty value (a new one each time: values have public setters).</summary>
+    public static WireValue Nothing => new();
 
     public static WireValue Of(string text) => new() { Kind = WireValueKind.Text, Text = text };
     public static WireValue Of(int value) => new() { Kind = WireValueKind.Int, Int = value };
     public static WireValue Of(byte[] bytes) => new() { Kind = WireValueKind.Bytes, Bytes = bytes };
 
-    [Id(0)] public WireValueKind Kind { get; init; }
-    [Id(1)] public string? Text { get; init; }
-    [Id(2)] public int Int { get; init; }
-    [Id(3)] public byte[]? Bytes { get; init; }
+    /// <summary>Null, a string, an int or a byte array; anything else is a caller's mistake.</summary>
+    public static WireValue From(object? value) => value switch
+    {
+        null => Nothing,
+        string s => Of(s),
+        int i => Of(i),
+        byte[] b => Of(b),
+        _ => throw new ArgumentException($"Content must be null, a string, an int or a byte[], not {value.GetType().Name}", nameof(value)),
+    };
+
+    public static Dictionary<string, WireValue> From(IReadOnlyDictionary<string, object?>? values) =>
+        values?.ToDictionary(kv => kv.Key, kv => From(kv.Value), StringComparer.Ordinal) ?? new Dictionary<string, WireValue>(StringComparer.Ordinal);
+
+    public static Dictionary<string, object?> ToObjects(Dictionary<string, WireValue>? values) =>
+        values?.ToDictionary(kv => kv.Key, kv => kv.Value?.ToObject(), StringComparer.Ordinal) ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+
+    [Id(0)] public WireValueKind Kind { get; set; }
+    [Id(1)] public string? Text { get; set; }
+    [Id(2)] public int Int { get; set; }
+    [Id(3)] public byte[]? Bytes { get; set; }
 
     /// <summary>Size in bytes for the payload limit (texts count two bytes a character).</summary>
     [JsonIgnore, IgnoreDataMember]
@@ -43,6 +61,14 @@ public sealed class WireValue
         WireValueKind.Int => Text == null && Bytes == null,
         WireValueKind.Bytes => Bytes != null && Text == null,
         _ => false,
+    };
+
+    public object? ToObject() => Kind switch
+    {
+        WireValueKind.Text => Text,
+        WireValueKind.Int => Int,
+        WireValueKind.Bytes => Bytes,
+        _ => null,
     };
 
     public bool SameAs(WireValue? other)

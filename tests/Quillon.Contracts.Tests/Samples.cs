@@ -1,0 +1,75 @@
+namespace Quillon.Contracts.Tests;
+
+/// <summary>One value of each wire type with every member set to something a fresh instance does not hold.</summary>
+internal static class Samples
+{
+    public static Dictionary<string, WireValue> Values() => new(StringComparer.Ordinal)
+    {
+        ["pc"] = WireValue.Of(500),
+        ["name"] = WireValue.Of("Zoë 48151623"),
+        ["roster"] = WireValue.Of([0, 1, 127, 128, 255]),
+        ["none"] = WireValue.Nothing,
+    };
+
+    public static PlayerInfo Player() => new() { ActorNumber = 3, UserId = "guest_2041", IsActive = false };
+
+    public static RoomSettings Settings() => new()
+    {
+        MaxPlayers = 4,
+        IsOpen = false,
+        IsVisible = false,
+        PlayerTtlMs = -1,
+        EmptyRoomTtlMs = 30_000,
+        CustomProperties = Values(),
+        LobbyProperties = ["pc", "name"],
+    };
+
+    public static RoomSnapshot Snapshot() => new()
+    {
+        Name = "48151623",
+        MaxPlayers = 4,
+        IsOpen = true,
+        IsVisible = true,
+        CustomProperties = Values(),
+        LobbyProperties = ["pc"],
+        MasterActorNumber = 1,
+        Players = [new PlayerInfo { ActorNumber = 1, UserId = "host" }, Player()],
+        LocalActorNumber = 3,
+        LastSeq = 1L << 40,
+    };
+
+    public static JoinResult Joined() => JoinResult.Joined(Snapshot());
+
+    public static JoinResult Failed() => JoinResult.Failed(JoinError.RoomFull);
+
+    public static RoomMessage Message() => new()
+    {
+        Seq = 17,
+        Kind = RoomMessageKind.RoomChanged,
+        Code = 174,
+        Payload = WireValue.Of([9, 8, 7]),
+        ActorNumber = 2,
+        Player = Player(),
+        IsOpen = true,
+        IsVisible = true,
+        ChangedProperties = Values(),
+    };
+
+    public static RoomListing[] Listings() =>
+    [
+        new RoomListing
+        {
+            Name = "48151623",
+            PlayerCount = 2,
+            MaxPlayers = 4,
+            IsOpen = true,
+            IsVisible = true,
+            Properties = Values(),
+            CreatedOrder = 12,
+            Revision = 5,
+        },
+        new RoomListing { Name = "empty" },
+    ];
+
+    public static ChatStatus Status() => new() { Status = ChatStatus.Online, Message = "in a match" };
+}
