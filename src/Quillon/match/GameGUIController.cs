@@ -1,5 +1,4 @@
 using Quillon.Board;
-using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.State;
 using PawnController = Quillon.Board.LudoPawnController;
