@@ -76,7 +76,7 @@ using (var host = new DesktopHost(options, textures, audio))
         LoginScene.Register();
         MenuScene.Register();
         GameScene.Register();
-        if (!QuickPlay.TryStart(options.Rest, device) && !Quillon.Lobby.SearchLaunch.TryStart(options.Rest, device, server?.Ready))
+        if (!QuickPlay.TryStart(options.Rest, device) && !SearchLaunch.TryStart(options.Rest, device, server?.Ready))
             device.Scenes.LoadScene(LoginScene.Name);
     }
     gameClock.Start();

@@ -25,8 +25,11 @@ public static class Avatar
         return null;
     }
 
+    /// <summary>The sprite name of the built-in picture with that number.</summary>
+    public static string PictureName(int number) => "avatar/" + number;
+
     /// <summary>The built-in picture with that number.</summary>
-    public static Sprite Picture(int number) => Sprite.Named(Scenes.ArtCatalog.Avatar(number));
+    public static Sprite Picture(int number) => Sprite.Named(PictureName(number));
 
     /// <summary>
     /// Applies the rule: a picture code sets the built-in picture at once; an address starts the picture download, which

@@ -1,6 +1,7 @@
 using System.Collections;
 using Quillon.Account;
 using Quillon.Platform;
+using Quillon.State;
 
 namespace Quillon.Lobby;
 

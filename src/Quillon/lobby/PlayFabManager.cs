@@ -11,7 +11,7 @@ namespace Quillon.Lobby;
 /// rooms by code, computer and same-device players, and the start of every match. One per device, kept across
 /// scene loads; removed only by <see cref="destroy"/> or a lost connection.
 /// </summary>
-public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
+public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks, INetworkSession
 {
     public const string ObjectName = "PlayFabManager";
     /// <summary>The game version given to the service; clients of other versions never meet.</summary>
@@ -30,6 +30,7 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
     public string authToken = "";
     /// <summary>This device created the current room.</summary>
     public bool roomOwner;
+    bool INetworkSession.roomOwner { get => roomOwner; set => roomOwner = value; }
     public bool isInMaster;
     public bool isInLobby;
     /// <summary>Names given to computer players.</summary>
@@ -100,7 +101,7 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks
     private static GameManager Gm => GameManager.Instance;
 
     /// <summary>The open waiting room, or null (no menu scene).</summary>
-    private static ControlAvatars? WaitingRoom => Gm.controlAvatars is { SceneObject.IsDestroying: false } w ? w : null;
+    private static ControlAvatars? WaitingRoom => Gm.controlAvatars is ControlAvatars { SceneObject.IsDestroying: false } w ? w : null;
 
     // ---- login and the menu ----
 

@@ -9,7 +9,7 @@ namespace Quillon.Match;
 /// <summary>Finishers, the end of the match, the finish window, prizes and the two result reports.</summary>
 public sealed partial class GameGUIController
 {
-    /// <summary>Set-up step 14: the prize table by the number of players, shown on the prize display.</summary>
+    /// <summary>Works out the prize of each place from the stake and the number of players and shows it on the prize display.</summary>
     private void SetUpPrizes()
     {
         double stake = Game.payoutCoins;

@@ -1,4 +1,3 @@
-using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.State;
 
@@ -71,7 +70,7 @@ public sealed partial class GameGUIController
         Device.Scenes.LoadScene("MenuScene");
         Room?.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
         Room?.LeaveRoom();
-        if (PlayFabManager.Instance is { } session)
+        if (Game.playfabManager is { } session)
             session.roomOwner = false;
         Game.roomOwner = false;
         Game.resetAllData();

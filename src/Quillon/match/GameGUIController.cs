@@ -1,5 +1,4 @@
 using Quillon.Board;
-using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.State;
 using PawnController = Quillon.Board.LudoPawnController;
@@ -72,7 +71,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     public SceneObject? LudoPawnController;
     public string? game_id, room_id, position, user_id;
 
-    /// <summary>Colour of each seat after the board colouring (set-up step 6).</summary>
+    /// <summary>Colour of each seat, set when the board is coloured for the colour picked in the menu (<see cref="ColourBoard"/>).</summary>
     public BoardColor[] SeatColors { get; private set; } = [BoardColor.Red, BoardColor.Green, BoardColor.Yellow, BoardColor.Blue];
 
     private IMatchRoom? subscribedRoom;
@@ -221,7 +220,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
             label.Text = text ?? "";
     }
 
-    /// <summary>Set-up step 6: tints each seat's dice plate and pawn pictures and turns the board picture.</summary>
+    /// <summary>Tints each seat's dice plate and pawn pictures and turns the board picture for the colour picked in the menu.</summary>
     private void ColourBoard((BoardColor[] Seats, float? RotationZ) colouring)
     {
         SeatColors = colouring.Seats;
@@ -254,7 +253,10 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         _ => colorGreen,
     };
 
-    /// <summary>Set-up step 10: which frames and pawns take part.</summary>
+    /// <summary>
+    /// Takes out the seats nobody plays: with two players the two unused seats go (the opponent sits across the board
+    /// when diagonal); with three the fourth frame stays, faded, without pawns or dice.
+    /// </summary>
     private void HideUnusedSeats(bool diagonal)
     {
         if (PlayersIDs.Count == 2)
@@ -282,7 +284,10 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         }
     }
 
-    /// <summary>Set-up step 12: the walk from the local player gives seats 0, 1, 2, ... in play order.</summary>
+    /// <summary>
+    /// Gives each player a seat: walking the play order from the local player gives seats 0, 1, 2, ... (the second
+    /// of two sits across the board, seat 2, when diagonal).
+    /// </summary>
     private void AssignSeats(bool diagonal)
     {
         int n = playerObjects.Count;
@@ -318,7 +323,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         }
     }
 
-    /// <summary>Set-up step 16: bots and same-device players count as ready; humans missing from the room are retired.</summary>
+    /// <summary>Counts computer and same-device players as ready at once; humans missing from the room are retired.</summary>
     private void CountReadyPlayers()
     {
         var gm = Game;

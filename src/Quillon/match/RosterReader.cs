@@ -1,18 +1,25 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
-using System.Runtime.Serialization;
 
 namespace Quillon.Match;
 
 /// <summary>
 /// Reads a roster with the safe MS-NRBF decoder, which only parses records and never creates types from the
 /// payload. Accepted is exactly a Dictionary&lt;string, object&gt; with the three keys, each holding a
-/// List&lt;string&gt;, all three of the same length; anything else is refused with a reason.
+/// List&lt;string&gt;, all three of the same length; anything else is refused with a reason. The decoder keeps a
+/// declared array length as a number (a run of nulls is one small record), and only <c>GetArray</c> allocates by
+/// it, so every declared length is checked before an array is taken out.
 /// </summary>
 internal static class RosterReader
 {
     /// <summary>Far above any real roster (a few hundred bytes); larger payloads are refused unread.</summary>
     public const int MaxPayloadBytes = 64 * 1024;
+
+    /// <summary>
+    /// Largest declared capacity of a list's backing array. The standard serializer writes a list's capacity, which
+    /// may exceed its item count, so this is a fixed bound well above <see cref="Roster.MaxPlayers"/>.
+    /// </summary>
+    public const int MaxListCapacity = 64;
 
     private static readonly PayloadOptions Options = new() { TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 32 } };
 
@@ -45,10 +52,9 @@ internal static class RosterReader
             }
             return TryRead(root, out roster, out error);
         }
-        catch (Exception e) when (e is SerializationException or NotSupportedException or InvalidOperationException
-                                      or InvalidCastException or KeyNotFoundException or FormatException
-                                      or EndOfStreamException or ArgumentException or OverflowException or IOException)
+        catch (Exception e)
         {
+            // Whatever the decoder throws on a hostile payload (out of memory included), the roster is refused.
             error = "damaged roster payload: " + e.Message;
             return false;
         }
@@ -68,12 +74,12 @@ internal static class RosterReader
             error = "roster dictionary has no entries of the expected type";
             return false;
         }
-        var pairs = (SerializationRecord?[])pairsRecord.GetArray(typeof(KeyValuePair<string, object>[]));
-        if (pairs.Length != 3)
+        if (pairsRecord.Lengths[0] != 3)
         {
-            error = $"roster has {pairs.Length} entries instead of 3";
+            error = $"roster has {pairsRecord.Lengths[0]} entries instead of 3";
             return false;
         }
+        var pairs = (SerializationRecord?[])pairsRecord.GetArray(typeof(KeyValuePair<string, object>[]));
 
         var lists = new Dictionary<string, string?[]>(StringComparer.Ordinal);
         foreach (var entry in pairs)
@@ -97,6 +103,11 @@ internal static class RosterReader
             if (list.GetArrayRecord("_items") is not SZArrayRecord<string> itemsRecord)
             {
                 error = $"roster list '{key}' has no string items";
+                return false;
+            }
+            if (itemsRecord.Length > MaxListCapacity)
+            {
+                error = $"roster list '{key}' declares room for {itemsRecord.Length} items";
                 return false;
             }
             var size = list.GetInt32("_size");

@@ -1,29 +1,29 @@
 namespace Quillon.Platform;
 
 /// <summary>
-/// The plain debug log: one free-text line per event, without levels, to the console and to quillon.log in the
-/// data folder (the file lines carry a time stamp). The latest lines are also kept in memory for tests.
-/// A log that cannot open its file keeps logging to the console.
+/// The plain debug log: one free-text line per event, without levels, to the console and to this process's log
+/// file in the data folder (<see cref="LogFile"/>; the file lines carry a time stamp, and the device name when it
+/// is not the default). The latest lines are also kept in memory for tests. A log that cannot open its file keeps
+/// logging to the console.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
     private const int Kept = 2000;
-    /// <summary>At start-up a log file larger than this is moved to quillon.log.1 (replacing an older one).</summary>
-    private const long MaxFileBytes = 4 << 20;
     private readonly Queue<string> recent = new();
     private readonly bool toConsole;
     private readonly string prefix;
     private readonly object gate = new();
-    private StreamWriter? file;
-    private bool opened;
+    private LogFile? file;
 
-    internal DebugLog(string filePath, bool toConsole, string deviceName)
+    internal DebugLog(string dataDir, bool toConsole, string deviceName)
     {
-        FilePath = filePath;
+        file = LogFile.Acquire(dataDir);
+        FilePath = file.FilePath;
         this.toConsole = toConsole;
         prefix = deviceName == "device" ? "" : $"[{deviceName}] ";
     }
 
+    /// <summary>The file the lines go to (made with the first line).</summary>
     public string FilePath { get; }
 
     /// <summary>Writes one line (any thread).</summary>
@@ -36,16 +36,8 @@ public sealed class DebugLog : IDisposable
                 recent.Dequeue();
             if (toConsole)
                 Console.WriteLine(prefix + text);
-            if (!opened)
-                Open();
-            try
-            {
-                file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {text}");
-            }
-            catch (IOException)
-            {
-                file = null;
-            }
+            if (file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}") is { } failure && toConsole)
+                Console.WriteLine(prefix + failure);
         }
     }
 
@@ -63,27 +55,8 @@ public sealed class DebugLog : IDisposable
     {
         lock (gate)
         {
-            file?.Dispose();
+            file?.Release();
             file = null;
-        }
-    }
-
-    private void Open()
-    {
-        opened = true;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var info = new FileInfo(FilePath);
-            if (info.Exists && info.Length > MaxFileBytes)
-                File.Move(FilePath, FilePath + ".1", overwrite: true);
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            file = new StreamWriter(stream) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (toConsole)
-                Console.WriteLine($"{prefix}Log file {FilePath} cannot be opened: {e.Message}");
         }
     }
 }

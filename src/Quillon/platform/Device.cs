@@ -45,7 +45,7 @@ public sealed class Device : IDisposable
         ConfigDir = options.ConfigDir ?? QuillonPaths.ConfigDir;
         DataDir = options.DataDir ?? QuillonPaths.DataDir;
         syncContext = new DeviceSyncContext(this);
-        Log = new DebugLog(Path.Combine(DataDir, "quillon.log"), options.LogToConsole, options.Name);
+        Log = new DebugLog(DataDir, options.LogToConsole, options.Name);
         Scenes = new SceneManager(this);
         Input = new InputState(this);
         Random = new RandomSource(options.Seed ?? System.Random.Shared.Next());

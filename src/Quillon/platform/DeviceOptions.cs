@@ -8,7 +8,7 @@ public sealed class DeviceOptions
     public IClock? Clock { get; init; }
     /// <summary>Folder of settings.json; default <see cref="QuillonPaths.ConfigDir"/>.</summary>
     public string? ConfigDir { get; init; }
-    /// <summary>Folder of quillon.log and other data; default <see cref="QuillonPaths.DataDir"/>.</summary>
+    /// <summary>Folder of the log files and other data; default <see cref="QuillonPaths.DataDir"/>.</summary>
     public string? DataDir { get; init; }
     public IAudioOutput? Audio { get; init; }
     /// <summary>Seed of <see cref="Device.Random"/>; default a seed from the system.</summary>

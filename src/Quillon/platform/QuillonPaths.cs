@@ -2,7 +2,7 @@ namespace Quillon.Platform;
 
 /// <summary>
 /// Where the game keeps its files. Config (settings.json): QUILLON_CONFIG_DIR, else
-/// ~/.config/Quillon (the platform's application-data folder). Data (quillon.log, the embedded server's
+/// ~/.config/Quillon (the platform's application-data folder). Data (the log files, the embedded server's
 /// database): QUILLON_DATA_DIR, else ~/.local/share/Quillon (the platform's local application-data folder).
 /// Hosts may override both per device through <see cref="DeviceOptions"/>.
 /// </summary>

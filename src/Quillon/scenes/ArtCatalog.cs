@@ -21,7 +21,7 @@ public static class ArtCatalog
     // Players.
     public const int AvatarCount = 22;
     /// <summary>Built-in avatar 0..21, 128x128, round.</summary>
-    public static string Avatar(int index) => "avatar/" + index;
+    public static string Avatar(int index) => Quillon.Account.Avatar.PictureName(index);
     /// <summary>Gold round frame around an avatar, 128x128 (hole of 100 px in the middle).</summary>
     public const string AvatarFrame = "frame/avatar";
     /// <summary>Round frame in a player colour, 128x128.</summary>

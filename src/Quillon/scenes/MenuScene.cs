@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillon.Lobby;
 using Quillon.Platform;
+using Quillon.State;
 using static Quillon.Scenes.SceneParts;
 
 namespace Quillon.Scenes;

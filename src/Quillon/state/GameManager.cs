@@ -1,4 +1,5 @@
 using Quillon.Platform;
+using Quillon.Platform.Network;
 
 namespace Quillon.State;
 
@@ -102,14 +103,15 @@ public sealed class GameManager
     public bool readyToAnimateCoins;
 
     // ---- long-lived controllers (each registers itself when it first starts) ----
-    public Lobby.PlayFabManager? playfabManager;
+    public INetworkSession? playfabManager;
     public Controller? facebookManager;
-    public Lobby.ControlAvatars? controlAvatars;
+    /// <summary>The waiting room of the menu scene.</summary>
+    public Controller? controlAvatars;
     public Controller? connectionLost;
     public Controller? reconnectingWindow;
     public Controller? initMenuScript;
     public Controller? facebookFriendsMenu;
-    public Platform.Network.IChatClient? chatClient;
+    public IChatClient? chatClient;
     public Controller? admob;
     public Controller? IAPControl;
     public Controller? invitationDialog;

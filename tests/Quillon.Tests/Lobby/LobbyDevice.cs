@@ -41,7 +41,7 @@ internal sealed class LobbyDevice : IDisposable
     public Device Device => Host.Device;
     public GameManager Gm => Host.Run(() => GameManager.Instance);
     public PlayFabManager Session => Host.Run(() => PlayFabManager.Instance!);
-    public ControlAvatars? WaitingRoom => Host.Run(() => GameManager.Instance.controlAvatars);
+    public ControlAvatars? WaitingRoom => Host.Run(() => GameManager.Instance.controlAvatars as ControlAvatars);
     public string ActiveScene => Device.Scenes.ActiveScene;
     public bool InRoom => Host.Run(() => PlayFabManager.Instance is { InRoom: true });
     public string? RoomName => Host.Run(() => PlayFabManager.Instance?.Client.CurrentRoom?.Name);

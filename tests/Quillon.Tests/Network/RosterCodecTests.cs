@@ -104,6 +104,91 @@ public sealed class RosterCodecTests
         Assert.False(Roster.TryRead([.. FourPlayers.ToBytes(), 0], out _, out _));
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(RosterReader.MaxListCapacity)]
+    public void Lists_may_declare_more_room_than_players(int capacity)
+    {
+        var bytes = TwoPlayers.ToBytes();
+        for (var list = 0; list < 3; list++)
+            bytes = WithItemsLength(bytes, list, capacity);
+        Assert.True(Roster.TryRead(bytes, out var back, out var error), error);
+        Assert.Equal(TwoPlayers.Ids, back.Ids);
+        Assert.Equal(TwoPlayers.Avatars, back.Avatars);
+    }
+
+    /// <summary>Tiny payloads whose declared lengths would cost gigabytes if believed.</summary>
+    public static TheoryData<string, byte[]> Hostile => new()
+    {
+        { "a list declaring 2^28 items", WithItemsLength(Empty.ToBytes(), 0, 1 << 28) },
+        { "a list declaring 2^31-1 items", WithItemsLength(Empty.ToBytes(), 0, int.MaxValue) },
+        { "the last list of four players declaring 2^28 items", WithItemsLength(FourPlayers.ToBytes(), 2, 1 << 28) },
+        { "a list declaring one item more than the bound", WithItemsLength(Empty.ToBytes(), 1, RosterReader.MaxListCapacity + 1) },
+        { "a dictionary declaring 2^28 entries", WithEntriesLength(1 << 28) },
+        { "a dictionary declaring 2^31-1 entries", WithEntriesLength(int.MaxValue) },
+        { "a key declaring a string of 2^31-1 bytes", Splice(TwoPlayers.ToBytes(), [6, 0, 0, 0, 0, 3, .. "ids"u8], 5, 1, [0xFF, 0xFF, 0xFF, 0xFF, 0x07]) },
+        { "a dictionary declaring 2^28 members", Splice(TwoPlayers.ToBytes(), [.. Encoding.UTF8.GetBytes(RosterWriter.DictionaryType), 4, 0, 0, 0], RosterWriter.DictionaryType.Length, 4, BitConverter.GetBytes(1 << 28)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Hostile_declared_lengths_are_refused_without_allocating_by_them(string what, byte[] bytes)
+    {
+        Assert.True(Roster.TryRead(FourPlayers.ToBytes(), out _, out _));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var read = Roster.TryRead(bytes, out var roster, out var error);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(read, what);
+        Assert.Null(roster);
+        Assert.NotEmpty(error);
+        Assert.True(allocated < 4 << 20, $"{what}: {allocated:N0} bytes allocated ({bytes.Length} bytes of payload)");
+    }
+
+    private static readonly Roster TwoPlayers = new(["7", "9"], ["a", "b"], ["0", null]);
+    private static readonly Roster Empty = new([], [], []);
+
+    /// <summary>
+    /// Sets the declared length of the string array behind list <paramref name="list"/> (0 to 2) and fills the room
+    /// after its items with one run of nulls. A list is its reference to the array, _size and _version, followed by
+    /// the array record (17, id, length) and its items (short strings or nulls).
+    /// </summary>
+    private static byte[] WithItemsLength(byte[] roster, int list, int length)
+    {
+        var headers = Enumerable.Range(0, roster.Length - 18)
+            .Where(p => roster[p] == 9 && roster[p + 13] == 17 && roster.AsSpan(p + 1, 4).SequenceEqual(roster.AsSpan(p + 14, 4)))
+            .Select(p => p + 13)
+            .ToList();
+        Assert.Equal(3, headers.Count);
+        var at = headers[list];
+        var count = BitConverter.ToInt32(roster, at + 5);
+        var end = at + 9;
+        for (var i = 0; i < count; i++)
+            end += roster[end] == 10 ? 1 : 6 + roster[end + 5];
+        return [.. roster[..(at + 5)], .. BitConverter.GetBytes(length), .. roster[(at + 9)..end], .. NullRun(length - count), .. roster[end..]];
+    }
+
+    /// <summary>A dictionary with no entries whose entry array (7, id, 0, rank 1, length, 3) declares that length, filled by one run of nulls.</summary>
+    private static byte[] WithEntriesLength(int length)
+    {
+        var bytes = RosterWriter.Write([]);
+        var at = Enumerable.Range(0, bytes.Length - 15)
+            .Single(p => bytes[p] == 7 && bytes[p + 5] == 0 && BitConverter.ToInt32(bytes, p + 6) == 1 && BitConverter.ToInt32(bytes, p + 10) == 0 && bytes[p + 14] == 3);
+        return [.. bytes[..(at + 10)], .. BitConverter.GetBytes(length), .. bytes[(at + 14)..^1], .. NullRun(length), 11];
+    }
+
+    /// <summary>ObjectNullMultiple256 or ObjectNullMultiple.</summary>
+    private static byte[] NullRun(int count) =>
+        count == 0 ? [] : count <= 255 ? [13, (byte)count] : [14, .. BitConverter.GetBytes(count)];
+
+    /// <summary>Replaces <paramref name="length"/> bytes at <paramref name="offset"/> into the only occurrence of <paramref name="pattern"/> (zero bytes in it match any byte).</summary>
+    private static byte[] Splice(byte[] bytes, byte[] pattern, int offset, int length, byte[] with)
+    {
+        var at = Enumerable.Range(0, bytes.Length - pattern.Length + 1)
+            .Single(p => pattern.Select((b, i) => b == 0 || bytes[p + i] == b).All(m => m));
+        return [.. bytes[..(at + offset)], .. with, .. bytes[(at + offset + length)..]];
+    }
+
     private static string?[] Many(int n) => Enumerable.Range(0, n).Select(i => (string?)i.ToString()).ToArray();
 
     private static byte[] Replace(byte[] bytes, string from, string to)

@@ -89,11 +89,13 @@ public class AnimationTests
     }
 
     [Fact]
-    public void Log_lines_go_to_quillon_log_in_the_data_folder_and_vibration_and_quit_reach_the_host()
+    public void Log_lines_go_to_the_process_log_in_the_data_folder_and_vibration_and_quit_reach_the_host()
     {
         using var data = new Quillon.TestSupport.TempFolder();
+        string logFile;
         using (var host = new HeadlessHost(dataDir: data.Path))
         {
+            logFile = host.Device.Log.FilePath;
             int quits = 0;
             host.Device.QuitRequested += () => quits++;
             Log.Line("Error downloading: 404");
@@ -101,7 +103,8 @@ public class AnimationTests
             host.Device.Quit();
             Assert.Equal((1, 1, true), (quits, host.Device.VibrationCount, host.Device.IsQuitRequested));
         }
-        var lines = File.ReadAllLines(Path.Combine(data.Path, "quillon.log"));
+        Assert.Equal(data.Path, Path.GetDirectoryName(logFile));
+        var lines = File.ReadAllLines(logFile);
         Assert.EndsWith(" Error downloading: 404", Assert.Single(lines));
     }
 }

@@ -1,6 +1,6 @@
 using Quillon.Platform;
 
-namespace Quillon.Lobby;
+namespace Quillon.State;
 
 /// <summary>
 /// Holder of the built-in pictures, kept across scene loads on the object "StaticGameVariablesContainer";

@@ -1,9 +1,11 @@
 using Quillon.Account;
 using Quillon.Lobby;
 using Quillon.Platform;
+using Quillon.Scenes;
 using Quillon.State;
+using Quillon.Tests.Lobby;
 
-namespace Quillon.Tests.Lobby;
+namespace Quillon.Tests.Scenes;
 
 /// <summary>The --search option: sign-in (online types), menu, search, match, as one flow.</summary>
 [Collection(LobbyCollection.Name)]

@@ -1,10 +1,10 @@
 using System.Collections;
 using Quillon.Account;
+using Quillon.Lobby;
 using Quillon.Platform;
-using Quillon.Scenes;
 using Quillon.State;
 
-namespace Quillon.Lobby;
+namespace Quillon.Scenes;
 
 /// <summary>
 /// Starts a search straight from the command line (see <see cref="SearchOptions"/>): signs in as a new guest on the
