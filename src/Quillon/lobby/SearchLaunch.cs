@@ -107,7 +107,7 @@ public static class SearchLaunch
             yield return serverReady;
         var gm = GameManager.Instance;
         var request = WebApi.Post("index.php?login/social_login",
-            ("user_id", "search" + Guid.NewGuid().ToString("N")[..16]), ("name", "Guest"));
+            ("user_id", "search" + Guid.NewGuid().ToString("N")[..16]), ("name", "Guest"), (DeviceCredential.Key, DeviceCredential.Stored));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         if (!WebApi.ValueTest(reply))
@@ -127,6 +127,7 @@ public static class SearchLaunch
         gm.logged = true;
         Avatar.Decode(gm.avatarIndex, picture => gm.avatarMy = picture);
         WebApi.SessionToken = reply["token"].Text;
+        DeviceCredential.Remember(reply[DeviceCredential.Key].Text);
 
         SearchWhenMenuStands(session, options);
         session.PhotonLogin(id);
