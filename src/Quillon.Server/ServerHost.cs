@@ -41,9 +41,10 @@ public static class ServerHost
 
     public static async Task RunAsync(string[] args)
     {
-        await using var app = Build(args);
+        // Made before the host, so it also covers the host's disposal.
         using var watchdog = new ShutdownWatchdog(TimeProvider.System, ShutdownTimeout + ExitGrace,
             () => Environment.FailFast("The server did not stop in time after the stop signal."));
+        await using var app = Build(args);
         app.Lifetime.ApplicationStopping.Register(watchdog.Arm);
         await app.RunAsync().ConfigureAwait(false);
     }
