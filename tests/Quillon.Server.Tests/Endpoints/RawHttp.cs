@@ -55,8 +55,8 @@ internal static class RawHttp
     private static bool Complete(byte[] reply)
     {
         var text = Encoding.UTF8.GetString(reply);
-        var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-        return end >= 0 && (text.EndsWith("0\r\n\r\n", StringComparison.Ordinal) || (text.Contains("Content-Length", StringComparison.OrdinalIgnoreCase) && text.TrimEnd().EndsWith('}')));
+        return text.Contains("\r\n\r\n", StringComparison.Ordinal)
+            && (text.EndsWith("0\r\n\r\n", StringComparison.Ordinal) || (text.Contains("Content-Length", StringComparison.OrdinalIgnoreCase) && text.TrimEnd().EndsWith('}')));
     }
 
     private static async Task SendBodyAsync(NetworkStream stream, byte[] prefix, int length, bool chunked, CancellationToken ct)
