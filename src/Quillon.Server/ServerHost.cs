@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Options;
 using Quillon.Server.GameServer;
 using Quillon.Server.GameServer.Sessions;
@@ -44,6 +45,8 @@ public static class ServerHost
         // Made before the host, so it also covers the host's disposal.
         using var watchdog = new ShutdownWatchdog(TimeProvider.System, ShutdownTimeout + ExitGrace,
             () => Environment.FailFast("The server did not stop in time after the stop signal."));
+        // Armed by the signal itself too, in case the host's own stopping is what hangs.
+        using var onTerm = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => watchdog.Arm());
         await using var app = Build(args);
         app.Lifetime.ApplicationStopping.Register(watchdog.Arm);
         await app.RunAsync().ConfigureAwait(false);
