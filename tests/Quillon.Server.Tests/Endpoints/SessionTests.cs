@@ -62,6 +62,32 @@ public sealed class SessionTests(SqliteServerFixture fixture) : IClassFixture<Sq
         return p.Token;
     }
 
+    [Theory]
+    [InlineData(RealtimeSetup.RoomsPath, "none")]
+    [InlineData(RealtimeSetup.RoomsPath, "forged")]
+    [InlineData(RealtimeSetup.RoomsPath, "ended session's")]
+    [InlineData(RealtimeSetup.ChatPath, "none")]
+    [InlineData(RealtimeSetup.ChatPath, "forged")]
+    [InlineData(RealtimeSetup.ChatPath, "ended session's")]
+    public async Task The_hubs_answer_401_to_a_connection_without_a_live_session(string hub, string token)
+    {
+        using var api = new ApiClient(fixture.Server);
+        var p = await api.GuestAsync();
+        var sent = token switch
+        {
+            "none" => null,
+            "forged" => p.Token[..^4] + (p.Token.EndsWith("AAAA", StringComparison.Ordinal) ? "BBBB" : "AAAA"),
+            _ => await EndedTokenAsync(api),
+        };
+        var baseUrl = fixture.Server.BaseAddress.ToString().TrimEnd('/');
+        await using var refused = RoomClient.Build(baseUrl, sent, "1.4", hub);
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => refused.StartAsync(TestContext.Current.CancellationToken));
+        Assert.Contains("401", error.Message, StringComparison.Ordinal);
+        await using var admitted = RoomClient.Build(baseUrl, p.Token, "1.4", hub);
+        await admitted.StartAsync(TestContext.Current.CancellationToken);
+        Assert.Equal(HubConnectionState.Connected, admitted.State);
+    }
+
     [Fact]
     public async Task A_form_without_user_id_is_refused_by_the_owner_policy()
     {
