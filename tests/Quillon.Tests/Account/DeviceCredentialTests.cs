@@ -19,7 +19,7 @@ public sealed class DeviceCredentialTests(LobbyServer server)
         host.Run(() => WebApi.ServerBaseAddress = server.Server.GameServerBase);
         Assert.True(SearchLaunch.TryStart(["--search", "TwoPlayer", "--stake", server.NextTable().ToString(System.Globalization.CultureInfo.InvariantCulture)], host.Device));
         HeadlessHost.PumpUntil([host], () => host.Run(() => GameManager.Instance.logged), 30, 30, "guest sign-in");
-        var signedIn = host.Run(() => (GameManager.Instance.UserID, DeviceCredential.Stored));
+        var signedIn = host.Run(() => (GameManager.Instance.UserID ?? "", DeviceCredential.Stored));
         host.Run(() => PlayFabManager.Instance?.destroy());
         host.Frames(1);
         return signedIn;

@@ -35,9 +35,6 @@ public sealed class SessionTokens
         return body + "." + Base64Url(Sign(body));
     }
 
-    /// <summary>The token's user id, or null when the token is missing, damaged, forged or expired.</summary>
-    public string? Validate(string? token) => ValidateSession(token)?.UserId;
-
     /// <summary>The token's user id and session generation, or null when the token is missing, damaged, forged or expired.</summary>
     public SessionClaims? ValidateSession(string? token)
     {
