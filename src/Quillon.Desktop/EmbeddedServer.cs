@@ -35,7 +35,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
                 log($"Using the game server already running at {BaseAddress}");
                 return BaseAddress;
             }
-            var started = ServerHost.Build(["--urls", ServerOptions.DefaultUrl, "--Server:DataFolder", dataDir], b =>
+            var started = ServerHost.Build(["--urls", ServerOptions.DefaultUrl, "--Server:DataFolder", dataDir, "--GameServer:Deposit:Sandbox", "true"], b =>
             {
                 b.Logging.ClearProviders();
                 b.Logging.SetMinimumLevel(LogLevel.Warning);

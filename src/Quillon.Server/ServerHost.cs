@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Options;
 using Quillon.Server.GameServer;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.Realtime;
@@ -7,14 +9,23 @@ namespace Quillon.Server;
 /// <summary>Builds the host that serves the game server's endpoints and the realtime service side by side.</summary>
 public static class ServerHost
 {
+    /// <summary>How long stopping may take before the hosted services are abandoned.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>After a stop signal, the standalone process exits at the latest this long after <see cref="ShutdownTimeout"/>.</summary>
+    public static readonly TimeSpan ExitGrace = TimeSpan.FromSeconds(10);
+
     /// <param name="args">command-line settings (e.g. --urls, --Server:DataFolder)</param>
     /// <param name="configure">extra set-up by an embedding process or a test (settings, logging)</param>
+    /// <exception cref="OptionsValidationException">a setting is invalid; the message names it</exception>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
             builder.WebHost.UseUrls(ServerOptions.DefaultUrl);
-        builder.Services.Configure<ServerOptions>(builder.Configuration.GetSection(ServerOptions.Section));
+        builder.Services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection(ServerOptions.Section)).ValidateOnStart();
+        builder.Services.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsValidation>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<SessionTokens>();
         builder.AddGameServer();
@@ -22,6 +33,8 @@ public static class ServerHost
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        // Settings are checked before the database is opened or migrated.
+        app.Services.GetRequiredService<IStartupValidator>().Validate();
         app.MapGameServer();
         app.MapRealtime();
         return app;
@@ -29,7 +42,13 @@ public static class ServerHost
 
     public static async Task RunAsync(string[] args)
     {
+        // Made before the host, so it also covers the host's disposal.
+        using var watchdog = new ShutdownWatchdog(TimeProvider.System, ShutdownTimeout + ExitGrace,
+            () => Environment.FailFast("The server did not stop in time after the stop signal."));
+        // Armed by the signal itself too, in case the host's own stopping is what hangs.
+        using var onTerm = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => watchdog.Arm());
         await using var app = Build(args);
+        app.Lifetime.ApplicationStopping.Register(watchdog.Arm);
         await app.RunAsync().ConfigureAwait(false);
     }
 }

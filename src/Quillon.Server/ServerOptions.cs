@@ -20,6 +20,16 @@ public sealed class ServerOptions
     /// <summary>PostgreSQL connection string. Empty: SQLite file quillon.db in the data folder.</summary>
     public string PostgresConnectionString { get; set; } = "";
 
+    /// <summary>Shortest signing key, in bytes.</summary>
+    public const int MinKeyBytes = 32;
+
+    /// <summary>The bytes of a base64 key; null when the text is not base64.</summary>
+    public static byte[]? KeyBytes(string text)
+    {
+        var bytes = new byte[text.Length];
+        return Convert.TryFromBase64String(text.Trim(), bytes, out var written) ? bytes[..written] : null;
+    }
+
     public string ResolvedDataFolder()
     {
         if (!string.IsNullOrWhiteSpace(DataFolder))

@@ -79,6 +79,15 @@ public sealed class GameServerOptions
 
     public DepositOptions Deposit { get; set; } = new();
 
+    /// <summary>Largest request body of the entry script; the game's forms are a few hundred bytes.</summary>
+    public int MaxFormBytes { get; set; } = 64 * 1024;
+
+    /// <summary>
+    /// Picture addresses an avatar may have, as base addresses (e.g. the social service's pictures); every other
+    /// avatar is a picture code. Empty: picture codes only.
+    /// </summary>
+    public List<string> AvatarAddresses { get; set; } = [];
+
     public sealed class TournamentTable
     {
         public string Name { get; set; } = "";
@@ -95,12 +104,18 @@ public sealed class GameServerOptions
 
     public sealed class DepositOptions
     {
-        /// <summary>Serve the sandbox payment page (credits on confirmation, takes no money). Off: the page says deposits are unavailable.</summary>
-        public bool Sandbox { get; set; } = true;
+        /// <summary>
+        /// Serve the sandbox payment page (credits on confirmation, takes no money): on for the server the game embeds,
+        /// off for a standalone deployment unless its operator turns it on. Off: no deposit links, the page says deposits are unavailable.
+        /// </summary>
+        public bool Sandbox { get; set; }
 
         public int MaxAmount { get; set; } = 100_000;
 
-        /// <summary>How long the confirmation on an opened deposit page stays usable.</summary>
-        public TimeSpan ConfirmLifetime { get; set; } = TimeSpan.FromMinutes(15);
+        /// <summary>Coins one account may add through the sandbox per UTC day.</summary>
+        public int DailyLimit { get; set; } = 100_000;
+
+        /// <summary>How long a deposit link stays usable.</summary>
+        public TimeSpan LinkLifetime { get; set; } = TimeSpan.FromMinutes(15);
     }
 }

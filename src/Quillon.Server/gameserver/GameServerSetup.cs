@@ -1,6 +1,8 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Routing.Matching;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Quillon.Server.GameServer.Api;
 using Quillon.Server.GameServer.Deposit;
@@ -9,22 +11,22 @@ using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.GameServer;
 
-/// <summary>Registers and maps the game server: storage, endpoints at quillon/index.php, the deposit page.</summary>
+/// <summary>Registers and maps the game server: storage, sessions, endpoints at quillon/index.php, the deposit page.</summary>
 public static class GameServerSetup
 {
-    private static readonly HashSet<string> SignInRoutes = new(StringComparer.Ordinal)
-    {
-        "login/ajax_login", "login/social_login", "user/registration",
-    };
+    /// <summary>The rate-limit policy of the sign-in actions.</summary>
+    public const string SignInPolicy = "sign-in";
 
     public static void AddGameServer(this WebApplicationBuilder builder)
     {
         var services = builder.Services;
-        services.Configure<GameServerOptions>(builder.Configuration.GetSection(GameServerOptions.Section));
+        services.AddOptions<GameServerOptions>().Bind(builder.Configuration.GetSection(GameServerOptions.Section)).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<GameServerOptions>, GameServerOptionsValidation>();
         services.AddSingleton(sp => StorageProvider.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
         services.AddSingleton<GameStore>();
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddSingleton<ISocialLoginVerifier, RefusingSocialLoginVerifier>();
+        services.AddSingleton<ISessionEndedNotifier, SessionEndedNotifier>();
         services.AddSingleton<IActionGroup, LoginActions>();
         services.AddSingleton<IActionGroup, ProfileActions>();
         services.AddSingleton<IActionGroup, WalletActions>();
@@ -32,21 +34,22 @@ public static class GameServerSetup
         services.AddSingleton<IActionGroup, TournamentActions>();
         services.AddSingleton<IActionGroup, DepositActions>();
         services.AddSingleton<IndexPhpEndpoint>();
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<MatcherPolicy, SignInMatcherPolicy>());
+
+        services.AddAuthentication().AddScheme<SessionAuthenticationOptions, SessionAuthenticationHandler>(SessionAuthentication.Scheme, null);
+        SessionPolicies.Add(services.AddAuthorizationBuilder());
 
         services.AddRateLimiter(_ => { });
         services.AddOptions<RateLimiterOptions>().Configure<IOptions<GameServerOptions>>((limiter, game) =>
         {
             var limit = game.Value.LoginRateLimit;
-            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
-                http.Request.Path.Equals(IndexPhpEndpoint.Path, StringComparison.OrdinalIgnoreCase)
-                && IndexPhpEndpoint.RouteOf(http.Request) is { } route && SignInRoutes.Contains(route)
-                    ? RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
-                    {
-                        PermitLimit = Math.Max(1, limit.PermitLimit),
-                        Window = limit.Window > TimeSpan.Zero ? limit.Window : TimeSpan.FromMinutes(1),
-                        QueueLimit = 0,
-                    })
-                    : RateLimitPartition.GetNoLimiter(""));
+            limiter.AddPolicy(SignInPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = limit.PermitLimit,
+                    Window = limit.Window,
+                    QueueLimit = 0,
+                }));
             limiter.OnRejected = async (context, ct) =>
             {
                 var reply = Reply.Refuse("Too many sign-in attempts: wait a minute and try again");
@@ -59,9 +62,13 @@ public static class GameServerSetup
 
     public static void MapGameServer(this WebApplication app)
     {
-        app.Services.GetRequiredService<GameStore>().MigrateAsync().GetAwaiter().GetResult();
+        var store = app.Services.GetRequiredService<GameStore>();
+        store.MigrateAsync().GetAwaiter().GetResult();
+        TokenKeyFile.RefuseNewKeyOverAccounts(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value, store);
+        app.Services.GetRequiredService<SessionTokens>();
         app.UseRateLimiter();
         var endpoint = app.Services.GetRequiredService<IndexPhpEndpoint>();
-        app.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync);
+        app.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync).WithMetadata(new EntryScript(SignIn: false));
+        app.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync).WithMetadata(new EntryScript(SignIn: true)).RequireRateLimiting(SignInPolicy);
     }
 }

@@ -1,53 +1,28 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.SignalR;
-using System.Globalization;
-using Quillon.Server.GameServer.Sessions;
-using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.Realtime;
 
 /// <summary>
-/// Admits a connection to the realtime hubs only with a valid session token (query "access_token" or a Bearer
-/// header) and a game version (query "version"). The player's identity is the token's user id, nothing else;
-/// a token of a session that has been ended (log-out) is refused as the game server refuses it.
+/// The realtime hubs admit a connection only with a valid session token (the session policy of the shared
+/// authentication handler: query "access_token" or a Bearer header, refused with 401) and a game version (query
+/// "version", refused with 400). The player's identity is the token's user id, nothing else.
 /// </summary>
 internal static class RealtimeIdentity
 {
     private const string VersionClaim = "quillon:version";
 
-    public static async Task Admit(HttpContext context, Func<Task> next)
+    /// <summary>Runs after authorisation: adds the game version to the signed-in principal.</summary>
+    public static async Task RequireVersion(HttpContext context, Func<Task> next)
     {
-        var tokens = context.RequestServices.GetRequiredService<SessionTokens>();
-        var token = context.Request.Query["access_token"].ToString();
-        var header = context.Request.Headers.Authorization.ToString();
-        if (string.IsNullOrEmpty(token) && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-            token = header["Bearer ".Length..].Trim();
-        var claims = tokens.ValidateSession(token);
-        if (claims == null || await HasEnded(context, claims))
-        {
-            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            return;
-        }
-        var userId = claims.UserId;
         var version = context.Request.Query["version"].ToString();
         if (!IsValidVersion(version))
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        context.User = new ClaimsPrincipal(new ClaimsIdentity(
-            [new Claim(ClaimTypes.NameIdentifier, userId), new Claim(VersionClaim, version)], "QuillonSession"));
+        context.User.AddIdentity(new ClaimsIdentity([new Claim(VersionClaim, version)]));
         await next();
-    }
-
-    /// <summary>A game-server account whose sessions were ended (log-out) after this token was issued.</summary>
-    private static async Task<bool> HasEnded(HttpContext context, SessionClaims claims)
-    {
-        if (!long.TryParse(claims.UserId, NumberStyles.None, CultureInfo.InvariantCulture, out var account)
-            || context.RequestServices.GetService<GameStore>() is not { } store)
-            return false;
-        var state = await store.SessionStateAsync(account);
-        return state != null && state.Generation != claims.Generation;
     }
 
     public static (string UserId, string Version) Of(HubCallerContext context)

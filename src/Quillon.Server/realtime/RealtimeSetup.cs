@@ -4,7 +4,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
+using Quillon.Server.GameServer.Sessions;
 using StackExchange.Redis;
 
 namespace Quillon.Server.Realtime;
@@ -23,12 +25,21 @@ public static class RealtimeSetup
     public static void AddRealtime(this WebApplicationBuilder builder)
     {
         var section = builder.Configuration.GetSection(RealtimeOptions.Section);
-        builder.Services.Configure<RealtimeOptions>(section);
+        builder.Services.AddOptions<RealtimeOptions>().Bind(section).ValidateDataAnnotations().ValidateOnStart();
         var options = section.Get<RealtimeOptions>() ?? new RealtimeOptions();
 
-        builder.Services.AddSignalR(o => o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 2 + 4096)
+        builder.Services.AddSignalR(o =>
+            {
+                o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 2 + 4096;
+                o.AddFilter<SessionEndFilter>();
+            })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)
             .AddMessagePackProtocol(o => o.SerializerOptions = MessagePackOptions);
+        builder.Services.Configure<SessionAuthenticationOptions>(SessionAuthentication.Scheme, o =>
+        {
+            o.QueryTokenPaths.Add(RoomsPath);
+            o.QueryTokenPaths.Add(ChatPath);
+        });
         builder.Services.AddSingleton<LobbyRelay>();
         builder.Services.AddSingleton<RoomLeases>();
         builder.Services.AddHostedService(s => s.GetRequiredService<RoomLeases>());
@@ -38,9 +49,9 @@ public static class RealtimeSetup
     public static void MapRealtime(this WebApplication app)
     {
         app.UseWhen(c => c.Request.Path.StartsWithSegments(RoomsPath) || c.Request.Path.StartsWithSegments(ChatPath),
-            branch => branch.Use((context, next) => RealtimeIdentity.Admit(context, () => next(context))));
-        app.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets);
-        app.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets);
+            branch => branch.Use((context, next) => RealtimeIdentity.RequireVersion(context, () => next(context))));
+        app.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session);
+        app.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session);
     }
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)
@@ -58,12 +69,12 @@ public static class RealtimeSetup
                 return;
             case RealtimeClustering.Redis:
                 if (string.IsNullOrWhiteSpace(options.RedisConnectionString))
-                    throw new InvalidOperationException("Realtime:RedisConnectionString is needed for Redis clustering.");
+                    return; // refused by the options' validation at start
                 silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(options.RedisConnectionString));
                 break;
             case RealtimeClustering.AdoNet:
                 if (string.IsNullOrWhiteSpace(options.AdoNetConnectionString))
-                    throw new InvalidOperationException("Realtime:AdoNetConnectionString is needed for database clustering.");
+                    return; // refused by the options' validation at start
                 silo.UseAdoNetClustering(o =>
                 {
                     o.Invariant = options.AdoNetInvariant;
@@ -76,7 +87,7 @@ public static class RealtimeSetup
             o.ClusterId = options.ClusterId;
             o.ServiceId = options.ServiceId;
         });
-        var address = string.IsNullOrWhiteSpace(options.AdvertisedAddress) ? null : IPAddress.Parse(options.AdvertisedAddress);
+        var address = IPAddress.TryParse(options.AdvertisedAddress, out var advertised) ? advertised : null;
         silo.Configure<EndpointOptions>(o =>
         {
             if (address != null)

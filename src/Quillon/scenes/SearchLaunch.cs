@@ -7,8 +7,8 @@ using Quillon.State;
 namespace Quillon.Scenes;
 
 /// <summary>
-/// Starts a search straight from the command line (see <see cref="SearchOptions"/>): signs in as a new guest on the
-/// game server, connects to the realtime service, and as soon as the menu scene stands starts matchmaking for the
+/// Starts a search straight from the command line (see <see cref="SearchOptions"/>): signs in as the device's guest
+/// (a new one the first time, see <see cref="DeviceCredential"/>) on the game server, connects to the realtime service, and as soon as the menu scene stands starts matchmaking for the
 /// chosen table, the way the menu's play buttons do.
 /// </summary>
 public static class SearchLaunch
@@ -38,8 +38,8 @@ public static class SearchLaunch
 
     /// <summary>
     /// Starts matchmaking for <paramref name="options"/> on the current device, the way <c>--search</c> and the
-    /// menu's online buttons do: a same-device table opens the waiting room at once; an online one signs in as a
-    /// new guest first when nobody is signed in, connects to the realtime service when the session is not connected,
+    /// menu's online buttons do: a same-device table opens the waiting room at once; an online one signs in as the
+    /// device's guest first when nobody is signed in, connects to the realtime service when the session is not connected,
     /// and searches as soon as the menu scene stands. <paramref name="failed"/> hears a sign-in
     /// failure (it is logged either way).
     /// </summary>
@@ -107,7 +107,7 @@ public static class SearchLaunch
             yield return serverReady;
         var gm = GameManager.Instance;
         var request = WebApi.Post("index.php?login/social_login",
-            ("user_id", "search" + Guid.NewGuid().ToString("N")[..16]), ("name", "Guest"));
+            ("user_id", "search" + Guid.NewGuid().ToString("N")[..16]), ("name", "Guest"), (DeviceCredential.Key, DeviceCredential.Stored));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         if (!WebApi.ValueTest(reply))
@@ -127,6 +127,7 @@ public static class SearchLaunch
         gm.logged = true;
         Avatar.Decode(gm.avatarIndex, picture => gm.avatarMy = picture);
         WebApi.SessionToken = reply["token"].Text;
+        DeviceCredential.Remember(reply[DeviceCredential.Key].Text);
 
         SearchWhenMenuStands(session, options);
         session.PhotonLogin(id);

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Quillon.Server.Tests.Endpoints;
 
@@ -143,7 +145,15 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
     [InlineData("javascript:alert(1)", "keeps")]
     [InlineData("00", "00")]
     [InlineData("21", "21")]
-    [InlineData("https://pictures.example.org/a.png", "https://pictures.example.org/a.png")]
+    [InlineData("https://pictures.example.org/avatars/a.png", "https://pictures.example.org/avatars/a.png")]
+    [InlineData("https://pictures.example.org/a.png", "keeps")]
+    [InlineData("https://pictures.example.org/avatars/../a.png", "keeps")]
+    [InlineData("http://pictures.example.org/avatars/a.png", "keeps")]
+    [InlineData("https://pictures.example.org:8443/avatars/a.png", "keeps")]
+    [InlineData("https://pictures.example.org.other.test/avatars/a.png", "keeps")]
+    [InlineData("https://someone@pictures.example.org/avatars/a.png", "keeps")]
+    [InlineData("http://127.0.0.1/avatars/a.png", "keeps")]
+    [InlineData("http://169.254.169.254/latest/meta-data", "keeps")]
     public async Task Edit_profile_stores_the_name_and_only_a_valid_avatar(string avatar, string expected)
     {
         var p = await _api.GuestAsync();
@@ -502,44 +512,98 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         Assert.Equal("19600", back["balance"]);
     }
 
+    private async Task<string> DepositLinkAsync(Player p, int amount)
+    {
+        var reply = await _api.PostAsync("user/deposit_link", p.Token, ("user_id", p.Id), ("amount", amount.ToString(CultureInfo.InvariantCulture)));
+        reply.AssertOk();
+        Assert.StartsWith($"index.php?user/PaytmGateway/{p.Id}/{amount}/", reply["url"], StringComparison.Ordinal);
+        return "quillon/" + reply["url"];
+    }
+
+    private static string ConfirmToken(string page) => Regex.Match(page, "name=\"token\" value=\"([^\"]+)\"").Groups[1].Value;
+
     [Fact]
-    public async Task The_deposit_page_credits_once_after_confirmation()
+    public async Task A_deposit_link_credits_its_own_account_once()
     {
         var p = await _api.GuestAsync("Payer");
-        var page = await _api.GetTextAsync($"quillon/index.php?user/PaytmGateway/{p.Id}/500");
+        var link = await DepositLinkAsync(p, 500);
+        var page = await _api.GetTextAsync(link);
         Assert.Contains("Payer", page);
         Assert.Contains("500 coins", page);
         Assert.Equal(15000, await _api.BalanceAsync(p));
-        var token = System.Text.RegularExpressions.Regex.Match(page, "name=\"token\" value=\"([^\"]+)\"").Groups[1].Value;
+        var token = ConfirmToken(page);
         Assert.NotEmpty(token);
 
         var confirm = await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", token));
         Assert.Contains("Payment confirmed", confirm.Body);
         Assert.Equal(15500, await _api.BalanceAsync(p));
-        var replay = await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", token));
-        Assert.Contains("not accepted", replay.Body);
-        var forged = await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", token[..^2] + "xx"));
-        Assert.Contains("not accepted", forged.Body);
+        // Replayed, reopened or made up: nothing more.
+        Assert.Contains("not accepted", (await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", token))).Body);
+        Assert.DoesNotContain("name=\"token\"", await _api.GetTextAsync(link));
+        Assert.Contains("not accepted", (await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", token[..^2] + "xx"))).Body);
         Assert.Equal(15500, await _api.BalanceAsync(p));
     }
 
-    [Theory]
-    [InlineData("{0}/")]
-    [InlineData("{0}/-5")]
-    [InlineData("{0}/0")]
-    [InlineData("{0}/12.5")]
-    [InlineData("{0}/100001")]
-    [InlineData("{0}/%3Cscript%3E")]
-    [InlineData("999999999/500")]
-    [InlineData("abc/500")]
-    [InlineData("{0}")]
-    public async Task The_deposit_page_offers_no_confirmation_for_a_bad_link(string tail)
+    [Fact]
+    public async Task A_deposit_link_of_one_player_credits_nobody_else()
+    {
+        var payer = await _api.GuestAsync("Payer");
+        var thief = await _api.GuestAsync("Thief");
+        // Asking for a link in another player's name is refused.
+        (await _api.PostAsync("user/deposit_link", thief.Token, ("user_id", payer.Id), ("amount", "500"))).AssertRefused();
+        (await _api.PostAsync("user/deposit_link", null, ("user_id", thief.Id), ("amount", "500"))).AssertRefused();
+
+        var link = await DepositLinkAsync(payer, 500);
+        var token = link[(link.LastIndexOf('/') + 1)..];
+        // The payer's token under the thief's id or another amount opens nothing.
+        foreach (var forged in new[] { $"{thief.Id}/500/{token}", $"{payer.Id}/50000/{token}" })
+            Assert.DoesNotContain("name=\"token\"", await _api.GetTextAsync("quillon/index.php?user/PaytmGateway/" + forged));
+        var confirm = await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", ConfirmToken(await _api.GetTextAsync(link))));
+        Assert.Contains("Payment confirmed", confirm.Body);
+        Assert.Equal(15500, await _api.BalanceAsync(payer));
+        Assert.Equal(15000, await _api.BalanceAsync(thief));
+    }
+
+    [Fact]
+    public async Task A_new_deposit_link_replaces_the_unused_one()
     {
         var p = await _api.GuestAsync();
-        var page = await _api.GetTextAsync("quillon/index.php?user/PaytmGateway/" + string.Format(tail, p.Id));
+        var first = ConfirmToken(await _api.GetTextAsync(await DepositLinkAsync(p, 300)));
+        var second = ConfirmToken(await _api.GetTextAsync(await DepositLinkAsync(p, 400)));
+        Assert.Contains("not accepted", (await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", first))).Body);
+        Assert.Contains("Payment confirmed", (await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", second))).Body);
+        Assert.Equal(15400, await _api.BalanceAsync(p));
+    }
+
+    [Theory]
+    [InlineData("{0}/500")]
+    [InlineData("{0}/")]
+    [InlineData("{0}")]
+    [InlineData("{0}/500/")]
+    [InlineData("{0}/500/AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]
+    [InlineData("{0}/500/%3Cscript%3E")]
+    [InlineData("{0}/-5/AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]
+    [InlineData("999999999/500/AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]
+    [InlineData("abc/500")]
+    public async Task The_deposit_page_offers_no_confirmation_without_a_valid_link(string tail)
+    {
+        var p = await _api.GuestAsync();
+        var page = await _api.GetTextAsync("quillon/index.php?user/PaytmGateway/" + string.Format(CultureInfo.InvariantCulture, tail, p.Id));
         Assert.DoesNotContain("name=\"token\"", page);
         Assert.DoesNotContain("<script>", page);
+        Assert.Contains("not valid", page);
         Assert.Equal(15000, await _api.BalanceAsync(p));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("100001")]
+    [InlineData("12.5")]
+    [InlineData("")]
+    public async Task A_deposit_link_for_a_bad_amount_is_refused(string amount)
+    {
+        var p = await _api.GuestAsync();
+        (await _api.PostAsync("user/deposit_link", p.Token, ("user_id", p.Id), ("amount", amount))).AssertRefused();
     }
 
     [Fact]

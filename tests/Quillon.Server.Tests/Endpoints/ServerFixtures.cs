@@ -2,10 +2,13 @@ using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Endpoints;
 
-/// <summary>One running server per test class, on one storage provider.</summary>
+/// <summary>One running server per test class, on one storage provider, with the sandbox deposit gateway on.</summary>
 public abstract class ServerFixture : IAsyncLifetime
 {
     private TestServer? _server;
+
+    /// <summary>The one picture address base the servers of these tests accept for avatars.</summary>
+    public const string PictureBase = "https://pictures.example.org/avatars/";
 
     /// <summary>Null when the provider is not available here (the tests then skip, or fail in CI).</summary>
     protected abstract string? Postgres { get; }
@@ -25,8 +28,12 @@ public abstract class ServerFixture : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        if (Available)
-            _server = await TestServer.StartAsync(new TestServerOptions { Postgres = Postgres });
+        if (!Available)
+            return;
+        var options = new TestServerOptions { Postgres = Postgres };
+        options.Settings["GameServer:Deposit:Sandbox"] = "true";
+        options.Settings["GameServer:AvatarAddresses:0"] = PictureBase;
+        _server = await TestServer.StartAsync(options);
     }
 
     public async ValueTask DisposeAsync()

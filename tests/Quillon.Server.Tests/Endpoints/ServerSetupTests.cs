@@ -18,6 +18,7 @@ public sealed class ServerSetupTests
     public async Task A_verified_social_sign_in_finds_the_same_account_again()
     {
         var options = new TestServerOptions { ConfigureServices = s => s.AddSingleton<ISocialLoginVerifier, KnownTokens>() };
+        options.Settings["GameServer:AvatarAddresses:0"] = "https://pictures.example.org/";
         await using var server = await TestServer.StartAsync(options);
         using var api = new ApiClient(server);
         (string, string)[] Fields(string token) =>
@@ -97,7 +98,7 @@ public sealed class ServerSetupTests
         await using var second = await TestServer.StartAsync(new TestServerOptions { DataFolder = folder.Path });
         using var again = new ApiClient(second);
         Assert.Equal(15000 - 1234, await again.BalanceAsync(p));
-        Assert.Equal(1, await second.Services.GetRequiredService<GameStore>().SchemaVersionAsync());
+        Assert.Equal(2, await second.Services.GetRequiredService<GameStore>().SchemaVersionAsync());
     }
 
     [Fact]

@@ -17,8 +17,12 @@ public sealed class TransportServerFixture : IAsyncLifetime
 
     public TestServer Server { get; private set; } = null!;
 
-    public async ValueTask InitializeAsync() =>
-        Server = await TestServer.StartAsync(new TestServerOptions { ConfigureServices = s => s.AddSingleton<IStartupFilter, TestReplies>() });
+    public async ValueTask InitializeAsync()
+    {
+        var options = new TestServerOptions { ConfigureServices = s => s.AddSingleton<IStartupFilter, TestReplies>() };
+        options.Settings["GameServer:Deposit:Sandbox"] = "true";
+        Server = await TestServer.StartAsync(options);
+    }
 
     public async ValueTask DisposeAsync() => await Server.DisposeAsync();
 

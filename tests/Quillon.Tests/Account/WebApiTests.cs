@@ -215,13 +215,15 @@ public sealed class WebApiTests(TransportServerFixture fixture) : IClassFixture<
     {
         var browser = new RecordingBrowser(HttpWebTransport.Shared);
         var id = SignInGuest();
+        var link = JsonReply.Parse(Post("index.php?user/deposit_link", ("user_id", id), ("amount", "500")).Text);
+        Assert.True(WebApi.StringTest(link));
         _host.Run(() =>
         {
             WebTransport.Use(_host.Device, browser);
-            WebApi.OpenInBrowser(WebApi.Address($"index.php?user/PaytmGateway/{id}/500"));
+            WebApi.OpenInBrowser(WebApi.Address(link["url"].Text));
         });
         var url = Assert.Single(browser.Opened);
-        Assert.Equal($"{fixture.Server.GameServerBase}index.php?user/PaytmGateway/{id}/500", url);
+        Assert.StartsWith($"{fixture.Server.GameServerBase}index.php?user/PaytmGateway/{id}/500/", url, StringComparison.Ordinal);
         var page = await HttpWebTransport.Shared.GetAsync(url, TestContext.Current.CancellationToken);
         Assert.Contains("Confirm payment", System.Text.Encoding.UTF8.GetString(page.Body));
     }

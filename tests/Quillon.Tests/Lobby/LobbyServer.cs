@@ -20,7 +20,10 @@ public sealed class LobbyServer : IAsyncLifetime
         // Test threads block while they pump frames; the server in this process needs pool threads at once.
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
-        server = await TestServer.StartAsync();
+        // One test seats a player whose picture address answers nothing.
+        var options = new TestServerOptions();
+        options.Settings["GameServer:AvatarAddresses:0"] = "http://127.0.0.1:9/";
+        server = await TestServer.StartAsync(options);
     }
 
     public async ValueTask DisposeAsync()

@@ -37,11 +37,25 @@ public static class Fields
     public static bool IsPictureCode(string? text) =>
         text is "0" || (text is { Length: 2 } && AllDigits(text) && int.Parse(text, CultureInfo.InvariantCulture) <= 21);
 
-    /// <summary>An avatar the server stores: a picture code or an http(s) picture address.</summary>
-    public static bool IsAvatar(string? text) =>
-        IsPictureCode(text)
-        || (text is { Length: <= MaxUrlLength } && Uri.TryCreate(text, UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp));
+    /// <summary>
+    /// An avatar the server stores: a picture code, or an address under one of <paramref name="addresses"/> (same
+    /// scheme, host and port, path below the base's path, no user part). Other players' games download such addresses.
+    /// </summary>
+    public static bool IsAvatar(string? text, IReadOnlyList<string> addresses)
+    {
+        if (IsPictureCode(text))
+            return true;
+        if (text is not { Length: <= MaxUrlLength } || !Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.UserInfo.Length > 0)
+            return false;
+        foreach (var address in addresses)
+        {
+            if (Uri.TryCreate(address, UriKind.Absolute, out var allowed)
+                && uri.Scheme == allowed.Scheme && uri.IdnHost == allowed.IdnHost && uri.Port == allowed.Port
+                && uri.AbsolutePath.StartsWith(allowed.AbsolutePath.EndsWith('/') ? allowed.AbsolutePath : allowed.AbsolutePath + "/", StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>A display name: trimmed, without control characters, 1 to 32 characters; null when unusable.</summary>
     public static string? Name(string? text)

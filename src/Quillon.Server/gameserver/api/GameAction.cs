@@ -14,4 +14,9 @@ public enum Access
 }
 
 /// <param name="AllowGet">also served to a browser's GET (the deposit page); every other action is POST only</param>
-public sealed record GameAction(string Controller, string Action, Access Access, Func<ActionRequest, Task<Reply>> Handle, bool AllowGet = false);
+/// <param name="SignIn">a sign-in attempt: under the sign-in rate limit</param>
+public sealed record GameAction(string Controller, string Action, Access Access, Func<ActionRequest, Task<Reply>> Handle, bool AllowGet = false,
+    bool SignIn = false)
+{
+    public string Route => Controller + "/" + Action;
+}

@@ -1,42 +1,50 @@
+using System.Globalization;
+using System.Security.Claims;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Primitives;
 using Quillon.Server.GameServer.Sessions;
-using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.GameServer.Api;
 
 /// <summary>
-/// The entry script: "index.php?&lt;controller&gt;/&lt;action&gt;[/more]" picks an action, its form is read, the
-/// session token is checked against the action's access, and the action's reply is written. Whatever goes wrong
-/// becomes a JSON refusal, never an error page.
+/// The entry script: "index.php?&lt;controller&gt;/&lt;action&gt;[/more]" picks an action. For a signed-in action the
+/// session token is checked first, from the header alone; only then is the form read (up to the body limit) and the
+/// action's policy checked against it. Whatever goes wrong becomes a JSON refusal, never an error page.
 /// </summary>
 public sealed class IndexPhpEndpoint
 {
     public const string Path = "/quillon/index.php";
 
     private readonly Dictionary<string, GameAction> _actions = new(StringComparer.Ordinal);
-    private readonly SessionTokens _tokens;
-    private readonly GameStore _store;
+    private readonly IAuthorizationService _authorization;
+    private readonly IOptions<GameServerOptions> _options;
     private readonly ILogger<IndexPhpEndpoint> _log;
 
-    public IndexPhpEndpoint(IEnumerable<IActionGroup> groups, SessionTokens tokens, GameStore store, ILogger<IndexPhpEndpoint> log)
+    public IndexPhpEndpoint(IEnumerable<IActionGroup> groups, IAuthorizationService authorization, IOptions<GameServerOptions> options,
+        ILogger<IndexPhpEndpoint> log)
     {
         foreach (var action in groups.SelectMany(g => g.Actions()))
-            _actions.Add(action.Controller + "/" + action.Action, action);
-        _tokens = tokens;
-        _store = store;
+            _actions.Add(action.Route, action);
+        _authorization = authorization;
+        _options = options;
         _log = log;
     }
 
-    /// <summary>Controller and action of a request to the entry script, e.g. "login/ajax_login"; null for none.</summary>
-    public static string? RouteOf(HttpRequest request)
+    /// <summary>The action a request to the entry script resolves to, whatever the path's spelling; null for none.</summary>
+    public GameAction? ActionOf(HttpRequest request)
     {
         var segments = Segments(request);
-        return segments.Length >= 2 ? segments[0] + "/" + segments[1] : null;
+        return segments.Length >= 2 && _actions.TryGetValue(segments[0] + "/" + segments[1], out var action) ? action : null;
     }
 
     public async Task HandleAsync(HttpContext http)
     {
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = _options.Value.MaxFormBytes;
         Reply reply;
         try
         {
@@ -44,7 +52,7 @@ public sealed class IndexPhpEndpoint
         }
         catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
         {
-            _log.LogError(e, "Action {Route} failed", RouteOf(http.Request));
+            _log.LogError(e, "Action {Route} failed", ActionOf(http.Request)?.Route);
             reply = Reply.Fault("The server could not complete the request");
         }
         catch (OperationCanceledException)
@@ -68,70 +76,55 @@ public sealed class IndexPhpEndpoint
         if (!HttpMethods.IsPost(http.Request.Method) && !(isGet && action.AllowGet))
             return Reply.Refuse("Send the request as a form POST");
 
-        var form = await ReadFormAsync(http.Request).ConfigureAwait(false);
-        if (form is null)
-            return Reply.Refuse("The request body must be a form");
-
-        var request = new ActionRequest(http, form, segments[2..]);
+        ClaimsPrincipal? user = null;
         if (action.Access != Access.Public)
         {
-            var refusal = await AuthoriseAsync(http.Request, request, action.Access).ConfigureAwait(false);
-            if (refusal is not null)
-                return Reply.Refuse(refusal);
+            var session = await http.AuthenticateAsync(SessionAuthentication.Scheme).ConfigureAwait(false);
+            if (!session.Succeeded)
+                return Reply.Refuse(session.Failure?.Message ?? SessionAuthentication.MissingOrExpired);
+            user = session.Principal;
+        }
+
+        var (form, refusal) = await ReadFormAsync(http.Request, _options.Value.MaxFormBytes).ConfigureAwait(false);
+        if (form is null)
+            return Reply.Refuse(refusal!);
+
+        var request = new ActionRequest(http, form, segments[2..]);
+        if (user is not null)
+        {
+            var policy = action.Access == Access.Owner ? SessionPolicies.Owner : SessionPolicies.SignedIn;
+            var allowed = await _authorization.AuthorizeAsync(user, new FormUserId(request.Field("user_id")), policy).ConfigureAwait(false);
+            if (!allowed.Succeeded)
+                return Reply.Refuse(SessionPolicies.RefusalOf(allowed));
+            request.UserId = long.Parse(user.FindFirstValue(ClaimTypes.NameIdentifier)!, CultureInfo.InvariantCulture);
+            request.SessionGeneration = long.Parse(user.FindFirstValue(SessionAuthentication.GenerationClaim)!, CultureInfo.InvariantCulture);
+            request.BalanceAtSessionCheck = long.Parse(user.FindFirstValue(SessionAuthentication.BalanceClaim)!, CultureInfo.InvariantCulture);
         }
         return await action.Handle(request).ConfigureAwait(false);
     }
 
-    /// <summary>Checks the bearer token (and for owner actions that it names the "user_id" of the form); null when allowed.</summary>
-    private async Task<string?> AuthoriseAsync(HttpRequest http, ActionRequest request, Access access)
+    private static async Task<(IFormCollection? Form, string? Refusal)> ReadFormAsync(HttpRequest request, long maxBytes)
     {
-        long ownerId = 0;
-        if (access == Access.Owner)
-        {
-            var field = request.Field("user_id");
-            if (string.IsNullOrEmpty(field))
-                return "Missing user_id";
-            if (!Fields.UserId(field, out ownerId))
-                return "Invalid user_id";
-        }
-        var claims = _tokens.ValidateSession(BearerToken(http));
-        if (claims is null || !Fields.UserId(claims.UserId, out var tokenUser))
-            return "Sign in again: the session is missing or has expired";
-        if (access == Access.Owner && tokenUser != ownerId)
-            return "This session belongs to another player";
-        var state = await _store.SessionStateAsync(tokenUser).ConfigureAwait(false);
-        if (state is null)
-            return "Unknown user";
-        if (state.Generation != claims.Generation)
-            return "Sign in again: this session has ended";
-        request.UserId = tokenUser;
-        request.SessionGeneration = claims.Generation;
-        request.BalanceAtSessionCheck = state.Balance;
-        return null;
-    }
-
-    private static string? BearerToken(HttpRequest request)
-    {
-        var header = request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
-    }
-
-    private static async Task<IFormCollection?> ReadFormAsync(HttpRequest request)
-    {
+        const string tooLarge = "The request is too large";
+        if (request.ContentLength > maxBytes)
+            return (null, tooLarge);
         if (request.HasFormContentType)
         {
             try
             {
-                return await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false);
+                return (await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false), null);
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                return (null, tooLarge);
             }
             catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or FormatException)
             {
-                return null;
+                return (null, "The request body must be a form");
             }
         }
         var hasBody = request.ContentLength > 0 || (request.ContentLength is null && request.Headers.TransferEncoding != StringValues.Empty);
-        return hasBody ? null : FormCollection.Empty;
+        return hasBody ? (null, "The request body must be a form") : (FormCollection.Empty, null);
     }
 
     private static string[] Segments(HttpRequest request)

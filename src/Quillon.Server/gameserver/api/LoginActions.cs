@@ -11,6 +11,7 @@ public sealed class LoginActions(
     SessionTokens tokens,
     IPasswordHasher<Account> hasher,
     ISocialLoginVerifier verifier,
+    ISessionEndedNotifier sessionsEnded,
     IOptions<GameServerOptions> options,
     TimeProvider time) : IActionGroup
 {
@@ -19,8 +20,8 @@ public sealed class LoginActions(
 
     public IEnumerable<GameAction> Actions() =>
     [
-        new("login", "ajax_login", Access.Public, AjaxLogin),
-        new("login", "social_login", Access.Public, SocialLogin),
+        new("login", "ajax_login", Access.Public, AjaxLogin, SignIn: true),
+        new("login", "social_login", Access.Public, SocialLogin, SignIn: true),
         new("login", "logout", Access.Owner, Logout),
     ];
 
@@ -48,8 +49,9 @@ public sealed class LoginActions(
     }
 
     /// <summary>
-    /// Without "access_token" this is a guest sign-in: always a new account. With it, the social id is verified with
-    /// the social service first and then its account is found or made.
+    /// Without "access_token" this is a guest sign-in: a "device_key" that belongs to a guest account signs in to that
+    /// account; otherwise a new guest account is made and its new device credential is in the reply. With
+    /// "access_token", the social id is verified with the social service first and then its account is found or made.
     /// </summary>
     private async Task<Reply> SocialLogin(ActionRequest r)
     {
@@ -59,16 +61,28 @@ public sealed class LoginActions(
         if (outsideId.Length > 64 || !outsideId.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.'))
             return Reply.Refuse("Invalid user_id");
         var avatarText = r.Field("avatar_url")?.Trim();
-        var avatar = Fields.IsAvatar(avatarText) ? avatarText! : "01";
+        var avatar = Fields.IsAvatar(avatarText, options.Value.AvatarAddresses) ? avatarText! : "01";
         var accessToken = r.Field("access_token");
         var o = options.Value;
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         long id;
+        string? newDeviceKey = null;
         if (string.IsNullOrEmpty(accessToken))
         {
-            var name = Fields.SignInName(r.Field("name"), "Guest" + outsideId);
-            id = await store.CreateAccountAsync(Account.Guest, outsideId, null, null, null, name, avatar, o.initCoinsCountGuest, now).ConfigureAwait(false)
-                ?? throw new InvalidOperationException("A guest account could not be created.");
+            var deviceKey = r.Field("device_key");
+            var returning = Secrets.IsWellFormed(deviceKey) ? await store.FindGuestByDeviceAsync(Secrets.Hash(deviceKey!)).ConfigureAwait(false) : null;
+            if (returning is { } known)
+            {
+                id = known;
+            }
+            else
+            {
+                newDeviceKey = Secrets.New();
+                var name = Fields.SignInName(r.Field("name"), "Guest" + outsideId);
+                id = await store.CreateAccountAsync(Account.Guest, outsideId, null, null, null, name, avatar, o.initCoinsCountGuest, now,
+                        Secrets.Hash(newDeviceKey)).ConfigureAwait(false)
+                    ?? throw new InvalidOperationException("A guest account could not be created.");
+            }
         }
         else
         {
@@ -79,22 +93,28 @@ public sealed class LoginActions(
         }
         var account = await store.GetAccountAsync(id).ConfigureAwait(false)
             ?? throw new InvalidOperationException("The signed-in account vanished.");
-        return SignedIn(account);
+        return SignedIn(account, newDeviceKey);
     }
 
-    /// <summary>The reply of a successful sign-in: the account's identity and balance with a new session token.</summary>
-    private Reply SignedIn(Account account) => Reply.Ok("Login successful", w =>
+    /// <summary>
+    /// The reply of a successful sign-in: the account's identity and balance with a new session token, and the device
+    /// credential of a new guest account.
+    /// </summary>
+    private Reply SignedIn(Account account, string? deviceKey = null) => Reply.Ok("Login successful", w =>
     {
         w.WriteString("user_id", Fields.Text(account.Id));
         w.WriteString("name", account.Name);
         w.WriteString("avatar", account.Avatar);
         w.WriteString("balance", Fields.Text(account.Balance));
         w.WriteString("token", tokens.Issue(Fields.Text(account.Id), account.SessionGen));
+        if (deviceKey is not null)
+            w.WriteString("device_key", deviceKey);
     });
 
     private async Task<Reply> Logout(ActionRequest r)
     {
-        await store.EndSessionsAsync(r.UserId, r.SessionGeneration).ConfigureAwait(false);
+        if (await store.EndSessionsAsync(r.UserId, r.SessionGeneration).ConfigureAwait(false) > 0)
+            sessionsEnded.SessionsEnded(Fields.Text(r.UserId));
         return Reply.Ok("Logged out");
     }
 }

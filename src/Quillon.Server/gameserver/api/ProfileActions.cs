@@ -9,7 +9,7 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
 {
     public IEnumerable<GameAction> Actions() =>
     [
-        new("user", "registration", Access.Public, Registration),
+        new("user", "registration", Access.Public, Registration, SignIn: true),
         new("user", "user_data", Access.Owner, UserData),
         new("user", "user_byid", Access.SignedIn, UserById),
         new("user", "edit_profile", Access.Owner, EditProfile),
@@ -82,14 +82,14 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
         });
     }
 
-    /// <summary>Stores the name; the avatar too when it is a picture code or picture address, else the old one stays.</summary>
+    /// <summary>Stores the name; the avatar too when it is a picture code or an allowed picture address, else the old one stays.</summary>
     private async Task<Reply> EditProfile(ActionRequest r)
     {
         var name = Fields.Name(r.Field("name"));
         if (name is null)
             return Reply.Refuse("Enter a name of 1 to 32 characters");
         var avatar = r.Field("avatar")?.Trim();
-        await store.UpdateProfileAsync(r.UserId, name, Fields.IsAvatar(avatar) ? avatar : null).ConfigureAwait(false);
+        await store.UpdateProfileAsync(r.UserId, name, Fields.IsAvatar(avatar, options.Value.AvatarAddresses) ? avatar : null).ConfigureAwait(false);
         return Reply.Ok("Profile updated");
     }
 }

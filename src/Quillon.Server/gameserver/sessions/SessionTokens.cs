@@ -9,7 +9,7 @@ namespace Quillon.Server.GameServer.Sessions;
 /// Issues and checks signed session tokens: "&lt;user id&gt;.&lt;expiry unix seconds&gt;.&lt;session generation&gt;.&lt;HMAC-SHA256&gt;",
 /// the user id and the signature in base64url. The generation lets the game server end an account's sessions (logout):
 /// it keeps the current one per account and refuses tokens of older ones.
-/// The key comes from settings; when unset it is generated on first start and kept in the data folder.
+/// The key comes from settings; when unset it is kept in the data folder (<see cref="TokenKeyFile"/>).
 /// </summary>
 public sealed class SessionTokens
 {
@@ -22,9 +22,9 @@ public sealed class SessionTokens
         var o = options.Value;
         _lifetime = o.TokenLifetime;
         _time = time;
-        _key = string.IsNullOrWhiteSpace(o.TokenKey) ? LoadOrCreateKey(o.ResolvedDataFolder()) : Convert.FromBase64String(o.TokenKey);
-        if (_key.Length < 32)
-            throw new InvalidOperationException("Server:TokenKey must be at least 32 bytes of base64.");
+        _key = string.IsNullOrWhiteSpace(o.TokenKey) ? TokenKeyFile.LoadOrCreate(o.ResolvedDataFolder()) : ServerOptions.KeyBytes(o.TokenKey) ?? [];
+        if (_key.Length < ServerOptions.MinKeyBytes)
+            throw new InvalidOperationException($"Server:TokenKey must be base64 of at least {ServerOptions.MinKeyBytes} bytes.");
     }
 
     public string Issue(string userId, long generation = 0)
@@ -34,9 +34,6 @@ public sealed class SessionTokens
             + "." + generation.ToString(CultureInfo.InvariantCulture);
         return body + "." + Base64Url(Sign(body));
     }
-
-    /// <summary>The token's user id, or null when the token is missing, damaged, forged or expired.</summary>
-    public string? Validate(string? token) => ValidateSession(token)?.UserId;
 
     /// <summary>The token's user id and session generation, or null when the token is missing, damaged, forged or expired.</summary>
     public SessionClaims? ValidateSession(string? token)
@@ -62,25 +59,6 @@ public sealed class SessionTokens
     }
 
     private byte[] Sign(string body) => HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(body));
-
-    private static byte[] LoadOrCreateKey(string folder)
-    {
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, "token.key");
-        if (File.Exists(path))
-        {
-            var existing = Convert.FromBase64String(File.ReadAllText(path).Trim());
-            if (existing.Length >= 32)
-                return existing;
-        }
-        var key = RandomNumberGenerator.GetBytes(32);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, Convert.ToBase64String(key));
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, path, overwrite: true);
-        return key;
-    }
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 

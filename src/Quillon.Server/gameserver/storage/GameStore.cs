@@ -36,20 +36,21 @@ public sealed class GameStore(StorageProvider provider)
 
     /// <summary>Inserts an account; null when the e-mail or mobile number is taken. Retries a clash of referral codes.</summary>
     public async Task<long?> CreateAccountAsync(string kind, string? outsideId, string? email, string? mobile, string? passwordHash,
-        string name, string avatar, long balance, long now)
+        string name, string avatar, long balance, long now, string? deviceKeyHash = null)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var id = await ScalarAsync(c, null, """
-                INSERT INTO accounts (kind, outside_id, email, email_norm, mobile_no, password_hash, name, avatar, referal, balance, created_at)
-                VALUES (@kind, @outside, @email, @norm, @mobile, @hash, @name, @avatar, @referal, @balance, @now)
+                INSERT INTO accounts (kind, outside_id, email, email_norm, mobile_no, password_hash, name, avatar, referal, balance, created_at, device_key_hash)
+                VALUES (@kind, @outside, @email, @norm, @mobile, @hash, @name, @avatar, @referal, @balance, @now, @device)
                 ON CONFLICT DO NOTHING
                 RETURNING id
                 """,
                 ("kind", kind), ("outside", outsideId), ("email", email), ("norm", email?.ToLowerInvariant()), ("mobile", mobile),
-                ("hash", passwordHash), ("name", name), ("avatar", avatar), ("referal", Codes.Referral()), ("balance", balance), ("now", now))
+                ("hash", passwordHash), ("name", name), ("avatar", avatar), ("referal", Codes.Referral()), ("balance", balance), ("now", now),
+                ("device", deviceKeyHash))
                 .ConfigureAwait(false);
             if (id is not null)
                 return Convert.ToInt64(id);
@@ -82,6 +83,22 @@ public sealed class GameStore(StorageProvider provider)
                 return Convert.ToInt64(id);
         }
         throw new InvalidOperationException("Could not create the social account.");
+    }
+
+    /// <summary>The guest account whose device credential has this hash, or null.</summary>
+    public async Task<long?> FindGuestByDeviceAsync(string deviceKeyHash)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        var id = await ScalarAsync(c, null, "SELECT id FROM accounts WHERE device_key_hash = @h AND kind = 'guest'", ("h", deviceKeyHash))
+            .ConfigureAwait(false);
+        return id is null ? null : Convert.ToInt64(id);
+    }
+
+    /// <summary>Whether any account exists (a first start has none).</summary>
+    public async Task<bool> HasAccountsAsync()
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        return await ScalarAsync(c, null, "SELECT id FROM accounts LIMIT 1").ConfigureAwait(false) is not null;
     }
 
     public async Task<Account?> GetAccountAsync(long id)
@@ -298,17 +315,48 @@ public sealed class GameStore(StorageProvider provider)
 
     // ---- deposits
 
-    public async Task CreateDepositAsync(string token, long userId, long amount, long now, long expiredBefore)
+    /// <summary>
+    /// Stores a new deposit link (by its token's hash) in place of the account's unused ones, and removes expired
+    /// unused links of everyone through the index of pending links.
+    /// </summary>
+    public async Task CreateDepositLinkAsync(string tokenHash, long userId, long amount, long now, long expiredBefore)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await ExecAsync(c, null, "DELETE FROM deposits WHERE confirmed_at IS NULL AND created_at < @old", ("old", expiredBefore)).ConfigureAwait(false);
-        await ExecAsync(c, null, "INSERT INTO deposits (token, user_id, amount, created_at) VALUES (@t, @u, @a, @now)",
-            ("t", token), ("u", userId), ("a", amount), ("now", now)).ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
+        await ExecAsync(c, tx, "DELETE FROM deposits WHERE confirmed_at IS NULL AND created_at < @old", ("old", expiredBefore)).ConfigureAwait(false);
+        await ExecAsync(c, tx, "DELETE FROM deposits WHERE user_id = @u AND confirmed_at IS NULL", ("u", userId)).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO deposits (token_hash, user_id, amount, created_at) VALUES (@t, @u, @a, @now)",
+            ("t", tokenHash), ("u", userId), ("a", amount), ("now", now)).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
     }
 
-    /// <summary>Uses a deposit confirmation once and credits its amount; null for an unknown, used or expired token.</summary>
-    public async Task<ConfirmedDeposit?> ConfirmDepositAsync(string token, long createdSince, long maxBalance, long now)
+    /// <summary>Whether an unused, unexpired link with this token hash was made for this user and amount. Reads only.</summary>
+    public async Task<bool> IsDepositLinkOpenAsync(string tokenHash, long userId, long amount, long createdSince)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        var found = await ScalarAsync(c, null, """
+            SELECT user_id FROM deposits
+            WHERE token_hash = @t AND user_id = @u AND amount = @a AND confirmed_at IS NULL AND created_at >= @since
+            """, ("t", tokenHash), ("u", userId), ("a", amount), ("since", createdSince)).ConfigureAwait(false);
+        return found is not null;
+    }
+
+    /// <summary>Coins the account has added by deposits confirmed since <paramref name="since"/>.</summary>
+    public async Task<long> DepositedSinceAsync(long userId, long since)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        return Convert.ToInt64(await ScalarAsync(c, null,
+            "SELECT COALESCE(SUM(amount), 0) FROM deposits WHERE user_id = @u AND confirmed_at >= @since", ("u", userId), ("since", since))
+            .ConfigureAwait(false));
+    }
+
+    /// <summary>
+    /// Uses a deposit link once and credits its amount to the link's account, within the account's limit of deposits
+    /// since <paramref name="daySince"/> and the balance cap; null (nothing changed) for an unknown, used or expired
+    /// link or a limit that would be passed.
+    /// </summary>
+    public async Task<ConfirmedDeposit?> ConfirmDepositAsync(string tokenHash, long createdSince, long daySince, long dailyLimit, long maxBalance, long now)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
@@ -316,9 +364,9 @@ public sealed class GameStore(StorageProvider provider)
         long userId, amount;
         var use = Command(c, tx, """
             UPDATE deposits SET confirmed_at = @now
-            WHERE token = @t AND confirmed_at IS NULL AND created_at >= @since
+            WHERE token_hash = @t AND confirmed_at IS NULL AND created_at >= @since
             RETURNING user_id, amount
-            """, ("now", now), ("t", token), ("since", createdSince));
+            """, ("now", now), ("t", tokenHash), ("since", createdSince));
         await using (var r = await use.ExecuteReaderAsync().ConfigureAwait(false))
         {
             if (!await r.ReadAsync().ConfigureAwait(false))
@@ -326,6 +374,11 @@ public sealed class GameStore(StorageProvider provider)
             userId = Long(r, 0);
             amount = Long(r, 1);
         }
+        var today = Convert.ToInt64(await ScalarAsync(c, tx,
+            "SELECT COALESCE(SUM(amount), 0) FROM deposits WHERE user_id = @u AND confirmed_at >= @since", ("u", userId), ("since", daySince))
+            .ConfigureAwait(false));
+        if (today > dailyLimit)
+            return null;
         var balance = await ScalarAsync(c, tx, "UPDATE accounts SET balance = balance + @a WHERE id = @u AND balance + @a <= @max RETURNING balance",
             ("a", amount), ("u", userId), ("max", maxBalance)).ConfigureAwait(false);
         if (balance is null)

@@ -3,7 +3,7 @@ namespace Quillon.Server.GameServer.Storage;
 /// <summary>The schema, one entry per version. Times are unix seconds; coins are 64-bit integers.</summary>
 internal static class Schema
 {
-    public const int Current = 1;
+    public const int Current = 2;
 
     public static string[] Version1(string idColumn) =>
     [
@@ -75,5 +75,19 @@ internal static class Schema
             confirmed_at BIGINT
         )
         """,
+    ];
+
+    /// <summary>
+    /// Deposit links keep only a hash of their token and are found by index (pending ones by age, confirmed ones per
+    /// account and day); guest accounts get a device credential, also kept only as a hash.
+    /// </summary>
+    public static string[] Version2() =>
+    [
+        "ALTER TABLE deposits RENAME COLUMN token TO token_hash",
+        "DELETE FROM deposits WHERE confirmed_at IS NULL",
+        "CREATE INDEX deposits_pending ON deposits (created_at) WHERE confirmed_at IS NULL",
+        "CREATE INDEX deposits_user ON deposits (user_id, confirmed_at)",
+        "ALTER TABLE accounts ADD COLUMN device_key_hash TEXT",
+        "CREATE UNIQUE INDEX accounts_device ON accounts (device_key_hash)",
     ];
 }

@@ -59,6 +59,7 @@ public sealed class SqliteProvider : StorageProvider
     public override IReadOnlyList<string> Migration(int version) => version switch
     {
         1 => Schema.Version1("INTEGER PRIMARY KEY"),
+        2 => Schema.Version2(),
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 

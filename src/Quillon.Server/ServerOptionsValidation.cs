@@ -1,0 +1,34 @@
+using Microsoft.Extensions.Options;
+using Npgsql;
+
+namespace Quillon.Server;
+
+/// <summary>Checks the "Server" settings at start.</summary>
+internal sealed class ServerOptionsValidation : IValidateOptions<ServerOptions>
+{
+    public ValidateOptionsResult Validate(string? name, ServerOptions options)
+    {
+        var checks = new SettingChecks();
+        if (!string.IsNullOrWhiteSpace(options.TokenKey))
+            checks.That(ServerOptions.KeyBytes(options.TokenKey) is { Length: >= ServerOptions.MinKeyBytes },
+                $"{ServerOptions.Section}:{nameof(options.TokenKey)} must be base64 of at least {ServerOptions.MinKeyBytes} bytes.");
+        checks.Positive($"{ServerOptions.Section}:{nameof(options.TokenLifetime)}", options.TokenLifetime);
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+            checks.That(IsConnectionString(options.PostgresConnectionString),
+                $"{ServerOptions.Section}:{nameof(options.PostgresConnectionString)} is not a PostgreSQL connection string.");
+        return checks.Result();
+    }
+
+    private static bool IsConnectionString(string text)
+    {
+        try
+        {
+            _ = new NpgsqlConnectionStringBuilder(text);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Microsoft.Extensions.Options;
+
+namespace Quillon.Server.GameServer;
+
+/// <summary>Checks the "GameServer" settings at start.</summary>
+internal sealed class GameServerOptionsValidation : IValidateOptions<GameServerOptions>
+{
+    private const string S = GameServerOptions.Section + ":";
+
+    public ValidateOptionsResult Validate(string? name, GameServerOptions o)
+    {
+        var c = new SettingChecks();
+        c.Within(S + nameof(o.MaxBalance), o.MaxBalance, 1, int.MaxValue);
+        c.Within(S + nameof(o.initCoinsCountGuest), o.initCoinsCountGuest, 0, o.MaxBalance);
+        c.Within(S + nameof(o.initCoinsCountFacebook), o.initCoinsCountFacebook, 0, o.MaxBalance);
+        c.Within(S + nameof(o.InitCoinsCountEmail), o.InitCoinsCountEmail, 0, o.MaxBalance);
+        c.AtLeast(S + nameof(o.FirstGiftAmount), o.FirstGiftAmount, 0);
+        c.AtLeast(S + nameof(o.MaxCredit), o.MaxCredit, 1);
+        c.AtLeast(S + nameof(o.DailyCreditCap), o.DailyCreditCap, 0);
+        c.AtLeast(S + nameof(o.MaxStake), o.MaxStake, 1);
+        c.Within(S + nameof(o.WinBonusPercent), o.WinBonusPercent, 0, 1000);
+        c.Within(S + nameof(o.LeaderboardSize), o.LeaderboardSize, 1, 1000);
+        c.Positive(S + nameof(o.RoomCodeLifetime), o.RoomCodeLifetime);
+        foreach (var (skin, price) in o.DicePrices)
+            c.AtLeast($"{S}{nameof(o.DicePrices)}:{skin}", price, 1);
+        foreach (var (position, table) in o.Tournaments)
+        {
+            var t = $"{S}{nameof(o.Tournaments)}:{position}:";
+            c.That(!string.IsNullOrWhiteSpace(table.Name), t + nameof(table.Name) + " must not be empty.");
+            c.AtLeast(t + nameof(table.JoiningAmount), table.JoiningAmount, 0);
+            c.AtLeast(t + nameof(table.PrizeAmount), table.PrizeAmount, 0);
+            c.That(table.NumberPlayer is 2 or 4, t + nameof(table.NumberPlayer) + $" must be 2 or 4 (it is {table.NumberPlayer}).");
+        }
+        c.AtLeast($"{S}{nameof(o.LoginRateLimit)}:{nameof(o.LoginRateLimit.PermitLimit)}", o.LoginRateLimit.PermitLimit, 1);
+        c.Positive($"{S}{nameof(o.LoginRateLimit)}:{nameof(o.LoginRateLimit.Window)}", o.LoginRateLimit.Window);
+        c.AtLeast($"{S}{nameof(o.Deposit)}:{nameof(o.Deposit.MaxAmount)}", o.Deposit.MaxAmount, 1);
+        c.AtLeast($"{S}{nameof(o.Deposit)}:{nameof(o.Deposit.DailyLimit)}", o.Deposit.DailyLimit, 0);
+        c.Positive($"{S}{nameof(o.Deposit)}:{nameof(o.Deposit.LinkLifetime)}", o.Deposit.LinkLifetime);
+        c.Within(S + nameof(o.MaxFormBytes), o.MaxFormBytes, 1024, 16 * 1024 * 1024);
+        for (var i = 0; i < o.AvatarAddresses.Count; i++)
+            c.That(Uri.TryCreate(o.AvatarAddresses[i], UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+                    && uri.UserInfo.Length == 0 && string.IsNullOrEmpty(uri.Query),
+                $"{S}{nameof(o.AvatarAddresses)}:{i} must be an http(s) base address without user or query (it is \"{o.AvatarAddresses[i]}\").");
+        return c.Result();
+    }
+}

@@ -1,0 +1,20 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Quillon.Server.GameServer.Sessions;
+
+/// <summary>Random bearer secrets (deposit links, device credentials): 256 bits in base64url, stored only as SHA-256.</summary>
+public static class Secrets
+{
+    private const int Bytes = 32;
+    private const int TextLength = 43;
+
+    public static string New() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(Bytes)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>Whether the text has the form of a secret from <see cref="New"/>.</summary>
+    public static bool IsWellFormed(string? text) =>
+        text is { Length: TextLength } && text.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_');
+
+    /// <summary>What the database keeps of a secret.</summary>
+    public static string Hash(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(secret)));
+}

@@ -1,0 +1,45 @@
+using System.Security.Cryptography;
+using Quillon.Server.GameServer.Storage;
+
+namespace Quillon.Server.GameServer.Sessions;
+
+/// <summary>
+/// The generated signing key in the data folder ("token.key") when no Server:TokenKey is set. It is made only on a
+/// first start; a damaged or short file, or a missing one beside a database that holds accounts, stops the host
+/// (a new key would silently end every session).
+/// </summary>
+public static class TokenKeyFile
+{
+    public const string Name = "token.key";
+
+    public static byte[] LoadOrCreate(string folder)
+    {
+        var path = Path.Combine(folder, Name);
+        if (File.Exists(path))
+        {
+            return ServerOptions.KeyBytes(File.ReadAllText(path)) is { Length: >= ServerOptions.MinKeyBytes } existing
+                ? existing
+                : throw new InvalidOperationException(
+                    $"{path} is damaged or shorter than {ServerOptions.MinKeyBytes} bytes: restore it, or set Server:TokenKey.");
+        }
+        Directory.CreateDirectory(folder);
+        var key = RandomNumberGenerator.GetBytes(ServerOptions.MinKeyBytes);
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, Convert.ToBase64String(key));
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(tmp, path, overwrite: true);
+        return key;
+    }
+
+    /// <summary>Throws when the key would be generated now although the database already holds accounts.</summary>
+    public static void RefuseNewKeyOverAccounts(ServerOptions options, GameStore store)
+    {
+        if (!string.IsNullOrWhiteSpace(options.TokenKey))
+            return;
+        var path = Path.Combine(options.ResolvedDataFolder(), Name);
+        if (!File.Exists(path) && store.HasAccountsAsync().GetAwaiter().GetResult())
+            throw new InvalidOperationException(
+                $"{path} is missing but the database holds accounts: restore it, or set Server:TokenKey. A new key would end every session.");
+    }
+}

@@ -1,0 +1,47 @@
+using Quillon.TestSupport;
+
+namespace Quillon.Server.Tests.Endpoints;
+
+/// <summary>A host with an invalid setting does not start, and says which setting is wrong.</summary>
+public sealed class SettingsValidationTests
+{
+    public static TheoryData<string, string, string> InvalidSettings => new()
+    {
+        // Server
+        { "Server:TokenKey", "c2hvcnQga2V5", "Server:TokenKey" },
+        { "Server:TokenKey", "not base64 at all!", "Server:TokenKey" },
+        { "Server:TokenLifetime", "00:00:00", "Server:TokenLifetime" },
+        { "Server:TokenLifetime", "-1.00:00:00", "Server:TokenLifetime" },
+        { "Server:PostgresConnectionString", "Host=127.0.0.1;NoSuchKeyword=1", "Server:PostgresConnectionString" },
+        // GameServer
+        { "GameServer:MaxCredit", "0", "GameServer:MaxCredit" },
+        { "GameServer:DailyCreditCap", "-1", "GameServer:DailyCreditCap" },
+        { "GameServer:initCoinsCountGuest", "-15000", "GameServer:initCoinsCountGuest" },
+        { "GameServer:MaxBalance", "3000000000", "GameServer:MaxBalance" },
+        { "GameServer:LoginRateLimit:PermitLimit", "0", "GameServer:LoginRateLimit:PermitLimit" },
+        { "GameServer:LoginRateLimit:Window", "00:00:00", "GameServer:LoginRateLimit:Window" },
+        { "GameServer:Deposit:LinkLifetime", "-00:01:00", "GameServer:Deposit:LinkLifetime" },
+        { "GameServer:Deposit:DailyLimit", "-1", "GameServer:Deposit:DailyLimit" },
+        { "GameServer:MaxFormBytes", "10", "GameServer:MaxFormBytes" },
+        { "GameServer:DicePrices:3", "-20000", "GameServer:DicePrices:3" },
+        { "GameServer:Tournaments:5:NumberPlayer", "3", "GameServer:Tournaments:5:NumberPlayer" },
+        { "GameServer:AvatarAddresses:0", "file:///etc/", "GameServer:AvatarAddresses:0" },
+        // Realtime
+        { "Realtime:Clustering", "Redis", "Realtime:RedisConnectionString" },
+        { "Realtime:Clustering", "AdoNet", "Realtime:AdoNetConnectionString" },
+        { "Realtime:MaxPlayersPerRoom", "-1", "Realtime:MaxPlayersPerRoom" },
+        { "Realtime:ConnectionLease", "00:00:00", "Realtime:ConnectionLease" },
+        { "Realtime:SiloPort", "70000", "Realtime:SiloPort" },
+        { "Realtime:AdvertisedAddress", "not-an-address", "Realtime:AdvertisedAddress" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InvalidSettings))]
+    public async Task An_invalid_setting_stops_the_host_with_its_name(string setting, string value, string named)
+    {
+        var options = new TestServerOptions();
+        options.Settings[setting] = value;
+        var refused = await Assert.ThrowsAnyAsync<Exception>(async () => await (await TestServer.StartAsync(options)).DisposeAsync());
+        Assert.Contains(named, refused.Message, StringComparison.Ordinal);
+    }
+}
