@@ -1,6 +1,7 @@
 using Quillon.Account;
 using Quillon.Lobby;
 using Quillon.Platform;
+using Quillon.Scenes;
 using Quillon.State;
 using Quillon.Tests.Lobby;
 using Quillon.TestSupport;
