@@ -26,7 +26,6 @@ internal sealed class DesktopHost : IDisposable
     private const double RefreshPeriod = 5.0;
     private const float ShakeSeconds = 0.35f;
 
-    private static readonly RColor Letterbox = new(12, 8, 28, 255);
     private static readonly (KeyboardKey From, Key To)[] KeyMap =
     [
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
@@ -98,7 +97,11 @@ internal sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose() && !device.IsQuitRequested && !quitRequested)
         {
             FeedInput(device);
-            device.RunFrame();
+            // A screenshot run steps game time by exactly one frame, so its picture depends on the frame count alone.
+            if (options.Screenshot != null)
+                device.Tick(FramePeriod);
+            else
+                device.RunFrame();
             audio.Update();
             frames++;
             bool screenshotDue = options.Screenshot != null && frames >= options.Frames;
@@ -241,10 +244,10 @@ internal sealed class DesktopHost : IDisposable
     private bool DrawIfChanged(Device device, bool force)
     {
         double now = clock.Elapsed.TotalSeconds;
-        renderer.Time = now;
+        renderer.Time = device.Time;
         var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool focused = Raylib.IsWindowFocused();
-        long signature = HashCode.Combine(FrameSignature.Of(device, now),
+        long signature = HashCode.Combine(FrameSignature.Of(device, device.Time),
             renderer.Hovered == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(renderer.Hovered), renderer.HeldDown);
         bool changed = force || signature != lastSignature || window != lastWindow || focused != lastFocused || shake > 0
             || now - lastDraw >= RefreshPeriod || FramesDrawn == 0 || fonts.Approximated
@@ -258,13 +261,17 @@ internal sealed class DesktopHost : IDisposable
 
         var (scale, origin) = Placement();
         FitCanvas(scale, device);
-        Raylib.BeginTextureMode(canvas);
-        Raylib.ClearBackground(Letterbox);
-        renderer.Draw(device, canvasScale);
-        Raylib.EndTextureMode();
+        if (options.DrawAll)
+        {
+            Raylib.BeginTextureMode(canvas);
+            renderer.Draw(device, canvasScale);
+            Raylib.EndTextureMode();
+        }
+        else
+            renderer.DrawCached(device, canvas, canvasScale);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Letterbox);
+        Raylib.ClearBackground(SceneRenderer.Backdrop);
         if (shake > 0)
         {
             float k = shake / ShakeSeconds * 8f;
@@ -315,7 +322,6 @@ internal sealed class DesktopHost : IDisposable
         {
             source = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
             Raylib.BeginTextureMode(source);
-            Raylib.ClearBackground(Letterbox);
             renderer.Draw(device);
             Raylib.EndTextureMode();
         }
@@ -336,6 +342,7 @@ internal sealed class DesktopHost : IDisposable
         // Textures and fonts belong to the window's GPU context: release them before it closes.
         textures.Dispose();
         fonts.Dispose();
+        renderer.Dispose();
         Raylib.UnloadRenderTexture(canvas);
         Raylib.CloseWindow();
     }
