@@ -271,7 +271,16 @@ internal sealed class DesktopHost : IDisposable
             renderer.DrawCached(device, canvas, canvasScale);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(SceneRenderer.Backdrop);
+        var size = (W: canvas.Texture.Width, H: canvas.Texture.Height);
+        if (window != size)
+            Raylib.ClearBackground(SceneRenderer.Backdrop);
+        if (shake <= 0 && CanvasWidth * scale == size.W && CanvasHeight * scale == size.H && origin == new Vector2(MathF.Floor(origin.X), MathF.Floor(origin.Y)))
+        {
+            // The canvas fits the window pixel for pixel: copy it as it is.
+            FramebufferCopy.Copy(canvas.Id, 0, size.W, size.H, (int)origin.X, Raylib.GetScreenHeight() - (int)origin.Y - size.H);
+            Raylib.EndDrawing();
+            return Shown();
+        }
         if (shake > 0)
         {
             float k = shake / ShakeSeconds * 8f;
@@ -285,6 +294,11 @@ internal sealed class DesktopHost : IDisposable
             new Rectangle(origin.X, origin.Y, CanvasWidth * scale, CanvasHeight * scale), Vector2.Zero, 0, RColor.White);
         Raylib.EndBlendMode();
         Raylib.EndDrawing();
+        return Shown();
+    }
+
+    private bool Shown()
+    {
         FramesDrawn++;
         if (FramesDrawn == 1)
             FirstFrameShown?.Invoke();

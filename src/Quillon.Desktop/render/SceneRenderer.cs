@@ -103,12 +103,8 @@ internal sealed class SceneRenderer : IDisposable
             layerHighlight = (Hovered, HeldDown);
         }
         Raylib.BeginTextureMode(target);
-        // The layer's pixels as they are (no blending: it is opaque and holds exactly what it replaces).
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(layer.Texture, new Rectangle(0, 0, layer.Texture.Width, -layer.Texture.Height),
-            new Rectangle(0, 0, layer.Texture.Width, layer.Texture.Height), Vector2.Zero, 0, RColor.White);
-        Raylib.EndBlendMode();
+        // The layer's pixels as they are: it is opaque and holds exactly what it replaces.
+        FramebufferCopy.Copy(layer.Id, target.Id, layer.Texture.Width, layer.Texture.Height);
         if (newCut != null)
         {
             cut = newCut;
