@@ -13,7 +13,8 @@ namespace Quillon.Desktop;
 /// scaled into the window; in a window bigger than the canvas the texture has the window's resolution), 60 frames a second with the thread asleep between frames. Each frame it feeds mouse
 /// and keyboard to the device, runs the device's frame and draws the scene tree; a frame whose picture would be
 /// the same as the last one is not drawn again (the scene's drawable state is compared each frame), so a still
-/// screen costs almost nothing. A vibration shakes the view briefly.
+/// screen costs almost nothing; in a drawn frame only what changed lately is drawn over a layer of the rest (see
+/// <see cref="SceneRenderer.DrawCached"/>). A vibration shakes the view briefly.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
