@@ -60,7 +60,7 @@ internal sealed class SceneRenderer : IDisposable
     public double Time { get; set; }
 
     /// <summary>
-    /// Draws the whole scene over the current render target's backdrop, <paramref name="pixelScale"/> target pixels
+    /// Clears the current render target to the backdrop and draws the whole scene, <paramref name="pixelScale"/> target pixels
     /// per canvas unit (text is rasterised at the final pixel size, so it stays sharp in a big window).
     /// </summary>
     public void Draw(Device device, float pixelScale = 1f)
