@@ -13,7 +13,8 @@ namespace Quillon.Desktop;
 /// scaled into the window; in a window bigger than the canvas the texture has the window's resolution), 60 frames a second with the thread asleep between frames. Each frame it feeds mouse
 /// and keyboard to the device, runs the device's frame and draws the scene tree; a frame whose picture would be
 /// the same as the last one is not drawn again (the scene's drawable state is compared each frame), so a still
-/// screen costs almost nothing. A vibration shakes the view briefly.
+/// screen costs almost nothing; in a drawn frame only what changed lately is drawn over a layer of the rest (see
+/// <see cref="SceneRenderer.DrawCached"/>). A vibration shakes the view briefly.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -26,7 +27,6 @@ internal sealed class DesktopHost : IDisposable
     private const double RefreshPeriod = 5.0;
     private const float ShakeSeconds = 0.35f;
 
-    private static readonly RColor Letterbox = new(12, 8, 28, 255);
     private static readonly (KeyboardKey From, Key To)[] KeyMap =
     [
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
@@ -98,7 +98,11 @@ internal sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose() && !device.IsQuitRequested && !quitRequested)
         {
             FeedInput(device);
-            device.RunFrame();
+            // A screenshot run steps game time by exactly one frame, so its picture depends on the frame count alone.
+            if (options.Screenshot != null)
+                device.Tick(FramePeriod);
+            else
+                device.RunFrame();
             audio.Update();
             frames++;
             bool screenshotDue = options.Screenshot != null && frames >= options.Frames;
@@ -241,10 +245,10 @@ internal sealed class DesktopHost : IDisposable
     private bool DrawIfChanged(Device device, bool force)
     {
         double now = clock.Elapsed.TotalSeconds;
-        renderer.Time = now;
+        renderer.Time = device.Time;
         var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool focused = Raylib.IsWindowFocused();
-        long signature = HashCode.Combine(FrameSignature.Of(device, now),
+        long signature = HashCode.Combine(FrameSignature.Of(device, device.Time),
             renderer.Hovered == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(renderer.Hovered), renderer.HeldDown);
         bool changed = force || signature != lastSignature || window != lastWindow || focused != lastFocused || shake > 0
             || now - lastDraw >= RefreshPeriod || FramesDrawn == 0 || fonts.Approximated
@@ -258,13 +262,26 @@ internal sealed class DesktopHost : IDisposable
 
         var (scale, origin) = Placement();
         FitCanvas(scale, device);
-        Raylib.BeginTextureMode(canvas);
-        Raylib.ClearBackground(Letterbox);
-        renderer.Draw(device, canvasScale);
-        Raylib.EndTextureMode();
+        if (options.DrawAll)
+        {
+            Raylib.BeginTextureMode(canvas);
+            renderer.Draw(device, canvasScale);
+            Raylib.EndTextureMode();
+        }
+        else
+            renderer.DrawCached(device, canvas, canvasScale);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Letterbox);
+        var size = (W: canvas.Texture.Width, H: canvas.Texture.Height);
+        if (window != size)
+            Raylib.ClearBackground(SceneRenderer.Backdrop);
+        if (shake <= 0 && CanvasWidth * scale == size.W && CanvasHeight * scale == size.H && origin == new Vector2(MathF.Floor(origin.X), MathF.Floor(origin.Y)))
+        {
+            // The canvas fits the window pixel for pixel: copy it as it is.
+            FramebufferCopy.Copy(canvas.Id, 0, size.W, size.H, (int)origin.X, Raylib.GetScreenHeight() - (int)origin.Y - size.H);
+            Raylib.EndDrawing();
+            return Shown();
+        }
         if (shake > 0)
         {
             float k = shake / ShakeSeconds * 8f;
@@ -278,6 +295,11 @@ internal sealed class DesktopHost : IDisposable
             new Rectangle(origin.X, origin.Y, CanvasWidth * scale, CanvasHeight * scale), Vector2.Zero, 0, RColor.White);
         Raylib.EndBlendMode();
         Raylib.EndDrawing();
+        return Shown();
+    }
+
+    private bool Shown()
+    {
         FramesDrawn++;
         if (FramesDrawn == 1)
             FirstFrameShown?.Invoke();
@@ -315,7 +337,6 @@ internal sealed class DesktopHost : IDisposable
         {
             source = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
             Raylib.BeginTextureMode(source);
-            Raylib.ClearBackground(Letterbox);
             renderer.Draw(device);
             Raylib.EndTextureMode();
         }
@@ -336,6 +357,7 @@ internal sealed class DesktopHost : IDisposable
         // Textures and fonts belong to the window's GPU context: release them before it closes.
         textures.Dispose();
         fonts.Dispose();
+        renderer.Dispose();
         Raylib.UnloadRenderTexture(canvas);
         Raylib.CloseWindow();
     }

@@ -9,7 +9,7 @@ namespace Quillon.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Quillon [--server URL] [--windowed WxH] [--data DIR] [--config DIR] [--screenshot FILE [--frames N]] [--export-art DIR]";
+        "Quillon [--server URL] [--windowed WxH] [--data DIR] [--config DIR] [--screenshot FILE [--frames N]] [--draw-all] [--export-art DIR]";
 
     /// <summary>Game server base address (ending in "quillon/"); null: the embedded server on loopback.</summary>
     public string? Server { get; private set; }
@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     /// <summary>Save the 1280x720 canvas to this PNG after <see cref="Frames"/> frames, then quit.</summary>
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 60;
+    /// <summary>Draw the whole scene every frame, without keeping what stands still in a layer (to compare against).</summary>
+    public bool DrawAll { get; private set; }
     /// <summary>Write every built-in picture and sound to this folder and quit (no window).</summary>
     public string? ExportArt { get; private set; }
     public List<string> Rest { get; } = [];
@@ -32,6 +34,11 @@ public sealed class DesktopOptions
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
+            if (arg == "--draw-all")
+            {
+                o.DrawAll = true;
+                continue;
+            }
             if (arg is not ("--server" or "--windowed" or "--data" or "--config" or "--screenshot" or "--frames" or "--export-art"))
             {
                 o.Rest.Add(arg);

@@ -50,7 +50,9 @@ Environment.SetEnvironmentVariable("QUILLON_SERVER", options.Server ?? EmbeddedS
 
 var audio = new RaylibAudio(Log);
 var gameClock = new WindowClock();
-device = new Device(new DeviceOptions { Name = "desktop", DataDir = dataDir, ConfigDir = configDir, Audio = audio, Clock = gameClock });
+// A screenshot run draws the same picture every time: a fixed seed, and game time stepped by whole frames (DesktopHost).
+int? seed = options.Screenshot != null ? 1 : null;
+device = new Device(new DeviceOptions { Name = "desktop", DataDir = dataDir, ConfigDir = configDir, Audio = audio, Clock = gameClock, Seed = seed });
 while (early.TryDequeue(out var line))
     device.Log.Line(line);
 using (var host = new DesktopHost(options, textures, audio))

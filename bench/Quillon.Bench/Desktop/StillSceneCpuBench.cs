@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Quillon.Bench.Desktop;
@@ -19,13 +18,7 @@ internal static class StillSceneCpuBench
             using var run = new DesktopRun(offline);
             run.WaitForFirstFrame(TimeSpan.FromSeconds(60));
             Thread.Sleep(TimeSpan.FromSeconds(5));
-            var p = run.Process;
-            p.Refresh();
-            var cpu0 = p.TotalProcessorTime;
-            var wall = Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            p.Refresh();
-            double share = (p.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+            double share = run.CpuShare(TimeSpan.FromSeconds(seconds));
             Console.WriteLine(FormattableString.Invariant($"{(offline ? "no server" : "embedded server"),-16} {share:0.00} % of one core"));
         }
         return 0;

@@ -12,13 +12,39 @@ namespace Quillon.Desktop.Render;
 /// labels in the TrueType faces with wrapping, alignment and outline; the caret of the focused input field;
 /// clipping of scroll views. Children are drawn after their parent, siblings in order.
 /// </summary>
-internal sealed class SceneRenderer
+/// <remarks>
+/// <see cref="DrawCached"/> keeps what is drawn before the first object that changed lately (by the objects'
+/// visual versions) in a layer texture, and draws only the rest over a copy of it: during a match the backdrop,
+/// the board and whatever lies under the first moving thing are drawn once, not every frame. The layer is
+/// opaque and copied as it is, so the picture is exactly the one <see cref="Draw"/> makes.
+/// </remarks>
+internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Sprite RoundedCorner = Sprite.Named("ui/circle");
+    /// <summary>An object counts as still when nothing in it changed during this many drawn frames.</summary>
+    private const int StillDraws = 30;
+    /// <summary>The colour under the scene, and of the bars around the canvas.</summary>
+    public static readonly RColor Backdrop = new(12, 8, 28, 255);
     private readonly TextureStore textures;
     private readonly FontStore fonts;
     private readonly Stack<Rect> clips = new();
     private float pixelScale = 1f;
+
+    // The layer: what is drawn before `layerCut` (null: the whole scene), for these roots, pointer highlight and scale.
+    private RenderTexture2D layer;
+    private bool layerValid;
+    private SceneObject? layerCut;
+    private readonly List<SceneObject> layerRoots = [];
+    private (SceneObject? Hovered, bool HeldDown) layerHighlight;
+    /// <summary>The device's visual version at each of the last <see cref="StillDraws"/> drawn frames.</summary>
+    private readonly long[] versionAtDraw = new long[StillDraws];
+    private long draws;
+
+    // The walk: everything, the part before the cut, or the part from the cut on.
+    private enum Part { All, BeforeCut, FromCut }
+    private Part part;
+    private SceneObject? cut;
+    private bool cutReached;
 
     public SceneRenderer(TextureStore textures, FontStore fonts)
     {
@@ -34,19 +60,115 @@ internal sealed class SceneRenderer
     public double Time { get; set; }
 
     /// <summary>
-    /// Draws the scene onto the current render target, <paramref name="pixelScale"/> target pixels per canvas unit
-    /// (text is rasterised at the final pixel size, so it stays sharp in a big window).
+    /// Clears the current render target to the backdrop and draws the whole scene, <paramref name="pixelScale"/> target pixels
+    /// per canvas unit (text is rasterised at the final pixel size, so it stays sharp in a big window).
     /// </summary>
     public void Draw(Device device, float pixelScale = 1f)
     {
-        this.pixelScale = pixelScale;
+        Raylib.ClearBackground(Backdrop);
         fonts.BeginFrame();
+        Walk(device, Part.All, pixelScale);
+    }
+
+    /// <summary>
+    /// Draws the scene into <paramref name="target"/> (<paramref name="pixelScale"/> pixels per canvas unit) the
+    /// way <see cref="Draw"/> does, from the layer of what stood still, made again when that part changed.
+    /// </summary>
+    public void DrawCached(Device device, RenderTexture2D target, float pixelScale)
+    {
+        versionAtDraw[draws++ % StillDraws] = device.VisualVersion;
+        long since = draws >= StillDraws ? versionAtDraw[draws % StillDraws] : -1;
+        var roots = device.Scenes.Roots;
+        var focus = (device.Input.Focused as Component)?.SceneObject;
+        var newCut = FindCut(roots, since, focus);
+        fonts.BeginFrame();
+        if (!LayerFits(target, roots) || newCut != layerCut || (Hovered, HeldDown) != layerHighlight)
+        {
+            if (layer.Texture.Width != target.Texture.Width || layer.Texture.Height != target.Texture.Height)
+            {
+                if (layer.Id != 0)
+                    Raylib.UnloadRenderTexture(layer);
+                layer = Raylib.LoadRenderTexture(target.Texture.Width, target.Texture.Height);
+            }
+            Raylib.BeginTextureMode(layer);
+            Raylib.ClearBackground(Backdrop);
+            cut = newCut;
+            Walk(device, Part.BeforeCut, pixelScale);
+            Raylib.EndTextureMode();
+            // Text drawn from a stand-in atlas settles in the next frame: make the layer again then.
+            layerValid = !fonts.Approximated;
+            layerCut = newCut;
+            layerRoots.Clear();
+            layerRoots.AddRange(roots);
+            layerHighlight = (Hovered, HeldDown);
+        }
+        Raylib.BeginTextureMode(target);
+        // The layer's pixels as they are: it is opaque and holds exactly what it replaces.
+        FramebufferCopy.Copy(layer.Id, target.Id, layer.Texture.Width, layer.Texture.Height);
+        if (newCut != null)
+        {
+            cut = newCut;
+            Walk(device, Part.FromCut, pixelScale);
+        }
+        Raylib.EndTextureMode();
+    }
+
+    private bool LayerFits(RenderTexture2D target, IReadOnlyList<SceneObject> roots)
+    {
+        if (!layerValid || layer.Texture.Width != target.Texture.Width || layer.Texture.Height != target.Texture.Height || roots.Count != layerRoots.Count)
+            return false;
+        for (int i = 0; i < roots.Count; i++)
+            if (!ReferenceEquals(roots[i], layerRoots[i]))
+                return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The first object, in drawing order, that draws differently after visual version <paramref name="since"/>
+    /// (or holds the focused field, whose caret blinks); null when the whole scene stood still. It sees exactly
+    /// what <see cref="DrawObject"/> draws.
+    /// </summary>
+    private static SceneObject? FindCut(IReadOnlyList<SceneObject> roots, long since, SceneObject? focus)
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (FindCut(roots[i], 1f, since, focus) is { } found)
+                return found;
+        return null;
+    }
+
+    private static SceneObject? FindCut(SceneObject o, float parentAlpha, long since, SceneObject? focus)
+    {
+        bool holdsFocus = focus != null && (ReferenceEquals(focus, o) || focus.IsChildOf(o));
+        if (o.VisualVersion <= since && !holdsFocus)
+            return null;
+        if (o.OwnVisualVersion > since || ReferenceEquals(focus, o))
+            return o;
+        if (!Drawn(o, parentAlpha, out float alpha))
+            return null;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindCut(children[i], alpha, since, focus) is { } found)
+                return found;
+        return null;
+    }
+
+    private static bool Drawn(SceneObject o, float parentAlpha, out float alpha)
+    {
+        alpha = parentAlpha * o.Alpha;
+        return o.ActiveSelf && !o.IsDestroying && alpha > 0.002f;
+    }
+
+    private void Walk(Device device, Part part, float pixelScale)
+    {
+        this.part = part;
+        this.pixelScale = pixelScale;
+        cutReached = false;
         // Pictures and glyph atlases all hold premultiplied alpha: one blend mode, no batch breaks between them.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.PushMatrix();
         Rlgl.Scalef(pixelScale, pixelScale, 1);
         var roots = device.Scenes.Roots;
-        for (int i = 0; i < roots.Count; i++)
+        for (int i = 0; i < roots.Count && !(part == Part.BeforeCut && cutReached); i++)
             DrawObject(roots[i], 1f, device.Input.Focused);
         Rlgl.PopMatrix();
         Raylib.EndBlendMode();
@@ -54,16 +176,24 @@ internal sealed class SceneRenderer
 
     private void DrawObject(SceneObject o, float parentAlpha, IKeyboardFocus? focused)
     {
-        if (!o.ActiveSelf || o.IsDestroying)
+        if (part != Part.All)
+        {
+            if (ReferenceEquals(o, cut))
+                cutReached = true;
+            if (part == Part.BeforeCut && cutReached)
+                return;
+            // From the cut on: before it, only the way down to it (for group alpha and clipping) is walked.
+            if (part == Part.FromCut && !cutReached && !cut!.IsChildOf(o))
+                return;
+        }
+        if (!Drawn(o, parentAlpha, out float alpha))
             return;
-        float alpha = parentAlpha * o.Alpha;
-        if (alpha <= 0.002f)
-            return;
+        bool own = part != Part.FromCut || cutReached;
         var m = o.WorldMatrix;
         var rect = o.LocalRect;
         InputField? field = null;
         var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; own && i < comps.Count; i++)
         {
             switch (comps[i])
             {
@@ -83,9 +213,9 @@ internal sealed class SceneRenderer
         if (clip)
             PushClip(o.WorldRect);
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < children.Count && !(part == Part.BeforeCut && cutReached); i++)
             DrawObject(children[i], alpha, focused);
-        if (field != null)
+        if (field != null && !(part == Part.BeforeCut && cutReached))
             DrawCaret(field, alpha);
         if (clip)
             PopClip();
@@ -366,4 +496,10 @@ internal sealed class SceneRenderer
     private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static RColor Premultiplied(PColor c, float a) => new(B(c.R * a), B(c.G * a), B(c.B * a), B(a));
+
+    public void Dispose()
+    {
+        if (layer.Id != 0)
+            Raylib.UnloadRenderTexture(layer);
+    }
 }

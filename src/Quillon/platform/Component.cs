@@ -62,7 +62,7 @@ public abstract class Component
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        owner?.Device.MarkVisualChanged();
+        owner?.MarkVisualChanged();
     }
 
     /// <summary>Shortcut for <c>SceneObject.GetComponent&lt;T&gt;()</c>.</summary>

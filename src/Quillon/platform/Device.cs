@@ -92,6 +92,8 @@ public sealed class Device : IDisposable
 
     public void MarkVisualChanged() => VisualVersion++;
 
+    internal long NextVisualVersion() => ++VisualVersion;
+
     /// <summary>Longest step a frame takes when the clock jumped (a stall or a debugger pause).</summary>
     public double MaxDeltaTime { get; set; } = 0.25;
 

@@ -48,7 +48,8 @@ public sealed class SceneObject
             device.Scenes.rootList.Add(this);
             ActiveInHierarchy = true;
         }
-        device.MarkVisualChanged();
+        MarkVisualChanged();
+        parent?.MarkVisualChanged();
     }
 
     public string Name { get; set; }
@@ -81,12 +82,25 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// The device's <see cref="Device.VisualVersion"/> when anything drawn in this subtree last changed: this object
+    /// or a descendant (see <see cref="OwnVisualVersion"/>). A host may keep a subtree's picture while it stays the same.
+    /// </summary>
+    public long VisualVersion { get; private set; }
+
+    /// <summary>
+    /// The device's <see cref="Device.VisualVersion"/> when this object itself last changed how its subtree draws:
+    /// its components' pictures or text, its transform, group alpha, clipping or activity, or which children it
+    /// has in which order.
+    /// </summary>
+    public long OwnVisualVersion { get; private set; }
+
     /// <summary>Group opacity multiplied into every picture and text of this subtree.</summary>
-    public float Alpha { get => alpha; set { if (alpha != value) { alpha = value; Device.MarkVisualChanged(); } } }
+    public float Alpha { get => alpha; set { if (alpha != value) { alpha = value; MarkVisualChanged(); } } }
     private float alpha = 1f;
 
     /// <summary>Children are drawn and tappable only inside this object's rectangle (scroll views).</summary>
-    public bool ClipsChildren { get => clips; set { clips = value; Device.MarkVisualChanged(); } }
+    public bool ClipsChildren { get => clips; set { if (clips != value) { clips = value; MarkVisualChanged(); } } }
     private bool clips;
 
     // ---- transform ----
@@ -156,12 +170,35 @@ public sealed class SceneObject
 
     private void MarkDirty()
     {
-        Device.MarkVisualChanged();
+        MarkVisualChanged();
+        InvalidateWorld();
+    }
+
+    private void InvalidateWorld()
+    {
         if (worldDirty)
             return;
         worldDirty = true;
         for (int i = 0; i < childList.Count; i++)
-            childList[i].MarkDirty();
+            childList[i].InvalidateWorld();
+    }
+
+    /// <summary>Records a change of how this object draws in its own and its ancestors' versions (and the device's).</summary>
+    internal void MarkVisualChanged()
+    {
+        long v = Device.NextVisualVersion();
+        OwnVisualVersion = v;
+        for (var o = this; o != null; o = o.Parent)
+            o.VisualVersion = v;
+    }
+
+    /// <summary>The order or set of this object's siblings changed.</summary>
+    private void MarkSiblingsChanged()
+    {
+        if (Parent != null)
+            Parent.MarkVisualChanged();
+        else
+            Device.MarkVisualChanged();
     }
 
     // ---- hierarchy and drawing order ----
@@ -176,7 +213,7 @@ public sealed class SceneObject
         var list = Siblings;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        Device.MarkVisualChanged();
+        MarkSiblingsChanged();
     }
 
     /// <summary>Brings this object in front of its siblings.</summary>
@@ -197,11 +234,13 @@ public sealed class SceneObject
                 throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
         var worldPos = WorldPosition;
         Siblings.Remove(this);
+        MarkSiblingsChanged();
         Parent = parent;
         if (parent != null)
             parent.childList.Add(this);
         else
             Device.Scenes.rootList.Add(this);
+        MarkSiblingsChanged();
         worldDirty = false;
         MarkDirty();
         if (keepWorldPosition)
@@ -226,7 +265,7 @@ public sealed class SceneObject
         if (value == ActiveSelf || IsDestroyed)
             return;
         ActiveSelf = value;
-        Device.MarkVisualChanged();
+        MarkVisualChanged();
         bool nowActive = value && (Parent?.ActiveInHierarchy ?? true);
         if (nowActive != ActiveInHierarchy)
             PropagateActive(nowActive);
@@ -412,7 +451,7 @@ public sealed class SceneObject
     internal void Detach()
     {
         Siblings.Remove(this);
-        Device.MarkVisualChanged();
+        MarkSiblingsChanged();
     }
 
     public override string ToString() => Name;

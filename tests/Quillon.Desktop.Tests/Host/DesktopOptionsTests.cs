@@ -5,12 +5,13 @@ public class DesktopOptionsTests
     [Fact]
     public void Options_are_read_and_the_game_keeps_the_ones_it_owns()
     {
-        var o = DesktopOptions.Parse(["--server", "http://h:1/quillon", "--windowed", "1600x900", "--play", "local4", "--frames", "5", "--mode", "Master"], out var error);
+        var o = DesktopOptions.Parse(["--server", "http://h:1/quillon", "--windowed", "1600x900", "--play", "local4", "--frames", "5", "--draw-all", "--mode", "Master"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("http://h:1/quillon/", o.Server);
         Assert.Equal((1600, 900), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(5, o.Frames);
+        Assert.True(o.DrawAll);
         Assert.Equal(["--play", "local4", "--mode", "Master"], o.Rest);
     }
 

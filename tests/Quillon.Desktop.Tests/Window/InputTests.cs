@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quillon.Platform;
 using Quillon.Scenes;
@@ -22,67 +21,61 @@ public sealed class InputTests
     public void Clicks_land_on_the_button_under_the_pointer_and_Escape_is_the_back_key()
     {
         var xdotool = Requires.Program("xdotool", "xdotool");
-        var import = Requires.Program("import", "imagemagick");
-        // Where the match screen puts its leave button and the confirmation's "Stay", read from the same scene built headless.
-        var (leave, stay, box) = Positions();
+        // Where the match screen puts its parts, read from the same scene built headless.
+        var at = Positions();
 
         string display = x.Display;
         using var program = new DesktopProgram(display, "--windowed", $"{Width}x{Height}", "--play", "local4");
         program.WaitForOutput("First frame shown", TimeSpan.FromSeconds(60));
-        using var folder = new TempFolder();
-        int shots = 0;
-        Screenshot Grab()
+        using var shots = new WindowShots(display);
+        void Pointer(params string[] then)
         {
-            var path = folder.File($"{shots++}.png");
-            Run(import, "-display", display, "-window", "Quillon", path);
-            return Screenshot.Load(path);
+            WindowTools.Run(display, xdotool, ["search", "--sync", "--name", "^Quillon$", .. then]);
         }
-        // The program runs in real time: look again for a few seconds until the screen shows what is expected.
-        bool Eventually(Func<Screenshot, bool> test)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(8);
-            while (true)
-            {
-                Thread.Sleep(250);
-                if (test(Grab()))
-                    return true;
-                if (DateTime.UtcNow > deadline)
-                    return false;
-            }
-        }
-        void Click(Vector2 canvasPoint)
-        {
-            var p = ToWindow(canvasPoint);
-            Run(xdotool, "search", "--sync", "--name", "^Quillon$", "mousemove", "--window", "%1", ((int)p.X).ToString(), ((int)p.Y).ToString());
-            // Press and release a tenth of a second apart, as a hand does.
-            Run(xdotool, "mousedown", "1", "sleep", "0.1", "mouseup", "1");
-        }
-        void Key(string key) => Run(xdotool, "key", key);
+        string X(Vector2 canvas) => ((int)ToWindow(canvas).X).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string Y(Vector2 canvas) => ((int)ToWindow(canvas).Y).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Press and release a tenth of a second apart, as a hand does.
+        void Click(Vector2 canvas) => Pointer("mousemove", "--window", "%1", X(canvas), Y(canvas), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        void Key(string key) => WindowTools.Run(display, xdotool, "key", key);
         bool DialogShown(Screenshot s)
         {
             // The cream box with dark question text in it, over a darkened board.
-            var b = ToWindow(box);
+            var b = ToWindow(at.Box);
             var centre = s.At(b);
             int ink = s.Count((int)b.X - 150, (int)(b.Y - 50 * Scale) - 12, 300, 24, c => c.X < 90 && c.Y < 90 && c.Z < 110);
             return centre.X > 200 && centre.Y > 190 && centre.Z > 160 && ink > 40;
         }
+        bool ArrowShown(Screenshot s)
+        {
+            // The gold arrow bobbing over the first seat's dice while it waits for its roll.
+            var a = ToWindow(at.Arrow);
+            int half = (int)(at.ArrowSize * Scale);
+            return s.Count((int)a.X - half, (int)a.Y - half, 2 * half, 2 * half, c => c.X > 200 && c.Y is > 150 and < 230 && c.Z < 130) > half * half / 4;
+        }
+        string? Open(Screenshot s) => DialogShown(s) ? null : "no confirmation";
+        string? Closed(Screenshot s) => DialogShown(s) ? "the confirmation" : null;
 
-        Assert.False(DialogShown(Grab()), "the leave dialog is up before anything was clicked");
-        // Pressed on Leave but let go elsewhere: no tap.
-        var down = ToWindow(leave);
-        var away = ToWindow(leave + new Vector2(0, 150));
-        Run(xdotool, "search", "--sync", "--name", "^Quillon$", "mousemove", "--window", "%1", ((int)down.X).ToString(), ((int)down.Y).ToString(),
-            "mousedown", "1", "sleep", "0.1", "mousemove", "--window", "%1", ((int)away.X).ToString(), ((int)away.Y).ToString(), "sleep", "0.1", "mouseup", "1");
-        Thread.Sleep(800);
-        Assert.False(DialogShown(Grab()), "a press on Leave released elsewhere still opened the confirmation");
-        Click(leave);
-        Assert.True(Eventually(DialogShown), "clicking Leave did not open its confirmation");
+        var turn = shots.Until(s => ArrowShown(s) ? Closed(s) : "no arrow over the first dice", "the first player's turn");
+        // A bit of backdrop beside the Leave button: the confirmation's shade darkens it.
+        var backdrop = ToWindow(new Vector2(1130, 250));
+        bool Shaded(Screenshot s) => Vector3.Distance(s.At(backdrop), turn.At(backdrop)) > 12;
+        // Pressed on Leave but let go elsewhere: no tap. The dice tapped after it does roll (its arrow goes), so
+        // both were handled by then, and the confirmation, which would cover the dice, never opened.
+        Pointer("mousemove", "--window", "%1", X(at.Leave), Y(at.Leave), "mousedown", "1", "sleep", "0.1",
+            "mousemove", "--window", "%1", X(at.Leave + new Vector2(0, 150)), Y(at.Leave + new Vector2(0, 150)), "sleep", "0.1", "mouseup", "1");
+        Click(at.Dice);
+        var rolled = shots.Until(s => ArrowShown(s) ? "the arrow over the dice" : Shaded(s) ? "a shaded screen" : null,
+            "tapping the dice after a press on Leave released elsewhere");
+        Assert.False(DialogShown(rolled), "a press on Leave released elsewhere opened the confirmation");
+        Assert.False(DialogShown(shots.Grab()), "a press on Leave released elsewhere opened the confirmation");
+        Click(at.Leave);
+        shots.Until(Open, "clicking Leave");
         Key("Escape");
-        Assert.True(Eventually(s => !DialogShown(s)), "Escape did not close the confirmation");
+        shots.Until(Closed, "Escape over the confirmation");
         Key("Escape");
-        Assert.True(Eventually(DialogShown), "Escape did not open the confirmation");
-        Click(stay);
-        Assert.True(Eventually(s => !DialogShown(s)), "clicking Stay did not close the confirmation");
+        shots.Until(Open, "Escape over the match");
+        Click(at.Stay);
+        shots.Until(Closed, "clicking Stay");
         Assert.False(program.HasExited, "the program ended");
     }
 
@@ -91,23 +84,18 @@ public sealed class InputTests
     private static Vector2 ToWindow(Vector2 canvas) =>
         new Vector2((Width - 1280 * Scale) / 2, (Height - 720 * Scale) / 2) + canvas * Scale;
 
-    private static (Vector2 Leave, Vector2 Stay, Vector2 Box) Positions()
+    private static (Vector2 Leave, Vector2 Stay, Vector2 Box, Vector2 Dice, Vector2 Arrow, float ArrowSize) Positions()
     {
         using var host = new HeadlessHost();
         host.Run(() => QuickPlay.TryStart(["--play", "local4"], host.Device));
         host.Frames(2);
         var confirm = host.Get("LeaveConfirm");
-        return (host.Get("LeaveButton").WorldPosition, host.Run(() => confirm.Find("Box/LeaveNo")!.WorldPosition), host.Run(() => confirm.Find("Box")!.WorldPosition));
-    }
-
-    private void Run(string program, params string[] args)
-    {
-        var psi = new ProcessStartInfo(program, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = x.Display;
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30_000), $"{program} did not finish");
-        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed");
+        var dice = host.Get("dice0");
+        return host.Run(() =>
+        {
+            var arrow = dice.Find("arrow")!;
+            return (host.Get("LeaveButton").WorldPosition, confirm.Find("Box/LeaveNo")!.WorldPosition, confirm.Find("Box")!.WorldPosition,
+                dice.WorldPosition, arrow.WorldPosition, MathF.Max(arrow.Size.X, arrow.Size.Y));
+        });
     }
 }

@@ -50,6 +50,17 @@ public sealed class Screenshot
         return n;
     }
 
+    /// <summary>Pixels that differ from <paramref name="other"/> (a picture of the same size) in any channel.</summary>
+    public int DifferentPixels(Screenshot other)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        int n = 0;
+        for (int i = 0; i < rgb.Length; i += 3)
+            if (rgb[i] != other.rgb[i] || rgb[i + 1] != other.rgb[i + 1] || rgb[i + 2] != other.rgb[i + 2])
+                n++;
+        return n;
+    }
+
     /// <summary>Number of different colours (of 32 levels per channel) in the whole picture.</summary>
     public int DistinctColours()
     {

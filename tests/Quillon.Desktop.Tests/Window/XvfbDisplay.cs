@@ -4,12 +4,15 @@ using Quillon.TestSupport;
 namespace Quillon.Desktop.Tests.Window;
 
 /// <summary>
-/// An X display for window tests: the one in DISPLAY when set (outside CI), else a private Xvfb server started for
-/// the test run (skipped outside CI, failing in CI, when Xvfb is not installed). The window tests share it and run
-/// one after another.
+/// The X display for window tests: a private Xvfb server started for the test run, of a known size whatever
+/// desktop DISPLAY names (no window opens on the user's screen; skipped outside CI, failing in CI, when Xvfb is
+/// not installed). The window tests share it and run one after another.
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
+    /// <summary>The screen's size: room for the biggest window a test opens (1600x800).</summary>
+    public const int Width = 1920, Height = 1080;
+
     private Process? xvfb;
     private string? display;
 
@@ -20,12 +23,9 @@ public sealed class XvfbDisplay : IDisposable
         {
             if (display != null)
                 return display;
-            var existing = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(existing) && !Requires.InCi)
-                return display = existing;
             var program = Requires.Program("Xvfb", "xvfb");
             // Xvfb picks a free display number itself and writes it to its standard output.
-            var p = Process.Start(new ProcessStartInfo(program, "-displayfd 1 -screen 0 1600x1000x24 -nolisten tcp")
+            var p = Process.Start(new ProcessStartInfo(program, $"-displayfd 1 -screen 0 {Width}x{Height}x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

@@ -211,6 +211,47 @@ public class SceneTests
         }
     }
 
+    [Fact]
+    public void A_change_moves_the_visual_version_of_what_it_alters_and_of_its_ancestors_only()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("Root");
+        var panel = new SceneObject("Panel", root);
+        var label = new SceneObject("Text", panel).AddComponent<Label>();
+        var other = new SceneObject("Other", root);
+        var leaf = new SceneObject("Leaf", other);
+        host.Frames(2);
+
+        // Each change, and the object whose own version it must move: the others' own versions stay.
+        var cases = new (string What, Action Change, SceneObject Owner)[]
+        {
+            ("text", () => label.Text = "7", label.SceneObject),
+            ("a parent's move", () => panel.LocalPosition = new Vector2(5, 5), panel),
+            ("group alpha", () => panel.Alpha = 0.5f, panel),
+            ("hiding", () => label.SceneObject.SetActive(false), label.SceneObject),
+            ("a new child", () => _ = new SceneObject("New", other), other),
+            ("a new order", () => leaf.SetAsFirstSibling(), other),
+            ("a move to another parent", () => leaf.SetParent(panel), panel),
+            ("leaving the scene", () => host.Run(() => leaf.Destroy()), panel),
+        };
+        SceneObject[] all = [root, panel, label.SceneObject, other];
+        foreach (var (what, change, owner) in cases)
+        {
+            var own = all.ToDictionary(o => o, o => o.OwnVisualVersion);
+            var subtree = all.ToDictionary(o => o, o => o.VisualVersion);
+            change();
+            host.Frames(1);
+            foreach (var o in all)
+            {
+                bool altered = o == owner || (what == "a move to another parent" && o == other);
+                bool holds = o == owner || owner.IsChildOf(o) || (what == "a move to another parent" && (o == other || other.IsChildOf(o)));
+                Assert.True(altered == (o.OwnVisualVersion > own[o]), $"{what}: own version of {o.Name}");
+                Assert.True(holds == (o.VisualVersion > subtree[o]), $"{what}: subtree version of {o.Name}");
+                Assert.True(o.VisualVersion >= o.OwnVisualVersion, $"{what}: {o.Name}'s subtree version is behind its own");
+            }
+        }
+    }
+
     internal sealed class Wired : Controller
     {
         public Probe? target;

@@ -129,7 +129,7 @@ public sealed class InputField : Component, ITapTarget, IKeyboardFocus
 
     void IKeyboardFocus.OnFocusChanged(bool focused)
     {
-        Device.MarkVisualChanged();
+        SceneObject.MarkVisualChanged();
         if (!focused)
             onEndEdit.Invoke(text);
     }
