@@ -22,9 +22,7 @@ if (options.ExportArt != null)
 }
 
 string dataDir = options.DataDir ?? QuillonPaths.DataDir;
-string configDir = options.ConfigDir ?? QuillonPaths.ConfigDir;
 Directory.CreateDirectory(dataDir);
-Directory.CreateDirectory(configDir);
 
 // Log lines from worker threads wait here until the device can take them on its own thread.
 var early = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -39,6 +37,11 @@ void Log(string line)
     else
         early.Enqueue(line);
 }
+
+// A folder named on the command line is used as it is; the user's folder is shared out one per window.
+using var windowConfig = options.ConfigDir == null ? WindowConfigFolder.Claim(QuillonPaths.ConfigDir, Log) : null;
+string configDir = windowConfig?.Path ?? options.ConfigDir!;
+Directory.CreateDirectory(configDir);
 
 // The first screen's pictures are drawn on worker threads while the window opens.
 var textures = new TextureStore(Log);
