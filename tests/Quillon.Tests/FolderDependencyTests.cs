@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -165,7 +166,7 @@ public sealed partial class FolderDependencyTests(ITestOutputHelper output)
         {
             var text = new StringBuilder();
             foreach (var group in Edges.GroupBy(e => e.Key.From))
-                text.AppendLine($"{group.Key} -> {string.Join(", ", group.Select(e => $"{e.Key.To} ({e.Value.Count})"))}");
+                text.AppendLine(CultureInfo.InvariantCulture, $"{group.Key} -> {string.Join(", ", group.Select(e => $"{e.Key.To} ({e.Value.Count})"))}");
             return text.ToString();
         }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -45,7 +46,7 @@ public sealed class ApiClient(TestServer server) : IDisposable
     {
         var reply = await PostAsync("user/balance", p.Token, ("user_id", p.Id));
         reply.AssertOk();
-        return long.Parse(reply["balance"]);
+        return long.Parse(reply["balance"], CultureInfo.InvariantCulture);
     }
 
     public void Dispose() => _http.Dispose();

@@ -46,7 +46,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         first.AssertOk();
         second.AssertOk();
         Assert.NotEqual(first["user_id"], second["user_id"]);
-        Assert.True(long.Parse(first["user_id"]) > 0);
+        Assert.True(long.Parse(first["user_id"], CultureInfo.InvariantCulture) > 0);
         Assert.False(string.IsNullOrEmpty(first["token"]));
         Assert.Equal(15000, await _api.BalanceAsync(new Player(first["user_id"], first["token"])));
         // The token of one account does not open the other.
@@ -276,7 +276,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         if (bought)
         {
             reply.AssertOk();
-            Assert.Equal(15000 - long.Parse(amount), await _api.BalanceAsync(p));
+            Assert.Equal(15000 - long.Parse(amount, CultureInfo.InvariantCulture), await _api.BalanceAsync(p));
         }
         else
         {
@@ -423,8 +423,8 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         foreach (var t in tables)
         {
             Assert.False(string.IsNullOrEmpty(t.GetProperty("name").GetString()));
-            Assert.True(int.Parse(t.GetProperty("joining_amount").GetString()!) > 0);
-            Assert.True(int.Parse(t.GetProperty("prize_amount").GetString()!) > 0);
+            Assert.True(int.Parse(t.GetProperty("joining_amount").GetString()!, CultureInfo.InvariantCulture) > 0);
+            Assert.True(int.Parse(t.GetProperty("prize_amount").GetString()!, CultureInfo.InvariantCulture) > 0);
             Assert.True(t.GetProperty("number_player").GetString() is "2" or "4");
         }
     }
@@ -502,9 +502,9 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         Assert.True(rank >= 1, board.Body);
         Assert.Equal("Ana", data[rank].GetProperty("name").GetString());
         Assert.Equal("9000", data[rank].GetProperty("amount").GetString());
-        Assert.Equal(rank.ToString(), data[rank].GetProperty("rank").GetString());
+        Assert.Equal(rank.ToString(CultureInfo.InvariantCulture), data[rank].GetProperty("rank").GetString());
         for (var i = 2; i < data.Count; i++)
-            Assert.True(long.Parse(data[i - 1].GetProperty("amount").GetString()!) >= long.Parse(data[i].GetProperty("amount").GetString()!));
+            Assert.True(long.Parse(data[i - 1].GetProperty("amount").GetString()!, CultureInfo.InvariantCulture) >= long.Parse(data[i].GetProperty("amount").GetString()!, CultureInfo.InvariantCulture));
 
         (await _api.PostAsync("login/logout", p.Token, ("user_id", p.Id))).AssertOk();
         (await _api.PostAsync("user/user_data", p.Token, ("user_id", p.Id))).AssertRefused();
@@ -620,7 +620,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         var debits = replies.Where((r, i) => i % 2 == 1 && r["status"] == "1").Count();
         Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
         Assert.Equal(500, credits);
-        Assert.All(replies.Where(r => r["status"] == "1"), r => Assert.True(long.Parse(r["balance"]) >= 0));
+        Assert.All(replies.Where(r => r["status"] == "1"), r => Assert.True(long.Parse(r["balance"], CultureInfo.InvariantCulture) >= 0));
         Assert.Equal(1000 + 10 * credits - 30 * debits, await _api.BalanceAsync(p));
         Assert.True(debits > 0);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillon.Lobby;
 using Quillon.State;
 
@@ -33,7 +34,7 @@ public sealed class LocalSeatingTests
         Assert.Equal(1, d.GameSceneLoads);
         Assert.Equal([d.UserId, "_LOCAL0", "_LOCAL1", "_LOCAL2"], d.Gm.opponentsIDs);
         Assert.Equal(["Ann", ".", ".", "."], d.Gm.opponentsNames);
-        Assert.All(d.Gm.opponentsAvatarsIndex.Skip(1), v => Assert.InRange(int.Parse(v!), 0, StaticGameVariablesController.AvatarCount - 2));
+        Assert.All(d.Gm.opponentsAvatarsIndex.Skip(1), v => Assert.InRange(int.Parse(v!, CultureInfo.InvariantCulture), 0, StaticGameVariablesController.AvatarCount - 2));
         Assert.DoesNotContain(d.Gm.opponentsAvatarsIndex.Skip(1), v => v!.Length == 2 && v[0] == '0');
         Assert.True(d.Gm.roomOwner);
         Assert.InRange(d.Gm.firstPlayerInGame, 0, 1);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillon.Lobby;
 using Quillon.State;
 
@@ -27,7 +28,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.InRange(seated, 0.9 + 3 - Frame, 0.9 + 3 + 0.9 + 4 * Frame);
         Assert.Equal("comp", a.Gm.opponentsNames[0]);
         Assert.Matches("^[0-9]{2}$", a.Gm.opponentsAvatarsIndex[0]);
-        Assert.InRange(int.Parse(a.Gm.opponentsAvatarsIndex[0]!), 0, StaticGameVariablesController.AvatarCount - 2);
+        Assert.InRange(int.Parse(a.Gm.opponentsAvatarsIndex[0]!, CultureInfo.InvariantCulture), 0, StaticGameVariablesController.AvatarCount - 2);
         Assert.NotNull(a.Gm.opponentsAvatars[0]);
         a.PumpUntil(() => a.Host.Run(() => a.Session.Client.CurrentRoom is { IsOpen: false, IsVisible: false }), "room closed and hidden", maxGameSeconds: 1);
         Assert.Equal(0, a.GameSceneLoads);

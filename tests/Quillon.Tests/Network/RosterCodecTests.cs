@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Quillon.Match;
 
@@ -189,7 +190,7 @@ public sealed class RosterCodecTests
         return [.. bytes[..(at + offset)], .. with, .. bytes[(at + offset + length)..]];
     }
 
-    private static string?[] Many(int n) => Enumerable.Range(0, n).Select(i => (string?)i.ToString()).ToArray();
+    private static string?[] Many(int n) => Enumerable.Range(0, n).Select(i => (string?)i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     private static byte[] Replace(byte[] bytes, string from, string to)
     {

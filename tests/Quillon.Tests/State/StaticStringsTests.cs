@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillon.State;
 
 namespace Quillon.Tests.State;
@@ -11,7 +12,7 @@ public class StaticStringsTests
         for (int i = 0; i < StaticStrings.bidValues.Length; i++)
         {
             var label = StaticStrings.bidValuesStrings[i];
-            int value = label.EndsWith('k') ? int.Parse(label[..^1]) * 1000 : label.EndsWith('M') ? int.Parse(label[..^1]) * 1000000 : int.Parse(label);
+            int value = label.EndsWith('k') ? int.Parse(label[..^1], CultureInfo.InvariantCulture) * 1000 : label.EndsWith('M') ? int.Parse(label[..^1], CultureInfo.InvariantCulture) * 1000000 : int.Parse(label, CultureInfo.InvariantCulture);
             Assert.Equal(StaticStrings.bidValues[i], value);
         }
         Assert.Equal(18, StaticStrings.chatMessages.Length);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data.Common;
 
 namespace Quillon.Server.GameServer.Storage;
@@ -16,7 +17,7 @@ public sealed class GameStore(StorageProvider provider)
         if (provider.MigrationLock is { } lockSql)
             await ExecAsync(c, tx, lockSql).ConfigureAwait(false);
         await ExecAsync(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)").ConfigureAwait(false);
-        var current = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version").ConfigureAwait(false));
+        var current = ToInt(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version").ConfigureAwait(false));
         for (var v = current + 1; v <= Schema.Current; v++)
         {
             foreach (var sql in provider.Migration(v))
@@ -29,7 +30,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<int> SchemaVersionAsync()
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        return Convert.ToInt32(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version").ConfigureAwait(false));
+        return ToInt(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version").ConfigureAwait(false));
     }
 
     // ---- accounts
@@ -53,10 +54,10 @@ public sealed class GameStore(StorageProvider provider)
                 ("device", deviceKeyHash))
                 .ConfigureAwait(false);
             if (id is not null)
-                return Convert.ToInt64(id);
+                return ToLong(id);
             var taken = await ScalarAsync(c, null, "SELECT COUNT(*) FROM accounts WHERE email_norm = @norm OR mobile_no = @mobile",
                 ("norm", email?.ToLowerInvariant()), ("mobile", mobile)).ConfigureAwait(false);
-            if (Convert.ToInt64(taken) > 0)
+            if (ToLong(taken) > 0)
                 return null;
         }
         throw new InvalidOperationException("Could not draw a free referral code.");
@@ -71,7 +72,7 @@ public sealed class GameStore(StorageProvider provider)
         {
             var existing = await ScalarAsync(c, null, "SELECT id FROM accounts WHERE kind = 'social' AND outside_id = @o", ("o", socialId)).ConfigureAwait(false);
             if (existing is not null)
-                return Convert.ToInt64(existing);
+                return ToLong(existing);
             var id = await ScalarAsync(c, null, """
                 INSERT INTO accounts (kind, outside_id, name, avatar, referal, balance, created_at)
                 VALUES ('social', @o, @name, @avatar, @referal, @balance, @now)
@@ -80,7 +81,7 @@ public sealed class GameStore(StorageProvider provider)
                 """, ("o", socialId), ("name", name), ("avatar", avatar), ("referal", Codes.Referral()), ("balance", balance), ("now", now))
                 .ConfigureAwait(false);
             if (id is not null)
-                return Convert.ToInt64(id);
+                return ToLong(id);
         }
         throw new InvalidOperationException("Could not create the social account.");
     }
@@ -91,7 +92,7 @@ public sealed class GameStore(StorageProvider provider)
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         var id = await ScalarAsync(c, null, "SELECT id FROM accounts WHERE device_key_hash = @h AND kind = 'guest'", ("h", deviceKeyHash))
             .ConfigureAwait(false);
-        return id is null ? null : Convert.ToInt64(id);
+        return id is null ? null : ToLong(id);
     }
 
     /// <summary>Whether any account exists (a first start has none).</summary>
@@ -160,7 +161,7 @@ public sealed class GameStore(StorageProvider provider)
               AND (CASE WHEN credit_day = @day THEN credited_today ELSE 0 END) + @a <= @cap
             RETURNING balance
             """, ("a", amount), ("day", day), ("id", id), ("max", maxBalance), ("cap", dailyCap)).ConfigureAwait(false);
-        return v is null ? null : Convert.ToInt64(v);
+        return v is null ? null : ToLong(v);
     }
 
     /// <summary>Pays the first-login gift once; the new balance, or null when it was paid before.</summary>
@@ -173,7 +174,7 @@ public sealed class GameStore(StorageProvider provider)
             WHERE id = @id AND first_gift_paid = 0 AND balance + @a <= @max
             RETURNING balance
             """, ("a", amount), ("id", id), ("max", maxBalance)).ConfigureAwait(false);
-        return v is null ? null : Convert.ToInt64(v);
+        return v is null ? null : ToLong(v);
     }
 
     /// <summary>Takes coins if the balance covers them; the new balance, or null when it does not.</summary>
@@ -346,7 +347,7 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<long> DepositedSinceAsync(long userId, long since)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        return Convert.ToInt64(await ScalarAsync(c, null,
+        return ToLong(await ScalarAsync(c, null,
             "SELECT COALESCE(SUM(amount), 0) FROM deposits WHERE user_id = @u AND confirmed_at >= @since", ("u", userId), ("since", since))
             .ConfigureAwait(false));
     }
@@ -374,7 +375,7 @@ public sealed class GameStore(StorageProvider provider)
             userId = Long(r, 0);
             amount = Long(r, 1);
         }
-        var today = Convert.ToInt64(await ScalarAsync(c, tx,
+        var today = ToLong(await ScalarAsync(c, tx,
             "SELECT COALESCE(SUM(amount), 0) FROM deposits WHERE user_id = @u AND confirmed_at >= @since", ("u", userId), ("since", daySince))
             .ConfigureAwait(false));
         if (today > dailyLimit)
@@ -384,7 +385,7 @@ public sealed class GameStore(StorageProvider provider)
         if (balance is null)
             return null;
         await tx.CommitAsync().ConfigureAwait(false);
-        return new ConfirmedDeposit(userId, amount, Convert.ToInt64(balance));
+        return new ConfirmedDeposit(userId, amount, ToLong(balance));
     }
 
     // ---- plumbing
@@ -393,7 +394,7 @@ public sealed class GameStore(StorageProvider provider)
     {
         var v = await ScalarAsync(c, tx, "UPDATE accounts SET balance = balance - @a WHERE id = @id AND balance >= @a RETURNING balance",
             ("a", amount), ("id", id)).ConfigureAwait(false);
-        return v is null ? null : Convert.ToInt64(v);
+        return v is null ? null : ToLong(v);
     }
 
     /// <summary>One write statement on its own session.</summary>
@@ -429,7 +430,12 @@ public sealed class GameStore(StorageProvider provider)
         return cmd;
     }
 
-    private static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
+    private static long Long(DbDataReader r, int i) => ToLong(r.GetValue(i));
+
+    /// <summary>A number the database returned, whatever integer type its driver chose.</summary>
+    private static long ToLong(object? value) => Convert.ToInt64(value, CultureInfo.InvariantCulture);
+
+    private static int ToInt(object? value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
 
     private static string Text(DbDataReader r, int i) => r.IsDBNull(i) ? "" : r.GetString(i);
 }
