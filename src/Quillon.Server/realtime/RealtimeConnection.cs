@@ -17,6 +17,4 @@ internal sealed class RealtimeConnection
     public TimeSpan BackgroundTimeout { get; set; }
     public bool InLobby { get; set; }
     public RoomLink? Room { get; set; }
-
-    public string LobbyGroup => "lobby/" + Version;
 }

@@ -30,7 +30,7 @@ public sealed class RealtimeHub : Hub
     public override Task OnConnectedAsync()
     {
         var (userId, version) = RealtimeIdentity.Of(Context);
-        var outbox = new ClientOutbox(Clients.Caller, _log);
+        var outbox = new ClientOutbox(Clients.Caller, userId, _options, Context.Abort, _log);
         Context.Items[ConnectionKey] = new RealtimeConnection(userId, version, outbox, _options.DefaultBackgroundTimeout);
         return Task.CompletedTask;
     }
@@ -39,6 +39,8 @@ public sealed class RealtimeHub : Hub
     {
         if (Context.Items[ConnectionKey] is not RealtimeConnection connection)
             return;
+        if (connection.InLobby)
+            _relay.Leave(connection.Version, connection.Outbox);
         if (connection.Room is { } link)
         {
             // The room stops pushing to this link before the link goes away.
@@ -66,17 +68,15 @@ public sealed class RealtimeHub : Hub
     {
         var c = Connection;
         await _relay.EnsureSubscribed(c.Version);
-        if (!c.InLobby)
-            await Groups.AddToGroupAsync(Context.ConnectionId, c.LobbyGroup);
+        _relay.Enter(c.Version, c.Outbox);
         c.InLobby = true;
         c.Outbox.Post("LobbyJoined", [await _grains.GetGrain<ILobbyGrain>(c.Version).List()]);
     }
 
-    public async Task LeaveLobby()
+    public void LeaveLobby()
     {
         var c = Connection;
-        if (c.InLobby)
-            await Groups.RemoveFromGroupAsync(Context.ConnectionId, c.LobbyGroup);
+        _relay.Leave(c.Version, c.Outbox);
         c.InLobby = false;
     }
 
@@ -95,7 +95,7 @@ public sealed class RealtimeHub : Hub
         settings ??= new RoomSettings();
         if (string.IsNullOrEmpty(name))
             name = Guid.NewGuid().ToString("N");
-        RealtimeLimits.Name(name, "room name");
+        RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
         RealtimeLimits.Settings(settings, _options);
         settings.CustomProperties = RealtimeLimits.Plain(settings.CustomProperties) ?? new(StringComparer.Ordinal);
         RequireOutsideRoom(c);
@@ -107,7 +107,7 @@ public sealed class RealtimeHub : Hub
     public async Task JoinRoom(string name)
     {
         var c = Connection;
-        RealtimeLimits.Name(name, "room name");
+        RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
         RequireOutsideRoom(c);
         var link = NewLink(c, name);
         await Finish(c, link, RoomOperation.Join, await link.Room.Join(link.Member, null, 0));
@@ -118,6 +118,7 @@ public sealed class RealtimeHub : Hub
         var c = Connection;
         expected = RealtimeLimits.Plain(expected) ?? new Dictionary<string, WireValue>(StringComparer.Ordinal);
         RealtimeLimits.Properties(expected, _options);
+        RealtimeLimits.Listed(expected, expected.Keys, _options);
         if (maxPlayers < 0)
             throw new HubException("Invalid maximum players");
         RequireOutsideRoom(c);
@@ -140,7 +141,7 @@ public sealed class RealtimeHub : Hub
     public async Task Resume(string name, long lastSeq)
     {
         var c = Connection;
-        RealtimeLimits.Name(name, "room name");
+        RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
         RequireOutsideRoom(c);
         var link = NewLink(c, name);
         await Finish(c, link, RoomOperation.Resume, await link.Room.Resume(link.Member, lastSeq));
@@ -182,7 +183,10 @@ public sealed class RealtimeHub : Hub
         }
     }
 
-    /// <summary>Sets open, visible and properties of the current room (null: unchanged; a property set to nothing is removed).</summary>
+    /// <summary>
+    /// Sets open, visible and properties of the current room (null: unchanged; a property set to nothing is removed).
+    /// Only the master client changes the room; another member's request that would change nothing is let through.
+    /// </summary>
     public async Task ChangeRoom(bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties)
     {
         var c = Connection;
@@ -190,8 +194,16 @@ public sealed class RealtimeHub : Hub
         properties = RealtimeLimits.Plain(properties);
         var link = c.Room ?? throw new HubException("Not in a room");
         link.Heard();
-        if (!await link.Room.Change(c.UserId, link.SessionId, isOpen, isVisible, properties))
-            LoseSeat(c, link);
+        switch (await link.Room.Change(c.UserId, link.SessionId, isOpen, isVisible, properties))
+        {
+            case RoomChange.SeatLost:
+                LoseSeat(c, link);
+                break;
+            case RoomChange.NotMaster:
+                throw new HubException("Only the master client can change the room");
+            case RoomChange.ListedTooLarge:
+                throw new HubException($"Invalid listed property: larger than {_options.MaxListedPropertyBytes} bytes");
+        }
     }
 
     private static void RequireOutsideRoom(RealtimeConnection c)
@@ -212,7 +224,7 @@ public sealed class RealtimeHub : Hub
         c.Room = link;
         if (c.InLobby)
         {
-            await Groups.RemoveFromGroupAsync(Context.ConnectionId, c.LobbyGroup);
+            _relay.Leave(c.Version, c.Outbox);
             c.InLobby = false;
         }
         link.Open(result.Room!.LastSeq, "JoinResult", operation, result);

@@ -50,6 +50,9 @@ public sealed class RealtimeOptions
     /// <summary>Room messages kept for one member until it acknowledges them; more and the member loses the seat.</summary>
     public int MaxUnacknowledged { get; set; } = 4096;
 
+    /// <summary>Bytes of room messages kept for one member until it acknowledges them (payload sizes); more and the oldest go.</summary>
+    public int MaxUnacknowledgedBytes { get; set; } = 8 << 20;
+
     public int MaxPlayersPerRoom { get; set; } = 64;
     public int MaxPayloadBytes { get; set; } = 65536;
     public int MaxProperties { get; set; } = 32;
@@ -57,4 +60,32 @@ public sealed class RealtimeOptions
     /// <summary>How often the lobby pushes a changed room list to the clients standing in it.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromSeconds(1);
     public int MaxRoomListEntries { get; set; } = 500;
+
+    /// <summary>Upper bound of one room list message (estimated wire bytes); the oldest rooms are listed first.</summary>
+    public int MaxRoomListBytes { get; set; } = 256 << 10;
+
+    public int MaxRoomNameLength { get; set; } = 64;
+
+    /// <summary>Largest value of a lobby-listed room property, in payload bytes (texts count two bytes a character).</summary>
+    public int MaxListedPropertyBytes { get; set; } = 256;
+
+    /// <summary>Rooms one account may have created that still exist (in one game version).</summary>
+    public int MaxRoomsPerAccount { get; set; } = 16;
+
+    /// <summary>Concurrent connections of one account to each hub on this instance; a further one is refused (HTTP 429).</summary>
+    public int MaxConnectionsPerAccount { get; set; } = 4;
+
+    /// <summary>Concurrent realtime and chat connections of this instance (HTTP 503 beyond); 0: half the open-file limit.</summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>Pushes waiting for one slow client, by count and estimated bytes; beyond either the client is disconnected.</summary>
+    public int MaxOutboxMessages { get; set; } = 2048;
+    public int MaxOutboxBytes { get; set; } = 4 << 20;
+
+    /// <summary>Friends one chat user may watch.</summary>
+    public int MaxFriends { get; set; } = 200;
+
+    /// <summary>Private messages per sender: a bucket of this many that refills at the given rate per second.</summary>
+    public int PrivateMessageBurst { get; set; } = 20;
+    public double PrivateMessagesPerSecond { get; set; } = 1;
 }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
 using StackExchange.Redis;
 
@@ -26,9 +27,15 @@ public static class RealtimeSetup
         builder.Services.Configure<RealtimeOptions>(section);
         var options = section.Get<RealtimeOptions>() ?? new RealtimeOptions();
 
-        builder.Services.AddSignalR(o => o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 2 + 4096)
+        builder.Services.AddSignalR(o =>
+            {
+                o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 2 + 4096;
+                o.AddFilter<HubCallLog>();
+            })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)
             .AddMessagePackProtocol(o => o.SerializerOptions = MessagePackOptions);
+        builder.Logging.AddFilter(HubCallLog.DispatcherCategory, LogLevel.None);
+        builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddSingleton<LobbyRelay>();
         builder.Services.AddSingleton<RoomLeases>();
         builder.Services.AddHostedService(s => s.GetRequiredService<RoomLeases>());
@@ -39,8 +46,9 @@ public static class RealtimeSetup
     {
         app.UseWhen(c => c.Request.Path.StartsWithSegments(RoomsPath) || c.Request.Path.StartsWithSegments(ChatPath),
             branch => branch.Use((context, next) => RealtimeIdentity.Admit(context, () => next(context))));
-        app.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets);
-        app.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets);
+        var gate = app.Services.GetRequiredService<ConnectionGate>();
+        app.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets).Add(gate.Guard(RoomsPath));
+        app.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets).Add(gate.Guard(ChatPath));
     }
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)

@@ -6,16 +6,20 @@ public interface IChatUserGrain : IGrainWithStringKey
     Task Connect(Guid sessionId, IChatObserver observer);
     Task Disconnect(Guid sessionId);
     Task SetStatus(int status, string? message);
-    Task AddFriends(string[] userIds);
+    /// <summary>Watches these users' status; false (nothing added) when the list would grow beyond the bound.</summary>
+    Task<bool> AddFriends(string[] userIds);
     Task RemoveFriends(string[] userIds);
     Task Subscribe(string[] channels);
     Task Unsubscribe(string[] channels);
 
-    /// <summary>Sends a private message to <paramref name="target"/>; the sender's own connections get a copy.</summary>
-    Task SendPrivate(string target, string message);
+    /// <summary>Sends a private message to <paramref name="target"/>; the sender's own connections get a copy. False: over the sender's rate.</summary>
+    Task<bool> SendPrivate(string target, string message);
 
-    /// <summary>Another user wants this user's status changes; returns the status as that user may see it.</summary>
-    Task<ChatStatus> Watch(string watcherId);
+    /// <summary>
+    /// Another user (whose own status is <paramref name="watcherStatus"/>) wants this user's status changes; returns
+    /// the status as that user may see it: the real one only when this user has the watcher among its friends.
+    /// </summary>
+    Task<ChatStatus> Watch(string watcherId, ChatStatus watcherStatus);
     Task Unwatch(string watcherId);
 
     Task ReceivePrivate(string sender, string message, string target);

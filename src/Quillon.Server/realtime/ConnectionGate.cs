@@ -1,0 +1,91 @@
+using System.Security.Claims;
+using Microsoft.Extensions.Options;
+
+namespace Quillon.Server.Realtime;
+
+/// <summary>
+/// Admits a hub's WebSocket connections within the per-account cap and this instance's total. A connection over
+/// a cap is refused before the upgrade, so the connections already open (a match under way) are never disturbed:
+/// 429 when the account holds its cap on this hub, 503 when the instance is full.
+/// </summary>
+public sealed class ConnectionGate
+{
+    private readonly Dictionary<(string Hub, string User), int> _perAccount = new();
+    private readonly int _perAccountCap;
+    private readonly ILogger<ConnectionGate> _log;
+    private int _total;
+
+    public ConnectionGate(IOptions<RealtimeOptions> options, ILogger<ConnectionGate> log)
+    {
+        _perAccountCap = options.Value.MaxConnectionsPerAccount;
+        _log = log;
+        var configured = options.Value.MaxConnections;
+        Capacity = configured > 0 ? configured : (int)Math.Clamp((FileDescriptorLimit.Raise() ?? 65536) / 2, 64, int.MaxValue);
+    }
+
+    /// <summary>Connections this instance holds at most.</summary>
+    public int Capacity { get; }
+
+    public int Open => Volatile.Read(ref _total);
+
+    /// <summary>Connections <paramref name="user"/> holds to the hub at <paramref name="hub"/> on this instance.</summary>
+    public int HeldBy(string hub, string user)
+    {
+        lock (_perAccount)
+            return _perAccount.GetValueOrDefault((hub, user));
+    }
+
+    /// <summary>An endpoint convention for a hub: its connections pass only within the caps, and are counted while open.</summary>
+    public Action<EndpointBuilder> Guard(string hub) => endpoint =>
+    {
+        if (endpoint.RequestDelegate is { } inner)
+            endpoint.RequestDelegate = Guard(hub, inner);
+    };
+
+    private RequestDelegate Guard(string hub, RequestDelegate inner) => async context =>
+    {
+        // The negotiation is a short request of its own; the connection is the request that stays open.
+        if (context.Request.Path.Value?.EndsWith("/negotiate", StringComparison.Ordinal) == true
+            || context.User.FindFirstValue(ClaimTypes.NameIdentifier) is not { } user)
+        {
+            await inner(context);
+            return;
+        }
+        var refusal = TryEnter(hub, user);
+        if (refusal != null)
+        {
+            if (_log.IsEnabled(LogLevel.Debug))
+                _log.LogDebug("{Hub} connection of {User} refused: {Reason}", hub, user, refusal.Value.Text);
+            context.Response.StatusCode = refusal.Value.Status;
+            await context.Response.WriteAsync(refusal.Value.Text);
+            return;
+        }
+        try { await inner(context); }
+        finally { Leave(hub, user); }
+    };
+
+    private (int Status, string Text)? TryEnter(string hub, string user)
+    {
+        lock (_perAccount)
+        {
+            if (_total >= Capacity)
+                return (StatusCodes.Status503ServiceUnavailable, "The service is full; try again later");
+            _perAccount.TryGetValue((hub, user), out var held);
+            if (held >= _perAccountCap)
+                return (StatusCodes.Status429TooManyRequests, $"This account already has {_perAccountCap} connections open");
+            _perAccount[(hub, user)] = held + 1;
+            _total++;
+            return null;
+        }
+    }
+
+    private void Leave(string hub, string user)
+    {
+        lock (_perAccount)
+        {
+            _total--;
+            if (--_perAccount[(hub, user)] == 0)
+                _perAccount.Remove((hub, user));
+        }
+    }
+}
