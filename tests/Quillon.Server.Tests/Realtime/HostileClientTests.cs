@@ -5,6 +5,7 @@ using System.Text;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
 using Quillon.Server.Realtime;
 
@@ -286,6 +287,39 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
             foreach (var c in owners)
                 await c.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task Invalid_hub_calls_log_one_line_each_without_a_stack_trace()
+    {
+        var log = new LogCapture();
+        var options = new Quillon.TestSupport.TestServerOptions
+        {
+            Configure = b => b.Logging.AddProvider(log).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Debug),
+        };
+        options.Settings["Logging:LogLevel:Default"] = "Debug";
+        await using var server = await Quillon.TestSupport.TestServer.StartAsync(options);
+        var token = server.Services.GetRequiredService<Server.GameServer.Sessions.SessionTokens>().Issue(NewUser());
+        await using var client = RoomClient.Build($"http://127.0.0.1:{server.Port}", token, "1.4");
+        await client.StartAsync(Ct);
+        var before = log.Count;
+
+        (string Method, object?[] Args)[] invalid =
+        [
+            ("NoSuchMethod", []),
+            ("JoinRoom", [12, "extra"]),
+            ("SetBackgroundTimeout", ["not a number"]),
+            ("JoinRoom", [""]),
+            ("RaiseEvent", [(byte)1, null, 0L, 0L]),
+        ];
+        const int rounds = 100;
+        for (var i = 0; i < rounds; i++)
+            foreach (var (method, args) in invalid)
+                await Assert.ThrowsAnyAsync<Exception>(() => client.InvokeCoreAsync(method, args, Ct));
+
+        var lines = log.Text.Split(Environment.NewLine);
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        Assert.True(log.Count - before <= rounds * invalid.Length, $"{log.Count - before} log lines for {rounds * invalid.Length} invalid calls");
     }
 
     [Fact]
