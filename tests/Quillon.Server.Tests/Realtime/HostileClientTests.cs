@@ -11,7 +11,15 @@ using Quillon.Server.Realtime;
 
 namespace Quillon.Server.Tests.Realtime;
 
+/// <summary>Runs alone: the memory and connection counts it measures are the process's own.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HostileClientCollection
+{
+    public const string Name = "Hostile clients, alone";
+}
+
 /// <summary>One hostile account against the real host: each abuse is held within its bound and honest players carry on.</summary>
+[Collection(HostileClientCollection.Name)]
 public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFixture<HostileClientTests.Host>
 {
     public sealed class Host() : RealtimeHostBase(
