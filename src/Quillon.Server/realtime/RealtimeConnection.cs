@@ -3,12 +3,17 @@ namespace Quillon.Server.Realtime;
 /// <summary>What the service keeps about one connection of the room hub while it is open.</summary>
 internal sealed class RealtimeConnection
 {
-    public RealtimeConnection(string userId, string version, ClientOutbox outbox, TimeSpan backgroundTimeout)
+    private readonly TokenBucket _events;
+    private readonly TokenBucket _eventBytes;
+
+    public RealtimeConnection(string userId, string version, ClientOutbox outbox, RealtimeOptions options, TimeProvider time)
     {
         UserId = userId;
         Version = version;
         Outbox = outbox;
-        BackgroundTimeout = backgroundTimeout;
+        BackgroundTimeout = options.DefaultBackgroundTimeout;
+        _events = new TokenBucket(options.EventBurst, options.EventsPerSecond, time);
+        _eventBytes = new TokenBucket(Math.Max(options.EventBytesBurst, options.MaxPayloadBytes), options.EventBytesPerSecond, time);
     }
 
     public string UserId { get; }
@@ -17,4 +22,7 @@ internal sealed class RealtimeConnection
     public TimeSpan BackgroundTimeout { get; set; }
     public bool InLobby { get; set; }
     public RoomLink? Room { get; set; }
+
+    /// <summary>Counts an event or room change of <paramref name="bytes"/> payload bytes against the connection's rates; false when over them.</summary>
+    public bool WithinRate(int bytes) => _events.TryTake() && _eventBytes.TryTake(bytes);
 }

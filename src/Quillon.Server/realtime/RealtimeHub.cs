@@ -17,9 +17,11 @@ public sealed class RealtimeHub : Hub
     private readonly LobbyRelay _relay;
     private readonly RoomLeases _leases;
     private readonly ILogger<RealtimeHub> _log;
+    private readonly TimeProvider _time;
 
-    public RealtimeHub(IGrainFactory grains, IOptions<RealtimeOptions> options, LobbyRelay relay, RoomLeases leases, ILogger<RealtimeHub> log)
+    public RealtimeHub(IGrainFactory grains, IOptions<RealtimeOptions> options, LobbyRelay relay, RoomLeases leases, TimeProvider time, ILogger<RealtimeHub> log)
     {
+        _time = time;
         _leases = leases;
         _grains = grains;
         _options = options.Value;
@@ -31,7 +33,7 @@ public sealed class RealtimeHub : Hub
     {
         var (userId, version) = RealtimeIdentity.Of(Context);
         var outbox = new ClientOutbox(Clients.Caller, userId, _options, Context.Abort, _log);
-        Context.Items[ConnectionKey] = new RealtimeConnection(userId, version, outbox, _options.DefaultBackgroundTimeout);
+        Context.Items[ConnectionKey] = new RealtimeConnection(userId, version, outbox, _options, _time);
         return Task.CompletedTask;
     }
 
@@ -168,6 +170,8 @@ public sealed class RealtimeHub : Hub
         payload ??= WireValue.Nothing;
         RealtimeLimits.Value(payload, _options, "event content");
         var link = c.Room ?? throw new HubException("Not in a room");
+        if (!c.WithinRate(payload.Size))
+            throw new HubException("Too many events; slow down");
         link.Heard();
         if (!await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack, eventSeq))
             LoseSeat(c, link);
@@ -193,6 +197,8 @@ public sealed class RealtimeHub : Hub
         RealtimeLimits.Properties(properties, _options);
         properties = RealtimeLimits.Plain(properties);
         var link = c.Room ?? throw new HubException("Not in a room");
+        if (!c.WithinRate(properties?.Sum(p => p.Value.Size) ?? 0))
+            throw new HubException("Too many room changes; slow down");
         link.Heard();
         switch (await link.Room.Change(c.UserId, link.SessionId, isOpen, isVisible, properties))
         {

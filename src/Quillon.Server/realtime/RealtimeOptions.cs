@@ -82,6 +82,14 @@ public sealed class RealtimeOptions
     public int MaxOutboxMessages { get; set; } = 2048;
     public int MaxOutboxBytes { get; set; } = 4 << 20;
 
+    /// <summary>Events and room changes one connection may send: a burst of this many, refilled at the given rate per second.</summary>
+    public int EventBurst { get; set; } = 200;
+    public double EventsPerSecond { get; set; } = 50;
+
+    /// <summary>Payload bytes of one connection's events: a burst of this many, refilled at the given rate per second.</summary>
+    public int EventBytesBurst { get; set; } = 1 << 20;
+    public double EventBytesPerSecond { get; set; } = 256 << 10;
+
     /// <summary>Friends one chat user may watch.</summary>
     public int MaxFriends { get; set; } = 200;
 

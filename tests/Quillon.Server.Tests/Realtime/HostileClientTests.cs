@@ -27,7 +27,9 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         "Realtime:MaxRoomsPerAccount", "3",
         "Realtime:MaxRoomListBytes", "4096",
         "Realtime:PrivateMessageBurst", "3",
-        "Realtime:PrivateMessagesPerSecond", "0.0001");
+        "Realtime:PrivateMessagesPerSecond", "0.0001",
+        "Realtime:EventsPerSecond", "1000000",
+        "Realtime:EventBytesPerSecond", "1000000000000");
 
     private static CancellationToken Ct => TestContext.Current.CancellationToken;
 

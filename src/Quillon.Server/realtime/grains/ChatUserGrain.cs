@@ -12,9 +12,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     private static readonly ChatStatus Hidden = new() { Status = ChatStatus.Offline };
 
     private readonly RealtimeOptions _options;
-    private readonly TimeProvider _time;
-    private double _privateAllowance;
-    private DateTimeOffset _privateCounted;
+    private readonly TokenBucket _privateMessages;
 
     private readonly Dictionary<Guid, IChatObserver> _connections = new();
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
@@ -28,9 +26,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     public ChatUserGrain(IOptions<RealtimeOptions> options, TimeProvider time)
     {
         _options = options.Value;
-        _time = time;
-        _privateAllowance = _options.PrivateMessageBurst;
-        _privateCounted = time.GetUtcNow();
+        _privateMessages = new TokenBucket(_options.PrivateMessageBurst, _options.PrivateMessagesPerSecond, time);
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -128,24 +124,11 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
 
     public async Task<bool> SendPrivate(string target, string message)
     {
-        if (!TakePrivateAllowance())
+        if (!_privateMessages.TryTake())
             return false;
         Push(o => o.OnPrivateMessage(_user, message, target));
         if (target != _user)
             await User(target).ReceivePrivate(_user, message, target);
-        return true;
-    }
-
-    /// <summary>A token bucket: <see cref="RealtimeOptions.PrivateMessageBurst"/> at once, refilled at <see cref="RealtimeOptions.PrivateMessagesPerSecond"/>.</summary>
-    private bool TakePrivateAllowance()
-    {
-        var now = _time.GetUtcNow();
-        var elapsed = Math.Max(0, (now - _privateCounted).TotalSeconds);
-        _privateCounted = now;
-        _privateAllowance = Math.Min(_options.PrivateMessageBurst, _privateAllowance + elapsed * _options.PrivateMessagesPerSecond);
-        if (_privateAllowance < 1)
-            return false;
-        _privateAllowance--;
         return true;
     }
 
