@@ -100,7 +100,7 @@ public sealed class RealtimeHub : Hub
         RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
         RealtimeLimits.Settings(settings, _options);
         settings.CustomProperties = RealtimeLimits.Plain(settings.CustomProperties) ?? new(StringComparer.Ordinal);
-        RequireOutsideRoom(c);
+        AdmitRoomRequest(c);
         var link = NewLink(c, name);
         var result = await link.Room.Create(link.Member, settings);
         await Finish(c, link, RoomOperation.Create, result);
@@ -110,7 +110,7 @@ public sealed class RealtimeHub : Hub
     {
         var c = Connection;
         RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
-        RequireOutsideRoom(c);
+        AdmitRoomRequest(c);
         var link = NewLink(c, name);
         await Finish(c, link, RoomOperation.Join, await link.Room.Join(link.Member, null, 0));
     }
@@ -123,7 +123,7 @@ public sealed class RealtimeHub : Hub
         RealtimeLimits.Listed(expected, expected.Keys, _options);
         if (maxPlayers < 0)
             throw new HubException("Invalid maximum players");
-        RequireOutsideRoom(c);
+        AdmitRoomRequest(c);
         var candidates = await _grains.GetGrain<ILobbyGrain>(c.Version).Find(expected, maxPlayers, 8);
         foreach (var name in candidates)
         {
@@ -144,7 +144,7 @@ public sealed class RealtimeHub : Hub
     {
         var c = Connection;
         RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
-        RequireOutsideRoom(c);
+        AdmitRoomRequest(c);
         var link = NewLink(c, name);
         await Finish(c, link, RoomOperation.Resume, await link.Room.Resume(link.Member, lastSeq));
     }
@@ -170,8 +170,8 @@ public sealed class RealtimeHub : Hub
         payload ??= WireValue.Nothing;
         RealtimeLimits.Value(payload, _options, "event content");
         var link = c.Room ?? throw new HubException("Not in a room");
-        if (!c.WithinRate(payload.Size))
-            throw new HubException("Too many events; slow down");
+        if (!c.EventWithinRate(payload.Size))
+            Refuse(c, "Too many events; slow down");
         link.Heard();
         if (!await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack, eventSeq))
             LoseSeat(c, link);
@@ -197,8 +197,8 @@ public sealed class RealtimeHub : Hub
         RealtimeLimits.Properties(properties, _options);
         properties = RealtimeLimits.Plain(properties);
         var link = c.Room ?? throw new HubException("Not in a room");
-        if (!c.WithinRate(properties?.Sum(p => p.Value.Size) ?? 0))
-            throw new HubException("Too many room changes; slow down");
+        if (!c.EventWithinRate(properties?.Sum(p => p.Value.Size) ?? 0))
+            Refuse(c, "Too many room changes; slow down");
         link.Heard();
         switch (await link.Room.Change(c.UserId, link.SessionId, isOpen, isVisible, properties))
         {
@@ -212,10 +212,26 @@ public sealed class RealtimeHub : Hub
         }
     }
 
-    private static void RequireOutsideRoom(RealtimeConnection c)
+    /// <summary>Refuses a request over the connection's rate; a client that goes on regardless is disconnected.</summary>
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void Refuse(RealtimeConnection c, string reason)
+    {
+        if (c.IgnoresRefusals)
+        {
+            if (_log.IsEnabled(LogLevel.Information))
+                _log.LogInformation("Connection of {User} disconnected: it goes on sending over its rate", c.UserId);
+            Context.Abort();
+        }
+        throw new HubException(reason);
+    }
+
+    /// <summary>Creates, joins and resumes: one at a time per connection, and not more often than its rate.</summary>
+    private void AdmitRoomRequest(RealtimeConnection c)
     {
         if (c.Room != null)
             throw new HubException("Already in a room; leave it first");
+        if (!c.RoomRequestWithinRate())
+            Refuse(c, "Too many room requests; slow down");
     }
 
     private RoomLink NewLink(RealtimeConnection c, string name) => new(name, RoomGrain(c.Version, name), c.UserId, c.Outbox, _grains, _leases);

@@ -90,6 +90,13 @@ public sealed class RealtimeOptions
     public int EventBytesBurst { get; set; } = 1 << 20;
     public double EventBytesPerSecond { get; set; } = 256 << 10;
 
+    /// <summary>Creates, joins and resumes one connection may ask for: a burst of this many, refilled at the given rate per second.</summary>
+    public int RoomRequestBurst { get; set; } = 20;
+    public double RoomRequestsPerSecond { get; set; } = 2;
+
+    /// <summary>A connection whose requests are refused for their rate this many times in a row is disconnected.</summary>
+    public int MaxRefusalsInARow { get; set; } = 200;
+
     /// <summary>Friends one chat user may watch.</summary>
     public int MaxFriends { get; set; } = 200;
 

@@ -28,6 +28,7 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         "Realtime:MaxRoomListBytes", "4096",
         "Realtime:PrivateMessageBurst", "3",
         "Realtime:PrivateMessagesPerSecond", "0.0001",
+        "Realtime:RoomRequestBurst", "1000000",
         "Realtime:EventsPerSecond", "1000000",
         "Realtime:EventBytesPerSecond", "1000000000000");
 
