@@ -12,7 +12,7 @@ namespace Quillon.Bench.Realtime;
 /// event per player per second, as in <see cref="RealtimeLoadBench"/>) are measured quiet, then again while the
 /// <see cref="RealtimeAbusers"/> run. Reports the honest players' delivery times and the server's memory for both;
 /// the goal is that the abuse moves p99 by less than 2x and the memory by less than 200 MB.
-/// Usage: <c>abuse [honest players] [seconds measured per phase]</c>.
+/// Usage: <c>abuse [honest players] [seconds measured per phase] [abuses, e.g. flood,joins; default all]</c>.
 /// </summary>
 internal static class RealtimeAbuseBench
 {
@@ -22,10 +22,16 @@ internal static class RealtimeAbuseBench
     {
         var players = args.Length > 0 ? Math.Clamp(int.Parse(args[0], CultureInfo.InvariantCulture), 4, 16000) / 4 * 4 : 2000;
         var seconds = args.Length > 1 ? Math.Clamp(double.Parse(args[1], CultureInfo.InvariantCulture), 2, 120) : 10;
-        return RunAsync(players, seconds).GetAwaiter().GetResult();
+        var kinds = args.Length > 2 ? args[2].Split(',') : RealtimeAbusers.Kinds;
+        if (kinds.Except(RealtimeAbusers.Kinds).Any())
+        {
+            Console.WriteLine("abuses: " + string.Join(", ", RealtimeAbusers.Kinds));
+            return 2;
+        }
+        return RunAsync(players, seconds, kinds).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int players, double seconds)
+    private static async Task<int> RunAsync(int players, double seconds, string[] kinds)
     {
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var folder = Path.Combine(Path.GetTempPath(), "quillon-abusebench-" + Guid.NewGuid().ToString("N"));
@@ -45,13 +51,13 @@ internal static class RealtimeAbuseBench
             var tokens = new SessionTokens(Options.Create(new ServerOptions { TokenKey = key, TokenLifetime = TimeSpan.FromDays(1) }), TimeProvider.System);
             abusers = new RealtimeAbusers(url, tokens);
             using var stop = new CancellationTokenSource();
-            var abuse = abusers.Run(stop.Token);
+            var abuse = abusers.Run(kinds, stop.Token);
             await Task.Delay(WarmUp);
             var abused = await Phase("abused", server, workers, seconds);
             await stop.CancelAsync();
             await abuse;
 
-            Console.WriteLine("abuse: " + abusers.Summary);
+            Console.WriteLine($"abuse ({string.Join(", ", kinds)}): " + abusers.Summary);
             var ratio = quiet.P99 > 0 ? abused.P99 / quiet.P99 : double.PositiveInfinity;
             var grown = (abused.PeakRss - quiet.PeakRss) / 1048576.0;
             Console.WriteLine($"honest p99 {quiet.P99:F2} -> {abused.P99:F2} ms ({ratio:F2}x, goal under 2x); server peak memory {quiet.PeakRss / 1048576} -> {abused.PeakRss / 1048576} MB ({grown:+0;-0} MB, goal under 200 MB)");

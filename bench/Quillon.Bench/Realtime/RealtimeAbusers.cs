@@ -26,6 +26,8 @@ internal sealed class RealtimeAbusers
     private long _nextUser = 900_000_000;
 
     public long ConnectionsRefused;
+    public long Dropped;
+    public long RequestsRefused;
     public long NonReadersOpened;
     public long FloodEvents;
     public long FailedJoins;
@@ -42,13 +44,23 @@ internal sealed class RealtimeAbusers
     }
 
     public string Summary =>
-        $"connections refused {ConnectionsRefused}, non-reading members {NonReadersOpened} under {FloodEvents} flood events of 30 KB, " +
-        $"failed joins {FailedJoins}, rooms {RoomsCreated} made / {RoomsRefused} refused, room lists received {RoomLists}, " +
-        $"private messages {PrivateSent} sent / {PrivateRefused} refused";
+        $"connections refused {ConnectionsRefused}, abusive connections dropped by the service {Dropped}, " +
+        $"non-reading members {NonReadersOpened} under {FloodEvents} flood events of 30 KB, " +
+        $"joins of made-up rooms {FailedJoins} ({RequestsRefused} refused for their rate), rooms {RoomsCreated} made / {RoomsRefused} refused, " +
+        $"room lists received {RoomLists}, private messages {PrivateSent} sent ({PrivateRefused} refused)";
 
-    public Task Run(CancellationToken stop) => Task.WhenAll(
-        Guard(ConnectionFlood(stop)), Guard(NonReaderUnderFlood(stop)), Guard(FailedJoinStorm(stop)),
-        Guard(LobbyFillers(stop)), Guard(PrivateSpam(stop)));
+    /// <summary>The abuses by name, for running only some of them.</summary>
+    public static readonly string[] Kinds = ["connections", "flood", "joins", "rooms", "private"];
+
+    public Task Run(IReadOnlyCollection<string> kinds, CancellationToken stop) => Task.WhenAll(kinds.Select(kind => Guard(kind switch
+    {
+        "connections" => ConnectionFlood(stop),
+        "flood" => NonReaderUnderFlood(stop),
+        "joins" => FailedJoinStorm(stop),
+        "rooms" => LobbyFillers(stop),
+        "private" => PrivateSpam(stop),
+        _ => throw new ArgumentException("unknown abuse " + kind),
+    })));
 
     public async Task DisposeAsync()
     {
@@ -112,22 +124,46 @@ internal sealed class RealtimeAbusers
         }
     }
 
+    /// <summary>Runs an abuse again whenever the service drops it, as a hostile client would.</summary>
+    private async Task Again(Func<Task> abuse, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try { await abuse(); }
+            catch (Exception) when (!stop.IsCancellationRequested)
+            {
+                Interlocked.Increment(ref Dropped);
+            }
+            await Task.Delay(100, stop);
+        }
+    }
+
+    /// <summary>Calls the service, counting a refusal instead of stopping at it.</summary>
+    private static async Task Refusable(Func<Task> call, Action refused)
+    {
+        try { await call(); }
+        catch (HubException) { refused(); }
+    }
+
     /// <summary>A member that stops reading while its partner floods 30 KB events; a new one comes every 5 s.</summary>
     private async Task NonReaderUnderFlood(CancellationToken stop)
     {
-        var room = "abuse-flood";
-        var flooder = await Connect(NewUser(), messagePack: true);
-        await flooder.InvokeAsync("CreateRoom", room, new RoomSettings { MaxPlayers = 0 }, stop);
-        var sleepers = new List<ClientWebSocket>();
-        var flood = Task.Run(async () =>
+        const string room = "abuse-flood";
+        var flooder = NewUser();
+        var flood = Again(async () =>
         {
+            await using var connection = Build(flooder, messagePack: true);
+            await connection.StartAsync(stop);
+            await Refusable(() => connection.InvokeAsync("CreateRoom", room, new RoomSettings(), stop), () => { });
+            await Refusable(() => connection.InvokeAsync("JoinRoom", room, stop), () => { });
             var payload = WireValue.Of(new byte[30_000]);
             while (!stop.IsCancellationRequested)
             {
-                await flooder.SendAsync("RaiseEvent", (byte)60, payload, 0L, 0L, stop);
+                await connection.SendAsync("RaiseEvent", (byte)60, payload, 0L, 0L, stop);
                 Interlocked.Increment(ref FloodEvents);
             }
         }, stop);
+        var sleepers = new List<ClientWebSocket>();
         try
         {
             while (!stop.IsCancellationRequested)
@@ -167,15 +203,21 @@ internal sealed class RealtimeAbusers
     }
 
     /// <summary>Joins and resumes of rooms that do not exist, one after the other, from four accounts.</summary>
-    private Task FailedJoinStorm(CancellationToken stop) => Task.WhenAll(Enumerable.Range(0, 4).Select(async _ =>
+    private Task FailedJoinStorm(CancellationToken stop) => Task.WhenAll(Enumerable.Range(0, 4).Select(_ =>
     {
-        var connection = await Connect(NewUser());
-        for (var i = 0L; !stop.IsCancellationRequested; i++)
+        var user = NewUser();
+        return Again(async () =>
         {
-            var name = "nowhere-" + Guid.NewGuid().ToString("N");
-            await connection.InvokeCoreAsync(i % 2 == 0 ? "JoinRoom" : "Resume", i % 2 == 0 ? [name] : [name, 0L], stop);
-            Interlocked.Increment(ref FailedJoins);
-        }
+            await using var connection = Build(user);
+            await connection.StartAsync(stop);
+            for (var i = 0L; !stop.IsCancellationRequested; i++)
+            {
+                var name = "nowhere-" + Guid.NewGuid().ToString("N");
+                await Refusable(() => connection.InvokeCoreAsync(i % 2 == 0 ? "JoinRoom" : "Resume", i % 2 == 0 ? [name] : [name, 0L], stop),
+                    () => Interlocked.Increment(ref RequestsRefused));
+                Interlocked.Increment(ref FailedJoins);
+            }
+        }, stop);
     }));
 
     /// <summary>
@@ -193,26 +235,24 @@ internal sealed class RealtimeAbusers
         }
         var huge = new string('x', 30_000);
         var largest = new string('y', new RealtimeOptions().MaxListedPropertyBytes / 2);
-        await Task.WhenAll(Enumerable.Range(0, 40).Select(async _ =>
+        await Task.WhenAll(Enumerable.Range(0, 40).Select(_ =>
         {
-            var owner = await Connect(NewUser());
-            owner.On<RoomOperation, JoinResult>("JoinResult", (_, r) => Interlocked.Increment(ref r.Ok ? ref RoomsCreated : ref RoomsRefused));
-            while (!stop.IsCancellationRequested)
+            var user = NewUser();
+            return Again(async () =>
             {
-                foreach (var text in new[] { huge, largest })
+                await using var owner = Build(user);
+                owner.On<RoomOperation, JoinResult>("JoinResult", (_, r) => Interlocked.Increment(ref r.Ok ? ref RoomsCreated : ref RoomsRefused));
+                await owner.StartAsync(stop);
+                while (!stop.IsCancellationRequested)
                 {
-                    try
+                    foreach (var text in new[] { huge, largest })
                     {
-                        await owner.InvokeAsync("CreateRoom", (string?)null, Listed(text), stop);
+                        await Refusable(() => owner.InvokeAsync("CreateRoom", (string?)null, Listed(text), stop), () => Interlocked.Increment(ref RoomsRefused));
                         await owner.InvokeAsync("LeaveRoom", stop);
                     }
-                    catch (HubException)
-                    {
-                        Interlocked.Increment(ref RoomsRefused);
-                    }
+                    await Task.Delay(100, stop);
                 }
-                await Task.Delay(100, stop);
-            }
+            }, stop);
         }));
     }
 
@@ -224,20 +264,18 @@ internal sealed class RealtimeAbusers
     };
 
     /// <summary>Private messages to made-up users as fast as the service answers.</summary>
-    private async Task PrivateSpam(CancellationToken stop)
+    private Task PrivateSpam(CancellationToken stop)
     {
-        var chat = await Connect(NewUser(), RealtimeSetup.ChatPath);
-        while (!stop.IsCancellationRequested)
+        var user = NewUser();
+        return Again(async () =>
         {
-            try
+            await using var chat = Build(user, RealtimeSetup.ChatPath);
+            await chat.StartAsync(stop);
+            while (!stop.IsCancellationRequested)
             {
-                await chat.InvokeAsync("SendPrivate", NewUser(), "buy coins at ...", stop);
+                await Refusable(() => chat.InvokeAsync("SendPrivate", NewUser(), "buy coins at ...", stop), () => Interlocked.Increment(ref PrivateRefused));
                 Interlocked.Increment(ref PrivateSent);
             }
-            catch (HubException)
-            {
-                Interlocked.Increment(ref PrivateRefused);
-            }
-        }
+        }, stop);
     }
 }

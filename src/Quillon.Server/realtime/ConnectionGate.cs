@@ -4,19 +4,29 @@ using Microsoft.Extensions.Options;
 namespace Quillon.Server.Realtime;
 
 /// <summary>
-/// Admits a hub's WebSocket connections within the per-account cap and this instance's total. A connection over
-/// a cap is refused before the upgrade, so the connections already open (a match under way) are never disturbed:
-/// 429 when the account holds its cap on this hub, 503 when the instance is full.
+/// Admits a hub's WebSocket connections within the per-account cap, the per-account rate of new connections and
+/// this instance's total. A connection over a cap is refused before the upgrade, so the connections already open
+/// (a match under way) are never disturbed: 429 when the account holds its cap on this hub or connects too often,
+/// 503 when the instance is full.
 /// </summary>
 public sealed class ConnectionGate
 {
+    /// <summary>Rate buckets beyond this many are pruned of the ones that are full again.</summary>
+    private const int PruneAbove = 10_000;
+    private int _pruneAt = PruneAbove;
+
     private readonly Dictionary<(string Hub, string User), int> _perAccount = new();
+    private readonly Dictionary<(string Hub, string User), TokenBucket> _connects = new();
+    private readonly RealtimeOptions _options;
+    private readonly TimeProvider _time;
     private readonly int _perAccountCap;
     private readonly ILogger<ConnectionGate> _log;
     private int _total;
 
-    public ConnectionGate(IOptions<RealtimeOptions> options, ILogger<ConnectionGate> log)
+    public ConnectionGate(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<ConnectionGate> log)
     {
+        _options = options.Value;
+        _time = time;
         _perAccountCap = options.Value.MaxConnectionsPerAccount;
         _log = log;
         var configured = options.Value.MaxConnections;
@@ -73,10 +83,28 @@ public sealed class ConnectionGate
             _perAccount.TryGetValue((hub, user), out var held);
             if (held >= _perAccountCap)
                 return (StatusCodes.Status429TooManyRequests, $"This account already has {_perAccountCap} connections open");
+            if (!ConnectRate(hub, user).TryTake())
+                return (StatusCodes.Status429TooManyRequests, "Too many new connections of this account; wait a moment");
             _perAccount[(hub, user)] = held + 1;
             _total++;
             return null;
         }
+    }
+
+    private TokenBucket ConnectRate(string hub, string user)
+    {
+        if (_connects.TryGetValue((hub, user), out var bucket))
+            return bucket;
+        if (_connects.Count >= _pruneAt)
+        {
+            foreach (var (key, old) in _connects.ToArray())
+                if (old.IsFull)
+                    _connects.Remove(key);
+            _pruneAt = Math.Max(PruneAbove, _connects.Count * 2);
+        }
+        bucket = new TokenBucket(_options.ConnectBurst, _options.ConnectsPerMinute / 60, _time);
+        _connects[(hub, user)] = bucket;
+        return bucket;
     }
 
     private void Leave(string hub, string user)

@@ -75,6 +75,10 @@ public sealed class RealtimeOptions
     /// <summary>Concurrent connections of one account to each hub on this instance; a further one is refused (HTTP 429).</summary>
     public int MaxConnectionsPerAccount { get; set; } = 4;
 
+    /// <summary>New connections of one account to each hub on this instance: a burst of this many, then the given number a minute (HTTP 429 beyond).</summary>
+    public int ConnectBurst { get; set; } = 20;
+    public double ConnectsPerMinute { get; set; } = 10;
+
     /// <summary>Concurrent realtime and chat connections of this instance (HTTP 503 beyond); 0: half the open-file limit.</summary>
     public int MaxConnections { get; set; }
 
@@ -95,7 +99,7 @@ public sealed class RealtimeOptions
     public double RoomRequestsPerSecond { get; set; } = 2;
 
     /// <summary>A connection whose requests are refused for their rate this many times in a row is disconnected.</summary>
-    public int MaxRefusalsInARow { get; set; } = 200;
+    public int MaxRefusalsInARow { get; set; } = 50;
 
     /// <summary>Friends one chat user may watch.</summary>
     public int MaxFriends { get; set; } = 200;

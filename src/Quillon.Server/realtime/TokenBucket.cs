@@ -18,14 +18,29 @@ internal sealed class TokenBucket
         _counted = time.GetTimestamp();
     }
 
+    /// <summary>Nothing taken that has not been refilled: the bucket may be forgotten.</summary>
+    public bool IsFull
+    {
+        get
+        {
+            Refill();
+            return _tokens >= _capacity;
+        }
+    }
+
     public bool TryTake(double amount = 1)
     {
-        var now = _time.GetTimestamp();
-        _tokens = Math.Min(_capacity, _tokens + _time.GetElapsedTime(_counted, now).TotalSeconds * _perSecond);
-        _counted = now;
+        Refill();
         if (_tokens < amount)
             return false;
         _tokens -= amount;
         return true;
+    }
+
+    private void Refill()
+    {
+        var now = _time.GetTimestamp();
+        _tokens = Math.Min(_capacity, _tokens + _time.GetElapsedTime(_counted, now).TotalSeconds * _perSecond);
+        _counted = now;
     }
 }

@@ -96,6 +96,25 @@ public sealed class ChatServiceTests(RealtimeHost host) : IClassFixture<Realtime
     }
 
     [Fact]
+    public async Task Two_users_adding_and_messaging_each_other_at_once_both_get_through()
+    {
+        var (ann, ben) = (NewUserId(), NewUserId());
+        await using var a = await Connect(ann);
+        await using var b = await Connect(ben);
+        await Task.WhenAll(
+            a.Connection.InvokeAsync("AddFriends", new[] { ben }, Ct),
+            b.Connection.InvokeAsync("AddFriends", new[] { ann }, Ct),
+            a.Connection.InvokeAsync("SendPrivate", ben, "hi", Ct),
+            b.Connection.InvokeAsync("SendPrivate", ann, "hello", Ct)).WaitAsync(RoomClient.Patience, Ct);
+        async Task Online(ChatClient client, string friend)
+        {
+            while (await Read(client.Status) != (friend, 2)) { }
+        }
+        await Online(a, ben);
+        await Online(b, ann);
+    }
+
+    [Fact]
     public async Task Friend_lists_take_only_user_ids_and_only_up_to_their_bound()
     {
         await using var a = await Connect(NewUserId());
