@@ -16,7 +16,8 @@ internal static class LoadProcesses
     }
 
     /// <summary>Starts a server instance with its data under <paramref name="folder"/>; a second one joins the first one's silo.</summary>
-    public static async Task<(Process Process, string Url, int SiloPort)> StartServer(string folder, string key, int index, int primarySilo, params string[] settings)
+    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC</param>
+    public static async Task<(Process Process, string Url, int SiloPort)> StartServer(string folder, string key, int index, int primarySilo, int gcHeaps = 4)
     {
         var port = FreePort();
         var silo = FreePort();
@@ -31,8 +32,7 @@ internal static class LoadProcesses
         };
         if (index > 0)
             serverArgs.Add($"--Realtime:PrimarySiloEndpoint=127.0.0.1:{primarySilo}");
-        serverArgs.AddRange(settings);
-        var process = Start(DotnetHost(), serverArgs, redirectInput: false, gcHeaps: 4);
+        var process = Start(DotnetHost(), serverArgs, redirectInput: false, gcHeaps);
         await WaitForPort(port, process);
         return (process, $"http://127.0.0.1:{port}", silo);
     }

@@ -12,7 +12,7 @@ namespace Quillon.Bench.Realtime;
 /// event per player per second, as in <see cref="RealtimeLoadBench"/>) are measured quiet, then again while the
 /// <see cref="RealtimeAbusers"/> run. Reports the honest players' delivery times and the server's memory for both;
 /// the goal is that the abuse moves p99 by less than 2x and the memory by less than 200 MB.
-/// Usage: <c>abuse [honest players] [seconds measured per phase] [abuses, e.g. flood,joins; default all]</c>.
+/// Usage: <c>abuse [honest players] [seconds measured per phase] [abuses, e.g. flood,joins, or all (default)] [server GC heaps, 0: workstation GC; default 4]</c>.
 /// </summary>
 internal static class RealtimeAbuseBench
 {
@@ -22,16 +22,17 @@ internal static class RealtimeAbuseBench
     {
         var players = args.Length > 0 ? Math.Clamp(int.Parse(args[0], CultureInfo.InvariantCulture), 4, 16000) / 4 * 4 : 2000;
         var seconds = args.Length > 1 ? Math.Clamp(double.Parse(args[1], CultureInfo.InvariantCulture), 2, 120) : 10;
-        var kinds = args.Length > 2 ? args[2].Split(',') : RealtimeAbusers.Kinds;
+        var kinds = args.Length > 2 && args[2] != "all" ? args[2].Split(',') : RealtimeAbusers.Kinds;
         if (kinds.Except(RealtimeAbusers.Kinds).Any())
         {
             Console.WriteLine("abuses: " + string.Join(", ", RealtimeAbusers.Kinds));
             return 2;
         }
-        return RunAsync(players, seconds, kinds).GetAwaiter().GetResult();
+        var gcHeaps = args.Length > 3 ? Math.Clamp(int.Parse(args[3], CultureInfo.InvariantCulture), 0, 64) : 4;
+        return RunAsync(players, seconds, kinds, gcHeaps).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int players, double seconds, string[] kinds)
+    private static async Task<int> RunAsync(int players, double seconds, string[] kinds, int gcHeaps)
     {
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var folder = Path.Combine(Path.GetTempPath(), "quillon-abusebench-" + Guid.NewGuid().ToString("N"));
@@ -40,10 +41,11 @@ internal static class RealtimeAbuseBench
         RealtimeAbusers? abusers = null;
         try
         {
-            (server, var url, _) = await LoadProcesses.StartServer(folder, key, 0, 0);
+            (server, var url, _) = await LoadProcesses.StartServer(folder, key, 0, 0, gcHeaps);
             workers.Add(LoadProcesses.StartWorker(0, key, [url]));
             var (held, failed) = await LoadProcesses.Grow(workers, players);
-            Console.WriteLine($"realtime abuse: one server instance, {held} honest players in rooms of 4 ({failed} failed to join), one event per player per second, {seconds} s measured per phase");
+            var gc = gcHeaps > 0 ? $"server GC with {gcHeaps} heaps" : "workstation GC";
+            Console.WriteLine($"realtime abuse: one server instance ({gc}), {held} honest players in rooms of 4 ({failed} failed to join), one event per player per second, {seconds} s measured per phase");
             Console.WriteLine("phase    deliveries/s  delivered  p50 ms  p99 ms  max ms  server RSS MB (end / peak)  server CPU %");
             await Task.Delay(WarmUp);
             var quiet = await Phase("quiet", server, workers, seconds);

@@ -6,8 +6,6 @@ internal sealed class RealtimeConnection
     private readonly TokenBucket _events;
     private readonly TokenBucket _eventBytes;
     private readonly TokenBucket _roomRequests;
-    private readonly int _maxRefusals;
-    private int _refusals;
 
     public RealtimeConnection(string userId, string version, ClientOutbox outbox, RealtimeOptions options, TimeProvider time)
     {
@@ -18,7 +16,6 @@ internal sealed class RealtimeConnection
         _events = new TokenBucket(options.EventBurst, options.EventsPerSecond, time);
         _eventBytes = new TokenBucket(Math.Max(options.EventBytesBurst, options.MaxPayloadBytes), options.EventBytesPerSecond, time);
         _roomRequests = new TokenBucket(options.RoomRequestBurst, options.RoomRequestsPerSecond, time);
-        _maxRefusals = options.MaxRefusalsInARow;
     }
 
     public string UserId { get; }
@@ -29,17 +26,8 @@ internal sealed class RealtimeConnection
     public RoomLink? Room { get; set; }
 
     /// <summary>Counts an event or room change of <paramref name="bytes"/> payload bytes against the connection's rates; false when over them.</summary>
-    public bool EventWithinRate(int bytes) => Counted(_events.TryTake() && _eventBytes.TryTake(bytes));
+    public bool EventWithinRate(int bytes) => _events.TryTake() && _eventBytes.TryTake(bytes);
 
     /// <summary>Counts a create, join or resume against the connection's rate; false when over it.</summary>
-    public bool RoomRequestWithinRate() => Counted(_roomRequests.TryTake());
-
-    /// <summary>The client went on sending although its requests were refused for their rate, <see cref="RealtimeOptions.MaxRefusalsInARow"/> times.</summary>
-    public bool IgnoresRefusals => _refusals >= _maxRefusals;
-
-    private bool Counted(bool within)
-    {
-        _refusals = within ? 0 : _refusals + 1;
-        return within;
-    }
+    public bool RoomRequestWithinRate() => _roomRequests.TryTake();
 }

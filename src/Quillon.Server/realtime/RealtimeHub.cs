@@ -171,7 +171,7 @@ public sealed class RealtimeHub : Hub
         RealtimeLimits.Value(payload, _options, "event content");
         var link = c.Room ?? throw new HubException("Not in a room");
         if (!c.EventWithinRate(payload.Size))
-            Refuse(c, "Too many events; slow down");
+            throw new HubException("Too many events; slow down");
         link.Heard();
         if (!await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack, eventSeq))
             LoseSeat(c, link);
@@ -198,7 +198,7 @@ public sealed class RealtimeHub : Hub
         properties = RealtimeLimits.Plain(properties);
         var link = c.Room ?? throw new HubException("Not in a room");
         if (!c.EventWithinRate(properties?.Sum(p => p.Value.Size) ?? 0))
-            Refuse(c, "Too many room changes; slow down");
+            throw new HubException("Too many room changes; slow down");
         link.Heard();
         switch (await link.Room.Change(c.UserId, link.SessionId, isOpen, isVisible, properties))
         {
@@ -212,26 +212,13 @@ public sealed class RealtimeHub : Hub
         }
     }
 
-    /// <summary>Refuses a request over the connection's rate; a client that goes on regardless is disconnected.</summary>
-    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    private void Refuse(RealtimeConnection c, string reason)
-    {
-        if (c.IgnoresRefusals)
-        {
-            if (_log.IsEnabled(LogLevel.Information))
-                _log.LogInformation("Connection of {User} disconnected: it goes on sending over its rate", c.UserId);
-            Context.Abort();
-        }
-        throw new HubException(reason);
-    }
-
     /// <summary>Creates, joins and resumes: one at a time per connection, and not more often than its rate.</summary>
-    private void AdmitRoomRequest(RealtimeConnection c)
+    private static void AdmitRoomRequest(RealtimeConnection c)
     {
         if (c.Room != null)
             throw new HubException("Already in a room; leave it first");
         if (!c.RoomRequestWithinRate())
-            Refuse(c, "Too many room requests; slow down");
+            throw new HubException("Too many room requests; slow down");
     }
 
     private RoomLink NewLink(RealtimeConnection c, string name) => new(name, RoomGrain(c.Version, name), c.UserId, c.Outbox, _grains, _leases);

@@ -98,7 +98,7 @@ public sealed class RealtimeOptions
     public int RoomRequestBurst { get; set; } = 20;
     public double RoomRequestsPerSecond { get; set; } = 2;
 
-    /// <summary>A connection whose requests are refused for their rate this many times in a row is disconnected.</summary>
+    /// <summary>A connection whose calls are refused this many times in a row (for their rate or their content) is disconnected.</summary>
     public int MaxRefusalsInARow { get; set; } = 50;
 
     /// <summary>Friends one chat user may watch.</summary>

@@ -30,11 +30,11 @@ public static class RealtimeSetup
         builder.Services.AddSignalR(o =>
             {
                 o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 2 + 4096;
-                o.AddFilter<HubCallLog>();
+                o.AddFilter<HubRefusals>();
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)
             .AddMessagePackProtocol(o => o.SerializerOptions = MessagePackOptions);
-        builder.Logging.AddFilter(HubCallLog.DispatcherCategory, LogLevel.None);
+        builder.Logging.AddFilter(HubRefusals.DispatcherCategory, LogLevel.None);
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddSingleton<LobbyRelay>();
         builder.Services.AddSingleton<RoomLeases>();
