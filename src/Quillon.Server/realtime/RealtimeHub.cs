@@ -103,7 +103,7 @@ public sealed class RealtimeHub : Hub
         AdmitRoomRequest(c);
         var link = NewLink(c, name);
         var result = await link.Room.Create(link.Member, settings);
-        await Finish(c, link, RoomOperation.Create, result);
+        Finish(c, link, RoomOperation.Create, result);
     }
 
     public async Task JoinRoom(string name)
@@ -112,7 +112,7 @@ public sealed class RealtimeHub : Hub
         RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
         AdmitRoomRequest(c);
         var link = NewLink(c, name);
-        await Finish(c, link, RoomOperation.Join, await link.Room.Join(link.Member, null, 0));
+        Finish(c, link, RoomOperation.Join, await link.Room.Join(link.Member, null, 0));
     }
 
     public async Task JoinRandomRoom(Dictionary<string, WireValue>? expected, int maxPlayers)
@@ -131,7 +131,7 @@ public sealed class RealtimeHub : Hub
             var result = await link.Room.Join(link.Member, expected, maxPlayers);
             if (result.Ok)
             {
-                await Finish(c, link, RoomOperation.JoinRandom, result);
+                Finish(c, link, RoomOperation.JoinRandom, result);
                 return;
             }
             link.Close();
@@ -146,7 +146,7 @@ public sealed class RealtimeHub : Hub
         RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
         AdmitRoomRequest(c);
         var link = NewLink(c, name);
-        await Finish(c, link, RoomOperation.Resume, await link.Room.Resume(link.Member, lastSeq));
+        Finish(c, link, RoomOperation.Resume, await link.Room.Resume(link.Member, lastSeq));
     }
 
     public async Task LeaveRoom()
@@ -223,7 +223,7 @@ public sealed class RealtimeHub : Hub
 
     private RoomLink NewLink(RealtimeConnection c, string name) => new(name, RoomGrain(c.Version, name), c.UserId, c.Outbox, _grains, _leases);
 
-    private async Task Finish(RealtimeConnection c, RoomLink link, RoomOperation operation, JoinResult result)
+    private void Finish(RealtimeConnection c, RoomLink link, RoomOperation operation, JoinResult result)
     {
         if (!result.Ok)
         {
