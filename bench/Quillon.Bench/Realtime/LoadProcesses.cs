@@ -16,7 +16,7 @@ internal static class LoadProcesses
     }
 
     /// <summary>Starts a server instance with its data under <paramref name="folder"/>; a second one joins the first one's silo.</summary>
-    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC</param>
+    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC; -1: server GC sizing itself (DATAS)</param>
     public static async Task<(Process Process, string Url, int SiloPort)> StartServer(string folder, string key, int index, int primarySilo, int gcHeaps = 4)
     {
         var port = FreePort();
@@ -112,14 +112,14 @@ internal static class LoadProcesses
         }));
     }
 
-    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC with background collections</param>
+    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC with background collections; -1: server GC sizing itself</param>
     private static Process Start(string file, IEnumerable<string> args, bool redirectInput, int gcHeaps)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardInput = redirectInput, RedirectStandardOutput = redirectInput };
         // Several busy processes share the machine: the servers get a few server-GC heaps each rather than one per
         // core, so a collection does not wait for a dozen GC threads to be scheduled; the load processes, which
         // measure, use workstation GC, whose short young-generation pauses do not show up as delivery time.
-        info.Environment["DOTNET_gcServer"] = gcHeaps > 0 ? "1" : "0";
+        info.Environment["DOTNET_gcServer"] = gcHeaps != 0 ? "1" : "0";
         info.Environment["DOTNET_gcConcurrent"] = "1";
         if (gcHeaps > 0)
             info.Environment["DOTNET_GCHeapCount"] = gcHeaps.ToString(CultureInfo.InvariantCulture);

@@ -12,7 +12,7 @@ namespace Quillon.Bench.Realtime;
 /// event per player per second, as in <see cref="RealtimeLoadBench"/>) are measured quiet, then again while the
 /// <see cref="RealtimeAbusers"/> run. Reports the honest players' delivery times and the server's memory for both;
 /// the goal is that the abuse moves p99 by less than 2x and the memory by less than 200 MB.
-/// Usage: <c>abuse [honest players] [seconds measured per phase] [abuses, e.g. flood,joins, or all (default)] [server GC heaps, 0: workstation GC; default 4]</c>.
+/// Usage: <c>abuse [honest players] [seconds measured per phase] [abuses, e.g. flood,joins, or all (default)] [server GC heaps, 0: workstation GC; default -1: server GC sizing itself, as the server runs by default]</c>.
 /// </summary>
 internal static class RealtimeAbuseBench
 {
@@ -28,7 +28,7 @@ internal static class RealtimeAbuseBench
             Console.WriteLine("abuses: " + string.Join(", ", RealtimeAbusers.Kinds));
             return 2;
         }
-        var gcHeaps = args.Length > 3 ? Math.Clamp(int.Parse(args[3], CultureInfo.InvariantCulture), 0, 64) : 4;
+        var gcHeaps = args.Length > 3 ? Math.Clamp(int.Parse(args[3], CultureInfo.InvariantCulture), -1, 64) : -1;
         return RunAsync(players, seconds, kinds, gcHeaps).GetAwaiter().GetResult();
     }
 
@@ -44,7 +44,7 @@ internal static class RealtimeAbuseBench
             (server, var url, _) = await LoadProcesses.StartServer(folder, key, 0, 0, gcHeaps);
             workers.Add(LoadProcesses.StartWorker(0, key, [url]));
             var (held, failed) = await LoadProcesses.Grow(workers, players);
-            var gc = gcHeaps > 0 ? $"server GC with {gcHeaps} heaps" : "workstation GC";
+            var gc = gcHeaps switch { > 0 => $"server GC with {gcHeaps} heaps", 0 => "workstation GC", _ => "server GC sizing itself" };
             Console.WriteLine($"realtime abuse: one server instance ({gc}), {held} honest players in rooms of 4 ({failed} failed to join), one event per player per second, {seconds} s measured per phase");
             Console.WriteLine("phase    deliveries/s  delivered  p50 ms  p99 ms  max ms  server RSS MB (end / peak)  server CPU %");
             await Task.Delay(WarmUp);
