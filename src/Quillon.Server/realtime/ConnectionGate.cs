@@ -29,8 +29,10 @@ public sealed class ConnectionGate
         _time = time;
         _perAccountCap = options.Value.MaxConnectionsPerAccount;
         _log = log;
+        // Made once, when the hubs are mapped at start: the process raises its open-file limit here.
+        var openFiles = FileDescriptorLimit.Raise() ?? 65536;
         var configured = options.Value.MaxConnections;
-        Capacity = configured > 0 ? configured : (int)Math.Clamp((FileDescriptorLimit.Raise() ?? 65536) / 2, 64, int.MaxValue);
+        Capacity = configured > 0 ? configured : (int)Math.Clamp(openFiles / 2, 64, int.MaxValue);
     }
 
     /// <summary>Connections this instance holds at most.</summary>
