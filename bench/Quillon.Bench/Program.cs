@@ -7,6 +7,7 @@ using Quillon.Bench.Realtime;
 // Each benchmark is a case named by the first argument; the rest of the arguments go to that case.
 var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
+    ["abuse"] = RealtimeAbuseBench.Run,
     ["board"] = MatchSimulationBench.Run,
     ["coldstart"] = ColdStartBench.Run,
     ["frame"] = FrameBench.Run,

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
 using Quillon.Server.Realtime.Grains;
 
 namespace Quillon.Server.Realtime;
@@ -11,18 +12,20 @@ public sealed class ChatHub : Hub
 {
     private const string ConnectionKey = "quillon.chat";
     private readonly IGrainFactory _grains;
+    private readonly RealtimeOptions _options;
     private readonly ILogger<ChatHub> _log;
 
-    public ChatHub(IGrainFactory grains, ILogger<ChatHub> log)
+    public ChatHub(IGrainFactory grains, IOptions<RealtimeOptions> options, ILogger<ChatHub> log)
     {
         _grains = grains;
+        _options = options.Value;
         _log = log;
     }
 
     public override async Task OnConnectedAsync()
     {
         var (userId, version) = RealtimeIdentity.Of(Context);
-        var connection = new ChatConnection(userId, version, new ClientOutbox(Clients.Caller, _log), _grains);
+        var connection = new ChatConnection(userId, version, new ClientOutbox(Clients.Caller, userId, _options, Context.Abort, _log), _grains);
         Context.Items[ConnectionKey] = connection;
         await connection.User.Connect(connection.SessionId, connection.Reference);
     }
@@ -76,22 +79,25 @@ public sealed class ChatHub : Hub
         return Connection.User.SetStatus(status, message);
     }
 
-    public Task SendPrivate(string target, string message)
+    public async Task SendPrivate(string target, string message)
     {
         RealtimeLimits.Id(target, "user id");
         CheckMessage(message);
-        return Connection.User.SendPrivate(target, message);
+        if (!await Connection.User.SendPrivate(target, message))
+            throw new HubException("Too many private messages; wait a moment");
     }
 
-    public Task AddFriends(string[] userIds)
+    /// <summary>Watches these users' status; a user's real status comes only once that user has added this one too.</summary>
+    public async Task AddFriends(string[] userIds)
     {
-        RealtimeLimits.List(userIds, "friend list");
-        return Connection.User.AddFriends(userIds);
+        RealtimeLimits.UserIds(userIds, _options.MaxFriends);
+        if (!await Connection.User.AddFriends(userIds))
+            throw new HubException($"Too many friends (at most {_options.MaxFriends})");
     }
 
     public Task RemoveFriends(string[] userIds)
     {
-        RealtimeLimits.List(userIds, "friend list");
+        RealtimeLimits.UserIds(userIds, _options.MaxFriends);
         return Connection.User.RemoveFriends(userIds);
     }
 

@@ -5,30 +5,68 @@ namespace Quillon.Server.Realtime;
 /// <summary>
 /// Everything the service pushes to one connection goes through here, one message after the other, so a client
 /// sees a join before the room's first message and a room's messages in their order. The first push of an idle
-/// connection is written at once by the caller; pushes that arrive meanwhile queue behind it.
+/// connection is written at once by the caller; pushes that arrive meanwhile queue behind it. The queue is bounded
+/// by messages and bytes: a client that does not keep up is disconnected (its seats are kept as for a dropped link).
+/// A room list waiting to go out is replaced by a newer one.
 /// </summary>
 internal sealed class ClientOutbox
 {
-    private readonly Queue<(string Method, object?[] Args)> _queue = new();
+    private sealed class Push(string method, object?[] args, long size)
+    {
+        public readonly string Method = method;
+        public object?[] Args = args;
+        public long Size = size;
+    }
+
+    public const string RoomListMethod = "RoomList";
+
+    private readonly Queue<Push> _queue = new();
     private readonly ISingleClientProxy _client;
     private readonly ILogger _log;
+    private readonly RealtimeOptions _options;
+    private readonly Action _disconnect;
+    private readonly string _userId;
+    private Push? _waitingRoomList;
+    private long _bytes;
     private bool _sending;
     private bool _completed;
 
-    public ClientOutbox(ISingleClientProxy client, ILogger log)
+    public ClientOutbox(ISingleClientProxy client, string userId, RealtimeOptions options, Action disconnect, ILogger log)
     {
         _client = client;
+        _userId = userId;
+        _options = options;
+        _disconnect = disconnect;
         _log = log;
     }
 
     /// <summary>Queues a push; an array argument must be wrapped in <paramref name="args"/> itself.</summary>
     public void Post(string method, params object?[] args)
     {
+        var size = WireSize.Of(args);
         lock (_queue)
         {
             if (_completed)
                 return;
-            _queue.Enqueue((method, args));
+            if (method == RoomListMethod && _waitingRoomList != null)
+            {
+                _bytes += size - _waitingRoomList.Size;
+                _waitingRoomList.Args = args;
+                _waitingRoomList.Size = size;
+            }
+            else
+            {
+                var push = new Push(method, args, size);
+                _queue.Enqueue(push);
+                _bytes += size;
+                if (method == RoomListMethod)
+                    _waitingRoomList = push;
+            }
+            if (_queue.Count > _options.MaxOutboxMessages || _bytes > _options.MaxOutboxBytes)
+            {
+                Overflow();
+                return;
+            }
             if (_sending)
                 return;
             _sending = true;
@@ -42,27 +80,47 @@ internal sealed class ClientOutbox
         {
             _completed = true;
             _queue.Clear();
+            _waitingRoomList = null;
+            _bytes = 0;
         }
+    }
+
+    private void Overflow()
+    {
+        if (_log.IsEnabled(LogLevel.Information))
+            _log.LogInformation("Connection of {User} disconnected: it does not keep up ({Messages} pushes, {Bytes} bytes waiting)", _userId, _queue.Count, _bytes);
+        _completed = true;
+        _queue.Clear();
+        _waitingRoomList = null;
+        _bytes = 0;
+        _disconnect();
     }
 
     private async Task PumpAsync()
     {
         while (true)
         {
-            (string Method, object?[] Args) next;
+            Push next;
             lock (_queue)
             {
-                if (!_queue.TryDequeue(out next))
+                if (!_queue.TryDequeue(out next!))
                 {
                     _sending = false;
                     return;
                 }
+                if (next == _waitingRoomList)
+                    _waitingRoomList = null;
             }
             try { await _client.SendCoreAsync(next.Method, next.Args); }
             catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
             {
                 if (_log.IsEnabled(LogLevel.Debug))
                     _log.LogDebug("Push {Method} failed: {Error}", next.Method, e.Message);
+            }
+            lock (_queue)
+            {
+                if (!_completed)
+                    _bytes -= next.Size;
             }
         }
     }

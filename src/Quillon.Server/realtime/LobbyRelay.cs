@@ -1,29 +1,33 @@
 using System.Collections.Concurrent;
-using Microsoft.AspNetCore.SignalR;
 using Quillon.Server.Realtime.Grains;
 
 namespace Quillon.Server.Realtime;
 
-/// <summary>This server instance's subscription to each version's lobby: room lists go out to the clients standing in it here.</summary>
+/// <summary>
+/// This server instance's subscription to each version's lobby: room lists go out to the clients standing in it
+/// here, each through its own outbox, so a client that does not read holds up nobody else.
+/// </summary>
 public sealed class LobbyRelay
 {
-    private sealed class VersionRelay(IHubContext<RealtimeHub> hub, string group) : ILobbyObserver
+    private sealed class VersionRelay : ILobbyObserver
     {
-        public Task OnRoomList(RoomListing[] rooms) => hub.Clients.Group(group).SendAsync("RoomList", rooms);
+        public readonly ConcurrentDictionary<ClientOutbox, byte> Members = new();
+
+        public Task OnRoomList(RoomListing[] rooms)
+        {
+            foreach (var member in Members.Keys)
+                member.Post(ClientOutbox.RoomListMethod, [rooms]);
+            return Task.CompletedTask;
+        }
     }
 
     private readonly ConcurrentDictionary<string, Lazy<Task>> _subscriptions = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ILobbyObserver> _references = new(StringComparer.Ordinal);
     // Orleans holds observers weakly: the relays are kept here for as long as this instance runs.
-    private readonly List<VersionRelay> _relays = new();
+    private readonly ConcurrentDictionary<string, VersionRelay> _relays = new(StringComparer.Ordinal);
     private readonly IGrainFactory _grains;
-    private readonly IHubContext<RealtimeHub> _hub;
 
-    public LobbyRelay(IGrainFactory grains, IHubContext<RealtimeHub> hub)
-    {
-        _grains = grains;
-        _hub = hub;
-    }
+    public LobbyRelay(IGrainFactory grains) => _grains = grains;
 
     public Task EnsureSubscribed(string version)
     {
@@ -33,12 +37,15 @@ public sealed class LobbyRelay
         return subscription.Value;
     }
 
+    internal void Enter(string version, ClientOutbox outbox) => Relay(version).Members.TryAdd(outbox, 0);
+
+    internal void Leave(string version, ClientOutbox outbox) => Relay(version).Members.TryRemove(outbox, out _);
+
+    private VersionRelay Relay(string version) => _relays.GetOrAdd(version, _ => new VersionRelay());
+
     private Task Subscribe(string version)
     {
-        var relay = new VersionRelay(_hub, "lobby/" + version);
-        lock (_relays)
-            _relays.Add(relay);
-        var reference = _grains.CreateObjectReference<ILobbyObserver>(relay);
+        var reference = _grains.CreateObjectReference<ILobbyObserver>(Relay(version));
         _references[version] = reference;
         return _grains.GetGrain<ILobbyGrain>(version).Subscribe(reference);
     }

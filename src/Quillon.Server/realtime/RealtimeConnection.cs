@@ -3,12 +3,19 @@ namespace Quillon.Server.Realtime;
 /// <summary>What the service keeps about one connection of the room hub while it is open.</summary>
 internal sealed class RealtimeConnection
 {
-    public RealtimeConnection(string userId, string version, ClientOutbox outbox, TimeSpan backgroundTimeout)
+    private readonly TokenBucket _events;
+    private readonly TokenBucket _eventBytes;
+    private readonly TokenBucket _roomRequests;
+
+    public RealtimeConnection(string userId, string version, ClientOutbox outbox, RealtimeOptions options, TimeProvider time)
     {
         UserId = userId;
         Version = version;
         Outbox = outbox;
-        BackgroundTimeout = backgroundTimeout;
+        BackgroundTimeout = options.DefaultBackgroundTimeout;
+        _events = new TokenBucket(options.EventBurst, options.EventsPerSecond, time);
+        _eventBytes = new TokenBucket(Math.Max(options.EventBytesBurst, options.MaxPayloadBytes), options.EventBytesPerSecond, time);
+        _roomRequests = new TokenBucket(options.RoomRequestBurst, options.RoomRequestsPerSecond, time);
     }
 
     public string UserId { get; }
@@ -18,5 +25,9 @@ internal sealed class RealtimeConnection
     public bool InLobby { get; set; }
     public RoomLink? Room { get; set; }
 
-    public string LobbyGroup => "lobby/" + Version;
+    /// <summary>Counts an event or room change of <paramref name="bytes"/> payload bytes against the connection's rates; false when over them.</summary>
+    public bool EventWithinRate(int bytes) => _events.TryTake() && _eventBytes.TryTake(bytes);
+
+    /// <summary>Counts a create, join or resume against the connection's rate; false when over it.</summary>
+    public bool RoomRequestWithinRate() => _roomRequests.TryTake();
 }

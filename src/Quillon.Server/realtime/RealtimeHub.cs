@@ -17,9 +17,11 @@ public sealed class RealtimeHub : Hub
     private readonly LobbyRelay _relay;
     private readonly RoomLeases _leases;
     private readonly ILogger<RealtimeHub> _log;
+    private readonly TimeProvider _time;
 
-    public RealtimeHub(IGrainFactory grains, IOptions<RealtimeOptions> options, LobbyRelay relay, RoomLeases leases, ILogger<RealtimeHub> log)
+    public RealtimeHub(IGrainFactory grains, IOptions<RealtimeOptions> options, LobbyRelay relay, RoomLeases leases, TimeProvider time, ILogger<RealtimeHub> log)
     {
+        _time = time;
         _leases = leases;
         _grains = grains;
         _options = options.Value;
@@ -30,8 +32,8 @@ public sealed class RealtimeHub : Hub
     public override Task OnConnectedAsync()
     {
         var (userId, version) = RealtimeIdentity.Of(Context);
-        var outbox = new ClientOutbox(Clients.Caller, _log);
-        Context.Items[ConnectionKey] = new RealtimeConnection(userId, version, outbox, _options.DefaultBackgroundTimeout);
+        var outbox = new ClientOutbox(Clients.Caller, userId, _options, Context.Abort, _log);
+        Context.Items[ConnectionKey] = new RealtimeConnection(userId, version, outbox, _options, _time);
         return Task.CompletedTask;
     }
 
@@ -39,6 +41,8 @@ public sealed class RealtimeHub : Hub
     {
         if (Context.Items[ConnectionKey] is not RealtimeConnection connection)
             return;
+        if (connection.InLobby)
+            _relay.Leave(connection.Version, connection.Outbox);
         if (connection.Room is { } link)
         {
             // The room stops pushing to this link before the link goes away.
@@ -66,17 +70,15 @@ public sealed class RealtimeHub : Hub
     {
         var c = Connection;
         await _relay.EnsureSubscribed(c.Version);
-        if (!c.InLobby)
-            await Groups.AddToGroupAsync(Context.ConnectionId, c.LobbyGroup);
+        _relay.Enter(c.Version, c.Outbox);
         c.InLobby = true;
         c.Outbox.Post("LobbyJoined", [await _grains.GetGrain<ILobbyGrain>(c.Version).List()]);
     }
 
-    public async Task LeaveLobby()
+    public void LeaveLobby()
     {
         var c = Connection;
-        if (c.InLobby)
-            await Groups.RemoveFromGroupAsync(Context.ConnectionId, c.LobbyGroup);
+        _relay.Leave(c.Version, c.Outbox);
         c.InLobby = false;
     }
 
@@ -95,22 +97,22 @@ public sealed class RealtimeHub : Hub
         settings ??= new RoomSettings();
         if (string.IsNullOrEmpty(name))
             name = Guid.NewGuid().ToString("N");
-        RealtimeLimits.Name(name, "room name");
+        RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
         RealtimeLimits.Settings(settings, _options);
         settings.CustomProperties = RealtimeLimits.Plain(settings.CustomProperties) ?? new(StringComparer.Ordinal);
-        RequireOutsideRoom(c);
+        AdmitRoomRequest(c);
         var link = NewLink(c, name);
         var result = await link.Room.Create(link.Member, settings);
-        await Finish(c, link, RoomOperation.Create, result);
+        Finish(c, link, RoomOperation.Create, result);
     }
 
     public async Task JoinRoom(string name)
     {
         var c = Connection;
-        RealtimeLimits.Name(name, "room name");
-        RequireOutsideRoom(c);
+        RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
+        AdmitRoomRequest(c);
         var link = NewLink(c, name);
-        await Finish(c, link, RoomOperation.Join, await link.Room.Join(link.Member, null, 0));
+        Finish(c, link, RoomOperation.Join, await link.Room.Join(link.Member, null, 0));
     }
 
     public async Task JoinRandomRoom(Dictionary<string, WireValue>? expected, int maxPlayers)
@@ -118,9 +120,10 @@ public sealed class RealtimeHub : Hub
         var c = Connection;
         expected = RealtimeLimits.Plain(expected) ?? new Dictionary<string, WireValue>(StringComparer.Ordinal);
         RealtimeLimits.Properties(expected, _options);
+        RealtimeLimits.Listed(expected, expected.Keys, _options);
         if (maxPlayers < 0)
             throw new HubException("Invalid maximum players");
-        RequireOutsideRoom(c);
+        AdmitRoomRequest(c);
         var candidates = await _grains.GetGrain<ILobbyGrain>(c.Version).Find(expected, maxPlayers, 8);
         foreach (var name in candidates)
         {
@@ -128,7 +131,7 @@ public sealed class RealtimeHub : Hub
             var result = await link.Room.Join(link.Member, expected, maxPlayers);
             if (result.Ok)
             {
-                await Finish(c, link, RoomOperation.JoinRandom, result);
+                Finish(c, link, RoomOperation.JoinRandom, result);
                 return;
             }
             link.Close();
@@ -140,10 +143,10 @@ public sealed class RealtimeHub : Hub
     public async Task Resume(string name, long lastSeq)
     {
         var c = Connection;
-        RealtimeLimits.Name(name, "room name");
-        RequireOutsideRoom(c);
+        RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
+        AdmitRoomRequest(c);
         var link = NewLink(c, name);
-        await Finish(c, link, RoomOperation.Resume, await link.Room.Resume(link.Member, lastSeq));
+        Finish(c, link, RoomOperation.Resume, await link.Room.Resume(link.Member, lastSeq));
     }
 
     public async Task LeaveRoom()
@@ -167,6 +170,8 @@ public sealed class RealtimeHub : Hub
         payload ??= WireValue.Nothing;
         RealtimeLimits.Value(payload, _options, "event content");
         var link = c.Room ?? throw new HubException("Not in a room");
+        if (!c.EventWithinRate(payload.Size))
+            throw new HubException("Too many events; slow down");
         link.Heard();
         if (!await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack, eventSeq))
             LoseSeat(c, link);
@@ -182,27 +187,43 @@ public sealed class RealtimeHub : Hub
         }
     }
 
-    /// <summary>Sets open, visible and properties of the current room (null: unchanged; a property set to nothing is removed).</summary>
+    /// <summary>
+    /// Sets open, visible and properties of the current room (null: unchanged; a property set to nothing is removed).
+    /// Only the master client changes the room; another member's request that would change nothing is let through.
+    /// </summary>
     public async Task ChangeRoom(bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties)
     {
         var c = Connection;
         RealtimeLimits.Properties(properties, _options);
         properties = RealtimeLimits.Plain(properties);
         var link = c.Room ?? throw new HubException("Not in a room");
+        if (!c.EventWithinRate(properties?.Sum(p => p.Value.Size) ?? 0))
+            throw new HubException("Too many room changes; slow down");
         link.Heard();
-        if (!await link.Room.Change(c.UserId, link.SessionId, isOpen, isVisible, properties))
-            LoseSeat(c, link);
+        switch (await link.Room.Change(c.UserId, link.SessionId, isOpen, isVisible, properties))
+        {
+            case RoomChange.SeatLost:
+                LoseSeat(c, link);
+                break;
+            case RoomChange.NotMaster:
+                throw new HubException("Only the master client can change the room");
+            case RoomChange.ListedTooLarge:
+                throw new HubException($"Invalid listed property: larger than {_options.MaxListedPropertyBytes} bytes");
+        }
     }
 
-    private static void RequireOutsideRoom(RealtimeConnection c)
+    /// <summary>Creates, joins and resumes: one at a time per connection, and not more often than its rate.</summary>
+    private static void AdmitRoomRequest(RealtimeConnection c)
     {
         if (c.Room != null)
             throw new HubException("Already in a room; leave it first");
+        if (!c.RoomRequestWithinRate())
+            throw new HubException("Too many room requests; slow down");
     }
 
     private RoomLink NewLink(RealtimeConnection c, string name) => new(name, RoomGrain(c.Version, name), c.UserId, c.Outbox, _grains, _leases);
 
-    private async Task Finish(RealtimeConnection c, RoomLink link, RoomOperation operation, JoinResult result)
+    private void Finish(RealtimeConnection c, RoomLink link, RoomOperation operation, JoinResult result)
     {
         if (!result.Ok)
         {
@@ -212,7 +233,7 @@ public sealed class RealtimeHub : Hub
         c.Room = link;
         if (c.InLobby)
         {
-            await Groups.RemoveFromGroupAsync(Context.ConnectionId, c.LobbyGroup);
+            _relay.Leave(c.Version, c.Outbox);
             c.InLobby = false;
         }
         link.Open(result.Room!.LastSeq, "JoinResult", operation, result);

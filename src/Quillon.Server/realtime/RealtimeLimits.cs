@@ -5,16 +5,37 @@ namespace Quillon.Server.Realtime;
 /// <summary>Checks of what clients send; a bad request is refused with a HubException that names the fault.</summary>
 internal static class RealtimeLimits
 {
-    public const int MaxNameLength = 64;
     public const int MaxKeyLength = 32;
     public const int MaxIdLength = 128;
     public const int MaxChatMessageLength = 4096;
     public const int MaxListLength = 500;
 
-    public static void Name(string? name, string what)
+    public const int MaxUserIdLength = 20;
+
+    public static void Name(string? name, string what, int maxLength)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || name.Any(char.IsControl))
-            throw new HubException($"Invalid {what}: 1 to {MaxNameLength} characters without control characters");
+        if (string.IsNullOrEmpty(name) || name.Length > maxLength || name.Any(char.IsControl))
+            throw new HubException($"Invalid {what}: 1 to {maxLength} characters without control characters");
+    }
+
+    /// <summary>Game-server user ids: decimal digits.</summary>
+    public static void UserIds(string[]? ids, int maxCount)
+    {
+        if (ids == null || ids.Length > maxCount)
+            throw new HubException($"Invalid user id list: at most {maxCount} ids");
+        foreach (var id in ids)
+            if (string.IsNullOrEmpty(id) || id.Length > MaxUserIdLength || !id.All(char.IsAsciiDigit))
+                throw new HubException($"Invalid user id: 1 to {MaxUserIdLength} digits");
+    }
+
+    /// <summary>Values of lobby-listed properties are kept small: every lobby client receives them.</summary>
+    public static void Listed(Dictionary<string, WireValue>? properties, IEnumerable<string> listed, RealtimeOptions options)
+    {
+        if (properties == null)
+            return;
+        foreach (var key in listed)
+            if (properties.TryGetValue(key, out var value) && value.Size > options.MaxListedPropertyBytes)
+                throw new HubException($"Invalid listed property {key}: larger than {options.MaxListedPropertyBytes} bytes");
     }
 
     public static void Id(string? id, string what)
@@ -62,6 +83,7 @@ internal static class RealtimeLimits
         if (settings.LobbyProperties == null || settings.LobbyProperties.Length > options.MaxProperties
             || settings.LobbyProperties.Any(k => string.IsNullOrEmpty(k) || k.Length > MaxKeyLength))
             throw new HubException("Invalid lobby properties");
+        Listed(settings.CustomProperties, settings.LobbyProperties, options);
     }
 
     public static void List(string[]? items, string what)

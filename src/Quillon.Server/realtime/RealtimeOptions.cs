@@ -61,6 +61,10 @@ public sealed class RealtimeOptions : IValidatableObject
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxUnacknowledged must be from 1 to 536870911.")]
     public int MaxUnacknowledged { get; set; } = 4096;
 
+    /// <summary>Bytes of room messages kept for one member until it acknowledges them (payload sizes); more and the oldest go.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxUnacknowledgedBytes must be from 1 to 536870911.")]
+    public int MaxUnacknowledgedBytes { get; set; } = 8 << 20;
+
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxPlayersPerRoom must be from 1 to 536870911.")]
     public int MaxPlayersPerRoom { get; set; } = 64;
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxPayloadBytes must be from 1 to 536870911.")]
@@ -73,6 +77,73 @@ public sealed class RealtimeOptions : IValidatableObject
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromSeconds(1);
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomListEntries must be from 1 to 536870911.")]
     public int MaxRoomListEntries { get; set; } = 500;
+
+    /// <summary>Upper bound of one room list message (estimated wire bytes); the oldest rooms are listed first.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomListBytes must be from 1 to 536870911.")]
+    public int MaxRoomListBytes { get; set; } = 256 << 10;
+
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomNameLength must be from 1 to 536870911.")]
+    public int MaxRoomNameLength { get; set; } = 64;
+
+    /// <summary>Largest value of a lobby-listed room property, in payload bytes (texts count two bytes a character).</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxListedPropertyBytes must be from 1 to 536870911.")]
+    public int MaxListedPropertyBytes { get; set; } = 256;
+
+    /// <summary>Rooms one account may have created that still exist (in one game version).</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomsPerAccount must be from 1 to 536870911.")]
+    public int MaxRoomsPerAccount { get; set; } = 16;
+
+    /// <summary>Concurrent connections of one account to each hub on this instance; a further one is refused (HTTP 429).</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxConnectionsPerAccount must be from 1 to 536870911.")]
+    public int MaxConnectionsPerAccount { get; set; } = 4;
+
+    /// <summary>New connections of one account to each hub on this instance: a burst of this many, then the given number a minute (HTTP 429 beyond).</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:ConnectBurst must be from 1 to 536870911.")]
+    public int ConnectBurst { get; set; } = 20;
+    [Range(0.001, 1e9, ErrorMessage = "Realtime:ConnectsPerMinute must be a positive number.")]
+    public double ConnectsPerMinute { get; set; } = 10;
+
+    /// <summary>Concurrent realtime and chat connections of this instance (HTTP 503 beyond); 0: half the open-file limit.</summary>
+    [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:MaxConnections must be from 0 to 536870911.")]
+    public int MaxConnections { get; set; }
+
+    /// <summary>Pushes waiting for one slow client, by count and estimated bytes; beyond either the client is disconnected.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxOutboxMessages must be from 1 to 536870911.")]
+    public int MaxOutboxMessages { get; set; } = 2048;
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxOutboxBytes must be from 1 to 536870911.")]
+    public int MaxOutboxBytes { get; set; } = 4 << 20;
+
+    /// <summary>Events and room changes one connection may send: a burst of this many, refilled at the given rate per second.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:EventBurst must be from 1 to 536870911.")]
+    public int EventBurst { get; set; } = 200;
+    [Range(0.001, 1e9, ErrorMessage = "Realtime:EventsPerSecond must be a positive number.")]
+    public double EventsPerSecond { get; set; } = 50;
+
+    /// <summary>Payload bytes of one connection's events: a burst of this many, refilled at the given rate per second.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:EventBytesBurst must be from 1 to 536870911.")]
+    public int EventBytesBurst { get; set; } = 1 << 20;
+    [Range(0.001, 1e9, ErrorMessage = "Realtime:EventBytesPerSecond must be a positive number.")]
+    public double EventBytesPerSecond { get; set; } = 256 << 10;
+
+    /// <summary>Creates, joins and resumes one connection may ask for: a burst of this many, refilled at the given rate per second.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:RoomRequestBurst must be from 1 to 536870911.")]
+    public int RoomRequestBurst { get; set; } = 20;
+    [Range(0.001, 1e9, ErrorMessage = "Realtime:RoomRequestsPerSecond must be a positive number.")]
+    public double RoomRequestsPerSecond { get; set; } = 2;
+
+    /// <summary>A connection whose calls are refused this many times in a row (for their rate or their content) is disconnected.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRefusalsInARow must be from 1 to 536870911.")]
+    public int MaxRefusalsInARow { get; set; } = 50;
+
+    /// <summary>Friends one chat user may watch.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxFriends must be from 1 to 536870911.")]
+    public int MaxFriends { get; set; } = 200;
+
+    /// <summary>Private messages per sender: a bucket of this many that refills at the given rate per second.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:PrivateMessageBurst must be from 1 to 536870911.")]
+    public int PrivateMessageBurst { get; set; } = 20;
+    [Range(0.001, 1e9, ErrorMessage = "Realtime:PrivateMessagesPerSecond must be a positive number.")]
+    public double PrivateMessagesPerSecond { get; set; } = 1;
 
     /// <summary>Checks that need more than one setting: the clustering's connection string, the advertised address.</summary>
     public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)

@@ -32,9 +32,12 @@ public static class RealtimeSetup
             {
                 o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 2 + 4096;
                 o.AddFilter<SessionEndFilter>();
+                o.AddFilter<HubRefusals>();
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)
             .AddMessagePackProtocol(o => o.SerializerOptions = MessagePackOptions);
+        builder.Logging.AddFilter(HubRefusals.DispatcherCategory, LogLevel.None);
+        builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.Configure<SessionAuthenticationOptions>(SessionAuthentication.Scheme, o =>
         {
             o.QueryTokenPaths.Add(RoomsPath);
@@ -50,8 +53,9 @@ public static class RealtimeSetup
     {
         app.UseWhen(c => c.Request.Path.StartsWithSegments(RoomsPath) || c.Request.Path.StartsWithSegments(ChatPath),
             branch => branch.Use((context, next) => RealtimeIdentity.RequireVersion(context, () => next(context))));
-        app.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session);
-        app.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session);
+        var gate = app.Services.GetRequiredService<ConnectionGate>();
+        app.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session).Add(gate.Guard(RoomsPath));
+        app.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session).Add(gate.Guard(ChatPath));
     }
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)

@@ -57,7 +57,7 @@ public sealed partial class PlayFabManager
         Client.JoinRandomRoom(ExpectedProperties(), player);
     }
 
-    /// <summary>A new private room under eight random digits, for up to four players.</summary>
+    /// <summary>A new private room under eight random digits, for up to four players; the lobby does not list it, it is joined by its code.</summary>
     public void CreatePrivateRoom()
     {
         BeginSearchIfIdle();
@@ -74,6 +74,7 @@ public sealed partial class PlayFabManager
         var options = new RoomOptions
         {
             MaxPlayers = 4,
+            IsVisible = false,
             CustomRoomPropertiesForLobby = [PrivateCoinsProperty],
             CustomRoomProperties = { [PrivateCoinsProperty] = gm.payoutCoins },
         };
@@ -99,6 +100,7 @@ public sealed partial class PlayFabManager
         var options = new RoomOptions
         {
             MaxPlayers = players,
+            IsVisible = false,
             PlayerTtl = 3_600_000,
             EmptyRoomTtl = 300_000,
             CustomRoomPropertiesForLobby = [PrivateCoinsProperty],
@@ -318,7 +320,9 @@ public sealed partial class PlayFabManager
             return;
         waitingRoom.UpdateStartButton();
         Client.SetRoomOpen(true);
-        Client.SetRoomVisible(true);
+        // A private room is found by its code only.
+        if (gm.type != MyGameType.Private && !gm.JoinedByID)
+            Client.SetRoomVisible(true);
         WaitForNewPlayer();
         CancelInvoke(StartGameSceneTimer);
         int slot = gm.opponentsIDs.IndexOf(otherPlayer.NickName);

@@ -1,4 +1,5 @@
 using System.Threading.Channels;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quillon.Server.Realtime;
 
@@ -46,8 +47,7 @@ public sealed class ChatServiceTests(RealtimeHost host) : IClassFixture<Realtime
     [Fact]
     public async Task Private_messages_reach_the_addressed_user_and_the_sender_gets_its_copy()
     {
-        var ann = "ann" + Guid.NewGuid().ToString("N")[..6];
-        var ben = "ben" + Guid.NewGuid().ToString("N")[..6];
+        var (ann, ben) = (NewUserId(), NewUserId());
         await using var a = await Connect(ann);
         await using var b = await Connect(ben);
         await a.Connection.InvokeAsync("SendPrivate", ben, "INVITE_TO_PLAY_PRIVATE;Ann;500;12345678", Ct);
@@ -56,25 +56,82 @@ public sealed class ChatServiceTests(RealtimeHost host) : IClassFixture<Realtime
         Assert.Equal((ann, "INVITE_TO_PLAY_PRIVATE;Ann;500;12345678", ben), await Read(a.Private));
     }
 
+    /// <summary>A fresh game-server style user id (digits).</summary>
+    internal static string NewUserId() => Random.Shared.NextInt64(1_000_000_000, 9_999_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     [Fact]
-    public async Task Friends_see_status_changes_and_going_offline()
+    public async Task Friends_see_each_others_status_only_once_both_have_added_each_other()
     {
-        var ann = "ann" + Guid.NewGuid().ToString("N")[..6];
-        var ben = "ben" + Guid.NewGuid().ToString("N")[..6];
-        var cid = "cid" + Guid.NewGuid().ToString("N")[..6];
+        var (ann, ben, cid, dan) = (NewUserId(), NewUserId(), NewUserId(), NewUserId());
         await using var a = await Connect(ann);
         var b = await Connect(ben);
         await a.Connection.InvokeAsync("AddFriends", new[] { ben, cid }, Ct);
+        // Neither has added ann yet: both look offline to her, ben although he is online.
         var first = new[] { await Read(a.Status), await Read(a.Status) }.OrderBy(s => s.User, StringComparer.Ordinal).ToArray();
-        Assert.Equal([(ben, 2), (cid, 0)], first);
+        Assert.Equal(new[] { (User: ben, Status: 0), (User: cid, Status: 0) }.OrderBy(s => s.User, StringComparer.Ordinal), first);
 
+        await b.Connection.InvokeAsync("AddFriends", new[] { ann }, Ct);
+        Assert.Equal((ann, 2), await Read(b.Status));
+        Assert.Equal((ben, 2), await Read(a.Status));
         await b.Connection.InvokeAsync("SetStatus", 6, (string?)null, Ct);
         Assert.Equal((ben, 6), await Read(a.Status));
         await b.DisposeAsync();
         Assert.Equal((ben, 0), await Read(a.Status));
 
+        // A stranger who adds ann learns nothing, and her changes do not reach him.
+        await using var d = await Connect(dan);
+        await d.Connection.InvokeAsync("AddFriends", new[] { ann }, Ct);
+        Assert.Equal((ann, 0), await Read(d.Status));
+        await a.Connection.InvokeAsync("SetStatus", 7, (string?)null, Ct);
+
         await using var c = await Connect(cid);
+        await c.Connection.InvokeAsync("AddFriends", new[] { ann }, Ct);
         Assert.Equal((cid, 2), await Read(a.Status));
+        Assert.Equal((ann, 7), await Read(c.Status));
+        Assert.False(d.Status.Reader.TryRead(out var leaked), $"a stranger saw {leaked}");
+
+        // Removing a friend hides one's status from them again.
+        await c.Connection.InvokeAsync("RemoveFriends", new[] { ann }, Ct);
+        Assert.Equal((cid, 0), await Read(a.Status));
+    }
+
+    [Fact]
+    public async Task Two_users_adding_and_messaging_each_other_at_once_both_get_through()
+    {
+        var (ann, ben) = (NewUserId(), NewUserId());
+        await using var a = await Connect(ann);
+        await using var b = await Connect(ben);
+        await Task.WhenAll(
+            a.Connection.InvokeAsync("AddFriends", new[] { ben }, Ct),
+            b.Connection.InvokeAsync("AddFriends", new[] { ann }, Ct),
+            a.Connection.InvokeAsync("SendPrivate", ben, "hi", Ct),
+            b.Connection.InvokeAsync("SendPrivate", ann, "hello", Ct)).WaitAsync(RoomClient.Patience, Ct);
+        async Task Online(ChatClient client, string friend)
+        {
+            while (await Read(client.Status) != (friend, 2)) { }
+        }
+        await Online(a, ben);
+        await Online(b, ann);
+    }
+
+    [Fact]
+    public async Task Friend_lists_take_only_user_ids_and_only_up_to_their_bound()
+    {
+        await using var a = await Connect(NewUserId());
+        string[][] refused =
+        [
+            ["alice"], [""], ["12 34"], [new string('1', 21)], ["-5"],
+            Enumerable.Range(0, 201).Select(i => (100000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray(),
+        ];
+        foreach (var list in refused)
+            await Assert.ThrowsAsync<HubException>(() => a.Connection.InvokeAsync("AddFriends", list, Ct));
+
+        var full = Enumerable.Range(0, 200).Select(_ => NewUserId()).ToArray();
+        await a.Connection.InvokeAsync("AddFriends", full, Ct);
+        var over = await Assert.ThrowsAsync<HubException>(() => a.Connection.InvokeAsync("AddFriends", new[] { NewUserId() }, Ct));
+        Assert.Contains("Too many friends", over.Message);
+        // Ones already in the list do not count again.
+        await a.Connection.InvokeAsync("AddFriends", full[..3], Ct);
     }
 
     [Fact]

@@ -10,6 +10,8 @@ internal sealed class LogCapture : ILoggerProvider
 
     public string Text => string.Join(Environment.NewLine, _lines);
 
+    public int Count => _lines.Count;
+
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
     public void Dispose() { }
@@ -23,7 +25,8 @@ internal sealed class LogCapture : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (IsEnabled(logLevel))
-                owner._lines.Enqueue($"{DateTime.UtcNow:HH:mm:ss.fff} {category}: {formatter(state, exception)}");
+                owner._lines.Enqueue($"{DateTime.UtcNow:HH:mm:ss.fff} {category}: {formatter(state, exception)}"
+                                     + (exception == null ? "" : Environment.NewLine + exception));
         }
     }
 }

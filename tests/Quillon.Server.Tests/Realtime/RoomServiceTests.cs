@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Quillon.Server.GameServer.Storage;
@@ -160,6 +161,42 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
             var master = await other.Next();
             Assert.Equal((RoomMessageKind.MasterChanged, rb.LocalActorNumber), (master.Kind, master.ActorNumber));
         }
+    }
+
+    [Fact]
+    public async Task Only_the_master_client_closes_hides_or_changes_the_room()
+    {
+        var name = Unique("owner");
+        await using var a = await RoomClient.Connect(host, "alice");
+        await using var b = await RoomClient.Connect(host, "bob");
+        await a.Create(name, Public(Unique("Classic"), 4));
+        await b.Join(name);
+        await a.Next();
+
+        Func<Task>[] refused =
+        [
+            () => b.Change(false, null),
+            () => b.Change(null, false),
+            () => b.Change(null, null, new() { ["fp"] = WireValue.Of(3) }),
+            () => b.Change(null, null, new() { ["bt"] = WireValue.Nothing }),
+        ];
+        foreach (var change in refused)
+            Assert.Contains("Only the master client can change the room", (await Assert.ThrowsAsync<HubException>(change)).Message);
+        // Asking for what the room already is passes, and changes nothing.
+        await b.Change(true, true, new() { ["fp"] = WireValue.Of(1) });
+
+        await a.Change(false, false);
+        foreach (var member in new[] { a, b })
+        {
+            var changed = await member.Next();
+            Assert.Equal((RoomMessageKind.RoomChanged, false, false), (changed.Kind, changed.IsOpen, changed.IsVisible));
+        }
+        await b.Change(false, null);
+
+        await a.Leave();
+        await b.Next(m => m.Kind != RoomMessageKind.MasterChanged);
+        await b.Change(true, null);
+        Assert.True((await b.Next(m => m.Kind != RoomMessageKind.RoomChanged)).IsOpen);
     }
 
     [Fact]

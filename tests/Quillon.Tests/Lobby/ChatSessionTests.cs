@@ -30,6 +30,8 @@ public sealed class ChatSessionTests(LobbyServer server)
         });
         devices.PumpUntil(() => Chat(a).IsConnected && Chat(b).IsConnected, "both in chat");
 
+        // Status is shown between users who have added each other.
+        a.Host.Run(() => Chat(a).AddFriends([b.UserId]));
         b.Host.Run(() => Chat(b).AddFriends([a.UserId]));
         devices.PumpUntil(() => b.Gm.friendsStatuses.Any(s => s[0] == a.UserId && s[1] == "2"), "friend online");
 

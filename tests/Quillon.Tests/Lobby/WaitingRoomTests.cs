@@ -97,6 +97,12 @@ public sealed class WaitingRoomTests(LobbyServer server)
         Assert.Equal(stake, a.Host.Run(() => a.Session.Client.CurrentRoom!.CustomProperties["pc"]));
         Assert.False(StartButton(a).Interactable);
 
+        // The lobby does not list the room: it is found by its code only.
+        Assert.False(a.Host.Run(() => a.Session.Client.CurrentRoom!.IsVisible));
+        var c = devices.Add(LobbyDevice.Online(server, "Cid", seed: 73));
+        c.PumpUntil(() => c.Host.Run(() => c.Session.isInLobby), "a newcomer in the lobby", LobbyDevice.NetworkWait);
+        Assert.DoesNotContain(c.Host.Run(() => c.Session.Client.RoomList), r => r.Name == code);
+
         // Nobody is seated by the computer in a private room, however long it waits.
         a.Host.Advance(40);
         Assert.Null(a.Gm.opponentsIDs[0]);

@@ -68,6 +68,9 @@ public sealed class ChatClientTests : IAsyncLifetime
     {
         var a = await Connect("7001");
         var b = await Connect("7002");
+        // Status is shown between users who have added each other: until 7001 adds 7002 back, 7001 looks offline.
+        b.Host.Run(() => b.Chat.AddFriends(["7001"]));
+        await b.Pump.Until(() => b.Calls.Lines.Contains("status 7001 0"), "a friend who has not added back");
         a.Host.Run(() =>
         {
             a.Chat.Subscribe(["invitationsChannel"]);

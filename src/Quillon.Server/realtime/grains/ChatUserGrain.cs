@@ -1,11 +1,19 @@
+using Microsoft.Extensions.Options;
+
 namespace Quillon.Server.Realtime.Grains;
 
 /// <summary>
 /// A chat user: its connections, its status, whom it watches and who watches it. It stays active while it is
-/// connected or watched, so a friend's watch survives until the watcher goes away.
+/// connected or watched, so a friend's watch survives until the watcher goes away. A status is shown only between
+/// users who have each other in their friend lists; to anyone else a user looks offline.
 /// </summary>
 public sealed class ChatUserGrain : Grain, IChatUserGrain
 {
+    private static readonly ChatStatus Hidden = new() { Status = ChatStatus.Offline };
+
+    private readonly RealtimeOptions _options;
+    private readonly TokenBucket _privateMessages;
+
     private readonly Dictionary<Guid, IChatObserver> _connections = new();
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
     private readonly HashSet<string> _watchers = new(StringComparer.Ordinal);
@@ -14,6 +22,12 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     private string _user = "";
     private int _status = ChatStatus.Offline;
     private string? _message;
+
+    public ChatUserGrain(IOptions<RealtimeOptions> options, TimeProvider time)
+    {
+        _options = options.Value;
+        _privateMessages = new TokenBucket(_options.PrivateMessageBurst, _options.PrivateMessagesPerSecond, time);
+    }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
@@ -68,22 +82,30 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
         await Broadcast();
     }
 
-    public async Task AddFriends(string[] userIds)
+    public async Task<bool> AddFriends(string[] userIds)
     {
-        foreach (var id in userIds)
+        var added = userIds.Where(id => id != _user && !_friends.Contains(id)).Distinct(StringComparer.Ordinal).ToArray();
+        if (_friends.Count + added.Length > _options.MaxFriends)
+            return false;
+        foreach (var id in added)
         {
-            if (id == _user || !_friends.Add(id))
-                continue;
-            var status = await User(id).Watch(_user);
+            _friends.Add(id);
+            var status = await User(id).Watch(_user, Visible);
             Push(o => o.OnStatusUpdate(id, status.Status, status.Message));
         }
+        return true;
     }
 
     public async Task RemoveFriends(string[] userIds)
     {
         foreach (var id in userIds)
-            if (_friends.Remove(id))
-                await User(id).Unwatch(_user);
+        {
+            if (!_friends.Remove(id))
+                continue;
+            var other = User(id);
+            await other.ReceiveStatus(_user, Hidden);
+            await other.Unwatch(_user);
+        }
     }
 
     public async Task Subscribe(string[] channels)
@@ -100,17 +122,24 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
                 await Channel(name).Unsubscribe(_user);
     }
 
-    public async Task SendPrivate(string target, string message)
+    public async Task<bool> SendPrivate(string target, string message)
     {
+        if (!_privateMessages.TryTake())
+            return false;
         Push(o => o.OnPrivateMessage(_user, message, target));
         if (target != _user)
             await User(target).ReceivePrivate(_user, message, target);
+        return true;
     }
 
-    public Task<ChatStatus> Watch(string watcherId)
+    public Task<ChatStatus> Watch(string watcherId, ChatStatus watcherStatus)
     {
         _watchers.Add(watcherId);
         KeepAliveAsNeeded();
+        if (!_friends.Contains(watcherId))
+            return Task.FromResult(Hidden);
+        // Both have each other now: this side learns the watcher's status too.
+        Push(o => o.OnStatusUpdate(watcherId, watcherStatus.Status, watcherStatus.Message));
         return Task.FromResult(Visible);
     }
 
@@ -143,7 +172,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     private Task Broadcast()
     {
         var status = Visible;
-        foreach (var watcher in _watchers)
+        foreach (var watcher in _watchers.Where(_friends.Contains))
             _ = User(watcher).ReceiveStatus(_user, status);
         return Task.CompletedTask;
     }

@@ -1,24 +1,38 @@
+using Orleans.Concurrency;
+
 namespace Quillon.Server.Realtime.Grains;
 
-/// <summary>One chat user of one game version, keyed "&lt;game version&gt;/&lt;user id&gt;".</summary>
+/// <summary>
+/// One chat user of one game version, keyed "&lt;game version&gt;/&lt;user id&gt;". The calls one user's grain makes
+/// on another's (and waits for) interleave, so two users adding or messaging each other at once do not wait on each other.
+/// </summary>
 public interface IChatUserGrain : IGrainWithStringKey
 {
     Task Connect(Guid sessionId, IChatObserver observer);
     Task Disconnect(Guid sessionId);
     Task SetStatus(int status, string? message);
-    Task AddFriends(string[] userIds);
+    /// <summary>Watches these users' status; false (nothing added) when the list would grow beyond the bound.</summary>
+    Task<bool> AddFriends(string[] userIds);
     Task RemoveFriends(string[] userIds);
     Task Subscribe(string[] channels);
     Task Unsubscribe(string[] channels);
 
-    /// <summary>Sends a private message to <paramref name="target"/>; the sender's own connections get a copy.</summary>
-    Task SendPrivate(string target, string message);
+    /// <summary>Sends a private message to <paramref name="target"/>; the sender's own connections get a copy. False: over the sender's rate.</summary>
+    Task<bool> SendPrivate(string target, string message);
 
-    /// <summary>Another user wants this user's status changes; returns the status as that user may see it.</summary>
-    Task<ChatStatus> Watch(string watcherId);
+    /// <summary>
+    /// Another user (whose own status is <paramref name="watcherStatus"/>) wants this user's status changes; returns
+    /// the status as that user may see it: the real one only when this user has the watcher among its friends.
+    /// </summary>
+    [AlwaysInterleave]
+    Task<ChatStatus> Watch(string watcherId, ChatStatus watcherStatus);
+
+    [AlwaysInterleave]
     Task Unwatch(string watcherId);
 
+    [AlwaysInterleave]
     Task ReceivePrivate(string sender, string message, string target);
     Task ReceiveChannel(string channel, string sender, string message);
+    [AlwaysInterleave]
     Task ReceiveStatus(string user, ChatStatus status);
 }

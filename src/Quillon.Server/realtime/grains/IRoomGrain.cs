@@ -3,6 +3,7 @@ namespace Quillon.Server.Realtime.Grains;
 /// <summary>One room, keyed "&lt;game version&gt;/&lt;room name&gt;". Members are identified by user id; a call from a session that no longer holds the seat is ignored.</summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
+    /// <summary>Creates the room with <paramref name="member"/> as its creator and master client; an account has a bounded number of rooms.</summary>
     Task<JoinResult> Create(RoomMember member, RoomSettings settings);
 
     /// <summary>Join by name (<paramref name="expected"/> null) or as the pick of a random join, which also requires a visible room with those listed properties and, when above 0, that maximum player count.</summary>
@@ -24,6 +25,6 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Renews the session's lease on the seat; false when the session no longer holds it.</summary>
     Task<bool> Touch(string userId, Guid sessionId);
 
-    /// <summary>Sets open, visible and properties (a property set to nothing is removed); every member is told.</summary>
-    Task<bool> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties);
+    /// <summary>The master client sets open, visible and properties (a property set to nothing is removed); every member is told.</summary>
+    Task<RoomChange> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties);
 }

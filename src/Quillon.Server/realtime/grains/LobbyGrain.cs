@@ -9,11 +9,34 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     private readonly HashSet<ILobbyObserver> _observers = new();
     // Rooms closed lately, so that a listing of theirs still on its way does not bring them back.
     private readonly Dictionary<string, ((long, long) Stamp, DateTime At)> _closed = new(StringComparer.Ordinal);
+    // Each existing room's creator, for the bound on rooms per account.
+    private readonly Dictionary<string, (string Creator, long CreatedOrder)> _creators = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _roomsOf = new(StringComparer.Ordinal);
     private readonly RealtimeOptions _options;
     private IGrainTimer? _push;
     private bool _dirty;
 
     public LobbyGrain(IOptions<RealtimeOptions> options) => _options = options.Value;
+
+    public Task<bool> Claim(string name, string creator, long createdOrder)
+    {
+        Release(name);
+        _roomsOf.TryGetValue(creator, out var held);
+        if (held >= _options.MaxRoomsPerAccount)
+            return Task.FromResult(false);
+        _roomsOf[creator] = held + 1;
+        _creators[name] = (creator, createdOrder);
+        return Task.FromResult(true);
+    }
+
+    private void Release(string name, long? createdOrder = null)
+    {
+        if (!_creators.TryGetValue(name, out var claim) || (createdOrder != null && claim.CreatedOrder != createdOrder))
+            return;
+        _creators.Remove(name);
+        if (--_roomsOf[claim.Creator] == 0)
+            _roomsOf.Remove(claim.Creator);
+    }
 
     public Task Update(RoomListing listing)
     {
@@ -29,6 +52,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     public Task Remove(string name, long createdOrder, long revision)
     {
         var stamp = (createdOrder, revision);
+        Release(name, createdOrder);
         if (_rooms.TryGetValue(name, out var known) && stamp.CompareTo((known.CreatedOrder, known.Revision)) > 0)
         {
             _rooms.Remove(name);
@@ -64,8 +88,20 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    private RoomListing[] VisibleRooms() => _rooms.Values.Where(r => r.IsVisible)
-        .OrderBy(r => r.CreatedOrder).Take(_options.MaxRoomListEntries).ToArray();
+    /// <summary>The visible rooms, oldest first, as many as fit the bounds of one room list message.</summary>
+    private RoomListing[] VisibleRooms()
+    {
+        var list = new List<RoomListing>();
+        long bytes = 0;
+        foreach (var room in _rooms.Values.Where(r => r.IsVisible).OrderBy(r => r.CreatedOrder))
+        {
+            bytes += WireSize.Of(room);
+            if (list.Count >= _options.MaxRoomListEntries || bytes > _options.MaxRoomListBytes)
+                break;
+            list.Add(room);
+        }
+        return list.ToArray();
+    }
 
     private void MarkDirty()
     {

@@ -2,7 +2,10 @@ using Microsoft.Extensions.Options;
 
 namespace Quillon.Server.Realtime.Grains;
 
-/// <remarks>Placed on the instance of the player who creates it, which holds at least that player's connection.</remarks>
+/// <remarks>
+/// Placed on the instance of the player who creates it, which holds at least that player's connection. An
+/// activation for a room that does not exist (a join or resume of an unknown name) goes away at once.
+/// </remarks>
 [KeepAlive]
 [Orleans.Placement.PreferLocalPlacement]
 public sealed class RoomGrain : Grain, IRoomGrain
@@ -16,6 +19,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public long LastSeq;
         public long LastEventSeq;
         public readonly Queue<RoomMessage> Unacked = new();
+        public long UnackedBytes;
         public IGrainTimer? Expiry;
         public DateTimeOffset LastHeard;
 
@@ -73,6 +77,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (_exists)
             return JoinResult.Failed(JoinError.NameTaken);
+        _createdOrder = _time.GetUtcNow().UtcTicks;
+        if (!await Claim(member.UserId))
+        {
+            DeactivateOnIdle();
+            return JoinResult.Failed(JoinError.InvalidRequest, $"Too many rooms of this account (at most {_options.MaxRoomsPerAccount})");
+        }
         _exists = true;
         _maxPlayers = settings.MaxPlayers;
         _open = settings.IsOpen;
@@ -83,7 +93,6 @@ public sealed class RoomGrain : Grain, IRoomGrain
         foreach (var (k, v) in settings.CustomProperties)
             if (v.Kind != WireValueKind.None)
                 _properties[k] = v;
-        _createdOrder = _time.GetUtcNow().UtcTicks;
         var seat = AddSeat(member);
         _master = seat.Actor;
         // A new room is listed before its creator hears of it, so a random join right after finds it.
@@ -96,19 +105,35 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return JoinResult.Joined(Snapshot(seat, seat.LastSeq));
     }
 
+    /// <summary>Counts the room against its creator's rooms; a lobby that cannot be reached does not stop the creation.</summary>
+    private async Task<bool> Claim(string creator)
+    {
+        try { return await Lobby.Claim(_name, creator, _createdOrder); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (_log.IsEnabled(LogLevel.Warning))
+                _log.LogWarning("Room {Room} not counted for {User}: {Error}", _name, creator, e.Message);
+            return true;
+        }
+    }
+
     public Task<JoinResult> Join(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers) =>
         Task.FromResult(JoinNow(member, expected, maxPlayers));
 
     private JoinResult JoinNow(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers)
     {
         if (!_exists)
+        {
+            DeactivateOnIdle();
             return JoinResult.Failed(expected == null ? JoinError.RoomNotFound : JoinError.NoMatch);
+        }
         var existing = Find(member.UserId);
         if (existing != null)
         {
             // The same user again (a new connection that replaced one the service has not seen drop yet): same seat, fresh stream.
             Attach(existing, member);
             existing.Unacked.Clear();
+            existing.UnackedBytes = 0;
             existing.LastEventSeq = 0;
             return JoinResult.Joined(Snapshot(existing, existing.LastSeq));
         }
@@ -132,6 +157,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<JoinResult> Resume(RoomMember member, long lastSeq)
     {
+        if (!_exists)
+            DeactivateOnIdle();
         var seat = _exists ? Find(member.UserId) : null;
         if (seat == null)
             return Task.FromResult(JoinResult.Failed(JoinError.SeatLost));
@@ -191,10 +218,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<bool> Touch(string userId, Guid sessionId) => Task.FromResult(Holder(userId, sessionId) != null);
 
-    public Task<bool> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties)
+    public Task<RoomChange> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties)
     {
-        if (Holder(userId, sessionId) == null)
-            return Task.FromResult(false);
+        if (Holder(userId, sessionId) is not { } seat)
+            return Task.FromResult(RoomChange.SeatLost);
+        if (seat.Actor != _master)
+            return Task.FromResult(ChangesNothing(isOpen, isVisible, properties) ? RoomChange.Done : RoomChange.NotMaster);
+        if (properties != null && properties.Any(p => p.Value.Size > _options.MaxListedPropertyBytes && _listed.Contains(p.Key, StringComparer.Ordinal)))
+            return Task.FromResult(RoomChange.ListedTooLarge);
         if (isOpen is bool open)
             _open = open;
         if (isVisible is bool visible)
@@ -213,8 +244,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
         foreach (var each in _seats)
             Send(each, changed);
         Announce();
-        return Task.FromResult(true);
+        return Task.FromResult(RoomChange.Done);
     }
+
+    /// <summary>A request that asks for what the room already is (another member closing a room the master has just closed).</summary>
+    private bool ChangesNothing(bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties) =>
+        (isOpen == null || isOpen == _open) && (isVisible == null || isVisible == _visible)
+        && (properties == null || properties.All(p => p.Value.Kind == WireValueKind.None
+            ? !_properties.ContainsKey(p.Key)
+            : _properties.TryGetValue(p.Key, out var have) && have.SameAs(p.Value)));
 
     private bool IsFull => _maxPlayers > 0 && _seats.Count >= _maxPlayers;
 
@@ -376,15 +414,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         var message = template.WithSeq(++seat.LastSeq);
         seat.Unacked.Enqueue(message);
-        if (seat.Unacked.Count > _options.MaxUnacknowledged)
-            seat.Unacked.Dequeue();
+        seat.UnackedBytes += Size(message);
+        while (seat.Unacked.Count > _options.MaxUnacknowledged || (seat.UnackedBytes > _options.MaxUnacknowledgedBytes && seat.Unacked.Count > 0))
+            seat.UnackedBytes -= Size(seat.Unacked.Dequeue());
         Deliver(seat, message);
     }
+
+    private static long Size(RoomMessage message) => message.Payload?.Size ?? 0;
 
     private static void Acknowledge(Seat seat, long seq)
     {
         while (seat.Unacked.Count > 0 && seat.Unacked.Peek().Seq <= seq)
-            seat.Unacked.Dequeue();
+            seat.UnackedBytes -= Size(seat.Unacked.Dequeue());
     }
 
     private static void Deliver(Seat seat, RoomMessage message) => _ = seat.Observer?.OnRoomMessage(message);

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quillon.Bench.Realtime;
+
+/// <summary>What the realtime benchmarks share: server instances and load workers as processes, and the workers' measurements.</summary>
+internal static class LoadProcesses
+{
+    /// <summary>Deliveries the load workers saw in one measurement.</summary>
+    public sealed record Measurement(long Sent, long Received, double LoadCpuSeconds, double LoadPauseMs, LatencyHistogram Histogram)
+    {
+        /// <summary>Share of events delivered to the three other players of the room.</summary>
+        public double Delivered => Sent == 0 ? 0 : Received / (3.0 * Sent);
+    }
+
+    /// <summary>Starts a server instance with its data under <paramref name="folder"/>; a second one joins the first one's silo.</summary>
+    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC; -1: server GC sizing itself (DATAS)</param>
+    public static async Task<(Process Process, string Url, int SiloPort)> StartServer(string folder, string key, int index, int primarySilo, int gcHeaps = 4)
+    {
+        var port = FreePort();
+        var silo = FreePort();
+        var data = Path.Combine(folder, "server" + index);
+        Directory.CreateDirectory(data);
+        var serverArgs = new List<string>
+        {
+            Path.Combine(AppContext.BaseDirectory, "Quillon.Server.dll"),
+            $"--urls=http://127.0.0.1:{port}", $"--Server:DataFolder={data}", $"--Server:TokenKey={key}",
+            $"--Realtime:SiloPort={silo}", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Orleans=Error",
+            "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
+        };
+        if (index > 0)
+            serverArgs.Add($"--Realtime:PrimarySiloEndpoint=127.0.0.1:{primarySilo}");
+        var process = Start(DotnetHost(), serverArgs, redirectInput: false, gcHeaps);
+        await WaitForPort(port, process);
+        return (process, $"http://127.0.0.1:{port}", silo);
+    }
+
+    /// <summary>Starts a load worker (<see cref="RealtimeLoadWorker"/>) that spreads its players over the given servers.</summary>
+    public static Process StartWorker(int worker, string key, IEnumerable<string> servers)
+    {
+        var (file, prefix) = Self();
+        return Start(file, [.. prefix, "realtime-worker", worker.ToString(CultureInfo.InvariantCulture), key, .. servers], redirectInput: true, gcHeaps: 0);
+    }
+
+    /// <summary>Grows every worker to <paramref name="perWorker"/> players; returns the players now held and those that failed to join.</summary>
+    public static async Task<(int Players, int Failed)> Grow(List<Process> workers, int perWorker)
+    {
+        var ready = await Ask(workers, $"grow {perWorker}", "ready", TimeSpan.FromMinutes(5));
+        return (ready.Sum(r => int.Parse(r.Split(' ')[1], CultureInfo.InvariantCulture)),
+                ready.Sum(r => int.Parse(r.Split(' ')[2], CultureInfo.InvariantCulture)));
+    }
+
+    public static async Task<Measurement> Measure(List<Process> workers, double seconds)
+    {
+        var stats = await Ask(workers, $"measure {seconds.ToString(CultureInfo.InvariantCulture)}", "stats", TimeSpan.FromSeconds(seconds + 60));
+        long sent = 0, received = 0;
+        double loadCpu = 0, loadPause = 0;
+        var histogram = new LatencyHistogram();
+        foreach (var line in stats)
+        {
+            var parts = line.Split(' ');
+            sent += long.Parse(parts[1], CultureInfo.InvariantCulture);
+            received += long.Parse(parts[2], CultureInfo.InvariantCulture);
+            loadCpu += double.Parse(parts[3], CultureInfo.InvariantCulture);
+            loadPause = Math.Max(loadPause, double.Parse(parts[4], CultureInfo.InvariantCulture));
+            histogram.Merge(LatencyHistogram.Decode(parts.Length > 5 ? parts[5] : ""));
+        }
+        return new Measurement(sent, received, loadCpu, loadPause, histogram);
+    }
+
+    /// <summary>Asks the workers to quit, kills the servers and removes the data folder.</summary>
+    public static async Task Stop(List<Process> workers, IEnumerable<Process> servers, string folder)
+    {
+        foreach (var w in workers)
+        {
+            try
+            {
+                await w.StandardInput.WriteLineAsync("quit");
+                if (!w.WaitForExit(TimeSpan.FromSeconds(30)))
+                    w.Kill();
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException) { }
+            w.Dispose();
+        }
+        foreach (var process in servers)
+        {
+            if (!process.HasExited)
+                process.Kill();
+            process.WaitForExit(TimeSpan.FromSeconds(10));
+            process.Dispose();
+        }
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>Sends a command to every worker and waits for each one's answer line starting with <paramref name="answer"/>.</summary>
+    private static async Task<string[]> Ask(List<Process> workers, string command, string answer, TimeSpan patience)
+    {
+        foreach (var w in workers)
+            await w.StandardInput.WriteLineAsync(command);
+        using var cts = new CancellationTokenSource(patience);
+        return await Task.WhenAll(workers.Select(async w =>
+        {
+            while (true)
+            {
+                var line = await w.StandardOutput.ReadLineAsync(cts.Token) ?? throw new InvalidOperationException("a load worker stopped");
+                if (line.StartsWith(answer, StringComparison.Ordinal))
+                    return line;
+            }
+        }));
+    }
+
+    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC with background collections; -1: server GC sizing itself</param>
+    private static Process Start(string file, IEnumerable<string> args, bool redirectInput, int gcHeaps)
+    {
+        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardInput = redirectInput, RedirectStandardOutput = redirectInput };
+        // Several busy processes share the machine: the servers get a few server-GC heaps each rather than one per
+        // core, so a collection does not wait for a dozen GC threads to be scheduled; the load processes, which
+        // measure, use workstation GC, whose short young-generation pauses do not show up as delivery time.
+        info.Environment["DOTNET_gcServer"] = gcHeaps != 0 ? "1" : "0";
+        info.Environment["DOTNET_gcConcurrent"] = "1";
+        if (gcHeaps > 0)
+            info.Environment["DOTNET_GCHeapCount"] = gcHeaps.ToString(CultureInfo.InvariantCulture);
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start " + file);
+    }
+
+    private static string DotnetHost() =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+
+    /// <summary>How to start this benchmark program again.</summary>
+    private static (string File, string[] Prefix) Self() =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet"
+            ? (Environment.ProcessPath!, [typeof(LoadProcesses).Assembly.Location])
+            : (Environment.ProcessPath!, []);
+
+    private static async Task WaitForPort(int port, Process process)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                await probe.ConnectAsync(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException)
+            {
+                await Task.Delay(200);
+            }
+        }
+        throw new InvalidOperationException($"server on port {port} did not start");
+    }
+
+    public static string Percent(TimeSpan cpu, double seconds) => (cpu.TotalSeconds / seconds * 100).ToString("F0", CultureInfo.InvariantCulture);
+
+    public static long ResidentBytes(Process process)
+    {
+        process.Refresh();
+        return process.HasExited ? 0 : process.WorkingSet64;
+    }
+
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

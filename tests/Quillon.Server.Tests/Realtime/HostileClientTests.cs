@@ -1,0 +1,351 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
+using Quillon.Server.Realtime;
+
+namespace Quillon.Server.Tests.Realtime;
+
+/// <summary>Runs alone: the memory and connection counts it measures are the process's own.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HostileClientCollection
+{
+    public const string Name = "Hostile clients, alone";
+}
+
+/// <summary>One hostile account against the real host: each abuse is held within its bound and honest players carry on.</summary>
+[Collection(HostileClientCollection.Name)]
+public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFixture<HostileClientTests.Host>
+{
+    public sealed class Host() : RealtimeHostBase(
+        "Realtime:MaxConnections", "40",
+        "Realtime:MaxRoomsPerAccount", "3",
+        "Realtime:MaxRoomListBytes", "4096",
+        "Realtime:PrivateMessageBurst", "3",
+        "Realtime:PrivateMessagesPerSecond", "0.0001",
+        "Realtime:RoomRequestBurst", "1000000",
+        "Realtime:EventsPerSecond", "1000000",
+        "Realtime:EventBytesPerSecond", "1000000000000");
+
+    private static CancellationToken Ct => TestContext.Current.CancellationToken;
+
+    private static string NewUser() => ChatServiceTests.NewUserId();
+
+    private ConnectionGate Gate => host.Services.GetRequiredService<ConnectionGate>();
+
+    private async Task<HubConnection?> TryConnect(string user, string path = RealtimeSetup.RoomsPath)
+    {
+        var connection = RoomClient.Build(host.BaseUrl, host.Token(user), "1.4", path);
+        try
+        {
+            await connection.StartAsync(Ct);
+            return connection;
+        }
+        catch (Exception e) when (e is WebSocketException or HttpRequestException)
+        {
+            await connection.DisposeAsync();
+            return null;
+        }
+    }
+
+    private async Task<HttpStatusCode> GameServerAnswer()
+    {
+        using var http = new HttpClient();
+        using var reply = await http.PostAsync(host.BaseUrl + "/quillon/index.php?user/balance", new FormUrlEncodedContent([]), Ct);
+        return reply.StatusCode;
+    }
+
+    /// <summary>Waits until the server has seen the connections of earlier tests close.</summary>
+    private async Task Settled(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + RoomClient.Patience;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the server did not settle in time");
+            await Task.Delay(20, Ct);
+        }
+    }
+
+    [Theory]
+    [InlineData(RealtimeSetup.RoomsPath)]
+    [InlineData(RealtimeSetup.ChatPath)]
+    public async Task One_accounts_connection_flood_holds_only_its_cap_and_others_are_served(string path)
+    {
+        var flooder = NewUser();
+        var opened = new List<HubConnection>();
+        try
+        {
+            var attempts = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => TryConnect(flooder, path)));
+            opened.AddRange(attempts.OfType<HubConnection>());
+            Assert.Equal(new RealtimeOptions().MaxConnectionsPerAccount, opened.Count);
+            Assert.Equal(opened.Count, Gate.HeldBy(path, flooder));
+            // The connections that got in stay open.
+            Assert.All(opened, c => Assert.Equal(HubConnectionState.Connected, c.State));
+
+            Assert.Equal(HttpStatusCode.OK, await GameServerAnswer());
+            await using var other = await RoomClient.Connect(host, NewUser());
+            Assert.True((await other.Create(null, new RoomSettings { MaxPlayers = 2 })).Ok);
+
+            // Once one of them closes, the account may connect again.
+            await opened[0].DisposeAsync();
+            opened.RemoveAt(0);
+            await Settled(() => Gate.HeldBy(path, flooder) == opened.Count);
+            opened.Add(await TryConnect(flooder, path) ?? throw new Xunit.Sdk.XunitException("a connection within the cap was refused"));
+        }
+        finally
+        {
+            foreach (var c in opened)
+                await c.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task The_instance_refuses_connections_beyond_its_limit_and_keeps_answering()
+    {
+        await Settled(() => Gate.Open == 0);
+        var opened = new List<HubConnection>();
+        try
+        {
+            for (var i = 0; i < Gate.Capacity; i++)
+                opened.Add(await TryConnect(NewUser()) ?? throw new Xunit.Sdk.XunitException($"connection {i} within the limit was refused"));
+            var refused = await Assert.ThrowsAnyAsync<Exception>(() => RoomClient.Build(host.BaseUrl, host.Token(NewUser()), "1.4").StartAsync(Ct));
+            Assert.Contains("503", refused.Message);
+            Assert.Equal(HttpStatusCode.OK, await GameServerAnswer());
+        }
+        finally
+        {
+            foreach (var c in opened)
+                await c.DisposeAsync();
+        }
+    }
+
+    /// <summary>A WebSocket that speaks the SignalR handshake and then never reads, with a small receive buffer.</summary>
+    private async Task<ClientWebSocket> NonReader(string user, string room)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, token) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 8192, NoDelay = true };
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new NetworkStream(socket, ownsSocket: true);
+            },
+        };
+        var socket = new ClientWebSocket();
+        var url = host.BaseUrl.Replace("http://", "ws://", StringComparison.Ordinal) + RealtimeSetup.RoomsPath
+                  + "?version=1.4&access_token=" + Uri.EscapeDataString(host.Token(user));
+        await socket.ConnectAsync(new Uri(url), new HttpMessageInvoker(handler), Ct);
+        foreach (var frame in new[] { """{"protocol":"json","version":1}""", $$"""{"type":1,"target":"JoinRoom","arguments":["{{room}}"]}""" })
+            await socket.SendAsync(Encoding.UTF8.GetBytes(frame + "\u001e"), WebSocketMessageType.Text, true, Ct);
+        return socket;
+    }
+
+    [Fact]
+    public async Task A_member_that_never_reads_is_disconnected_under_a_flood_and_keeps_its_seat()
+    {
+        var (flooder, sleeper) = (NewUser(), NewUser());
+        var room = "flood" + Guid.NewGuid().ToString("N")[..8];
+        await using var f = await RoomClient.Connect(host.BaseUrl, host.Token(flooder), flooder, messagePack: true);
+        Assert.True((await f.Create(room, new RoomSettings { MaxPlayers = 4 })).Ok);
+        using var n = await NonReader(sleeper, room);
+        Assert.Equal(RoomMessageKind.PlayerEntered, (await f.Next()).Kind);
+
+        // An honest pair in another room exchanges events all through the flood.
+        var (h1User, h2User) = (NewUser(), NewUser());
+        await using var h1 = await RoomClient.Connect(host, h1User);
+        await using var h2 = await RoomClient.Connect(host, h2User);
+        var honest = "honest" + Guid.NewGuid().ToString("N")[..8];
+        await h1.Create(honest, new RoomSettings { MaxPlayers = 2 });
+        await h2.Join(honest);
+        await h1.Next();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var payload = WireValue.Of(new byte[30_000]);
+        const int floodEvents = 6000;
+        for (var i = 0; i < floodEvents; i++)
+        {
+            await f.Connection.SendAsync("RaiseEvent", (byte)60, payload, 0L, 0L, Ct);
+            if (i % 300 == 0)
+                await h1.Raise(50, WireValue.Of(i));
+        }
+        await f.Connection.InvokeAsync("Ack", 0L, Ct);
+        for (var i = 0; i < floodEvents; i += 300)
+            Assert.Equal(i, (await h2.NextEvent()).Payload!.Int);
+
+        var grown = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(grown < 100L << 20, $"the server grew by {grown >> 20} MB while {floodEvents * 30_000L >> 20} MB were sent to a member that does not read");
+        await Settled(() => Gate.HeldBy(RealtimeSetup.RoomsPath, sleeper) == 0);
+
+        // The seat is kept as for a dropped connection: the member comes back to it.
+        await using var back = await RoomClient.Connect(host, sleeper);
+        var rejoined = await back.Join(room);
+        Assert.True(rejoined.Ok);
+        Assert.Equal(2, rejoined.Room!.LocalActorNumber);
+        Assert.Equal(2, rejoined.Room.Players.Length);
+    }
+
+    private async Task<int> RoomActivations()
+    {
+        var statistics = await host.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).GetSimpleGrainStatistics();
+        return statistics.Where(s => s.GrainType.StartsWith(typeof(Server.Realtime.Grains.RoomGrain).FullName + ",", StringComparison.Ordinal)).Sum(s => s.ActivationCount);
+    }
+
+    [Fact]
+    public async Task Joins_and_resumes_of_rooms_that_do_not_exist_leave_no_room_behind()
+    {
+        var baseline = await RoomActivations();
+        var clients = new List<RoomClient>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+                clients.Add(await RoomClient.Connect(host, NewUser()));
+            await Task.WhenAll(clients.Select(async (c, k) =>
+            {
+                for (var i = 0; i < 2500; i++)
+                {
+                    var name = $"nowhere{k}-{i}-{Guid.NewGuid():N}";
+                    await c.Connection.InvokeCoreAsync(i % 2 == 0 ? "JoinRoom" : "Resume", i % 2 == 0 ? [name] : [name, 0L], Ct);
+                }
+            }));
+            var deadline = DateTime.UtcNow + RoomClient.Patience;
+            int active;
+            while ((active = await RoomActivations()) > baseline)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"{active - baseline} rooms that do not exist are still active");
+                await Task.Delay(50, Ct);
+            }
+        }
+        finally
+        {
+            foreach (var c in clients)
+                await c.DisposeAsync();
+        }
+    }
+
+    public static TheoryData<string, string?, RoomSettings> RefusedRooms => new()
+    {
+        { "a name beyond its bound", new string('n', 65), new RoomSettings() },
+        { "a listed text beyond its bound", null, new RoomSettings { LobbyProperties = ["pc"], CustomProperties = { ["pc"] = WireValue.Of(new string('x', 129)) } } },
+        { "listed bytes beyond their bound", null, new RoomSettings { LobbyProperties = ["pc"], CustomProperties = { ["pc"] = WireValue.Of(new byte[257]) } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedRooms))]
+    public async Task Oversized_room_names_and_listed_properties_are_refused(string what, string? name, RoomSettings settings)
+    {
+        await using var a = await RoomClient.Connect(host, NewUser());
+        var refused = await Assert.ThrowsAsync<HubException>(() => a.Connection.InvokeAsync("CreateRoom", name, settings, Ct));
+        Assert.True(refused.Message.Contains("Invalid", StringComparison.Ordinal), what + ": " + refused.Message);
+    }
+
+    [Fact]
+    public async Task Listed_properties_stay_small_after_creation_while_unlisted_ones_may_be_large()
+    {
+        await using var a = await RoomClient.Connect(host, NewUser());
+        var created = await a.Create(null, new RoomSettings
+        {
+            LobbyProperties = ["pc"],
+            CustomProperties = { ["pc"] = WireValue.Of(new string('x', 128)), ["bt"] = WireValue.Of(new string('1', 20_000)) },
+        });
+        Assert.True(created.Ok);
+        var refused = await Assert.ThrowsAsync<HubException>(() => a.Change(null, null, new() { ["pc"] = WireValue.Of(new string('x', 30_000)) }));
+        Assert.Contains("listed property", refused.Message);
+        await a.Change(null, null, new() { ["bt"] = WireValue.Of(new string('2', 30_000)) });
+        Assert.Equal(30_000, (await a.Next()).ChangedProperties!["bt"].Text!.Length);
+        await Assert.ThrowsAsync<HubException>(() => a.Connection.InvokeAsync("JoinRandomRoom", new Dictionary<string, WireValue> { ["pc"] = WireValue.Of(new string('x', 30_000)) }, 0, Ct));
+    }
+
+    [Fact]
+    public async Task An_account_has_a_bounded_number_of_rooms_and_the_room_list_a_bounded_size()
+    {
+        const string version = "hostile-list";
+        var names = new List<string>();
+        var owners = new List<RoomClient>();
+        try
+        {
+            for (var owner = 0; owner < 7; owner++)
+            {
+                var client = await RoomClient.Connect(host, NewUser(), version);
+                owners.Add(client);
+                for (var r = 0; r < 3; r++)
+                {
+                    var listed = new RoomSettings { EmptyRoomTtlMs = 60_000, LobbyProperties = ["pc"], CustomProperties = { ["pc"] = WireValue.Of(new string('x', 120)) } };
+                    var created = await client.Create(null, listed);
+                    Assert.True(created.Ok, created.Message);
+                    names.Add(created.Room!.Name);
+                    await client.Leave();
+                }
+                var fourth = await client.Create(null, new RoomSettings());
+                Assert.Equal(JoinError.InvalidRequest, fourth.Error);
+                Assert.Contains("Too many rooms", fourth.Message);
+            }
+
+            await using var viewer = await RoomClient.Connect(host, NewUser(), version);
+            var list = await viewer.JoinLobby();
+            Assert.InRange(list.Length, 1, names.Count - 1);
+            Assert.True(list.Sum(WireSize.Of) <= 4096);
+            Assert.Equal(names.Take(list.Length), list.Select(r => r.Name));
+        }
+        finally
+        {
+            foreach (var c in owners)
+                await c.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Invalid_hub_calls_log_one_line_each_without_a_stack_trace()
+    {
+        var log = new LogCapture();
+        var options = new Quillon.TestSupport.TestServerOptions
+        {
+            Configure = b => b.Logging.AddProvider(log).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Debug),
+        };
+        options.Settings["Logging:LogLevel:Default"] = "Debug";
+        options.Settings["Realtime:MaxRefusalsInARow"] = "1000000";
+        await using var server = await Quillon.TestSupport.TestServer.StartAsync(options);
+        var token = server.Services.GetRequiredService<Server.GameServer.Sessions.SessionTokens>().Issue(NewUser());
+        await using var client = RoomClient.Build($"http://127.0.0.1:{server.Port}", token, "1.4");
+        await client.StartAsync(Ct);
+        var before = log.Count;
+
+        (string Method, object?[] Args)[] invalid =
+        [
+            ("NoSuchMethod", []),
+            ("JoinRoom", [12, "extra"]),
+            ("SetBackgroundTimeout", ["not a number"]),
+            ("JoinRoom", [""]),
+            ("RaiseEvent", [(byte)1, null, 0L, 0L]),
+        ];
+        const int rounds = 100;
+        for (var i = 0; i < rounds; i++)
+            foreach (var (method, args) in invalid)
+                await Assert.ThrowsAnyAsync<Exception>(() => client.InvokeCoreAsync(method, args, Ct));
+
+        var lines = log.Text.Split(Environment.NewLine);
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        Assert.True(log.Count - before <= rounds * invalid.Length, $"{log.Count - before} log lines for {rounds * invalid.Length} invalid calls");
+    }
+
+    [Fact]
+    public async Task Private_messages_are_limited_per_sender()
+    {
+        var (spammer, quiet, target) = (NewUser(), NewUser(), NewUser());
+        await using var s = RoomClient.Build(host.BaseUrl, host.Token(spammer), "1.4", RealtimeSetup.ChatPath);
+        await using var q = RoomClient.Build(host.BaseUrl, host.Token(quiet), "1.4", RealtimeSetup.ChatPath);
+        await s.StartAsync(Ct);
+        await q.StartAsync(Ct);
+        for (var i = 0; i < 3; i++)
+            await s.InvokeAsync("SendPrivate", target, "hello " + i, Ct);
+        var refused = await Assert.ThrowsAsync<HubException>(() => s.InvokeAsync("SendPrivate", target, "one too many", Ct));
+        Assert.Contains("Too many private messages", refused.Message);
+        await q.InvokeAsync("SendPrivate", target, "still fine", Ct);
+    }
+}
