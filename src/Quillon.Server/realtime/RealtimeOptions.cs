@@ -98,9 +98,9 @@ public sealed class RealtimeOptions : IValidatableObject
     public int MaxConnectionsPerAccount { get; set; } = 4;
 
     /// <summary>New connections of one account to each hub on this instance: a burst of this many, then the given number a minute (HTTP 429 beyond).</summary>
-    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:ConnectBurst must be from 1 to 536870911.")]
+    [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:ConnectBurst must be from 0 to 536870911.")]
     public int ConnectBurst { get; set; } = 20;
-    [Range(0.001, 1e9, ErrorMessage = "Realtime:ConnectsPerMinute must be a positive number.")]
+    [Range(double.Epsilon, double.MaxValue, ErrorMessage = "Realtime:ConnectsPerMinute must be a positive number.")]
     public double ConnectsPerMinute { get; set; } = 10;
 
     /// <summary>Concurrent realtime and chat connections of this instance (HTTP 503 beyond); 0: half the open-file limit.</summary>
@@ -114,21 +114,21 @@ public sealed class RealtimeOptions : IValidatableObject
     public int MaxOutboxBytes { get; set; } = 4 << 20;
 
     /// <summary>Events and room changes one connection may send: a burst of this many, refilled at the given rate per second.</summary>
-    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:EventBurst must be from 1 to 536870911.")]
+    [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:EventBurst must be from 0 to 536870911.")]
     public int EventBurst { get; set; } = 200;
-    [Range(0.001, 1e9, ErrorMessage = "Realtime:EventsPerSecond must be a positive number.")]
+    [Range(double.Epsilon, double.MaxValue, ErrorMessage = "Realtime:EventsPerSecond must be a positive number.")]
     public double EventsPerSecond { get; set; } = 50;
 
     /// <summary>Payload bytes of one connection's events: a burst of this many, refilled at the given rate per second.</summary>
-    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:EventBytesBurst must be from 1 to 536870911.")]
+    [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:EventBytesBurst must be from 0 to 536870911.")]
     public int EventBytesBurst { get; set; } = 1 << 20;
-    [Range(0.001, 1e9, ErrorMessage = "Realtime:EventBytesPerSecond must be a positive number.")]
+    [Range(double.Epsilon, double.MaxValue, ErrorMessage = "Realtime:EventBytesPerSecond must be a positive number.")]
     public double EventBytesPerSecond { get; set; } = 256 << 10;
 
     /// <summary>Creates, joins and resumes one connection may ask for: a burst of this many, refilled at the given rate per second.</summary>
-    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:RoomRequestBurst must be from 1 to 536870911.")]
+    [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:RoomRequestBurst must be from 0 to 536870911.")]
     public int RoomRequestBurst { get; set; } = 20;
-    [Range(0.001, 1e9, ErrorMessage = "Realtime:RoomRequestsPerSecond must be a positive number.")]
+    [Range(double.Epsilon, double.MaxValue, ErrorMessage = "Realtime:RoomRequestsPerSecond must be a positive number.")]
     public double RoomRequestsPerSecond { get; set; } = 2;
 
     /// <summary>A connection whose calls are refused this many times in a row (for their rate or their content) is disconnected.</summary>
@@ -140,9 +140,9 @@ public sealed class RealtimeOptions : IValidatableObject
     public int MaxFriends { get; set; } = 200;
 
     /// <summary>Private messages per sender: a bucket of this many that refills at the given rate per second.</summary>
-    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:PrivateMessageBurst must be from 1 to 536870911.")]
+    [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:PrivateMessageBurst must be from 0 to 536870911.")]
     public int PrivateMessageBurst { get; set; } = 20;
-    [Range(0.001, 1e9, ErrorMessage = "Realtime:PrivateMessagesPerSecond must be a positive number.")]
+    [Range(double.Epsilon, double.MaxValue, ErrorMessage = "Realtime:PrivateMessagesPerSecond must be a positive number.")]
     public double PrivateMessagesPerSecond { get; set; } = 1;
 
     /// <summary>Checks that need more than one setting: the clustering's connection string, the advertised address.</summary>

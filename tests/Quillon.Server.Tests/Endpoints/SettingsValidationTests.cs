@@ -33,6 +33,9 @@ public sealed class SettingsValidationTests
         { "Realtime:ConnectionLease", "00:00:00", "Realtime:ConnectionLease" },
         { "Realtime:SiloPort", "70000", "Realtime:SiloPort" },
         { "Realtime:AdvertisedAddress", "not-an-address", "Realtime:AdvertisedAddress" },
+        { "Realtime:MaxOutboxBytes", "0", "Realtime:MaxOutboxBytes" },
+        { "Realtime:EventsPerSecond", "0", "Realtime:EventsPerSecond" },
+        { "Realtime:MaxConnectionsPerAccount", "-4", "Realtime:MaxConnectionsPerAccount" },
     };
 
     [Theory]
