@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Net.Sockets;
 using System.Net.WebSockets;
-using System.Text;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -9,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Quillon.Contracts;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.Realtime;
+using Quillon.TestSupport;
 
 namespace Quillon.Bench.Realtime;
 
@@ -169,7 +168,7 @@ internal sealed class RealtimeAbusers
         {
             while (!stop.IsCancellationRequested)
             {
-                sleepers.Add(await NonReader(NewUser(), room, stop));
+                sleepers.Add(await NonReadingRoomClient.ConnectAsync(_server, Version, _tokens.Issue(NewUser()), room, stop));
                 Interlocked.Increment(ref NonReadersOpened);
                 await Task.Delay(5000, stop);
             }
@@ -180,27 +179,6 @@ internal sealed class RealtimeAbusers
                 s.Dispose();
             await Guard(flood);
         }
-    }
-
-    /// <summary>A WebSocket that speaks the SignalR handshake, joins the room and never reads.</summary>
-    private async Task<ClientWebSocket> NonReader(string user, string room, CancellationToken stop)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, token) =>
-            {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 8192, NoDelay = true };
-                await socket.ConnectAsync(context.DnsEndPoint, token);
-                return new NetworkStream(socket, ownsSocket: true);
-            },
-        };
-        var socket = new ClientWebSocket();
-        var url = _server.Replace("http://", "ws://", StringComparison.Ordinal) + RealtimeSetup.RoomsPath
-                  + "?version=" + Version + "&access_token=" + Uri.EscapeDataString(_tokens.Issue(user));
-        await socket.ConnectAsync(new Uri(url), new HttpMessageInvoker(handler), stop);
-        foreach (var frame in new[] { """{"protocol":"json","version":1}""", $$"""{"type":1,"target":"JoinRoom","arguments":["{{room}}"]}""" })
-            await socket.SendAsync(Encoding.UTF8.GetBytes(frame + "\u001e"), WebSocketMessageType.Text, true, stop);
-        return socket;
     }
 
     /// <summary>Joins and resumes of rooms that do not exist, one after the other, from four accounts.</summary>

@@ -1,13 +1,12 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Net.WebSockets;
-using System.Text;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
 using Quillon.Server.Realtime;
+using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Realtime;
 
@@ -124,27 +123,6 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         }
     }
 
-    /// <summary>A WebSocket that speaks the SignalR handshake and then never reads, with a small receive buffer.</summary>
-    private async Task<ClientWebSocket> NonReader(string user, string room)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, token) =>
-            {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 8192, NoDelay = true };
-                await socket.ConnectAsync(context.DnsEndPoint, token);
-                return new NetworkStream(socket, ownsSocket: true);
-            },
-        };
-        var socket = new ClientWebSocket();
-        var url = host.BaseUrl.Replace("http://", "ws://", StringComparison.Ordinal) + RealtimeSetup.RoomsPath
-                  + "?version=1.4&access_token=" + Uri.EscapeDataString(host.Token(user));
-        await socket.ConnectAsync(new Uri(url), new HttpMessageInvoker(handler), Ct);
-        foreach (var frame in new[] { """{"protocol":"json","version":1}""", $$"""{"type":1,"target":"JoinRoom","arguments":["{{room}}"]}""" })
-            await socket.SendAsync(Encoding.UTF8.GetBytes(frame + "\u001e"), WebSocketMessageType.Text, true, Ct);
-        return socket;
-    }
-
     [Fact]
     public async Task A_member_that_never_reads_is_disconnected_under_a_flood_and_keeps_its_seat()
     {
@@ -152,7 +130,7 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         var room = "flood" + Guid.NewGuid().ToString("N")[..8];
         await using var f = await RoomClient.Connect(host.BaseUrl, host.Token(flooder), flooder, messagePack: true);
         Assert.True((await f.Create(room, new RoomSettings { MaxPlayers = 4 })).Ok);
-        using var n = await NonReader(sleeper, room);
+        using var n = await NonReadingRoomClient.ConnectAsync(host.BaseUrl, "1.4", host.Token(sleeper), room, Ct);
         Assert.Equal(RoomMessageKind.PlayerEntered, (await f.Next()).Kind);
 
         // An honest pair in another room exchanges events all through the flood.
