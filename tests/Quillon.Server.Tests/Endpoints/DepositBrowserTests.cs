@@ -19,7 +19,7 @@ public sealed class DepositBrowserTests
         link.AssertOk();
 
         using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = chromium, Headless = true, Args = ["--no-sandbox"] });
+        await using var browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = chromium, Headless = true });
         var page = await browser.NewPageAsync();
         await page.GotoAsync(server.GameServerBase + link["url"]);
         var offer = await page.Locator("main").InnerTextAsync();
