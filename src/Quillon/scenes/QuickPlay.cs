@@ -1,3 +1,4 @@
+using Quillon.Account;
 using System.Globalization;
 using Quillon.Board;
 using Quillon.Lobby;
@@ -81,7 +82,7 @@ public static class QuickPlay
         gm.firstPlayerInGame = 0;
         gm.botDiceValues = botValues;
         gm.botDelays = botDelays;
-        SelectedColor.Value = options.Color;
+        Mainmenumanager.selectColor = options.Color;
 
         var statics = StaticGameVariablesController.Ensure();
         var avatars = statics.avatars.Count > 0 ? statics.avatars : [Sprite.Named("avatar/0")];
