@@ -15,6 +15,7 @@ namespace Quillon.Account;
 public sealed class Mainmenumanager : Controller
 {
     public const string CannotReachServer = "Cannot reach the game server. You see what it last told us; tap Refresh to try again.";
+    public const string NotSignedIn = "Not signed in yet: your coins and scores show once you play online.";
     public const string LogoutFailed = "Could not sign out: the game server did not answer. Try again in a moment.";
 
     private static readonly PerDevice<Mainmenumanager?> current = new();
@@ -67,10 +68,7 @@ public sealed class Mainmenumanager : Controller
         SetText(current_coins, Coins(Gm.Balance));
         ShowColor(selectColor);
         serverNotice?.SceneObject.SetActive(false);
-        balance();
-        game_info();
-        leader();
-        User_Data();
+        reload();
     }
 
     protected override void OnDestroy()
@@ -79,9 +77,15 @@ public sealed class Mainmenumanager : Controller
             current.Set(Device, null);
     }
 
-    /// <summary>Re-reads what the menu shows: the balance first, and the games, the leaderboard and the profile.</summary>
+    /// <summary>Re-reads what the menu shows (the refresh control): the balance, the games, the leaderboard and the profile.</summary>
     public void reload()
     {
+        // A match tried without an account comes back here: there is nothing to ask the server for.
+        if (string.IsNullOrEmpty(WebApi.SessionToken))
+        {
+            ShowNotice(NotSignedIn);
+            return;
+        }
         balance();
         game_info();
         leader();

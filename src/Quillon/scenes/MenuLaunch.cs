@@ -45,20 +45,22 @@ public static class MenuLaunch
         StaticGameVariablesController.Ensure();
         var session = PlayFabManager.Ensure();
         if (windowObject.Length > 0)
-            OpenWhenMenuStands(device, windowObject);
+            OpenWhenMenuStands(session, windowObject);
         session.StartCoroutine(SearchLaunch.SignInAsGuest(serverReady, failed: null, () => session.PhotonLogin(GameManager.Instance.UserID!)));
         return true;
     }
 
-    private static void OpenWhenMenuStands(Device device, string windowObject)
+    /// <summary>Opens the window once the menu stands and has had a moment for its first replies.</summary>
+    private static void OpenWhenMenuStands(PlayFabManager session, string windowObject)
     {
+        var scenes = session.Device.Scenes;
         void OnMenu(string scene)
         {
             if (scene != MenuScene.Name)
                 return;
-            device.Scenes.SceneLoaded -= OnMenu;
-            MenuScene.OpenWindow(windowObject);
+            scenes.SceneLoaded -= OnMenu;
+            session.Invoke("openMenuWindow", 1.5f, () => MenuScene.OpenWindow(windowObject));
         }
-        device.Scenes.SceneLoaded += OnMenu;
+        scenes.SceneLoaded += OnMenu;
     }
 }

@@ -34,7 +34,7 @@ public static partial class MenuScene
         {
             float y = -214 + i * 62;
             Panel(Switches[i].Name + "Row", panel, new(0, y), new(520, 54), ArtCatalog.Field);
-            var caption = Text(Switches[i].Name + "Caption", panel, new(-60, y), new(380, 44), Switches[i].Caption, 24, Ink, bold: true);
+            var caption = Text(Switches[i].Name + "Caption", panel, new(-46, y), new(380, 44), Switches[i].Caption, 24, Ink, bold: true);
             caption.Alignment = TextAlign.Left;
             toggles[i] = Ui.Toggle(Switches[i].Name, panel, new(200, y), new(84, 46), "", box: Sprite.Named(ArtCatalog.ToggleOff), check: Sprite.Named(ArtCatalog.ToggleOn));
             var mark = toggles[i].Checkmark!;

@@ -34,6 +34,12 @@ public sealed class MenuPlayPanelTests
         foreach (var choice in choices.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             d.Host.Tap(choice);
         d.Host.Tap(button);
+        if (type != MyGameType.comp)
+        {
+            // People sharing the screen name themselves first.
+            d.Host.Advance(0.5);
+            d.Host.Tap(MenuScene.LocalStartObject);
+        }
         d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
 
         var gm = d.Game;
@@ -65,6 +71,8 @@ public sealed class MenuPlayPanelTests
         using var d = InMenu(seed: 3);
         d.Host.Tap("ModeQuick");
         d.Host.Tap("PlayLocal2Button");
+        d.Host.Advance(0.5);
+        d.Host.Tap(MenuScene.LocalStartObject);
         d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
         d.PlayToFinish();
         d.Host.Tap("FinishLeave");
@@ -74,6 +82,8 @@ public sealed class MenuPlayPanelTests
         Assert.True(d.Host.IsVisible(MenuScene.PlayPanelObject));
         Assert.False(d.Host.IsVisible(MenuScene.WaitingRoomObject));
         d.Host.Tap("PlayLocal4Button");
+        d.Host.Advance(0.5);
+        d.Host.Tap(MenuScene.LocalStartObject);
         d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "second match");
         Assert.Equal(MyGameType.local4, d.Game.type);
     }
@@ -91,9 +101,13 @@ public sealed class MenuPlayPanelTests
         host.Advance(0.5);
         Assert.False(host.IsVisible(MenuScene.QuitConfirmObject));
 
+        host.Tap("SettingsButton");
+        host.Advance(0.5);
         host.Tap("QuitButton");
         host.Advance(0.5);
         host.Tap("QuitNo");
+        host.Advance(0.5);
+        host.PressKey(Key.Escape);
         host.Advance(0.5);
         Assert.False(host.IsVisible(MenuScene.QuitConfirmObject));
         Assert.False(host.Device.IsQuitRequested);
@@ -122,9 +136,11 @@ public sealed class MenuPlayPanelTests
         d.Host.Run(() => WebApi.ServerBaseAddress = "http://127.0.0.1:9/quillon/");
         d.Host.Tap("PlayOnline2Button");
         Assert.False(d.Host.Run(() => d.Host.Get("PlayLocal2Button").GetComponent<Button>()!.Interactable));
+        Assert.True(d.Host.IsVisible("OnlineSpinner"));
 
         d.Host.PumpUntil(() => d.Host.Text("OnlineStatus").StartsWith("Could not sign in", StringComparison.Ordinal), 60, 30, "sign-in failure");
         Assert.True(d.Host.Run(() => d.Host.Get("PlayOnline2Button").GetComponent<Button>()!.Interactable));
+        Assert.False(d.Host.IsVisible("OnlineSpinner"));
         Assert.Equal(MenuScene.Name, d.Host.Device.Scenes.ActiveScene);
         Assert.Contains(d.Host.LogLines, l => l.Contains("Guest sign-in for the search failed", StringComparison.Ordinal));
         d.Host.Run(() => Quillon.Lobby.PlayFabManager.Instance?.destroy());
