@@ -82,7 +82,9 @@ public static class QuickPlay
         gm.firstPlayerInGame = 0;
         gm.botDiceValues = botValues;
         gm.botDelays = botDelays;
-        Mainmenumanager.selectColor = options.Color;
+        // A colour named on the command line wins; a match chosen in the menu plays the menu's choice.
+        if (options.Color != null)
+            Mainmenumanager.selectColor = options.Color;
 
         var statics = StaticGameVariablesController.Ensure();
         var avatars = statics.avatars.Count > 0 ? statics.avatars : [Sprite.Named("avatar/0")];
