@@ -32,7 +32,7 @@ public static partial class MenuScene
         var name = Text("LeaderName", row, new(-8, 0), new(150, 40), "", 20, Ink, bold: true);
         name.Alignment = TextAlign.Left;
         name.Wrap = false;
-        var amount = Text("LeaderAmount", row, new(90, 0), new(80, 40), "", 19, Violet, bold: true);
+        var amount = Text("LeaderAmount", row, new(82, 0), new(84, 40), "", 19, Violet, bold: true);
         amount.Alignment = TextAlign.Right;
         amount.Wrap = false;
         row.AddComponent<Leaderboard>(l =>

@@ -97,23 +97,20 @@ internal sealed class MenuDevice(HeadlessHost host, RecordingBrowser browser) : 
         host.Run(() => PlayFabManager.Instance?.destroy());
         host.Frames(1);
         host.Dispose();
-        browser.Dispose();
     }
 }
 
 /// <summary>Posts and picture downloads go to the real server; the addresses handed to the browser are only recorded.</summary>
-internal sealed class RecordingBrowser : IWebTransport, IDisposable
+internal sealed class RecordingBrowser : IWebTransport
 {
-    private readonly HttpWebTransport inner = new();
+    private static HttpWebTransport Inner => HttpWebTransport.Shared;
 
     public List<string> Opened { get; } = [];
 
-    public void Dispose() => inner.Dispose();
-
     public Task<WebResponse> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string? bearerToken, CancellationToken ct = default) =>
-        inner.PostFormAsync(url, fields, bearerToken, ct);
+        Inner.PostFormAsync(url, fields, bearerToken, ct);
 
-    public Task<WebResponse> GetAsync(string url, CancellationToken ct = default) => inner.GetAsync(url, ct);
+    public Task<WebResponse> GetAsync(string url, CancellationToken ct = default) => Inner.GetAsync(url, ct);
 
     public void OpenInBrowser(string url) => Opened.Add(url);
 }
