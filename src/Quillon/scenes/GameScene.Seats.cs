@@ -1,5 +1,5 @@
-using Quillon.Account;
 using System.Numerics;
+using Quillon.Account;
 using Quillon.Board;
 using Quillon.Match;
 using Quillon.Platform;

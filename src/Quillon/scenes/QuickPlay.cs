@@ -1,5 +1,5 @@
-using Quillon.Account;
 using System.Globalization;
+using Quillon.Account;
 using Quillon.Board;
 using Quillon.Lobby;
 using Quillon.Match;

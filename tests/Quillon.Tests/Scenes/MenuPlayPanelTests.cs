@@ -107,8 +107,10 @@ public sealed class MenuPlayPanelTests
         host.Advance(0.5);
         host.Tap("QuitNo");
         host.Advance(0.5);
+        // Escape closes the window on top (the settings) before it asks about quitting.
         host.PressKey(Key.Escape);
         host.Advance(0.5);
+        Assert.False(host.IsVisible(MenuScene.SettingsObject));
         Assert.False(host.IsVisible(MenuScene.QuitConfirmObject));
         Assert.False(host.Device.IsQuitRequested);
 
