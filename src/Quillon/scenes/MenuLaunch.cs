@@ -46,7 +46,9 @@ public static class MenuLaunch
         var session = PlayFabManager.Ensure();
         if (windowObject.Length > 0)
             OpenWhenMenuStands(session, windowObject);
-        session.StartCoroutine(SearchLaunch.SignInAsGuest(serverReady, failed: null, () => session.PhotonLogin(GameManager.Instance.UserID!)));
+        // Without the server there is no menu to show: the first screen opens instead.
+        session.StartCoroutine(SearchLaunch.SignInAsGuest(serverReady, failed: _ => device.Scenes.LoadScene(LoginScene.Name),
+            () => session.PhotonLogin(GameManager.Instance.UserID!)));
         return true;
     }
 

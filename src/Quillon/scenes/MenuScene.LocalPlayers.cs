@@ -90,6 +90,8 @@ public static partial class MenuScene
             c.Player3 = fields[2];
         });
         var localForm = new LocalPlayersForm(panel, form, two, four);
+        foreach (var field in (InputField[])[other, .. fields])
+            field.onSubmit.AddListener(_ => localForm.Start());
         ActionButton(LocalStartObject, panel, new(0, 186), new(260, 66), "green", "Start", localForm.Start, 28);
         Text("LocalHint", panel, new(0, 132), new(520, 30), "Take turns with the mouse on this screen.", 19, Ink.WithAlpha(0.7f));
         return localForm;

@@ -51,6 +51,28 @@ public sealed class MenuPlayPanelTests
         Assert.Equal(seats.Length + 1, d.Gui.playerObjects.Count);
     }
 
+    [Theory]
+    [InlineData("PlayLocal2Button", "Ann|", "Me,Ann")]
+    [InlineData("PlayLocal2Button", "|", "Me,Player 2")]
+    [InlineData("PlayLocal4Button", "Ann| |Cy", "Me,Ann,Player 3,Cy")]
+    public void The_people_on_this_computer_name_themselves_and_keep_their_names_in_the_match(string button, string typed, string seated)
+    {
+        using var d = InMenu();
+        d.Host.Run(() => GameManager.Instance.nameMy = "Me");
+        d.Host.Tap(button);
+        d.Host.Advance(0.5);
+        Assert.Equal("Me", d.Host.Text(button == "PlayLocal2Button" ? "LocalMyName" : "LocalMyName4"));
+        string[] fields = button == "PlayLocal2Button" ? [MenuScene.OtherPlayerField] : MenuScene.OtherPlayerFields;
+        var names = typed.Split('|');
+        for (int i = 0; i < fields.Length; i++)
+            if (names[i].Length > 0)
+                d.Host.Type(fields[i], names[i]);
+        d.Host.Tap(fields[0]);
+        d.Host.PressKey(Key.Enter);
+        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+        Assert.Equal(seated.Split(','), d.Game.opponentsNames.Where(n => n != null));
+    }
+
     [Fact]
     public void The_chosen_mode_and_opponents_are_kept_for_the_next_visit()
     {
