@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillon.Account;
 using Quillon.Board;
 using Quillon.Platform;
 using static Quillon.Scenes.SceneParts;
@@ -46,7 +47,8 @@ public static partial class MenuScene
         var codeField = Panel("ReferralField", card, new(0, 114), new(220, 44), ArtCatalog.Field);
         var referral = Text(ReferralTextObject, codeField, Vector2.Zero, new(200, 40), "–", 24, Ink, bold: true);
 
-        Text("ColourCaption", card, new(0, 164), new(260, 26), "Your pawn colour", 19, Ink.WithAlpha(0.7f));
+        var colourCaption = Text("ColourCaption", card, new(0, 164), new(260, 26),
+            Mainmenumanager.selectColor == null ? "Pick your pawn colour" : "Your pawn colour", 19, Ink.WithAlpha(0.7f));
         var pawns = new Button[4];
         var chosen = new SceneObject[4];
         for (int i = 0; i < 4; i++)
@@ -57,6 +59,7 @@ public static partial class MenuScene
             chosen[i].SetActive(false);
             var (pawn, button) = ButtonObject("Pawn" + colour, spot, new(0, 0), new(44, 58), BoardArt.Pawn(colour), "");
             pawn.GetComponent<Picture>()!.PreserveAspect = true;
+            button.onClick.AddListener(() => colourCaption.Text = "Your pawn colour");
             pawns[i] = button;
         }
         return new PlayerCard(avatar, name, balance, joined, won, referral, pawns, chosen);
