@@ -63,11 +63,11 @@ public static partial class MenuScene
     /// <summary>The profile editor: the name field, the twenty pictures with their selection frames, and save.</summary>
     private static EditProfileController BuildProfileEditor(TopBar top, PlayerCard card)
     {
-        var panel = MenuWindow(EditProfileObject, new(900, 560), "Edit profile");
-        Text("EditNameCaption", panel, new(-300, -196), new(160, 40), "Name", 26, Ink, bold: true).Alignment = TextAlign.Right;
-        var field = Ui.Input(EditNameObject, panel, new(20, -196), new(440, 60), "Your name", characterLimit: EditProfileController.NameLimit,
+        var panel = MenuWindow(EditProfileObject, new(900, 520), "Edit profile");
+        Text("EditNameCaption", panel, new(-300, -176), new(160, 40), "Name", 26, Ink, bold: true).Alignment = TextAlign.Right;
+        var field = Ui.Input(EditNameObject, panel, new(20, -176), new(440, 60), "Your name", characterLimit: EditProfileController.NameLimit,
             sprite: Sprite.Named(ArtCatalog.Field), textColor: Ink);
-        Text("EditPictureCaption", panel, new(0, -128), new(700, 32), "Choose your picture", 24, Ink, bold: true);
+        Text("EditPictureCaption", panel, new(0, -112), new(700, 32), "Choose your picture", 24, Ink, bold: true);
 
         var code = Text("AvatarCode", panel, Vector2.Zero, new(10, 10), "", 1, Ink);
         code.SceneObject.SetActive(false);
@@ -77,18 +77,19 @@ public static partial class MenuScene
         for (int i = 0; i < frames.Length; i++)
         {
             int picture = int.Parse(EditProfileController.PictureCodes[i], System.Globalization.CultureInfo.InvariantCulture);
-            var at = new Vector2(-360 + i % 10 * 80, -56 + i / 10 * 92);
-            frames[i] = Panel("Boarder" + (i + 1), panel, at, new(92, 92), ArtCatalog.Glow, Gold);
-            frames[i].SetActive(false);
+            var at = new Vector2(-360 + i % 10 * 80, -46 + i / 10 * 88);
             var (_, button) = ButtonObject(PictureButton(i), panel, at, new(72, 72), ArtCatalog.Avatar(picture), "");
             pictureButtons[i] = button;
+            // The gold ring of the chosen picture lies over it (a picture takes no taps).
+            frames[i] = Panel("Boarder" + (i + 1), panel, at, new(94, 94), ArtCatalog.AvatarFrame);
+            frames[i].SetActive(false);
         }
 
-        var message = Text(EditMessageObject, panel, new(0, 150), new(760, 34), "", 22, Refusal, bold: true);
+        var message = Text(EditMessageObject, panel, new(0, 118), new(760, 34), "", 22, Refusal, bold: true);
         message.SceneObject.SetActive(false);
-        var spinner = WaitSpinner.Build("EditSpinner", panel, new(-200, 214), 40, Sprite.Named(ArtCatalog.Circle), Violet);
-        var save = ActionButton("EditSave", panel, new(-20, 214), new(240, 64), "green", "Save", () => { }, 28);
-        ActionButton("EditCancel", panel, new(240, 214), new(200, 64), "grey", "Cancel", () => Ui.HideWindow(panel), 26);
+        var spinner = WaitSpinner.Build("EditSpinner", panel, new(-280, 186), 40, Sprite.Named(ArtCatalog.Circle), Violet);
+        var save = ActionButton("EditSave", panel, new(-120, 186), new(240, 64), "green", "Save", () => { }, 28);
+        ActionButton("EditCancel", panel, new(120, 186), new(200, 64), "grey", "Cancel", () => Ui.HideWindow(panel), 26);
 
         var editor = panel.Parent!.AddComponent<EditProfileController>(c =>
         {
