@@ -53,6 +53,8 @@ public sealed class Mainmenumanager : Controller
     public Label? serverNotice;
     /// <summary>Turns while any request of the menu is out.</summary>
     public WaitSpinner? spinner;
+    /// <summary>The refresh control, unusable while the menu's requests are out.</summary>
+    public Button? refreshButton;
     /// <summary>Controls that must not be used twice while a logout is out.</summary>
     public List<Button> logoutButtons = [];
 
@@ -273,9 +275,14 @@ public sealed class Mainmenumanager : Controller
     {
         if (!SceneObject.ActiveInHierarchy)
             return;
+        pending++;
         spinner?.Show();
+        if (refreshButton != null)
+            ButtonLook.SetUsable(refreshButton, false);
         StartCoroutine(Tracked(step));
     }
+
+    private int pending;
 
     private IEnumerator Tracked(IEnumerator step)
     {
@@ -285,8 +292,11 @@ public sealed class Mainmenumanager : Controller
         }
         finally
         {
+            pending--;
             if (spinner is { SceneObject.IsDestroying: false } s)
                 s.Hide();
+            if (pending == 0 && refreshButton is { SceneObject.IsDestroying: false } refresh)
+                ButtonLook.SetUsable(refresh, true);
         }
     }
 

@@ -72,6 +72,7 @@ public static partial class MenuScene
             m.pawngreen = card.Chosen[3];
             m.serverNotice = notice;
             m.spinner = top.Spinner;
+            m.refreshButton = top.Refresh;
         });
         top.Refresh.onClick.AddListener(main.reload);
         Action[] colours = [main.yellows, main.BLue, main.reds, main.greens];

@@ -23,7 +23,9 @@ public sealed class MainMenuTests(MenuServer shared) : IClassFixture<MenuServer>
         Assert.Equal("Stale", host.Text(MenuScene.PlayerNameObject));
         Assert.Equal("1", host.Text(MenuScene.BalanceTextObject));
         Assert.True(host.IsVisible("MenuSpinner"));
+        Assert.False(host.Run(() => host.Get("RefreshButton").GetComponent<Button>()!.Interactable));
         menu.Settle();
+        Assert.True(host.Run(() => host.Get("RefreshButton").GetComponent<Button>()!.Interactable));
         Assert.Equal("15,000", host.Text(MenuScene.BalanceTextObject));
         Assert.Equal("15,000", host.Text(MenuScene.CardBalanceObject));
         Assert.Equal("15000", host.Run(() => GameManager.Instance.Balance));
