@@ -93,6 +93,8 @@ internal sealed class DesktopHost : IDisposable
         device.Vibrated += () => shake = ShakeSeconds;
         device.Scenes.SceneLoaded += _ => textures.PrepareScene(device.Scenes.Roots);
         textures.PrepareScene(device.Scenes.Roots);
+        string? screenshotAsked = null;
+        device.ScreenshotRequested += path => screenshotAsked = path;
         long frames = 0;
         double next = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !device.IsQuitRequested && !quitRequested)
@@ -106,7 +108,12 @@ internal sealed class DesktopHost : IDisposable
             audio.Update();
             frames++;
             bool screenshotDue = options.Screenshot != null && frames >= options.Frames;
-            bool drew = DrawIfChanged(device, force: screenshotDue);
+            bool drew = DrawIfChanged(device, force: screenshotDue || screenshotAsked != null);
+            if (screenshotAsked != null)
+            {
+                SaveCanvas(screenshotAsked, device);
+                screenshotAsked = null;
+            }
             if (screenshotDue)
             {
                 SaveCanvas(options.Screenshot!, device);

@@ -81,7 +81,8 @@ using (var host = new DesktopHost(options, textures, audio))
         LoginScene.Register();
         MenuScene.Register();
         GameScene.Register();
-        if (!QuickPlay.TryStart(options.Rest, device) && !SearchLaunch.TryStart(options.Rest, device, server?.Ready))
+        if (!QuickPlay.TryStart(options.Rest, device) && !SearchLaunch.TryStart(options.Rest, device, server?.Ready)
+            && !MenuLaunch.TryStart(options.Rest, device, server?.Ready))
             device.Scenes.LoadScene(LoginScene.Name);
     }
     gameClock.Start();

@@ -1,3 +1,4 @@
+using Quillon.Account;
 using Quillon.Board;
 using Quillon.Platform;
 using Quillon.State;
@@ -158,7 +159,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         if (Networked)
             Room?.RaiseEvent((byte)EnumPhoton.ReadyToPlay, 0);
 
-        ColourBoard(BoardColouring.For(SelectedColor.Value));
+        ColourBoard(BoardColouring.For(Mainmenumanager.selectColor));
 
         playerMoved = false;
         currentPlayerIndex = 0;

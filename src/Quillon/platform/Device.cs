@@ -116,6 +116,18 @@ public sealed class Device : IDisposable
         Vibrated?.Invoke();
     }
 
+    /// <summary>Raised with a file path when the game asks for a picture of the screen; a host that draws saves one there.</summary>
+    public event Action<string>? ScreenshotRequested;
+
+    /// <summary>Asks the host to save the next drawn frame as a PNG at <paramref name="path"/>; false when no host draws.</summary>
+    public bool RequestScreenshot(string path)
+    {
+        if (ScreenshotRequested == null)
+            return false;
+        ScreenshotRequested(path);
+        return true;
+    }
+
     /// <summary>Queues work from any thread; it runs on the device's main thread at the start of the next frame.</summary>
     public void Post(Action work)
     {

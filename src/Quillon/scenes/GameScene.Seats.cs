@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillon.Account;
 using Quillon.Board;
 using Quillon.Match;
 using Quillon.Platform;
@@ -32,7 +33,7 @@ public static partial class GameScene
         timer.Size = new(150, 150);
 
         // The rim shows the colour the seat plays.
-        var (colours, _) = BoardColouring.For(SelectedColor.Value);
+        var (colours, _) = BoardColouring.For(Mainmenumanager.selectColor);
         Panel("Rim" + s, main, Vector2.Zero, new(128, 128), ArtCatalog.AvatarFrameOf(colours[s]));
         var avatar = Panel("Avatar" + s, main, Vector2.Zero, new(98, 98), ArtCatalog.Avatar(s));
         avatar.GetComponent<Picture>()!.PreserveAspect = true;

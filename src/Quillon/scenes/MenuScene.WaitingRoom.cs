@@ -18,7 +18,7 @@ public static partial class MenuScene
     /// parts (entry and winnings, room code, long-wait counter, cancel and private start) and the same-device
     /// header, all wired to <see cref="ControlAvatars"/>.
     /// </summary>
-    private static void BuildWaitingRoom(SceneObject failedWindow)
+    private static SceneObject BuildWaitingRoom(SceneObject failedWindow)
     {
         var root = new SceneObject(WaitingRoomObject) { LocalPosition = Canvas.Center, Size = new(Canvas.Width, Canvas.Height) };
         root.AddComponent<Picture>(p =>
@@ -139,5 +139,6 @@ public static partial class MenuScene
             s.matchCanvas = root;
         });
         root.SetActive(false);
+        return root;
     }
 }

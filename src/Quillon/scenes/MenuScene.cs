@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillon.Account;
 using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.State;
@@ -7,18 +8,29 @@ using static Quillon.Scenes.SceneParts;
 namespace Quillon.Scenes;
 
 /// <summary>
-/// The menu scene: the menu backdrop with the play panel, the quit question, and the waiting room shown between
-/// "play" and the game scene, with the window that reports a failed join.
+/// The menu scene, the first screen after sign-in: a top bar with the player, the balance and the settings; the
+/// player's card (games, invite code, pawn colour), the play panel and the weekly leaderboard side by side; the
+/// windows of the menu (player info, profile editor, settings, same-device names, rating, sign-out and quit
+/// questions); and the waiting room shown between "play" and the game scene, with the window that reports a
+/// failed join.
 /// </summary>
 public static partial class MenuScene
 {
     public const string Name = "MenuScene";
+    public const string MainMenuObject = "MainMenu";
     public const string WaitingRoomObject = "WaitingRoom";
     public const string FailedToJoinObject = "FailedToJoinRoomWindow";
+    public const string ServerNoticeObject = "ServerNotice";
 
     private static readonly Color Ink = Color.FromBytes(40, 34, 52);
     private static readonly Color Cream = Color.FromBytes(255, 249, 236);
     private static readonly Color Gold = Color.FromBytes(255, 200, 40);
+    private static readonly Color Lilac = Color.FromBytes(200, 180, 255);
+    private static readonly Color Violet = Color.FromBytes(58, 26, 130);
+    private static readonly Color Refusal = Color.FromBytes(190, 40, 40);
+
+    /// <summary>Panels under the top bar: the player's card, the play panel and the leaderboard.</summary>
+    private const float ColumnsY = 394, ColumnsHeight = 556;
 
     /// <summary>Makes "MenuScene" loadable on every device.</summary>
     public static void Register() => SceneManager.RegisterShared(Name, Build);
@@ -28,11 +40,90 @@ public static partial class MenuScene
         StaticGameVariablesController.Ensure();
         var background = new SceneObject("MenuBackground") { Size = new(Canvas.Width, Canvas.Height), LocalPosition = Canvas.Center };
         background.AddComponent<Picture>(p => p.Sprite = Sprite.Named(ArtCatalog.BackgroundMenu));
-        Text("MenuTitle", null, new(640, 90), new(800, 90), "Quillon", 72, Cream, bold: true);
-        BuildPlayPanel();
+
+        var menu = new SceneObject(MainMenuObject) { Size = Vector2.Zero };
+        var top = BuildTopBar();
+        var card = BuildPlayerCard();
+        var board = BuildLeaderboard();
+        var notice = Text(ServerNoticeObject, null, new(640, 698), new(1000, 30), "", 20, Gold, bold: true);
+        notice.Outline = true;
+        notice.OutlineColor = Color.Black.WithAlpha(0.6f);
+
+        var localNames = BuildLocalPlayers();
+        BuildPlayPanel(localNames);
+
+        var main = menu.AddComponent<Mainmenumanager>(m =>
+        {
+            m.name = top.Name;
+            m.name1 = card.Name;
+            m.profile_image = top.Avatar;
+            m.profile_image1 = card.Avatar;
+            m.totalBalance = top.Balance;
+            m.current_coins = card.Balance;
+            m.joinned = card.Joined;
+            m.winner = card.Won;
+            m.referal = card.Referral;
+            m.Parent = board.List;
+            m.Items = board.Row;
+            m.noData = board.NoData;
+            m.pawnyellow = card.Chosen[0];
+            m.pawnblue = card.Chosen[1];
+            m.pawnred = card.Chosen[2];
+            m.pawngreen = card.Chosen[3];
+            m.serverNotice = notice;
+            m.spinner = top.Spinner;
+            m.refreshButton = top.Refresh;
+        });
+        top.Refresh.onClick.AddListener(main.reload);
+        Action[] colours = [main.yellows, main.BLue, main.reds, main.greens];
+        for (int i = 0; i < 4; i++)
+            card.Pawns[i].onClick.AddListener(colours[i]);
+
+        var editor = BuildProfileEditor(top, card);
+        var info = BuildPlayerInfo(editor);
+        top.Profile.onClick.AddListener(() => info.ShowPlayerInfo(0));
+        var (settings, signOut, rate, quit) = BuildSettings(main);
+        top.Settings.onClick.AddListener(() => Ui.ShowWindow(settings));
+
+        var init = menu.AddComponent<InitMenuScript>(s =>
+        {
+            s.rateWindow = rate;
+            s.FourPlayerMenuButton = SceneObject.Find("PlayLocal4Button");
+            s.playerName = top.Name.SceneObject;
+            s.playerAvatar = top.Avatar.SceneObject;
+            s.coinsText = top.Balance.SceneObject;
+            s.screenshotNotice = settings.Find("ScreenshotText")?.GetComponent<Label>();
+        });
+        settings.Find("ScreenshotButton")!.GetComponent<Button>()!.onClick.AddListener(init.TakeScreenshot);
+        settings.Find("SwitchUserButton")!.GetComponent<Button>()!.onClick.AddListener(init.switchUser);
+        rate.Find("RateNow")!.GetComponent<Button>()!.onClick.AddListener(init.QuitApp);
+        settings.Find("RateButton")!.GetComponent<Button>()!.onClick.AddListener(init.QuitApp);
 
         var failed = BuildFailedToJoinWindow();
-        BuildWaitingRoom(failed);
+        var waiting = BuildWaitingRoom(failed);
+        menu.AddComponent<QuitOnEscapeOrBack>(q =>
+        {
+            q.confirm = quit;
+            q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel];
+            q.keepKey = [waiting, failed];
+        });
+    }
+
+    /// <summary>Opens one of the menu's windows (by its object name) as its own control would.</summary>
+    public static void OpenWindow(string windowObject)
+    {
+        var scenes = Device.Current.Scenes;
+        var root = scenes.FindAny(windowObject);
+        if (root == null)
+            return;
+        if (root.GetComponent<EditProfileController>() is { } editor)
+            editor.Open();
+        if (windowObject == PlayerInfoObject)
+            scenes.FindAny("PlayerInfo")?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(0);
+        else if (windowObject == LocalPlayersObject)
+            scenes.FindAny("PlayLocal4Button")?.GetComponent<Button>()?.Click();
+        else
+            Ui.ShowWindow(root.Find("Panel") ?? root);
     }
 
     /// <summary>The join-failure window: its own message and a close button.</summary>
@@ -52,5 +143,25 @@ public static partial class MenuScene
         ok.GetComponent<Button>()!.onClick.AddListener(() => window.SetActive(false));
         window.SetActive(false);
         return window;
+    }
+
+    /// <summary>A window in the menu's look: cream panel, a title ribbon, and a close button at its corner.</summary>
+    private static SceneObject MenuWindow(string name, Vector2 size, string title)
+    {
+        var panel = Ui.Window(name, size, Sprite.Named(ArtCatalog.Panel));
+        var ribbon = Panel(name + "Ribbon", panel, new(0, -size.Y / 2 - 4), new(Math.Max(300, title.Length * 22 + 120), 80), ArtCatalog.Ribbon);
+        var caption = Text(name + "Title", ribbon, new(0, -6), new(ribbon.Size.X - 60, 56), title, 34, Color.White, bold: true);
+        caption.Outline = true;
+        var (close, _) = ButtonObject(name + "Close", panel, new(size.X / 2 - 18, -size.Y / 2 + 18), new(60, 60), ArtCatalog.IconClose, "");
+        close.GetComponent<Button>()!.onClick.AddListener(() => Ui.HideWindow(panel));
+        return panel;
+    }
+
+    /// <summary>A button of the art catalog wired to an action.</summary>
+    private static Button ActionButton(string name, SceneObject parent, Vector2 at, Vector2 size, string color, string caption, Action onClick, float fontSize = 24)
+    {
+        var (_, button) = ButtonObject(name, parent, at, size, ArtCatalog.Button(color), caption, fontSize);
+        button.onClick.AddListener(onClick);
+        return button;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillon.Account;
 using Quillon.Board;
 using Quillon.Lobby;
 using Quillon.Match;
@@ -81,7 +82,9 @@ public static class QuickPlay
         gm.firstPlayerInGame = 0;
         gm.botDiceValues = botValues;
         gm.botDelays = botDelays;
-        SelectedColor.Value = options.Color;
+        // A colour named on the command line wins; a match chosen in the menu plays the menu's choice.
+        if (options.Color != null)
+            Mainmenumanager.selectColor = options.Color;
 
         var statics = StaticGameVariablesController.Ensure();
         var avatars = statics.avatars.Count > 0 ? statics.avatars : [Sprite.Named("avatar/0")];

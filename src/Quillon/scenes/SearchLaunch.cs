@@ -101,7 +101,18 @@ public static class SearchLaunch
         scenes.SceneLoaded += OnMenu;
     }
 
-    private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options, Task? serverReady, Action<string>? failed)
+    private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options, Task? serverReady, Action<string>? failed) =>
+        SignInAsGuest(serverReady, failed, () =>
+        {
+            SearchWhenMenuStands(session, options);
+            session.PhotonLogin(GameManager.Instance.UserID!);
+        });
+
+    /// <summary>
+    /// Signs in as the device's guest (see <see cref="DeviceCredential"/>) and fills the shared state from the reply;
+    /// then runs <paramref name="signedIn"/>, or tells <paramref name="failed"/> why not.
+    /// </summary>
+    public static IEnumerator SignInAsGuest(Task? serverReady, Action<string>? failed, Action signedIn)
     {
         if (serverReady != null)
             yield return serverReady;
@@ -123,14 +134,13 @@ public static class SearchLaunch
         gm.facebookIDMy = id;
         gm.nameMy = reply["name"].Text;
         gm.avatarIndex = reply["avatar"].Text;
+        gm.avatarMyUrl = gm.avatarIndex;
         gm.Balance = reply["balance"].Text;
         gm.logged = true;
         Avatar.Decode(gm.avatarIndex, picture => gm.avatarMy = picture);
         WebApi.SessionToken = reply["token"].Text;
         DeviceCredential.Remember(reply[DeviceCredential.Key].Text);
-
-        SearchWhenMenuStands(session, options);
-        session.PhotonLogin(id);
+        signedIn();
     }
 
     private static void Search(SearchOptions options)

@@ -1,15 +1,18 @@
 namespace Quillon.State;
 
 /// <summary>
-/// The game's fixed texts and numbers. Three values are settings of whoever operates the game, read once from
+/// The game's fixed texts and numbers. Four values are settings of whoever operates the game, read once from
 /// the environment at start (a host may set them before the first scene): <see cref="AndroidPackageName"/>
-/// (QUILLON_PACKAGE_NAME), <see cref="PhotonChatID"/> (QUILLON_CHAT_APP_ID) and <see cref="addCoinsHackString"/>
-/// (QUILLON_ADD_COINS_KEY).
+/// (QUILLON_PACKAGE_NAME), <see cref="StoreLink"/> (QUILLON_STORE_LINK), <see cref="PhotonChatID"/>
+/// (QUILLON_CHAT_APP_ID) and <see cref="addCoinsHackString"/> (QUILLON_ADD_COINS_KEY).
 /// </summary>
 public static class StaticStrings
 {
     /// <summary>Store package id (reverse-domain form): builds the store and rating links.</summary>
     public static string AndroidPackageName { get; set; } = Env("QUILLON_PACKAGE_NAME", "com.quillon.game");
+
+    /// <summary>The game's store page, opened in the browser by the rating controls.</summary>
+    public static string StoreLink { get; set; } = Env("QUILLON_STORE_LINK", "https://quillon.example/store/" + Env("QUILLON_PACKAGE_NAME", "com.quillon.game"));
 
     /// <summary>Application id of the chat service (a UUID).</summary>
     public static string PhotonChatID { get; set; } = Env("QUILLON_CHAT_APP_ID", "4d1c6a2e-93b7-4f0a-8e25-7b6f1c9d3a58");

@@ -1,3 +1,4 @@
+using Quillon.Account;
 using Quillon.Match;
 using Quillon.Platform;
 using Quillon.Scenes;
@@ -58,7 +59,7 @@ internal sealed class MatchDriver : IDisposable
             var bots = Quillon.Board.BotMoveList.Draw(new Random(5));
             gm.botDiceValues = [.. bots.Values];
             gm.botDelays = [.. bots.Delays];
-            SelectedColor.Value = color;
+            Mainmenumanager.selectColor = color;
             MatchNetwork.Room = room;
             Host.Device.Scenes.LoadScene(GameScene.Name);
         });

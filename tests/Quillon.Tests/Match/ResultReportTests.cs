@@ -133,9 +133,11 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         int before = forms.Posts.Count;
         d.Start(MyGameType.local, MyGameMode.Quick);
         d.PlayToFinish();
+        Assert.Equal(before, forms.Posts.Count);
         d.Host.Tap("FinishLeave");
         d.Host.Advance(1);
 
-        Assert.Equal(before, forms.Posts.Count);
+        // Back in the menu, only the menu's own reads go out.
+        Assert.All(forms.Posts.Skip(before), p => Assert.Matches(@"\?(user/balance|user/game_info|user/lead_week|user/user_data)$", p.Url));
     }
 }

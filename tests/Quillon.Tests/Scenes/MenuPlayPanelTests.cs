@@ -34,6 +34,12 @@ public sealed class MenuPlayPanelTests
         foreach (var choice in choices.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             d.Host.Tap(choice);
         d.Host.Tap(button);
+        if (type != MyGameType.comp)
+        {
+            // People sharing the screen name themselves first.
+            d.Host.Advance(0.5);
+            d.Host.Tap(MenuScene.LocalStartObject);
+        }
         d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
 
         var gm = d.Game;
@@ -43,6 +49,28 @@ public sealed class MenuPlayPanelTests
         Assert.Equal(mode, gm.mode);
         Assert.Equal([QuickPlay.LocalPlayerId, .. seats], gm.opponentsIDs.Where(id => id != null));
         Assert.Equal(seats.Length + 1, d.Gui.playerObjects.Count);
+    }
+
+    [Theory]
+    [InlineData("PlayLocal2Button", "Ann|", "Me,Ann")]
+    [InlineData("PlayLocal2Button", "|", "Me,Player 2")]
+    [InlineData("PlayLocal4Button", "Ann| |Cy", "Me,Ann,Player 3,Cy")]
+    public void The_people_on_this_computer_name_themselves_and_keep_their_names_in_the_match(string button, string typed, string seated)
+    {
+        using var d = InMenu();
+        d.Host.Run(() => GameManager.Instance.nameMy = "Me");
+        d.Host.Tap(button);
+        d.Host.Advance(0.5);
+        Assert.Equal("Me", d.Host.Text(button == "PlayLocal2Button" ? "LocalMyName" : "LocalMyName4"));
+        string[] fields = button == "PlayLocal2Button" ? [MenuScene.OtherPlayerField] : MenuScene.OtherPlayerFields;
+        var names = typed.Split('|');
+        for (int i = 0; i < fields.Length; i++)
+            if (names[i].Length > 0)
+                d.Host.Type(fields[i], names[i]);
+        d.Host.Tap(fields[0]);
+        d.Host.PressKey(Key.Enter);
+        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+        Assert.Equal(seated.Split(','), d.Game.opponentsNames.Where(n => n != null));
     }
 
     [Fact]
@@ -65,6 +93,8 @@ public sealed class MenuPlayPanelTests
         using var d = InMenu(seed: 3);
         d.Host.Tap("ModeQuick");
         d.Host.Tap("PlayLocal2Button");
+        d.Host.Advance(0.5);
+        d.Host.Tap(MenuScene.LocalStartObject);
         d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
         d.PlayToFinish();
         d.Host.Tap("FinishLeave");
@@ -74,6 +104,8 @@ public sealed class MenuPlayPanelTests
         Assert.True(d.Host.IsVisible(MenuScene.PlayPanelObject));
         Assert.False(d.Host.IsVisible(MenuScene.WaitingRoomObject));
         d.Host.Tap("PlayLocal4Button");
+        d.Host.Advance(0.5);
+        d.Host.Tap(MenuScene.LocalStartObject);
         d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "second match");
         Assert.Equal(MyGameType.local4, d.Game.type);
     }
@@ -91,10 +123,16 @@ public sealed class MenuPlayPanelTests
         host.Advance(0.5);
         Assert.False(host.IsVisible(MenuScene.QuitConfirmObject));
 
+        host.Tap("SettingsButton");
+        host.Advance(0.5);
         host.Tap("QuitButton");
         host.Advance(0.5);
         host.Tap("QuitNo");
         host.Advance(0.5);
+        // Escape closes the window on top (the settings) before it asks about quitting.
+        host.PressKey(Key.Escape);
+        host.Advance(0.5);
+        Assert.False(host.IsVisible(MenuScene.SettingsObject));
         Assert.False(host.IsVisible(MenuScene.QuitConfirmObject));
         Assert.False(host.Device.IsQuitRequested);
 
@@ -122,9 +160,11 @@ public sealed class MenuPlayPanelTests
         d.Host.Run(() => WebApi.ServerBaseAddress = "http://127.0.0.1:9/quillon/");
         d.Host.Tap("PlayOnline2Button");
         Assert.False(d.Host.Run(() => d.Host.Get("PlayLocal2Button").GetComponent<Button>()!.Interactable));
+        Assert.True(d.Host.IsVisible("OnlineSpinner"));
 
         d.Host.PumpUntil(() => d.Host.Text("OnlineStatus").StartsWith("Could not sign in", StringComparison.Ordinal), 60, 30, "sign-in failure");
         Assert.True(d.Host.Run(() => d.Host.Get("PlayOnline2Button").GetComponent<Button>()!.Interactable));
+        Assert.False(d.Host.IsVisible("OnlineSpinner"));
         Assert.Equal(MenuScene.Name, d.Host.Device.Scenes.ActiveScene);
         Assert.Contains(d.Host.LogLines, l => l.Contains("Guest sign-in for the search failed", StringComparison.Ordinal));
         d.Host.Run(() => Quillon.Lobby.PlayFabManager.Instance?.destroy());

@@ -1,0 +1,347 @@
+using System.Collections;
+using System.Globalization;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Account;
+
+/// <summary>
+/// The menu's view of the player: name, pictures, both balance texts, games joined and won, referral code, the
+/// weekly leaderboard, the pawn colour choice, logout and the store link. Every figure comes from the game server:
+/// the four start-up requests run together when the menu opens, and <see cref="balance"/> / <see cref="User_Data"/>
+/// are the refresh every coin screen calls after it changed coins. A request that cannot reach the server leaves the
+/// displays as they were and shows <see cref="serverNotice"/>.
+/// </summary>
+public sealed class Mainmenumanager : Controller
+{
+    public const string CannotReachServer = "Cannot reach the game server. You see what it last told us; tap Refresh to try again.";
+    public const string NotSignedIn = "Not signed in yet: your coins and scores show once you play online.";
+    public const string LogoutFailed = "Could not sign out: the game server did not answer. Try again in a moment.";
+
+    private static readonly PerDevice<Mainmenumanager?> current = new();
+    private static readonly PerDevice<string?> chosenColor = new();
+
+    /// <summary>The controller of the open menu scene.</summary>
+    public static Mainmenumanager? instance { get => current.Value; private set => current.Value = value; }
+
+    public static Mainmenumanager? getInstance() => instance;
+
+    /// <summary>
+    /// The pawn colour picked in the menu ("yellow", "Blue", "red" or "Green"; null until one is picked), kept across
+    /// scene loads for the match.
+    /// </summary>
+    public static string? selectColor { get => chosenColor.Value; set => chosenColor.Value = value; }
+
+    public Label? name;
+    /// <summary>A second display of the name (the player's card).</summary>
+    public Label? name1;
+    public Picture? profile_image, profile_image1;
+    public Label? totalBalance, current_coins;
+    public Label? joinned, winner;
+    public Label? referal;
+    /// <summary>The leaderboard list and its row template (a <see cref="Leaderboard"/>).</summary>
+    public ScrollList? Parent;
+    public SceneObject? Items;
+    public SceneObject? noData;
+    public SceneObject? pawnred, pawnyellow, pawnblue, pawngreen;
+    /// <summary>The account type of the last profile fetch.</summary>
+    public string? U_type;
+
+    /// <summary>The first-login gift; "New" opens it, "Old" hides its box.</summary>
+    public IChestBox? chestBox;
+    /// <summary>Says what went wrong with the server (hidden while all is well).</summary>
+    public Label? serverNotice;
+    /// <summary>Turns while any request of the menu is out.</summary>
+    public WaitSpinner? spinner;
+    /// <summary>The refresh control, unusable while the menu's requests are out.</summary>
+    public Button? refreshButton;
+    /// <summary>Controls that must not be used twice while a logout is out.</summary>
+    public List<Button> logoutButtons = [];
+
+    private static GameManager Gm => GameManager.Instance;
+
+    protected override void Start()
+    {
+        instance = this;
+        SetText(name, Gm.nameMy);
+        SetText(name1, Gm.nameMy);
+        ShowPicture(Gm.avatarMy);
+        SetText(totalBalance, Coins(Gm.Balance));
+        SetText(current_coins, Coins(Gm.Balance));
+        ShowColor(selectColor);
+        serverNotice?.SceneObject.SetActive(false);
+        reload();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current.Get(Device) == this)
+            current.Set(Device, null);
+    }
+
+    /// <summary>Re-reads what the menu shows (the refresh control): the balance, the games, the leaderboard and the profile.</summary>
+    public void reload()
+    {
+        // A match tried without an account comes back here: there is nothing to ask the server for.
+        if (string.IsNullOrEmpty(WebApi.SessionToken))
+        {
+            ShowNotice(NotSignedIn);
+            return;
+        }
+        balance();
+        game_info();
+        leader();
+        User_Data();
+    }
+
+    /// <summary>Balance query: the server's balance into both texts and the shared state.</summary>
+    public void balance()
+    {
+        instance = this;
+        StartRequest(BalanceStep());
+    }
+
+    private IEnumerator BalanceStep()
+    {
+        var request = WebApi.Post("index.php?user/balance", ("user_id", Gm.UserID));
+        yield return request;
+        if (!Reached(request))
+            yield break;
+        var reply = JsonReply.Parse(request.Text);
+        if (!WebApi.StringTest(reply))
+        {
+            Refused("balance", reply);
+            yield break;
+        }
+        var coins = reply["balance"].Text;
+        SetText(totalBalance, Coins(coins));
+        Gm.Balance = coins;
+        SetText(current_coins, Coins(coins));
+    }
+
+    /// <summary>Games joined and won.</summary>
+    public void game_info() => StartRequest(GamesStep());
+
+    private IEnumerator GamesStep()
+    {
+        var request = WebApi.Post("index.php?user/game_info", ("user_id", Gm.UserID));
+        yield return request;
+        if (!Reached(request))
+            yield break;
+        var reply = JsonReply.Parse(request.Text);
+        if (!reply.IsObject)
+            yield break;
+        SetText(joinned, reply["joined"].Text);
+        SetText(winner, reply["winned"].Text);
+    }
+
+    /// <summary>The weekly leaderboard, ranked from 1 (position 0 of the reply is never shown).</summary>
+    public void leader() => StartRequest(LeaderStep());
+
+    private IEnumerator LeaderStep()
+    {
+        var request = WebApi.Post("index.php?user/lead_week");
+        yield return request;
+        if (!Reached(request))
+            yield break;
+        var text = request.Text;
+        var reply = JsonReply.Parse(text);
+        Parent?.Clear();
+        // An empty body means nobody has won this week; a refusal shows the same notice.
+        if (text.Length == 0 || !WebApi.ValueTest(reply))
+        {
+            noData?.SetActive(true);
+            yield break;
+        }
+        var data = reply["Data"];
+        for (int i = 1; i < data.Count; i++)
+        {
+            noData?.SetActive(false);
+            if (Parent == null || Items == null)
+                break;
+            var row = Parent.AddRow(Items);
+            row.GetComponent<Leaderboard>()?.Show(i, data[i]["name"].Text, Coins(data[i]["amount"].Text));
+        }
+    }
+
+    /// <summary>Profile fetch: the shared state from the server's profile, the referral code, and the gift by account type.</summary>
+    public void User_Data() => StartRequest(ProfileStep());
+
+    private IEnumerator ProfileStep()
+    {
+        var request = WebApi.Post("index.php?user/user_data", ("user_id", Gm.UserID));
+        yield return request;
+        if (!Reached(request))
+            yield break;
+        var reply = JsonReply.Parse(request.Text);
+        if (!WebApi.ValueTest(reply))
+        {
+            Refused("user_data", reply);
+            yield break;
+        }
+        var data = reply["data"];
+        var gm = Gm;
+        gm.emaill = data["email"].Text;
+        gm.Balance = data["balance"].Text;
+        gm.UserID = data["user_id"].Text;
+        gm.facebookIDMy = gm.UserID;
+        gm.nameMy = data["name"].Text;
+        gm.avatarMyUrl = data["avatar"].Text;
+        gm.avatarIndex = gm.avatarMyUrl;
+        gm.mobile = data["mobile_no"].Text;
+        gm.referal = data["referal"].Text;
+        gm.state = data["state"].Text;
+        gm.pin_code = data["pin_code"].Text;
+        gm.city = data["city"].Text;
+        gm.address = data["address"].Text;
+        SetText(referal, gm.referal);
+        // The menu stays open while the profile changes (a new name, a new picture): it shows the fetched one.
+        SetText(name, gm.nameMy);
+        SetText(name1, gm.nameMy);
+        if (Avatar.PictureNumber(gm.avatarMyUrl) is { } number)
+        {
+            gm.avatarMy = Avatar.Picture(number);
+            ShowPicture(gm.avatarMy);
+        }
+        else if (!string.IsNullOrEmpty(gm.avatarMyUrl))
+            loadImageOpponent(gm.avatarMyUrl);
+
+        U_type = reply["user_type"].Text;
+        if (U_type == "New")
+            chestBox?.Box_open();
+        else if (U_type == "Old")
+            chestBox?.box?.SetActive(false);
+    }
+
+    /// <summary>Downloads the player's picture into the shared state and the menu (a failed download keeps the old one).</summary>
+    public void loadImageOpponent(string url) => WebApi.DownloadPicture(url, picture =>
+    {
+        Gm.avatarMy = picture;
+        if (!SceneObject.IsDestroying)
+            ShowPicture(picture);
+    });
+
+    /// <summary>Ends the session on the server, then on this device (back to the login scene); a failure keeps the player here.</summary>
+    public void logout()
+    {
+        foreach (var b in logoutButtons)
+            ButtonLook.SetUsable(b, false);
+        StartRequest(LogoutStep());
+    }
+
+    private IEnumerator LogoutStep()
+    {
+        var request = WebApi.Post("index.php?login/logout", ("user_id", Gm.UserID));
+        yield return request;
+        var reply = JsonReply.Parse(request.Text);
+        Log.Line("Logout: " + (request.IsError ? request.Error : reply["message"].Text));
+        if (request.IsError || !WebApi.ValueTest(reply))
+        {
+            foreach (var b in logoutButtons)
+                ButtonLook.SetUsable(b, true);
+            ShowNotice(LogoutFailed);
+            yield break;
+        }
+        SignOut.OnThisDevice();
+    }
+
+    public void yellows() => Choose("yellow");
+    public void BLue() => Choose("Blue");
+    public void reds() => Choose("red");
+    public void greens() => Choose("Green");
+
+    private void Choose(string color)
+    {
+        selectColor = color;
+        ShowColor(color);
+    }
+
+    private void ShowColor(string? color)
+    {
+        pawnyellow?.SetActive(color == "yellow");
+        pawnblue?.SetActive(color == "Blue");
+        pawnred?.SetActive(color == "red");
+        pawngreen?.SetActive(color == "Green");
+    }
+
+    /// <summary>Opens the game's store page (a setting) in the browser.</summary>
+    public void rate() => WebApi.OpenInBrowser(StaticStrings.StoreLink);
+
+    /// <summary>A balance or amount as the server sent it, with thousands grouped ("15,000"); other text as it is.</summary>
+    public static string Coins(string? amount) =>
+        long.TryParse(amount, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n.ToString("N0", CultureInfo.InvariantCulture) : amount ?? "";
+
+    private void StartRequest(IEnumerator step)
+    {
+        if (!SceneObject.ActiveInHierarchy)
+            return;
+        pending++;
+        spinner?.Show();
+        if (refreshButton != null)
+            ButtonLook.SetUsable(refreshButton, false);
+        StartCoroutine(Tracked(step));
+    }
+
+    private int pending;
+
+    private IEnumerator Tracked(IEnumerator step)
+    {
+        try
+        {
+            yield return step;
+        }
+        finally
+        {
+            pending--;
+            if (spinner is { SceneObject.IsDestroying: false } s)
+                s.Hide();
+            if (pending == 0 && refreshButton is { SceneObject.IsDestroying: false } refresh)
+                ButtonLook.SetUsable(refresh, true);
+        }
+    }
+
+    /// <summary>True when the server answered; otherwise the notice says it could not be reached.</summary>
+    private bool Reached(Platform.Web.WebRequest request)
+    {
+        if (request.IsError)
+        {
+            ShowNotice(CannotReachServer);
+            return false;
+        }
+        if (serverNotice?.Text == CannotReachServer)
+            serverNotice.SceneObject.SetActive(false);
+        return true;
+    }
+
+    private void Refused(string what, JsonReply reply)
+    {
+        var message = reply["message"].Text;
+        Log.Line($"Menu {what} refused: {message}");
+        if (message.StartsWith("Sign in again", StringComparison.Ordinal))
+            ShowNotice(message + ".");
+    }
+
+    private void ShowNotice(string text)
+    {
+        if (serverNotice == null)
+            return;
+        serverNotice.Text = text;
+        serverNotice.SceneObject.SetActive(true);
+    }
+
+    private void ShowPicture(Sprite? picture)
+    {
+        if (picture == null)
+            return;
+        if (profile_image != null)
+            profile_image.Sprite = picture;
+        if (profile_image1 != null)
+            profile_image1.Sprite = picture;
+    }
+
+    private static void SetText(Label? label, string? text)
+    {
+        if (label != null)
+            label.Text = text ?? "";
+    }
+}
