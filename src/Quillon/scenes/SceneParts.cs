@@ -43,4 +43,21 @@ internal static class SceneParts
         }
         return (o, button);
     }
+
+    /// <summary>A wait indicator: a turning ring of dots that fade along the ring.</summary>
+    public static SceneObject Spinner(string name, SceneObject? parent, Vector2 position, float diameter, Color color)
+    {
+        const int dots = 10;
+        var ring = new SceneObject(name, parent) { LocalPosition = position, Size = new(diameter, diameter) };
+        float dot = diameter * 0.22f;
+        for (int i = 0; i < dots; i++)
+        {
+            float angle = MathF.Tau * i / dots;
+            var at = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * (diameter - dot) / 2;
+            float size = dot * (0.55f + 0.45f * i / (dots - 1));
+            Panel("Dot" + i, ring, at, new(size, size), ArtCatalog.Circle, color.WithAlpha(0.15f + 0.85f * i / (dots - 1)));
+        }
+        ring.AddComponent<Spinner>();
+        return ring;
+    }
 }

@@ -8,8 +8,8 @@ namespace Quillon.Scenes;
 
 /// <summary>
 /// Starts a search straight from the command line (see <see cref="SearchOptions"/>): signs in as the device's guest
-/// (a new one the first time, see <see cref="DeviceCredential"/>) on the game server, connects to the realtime service, and as soon as the menu scene stands starts matchmaking for the
-/// chosen table, the way the menu's play buttons do.
+/// (<see cref="SignIn.Guest"/>, the login panel's way) on the game server, connects to the realtime service, and as
+/// soon as the menu scene stands starts matchmaking for the chosen table, the way the menu's play buttons do.
 /// </summary>
 public static class SearchLaunch
 {
@@ -105,32 +105,29 @@ public static class SearchLaunch
     {
         if (serverReady != null)
             yield return serverReady;
-        var gm = GameManager.Instance;
-        var request = WebApi.Post("index.php?login/social_login",
-            ("user_id", "search" + Guid.NewGuid().ToString("N")[..16]), ("name", "Guest"), (DeviceCredential.Key, DeviceCredential.Stored));
-        yield return request;
-        var reply = JsonReply.Parse(request.Text);
-        if (!WebApi.ValueTest(reply))
+        // The player signed in on this device plays as themselves while the stored session holds; else as its guest.
+        bool signedIn = false;
+        if (SignIn.StoredUserId is { Length: > 0 } stored && WebApi.SessionToken.Length > 0)
         {
-            var why = "Guest sign-in for the search failed: " + (reply["message"].Text is { Length: > 0 } m ? m : request.Error);
-            Console.Error.WriteLine(why);
-            Log.Line(why);
-            failed?.Invoke(why);
-            yield break;
+            GameManager.Instance.UserID = stored;
+            yield return SignIn.User_Data((_, ok) => signedIn = ok);
         }
-        string id = reply["user_id"].Text;
-        gm.UserID = id;
-        gm.facebookIDMy = id;
-        gm.nameMy = reply["name"].Text;
-        gm.avatarIndex = reply["avatar"].Text;
-        gm.Balance = reply["balance"].Text;
-        gm.logged = true;
-        Avatar.Decode(gm.avatarIndex, picture => gm.avatarMy = picture);
-        WebApi.SessionToken = reply["token"].Text;
-        DeviceCredential.Remember(reply[DeviceCredential.Key].Text);
-
+        if (!signedIn)
+        {
+            string? refused = null;
+            yield return SignIn.Guest(why => refused = why);
+            if (refused != null)
+            {
+                var why = "Guest sign-in for the search failed: " + refused;
+                Console.Error.WriteLine(why);
+                Log.Line(why);
+                failed?.Invoke(why);
+                yield break;
+            }
+            yield return SignIn.User_Data();
+        }
         SearchWhenMenuStands(session, options);
-        session.PhotonLogin(id);
+        session.PhotonLogin(GameManager.Instance.UserID!);
     }
 
     private static void Search(SearchOptions options)
