@@ -13,17 +13,22 @@ public sealed class FormKeys : Controller
     /// <summary>True while something in front of the form (an overlay, a question) takes the keys.</summary>
     public Func<bool>? Blocked;
 
-    protected override void OnEnable()
-    {
-        if (Fields.Length > 0)
-            Fields[0].ActivateInputField();
-    }
+    private bool focusFirst;
+
+    // The fields become active after their form's components hear of it: the caret goes in on the next update.
+    protected override void OnEnable() => focusFirst = true;
 
     protected override void Update()
     {
         var input = Device.Input;
         if (Blocked?.Invoke() == true || Fields.Length == 0)
             return;
+        if (focusFirst)
+        {
+            focusFirst = false;
+            if (Device.Input.Focused == null)
+                Fields[0].ActivateInputField();
+        }
         if (input.GetKeyDown(Key.Tab))
             Fields[(Array.FindIndex(Fields, f => f.IsFocused) + 1) % Fields.Length].ActivateInputField();
         else if (input.GetKeyDown(Key.Enter))
