@@ -69,7 +69,10 @@ public static partial class LoginScene
         // The social sign-in comes with its own service; until then the button says so and does nothing.
         var social = FormButton("SocialLoginButton", panel, new(0, 176), new(FormSize.X - 60, 46), "grey", "Social sign-in: not available yet", () => { }, 20);
         social.Interactable = false;
-        social.SceneObject.Alpha = 0.6f;
+        social.SceneObject.Alpha = 0.7f;
+        var caption = social.SceneObject.Find("Text")!.GetComponent<Label>()!;
+        caption.Outline = false;
+        caption.Color = Ink.WithAlpha(0.6f);
 
         panel.AddComponent<FormKeys>(k =>
         {
@@ -104,9 +107,9 @@ public static partial class LoginScene
     /// <summary>The waiting overlay: dims the screen, takes every tap, and shows a spinner with a caption.</summary>
     private static void BuildLoading(Login login)
     {
-        var box = Ui.Window(LoadingObject, new(360, 170), Sprite.Named(ArtCatalog.DarkPanel));
-        Spinner("LoadingSpinner", box, new(0, -26), 64, Cream);
-        login.loadingText = Text("LoadingText", box, new(0, 46), new(320, 40), "Signing in...", 26, Cream, bold: true);
+        var box = Ui.Window(LoadingObject, new(360, 180), Sprite.Named(ArtCatalog.Panel));
+        Spinner("LoadingSpinner", box, new(0, -28), 64, Violet);
+        login.loadingText = Text("LoadingText", box, new(0, 48), new(320, 40), "Signing in...", 26, Ink, bold: true);
         login.loadingPanel = box.Parent!;
     }
 

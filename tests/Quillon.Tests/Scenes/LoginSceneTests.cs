@@ -126,6 +126,27 @@ public sealed class LoginSceneTests(LobbyServer server)
         Assert.False(start.Host.Run(() => PlayFabManager.Instance!.Client.IsConnected));
     }
 
+    [Fact]
+    public void A_stored_player_whose_server_cannot_be_reached_sees_why_and_stays_signed_in_for_the_next_start()
+    {
+        var guest = server.SignInGuest("Away Ada");
+        using var start = new Start(server, before: () =>
+        {
+            WebApi.ServerBaseAddress = "http://127.0.0.1:9/quillon/";
+            Settings.SetString(SignIn.UserIdKey, guest.UserId);
+            WebApi.SessionToken = guest.Token;
+        });
+        var host = start.Host;
+        host.Advance(Login.IntroSeconds + 0.1);
+        Assert.True(host.IsVisible(LoginScene.StatusObject), "the intro says it is signing in");
+        host.PumpUntil(() => host.IsVisible(LoginScene.LoginPanelObject), 30, 30, "login panel");
+        Assert.Equal(SignIn.Unreachable, host.Text("error"));
+        Assert.True(start.Forms.Posts.Count > 1, "the profile fetch is tried again while the server starts");
+        Assert.Equal(guest.UserId, start.Stored(SignIn.UserIdKey));
+        Assert.Equal(guest.Token, start.Stored(WebApi.SessionTokenKey));
+        Assert.False(start.InMenu);
+    }
+
     public static TheoryData<string, string[], string> FormChecks => new()
     {
         { LoginScene.LoginPanelObject, ["", ""], "enter email address" },
