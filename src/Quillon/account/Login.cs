@@ -88,14 +88,20 @@ public sealed class Login : Controller
 
     protected override void Update()
     {
-        if (!Device.Input.GetKeyDown(Key.Escape) || loadingPanel.ActiveSelf)
+        var input = Device.Input;
+        if (Exitpanel.ActiveSelf && input.GetKeyDown(Key.Enter))
+            YesExit();
+        if (!input.GetKeyDown(Key.Escape) || loadingPanel.ActiveSelf)
             return;
         if (Exitpanel.ActiveSelf)
             Ui.HideWindow(Exitpanel);
         else if (signup.ActiveSelf)
             OpenLoginPanel();
         else
+        {
+            Device.Input.Focus(null);
             Ui.ShowWindow(Exitpanel);
+        }
     }
 
     private void AfterIntro()

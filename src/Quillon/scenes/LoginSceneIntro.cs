@@ -110,8 +110,8 @@ public static partial class LoginScene
         subtitle.AddComponent<Label>(l => { l.Text = "Ludo for two to four players"; l.FontSize = 30; l.Color = Lilac; });
 
         var status = new SceneObject(StatusObject, intro) { LocalPosition = FormCenter };
-        SceneParts.Spinner("IntroSpinner", status, new(-96, 0), 40, Cream);
-        SceneParts.Text("IntroStatusText", status, new(34, 0), new(200, 40), "Signing in...", 26, Lilac).Alignment = TextAlign.Left;
+        SceneParts.Spinner("IntroSpinner", status, new(-82, 0), 44, Cream);
+        SceneParts.Text("IntroStatusText", status, new(52, 0), new(200, 44), "Signing in...", 28, Lilac).Alignment = TextAlign.Left;
         status.SetActive(false);
 
         titleArea.AddComponent<RaiseWhenHidden>(r => { r.Watched = intro; r.Offset = new(0, -TitleRise); });

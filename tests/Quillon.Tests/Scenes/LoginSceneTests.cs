@@ -326,7 +326,7 @@ public sealed class LoginSceneTests(LobbyServer server)
     }
 
     [Fact]
-    public void Escape_goes_back_from_the_registration_and_otherwise_asks_before_quitting()
+    public void Escape_goes_back_from_the_registration_and_otherwise_asks_before_quitting_which_Enter_confirms()
     {
         using var start = new Start(server);
         var host = start.Host;
@@ -348,7 +348,9 @@ public sealed class LoginSceneTests(LobbyServer server)
 
         host.PressKey(Key.Escape);
         host.Advance(0.4);
-        host.Tap("YesExitButton");
+        Assert.True(host.IsVisible(LoginScene.ExitObject));
+        Assert.False(host.Device.IsQuitRequested);
+        host.PressKey(Key.Enter);
         Assert.True(host.Device.IsQuitRequested);
     }
 
