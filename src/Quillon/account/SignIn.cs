@@ -56,7 +56,7 @@ public static class SignIn
         var reply = JsonReply.Parse(request.Text);
         if (request.IsError || !WebApi.ValueTest(reply) || reply["user_id"].Text.Length == 0)
         {
-            var why = request.IsError ? Unreachable : Refusal(reply, "Could not sign in as a guest. Try again in a moment.");
+            var why = request.IsError ? Unreachable : Refusal(reply, "Guest sign-in failed. Try again in a moment.");
             Log.Line("Guest login failed: " + (request.IsError ? request.Error : reply["message"].Text));
             finished(why);
             yield break;

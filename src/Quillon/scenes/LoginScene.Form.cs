@@ -41,10 +41,11 @@ public static partial class LoginScene
     private static InputField Field(string name, SceneObject panel, float y, float height, string placeholder, ContentType type, int limit) =>
         Ui.Input(name, panel, new(0, y), new(FormSize.X - 60, height), placeholder, type, limit, Sprite.Named(ArtCatalog.Field), textColor: Ink);
 
+    /// <summary>A line for checks and refusals: room for two lines, so a longer server text still fits.</summary>
     private static Label Message(string name, SceneObject panel, float y)
     {
-        var label = Text(name, panel, new(0, y), new(FormSize.X - 60, 30), "", 20, Ink, bold: true);
-        label.Wrap = false;
+        var label = Text(name, panel, new(0, y), new(FormSize.X - 60, 44), "", 19, Ink, bold: true);
+        label.Wrap = true;
         return label;
     }
 
@@ -57,14 +58,14 @@ public static partial class LoginScene
 
     private static void BuildLoginPanel(Login login)
     {
-        var panel = FormPanel(LoginPanelObject, "Sign in");
+        var panel = FormPanel(LoginPanelObject, "Sign in with e-mail");
         login.login2 = panel;
-        login.email = Field("email", panel, -114, 52, "E-mail address", ContentType.Email, 254);
-        login.password = Field("password", panel, -54, 52, "Password", ContentType.Password, 128);
-        login.error = Message("error", panel, -8);
-        FormButton("LoginButton", panel, new(0, 42), new(FormSize.X - 60, 62), "green", "Sign in", login.logins, 30);
-        FormButton("RegisterButton", panel, new(-121, 114), new(238, 56), "blue", "New account", login.OpenRegistration, 24);
-        FormButton("GuestButton", panel, new(121, 114), new(238, 56), "orange", "Play as guest", login.GuestLogin, 24);
+        login.email = Field("email", panel, -118, 50, "E-mail address", ContentType.Email, 254);
+        login.password = Field("password", panel, -62, 50, "Password", ContentType.Password, 128);
+        login.error = Message("error", panel, -12);
+        FormButton("LoginButton", panel, new(0, 44), new(FormSize.X - 60, 58), "green", "Sign in", login.logins, 30);
+        FormButton("RegisterButton", panel, new(-121, 112), new(238, 54), "blue", "New account", login.OpenRegistration, 24);
+        FormButton("GuestButton", panel, new(121, 112), new(238, 54), "orange", "Play as guest", login.GuestLogin, 24);
 
         // The social sign-in comes with its own service; until then the button says so and does nothing.
         var social = FormButton("SocialLoginButton", panel, new(0, 176), new(FormSize.X - 60, 46), "grey", "Social sign-in: not available yet", () => { }, 20);

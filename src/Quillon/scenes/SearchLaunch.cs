@@ -38,9 +38,10 @@ public static class SearchLaunch
 
     /// <summary>
     /// Starts matchmaking for <paramref name="options"/> on the current device, the way <c>--search</c> and the
-    /// menu's online buttons do: a same-device table opens the waiting room at once; an online one signs in as the
-    /// device's guest first when nobody is signed in, connects to the realtime service when the session is not connected,
-    /// and searches as soon as the menu scene stands. <paramref name="failed"/> hears a sign-in
+    /// menu's online buttons do: a same-device table opens the waiting room at once; an online one, when nobody is
+    /// signed in yet, takes the player stored on this device (while the server accepts the session) or signs in as
+    /// the device's guest, connects to the realtime service when the session is not connected, and searches as soon
+    /// as the menu scene stands. <paramref name="failed"/> hears a sign-in
     /// failure (it is logged either way).
     /// </summary>
     public static void Start(SearchOptions options, Task? serverReady = null, Action<string>? failed = null)

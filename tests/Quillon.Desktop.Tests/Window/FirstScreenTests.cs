@@ -37,7 +37,7 @@ public sealed class FirstScreenTests
         Assert.True(outline > 1500, $"only {outline} outline pixels in the title's box");
         // The way in: the cream login panel under the title, with its green "Sign in" button.
         static bool Green(Vector3 c) => c.Y > 150 && c.Y > c.X + 40 && c.Y > c.Z + 40;
-        var signIn = LoginScene.FormCenter + new Vector2(0, 42);
+        var signIn = LoginScene.FormCenter + new Vector2(0, 44);
         Assert.True(shot.Count((int)signIn.X - 150, (int)signIn.Y - 25, 300, 50, Green) > 7000, "no Sign in button under the title");
         var cornerOfPanel = LoginScene.FormCenter - LoginScene.FormSize / 2 + new Vector2(50, 50);
         Assert.True(Cream(shot.At(cornerOfPanel)), $"the login panel is missing at {cornerOfPanel}: {shot.At(cornerOfPanel)}");
