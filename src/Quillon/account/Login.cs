@@ -215,7 +215,7 @@ public sealed class Login : Controller
             yield break;
         }
         var reply = JsonReply.Parse(request.Text);
-        if (!WebApi.ValueTest(reply) || reply["user_id"].Text.Length == 0)
+        if (!SignIn.IsSignedIn(reply))
         {
             Log.Line("E-mail login refused: " + reply["message"].Text);
             Fail(error, SignIn.Refusal(reply, InvalidLogin));

@@ -20,6 +20,10 @@ public static class SignIn
     /// <summary>The stored user id, or "" when nobody is signed in on this device.</summary>
     public static string StoredUserId => Settings.GetString(UserIdKey, "");
 
+    /// <summary>A sign-in reply that passed and carries what the session needs: the user id and a session token.</summary>
+    public static bool IsSignedIn(JsonReply reply) =>
+        WebApi.ValueTest(reply) && reply["user_id"].Text.Length > 0 && reply["token"].Text.Length > 0;
+
     /// <summary>Sets <see cref="GameManager.UserID"/> and stores it with the reply's session token.</summary>
     public static void Keep(GameManager gm, string userId, JsonReply reply)
     {
@@ -54,7 +58,7 @@ public static class SignIn
             ("user_id", gm.UserID), ("name", gm.nameMy), ("avatar_url", gm.avatarMyUrl), (DeviceCredential.Key, DeviceCredential.Stored));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
-        if (request.IsError || !WebApi.ValueTest(reply) || reply["user_id"].Text.Length == 0)
+        if (request.IsError || !IsSignedIn(reply))
         {
             var why = request.IsError ? Unreachable : Refusal(reply, "Guest sign-in failed. Try again in a moment.");
             Log.Line("Guest login failed: " + (request.IsError ? request.Error : reply["message"].Text));
