@@ -20,6 +20,7 @@ public sealed class Login : Controller
     public const float RegisteredSeconds = 2f;
 
     public const string SessionEnded = "You have been signed out. Please sign in again.";
+    public const string NotConnected = "Could not connect to the game. Check your connection and try again.";
     public const string Registered = "Your account is ready. Sign in with your e-mail and password.";
     public const string InvalidLogin = "Invalid email or Password";
     public const string RegistrationRefused = "Email or Mobile No. Already Exist";
@@ -39,6 +40,10 @@ public sealed class Login : Controller
     private static readonly Color SuccessColor = Color.FromBytes(30, 140, 70);
 
     private static readonly PerDevice<Login?> current = new();
+    /// <summary>A hand-over is out and the menu has not opened yet: back here means the connection failed.</summary>
+    private static readonly PerDevice<bool> handingOver = new();
+    /// <summary>Clears <see cref="handingOver"/> when another scene than the login scene opens.</summary>
+    private static readonly PerDevice<Action<string>?> menuWatch = new();
 
     public SceneObject intro = null!;
     public SceneObject login2 = null!;
@@ -109,7 +114,13 @@ public sealed class Login : Controller
         if (!intro.ActiveSelf)
             return;
         var id = SignIn.StoredUserId;
-        if (id.Length == 0)
+        if (handingOver.Get(Device))
+        {
+            // The last hand-over came back without reaching the menu: say so rather than try again at once.
+            handingOver.Set(Device, false);
+            ShowLoginPanel(NotConnected);
+        }
+        else if (id.Length == 0)
             ShowLoginPanel();
         else
             StartCoroutine(AutoLogin(id));
@@ -297,10 +308,29 @@ public sealed class Login : Controller
     /// <summary>Hands the signed-in player to the network session, which opens the menu once connected.</summary>
     private void HandOver(string id)
     {
-        if (playFab.GetComponent<INetworkSession>() is { } session)
-            session.PhotonLogin(id);
-        else
+        if (playFab.GetComponent<INetworkSession>() is not { } session)
+        {
             Log.Line("Login: no network session to hand over to");
+            return;
+        }
+        var device = Device;
+        handingOver.Set(device, true);
+        if (menuWatch.Get(device) == null)
+        {
+            string here = device.Scenes.ActiveScene;
+            Action<string>? watch = null;
+            watch = scene =>
+            {
+                if (scene == here)
+                    return;
+                device.Scenes.SceneLoaded -= watch;
+                menuWatch.Set(device, null);
+                handingOver.Set(device, false);
+            };
+            menuWatch.Set(device, watch);
+            device.Scenes.SceneLoaded += watch;
+        }
+        session.PhotonLogin(id);
     }
 
     private void ShowLoading(string caption)

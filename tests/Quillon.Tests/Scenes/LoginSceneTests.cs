@@ -3,6 +3,7 @@ using System.Text.Json;
 using Quillon.Account;
 using Quillon.Lobby;
 using Quillon.Platform;
+using Quillon.Platform.Network;
 using Quillon.Platform.Web;
 using Quillon.Scenes;
 using Quillon.State;
@@ -323,6 +324,30 @@ public sealed class LoginSceneTests(LobbyServer server)
         third.PumpUntilMenu();
         Assert.Equal(id, third.Gm.UserID);
         Assert.Equal("15300", third.Gm.Balance);
+    }
+
+    [Fact]
+    public void A_hand_over_whose_connection_fails_comes_back_to_the_login_panel_instead_of_trying_again_and_again()
+    {
+        using var start = new Start(server);
+        var host = start.Host;
+        start.AfterIntro();
+        host.Tap("GuestButton");
+        host.PumpUntil(() => start.Stored(SignIn.UserIdKey).Length > 0, LobbyDevice.NetworkWait, 30, "guest signed in");
+        string id = start.Stored(SignIn.UserIdKey);
+        // The realtime connection fails before the menu opens: the session's own handling reloads the login scene.
+        host.Run(() => ((IRealtimeCallbacks)PlayFabManager.Instance!).OnDisconnected(DisconnectCause.ConnectFailed));
+        host.Frames(2);
+        Assert.Equal(LoginScene.Name, host.Device.Scenes.ActiveScene);
+
+        start.AfterIntro();
+        Assert.True(host.IsVisible(LoginScene.LoginPanelObject));
+        Assert.Equal(Login.NotConnected, host.Text("error"));
+        Assert.Equal(id, start.Stored(SignIn.UserIdKey));
+
+        host.Tap("GuestButton");
+        start.PumpUntilMenu();
+        Assert.Equal(id, start.Gm.UserID);
     }
 
     [Fact]
