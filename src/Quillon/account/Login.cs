@@ -171,7 +171,7 @@ public sealed class Login : Controller
 
     private void ShowLoginPanel(string? message = null)
     {
-        Ui.ShowWindow(login2);
+        ShowPanel(login2);
         Ui.HideWindow(intro);
         Ui.HideWindow(loadingPanel);
         if (message != null)
@@ -186,7 +186,7 @@ public sealed class Login : Controller
     {
         CancelInvoke(nameof(OpenLoginPanel));
         Ui.HideWindow(signup);
-        Ui.ShowWindow(login2);
+        ShowPanel(login2);
     }
 
     /// <summary>Opens the registration panel in place of the login panel.</summary>
@@ -194,7 +194,16 @@ public sealed class Login : Controller
     {
         Say(errors, "", ErrorColor);
         Ui.HideWindow(login2);
-        Ui.ShowWindow(signup);
+        ShowPanel(signup);
+    }
+
+    /// <summary>Opens a panel under whatever window is open in front (the exit question, the loading overlay).</summary>
+    private void ShowPanel(SceneObject panel)
+    {
+        Ui.ShowWindow(panel);
+        foreach (var window in (ReadOnlySpan<SceneObject>)[loadingPanel, Exitpanel])
+            if (window.ActiveSelf)
+                window.SetAsLastSibling();
     }
 
     /// <summary>The login panel's submit: e-mail login.</summary>

@@ -355,9 +355,11 @@ public sealed class LoginSceneTests(LobbyServer server)
     {
         using var start = new Start(server);
         var host = start.Host;
-        start.AfterIntro();
+        // Asked during the intro, the question stays in front of the login panel that opens behind it.
+        host.Advance(1);
         host.PressKey(Key.Escape);
-        host.Advance(0.4);
+        start.AfterIntro();
+        Assert.True(host.IsVisible(LoginScene.LoginPanelObject));
         Assert.True(host.IsVisible(LoginScene.ExitObject));
         host.Tap("ExitStayButton");
         host.Advance(0.4);
