@@ -100,6 +100,7 @@ public sealed class LoginSceneTests(LobbyServer server)
         Assert.Equal(guest.UserId, gm.UserID);
         Assert.Equal("Stored Sam", gm.nameMy);
         Assert.Equal("07", gm.avatarMyUrl);
+        Assert.Equal(Avatar.Picture(7), gm.avatarMy);
         Assert.Equal("15000", gm.Balance);
         Assert.Equal(guest.UserId, start.Host.Run(() => PlayFabManager.Instance!.PlayFabId));
     }
