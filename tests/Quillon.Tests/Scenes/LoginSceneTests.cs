@@ -207,11 +207,16 @@ public sealed class LoginSceneTests(LobbyServer server)
         start.AfterIntro();
         host.Tap("RegisterButton");
         host.Advance(0.5);
-        host.Type("Name", "Refused Rosa");
-        host.Type("Email", fault == "taken" ? address : "other-" + unique + "@example.org");
-        host.Type("Password", fault == "password" ? "abc" : "secret1");
-        host.Type("C_Password", fault == "password" ? "abc" : "secret1");
-        host.Type("Mobile", fault == "mobile" ? "12" : "+1" + Digits(unique));
+        // Typed as a player does: the caret starts in the name, Tab and the next text in one frame each.
+        host.Device.Input.QueueText("Refused Rosa");
+        foreach (var value in new[] { fault == "taken" ? address : "other-" + unique + "@example.org", fault == "password" ? "abc" : "secret1",
+            fault == "password" ? "abc" : "secret1", fault == "mobile" ? "12" : "+1" + Digits(unique) })
+        {
+            host.Device.Input.QueueKey(Key.Tab);
+            host.Device.Input.QueueText(value);
+            host.Frames(1);
+        }
+        Assert.Equal("Refused Rosa", host.Text("Name"));
         host.PressKey(Key.Enter);
         Assert.True(host.IsVisible(LoginScene.LoadingObject), "the loading overlay shows while the request is out");
         host.PumpUntil(() => host.Text("errors").Length > 0, LobbyDevice.NetworkWait, 30, "registration reply");
