@@ -47,7 +47,7 @@ public static class MenuLaunch
         if (windowObject.Length > 0)
             OpenWhenMenuStands(session, windowObject);
         // Without the server there is no menu to show: the first screen opens instead.
-        session.StartCoroutine(SearchLaunch.SignInAsGuest(serverReady, failed: _ => device.Scenes.LoadScene(LoginScene.Name),
+        session.StartCoroutine(SearchLaunch.SignInForShortcut(serverReady, failed: _ => device.Scenes.LoadScene(LoginScene.Name),
             () => session.PhotonLogin(GameManager.Instance.UserID!)));
         return true;
     }

@@ -43,4 +43,12 @@ internal static class SceneParts
         }
         return (o, button);
     }
+
+    /// <summary>A wait indicator shown at once: a turning ring of dots that fade along the ring.</summary>
+    public static SceneObject Spinner(string name, SceneObject? parent, Vector2 position, float diameter, Color color)
+    {
+        var spinner = WaitSpinner.Build(name, parent, position, diameter, Sprite.Named(ArtCatalog.Circle), color);
+        spinner.Show();
+        return spinner.SceneObject;
+    }
 }

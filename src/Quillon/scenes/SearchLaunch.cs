@@ -8,8 +8,8 @@ namespace Quillon.Scenes;
 
 /// <summary>
 /// Starts a search straight from the command line (see <see cref="SearchOptions"/>): signs in as the device's guest
-/// (a new one the first time, see <see cref="DeviceCredential"/>) on the game server, connects to the realtime service, and as soon as the menu scene stands starts matchmaking for the
-/// chosen table, the way the menu's play buttons do.
+/// (<see cref="SignIn.Guest"/>, the login panel's way) on the game server, connects to the realtime service, and as
+/// soon as the menu scene stands starts matchmaking for the chosen table, the way the menu's play buttons do.
 /// </summary>
 public static class SearchLaunch
 {
@@ -38,9 +38,10 @@ public static class SearchLaunch
 
     /// <summary>
     /// Starts matchmaking for <paramref name="options"/> on the current device, the way <c>--search</c> and the
-    /// menu's online buttons do: a same-device table opens the waiting room at once; an online one signs in as the
-    /// device's guest first when nobody is signed in, connects to the realtime service when the session is not connected,
-    /// and searches as soon as the menu scene stands. <paramref name="failed"/> hears a sign-in
+    /// menu's online buttons do: a same-device table opens the waiting room at once; an online one, when nobody is
+    /// signed in yet, takes the player stored on this device (while the server accepts the session) or signs in as
+    /// the device's guest, connects to the realtime service when the session is not connected, and searches as soon
+    /// as the menu scene stands. <paramref name="failed"/> hears a sign-in
     /// failure (it is logged either way).
     /// </summary>
     public static void Start(SearchOptions options, Task? serverReady = null, Action<string>? failed = null)
@@ -102,44 +103,41 @@ public static class SearchLaunch
     }
 
     private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options, Task? serverReady, Action<string>? failed) =>
-        SignInAsGuest(serverReady, failed, () =>
+        SignInForShortcut(serverReady, failed, () =>
         {
             SearchWhenMenuStands(session, options);
             session.PhotonLogin(GameManager.Instance.UserID!);
         });
 
     /// <summary>
-    /// Signs in as the device's guest (see <see cref="DeviceCredential"/>) and fills the shared state from the reply;
-    /// then runs <paramref name="signedIn"/>, or tells <paramref name="failed"/> why not.
+    /// Signs in for a shortcut that skips the login scene: as the player stored on this device while the server
+    /// accepts the stored session, else as the device's guest (see <see cref="DeviceCredential"/>); then runs
+    /// <paramref name="signedIn"/>, or tells <paramref name="failed"/> why not.
     /// </summary>
-    public static IEnumerator SignInAsGuest(Task? serverReady, Action<string>? failed, Action signedIn)
+    public static IEnumerator SignInForShortcut(Task? serverReady, Action<string>? failed, Action signedIn)
     {
         if (serverReady != null)
             yield return serverReady;
-        var gm = GameManager.Instance;
-        var request = WebApi.Post("index.php?login/social_login",
-            ("user_id", "search" + Guid.NewGuid().ToString("N")[..16]), ("name", "Guest"), (DeviceCredential.Key, DeviceCredential.Stored));
-        yield return request;
-        var reply = JsonReply.Parse(request.Text);
-        if (!WebApi.ValueTest(reply))
+        bool stillSignedIn = false;
+        if (SignIn.StoredUserId is { Length: > 0 } stored && WebApi.SessionToken.Length > 0)
         {
-            var why = "Guest sign-in for the search failed: " + (reply["message"].Text is { Length: > 0 } m ? m : request.Error);
-            Console.Error.WriteLine(why);
-            Log.Line(why);
-            failed?.Invoke(why);
-            yield break;
+            GameManager.Instance.UserID = stored;
+            yield return SignIn.User_Data((_, ok) => stillSignedIn = ok);
         }
-        string id = reply["user_id"].Text;
-        gm.UserID = id;
-        gm.facebookIDMy = id;
-        gm.nameMy = reply["name"].Text;
-        gm.avatarIndex = reply["avatar"].Text;
-        gm.avatarMyUrl = gm.avatarIndex;
-        gm.Balance = reply["balance"].Text;
-        gm.logged = true;
-        Avatar.Decode(gm.avatarIndex, picture => gm.avatarMy = picture);
-        WebApi.SessionToken = reply["token"].Text;
-        DeviceCredential.Remember(reply[DeviceCredential.Key].Text);
+        if (!stillSignedIn)
+        {
+            string? refused = null;
+            yield return SignIn.Guest(why => refused = why);
+            if (refused != null)
+            {
+                var why = "Guest sign-in failed: " + refused;
+                Console.Error.WriteLine(why);
+                Log.Line(why);
+                failed?.Invoke(why);
+                yield break;
+            }
+            yield return SignIn.User_Data();
+        }
         signedIn();
     }
 

@@ -12,10 +12,10 @@ public class LoginIntroTests
         using var host = new HeadlessHost();
         host.Run(LoginScene.Register);
         host.LoadScene(LoginScene.Name);
-        Assert.True(host.IsVisible(LoginScene.FormObject));
         Assert.True(host.Get(LoginScene.TitleObject).Alpha < 0.5f, "the title starts hidden");
 
-        host.Advance(LoginIntro.Length + 0.2);
+        // The intro, then the login panel opening under the risen title.
+        host.Advance(LoginIntro.Length + 1.0);
         var title = host.Get(LoginScene.TitleObject);
         Assert.Equal(1f, title.Alpha, 3);
         Assert.Equal(1f, title.Scale.X, 3);
@@ -26,27 +26,10 @@ public class LoginIntroTests
         Assert.Equal(LoginScene.BoardCenter, board.LocalPosition);
         Assert.Equal(LoginScene.BoardTilt, board.Rotation, 3);
 
+        Assert.True(host.IsVisible(LoginScene.LoginPanelObject));
+
         // At rest nothing moves any more, so the desktop can stop redrawing the screen.
         Assert.Equal(0, host.Device.Tweens.Count);
         Assert.All(host.Device.Scenes.Roots.SelectMany(r => r.GetComponentsInChildren<SpriteAnimator>(true)), a => Assert.False(a.IsPlaying));
-    }
-
-    [Fact]
-    public void Play_comes_in_with_the_rest_of_the_intro_and_opens_the_menu()
-    {
-        using var host = new HeadlessHost();
-        host.Run(() =>
-        {
-            LoginScene.Register();
-            MenuScene.Register();
-        });
-        host.LoadScene(LoginScene.Name);
-        Assert.Equal(0f, host.Get(LoginScene.FormObject).Alpha, 3);
-
-        host.Advance(LoginIntro.Length + 0.1);
-        Assert.Equal(1f, host.Get(LoginScene.FormObject).Alpha, 3);
-        host.Tap(LoginScene.PlayObject);
-        host.Frames(2);
-        Assert.Equal(MenuScene.Name, host.Device.Scenes.ActiveScene);
     }
 }

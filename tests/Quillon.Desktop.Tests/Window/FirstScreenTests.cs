@@ -25,20 +25,22 @@ public sealed class FirstScreenTests
         var edge = shot.At(20, 640);
         Assert.True(edge.Z > edge.X && edge.X > edge.Y && edge.Z > 50, $"backdrop at (20, 640) is {edge}");
 
-        // The title: cream glyphs with a violet outline in the title's box, none in the empty form area below.
+        // The title, risen over the login panel: cream glyphs with a violet outline in the title's box.
         static bool Cream(Vector3 c) => c.X > 235 && c.Y > 228 && c.Z > 200;
         static bool Outline(Vector3 c) => c.Z > c.X && c.X > c.Y && c.Y < 60;
-        var tc = LoginScene.TitleCenter;
+        var tc = LoginScene.TitleCenter - new Vector2(0, LoginScene.TitleRise);
         var ts = LoginScene.TitleSize;
         int x0 = (int)(tc.X - ts.X / 2), y0 = (int)(tc.Y - ts.Y / 2);
         int cream = shot.Count(x0, y0, (int)ts.X, (int)ts.Y, Cream);
         int outline = shot.Count(x0, y0, (int)ts.X, (int)ts.Y, Outline);
         Assert.True(cream > 4000, $"only {cream} text-coloured pixels in the title's box");
         Assert.True(outline > 1500, $"only {outline} outline pixels in the title's box");
-        // The way in: the green "Play" button in the form area under the title.
+        // The way in: the cream login panel under the title, with its green "Sign in" button.
         static bool Green(Vector3 c) => c.Y > 150 && c.Y > c.X + 40 && c.Y > c.Z + 40;
-        var play = LoginScene.FormCenter + new Vector2(0, -40);
-        Assert.True(shot.Count((int)play.X - 150, (int)play.Y - 35, 300, 70, Green) > 8000, "no Play button under the title");
+        var signIn = LoginScene.FormCenter + new Vector2(0, 44);
+        Assert.True(shot.Count((int)signIn.X - 150, (int)signIn.Y - 25, 300, 50, Green) > 7000, "no Sign in button under the title");
+        var cornerOfPanel = LoginScene.FormCenter - LoginScene.FormSize / 2 + new Vector2(50, 50);
+        Assert.True(Cream(shot.At(cornerOfPanel)), $"the login panel is missing at {cornerOfPanel}: {shot.At(cornerOfPanel)}");
         // Glyphs, not a filled box: the middle row of the title crosses several strokes.
         int transitions = 0;
         bool inside = false;

@@ -2,6 +2,7 @@ using Quillon.Account;
 using Quillon.Match;
 using Quillon.Platform.Web;
 using Quillon.State;
+using Quillon.Tests.Account;
 
 namespace Quillon.Tests.Match;
 
@@ -11,23 +12,6 @@ namespace Quillon.Tests.Match;
 /// </summary>
 public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixture<MatchServerFixture>
 {
-    private sealed class FormLog : IWebTransport
-    {
-        public System.Collections.Concurrent.ConcurrentQueue<(string Url, string Form)> Posts { get; } = new();
-
-        public Task<WebResponse> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string? bearerToken, CancellationToken ct = default)
-        {
-            Posts.Enqueue((url, string.Join("&", fields.Select(f => f.Key + "=" + f.Value))));
-            return HttpWebTransport.Shared.PostFormAsync(url, fields, bearerToken, ct);
-        }
-
-        public Task<WebResponse> GetAsync(string url, CancellationToken ct = default) => HttpWebTransport.Shared.GetAsync(url, ct);
-
-        public void OpenInBrowser(string url) { }
-
-        public string? FormOf(string action) => Posts.LastOrDefault(p => p.Url.EndsWith("?user/" + action, StringComparison.Ordinal)).Form;
-    }
-
     private readonly FormLog forms = new();
 
     private string SignIn(MatchDriver d, string serverBase)

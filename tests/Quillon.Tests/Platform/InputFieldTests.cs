@@ -62,6 +62,23 @@ public class InputFieldTests
         Assert.Equal(1, watcher.Escapes);
     }
 
+    [Fact]
+    public void Tab_moves_to_the_next_field_at_once_so_text_of_the_same_frame_goes_there()
+    {
+        using var host = new HeadlessHost();
+        var mail = Field("Mail", new Vector2(640, 200));
+        var secret = Field("Secret", new Vector2(640, 300), f => f.NextField = mail);
+        mail.NextField = secret;
+        host.Type("Mail", "ann@example.org");
+        host.Device.Input.QueueKey(Key.Tab);
+        host.Device.Input.QueueText("wrongpass");
+        host.Frames(1);
+        Assert.Equal("ann@example.org", mail.Text);
+        Assert.Equal("wrongpass", secret.Text);
+        host.PressKey(Key.Tab);
+        Assert.True(mail.IsFocused);
+    }
+
     internal sealed class KeyWatcher : Controller
     {
         public int Escapes;

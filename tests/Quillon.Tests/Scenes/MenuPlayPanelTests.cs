@@ -166,7 +166,7 @@ public sealed class MenuPlayPanelTests
         Assert.True(d.Host.Run(() => d.Host.Get("PlayOnline2Button").GetComponent<Button>()!.Interactable));
         Assert.False(d.Host.IsVisible("OnlineSpinner"));
         Assert.Equal(MenuScene.Name, d.Host.Device.Scenes.ActiveScene);
-        Assert.Contains(d.Host.LogLines, l => l.Contains("Guest sign-in for the search failed", StringComparison.Ordinal));
+        Assert.Contains(d.Host.LogLines, l => l.Contains("Guest sign-in failed", StringComparison.Ordinal));
         d.Host.Run(() => Quillon.Lobby.PlayFabManager.Instance?.destroy());
         d.Host.Frames(1);
     }

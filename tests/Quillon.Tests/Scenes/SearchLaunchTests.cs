@@ -3,6 +3,8 @@ using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.Scenes;
 using Quillon.State;
+using Quillon.Platform.Web;
+using Quillon.Tests.Account;
 using Quillon.Tests.Lobby;
 
 namespace Quillon.Tests.Scenes;
@@ -32,6 +34,31 @@ public sealed class SearchLaunchTests(LobbyServer server)
         Assert.Equal([gm.UserID, "_BOT0", null, null], gm.opponentsIDs);
         Assert.True(gm.logged);
         Assert.NotEmpty(host.Run(() => WebApi.SessionToken));
+        host.Run(() => PlayFabManager.Instance?.destroy());
+        host.Frames(1);
+    }
+
+    [Fact]
+    public void A_search_plays_as_the_player_signed_in_on_this_device()
+    {
+        using var host = NewHost("launch-stored");
+        var player = server.SignInGuest("Signed Sue", "05");
+        var forms = new FormLog();
+        WebTransport.Use(host.Device, forms);
+        host.Run(() =>
+        {
+            WebApi.ServerBaseAddress = server.Server.GameServerBase;
+            Settings.SetString(SignIn.UserIdKey, player.UserId);
+            WebApi.SessionToken = player.Token;
+        });
+        int stake = server.NextTable();
+        Assert.True(SearchLaunch.TryStart(["--search", "comp", "--stake", stake.ToString(System.Globalization.CultureInfo.InvariantCulture)], host.Device));
+        HeadlessHost.PumpUntil([host], () => host.Device.Scenes.ActiveScene == "GameScene", 60, 30, "game scene");
+        var gm = host.Run(() => GameManager.Instance);
+        Assert.Equal(player.UserId, gm.UserID);
+        Assert.Equal("Signed Sue", gm.nameMy);
+        Assert.Equal("05", gm.avatarIndex);
+        Assert.DoesNotContain(forms.Posts, p => p.Url.EndsWith("?login/social_login", StringComparison.Ordinal));
         host.Run(() => PlayFabManager.Instance?.destroy());
         host.Frames(1);
     }

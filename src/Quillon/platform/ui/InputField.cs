@@ -16,7 +16,7 @@ public enum ContentType
 /// <summary>
 /// A one-line text entry. A tap gives it the keyboard focus with the caret at the end; typed characters go in at
 /// the caret (up to <see cref="CharacterLimit"/>, 0 = no limit); Backspace, Delete, Left, Right, Home and End edit
-/// and move the caret; Enter submits (<see cref="onSubmit"/> then <see cref="onEndEdit"/>) and drops the focus; losing
+/// and move the caret; Tab moves to <see cref="NextField"/>; Enter submits (<see cref="onSubmit"/> then <see cref="onEndEdit"/>) and drops the focus; losing
 /// the focus otherwise calls <see cref="onEndEdit"/>. It shows its text (masked for passwords) in
 /// <see cref="TextLabel"/>, or <see cref="Placeholder"/> in <see cref="PlaceholderLabel"/> while empty; both labels
 /// are made as children "Text" and "Placeholder" when not given.
@@ -36,6 +36,8 @@ public sealed class InputField : Component, ITapTarget, IKeyboardFocus
     public Label? PlaceholderLabel { get; set; }
     public bool Interactable { get; set; } = true;
     public int CharacterLimit { get; set; }
+    /// <summary>The field Tab moves the focus to (none: Tab does nothing here).</summary>
+    public InputField? NextField { get; set; }
 
     public ContentType ContentType
     {
@@ -171,6 +173,10 @@ public sealed class InputField : Component, ITapTarget, IKeyboardFocus
             case Key.Right: CaretPosition = caret + 1; break;
             case Key.Home: CaretPosition = 0; break;
             case Key.End: CaretPosition = text.Length; break;
+            case Key.Tab when NextField != null:
+                // At once, so text typed in the same frame after the Tab goes into the next field.
+                NextField.ActivateInputField();
+                break;
             case Key.Enter:
                 onSubmit.Invoke(text);
                 DeactivateInputField();

@@ -1,0 +1,110 @@
+using System.Collections;
+using Quillon.Platform;
+using Quillon.Platform.Web;
+using Quillon.State;
+
+namespace Quillon.Account;
+
+/// <summary>
+/// What every way in shares: the stored "user_ID" that marks the device as signed in, keeping a successful sign-in
+/// (user id, session token, a guest's device credential), the guest sign-in and the profile fetch.
+/// </summary>
+public static class SignIn
+{
+    /// <summary>The stored user id of the signed-in player; its presence at start means signed in.</summary>
+    public const string UserIdKey = "user_ID";
+
+    /// <summary>Shown when the game server cannot be reached at all.</summary>
+    public const string Unreachable = "Cannot reach the game server. Check your connection and try again.";
+
+    /// <summary>The stored user id, or "" when nobody is signed in on this device.</summary>
+    public static string StoredUserId => Settings.GetString(UserIdKey, "");
+
+    /// <summary>A sign-in reply that passed and carries what the session needs: the user id and a session token.</summary>
+    public static bool IsSignedIn(JsonReply reply) =>
+        WebApi.ValueTest(reply) && reply["user_id"].Text.Length > 0 && reply["token"].Text.Length > 0;
+
+    /// <summary>Sets <see cref="GameManager.UserID"/> and stores it with the reply's session token.</summary>
+    public static void Keep(GameManager gm, string userId, JsonReply reply)
+    {
+        gm.UserID = userId;
+        gm.logged = true;
+        Settings.SetString(UserIdKey, userId);
+        WebApi.SessionToken = reply["token"].Text;
+        DeviceCredential.Remember(reply[DeviceCredential.Key].Text);
+    }
+
+    /// <summary>Forgets the signed-in player on this device (the guest device credential stays).</summary>
+    public static void Forget()
+    {
+        Settings.DeleteKey(UserIdKey);
+        Settings.DeleteKey(WebApi.SessionTokenKey);
+        Settings.Save();
+    }
+
+    /// <summary>
+    /// The guest way in: draws a six-digit number that only names the guest, posts it with the device credential
+    /// and keeps the account the server answers with. <paramref name="finished"/> hears null on success, or the
+    /// text for the player (the server's refusal, or <see cref="Unreachable"/>).
+    /// </summary>
+    public static IEnumerator Guest(Action<string?> finished)
+    {
+        var gm = GameManager.Instance;
+        int n = Device.Current.Random.Range(100000, 999999);
+        gm.avatarMyUrl = "01";
+        gm.nameMy = "Guest" + n;
+        gm.UserID = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var request = WebApi.Post("index.php?login/social_login",
+            ("user_id", gm.UserID), ("name", gm.nameMy), ("avatar_url", gm.avatarMyUrl), (DeviceCredential.Key, DeviceCredential.Stored));
+        yield return request;
+        var reply = JsonReply.Parse(request.Text);
+        if (request.IsError || !IsSignedIn(reply))
+        {
+            var why = request.IsError ? Unreachable : Refusal(reply, "Guest sign-in failed. Try again in a moment.");
+            Log.Line("Guest login failed: " + (request.IsError ? request.Error : reply["message"].Text));
+            finished(why);
+            yield break;
+        }
+        Log.Line("Guest login: " + reply["message"].Text);
+        Keep(gm, reply["user_id"].Text, reply);
+        finished(null);
+    }
+
+    /// <summary>
+    /// The profile fetch: on success fills the player's fields from "data" and decodes the avatar.
+    /// <paramref name="finished"/> hears the request and whether the profile was applied.
+    /// </summary>
+    public static IEnumerator User_Data(Action<WebRequest, bool>? finished = null)
+    {
+        var gm = GameManager.Instance;
+        var request = WebApi.Post("index.php?user/user_data", ("user_id", gm.UserID));
+        yield return request;
+        var reply = JsonReply.Parse(request.Text);
+        bool ok = !request.IsError && WebApi.ValueTest(reply);
+        if (ok)
+        {
+            var data = reply["data"];
+            gm.emaill = data["email"].Text;
+            gm.Balance = data["balance"].Text;
+            gm.UserID = data["user_id"].Text;
+            gm.facebookIDMy = gm.UserID;
+            gm.nameMy = data["name"].Text;
+            gm.avatarMyUrl = data["avatar"].Text;
+            gm.avatarIndex = gm.avatarMyUrl;
+            gm.mobile = data["mobile_no"].Text;
+            gm.referal = data["referal"].Text;
+            gm.state = data["state"].Text;
+            gm.pin_code = data["pin_code"].Text;
+            gm.city = data["city"].Text;
+            gm.address = data["address"].Text;
+            gm.logged = true;
+            Avatar.Decode(gm.avatarMyUrl, picture => gm.avatarMy = picture);
+        }
+        else if (!request.IsError)
+            Log.Line("Profile fetch refused: " + reply["message"].Text);
+        finished?.Invoke(request, ok);
+    }
+
+    /// <summary>The server's "message" of a refusal, or <paramref name="fallback"/> when it gave none.</summary>
+    public static string Refusal(JsonReply reply, string fallback) => reply["message"].Text is { Length: > 0 } m ? m : fallback;
+}
