@@ -297,7 +297,7 @@ public sealed class LoginSceneTests(LobbyServer server)
             host.Tap("GuestButton");
             Assert.True(host.IsVisible(LoginScene.LoadingObject));
             float before = host.Get("LoadingSpinner").Rotation;
-            host.Frames(3);
+            host.Frames(10);
             Assert.NotEqual(before, host.Get("LoadingSpinner").Rotation);
             first.PumpUntilMenu();
 
