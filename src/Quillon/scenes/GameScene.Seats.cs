@@ -71,6 +71,8 @@ public static partial class GameScene
         bubbleText.AddComponent<Label>(l => { l.FontSize = 20; l.Color = Ink; });
         var bubbleImage = Panel("Image", bubble, Vector2.Zero, new(60, 60), ArtCatalog.Emoji(0));
         bubbleImage.SetActive(false);
+        MessageBubble.AddStates(bubble.AddComponent<SpriteAnimator>());
+        bubble.AddComponent<MessageBubble>();
         bubble.SetActive(false);
 
         var dice = board.Dice[s];

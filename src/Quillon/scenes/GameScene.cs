@@ -61,6 +61,10 @@ public static partial class GameScene
         var prizes = BuildPrizeDisplay();
         var side = BuildSideControls();
         var finish = BuildFinishWindow();
+        var chat = BuildChat(seats[0]);
+        chat.Button.SetActive(!local);
+        var friends = BuildFriendWindows();
+        new SceneObject("GameInit").AddComponent<GameInitScript>();
 
         var gui = new SceneObject(ControllerObject);
         gui.AddComponent<GameGUIController>(c =>
@@ -92,6 +96,11 @@ public static partial class GameScene
             c.TIPButtonObject = side.TipButton;
             c.TIPObject = side.TipPanel;
             c.GameFinishWindow = finish;
+            c.ChatButton = chat.Button;
+            c.ChatWindow = chat.Window;
+            c.PlayerInfoWindow = friends.PlayerInfo;
+            c.addedFriendWindow = friends.AddedFriend;
+            c.invitiationDialog = friends.RequestHolder;
             c.WinSound = Sound.Named(ArtCatalog.SoundWin);
             c.myTurnSource = Sound.Named(BoardArt.MyTurnSound);
             c.oppoTurnSource = Sound.Named(ArtCatalog.SoundOpponentTurn);
@@ -107,5 +116,7 @@ public static partial class GameScene
             }
         WireSideControls(side, gui.GetComponent<GameGUIController>()!);
         WireFinishWindow(finish, gui.GetComponent<GameGUIController>()!);
+        chat.Button.GetComponent<Button>()!.onClick.AddListener(gui.GetComponent<GameGUIController>()!.ShowHideChatWindow);
+        friends.PlayerInfo.Find("Panel/AddFriendButton")!.GetComponent<Button>()!.onClick.AddListener(gui.GetComponent<GameGUIController>()!.AddFriendButtonClick);
     }
 }
