@@ -13,6 +13,8 @@ public sealed class MessageBubble : Controller
     public const string HideAnimationName = "MessageBubbleHide";
     /// <summary>Seconds a message stays after it has popped open.</summary>
     public float StaySeconds = 2.8f;
+    /// <summary>Size of the bubble around a phrase, and the smaller one around an emoji.</summary>
+    public Vector2 TextSize = new(200, 76), EmojiSize = new(96, 86);
 
     private const string HideTimer = "HideBubble";
 
@@ -52,7 +54,10 @@ public sealed class MessageBubble : Controller
         bubble.SetActive(true);
         bubble.SetAsLastSibling();
         if (bubble.GetComponent<MessageBubble>() is { } b)
+        {
+            bubble.Size = emoji != null ? b.EmojiSize : b.TextSize;
             b.Play();
+        }
     }
 
     /// <summary>Plays "MessageBubbleAnimation" from the start; the bubble hides itself after its stay.</summary>
