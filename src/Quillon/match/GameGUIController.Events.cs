@@ -57,7 +57,7 @@ public sealed partial class GameGUIController
     }
 
     /// <summary>The remote human a chat event names as its sender, or null (logged) when it names nobody who may speak.</summary>
-    private PlayerObject? ChatSender(byte code, string id)
+    private PlayerObject? ChatSender(byte code, string id, int sender)
     {
         var p = playerObjects.Find(o => o.id == id);
         if (p == null || p.isBot || id == myId)
@@ -65,11 +65,23 @@ public sealed partial class GameGUIController
             Ignored(code, $"sender '{id}' is no other player of this match");
             return null;
         }
-        return p;
+        return SentBy(code, sender, id) ? p : null;
+    }
+
+    /// <summary>
+    /// False (logged) when the room knows the sending device and it is not the player <paramref name="id"/> the
+    /// event speaks for: no device talks, hands over or finishes for another.
+    /// </summary>
+    private bool SentBy(byte code, int sender, string? id)
+    {
+        if (Room?.NicknameOf(sender) is not { } nickname || nickname == id)
+            return true;
+        Ignored(code, $"sent by '{nickname}' for '{id}'");
+        return false;
     }
 
     /// <summary>Event 175: a phrase of the chat window, shown in the bubble of the sender's seat.</summary>
-    private void OnChatMessage(object? payload)
+    private void OnChatMessage(object? payload, int sender)
     {
         const byte code = (byte)EnumPhoton.SendChatMessage;
         if (Fields(code, payload, 2) is not { } f)
@@ -79,12 +91,12 @@ public sealed partial class GameGUIController
             Ignored(code, $"'{f[0]}' is no chat phrase");
             return;
         }
-        if (ChatSender(code, f[1]) is { } p)
+        if (ChatSender(code, f[1], sender) is { } p)
             MessageBubble.Show(p.ChatBubble, p.ChatBubbleText, p.ChatbubbleImage, f[0], null);
     }
 
     /// <summary>Event 176: an emoji by its index in the emoji pictures; an index past the end shows the last picture.</summary>
-    private void OnChatEmoji(object? payload)
+    private void OnChatEmoji(object? payload, int sender)
     {
         const byte code = (byte)EnumPhoton.SendChatEmojiMessage;
         if (Fields(code, payload, 2) is not { } f)
@@ -94,7 +106,7 @@ public sealed partial class GameGUIController
             Ignored(code, $"emoji number '{f[0]}' is not a number");
             return;
         }
-        if (emojiSprites.Count == 0 || ChatSender(code, f[1]) is not { } p)
+        if (emojiSprites.Count == 0 || ChatSender(code, f[1], sender) is not { } p)
             return;
         if (index >= emojiSprites.Count)
         {
@@ -119,7 +131,7 @@ public sealed partial class GameGUIController
     }
 
     /// <summary>Event 178: a remote human's finish; a bot's or this device's own finish is worked out here, never taken from another device.</summary>
-    private void OnFinishedGame(object? payload)
+    private void OnFinishedGame(object? payload, int sender)
     {
         const byte code = (byte)EnumPhoton.FinishedGame;
         if (payload is not string id)
@@ -133,7 +145,8 @@ public sealed partial class GameGUIController
             Ignored(code, $"'{(id.Length > 40 ? id[..40] + "..." : id)}' is no other human of this match");
             return;
         }
-        SetFinishGame(id, false);
+        if (SentBy(code, sender, id))
+            SetFinishGame(id, false);
     }
 
     /// <summary>Opens the info window of a tapped player (name, picture, add friend).</summary>

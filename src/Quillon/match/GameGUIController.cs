@@ -561,18 +561,21 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         {
             case (byte)EnumPhoton.NextPlayerTurn:
                 if (payload is int index)
-                    OnNextPlayerTurn(index);
+                {
+                    if (index < 0 || index >= playerObjects.Count || SentBy(code, sender, playerObjects[index].id))
+                        OnNextPlayerTurn(index);
+                }
                 else
                     Ignored(code, $"payload '{payload}' is not a player index");
                 break;
             case (byte)EnumPhoton.FinishedGame:
-                OnFinishedGame(payload);
+                OnFinishedGame(payload, sender);
                 break;
             case (byte)EnumPhoton.SendChatMessage:
-                OnChatMessage(payload);
+                OnChatMessage(payload, sender);
                 break;
             case (byte)EnumPhoton.SendChatEmojiMessage:
-                OnChatEmoji(payload);
+                OnChatEmoji(payload, sender);
                 break;
             case (byte)EnumPhoton.AddFriend:
                 OnAddFriend(payload);

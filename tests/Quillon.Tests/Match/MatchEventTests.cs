@@ -74,6 +74,12 @@ public sealed class MatchEventTests(LobbyServer server)
         devices.PumpUntil(() => BubbleEmoji(ann, ben) == "emoji/7" && BubbleEmoji(cyd, ben) == "emoji/7", "Ben's emoji replaces his phrase on Ann's and Cyd's screens");
         Assert.All([ann, cyd], d => Assert.Equal("", BubbleText(d, ben)));
 
+        // No device speaks for another: Ann's phrase in Cyd's name shows nowhere.
+        int lines = ben.Host.Run(() => ben.Host.LogLines.Count);
+        Raise(ann, (byte)EnumPhoton.SendChatMessage, "Hi;" + cyd.UserId);
+        devices.PumpUntil(() => ben.Host.Run(() => ben.Host.LogLines.Skip(lines).Any(l => l.StartsWith("Event 175 ignored: sent by", StringComparison.Ordinal))), "the phrase in another's name refused");
+        Assert.Equal("", BubbleText(ben, cyd) + BubbleText(ben, ann));
+
         // An emoji number past the last picture shows the last one.
         Raise(cyd, (byte)EnumPhoton.SendChatEmojiMessage, "999;" + cyd.UserId);
         devices.PumpUntil(() => BubbleEmoji(ann, cyd) == "emoji/71" && BubbleEmoji(ben, cyd) == "emoji/71", "emoji 999 shown as the last picture");
@@ -123,7 +129,7 @@ public sealed class MatchEventTests(LobbyServer server)
     });
 
     /// <summary>A malformed event, the start of the one line it must leave (null: a code every handler ignores, no line).</summary>
-    private static List<(byte Code, object? Payload, string? Line)> Malformed(string sender, string receiver) =>
+    private static List<(byte Code, object? Payload, string? Line)> Malformed(string sender, string receiver, int receiverIndex) =>
     [
         ((byte)50, "x;0", "Event 50 ignored"),
         ((byte)50, "6", "Event 50 ignored"),
@@ -140,6 +146,7 @@ public sealed class MatchEventTests(LobbyServer server)
         ((byte)172, "0", "Event 172 ignored"),
         ((byte)172, 7, "Event 172 ignored"),
         ((byte)172, -1, "Event 172 ignored"),
+        ((byte)172, receiverIndex, "Event 172 ignored"),
         ((byte)178, 5, "Event 178 ignored"),
         ((byte)178, "nobody", "Event 178 ignored"),
         ((byte)178, receiver, "Event 178 ignored"),
@@ -176,7 +183,7 @@ public sealed class MatchEventTests(LobbyServer server)
         string before = Snapshot(ben);
 
         int n = 0;
-        foreach (var (code, payload, line) in Malformed(ann.UserId, ben.UserId))
+        foreach (var (code, payload, line) in Malformed(ann.UserId, ben.UserId, Gui(ben).myIndex))
         {
             int lines = ben.Host.Run(() => ben.Host.LogLines.Count);
             Raise(ann, code, payload);
