@@ -63,6 +63,28 @@ public static partial class GameScene
         return new ChatObjects(button, window, phraseScreen, emojiScreen);
     }
 
+    /// <summary>The back key closes the chat window, a catalog or a friend window before anything else.</summary>
+    private static bool CloseOverlay(ChatObjects chat, FriendObjects friends)
+    {
+        foreach (var screen in (SceneObject[])[chat.PhrasePacks.Parent!, chat.EmojiPacks.Parent!, friends.AddedFriend])
+            if (screen.ActiveSelf)
+            {
+                Ui.HideWindow(screen);
+                return true;
+            }
+        if (friends.PlayerInfo.ActiveSelf)
+        {
+            friends.PlayerInfo.GetComponent<PlayFabAddFriend>()?.hideMenu();
+            return true;
+        }
+        if (chat.Button.GetComponent<ChatWindowController>() is { IsOpen: true } window)
+        {
+            window.ShowHideChatWindow();
+            return true;
+        }
+        return false;
+    }
+
     private static void OpenCatalog(ChatWindowController chat, SceneObject screen)
     {
         if (chat.IsOpen)

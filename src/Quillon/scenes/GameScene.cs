@@ -114,7 +114,7 @@ public static partial class GameScene
                 // On one device every seat's ring is this device's own: a run-out passes the turn.
                 t.myTimer |= local;
             }
-        WireSideControls(side, gui.GetComponent<GameGUIController>()!);
+        WireSideControls(side, gui.GetComponent<GameGUIController>()!, () => CloseOverlay(chat, friends));
         WireFinishWindow(finish, gui.GetComponent<GameGUIController>()!);
         chat.Button.GetComponent<Button>()!.onClick.AddListener(gui.GetComponent<GameGUIController>()!.ShowHideChatWindow);
         friends.PlayerInfo.Find("Panel/AddFriendButton")!.GetComponent<Button>()!.onClick.AddListener(gui.GetComponent<GameGUIController>()!.AddFriendButtonClick);

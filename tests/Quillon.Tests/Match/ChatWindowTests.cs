@@ -53,6 +53,14 @@ public sealed class ChatWindowTests
         Assert.True(h.IsVisible(MyBubble));
         h.Advance(1.5);
         Assert.False(h.IsVisible(MyBubble));
+
+        // The back key closes the window, and only the window.
+        h.Tap("ChatButton");
+        h.PressKey(Key.Escape);
+        h.Advance(0.5);
+        Assert.False(h.IsVisible("ChatWindow"));
+        Assert.False(h.IsVisible("LeaveConfirm"));
+        Assert.Equal("CHAT", h.Text("ChatButton/Text"));
     }
 
     [Fact]
