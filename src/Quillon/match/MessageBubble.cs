@@ -14,7 +14,7 @@ public sealed class MessageBubble : Controller
     /// <summary>Seconds a message stays after it has popped open.</summary>
     public float StaySeconds = 2.8f;
     /// <summary>Size of the bubble around a phrase, and the smaller one around an emoji.</summary>
-    public Vector2 TextSize = new(200, 76), EmojiSize = new(96, 86);
+    public Vector2 TextSize = new(200, 76), EmojiSize = new(112, 100);
 
     private const string HideTimer = "HideBubble";
 

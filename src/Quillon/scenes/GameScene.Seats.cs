@@ -70,7 +70,7 @@ public static partial class GameScene
         var bubble = Panel("ChatBubble" + s, frame, new(leftSide ? 290 : -290, IsTopSeat(s) ? 50 : -50), new(200, 76), ArtCatalog.Panel);
         var bubbleText = new SceneObject("Text", bubble) { Size = new(184, 64) };
         bubbleText.AddComponent<Label>(l => { l.FontSize = 20; l.Color = Ink; });
-        var bubbleImage = Panel("Image", bubble, Vector2.Zero, new(64, 64), ArtCatalog.Emoji(0));
+        var bubbleImage = Panel("Image", bubble, Vector2.Zero, new(72, 72), ArtCatalog.Emoji(0));
         bubbleImage.SetActive(false);
         MessageBubble.AddStates(bubble.AddComponent<SpriteAnimator>());
         bubble.AddComponent<MessageBubble>();

@@ -130,4 +130,17 @@ public sealed class ChatWindowTests
         Assert.True(h.IsVisible("AddedFriendWindow/Panel"));
         Assert.Contains(room.Raised, r => r.Code == (byte)EnumPhoton.LeavingMatchMaking && Equals(r.Payload, 1));
     }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Only_the_room_owner_announces_its_game_screen_with_198(bool owner, int expected)
+    {
+        var room = new ScriptedRoom("me", "u2");
+        using var d = new MatchDriver();
+        d.Host.Run(() => GameManager.Instance.roomOwner = owner);
+        d.StartRoster(MyGameType.TwoPlayer, "me", ["me", "u2"], room);
+        d.Host.Advance(1);
+        Assert.Equal(expected, room.Raised.Count(r => r.Code == GameGUIController.RoomOwnerSceneStarted && r.Payload == null));
+    }
 }
