@@ -59,6 +59,13 @@ public sealed class ChatWindowController : Controller
         list?.Relayout();
     }
 
+    /// <summary>The results close the window: nothing is left open over them.</summary>
+    protected override void Update()
+    {
+        if (open && GameGUIController.Instance is { FinishWindowActive: true })
+            Close();
+    }
+
     /// <summary>Opens the window, or closes it when it is open; the chat button reads "X" while it is open.</summary>
     public void ShowHideChatWindow()
     {

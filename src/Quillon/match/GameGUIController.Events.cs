@@ -65,6 +65,11 @@ public sealed partial class GameGUIController
             Ignored(code, $"sender '{id}' is no other player of this match");
             return null;
         }
+        if (p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: false, finished: false })
+        {
+            Ignored(code, $"sender '{id}' has left");
+            return null;
+        }
         return SentBy(code, sender, id) ? p : null;
     }
 

@@ -59,11 +59,12 @@ public static partial class GameScene
             seats[s] = BuildSeat(s, board);
 
         var prizes = BuildPrizeDisplay();
-        var side = BuildSideControls();
-        var finish = BuildFinishWindow();
+        // The chat and friend windows come before the leave question and the results, which cover them.
         var chat = BuildChat(seats[0]);
         chat.Button.SetActive(!local);
         var friends = BuildFriendWindows();
+        var side = BuildSideControls();
+        var finish = BuildFinishWindow();
         new SceneObject("GameInit").AddComponent<GameInitScript>();
 
         var gui = new SceneObject(ControllerObject);

@@ -143,4 +143,19 @@ public sealed class ChatWindowTests
         d.Host.Advance(1);
         Assert.Equal(expected, room.Raised.Count(r => r.Code == GameGUIController.RoomOwnerSceneStarted && r.Payload == null));
     }
+
+    [Fact]
+    public void A_phrase_from_a_player_who_has_left_shows_nothing()
+    {
+        var room = new ScriptedRoom("me", "u2", "u3");
+        using var d = new MatchDriver().StartRoster(MyGameType.ThreePlayer, "me", ["me", "u2", "u3"], room);
+        d.Host.Run(() => room.Deliver((byte)EnumPhoton.SendChatMessage, "Hi;u3"));
+        var (u2, u3) = (d.Gui.playerObjects[1], d.Gui.playerObjects[2]);
+        Assert.True(d.Host.Run(() => u3.ChatBubble!.ActiveSelf));
+
+        d.Host.Run(() => room.Leave("u2"));
+        d.Host.Run(() => room.Deliver((byte)EnumPhoton.SendChatMessage, "Hi;u2"));
+        Assert.False(d.Host.Run(() => u2.ChatBubble!.ActiveSelf));
+        Assert.Contains("Event 175 ignored: sender 'u2' has left", d.Host.LogLines);
+    }
 }
