@@ -49,7 +49,7 @@ public sealed class MatchEventTests(LobbyServer server)
     private static string BubbleEmoji(LobbyDevice on, LobbyDevice who) => on.Host.Run(() =>
     {
         var p = PlayerOf(on, who);
-        return p.ChatBubble!.ActiveInHierarchy && p.ChatbubbleImage!.ActiveSelf ? p.ChatbubbleImage.GetComponent<Picture>()!.Sprite!.Name : "";
+        return p.ChatBubble!.ActiveInHierarchy && p.ChatbubbleImage!.ActiveSelf ? p.ChatbubbleImage.GetComponent<Picture>()!.Sprite?.Name ?? "" : "";
     });
 
     [Fact]
