@@ -38,7 +38,7 @@ public static partial class GameScene
 
         var added = Ui.Window("AddedFriendWindow", new(460, 250), Sprite.Named(ArtCatalog.Panel));
         Text("Title", added, new(0, -56), new(420, 44), "Friend request sent", 30, Ink, bold: true);
-        Text("Hint", added, new(0, -12), new(420, 28), "You will see them online once they accept.", 19, Ink.WithAlpha(0.7f));
+        Text("Hint", added, new(0, -12), new(420, 28), "Your request is on its way.", 19, Ink.WithAlpha(0.7f));
         var (_, ok) = ButtonObject("OK", added, new(0, 66), new(180, 62), ArtCatalog.Button("blue"), "OK");
         ok.onClick.AddListener(() => Ui.HideWindow(added));
 

@@ -143,6 +143,8 @@ public sealed class MatchEventTests(LobbyServer server)
         ((byte)51, "4;0;6", "Event 51 ignored"),
         ((byte)51, "1;0;3", "Event 51 ignored"),
         ((byte)51, null, "Event 51 ignored"),
+        ((byte)50, "6;" + receiverIndex.ToString(CultureInfo.InvariantCulture), "Event 50 ignored: sent by"),
+        ((byte)51, "0;" + receiverIndex.ToString(CultureInfo.InvariantCulture) + ";6", "Event 51 ignored: sent by"),
         ((byte)172, "0", "Event 172 ignored"),
         ((byte)172, 7, "Event 172 ignored"),
         ((byte)172, -1, "Event 172 ignored"),
