@@ -491,6 +491,11 @@ public sealed class LudoGameController : Controller, IMiniGame
                 Device.Log.Line($"Event {code} ignored: no pawn {pawn} of player {player}");
                 return;
             }
+            if (!model.CheckIfCanMove(player, pawn, value))
+            {
+                Device.Log.Line($"Event {code} ignored: pawn {pawn} of player {player} cannot move {value}");
+                return;
+            }
             model.Steps = value;
             p.MakeMovePC();
         }
@@ -499,7 +504,7 @@ public sealed class LudoGameController : Controller, IMiniGame
     private static bool TryParseFields(string content, Span<int> into)
     {
         var parts = (content ?? "").Split(';');
-        if (parts.Length < into.Length)
+        if (parts.Length != into.Length)
             return false;
         for (int i = 0; i < into.Length; i++)
             if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out into[i]))

@@ -22,7 +22,10 @@ public sealed partial class PlayFabManager
                     LoadBots();
                 break;
             case (byte)EnumPhoton.ReadyToPlay:
-                Gm.readyPlayersCount++;
+                if (content is int)
+                    Gm.readyPlayersCount++;
+                else
+                    Log.Line($"Event {eventCode} ignored: payload '{content}' is not the ready number");
                 break;
         }
     }

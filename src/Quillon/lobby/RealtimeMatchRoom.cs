@@ -21,6 +21,9 @@ public sealed class RealtimeMatchRoom : IMatchRoom, IRealtimeCallbacks, IDisposa
     public IReadOnlyList<string> PlayerNicknames =>
         client.CurrentRoom is { } room ? [.. room.Players.Select(p => p.NickName)] : [client.NickName];
 
+    public string? NicknameOf(int actorNumber) =>
+        client.CurrentRoom?.Players.FirstOrDefault(p => p.ActorNumber == actorNumber)?.NickName;
+
     public event Action<byte, object?, int>? EventReceived;
 
     public event Action<string>? PlayerLeft;

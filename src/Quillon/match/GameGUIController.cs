@@ -547,7 +547,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     {
         if (sender < 0 || sender >= playerObjects.Count)
         {
-            Log.Line($"Hand-over from unknown player index {sender} ignored");
+            Ignored((byte)EnumPhoton.NextPlayerTurn, $"no player index {sender}");
             return;
         }
         if (!IsActive(playerObjects[sender]) || currentPlayerIndex != sender || FinishWindowActive)
@@ -562,15 +562,27 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         {
             case (byte)EnumPhoton.NextPlayerTurn:
                 if (payload is int index)
-                    OnNextPlayerTurn(index);
+                {
+                    if (index < 0 || index >= playerObjects.Count || SentBy(code, sender, playerObjects[index].id))
+                        OnNextPlayerTurn(index);
+                }
                 else
-                    Log.Line($"Event 172 with payload '{payload}' ignored");
+                    Ignored(code, $"payload '{payload}' is not a player index");
                 break;
             case (byte)EnumPhoton.FinishedGame:
-                if (payload is string id)
-                    SetFinishGame(id, false);
-                else
-                    Log.Line($"Event 178 with payload '{payload}' ignored");
+                OnFinishedGame(payload, sender);
+                break;
+            case (byte)EnumPhoton.SendChatMessage:
+                OnChatMessage(payload, sender);
+                break;
+            case (byte)EnumPhoton.SendChatEmojiMessage:
+                OnChatEmoji(payload, sender);
+                break;
+            case (byte)EnumPhoton.AddFriend:
+                OnAddFriend(payload);
+                break;
+            default:
+                OnUnknownEvent(code);
                 break;
         }
     }
@@ -581,15 +593,16 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     public void ButtonClick(string id)
     {
         CurrentPlayerID = id;
+        ShowPlayerInfo(id);
     }
 
     public void AddFriendButtonClick()
     {
-        if (CurrentPlayerID != null && CurrentPlayerID.Contains("_BOT"))
-            addedFriendWindow?.SetActive(true);
+        if (CurrentPlayerID != null && CurrentPlayerID.Contains("_BOT") && addedFriendWindow != null)
+            Ui.ShowWindow(addedFriendWindow);
     }
 
     public void TIPButton() => TIPObject?.SetActive(!(TIPObject?.ActiveSelf ?? true));
 
-    public void ShowHideChatWindow() => ChatWindow?.SetActive(!(ChatWindow?.ActiveSelf ?? true));
+    public void ShowHideChatWindow() => ChatButton?.GetComponent<ChatWindowController>()?.ShowHideChatWindow();
 }

@@ -17,6 +17,9 @@ public interface IMatchRoom
     /// <summary>Sends an event reliably to every other player of the room (never back to this device).</summary>
     void RaiseEvent(byte code, object? payload);
 
+    /// <summary>Nickname of the player in the room with this actor number; null when the room cannot tell.</summary>
+    string? NicknameOf(int actorNumber) => null;
+
     /// <summary>An event from another device: code, payload, sender's actor number.</summary>
     event Action<byte, object?, int>? EventReceived;
 

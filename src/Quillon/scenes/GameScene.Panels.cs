@@ -72,7 +72,8 @@ public static partial class GameScene
         return new SideControls(leave, confirm, tip, tipPanel);
     }
 
-    private static void WireSideControls(SideControls side, GameGUIController gui)
+    /// <param name="closeOverlay">Closes a window open over the board (chat, catalogs, player info); false when none is.</param>
+    private static void WireSideControls(SideControls side, GameGUIController gui, Func<bool> closeOverlay)
     {
         side.LeaveButton.GetComponent<Button>()!.onClick.AddListener(() => OpenLeaveConfirm(side, gui));
         side.LeaveConfirm.Find("Box/LeaveNo")!.GetComponent<Button>()!.onClick.AddListener(() => side.LeaveConfirm.SetActive(false));
@@ -84,6 +85,8 @@ public static partial class GameScene
         side.TipButton.GetComponent<Button>()!.onClick.AddListener(gui.TIPButton);
         side.LeaveButton.AddComponent<BackKeyHandler>(h => h.Pressed = () =>
         {
+            if (closeOverlay())
+                return;
             if (gui.FinishWindowActive)
                 gui.LeaveGame1(true);
             else if (side.LeaveConfirm.ActiveSelf)

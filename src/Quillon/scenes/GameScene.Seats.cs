@@ -66,12 +66,15 @@ public static partial class GameScene
             c.PlayerLeftRoomAudio = Sound.Named(ArtCatalog.SoundPlayerLeft);
         });
 
-        // Chat bubbles open towards the middle of the screen.
-        var bubble = Panel("ChatBubble" + s, frame, new(0, IsTopSeat(s) ? 165 : -150), new(200, 76), ArtCatalog.Panel);
+        // Chat bubbles open over the board's edge beside the seat's dice, clear of the side panels and buttons.
+        bool leftSide = s is 0 or 1;
+        var bubble = Panel("ChatBubble" + s, frame, new(leftSide ? 290 : -290, IsTopSeat(s) ? 50 : -50), new(200, 76), ArtCatalog.Panel);
         var bubbleText = new SceneObject("Text", bubble) { Size = new(184, 64) };
         bubbleText.AddComponent<Label>(l => { l.FontSize = 20; l.Color = Ink; });
-        var bubbleImage = Panel("Image", bubble, Vector2.Zero, new(60, 60), ArtCatalog.Emoji(0));
+        var bubbleImage = Panel("Image", bubble, Vector2.Zero, new(72, 72), ArtCatalog.Emoji(0));
         bubbleImage.SetActive(false);
+        MessageBubble.AddStates(bubble.AddComponent<SpriteAnimator>());
+        bubble.AddComponent<MessageBubble>();
         bubble.SetActive(false);
 
         var dice = board.Dice[s];

@@ -59,8 +59,13 @@ public static partial class GameScene
             seats[s] = BuildSeat(s, board);
 
         var prizes = BuildPrizeDisplay();
+        // The chat and friend windows come before the leave question and the results, which cover them.
+        var chat = BuildChat(seats[0]);
+        chat.Button.SetActive(!local);
+        var friends = BuildFriendWindows();
         var side = BuildSideControls();
         var finish = BuildFinishWindow();
+        new SceneObject("GameInit").AddComponent<GameInitScript>();
 
         var gui = new SceneObject(ControllerObject);
         gui.AddComponent<GameGUIController>(c =>
@@ -92,6 +97,11 @@ public static partial class GameScene
             c.TIPButtonObject = side.TipButton;
             c.TIPObject = side.TipPanel;
             c.GameFinishWindow = finish;
+            c.ChatButton = chat.Button;
+            c.ChatWindow = chat.Window;
+            c.PlayerInfoWindow = friends.PlayerInfo;
+            c.addedFriendWindow = friends.AddedFriend;
+            c.invitiationDialog = friends.RequestHolder;
             c.WinSound = Sound.Named(ArtCatalog.SoundWin);
             c.myTurnSource = Sound.Named(BoardArt.MyTurnSound);
             c.oppoTurnSource = Sound.Named(ArtCatalog.SoundOpponentTurn);
@@ -105,7 +115,9 @@ public static partial class GameScene
                 // On one device every seat's ring is this device's own: a run-out passes the turn.
                 t.myTimer |= local;
             }
-        WireSideControls(side, gui.GetComponent<GameGUIController>()!);
+        WireSideControls(side, gui.GetComponent<GameGUIController>()!, () => CloseOverlay(chat, friends));
         WireFinishWindow(finish, gui.GetComponent<GameGUIController>()!);
+        chat.Button.GetComponent<Button>()!.onClick.AddListener(gui.GetComponent<GameGUIController>()!.ShowHideChatWindow);
+        friends.PlayerInfo.Find("Panel/AddFriendButton")!.GetComponent<Button>()!.onClick.AddListener(gui.GetComponent<GameGUIController>()!.AddFriendButtonClick);
     }
 }

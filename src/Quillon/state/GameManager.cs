@@ -75,6 +75,8 @@ public sealed class GameManager
     public int readyPlayers;
     public int firstPlayerInGame;
     public bool roomOwner;
+    /// <summary>The match is played without the network (the menu's offline play): chat and friend events are not sent.</summary>
+    public bool offlineMode;
     public Sprite? avatarOpponent;
     public string? opponentMyUrl;
     public int index;

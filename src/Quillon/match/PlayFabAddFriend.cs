@@ -1,0 +1,48 @@
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Match;
+
+/// <summary>
+/// The in-match friend menu on a tapped player's info window: opening, closing, and the add-friend request, which
+/// tells the room with event 192 when the match is played online.
+/// </summary>
+public sealed class PlayFabAddFriend : Controller
+{
+    public const string ShowAnimation = "ShowMenuAnimation";
+    public const string HideAnimation = "hideMenuAnimation";
+
+    public SceneObject? menuObject;
+
+    public void showMenu()
+    {
+        if (menuObject == null)
+            return;
+        menuObject.SetActive(true);
+        menuObject.SetAsLastSibling();
+        menuObject.GetComponent<SpriteAnimator>()?.Play(ShowAnimation);
+    }
+
+    public void hideMenu() => PlayHide();
+
+    public void AddFriend()
+    {
+        PlayHide();
+        var gm = GameManager.Instance;
+        if (!gm.offlineMode && GameGUIController.IsNetworked(gm.type))
+            MatchNetwork.Room?.RaiseEvent((byte)EnumPhoton.LeavingMatchMaking, 1);
+    }
+
+    private void PlayHide()
+    {
+        if (menuObject == null)
+            return;
+        if (menuObject.GetComponent<SpriteAnimator>() is { } animator && menuObject.ActiveInHierarchy)
+            animator.Play(HideAnimation, () => menuObject.SetActive(false));
+        else
+            menuObject.SetActive(false);
+    }
+
+    /// <summary>Adds the two animation states to the dialog's animator.</summary>
+    public static void AddStates(SpriteAnimator animator) => WindowAnimation.Add(animator, ShowAnimation, HideAnimation);
+}

@@ -1,0 +1,15 @@
+using Quillon.Platform;
+
+namespace Quillon.Match;
+
+/// <summary>The opening and closing of a window under the names a dialog of the game screen plays them by.</summary>
+internal static class WindowAnimation
+{
+    public static void Add(SpriteAnimator animator, string showName, string hideName)
+    {
+        var show = AnimationState.ShowScreen();
+        var hide = AnimationState.HideScreen();
+        animator.AddState(new AnimationState { Name = showName, Duration = show.Duration, Ease = show.Ease, AlphaEase = show.AlphaEase, ScaleRange = show.ScaleRange, AlphaRange = show.AlphaRange });
+        animator.AddState(new AnimationState { Name = hideName, Duration = hide.Duration, Ease = hide.Ease, ScaleRange = hide.ScaleRange, AlphaRange = hide.AlphaRange });
+    }
+}
