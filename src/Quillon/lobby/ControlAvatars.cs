@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillon.Match;
 using Quillon.Platform;
 using Quillon.State;
 
@@ -59,7 +60,7 @@ public sealed class ControlAvatars : Controller
     {
         Gm.controlAvatars = this;
         if (bet_coin1 != null)
-            bet_coin1.Text = "PayoutCoins: " + Gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+            bet_coin1.Text = EntryText(Gm);
         if (Session is { pendingJoinFailure: { } failure } session)
         {
             session.pendingJoinFailure = null;
@@ -133,16 +134,27 @@ public sealed class ControlAvatars : Controller
             showLongTimeMessage();
         }
 
-        int factor = gm.requiredPlayers == 2 ? 2 : 4;
         if (gm.requiredPlayers == 2)
             for (int i = 1; i < OppoProgressBar.Count; i++)
                 OppoProgressBar[i].SetActive(false);
         bg?.SetActive(false);
-        if (bet_coinTotal != null)
-            bet_coinTotal.Text = "WinningCoins: " + ((double)factor * gm.payoutCoins).ToString(CultureInfo.InvariantCulture);
-        if (bet_coin1 != null)
-            bet_coin1.Text = "PayoutCoins: " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+        ShowStake();
     }
+
+    /// <summary>The entry and the winner's pay (the entry and 80 % more, as the game server pays it); nothing at stake shows neither.</summary>
+    public void ShowStake()
+    {
+        var gm = Gm;
+        bool paid = TableStakes.IsPaid(gm.type) && gm.payoutCoins > 0;
+        leftcoins?.SetActive(paid);
+        rightCoins?.SetActive(paid);
+        if (bet_coinTotal != null)
+            bet_coinTotal.Text = "Win " + GameGUIController.WinAmount(gm.payoutCoins).ToString(CultureInfo.InvariantCulture);
+        if (bet_coin1 != null)
+            bet_coin1.Text = EntryText(gm);
+    }
+
+    private static string EntryText(GameManager gm) => "Entry " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Players a match of <paramref name="type"/> needs: 2 for two-player types or when the last tournament room

@@ -254,6 +254,20 @@ public sealed partial class PlayFabManager
             else
                 Log.Line("Room bot move list ignored: " + error);
         }
+        // A room joined by its code sets the table's amount, which the balance must cover.
+        if (!created && gm.JoinedByID && room.CustomProperties.TryGetValue(PrivateCoinsProperty, out var pc) && pc is int coins)
+        {
+            gm.payoutCoins = coins;
+            if (!TableStakes.CanAfford(gm, gm.type, coins))
+            {
+                Log.Line($"Balance below the {coins} coins of room {room.Name}; leaving it");
+                LeaveRoom();
+                WaitingRoom?.ShowJoinFailed(EnterPrivateCodeDialogController.NotEnoughCoins);
+                pendingJoinFailure = EnterPrivateCodeDialogController.NotEnoughCoins;
+                return;
+            }
+            WaitingRoom?.ShowStake();
+        }
         gm.firstPlayerInGame = room.CustomProperties.TryGetValue(FirstPlayerProperty, out var fp) && fp is int first ? first : 0;
         gm.avatarOpponent = null;
         gm.RoomID = room.Name;

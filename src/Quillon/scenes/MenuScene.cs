@@ -104,7 +104,8 @@ public static partial class MenuScene
         menu.AddComponent<QuitOnEscapeOrBack>(q =>
         {
             q.confirm = quit;
-            q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel];
+            q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel,
+                SceneObject.Find(PrivateCodeObject)!.Find("Panel")!, SceneObject.Find(ConfigurationObject)!.Find("Panel")!];
             q.keepKey = [waiting, failed];
         });
     }
@@ -113,6 +114,7 @@ public static partial class MenuScene
     public static void OpenWindow(string windowObject)
     {
         var scenes = Device.Current.Scenes;
+        void Click(string button) => scenes.FindAny(button)?.GetComponent<Button>()?.Click();
         var root = scenes.FindAny(windowObject);
         if (root == null)
             return;
@@ -121,7 +123,16 @@ public static partial class MenuScene
         if (windowObject == PlayerInfoObject)
             scenes.FindAny("PlayerInfo")?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(0);
         else if (windowObject == LocalPlayersObject)
-            scenes.FindAny("PlayLocal4Button")?.GetComponent<Button>()?.Click();
+            Click("PlayLocal4Button");
+        else if (windowObject == ConfigurationObject)
+            Click("PlayOnline2Button");
+        else if (windowObject == PlayPrivateObject)
+            Click(PlayPrivateObject);
+        else if (windowObject == PrivateCodeObject)
+        {
+            Click(PlayPrivateObject);
+            Click("JoinWithCode");
+        }
         else
             Ui.ShowWindow(root.Find("Panel") ?? root);
     }
