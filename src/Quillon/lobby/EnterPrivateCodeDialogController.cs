@@ -113,7 +113,7 @@ public sealed class EnterPrivateCodeDialogController : Controller
             if (room.Name != roomID || !room.CustomProperties.TryGetValue(PlayFabManager.PrivateCoinsProperty, out var pc) || pc is not int coins)
                 continue;
             gm.payoutCoins = coins;
-            if (!TableStakes.CanAfford(gm, gm.type, coins))
+            if (!TableStakes.CanAfford(gm, coins))
             {
                 Fail(NotEnoughCoins);
                 return;

@@ -32,7 +32,7 @@ public sealed class GameConfigrationController : Controller
         for (int i = 0; i < Toggles.Count; i++)
         {
             int index = i;
-            Toggles[i].onClick.AddListener(() => ChooseMode(index));
+            Toggles[i].onClick.AddListener(() => ChooseMode(index, setMode: true));
         }
     }
 
@@ -41,7 +41,7 @@ public sealed class GameConfigrationController : Controller
     {
         currentBidIndex = 0;
         RefreshBid(update: true);
-        ChooseMode(0);
+        ChooseMode(0, setMode: true);
         lowbalance?.SetActive(false);
         var type = Gm.type;
         if (TitleText != null)
@@ -86,7 +86,7 @@ public sealed class GameConfigrationController : Controller
     public void startGame()
     {
         var gm = Gm;
-        if (!TableStakes.CanAfford(gm, gm.type, gm.payoutCoins))
+        if (!TableStakes.CanAfford(gm, gm.payoutCoins))
         {
             lowbalance?.SetActive(true);
             return;
@@ -119,7 +119,7 @@ public sealed class GameConfigrationController : Controller
             }
             return;
         }
-        if (!TableStakes.CanAfford(gm, gm.type, gm.payoutCoins))
+        if (!TableStakes.CanAfford(gm, gm.payoutCoins))
         {
             lowbalance?.SetActive(true);
             return;
@@ -134,16 +134,18 @@ public sealed class GameConfigrationController : Controller
         lowbalance?.SetActive(false);
         currentBidIndex = 0;
         RefreshBid(update: false);
-        ChooseMode(0);
+        ChooseMode(0, setMode: false);
         if (window != null)
             Ui.HideWindow(window);
     }
 
-    private void ChooseMode(int index)
+    /// <summary>Marks toggle <paramref name="index"/>; a closing screen only resets the look and leaves the chosen mode to the match.</summary>
+    private void ChooseMode(int index, bool setMode)
     {
         if (index < 0 || index >= modes.Count)
             return;
-        Gm.mode = modes[index];
+        if (setMode)
+            Gm.mode = modes[index];
         for (int i = 0; i < Toggles.Count; i++)
             if (Toggles[i].SceneObject.GetComponent<Picture>() is { } p && (i == index ? toggleOn : toggleOff) is { } look)
                 p.Sprite = look;

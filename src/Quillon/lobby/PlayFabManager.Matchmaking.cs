@@ -258,7 +258,7 @@ public sealed partial class PlayFabManager
         if (!created && gm.JoinedByID && room.CustomProperties.TryGetValue(PrivateCoinsProperty, out var pc) && pc is int coins)
         {
             gm.payoutCoins = coins;
-            if (!TableStakes.CanAfford(gm, gm.type, coins))
+            if (!TableStakes.CanAfford(gm, coins))
             {
                 Log.Line($"Balance below the {coins} coins of room {room.Name}; leaving it");
                 LeaveRoom();

@@ -21,11 +21,11 @@ public static class TableStakes
         int.TryParse(gm.Balance, NumberStyles.None, CultureInfo.InvariantCulture, out var coins) ? coins : null;
 
     /// <summary>
-    /// Whether the balance covers <paramref name="amount"/> (equal is enough). A table with nothing at stake on a
-    /// device that holds no balance (a match tried without signing in) needs none.
+    /// Whether the balance covers <paramref name="amount"/> (equal is enough). A device that holds no balance yet
+    /// (a menu reached without signing in; the online start signs in first) is not stopped here: the game server
+    /// takes no entry the balance does not cover.
     /// </summary>
-    public static bool CanAfford(GameManager gm, MyGameType type, int amount) =>
-        Balance(gm) is { } coins ? coins >= amount : !IsPaid(type);
+    public static bool CanAfford(GameManager gm, int amount) => Balance(gm) is not { } coins || coins >= amount;
 
     private static string Coins(long amount) => amount.ToString(CultureInfo.InvariantCulture);
 }

@@ -20,7 +20,7 @@ public static partial class MenuScene
     /// opens the configuration screen for its type; its start goes on to the names form, the match, or the waiting
     /// room of an online search.
     /// </summary>
-    private static void BuildPlayPanel(LocalPlayersForm localNames)
+    private static (GameConfigrationController Configuration, EnterPrivateCodeDialogController CodeDialog) BuildPlayPanel(LocalPlayersForm localNames)
     {
         var settings = Device.Current.Settings;
         int bots = Math.Clamp(settings.GetInt(BotsSetting, 1), 1, 3);
@@ -115,6 +115,7 @@ public static partial class MenuScene
 
         var codeDialog = BuildCodeDialog();
         config = BuildConfiguration(codeDialog, Launch);
+        return (config, codeDialog);
     }
 
     /// <summary>A caption and a row of buttons of which one is chosen (drawn orange; the others grey).</summary>

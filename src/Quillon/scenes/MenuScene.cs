@@ -50,7 +50,7 @@ public static partial class MenuScene
         notice.OutlineColor = Color.Black.WithAlpha(0.6f);
 
         var localNames = BuildLocalPlayers();
-        BuildPlayPanel(localNames);
+        var (configuration, codeDialog) = BuildPlayPanel(localNames);
 
         var main = menu.AddComponent<Mainmenumanager>(m =>
         {
@@ -105,7 +105,7 @@ public static partial class MenuScene
         {
             q.confirm = quit;
             q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel,
-                SceneObject.Find(PrivateCodeObject)!.Find("Panel")!, SceneObject.Find(ConfigurationObject)!.Find("Panel")!];
+                configuration.window!, codeDialog.window!];
             q.keepKey = [waiting, failed];
         });
     }
