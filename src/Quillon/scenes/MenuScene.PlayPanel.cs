@@ -20,7 +20,7 @@ public static partial class MenuScene
     /// opens the configuration screen for its type; its start goes on to the names form, the match, or the waiting
     /// room of an online search.
     /// </summary>
-    private static (GameConfigrationController Configuration, EnterPrivateCodeDialogController CodeDialog) BuildPlayPanel(LocalPlayersForm localNames)
+    private static (GameConfigrationController Configuration, EnterPrivateCodeDialogController CodeDialog, SceneObject Panel) BuildPlayPanel(LocalPlayersForm localNames)
     {
         var settings = Device.Current.Settings;
         int bots = Math.Clamp(settings.GetInt(BotsSetting, 1), 1, 3);
@@ -33,9 +33,9 @@ public static partial class MenuScene
         Text("OnlineHeader", panel, new(148, -196), new(280, 36), "Online", 26, Ink, bold: true);
         Panel("Divider", panel, new(0, 20), new(3, 420), ArtCatalog.White, Ink.WithAlpha(0.15f));
 
-        var status = Text("OnlineStatus", panel, new(148, 150), new(270, 100), "Meet players online: choose the table's entry; the winner takes the prize.", 19, Ink.WithAlpha(0.75f));
+        var status = Text("OnlineStatus", panel, new(148, 168), new(270, 80), "Meet players online: choose the table's entry; the winner takes the prize.", 19, Ink.WithAlpha(0.75f));
         status.Wrap = true;
-        var spinner = WaitSpinner.Build("OnlineSpinner", panel, new(148, 222), 40, Sprite.Named(ArtCatalog.Circle), Violet);
+        var spinner = WaitSpinner.Build("OnlineSpinner", panel, new(148, 230), 40, Sprite.Named(ArtCatalog.Circle), Violet);
 
         var buttons = new List<Button>();
         GameConfigrationController? config = null;
@@ -115,7 +115,7 @@ public static partial class MenuScene
 
         var codeDialog = BuildCodeDialog();
         config = BuildConfiguration(codeDialog, Launch);
-        return (config, codeDialog);
+        return (config, codeDialog, panel);
     }
 
     /// <summary>A caption and a row of buttons of which one is chosen (drawn orange; the others grey).</summary>

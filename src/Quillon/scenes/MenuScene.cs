@@ -50,7 +50,7 @@ public static partial class MenuScene
         notice.OutlineColor = Color.Black.WithAlpha(0.6f);
 
         var localNames = BuildLocalPlayers();
-        var (configuration, codeDialog) = BuildPlayPanel(localNames);
+        var (configuration, codeDialog, playPanel) = BuildPlayPanel(localNames);
 
         var main = menu.AddComponent<Mainmenumanager>(m =>
         {
@@ -94,6 +94,9 @@ public static partial class MenuScene
             s.coinsText = top.Balance.SceneObject;
             s.screenshotNotice = settings.Find("ScreenshotText")?.GetComponent<Label>();
         });
+        init.GameConfigurationScreen = configuration;
+        var tournaments = BuildTournaments(init);
+        ActionButton(TournamentsButtonObject, playPanel, new(148, 106), new(272, 64), "orange", "Tournaments", () => init.showSelectTableScene(false), 23);
         settings.Find("ScreenshotButton")!.GetComponent<Button>()!.onClick.AddListener(init.TakeScreenshot);
         settings.Find("SwitchUserButton")!.GetComponent<Button>()!.onClick.AddListener(init.switchUser);
         rate.Find("RateNow")!.GetComponent<Button>()!.onClick.AddListener(init.QuitApp);
@@ -105,7 +108,7 @@ public static partial class MenuScene
         {
             q.confirm = quit;
             q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel,
-                configuration.window!, codeDialog.window!];
+                configuration.window!, codeDialog.window!, tournaments];
             q.keepKey = [waiting, failed];
         });
     }
@@ -128,6 +131,8 @@ public static partial class MenuScene
             Click("PlayOnline2Button");
         else if (windowObject == PlayPrivateObject)
             Click(PlayPrivateObject);
+        else if (windowObject == TournamentsObject)
+            Click(TournamentsButtonObject);
         else if (windowObject == PrivateCodeObject)
         {
             Click(PlayPrivateObject);
