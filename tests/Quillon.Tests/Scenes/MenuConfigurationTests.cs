@@ -107,7 +107,7 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         Assert.Equal(3000, bob.Gm.payoutCoins);
         Assert.Equal(code, bob.RoomName);
 
-        ann.PumpUntil(() => Usable(ann.Host, "StartButtonPrivate"), "the owner may start", LobbyDevice.NetworkWait);
+        ann.PumpUntil(() => Usable(ann.Host, "StartButtonPrivate") && !ann.Host.IsVisible(MenuScene.ConfigurationObject), "the owner may start", LobbyDevice.NetworkWait);
         ann.Host.Tap("StartButtonPrivate");
         LobbyDevice.Pump([ann, bob], () => ann.GameSceneLoads == 1 && bob.GameSceneLoads == 1, "both in the match", LobbyDevice.NetworkWait);
     }
