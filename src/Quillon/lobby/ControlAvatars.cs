@@ -20,6 +20,9 @@ public sealed class ControlAvatars : Controller
     // Configured parts of the screen (wired by the menu scene).
     public Sound? playerJoin;
     public Sound? playerLeft;
+    /// <summary>The failure window's message line.</summary>
+    public Label? failedText;
+    public const string UsualFailure = "The room is closed or no longer exists. Try another code or start a new game.";
     public SceneObject? FailedToJoinRoomWindow;
     public SceneObject? CancelButton;
     public SceneObject? cancelGameButton;
@@ -64,7 +67,7 @@ public sealed class ControlAvatars : Controller
         if (Session is { pendingJoinFailure: { } failure } session)
         {
             session.pendingJoinFailure = null;
-            ShowJoinFailed(failure);
+            ShowJoinFailed(failure, failure == PlayFabManager.RoomClosed ? null : failure);
         }
     }
 
@@ -243,9 +246,15 @@ public sealed class ControlAvatars : Controller
     }
 
     /// <summary>A join by name failed or the private room's owner left.</summary>
-    public void ShowJoinFailed(string error)
+    /// <summary>
+    /// Shows the join-failure window; <paramref name="say"/> is the player's text for it, or null for the window's
+    /// usual one (the room is closed or gone).
+    /// </summary>
+    public void ShowJoinFailed(string error, string? say = null)
     {
         Log.Line("Join failed: " + error);
+        if (failedText != null)
+            failedText.Text = say ?? UsualFailure;
         FailedToJoinRoomWindow?.SetAsLastSibling();
         FailedToJoinRoomWindow?.SetActive(true);
     }

@@ -262,7 +262,7 @@ public sealed partial class PlayFabManager
             {
                 Log.Line($"Balance below the {coins} coins of room {room.Name}; leaving it");
                 LeaveRoom();
-                WaitingRoom?.ShowJoinFailed(EnterPrivateCodeDialogController.NotEnoughCoins);
+                WaitingRoom?.ShowJoinFailed(EnterPrivateCodeDialogController.NotEnoughCoins, EnterPrivateCodeDialogController.NotEnoughCoins);
                 pendingJoinFailure = EnterPrivateCodeDialogController.NotEnoughCoins;
                 return;
             }
@@ -306,7 +306,12 @@ public sealed partial class PlayFabManager
         if (Gm.type != MyGameType.Private)
             SearchStarter.startRandomGame();
         else
-            WaitingRoom?.ShowJoinFailed(message);
+            WaitingRoom?.ShowJoinFailed(message, returnCode switch
+            {
+                JoinError.RoomNotFound => EnterPrivateCodeDialogController.GameOver,
+                JoinError.RoomFull => "This room is full. Ask your friend for a new code.",
+                _ => null,
+            });
     }
 
     void IRealtimeCallbacks.OnPlayerEnteredRoom(RealtimePlayer newPlayer)

@@ -60,6 +60,6 @@ public static class TournamentRoom
                 gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
                 PlayFabManager.Instance?.CreatePrivateRoomById();
             },
-            why => (gm.controlAvatars as ControlAvatars)?.ShowJoinFailed(why)));
+            why => (gm.controlAvatars as ControlAvatars)?.ShowJoinFailed(why, why)));
     }
 }

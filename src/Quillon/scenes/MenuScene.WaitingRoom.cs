@@ -104,6 +104,7 @@ public static partial class MenuScene
             c.playerJoin = Sound.Named(ArtCatalog.SoundClick);
             c.playerLeft = Sound.Named(ArtCatalog.SoundPlayerLeft);
             c.FailedToJoinRoomWindow = failedWindow;
+            c.failedText = failedWindow.Find("FailedPanel")!.Find("FailedText")!.GetComponent<Label>();
             c.CancelButton = cancel;
             c.cancelGameButton = cancel;
             c.startButtonPrivate = start.GetComponent<Button>();

@@ -154,7 +154,7 @@ public static partial class MenuScene
         });
         var panel = Panel("FailedPanel", window, Vector2.Zero, new(560, 300), ArtCatalog.Panel);
         Text("FailedTitle", panel, new(0, -90), new(500, 50), "Could not join", 36, Ink, bold: true);
-        Text("FailedText", panel, new(0, -10), new(480, 90), "The room is closed or no longer exists. Try another code or start a new game.", 22, Ink);
+        Text("FailedText", panel, new(0, -10), new(480, 90), ControlAvatars.UsualFailure, 22, Ink).Wrap = true;
         var (ok, _) = ButtonObject("FailedOkButton", panel, new(0, 95), new(200, 64), ArtCatalog.Button("green"), "OK", 26);
         ok.GetComponent<Button>()!.onClick.AddListener(() => window.SetActive(false));
         window.SetActive(false);
