@@ -80,13 +80,9 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         Assert.False(host.IsVisible("DetailPanel"));
     }
 
-    [Fact]
-    public void A_private_room_is_joined_by_its_code_on_another_account_at_the_rooms_amount_and_both_enter_the_match()
+    /// <summary>Ann makes a private room of 3000 from her configuration screen; Bob looks its code up in his code dialog.</summary>
+    private static string RoomLookedUp(LobbyDevice ann, LobbyDevice bob)
     {
-        using var ann = LobbyDevice.Online(server, "Ann", seed: 41);
-        using var bob = LobbyDevice.Online(server, "Bob", seed: 42);
-        LobbyDevice.Pump([ann, bob], () => ann.Gm.Balance != null && bob.Gm.Balance != null, "balances read", LobbyDevice.NetworkWait);
-
         MenuPlay.Start(ann.Host, MenuScene.PlayPrivateObject, plus: 2);
         ann.PumpUntil(() => ann.InRoom && ann.Label("RoomIDText").Length == 8, "room created", LobbyDevice.NetworkWait);
         var code = ann.Label("RoomIDText");
@@ -101,6 +97,24 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         bob.PumpUntil(() => bob.Host.IsVisible("DetailPanel"), "room looked up", LobbyDevice.NetworkWait);
         Assert.Equal("Amount : 3000", bob.Label("RoomAmount"));
         Assert.Equal("Name : Ann", bob.Label("RoomOwner"));
+        return code;
+    }
+
+    private static (LobbyDevice Ann, LobbyDevice Bob) TwoInTheMenu(LobbyServer server, int seed)
+    {
+        var ann = LobbyDevice.Online(server, "Ann", seed);
+        var bob = LobbyDevice.Online(server, "Bob", seed + 1);
+        LobbyDevice.Pump([ann, bob], () => ann.Gm.Balance != null && bob.Gm.Balance != null, "balances read", LobbyDevice.NetworkWait);
+        return (ann, bob);
+    }
+
+    [Fact]
+    public void A_private_room_is_joined_by_its_code_on_another_account_at_the_rooms_amount_and_both_enter_the_match()
+    {
+        var (ann, bob) = TwoInTheMenu(server, 41);
+        using var a = ann;
+        using var b = bob;
+        var code = RoomLookedUp(ann, bob);
         bob.Host.Tap("CodeJoin");
         LobbyDevice.Pump([ann, bob], () => bob.InRoom && ann.Session.RoomPlayerCount == 2, "joined by code", LobbyDevice.NetworkWait);
         // The dialog's join starts from 0; only the room's "pc" gives the amount.
@@ -110,5 +124,25 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         ann.PumpUntil(() => Usable(ann.Host, "StartButtonPrivate") && !ann.Host.IsVisible(MenuScene.ConfigurationObject), "the owner may start", LobbyDevice.NetworkWait);
         ann.Host.Tap("StartButtonPrivate");
         LobbyDevice.Pump([ann, bob], () => ann.GameSceneLoads == 1 && bob.GameSceneLoads == 1, "both in the match", LobbyDevice.NetworkWait);
+    }
+
+    [Fact]
+    public void A_room_above_the_balance_is_left_with_a_message_the_player_understands()
+    {
+        var (ann, bob) = TwoInTheMenu(server, 45);
+        using var a = ann;
+        using var b = bob;
+        var bobAccount = new MenuAccount(server.Server, bob.UserId, bob.Host.Run(() => Quillon.Account.WebApi.SessionToken));
+        Assert.Equal("1", bobAccount.Post("user/result_insert", ("amount", "12001")).GetProperty("status").GetString());
+        bob.PumpUntil(() => Usable(bob.Host, "RefreshButton"), "menu requests answered", LobbyDevice.NetworkWait);
+        bob.Host.Tap("RefreshButton");
+        bob.PumpUntil(() => bob.Gm.Balance == "2999", "balance re-read", LobbyDevice.NetworkWait);
+
+        RoomLookedUp(ann, bob);
+        bob.Host.Tap("CodeJoin");
+        bob.PumpUntil(() => bob.Host.IsVisible(MenuScene.FailedToJoinObject), "join refused", LobbyDevice.NetworkWait);
+        Assert.Equal(EnterPrivateCodeDialogController.NotEnoughCoins, bob.Label("FailedText"));
+        LobbyDevice.Pump([ann, bob], () => !bob.InRoom && ann.Session.RoomPlayerCount == 1, "left again", LobbyDevice.NetworkWait);
+        Assert.Equal(0, bob.GameSceneLoads);
     }
 }
