@@ -28,6 +28,8 @@ public sealed class EnterPrivateCodeDialogController : Controller
     /// <summary>The dialog's own panel; the look-up button and spinner while the server is asked.</summary>
     public SceneObject? window, spinner;
     public Button? lookUpButton;
+    /// <summary>The configuration screen the dialog was opened from; it closes when the room is joined.</summary>
+    public GameConfigrationController? configuration;
     public string roomID = "";
 
     private bool asking;
@@ -121,6 +123,7 @@ public sealed class EnterPrivateCodeDialogController : Controller
             break;
         }
         Close();
+        configuration?.HideThisScreen();
         gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
         gm.isPrivateTable = true;
         session.JoinRoomByName(roomID);

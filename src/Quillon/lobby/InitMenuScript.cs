@@ -118,6 +118,7 @@ public sealed class InitMenuScript : Controller
         StartCoroutine(TournamentRoom.Register(text, totalPlayer, players =>
         {
             creating = false;
+            backToMenuFromTableSelect();
             ShowGameConfigurationPrivate(3, players);
         }, why =>
         {

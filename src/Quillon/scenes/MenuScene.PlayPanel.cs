@@ -115,6 +115,7 @@ public static partial class MenuScene
 
         var codeDialog = BuildCodeDialog();
         config = BuildConfiguration(codeDialog, Launch);
+        codeDialog.configuration = config;
         return (config, codeDialog, panel);
     }
 
