@@ -117,8 +117,7 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         var code = RoomLookedUp(ann, bob);
         bob.Host.Tap("CodeJoin");
         LobbyDevice.Pump([ann, bob], () => bob.InRoom && ann.Session.RoomPlayerCount == 2, "joined by code", LobbyDevice.NetworkWait);
-        Assert.False(bob.Host.IsVisible(MenuScene.ConfigurationObject));
-        Assert.False(bob.Host.IsVisible(MenuScene.PrivateCodeObject));
+        bob.PumpUntil(() => !bob.Host.IsVisible(MenuScene.ConfigurationObject) && !bob.Host.IsVisible(MenuScene.PrivateCodeObject), "windows closed", 2);
         Assert.True(bob.Host.IsVisible(MenuScene.WaitingRoomObject));
         // The dialog's join starts from 0; only the room's "pc" gives the amount.
         Assert.Equal(3000, bob.Gm.payoutCoins);

@@ -70,8 +70,7 @@ public sealed class MenuTournamentTests(LobbyServer server)
         var code = ann.Label("RoomIDText");
         Assert.Equal(code, ann.Host.Run(() => StoreCreateTournamentData.room_name));
         Assert.Equal(2, ann.Session.RoomMaxPlayers);
-        ann.Host.Advance(0.5);
-        Assert.False(ann.Host.IsVisible(MenuScene.TournamentsObject));
+        ann.PumpUntil(() => !ann.Host.IsVisible(MenuScene.TournamentsObject), "tables closed", 2);
         Assert.True(ann.Host.IsVisible(MenuScene.WaitingRoomObject));
 
         MenuPlay.Configure(bob.Host, MenuScene.PlayPrivateObject);
