@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillon.Match;
 using Quillon.Platform;
 using Quillon.State;
 
@@ -19,6 +20,9 @@ public sealed class ControlAvatars : Controller
     // Configured parts of the screen (wired by the menu scene).
     public Sound? playerJoin;
     public Sound? playerLeft;
+    /// <summary>The failure window's message line.</summary>
+    public Label? failedText;
+    public const string UsualFailure = "The room is closed or no longer exists. Try another code or start a new game.";
     public SceneObject? FailedToJoinRoomWindow;
     public SceneObject? CancelButton;
     public SceneObject? cancelGameButton;
@@ -59,11 +63,11 @@ public sealed class ControlAvatars : Controller
     {
         Gm.controlAvatars = this;
         if (bet_coin1 != null)
-            bet_coin1.Text = "PayoutCoins: " + Gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+            bet_coin1.Text = EntryText(Gm);
         if (Session is { pendingJoinFailure: { } failure } session)
         {
             session.pendingJoinFailure = null;
-            ShowJoinFailed(failure);
+            ShowJoinFailed(failure, failure == PlayFabManager.RoomClosed ? null : failure);
         }
     }
 
@@ -133,16 +137,27 @@ public sealed class ControlAvatars : Controller
             showLongTimeMessage();
         }
 
-        int factor = gm.requiredPlayers == 2 ? 2 : 4;
         if (gm.requiredPlayers == 2)
             for (int i = 1; i < OppoProgressBar.Count; i++)
                 OppoProgressBar[i].SetActive(false);
         bg?.SetActive(false);
-        if (bet_coinTotal != null)
-            bet_coinTotal.Text = "WinningCoins: " + ((double)factor * gm.payoutCoins).ToString(CultureInfo.InvariantCulture);
-        if (bet_coin1 != null)
-            bet_coin1.Text = "PayoutCoins: " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+        ShowStake();
     }
+
+    /// <summary>The entry and the winner's pay (the entry and 80 % more, as the game server pays it); nothing at stake shows neither.</summary>
+    public void ShowStake()
+    {
+        var gm = Gm;
+        bool paid = TableStakes.IsPaid(gm.type) && gm.payoutCoins > 0;
+        leftcoins?.SetActive(paid);
+        rightCoins?.SetActive(paid);
+        if (bet_coinTotal != null)
+            bet_coinTotal.Text = "Win " + GameGUIController.WinAmount(gm.payoutCoins).ToString(CultureInfo.InvariantCulture);
+        if (bet_coin1 != null)
+            bet_coin1.Text = EntryText(gm);
+    }
+
+    private static string EntryText(GameManager gm) => "Entry " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Players a match of <paramref name="type"/> needs: 2 for two-player types or when the last tournament room
@@ -231,9 +246,15 @@ public sealed class ControlAvatars : Controller
     }
 
     /// <summary>A join by name failed or the private room's owner left.</summary>
-    public void ShowJoinFailed(string error)
+    /// <summary>
+    /// Shows the join-failure window; <paramref name="say"/> is the player's text for it, or null for the window's
+    /// usual one (the room is closed or gone).
+    /// </summary>
+    public void ShowJoinFailed(string error, string? say = null)
     {
         Log.Line("Join failed: " + error);
+        if (failedText != null)
+            failedText.Text = say ?? UsualFailure;
         FailedToJoinRoomWindow?.SetAsLastSibling();
         FailedToJoinRoomWindow?.SetActive(true);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillon.Account;
 using Quillon.Platform;
 using Quillon.State;
@@ -7,7 +8,8 @@ namespace Quillon.Lobby;
 /// <summary>
 /// The menu scene's chores: at start the sound volume from the stored switch, the four-player button, the menu
 /// objects published in <see cref="GameManager"/>, and the rating prompt every eighth game; then the rating
-/// control, the user switch and the screenshot.
+/// control, the user switch and the screenshot; and the ways into tournaments: choosing a table of the list,
+/// creating a tournament room, and the table screen.
 /// </summary>
 public sealed class InitMenuScript : Controller
 {
@@ -20,6 +22,18 @@ public sealed class InitMenuScript : Controller
     public SceneObject? playerName, playerAvatar, coinsText;
     /// <summary>Says where the screenshot went.</summary>
     public Label? screenshotNotice;
+
+    public InputField? createtournamentAmount;
+    /// <summary>The two player-count choices of a new tournament; the chosen one is on.</summary>
+    public Func<bool>? twoPlayer, FourPlayer;
+    /// <summary>The last chosen player count, kept between attempts.</summary>
+    public int totalPlayer;
+    public Label? errorMsg;
+    public GameConfigrationController? GameConfigurationScreen;
+    public SceneObject? tablesCanvas, menuCanvas, gameTitle, TheMillButton;
+    public bool offlineMode;
+
+    private bool creating;
 
     protected override void Start()
     {
@@ -47,6 +61,111 @@ public sealed class InitMenuScript : Controller
     {
         if (GameManager.Instance.initMenuScript == this)
             GameManager.Instance.initMenuScript = null;
+    }
+
+    /// <summary>
+    /// Table <paramref name="k"/> (1 to 8) of the tournament list: its fee, and its type when the list says "2p"
+    /// or "4p"; any other player count sets only the fee.
+    /// </summary>
+    public void ShowGametypeConfiguration(int k)
+    {
+        var list = enroll_tournaments.Instance();
+        if (list == null || k < 1 || k > enroll_tournaments.Tables)
+            return;
+        var gm = GameManager.Instance;
+        gm.fee = list.Enteryfee[k - 1]?.Text;
+        switch (list.Type[k - 1]?.Text)
+        {
+            case "2p": gm.type = MyGameType.TwoPlayer; break;
+            case "4p": gm.type = MyGameType.FourPlayer; break;
+            default: return;
+        }
+        GameConfigurationScreen?.setCreatedProvateRoom();
+    }
+
+    /// <summary>Index 3: the room of a tournament just registered, created with its player count.</summary>
+    public void ShowGameConfigurationPrivate(int index, int player)
+    {
+        var gm = GameManager.Instance;
+        if (index == 3)
+        {
+            gm.JoinedByID = true;
+            gm.type = MyGameType.Private;
+        }
+        GameConfigurationScreen?.startGamePrivate(player);
+    }
+
+    /// <summary>Registers a tournament room with the game server and creates it under the returned code.</summary>
+    public void craeteTournament()
+    {
+        if (creating)
+            return;
+        var gm = GameManager.Instance;
+        var text = (createtournamentAmount?.Text ?? "").Trim();
+        if (text.Length == 0)
+        {
+            ShowError("Enter amount");
+            return;
+        }
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || TableStakes.Balance(gm) is { } coins && amount > coins)
+        {
+            ShowError("Insufficent amount");
+            return;
+        }
+        errorMsg?.SceneObject.SetActive(false);
+        totalPlayer = twoPlayer?.Invoke() == true ? 2 : FourPlayer?.Invoke() == true ? 4 : totalPlayer;
+        creating = true;
+        StartCoroutine(TournamentRoom.Register(text, totalPlayer, players =>
+        {
+            creating = false;
+            backToMenuFromTableSelect();
+            ShowGameConfigurationPrivate(3, players);
+        }, why =>
+        {
+            creating = false;
+            ShowError(why);
+        }));
+    }
+
+    public void showSelectTableScene(bool challengeFriend)
+    {
+        TheMillButton?.SetActive(!offlineMode);
+        menuCanvas?.SetActive(false);
+        gameTitle?.SetActive(false);
+        if (tablesCanvas != null)
+            Ui.ShowWindow(tablesCanvas);
+    }
+
+    public void backToMenuFromTableSelect()
+    {
+        offlineMode = false;
+        if (tablesCanvas != null)
+            Ui.HideWindow(tablesCanvas);
+        menuCanvas?.SetActive(true);
+        gameTitle?.SetActive(true);
+    }
+
+    public void playOffline()
+    {
+        offlineMode = true;
+        GameManager.Instance.roomOwner = true;
+        showSelectTableScene(false);
+        Device.Scenes.LoadScene(GameManager.Instance.GameScene);
+    }
+
+    public void startQuickGameTableNumer(int tableNumer, int fee)
+    {
+        var gm = GameManager.Instance;
+        gm.payoutCoins = fee;
+        gm.tableNumber = tableNumer;
+    }
+
+    private void ShowError(string text)
+    {
+        if (errorMsg == null)
+            return;
+        errorMsg.Text = text;
+        errorMsg.SceneObject.SetActive(true);
     }
 
     /// <summary>The rating control: marks the game rated and opens its store page.</summary>

@@ -254,6 +254,20 @@ public sealed partial class PlayFabManager
             else
                 Log.Line("Room bot move list ignored: " + error);
         }
+        // A room joined by its code sets the table's amount, which the balance must cover.
+        if (!created && gm.JoinedByID && room.CustomProperties.TryGetValue(PrivateCoinsProperty, out var pc) && pc is int coins)
+        {
+            gm.payoutCoins = coins;
+            if (!TableStakes.CanAfford(gm, coins))
+            {
+                Log.Line($"Balance below the {coins} coins of room {room.Name}; leaving it");
+                LeaveRoom();
+                WaitingRoom?.ShowJoinFailed(EnterPrivateCodeDialogController.NotEnoughCoins, EnterPrivateCodeDialogController.NotEnoughCoins);
+                pendingJoinFailure = EnterPrivateCodeDialogController.NotEnoughCoins;
+                return;
+            }
+            WaitingRoom?.ShowStake();
+        }
         gm.firstPlayerInGame = room.CustomProperties.TryGetValue(FirstPlayerProperty, out var fp) && fp is int first ? first : 0;
         gm.avatarOpponent = null;
         gm.RoomID = room.Name;
@@ -292,7 +306,12 @@ public sealed partial class PlayFabManager
         if (Gm.type != MyGameType.Private)
             SearchStarter.startRandomGame();
         else
-            WaitingRoom?.ShowJoinFailed(message);
+            WaitingRoom?.ShowJoinFailed(message, returnCode switch
+            {
+                JoinError.RoomNotFound => EnterPrivateCodeDialogController.GameOver,
+                JoinError.RoomFull => "This room is full. Ask your friend for a new code.",
+                _ => null,
+            });
     }
 
     void IRealtimeCallbacks.OnPlayerEnteredRoom(RealtimePlayer newPlayer)

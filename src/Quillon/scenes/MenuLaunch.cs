@@ -11,7 +11,7 @@ namespace Quillon.Scenes;
 /// </summary>
 public static class MenuLaunch
 {
-    public const string Usage = "--menu [main|profile|editor|settings|players|rate]";
+    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|private|code|tournaments]";
 
     private static readonly Dictionary<string, string> Windows = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -21,6 +21,10 @@ public static class MenuLaunch
         ["settings"] = MenuScene.SettingsObject,
         ["players"] = MenuScene.LocalPlayersObject,
         ["rate"] = MenuScene.RateWindowObject,
+        ["config"] = MenuScene.ConfigurationObject,
+        ["private"] = MenuScene.PlayPrivateObject,
+        ["code"] = MenuScene.PrivateCodeObject,
+        ["tournaments"] = MenuScene.TournamentsObject,
     };
 
     /// <summary>Returns false when <c>--menu</c> is absent or malformed (reported on the console and in the log).</summary>

@@ -10,49 +10,46 @@ namespace Quillon.Scenes;
 public static partial class MenuScene
 {
     public const string PlayPanelObject = "PlayPanel";
-    /// <summary>Settings keys of the last mode (0 Classic, 1 Master, 2 Quick) and number of computer players chosen.</summary>
-    public const string ModeSetting = "MenuMode";
+    public const string PlayPrivateObject = "PlayPrivateButton";
+    /// <summary>Settings key of the number of computer players chosen last.</summary>
     public const string BotsSetting = "MenuBots";
 
-    private static readonly MyGameMode[] Modes = [MyGameMode.Classic, MyGameMode.Master, MyGameMode.Quick];
-
     /// <summary>
-    /// The play panel in the middle: the rule mode, matches on this computer (two or four people, who name
-    /// themselves first, or against one to three computer players) and online searches for two or four players,
-    /// with a line telling how an online start goes.
+    /// The play panel in the middle: matches on this computer (two or four people, who name themselves, or against
+    /// one to three computer players) and online tables for two or four players or in a private room. Every button
+    /// opens the configuration screen for its type; its start goes on to the names form, the match, or the waiting
+    /// room of an online search.
     /// </summary>
-    private static void BuildPlayPanel(LocalPlayersForm localNames)
+    private static (GameConfigrationController Configuration, EnterPrivateCodeDialogController CodeDialog, SceneObject Panel) BuildPlayPanel(LocalPlayersForm localNames)
     {
         var settings = Device.Current.Settings;
-        int mode = Math.Clamp(settings.GetInt(ModeSetting, 0), 0, Modes.Length - 1);
         int bots = Math.Clamp(settings.GetInt(BotsSetting, 1), 1, 3);
 
         var panel = Panel(PlayPanelObject, null, new(640, ColumnsY), new(620, ColumnsHeight), ArtCatalog.Panel);
         var ribbon = Panel("PlayRibbon", panel, new(0, -ColumnsHeight / 2 - 4), new(300, 80), ArtCatalog.Ribbon);
         Text("PlayTitle", ribbon, new(0, -6), new(260, 56), "Play", 36, Color.White, bold: true).Outline = true;
 
-        Choice("Mode", panel, new(40, -196), "Mode", ["Classic", "Master", "Quick"], mode, i =>
-        {
-            mode = i;
-            settings.SetInt(ModeSetting, i);
-        }, optionWidth: 130);
+        Text("LocalHeader", panel, new(-148, -196), new(280, 36), "On this computer", 26, Ink, bold: true);
+        Text("OnlineHeader", panel, new(148, -196), new(280, 36), "Online", 26, Ink, bold: true);
+        Panel("Divider", panel, new(0, 20), new(3, 420), ArtCatalog.White, Ink.WithAlpha(0.15f));
 
-        Text("LocalHeader", panel, new(-148, -128), new(280, 36), "On this computer", 26, Ink, bold: true);
-        Text("OnlineHeader", panel, new(148, -128), new(280, 36), "Online", 26, Ink, bold: true);
-        Panel("Divider", panel, new(0, 60), new(3, 330), ArtCatalog.White, Ink.WithAlpha(0.15f));
-
-        var status = Text("OnlineStatus", panel, new(148, 110), new(270, 110), $"Meet players online. A match costs {SearchOptions.DefaultStake} coins to enter; the winner takes the prize.", 19, Ink.WithAlpha(0.75f));
+        var status = Text("OnlineStatus", panel, new(148, 168), new(270, 80), "Meet players online: choose the table's entry; the winner takes the prize.", 19, Ink.WithAlpha(0.75f));
         status.Wrap = true;
-        var spinner = WaitSpinner.Build("OnlineSpinner", panel, new(148, 190), 40, Sprite.Named(ArtCatalog.Circle), Violet);
+        var spinner = WaitSpinner.Build("OnlineSpinner", panel, new(148, 230), 40, Sprite.Named(ArtCatalog.Circle), Violet);
 
         var buttons = new List<Button>();
-        Button PlayButton(string name, Vector2 at, string color, string caption, Action onClick)
+        GameConfigrationController? config = null;
+        void PlayButton(string name, Vector2 at, string color, string caption, MyGameType type)
         {
             var (o, _) = ButtonObject(name, panel, at, new(272, 64), ArtCatalog.Button(color), caption, 23);
             var button = o.GetComponent<Button>()!;
-            button.onClick.AddListener(onClick);
+            button.onClick.AddListener(() =>
+            {
+                GameManager.Instance.type = type;
+                config!.setCreatedProvateRoom();
+                config.Open();
+            });
             buttons.Add(button);
-            return button;
         }
 
         void Online(MyGameType type)
@@ -63,7 +60,8 @@ public static partial class MenuScene
             status.Color = Ink.WithAlpha(0.75f);
             spinner.Show();
             var device = Device.Current;
-            SearchLaunch.Start(new SearchOptions(type, Modes[mode], SearchOptions.DefaultStake), failed: why =>
+            var gm = GameManager.Instance;
+            SearchLaunch.Start(new SearchOptions(type, gm.mode, gm.payoutCoins), failed: why =>
             {
                 // The menu stays while signing in (every play button waits), so this panel is the one that asked.
                 if (panel.IsDestroying)
@@ -84,18 +82,41 @@ public static partial class MenuScene
             }
         }
 
-        PlayButton("PlayLocal2Button", new(-148, -60), "green", "Two players", () => localNames.Open(MyGameType.local, Modes[mode]));
-        PlayButton("PlayLocal4Button", new(-148, 18), "green", "Four players", () => localNames.Open(MyGameType.local4, Modes[mode]));
-        PlayButton("PlayComputerButton", new(-148, 96), "orange", "Against the computer", () => QuickPlay.TryStart(QuickPlayOptions.For(MyGameType.comp, Modes[mode], bots)));
-        Text("BotsCaption", panel, new(-148, 150), new(280, 28), "Computer players", 20, Ink.WithAlpha(0.75f), bold: true);
-        Choice("Bots", panel, new(-148, 192), "", ["1", "2", "3"], bots - 1, i =>
+        void Launch(MyGameType type)
+        {
+            var mode = GameManager.Instance.mode;
+            switch (type)
+            {
+                case MyGameType.local or MyGameType.local4:
+                    localNames.Open(type, mode);
+                    break;
+                case MyGameType.comp:
+                    QuickPlay.TryStart(QuickPlayOptions.For(MyGameType.comp, mode, bots));
+                    break;
+                default:
+                    Online(type);
+                    break;
+            }
+        }
+
+        PlayButton("PlayLocal2Button", new(-148, -128), "green", "Two players", MyGameType.local);
+        PlayButton("PlayLocal4Button", new(-148, -50), "green", "Four players", MyGameType.local4);
+        PlayButton("PlayComputerButton", new(-148, 28), "orange", "Against the computer", MyGameType.comp);
+        Text("BotsCaption", panel, new(-148, 86), new(280, 28), "Computer players", 20, Ink.WithAlpha(0.75f), bold: true);
+        Choice("Bots", panel, new(-148, 128), "", ["1", "2", "3"], bots - 1, i =>
         {
             bots = i + 1;
             settings.SetInt(BotsSetting, bots);
         }, optionWidth: 70);
 
-        PlayButton("PlayOnline2Button", new(148, -60), "blue", "Two players", () => Online(MyGameType.TwoPlayer));
-        PlayButton("PlayOnline4Button", new(148, 18), "blue", "Four players", () => Online(MyGameType.FourPlayer));
+        PlayButton("PlayOnline2Button", new(148, -128), "blue", "Two players", MyGameType.TwoPlayer);
+        PlayButton("PlayOnline4Button", new(148, -50), "blue", "Four players", MyGameType.FourPlayer);
+        PlayButton(PlayPrivateObject, new(148, 28), "orange", "Private room", MyGameType.Private);
+
+        var codeDialog = BuildCodeDialog();
+        config = BuildConfiguration(codeDialog, Launch);
+        codeDialog.configuration = config;
+        return (config, codeDialog, panel);
     }
 
     /// <summary>A caption and a row of buttons of which one is chosen (drawn orange; the others grey).</summary>

@@ -70,9 +70,9 @@ public static partial class MenuScene
         var bg = Panel("bg", online, new(0, 60), new(940, 300), ArtCatalog.DarkPanel, Color.White.WithAlpha(0.2f));
         bg.SetActive(false);
         var leftCoins = Panel("LeftCoins", online, new(-250, 130), new(330, 56), ArtCatalog.DarkPanel);
-        var betCoin1 = Text("BetCoin1", leftCoins, Vector2.Zero, new(310, 50), "PayoutCoins: ", 24, Cream, bold: true);
+        var betCoin1 = Text("BetCoin1", leftCoins, Vector2.Zero, new(310, 50), "Entry", 24, Cream, bold: true);
         var rightCoins = Panel("RightCoins", online, new(250, 130), new(330, 56), ArtCatalog.DarkPanel);
-        var betTotal = Text("BetCoinTotal", rightCoins, Vector2.Zero, new(310, 50), "WinningCoins: ", 24, Gold, bold: true);
+        var betTotal = Text("BetCoinTotal", rightCoins, Vector2.Zero, new(310, 50), "Win", 24, Gold, bold: true);
 
         var roomId = Panel("RoomIDObject", online, new(0, -170), new(420, 52), ArtCatalog.Field);
         Text("RoomIDCaption", roomId, new(-120, 0), new(160, 44), "Room code", 22, Ink);
@@ -104,6 +104,7 @@ public static partial class MenuScene
             c.playerJoin = Sound.Named(ArtCatalog.SoundClick);
             c.playerLeft = Sound.Named(ArtCatalog.SoundPlayerLeft);
             c.FailedToJoinRoomWindow = failedWindow;
+            c.failedText = failedWindow.Find("FailedPanel")!.Find("FailedText")!.GetComponent<Label>();
             c.CancelButton = cancel;
             c.cancelGameButton = cancel;
             c.startButtonPrivate = start.GetComponent<Button>();

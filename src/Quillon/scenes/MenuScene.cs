@@ -50,7 +50,7 @@ public static partial class MenuScene
         notice.OutlineColor = Color.Black.WithAlpha(0.6f);
 
         var localNames = BuildLocalPlayers();
-        BuildPlayPanel(localNames);
+        var (configuration, codeDialog, playPanel) = BuildPlayPanel(localNames);
 
         var main = menu.AddComponent<Mainmenumanager>(m =>
         {
@@ -94,6 +94,9 @@ public static partial class MenuScene
             s.coinsText = top.Balance.SceneObject;
             s.screenshotNotice = settings.Find("ScreenshotText")?.GetComponent<Label>();
         });
+        init.GameConfigurationScreen = configuration;
+        var tournaments = BuildTournaments(init);
+        ActionButton(TournamentsButtonObject, playPanel, new(148, 106), new(272, 64), "orange", "Tournaments", () => init.showSelectTableScene(false), 23);
         settings.Find("ScreenshotButton")!.GetComponent<Button>()!.onClick.AddListener(init.TakeScreenshot);
         settings.Find("SwitchUserButton")!.GetComponent<Button>()!.onClick.AddListener(init.switchUser);
         rate.Find("RateNow")!.GetComponent<Button>()!.onClick.AddListener(init.QuitApp);
@@ -104,7 +107,8 @@ public static partial class MenuScene
         menu.AddComponent<QuitOnEscapeOrBack>(q =>
         {
             q.confirm = quit;
-            q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel];
+            q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel,
+                configuration.window!, codeDialog.window!, tournaments];
             q.keepKey = [waiting, failed];
         });
     }
@@ -113,6 +117,7 @@ public static partial class MenuScene
     public static void OpenWindow(string windowObject)
     {
         var scenes = Device.Current.Scenes;
+        void Click(string button) => scenes.FindAny(button)?.GetComponent<Button>()?.Click();
         var root = scenes.FindAny(windowObject);
         if (root == null)
             return;
@@ -121,7 +126,18 @@ public static partial class MenuScene
         if (windowObject == PlayerInfoObject)
             scenes.FindAny("PlayerInfo")?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(0);
         else if (windowObject == LocalPlayersObject)
-            scenes.FindAny("PlayLocal4Button")?.GetComponent<Button>()?.Click();
+            Click("PlayLocal4Button");
+        else if (windowObject == ConfigurationObject)
+            Click("PlayOnline2Button");
+        else if (windowObject == PlayPrivateObject)
+            Click(PlayPrivateObject);
+        else if (windowObject == TournamentsObject)
+            Click(TournamentsButtonObject);
+        else if (windowObject == PrivateCodeObject)
+        {
+            Click(PlayPrivateObject);
+            Click("JoinWithCode");
+        }
         else
             Ui.ShowWindow(root.Find("Panel") ?? root);
     }
@@ -138,7 +154,7 @@ public static partial class MenuScene
         });
         var panel = Panel("FailedPanel", window, Vector2.Zero, new(560, 300), ArtCatalog.Panel);
         Text("FailedTitle", panel, new(0, -90), new(500, 50), "Could not join", 36, Ink, bold: true);
-        Text("FailedText", panel, new(0, -10), new(480, 90), "The room is closed or no longer exists. Try another code or start a new game.", 22, Ink);
+        Text("FailedText", panel, new(0, -10), new(480, 90), ControlAvatars.UsualFailure, 22, Ink).Wrap = true;
         var (ok, _) = ButtonObject("FailedOkButton", panel, new(0, 95), new(200, 64), ArtCatalog.Button("green"), "OK", 26);
         ok.GetComponent<Button>()!.onClick.AddListener(() => window.SetActive(false));
         window.SetActive(false);

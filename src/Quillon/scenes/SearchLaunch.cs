@@ -150,8 +150,8 @@ public static class SearchLaunch
         if (options.Type == MyGameType.Private)
         {
             gm.JoinedByID = false;
-            PlayFabManager.Instance?.CreatePrivateRoom();
-            gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
+            if (PlayFabManager.Instance is { } session)
+                TournamentRoom.CreateForFriends(session);
             return;
         }
         SearchStarter.startRandomGame();

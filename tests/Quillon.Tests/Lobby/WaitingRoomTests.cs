@@ -8,18 +8,25 @@ namespace Quillon.Tests.Lobby;
 public sealed class WaitingRoomTests(LobbyServer server)
 {
     [Theory]
-    [InlineData(MyGameType.TwoPlayer, 500, 2, "WinningCoins: 1000")]
-    [InlineData(MyGameType.FourPlayer, 500, 4, "WinningCoins: 2000")]
-    [InlineData(MyGameType.ThreePlayer, 1000000, 4, "WinningCoins: 4000000")]
-    [InlineData(MyGameType.local, 3000, 2, "WinningCoins: 6000")]
-    public void Set_up_fixes_the_players_needed_and_the_winnings_line(MyGameType type, int stake, int players, string winnings)
+    [InlineData(MyGameType.TwoPlayer, 500, 2, "Win 900")]
+    [InlineData(MyGameType.FourPlayer, 500, 4, "Win 900")]
+    [InlineData(MyGameType.ThreePlayer, 1000000, 4, "Win 1800000")]
+    [InlineData(MyGameType.local, 3000, 2, null)]
+    [InlineData(MyGameType.comp, 3000, 2, null)]
+    public void Set_up_fixes_the_players_needed_and_shows_what_the_server_pays(MyGameType type, int stake, int players, string? winnings)
     {
         using var d = LobbyDevice.Offline("Ann", seed: 1);
         d.Choose(type, stake);
         d.Host.Run(() => GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer());
         Assert.Equal(players, d.Gm.requiredPlayers);
-        Assert.Equal(winnings, d.Label("BetCoinTotal"));
-        Assert.Equal("PayoutCoins: " + stake, d.Label("BetCoin1"));
+        // A table with nothing at stake promises no prize.
+        Assert.Equal(winnings != null, d.Host.IsVisible("RightCoins"));
+        Assert.Equal(winnings != null, d.Host.IsVisible("LeftCoins"));
+        if (winnings != null)
+        {
+            Assert.Equal(winnings, d.Label("BetCoinTotal"));
+            Assert.Equal("Entry " + stake, d.Label("BetCoin1"));
+        }
         Assert.Equal("Ann", d.Label("MyName"));
         Assert.Equal(players == 4, d.Host.IsVisible("Searching1"));
         Assert.True(d.Host.IsVisible("Searching0"));

@@ -23,8 +23,7 @@ public sealed class MenuOnlineTests(LobbyServer server)
         });
         host.LoadScene(MenuScene.Name);
         host.Frames(1);
-        host.Tap("ModeMaster");
-        host.Tap("PlayOnline2Button");
+        MenuPlay.Start(host, "PlayOnline2Button", "ModeMaster");
 
         bool Waiting() => host.Device.Scenes.ActiveScene == MenuScene.Name && host.IsVisible(MenuScene.WaitingRoomObject);
         host.PumpUntil(Waiting, LobbyDevice.NetworkWait, 30, "waiting room");
@@ -39,9 +38,11 @@ public sealed class MenuOnlineTests(LobbyServer server)
         host.Tap("CancelButton");
         host.PumpUntil(() => !host.IsVisible(MenuScene.WaitingRoomObject) && host.Run(() => PlayFabManager.Instance is { InRoom: false }),
             LobbyDevice.NetworkWait, 30, "search cancelled");
+        // Leaving the room loads the menu anew; the next start is made from that menu.
+        host.Advance(5);
         host.LoadScene(MenuScene.Name);
         host.Frames(1);
-        host.Tap("PlayOnline4Button");
+        MenuPlay.Start(host, "PlayOnline4Button");
         host.Frames(1);
         Assert.True(host.IsVisible(MenuScene.WaitingRoomObject));
         Assert.Equal(MyGameType.FourPlayer, gm.type);

@@ -31,9 +31,10 @@ public sealed class MenuPlayPanelTests
     public void A_play_button_opens_the_game_screen_with_its_table(string choices, string button, MyGameType type, MyGameMode mode, string others)
     {
         using var d = InMenu();
-        foreach (var choice in choices.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            d.Host.Tap(choice);
-        d.Host.Tap(button);
+        var picked = choices.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var bots in picked.Where(c => c.StartsWith("Bots", StringComparison.Ordinal)))
+            d.Host.Tap(bots);
+        MenuPlay.Start(d.Host, button, picked.FirstOrDefault(c => c.StartsWith("Mode", StringComparison.Ordinal)));
         if (type != MyGameType.comp)
         {
             // People sharing the screen name themselves first.
@@ -59,7 +60,7 @@ public sealed class MenuPlayPanelTests
     {
         using var d = InMenu();
         d.Host.Run(() => GameManager.Instance.nameMy = "Me");
-        d.Host.Tap(button);
+        MenuPlay.Start(d.Host, button);
         d.Host.Advance(0.5);
         Assert.Equal("Me", d.Host.Text(button == "PlayLocal2Button" ? "LocalMyName" : "LocalMyName4"));
         string[] fields = button == "PlayLocal2Button" ? [MenuScene.OtherPlayerField] : MenuScene.OtherPlayerFields;
@@ -74,16 +75,18 @@ public sealed class MenuPlayPanelTests
     }
 
     [Fact]
-    public void The_chosen_mode_and_opponents_are_kept_for_the_next_visit()
+    public void The_computer_players_are_kept_for_the_next_visit_and_each_configuration_starts_on_classic()
     {
         using var d = InMenu();
-        d.Host.Tap("ModeQuick");
+        MenuPlay.Configure(d.Host, "PlayComputerButton", "ModeQuick");
+        d.Host.Tap("GameConfigurationClose");
+        d.Host.Advance(0.5);
         d.Host.Tap("Bots2");
         d.Host.LoadScene(MenuScene.Name);
         d.Host.Frames(1);
-        d.Host.Tap("PlayComputerButton");
+        MenuPlay.Start(d.Host, "PlayComputerButton");
         d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
-        Assert.Equal(MyGameMode.Quick, d.Game.mode);
+        Assert.Equal(MyGameMode.Classic, d.Game.mode);
         Assert.Equal(3, d.Gui.playerObjects.Count);
     }
 
@@ -91,8 +94,7 @@ public sealed class MenuPlayPanelTests
     public void Back_to_menu_after_a_finished_match_shows_the_panel_and_plays_again_from_it()
     {
         using var d = InMenu(seed: 3);
-        d.Host.Tap("ModeQuick");
-        d.Host.Tap("PlayLocal2Button");
+        MenuPlay.Start(d.Host, "PlayLocal2Button", "ModeQuick");
         d.Host.Advance(0.5);
         d.Host.Tap(MenuScene.LocalStartObject);
         d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
@@ -103,7 +105,7 @@ public sealed class MenuPlayPanelTests
         Assert.Equal(MenuScene.Name, d.Host.Device.Scenes.ActiveScene);
         Assert.True(d.Host.IsVisible(MenuScene.PlayPanelObject));
         Assert.False(d.Host.IsVisible(MenuScene.WaitingRoomObject));
-        d.Host.Tap("PlayLocal4Button");
+        MenuPlay.Start(d.Host, "PlayLocal4Button");
         d.Host.Advance(0.5);
         d.Host.Tap(MenuScene.LocalStartObject);
         d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "second match");
@@ -158,7 +160,7 @@ public sealed class MenuPlayPanelTests
     {
         using var d = InMenu();
         d.Host.Run(() => WebApi.ServerBaseAddress = "http://127.0.0.1:9/quillon/");
-        d.Host.Tap("PlayOnline2Button");
+        MenuPlay.Start(d.Host, "PlayOnline2Button");
         Assert.False(d.Host.Run(() => d.Host.Get("PlayLocal2Button").GetComponent<Button>()!.Interactable));
         Assert.True(d.Host.IsVisible("OnlineSpinner"));
 

@@ -1,0 +1,164 @@
+using System.Collections;
+using Quillon.Account;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Lobby;
+
+/// <summary>
+/// The code dialog of private rooms: the code page asks the game server about a typed code, the detail page shows
+/// the room and joins it.
+/// </summary>
+public sealed class EnterPrivateCodeDialogController : Controller
+{
+    public const string InsertCode = "Insert Code";
+    public const string NoRoomFound = "No room found";
+    public const string NotEnoughCoins = "You don't have enough coins to join room.";
+    public const string GameOver = "Sorry, the game doesn't exist or is already over.";
+    public const string Unreachable = "The game server cannot be reached. Check the connection and try again.";
+    /// <summary>Room codes are eight digits; longer input is cut there.</summary>
+    public const int CodeLength = 8;
+
+    public InputField? field;
+    public Label? confirmationText;
+    public SceneObject? codePanel, detailPanel;
+    public Label? c_name, t_amount, r_Id, t_player;
+    public SceneObject? failedDialog;
+    public Label? errorText;
+    /// <summary>The dialog's own panel; the look-up button and spinner while the server is asked.</summary>
+    public SceneObject? window, spinner;
+    public Button? lookUpButton;
+    /// <summary>The configuration screen the dialog was opened from; it closes when the room is joined.</summary>
+    public GameConfigrationController? configuration;
+    public string roomID = "";
+
+    private bool asking;
+
+    private static GameManager Gm => GameManager.Instance;
+
+    /// <summary>Opens on the code page with an empty code.</summary>
+    public void Open()
+    {
+        if (field != null)
+            field.Text = "";
+        confirmationText?.SceneObject.SetActive(false);
+        codePanel?.SetActive(true);
+        detailPanel?.SetActive(false);
+        failedDialog?.SetActive(false);
+        spinner?.SetActive(false);
+        if (window != null)
+            Ui.ShowWindow(window);
+        field?.ActivateInputField();
+    }
+
+    public void Close()
+    {
+        if (window != null)
+            Ui.HideWindow(window);
+    }
+
+    public void GetRoomDetail()
+    {
+        if (!asking)
+            StartCoroutine(LookUp());
+    }
+
+    private IEnumerator LookUp()
+    {
+        var code = (field?.Text ?? "").Trim();
+        if (code.Length == 0)
+        {
+            Confirm(InsertCode);
+            yield break;
+        }
+        roomID = code;
+        asking = true;
+        SetAsking(true);
+        var request = WebApi.Post("index.php?user/get_room", ("room_id", code));
+        yield return request;
+        asking = false;
+        SetAsking(false);
+        if (request.IsError)
+        {
+            Confirm(Unreachable);
+            yield break;
+        }
+        if (request.Text.Trim() == "null")
+        {
+            Confirm(NoRoomFound);
+            yield break;
+        }
+        var data = JsonReply.Parse(request.Text)["data"];
+        confirmationText?.SceneObject.SetActive(false);
+        SetText(c_name, "Name : " + data["name"].Text);
+        SetText(t_amount, "Amount : " + data["amount"].Text);
+        SetText(r_Id, "RoomId : " + data["room_id"].Text);
+        SetText(t_player, "T. Player : " + data["type"].Text);
+        Gm.t_player = data["type"].Text;
+        ShowPages();
+    }
+
+    /// <summary>
+    /// Joins the looked-up room. A room the lobby lists gives its amount ("pc") before the join; a private room is
+    /// not listed, so matchmaking reads its amount on joining and leaves it when the balance is short.
+    /// </summary>
+    public void JoinByRoomID()
+    {
+        var gm = Gm;
+        gm.JoinedByID = true;
+        gm.payoutCoins = 0;
+        gm.type = MyGameType.Private;
+        if (PlayFabManager.Instance is not { } session)
+            return;
+        foreach (var room in session.Client.RoomList)
+        {
+            if (room.Name != roomID || !room.CustomProperties.TryGetValue(PlayFabManager.PrivateCoinsProperty, out var pc) || pc is not int coins)
+                continue;
+            gm.payoutCoins = coins;
+            if (!TableStakes.CanAfford(gm, coins))
+            {
+                Fail(NotEnoughCoins);
+                return;
+            }
+            break;
+        }
+        Close();
+        configuration?.HideThisScreen();
+        gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
+        gm.isPrivateTable = true;
+        session.JoinRoomByName(roomID);
+    }
+
+    private void Fail(string why)
+    {
+        SetText(errorText, why);
+        failedDialog?.SetActive(true);
+    }
+
+    private void Confirm(string text)
+    {
+        SetText(confirmationText, text);
+        confirmationText?.SceneObject.SetActive(true);
+        ShowPages();
+    }
+
+    private void ShowPages()
+    {
+        bool confirming = confirmationText?.SceneObject.ActiveSelf ?? false;
+        codePanel?.SetActive(confirming);
+        detailPanel?.SetActive(!confirming);
+    }
+
+    private void SetAsking(bool on)
+    {
+        spinner?.SetActive(on);
+        if (lookUpButton != null)
+            ButtonLook.SetUsable(lookUpButton, !on);
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null)
+            label.Text = text;
+    }
+}

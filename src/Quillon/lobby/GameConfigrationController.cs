@@ -1,0 +1,170 @@
+using Quillon.Account;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Lobby;
+
+/// <summary>
+/// The configuration screen between the menu's choice of a match type and the waiting room: the rule mode, the
+/// entry amount in fourteen steps, the title of the type, and the balance check before anything starts.
+/// </summary>
+public sealed class GameConfigrationController : Controller
+{
+    public Label? TitleText, bidText, prizeText;
+    public Button? MinusButton, PlusButton;
+    /// <summary>One per entry of <see cref="modes"/>; the chosen one shows <see cref="toggleOn"/>.</summary>
+    public List<Button> Toggles = [];
+    public Sprite? toggleOn, toggleOff;
+    public int currentBidIndex;
+    public List<MyGameMode> modes = [MyGameMode.Classic, MyGameMode.Quick, MyGameMode.Master];
+    public SceneObject? privateRoomJoin, lowbalance, thisScreen;
+    /// <summary>The screen's own panel, shown and hidden with the window animations.</summary>
+    public SceneObject? window;
+    /// <summary>Starts the chosen table once the balance covers it (the scene knows the ways into a match).</summary>
+    public Action<MyGameType>? launch;
+
+    private static GameManager Gm => GameManager.Instance;
+
+    private static int LastIndex => StaticStrings.bidValues.Length - 1;
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < Toggles.Count; i++)
+        {
+            int index = i;
+            Toggles[i].onClick.AddListener(() => ChooseMode(index, setMode: true));
+        }
+    }
+
+    /// <summary>Opens the screen for the type the menu set: first amount, first mode, the type's title.</summary>
+    public void Open()
+    {
+        currentBidIndex = 0;
+        RefreshBid(update: true);
+        ChooseMode(0, setMode: true);
+        lowbalance?.SetActive(false);
+        var type = Gm.type;
+        if (TitleText != null)
+            TitleText.Text = Title(type);
+        privateRoomJoin?.SetActive(type == MyGameType.Private);
+        if (window != null)
+            Ui.ShowWindow(window);
+    }
+
+    /// <summary>The menu's game-start buttons: a new configuration creates rather than joins.</summary>
+    public void setCreatedProvateRoom()
+    {
+        Gm.JoinedByID = false;
+        thisScreen?.SetActive(false);
+    }
+
+    public static string Title(MyGameType type) => type switch
+    {
+        MyGameType.TwoPlayer => "Two Players",
+        MyGameType.ThreePlayer => "Three Player",
+        MyGameType.FourPlayer => "Four Players",
+        MyGameType.Private => "Private Room",
+        MyGameType.comp => "1 Vs 1",
+        _ => "local Multiplayer",
+    };
+
+    public void IncreaseBid()
+    {
+        if (currentBidIndex < LastIndex)
+            currentBidIndex++;
+        RefreshBid(update: true);
+    }
+
+    public void DecreaseBid()
+    {
+        if (currentBidIndex >= 1)
+            currentBidIndex--;
+        RefreshBid(update: true);
+    }
+
+    /// <summary>Starts the chosen table, or shows the low-balance panel when the balance is below its amount.</summary>
+    public void startGame()
+    {
+        var gm = Gm;
+        if (!TableStakes.CanAfford(gm, gm.payoutCoins))
+        {
+            lowbalance?.SetActive(true);
+            return;
+        }
+        lowbalance?.SetActive(false);
+        if (gm.type == MyGameType.Private && gm.JoinedByID)
+        {
+            PrepareMatchPlayer();
+            return;
+        }
+        HideThisScreen();
+        launch?.Invoke(gm.type);
+    }
+
+    /// <summary>A room with a given player count: a tournament room under the server's code, or a limited random join.</summary>
+    public void startGamePrivate(int player)
+    {
+        var gm = Gm;
+        if (gm.type == MyGameType.Private)
+        {
+            if (gm.JoinedByID)
+            {
+                PrepareMatchPlayer();
+                PlayFabManager.Instance?.CreatePrivateRoomById();
+            }
+            else
+            {
+                PlayFabManager.Instance?.CreatePrivateRoom();
+                PrepareMatchPlayer();
+            }
+            return;
+        }
+        if (!TableStakes.CanAfford(gm, gm.payoutCoins))
+        {
+            lowbalance?.SetActive(true);
+            return;
+        }
+        SearchStarter.startRandomGamePrivate(player);
+    }
+
+    /// <summary>Closes the screen; the next opening starts from the first amount and mode again.</summary>
+    public void HideThisScreen()
+    {
+        privateRoomJoin?.SetActive(false);
+        lowbalance?.SetActive(false);
+        currentBidIndex = 0;
+        RefreshBid(update: false);
+        ChooseMode(0, setMode: false);
+        if (window != null)
+            Ui.HideWindow(window);
+    }
+
+    /// <summary>Marks toggle <paramref name="index"/>; a closing screen only resets the look and leaves the chosen mode to the match.</summary>
+    private void ChooseMode(int index, bool setMode)
+    {
+        if (index < 0 || index >= modes.Count)
+            return;
+        if (setMode)
+            Gm.mode = modes[index];
+        for (int i = 0; i < Toggles.Count; i++)
+            if (Toggles[i].SceneObject.GetComponent<Picture>() is { } p && (i == index ? toggleOn : toggleOff) is { } look)
+                p.Sprite = look;
+    }
+
+    private void RefreshBid(bool update)
+    {
+        if (bidText != null)
+            bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
+        if (update)
+            Gm.payoutCoins = StaticStrings.bidValues[currentBidIndex];
+        if (prizeText != null)
+            prizeText.Text = TableStakes.Label(Gm.type, StaticStrings.bidValues[currentBidIndex]);
+        if (MinusButton != null)
+            ButtonLook.SetUsable(MinusButton, currentBidIndex != 0);
+        if (PlusButton != null)
+            ButtonLook.SetUsable(PlusButton, currentBidIndex != LastIndex);
+    }
+
+    private static void PrepareMatchPlayer() =>
+        Gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
+}

@@ -1,0 +1,31 @@
+using System.Globalization;
+using Quillon.Match;
+using Quillon.State;
+
+namespace Quillon.Lobby;
+
+/// <summary>What a table takes and pays, in the words the screens show it.</summary>
+public static class TableStakes
+{
+    /// <summary>Online tables are reported to the game server, which takes the entry and pays the winner.</summary>
+    public static bool IsPaid(MyGameType type) => type is MyGameType.TwoPlayer or MyGameType.ThreePlayer or MyGameType.FourPlayer or MyGameType.Private;
+
+    /// <summary>"Entry 1000 · Win 1800" for a paid table (first place is paid the entry and 80 % more); a line saying nothing is at stake otherwise.</summary>
+    public static string Label(MyGameType type, int stake) =>
+        IsPaid(type) && stake > 0
+            ? $"Entry {Coins(stake)} · Win {Coins(GameGUIController.WinAmount(stake))}"
+            : "Nothing at stake: no coins change hands";
+
+    /// <summary>The balance as the server last reported it; null when this device holds no account's balance.</summary>
+    public static int? Balance(GameManager gm) =>
+        int.TryParse(gm.Balance, NumberStyles.None, CultureInfo.InvariantCulture, out var coins) ? coins : null;
+
+    /// <summary>
+    /// Whether the balance covers <paramref name="amount"/> (equal is enough). A device that holds no balance yet
+    /// (a menu reached without signing in; the online start signs in first) is not stopped here: the game server
+    /// takes no entry the balance does not cover.
+    /// </summary>
+    public static bool CanAfford(GameManager gm, int amount) => Balance(gm) is not { } coins || coins >= amount;
+
+    private static string Coins(long amount) => amount.ToString(CultureInfo.InvariantCulture);
+}

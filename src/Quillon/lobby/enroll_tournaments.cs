@@ -1,0 +1,63 @@
+using System.Collections;
+using Quillon.Account;
+using Quillon.Platform;
+
+namespace Quillon.Lobby;
+
+/// <summary>The tournament list: eight tables read from the game server each time the list is shown.</summary>
+public sealed class enroll_tournaments : Controller
+{
+    public const int Tables = 8;
+
+    /// <summary>Per table: name, entry fee, prize and player count ("2p", "4p"); index 0 is table 1.</summary>
+    public Label?[] name = new Label?[Tables], Enteryfee = new Label?[Tables], Prize = new Label?[Tables], Type = new Label?[Tables];
+    /// <summary>Turns while the list is asked for.</summary>
+    public SceneObject? spinner;
+
+    private static readonly PerDevice<enroll_tournaments?> instance = new();
+
+    public static enroll_tournaments? Instance() => instance.Value;
+
+    protected override void OnEnable()
+    {
+        instance.Value = this;
+        StartCoroutine(Fetch());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance.Value == this)
+            instance.Value = null;
+    }
+
+    private IEnumerator Fetch()
+    {
+        spinner?.SetActive(true);
+        var request = WebApi.Post("index.php?user/all_games", ("user_id", State.GameManager.Instance.UserID));
+        yield return request;
+        spinner?.SetActive(false);
+        if (request.IsError)
+            yield break;
+        var reply = JsonReply.Parse(request.Text);
+        if (!WebApi.StringTest(reply))
+        {
+            Log.Line("Tournament list refused: " + reply["message"].Text);
+            yield break;
+        }
+        var data = reply["data"];
+        for (int k = 0; k < Tables; k++)
+        {
+            var table = data[k];
+            Set(name, k, table["name"].Text);
+            Set(Enteryfee, k, table["joining_amount"].Text);
+            Set(Prize, k, table["prize_amount"].Text);
+            Set(Type, k, table["number_player"].Text + "p");
+        }
+    }
+
+    private static void Set(Label?[] labels, int k, string text)
+    {
+        if (k < labels.Length && labels[k] is { } label)
+            label.Text = text;
+    }
+}

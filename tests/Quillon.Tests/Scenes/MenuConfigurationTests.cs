@@ -1,0 +1,150 @@
+using Quillon.Lobby;
+using Quillon.Platform;
+using Quillon.Scenes;
+using Quillon.State;
+using Quillon.Tests.Lobby;
+
+namespace Quillon.Tests.Scenes;
+
+/// <summary>The configuration screen and the code dialog on the real server: amounts, the balance check, rooms joined by code.</summary>
+[Collection(LobbyCollection.Name)]
+public sealed class MenuConfigurationTests(LobbyServer server)
+{
+    private static bool Usable(HeadlessHost host, string button) => host.Run(() => host.Get(button).GetComponent<Button>()!.Interactable);
+
+    [Theory]
+    [InlineData(14500, true)]
+    [InlineData(14501, false)]
+    public void An_equal_balance_starts_the_table_and_one_coin_less_shows_the_low_balance_notice(int spent, bool starts)
+    {
+        var player = MenuAccount.SignIn(server.Server);
+        Assert.Equal("1", player.Post("user/result_insert", ("amount", spent.ToString(System.Globalization.CultureInfo.InvariantCulture))).GetProperty("status").GetString());
+        using var menu = player.OpenMenu();
+        menu.Settle();
+        var host = menu.Host;
+        Assert.Equal((15000 - spent).ToString(System.Globalization.CultureInfo.InvariantCulture), host.Run(() => GameManager.Instance.Balance));
+
+        MenuPlay.Configure(host, "PlayOnline2Button");
+        Assert.Equal("Two Players", host.Text("GameConfigurationTitle"));
+        Assert.Equal("500", host.Text("BidText"));
+        Assert.Equal("Entry 500 · Win 900", host.Text("PrizeText"));
+        Assert.False(Usable(host, "BidMinus"));
+        host.Tap(MenuScene.ConfigurationStartObject);
+        host.Advance(0.5);
+
+        Assert.Equal(!starts, host.IsVisible(MenuScene.LowBalanceObject));
+        if (starts)
+            host.PumpUntil(() => host.Device.Scenes.ActiveScene == MenuScene.Name && host.IsVisible(MenuScene.WaitingRoomObject), LobbyDevice.NetworkWait, 30, "waiting room");
+        else
+        {
+            Assert.True(host.IsVisible(MenuScene.ConfigurationObject));
+            Assert.Null(host.Run(() => PlayFabManager.Instance!.Client.CurrentRoom));
+        }
+    }
+
+    [Fact]
+    public void The_amount_steps_through_fourteen_labels_and_a_game_with_nothing_at_stake_promises_no_prize()
+    {
+        var player = MenuAccount.SignIn(server.Server);
+        using var menu = player.OpenMenu();
+        var host = menu.Host;
+        MenuPlay.Configure(host, "PlayComputerButton", plus: 13);
+        Assert.Equal("1 Vs 1", host.Text("GameConfigurationTitle"));
+        Assert.Equal("1M", host.Text("BidText"));
+        Assert.False(Usable(host, "BidPlus"));
+        Assert.True(Usable(host, "BidMinus"));
+        Assert.Equal(1000000, host.Run(() => GameManager.Instance.payoutCoins));
+        Assert.DoesNotContain("Win", host.Text("PrizeText"), StringComparison.Ordinal);
+        host.Tap("BidMinus");
+        Assert.Equal("700k", host.Text("BidText"));
+    }
+
+    [Theory]
+    [InlineData("", EnterPrivateCodeDialogController.InsertCode)]
+    [InlineData("12345678", EnterPrivateCodeDialogController.NoRoomFound)]
+    public void A_code_the_server_does_not_know_keeps_the_code_page_open_with_its_message(string code, string message)
+    {
+        var player = MenuAccount.SignIn(server.Server);
+        using var menu = player.OpenMenu();
+        menu.Settle();
+        var host = menu.Host;
+        MenuPlay.Configure(host, MenuScene.PlayPrivateObject);
+        host.Tap("JoinWithCode");
+        host.Advance(0.5);
+        if (code.Length > 0)
+            host.Type(MenuScene.CodeFieldObject, code);
+        host.Tap("CodeLookUp");
+        host.PumpUntil(() => host.IsVisible(MenuScene.CodeMessageObject), LobbyDevice.NetworkWait, 30, "look-up answered");
+        Assert.Equal(message, host.Text(MenuScene.CodeMessageObject));
+        Assert.True(host.IsVisible("CodePanel"));
+        Assert.False(host.IsVisible("DetailPanel"));
+    }
+
+    /// <summary>Ann makes a private room of 3000 from her configuration screen; Bob looks its code up in his code dialog.</summary>
+    private static string RoomLookedUp(LobbyDevice ann, LobbyDevice bob)
+    {
+        MenuPlay.Start(ann.Host, MenuScene.PlayPrivateObject, plus: 2);
+        ann.PumpUntil(() => ann.InRoom && ann.Label("RoomIDText").Length == 8, "room created", LobbyDevice.NetworkWait);
+        var code = ann.Label("RoomIDText");
+        Assert.Equal(code, ann.RoomName);
+        Assert.Equal("Entry 3000", ann.Label("BetCoin1"));
+
+        MenuPlay.Configure(bob.Host, MenuScene.PlayPrivateObject);
+        bob.Host.Tap("JoinWithCode");
+        bob.Host.Advance(0.5);
+        bob.Host.Type(MenuScene.CodeFieldObject, code);
+        bob.Host.Tap("CodeLookUp");
+        bob.PumpUntil(() => bob.Host.IsVisible("DetailPanel"), "room looked up", LobbyDevice.NetworkWait);
+        Assert.Equal("Amount : 3000", bob.Label("RoomAmount"));
+        Assert.Equal("Name : Ann", bob.Label("RoomOwner"));
+        return code;
+    }
+
+    private static (LobbyDevice Ann, LobbyDevice Bob) TwoInTheMenu(LobbyServer server, int seed)
+    {
+        var ann = LobbyDevice.Online(server, "Ann", seed);
+        var bob = LobbyDevice.Online(server, "Bob", seed + 1);
+        LobbyDevice.Pump([ann, bob], () => ann.Gm.Balance != null && bob.Gm.Balance != null, "balances read", LobbyDevice.NetworkWait);
+        return (ann, bob);
+    }
+
+    [Fact]
+    public void A_private_room_is_joined_by_its_code_on_another_account_at_the_rooms_amount_and_both_enter_the_match()
+    {
+        var (ann, bob) = TwoInTheMenu(server, 41);
+        using var a = ann;
+        using var b = bob;
+        var code = RoomLookedUp(ann, bob);
+        bob.Host.Tap("CodeJoin");
+        LobbyDevice.Pump([ann, bob], () => bob.InRoom && ann.Session.RoomPlayerCount == 2, "joined by code", LobbyDevice.NetworkWait);
+        bob.PumpUntil(() => !bob.Host.IsVisible(MenuScene.ConfigurationObject) && !bob.Host.IsVisible(MenuScene.PrivateCodeObject), "windows closed", 2);
+        Assert.True(bob.Host.IsVisible(MenuScene.WaitingRoomObject));
+        // The dialog's join starts from 0; only the room's "pc" gives the amount.
+        Assert.Equal(3000, bob.Gm.payoutCoins);
+        Assert.Equal(code, bob.RoomName);
+
+        ann.PumpUntil(() => Usable(ann.Host, "StartButtonPrivate") && !ann.Host.IsVisible(MenuScene.ConfigurationObject), "the owner may start", LobbyDevice.NetworkWait);
+        ann.Host.Tap("StartButtonPrivate");
+        LobbyDevice.Pump([ann, bob], () => ann.GameSceneLoads == 1 && bob.GameSceneLoads == 1, "both in the match", LobbyDevice.NetworkWait);
+    }
+
+    [Fact]
+    public void A_room_above_the_balance_is_left_with_a_message_the_player_understands()
+    {
+        var (ann, bob) = TwoInTheMenu(server, 45);
+        using var a = ann;
+        using var b = bob;
+        var bobAccount = new MenuAccount(server.Server, bob.UserId, bob.Host.Run(() => Quillon.Account.WebApi.SessionToken));
+        Assert.Equal("1", bobAccount.Post("user/result_insert", ("amount", "12001")).GetProperty("status").GetString());
+        bob.PumpUntil(() => Usable(bob.Host, "RefreshButton"), "menu requests answered", LobbyDevice.NetworkWait);
+        bob.Host.Tap("RefreshButton");
+        bob.PumpUntil(() => bob.Gm.Balance == "2999", "balance re-read", LobbyDevice.NetworkWait);
+
+        RoomLookedUp(ann, bob);
+        bob.Host.Tap("CodeJoin");
+        bob.PumpUntil(() => bob.Host.IsVisible(MenuScene.FailedToJoinObject), "join refused", LobbyDevice.NetworkWait);
+        Assert.Equal(EnterPrivateCodeDialogController.NotEnoughCoins, bob.Label("FailedText"));
+        LobbyDevice.Pump([ann, bob], () => !bob.InRoom && ann.Session.RoomPlayerCount == 1, "left again", LobbyDevice.NetworkWait);
+        Assert.Equal(0, bob.GameSceneLoads);
+    }
+}
