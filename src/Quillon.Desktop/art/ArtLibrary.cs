@@ -73,6 +73,8 @@ public static class ArtLibrary
             [ArtCatalog.PawnJointTintable] = () => PiecePainter.Joint(grey),
             [BoardArt.Highlight] = PiecePainter.Highlight,
             [BoardArt.TimerRing] = PiecePainter.TimerRing,
+            [BoardArt.Puff] = PiecePainter.Puff,
+            [BoardArt.Burst] = PiecePainter.Burst,
             [BoardArt.Lock] = PiecePainter.Lock,
             [BoardArt.DiceArrow] = PiecePainter.DiceArrow,
             [BoardArt.DiceDisabled] = PiecePainter.DiceDisabled,

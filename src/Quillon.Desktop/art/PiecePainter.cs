@@ -180,6 +180,25 @@ public static class PiecePainter
         return c.ToImage();
     }
 
+    /// <summary>A soft pale ring of dust, seen from above.</summary>
+    public static ArtImage Puff()
+    {
+        var c = new ArtCanvas(96, 96);
+        c.Fill(Shape.Circle(48, 48, 34).Outline(9), Palette.Rgb(255, 250, 235), 10f, 0.85f);
+        c.Fill(Shape.Circle(48, 48, 34).Outline(4), Palette.White, 3f, 0.9f);
+        return c.ToImage();
+    }
+
+    /// <summary>An eight-pointed starburst with a white core fading to gold.</summary>
+    public static ArtImage Burst()
+    {
+        var c = new ArtCanvas(128, 128);
+        c.Fill(Shape.Circle(64, 64, 60), Paint.Radial(64, 64, 60, Palette.WithAlpha(Palette.Gold, 0.8f), Palette.WithAlpha(Palette.Gold, 0f)));
+        c.Fill(Shape.Star(64, 64, 60, 22, 8), Palette.Lighten(Palette.Gold, 0.55f), 4f, 0.9f);
+        c.Fill(Shape.Circle(64, 64, 18), Palette.White, 8f);
+        return c.ToImage();
+    }
+
     /// <summary>The turn-timer ring, drawn full; the renderer reveals it radially by the picture's fill amount.</summary>
     public static ArtImage TimerRing()
     {

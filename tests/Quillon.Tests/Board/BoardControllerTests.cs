@@ -90,7 +90,7 @@ public class BoardControllerTests
             if (six == 3)
                 break;
             m.Host.Tap("pawn0_0");
-            m.Host.AdvanceUntil(() => m.Dice(0).button!.Interactable, what: "another roll");
+            m.Host.AdvanceUntil(() => !m.Pawn(0, 0).IsMoving && m.Dice(0).button!.Interactable, what: "the move's end and another roll");
         }
         Assert.All(Enumerable.Range(0, 4), k => Assert.False(m.Pawn(0, k).IsTappable || m.Pawn(0, k).highlight!.ActiveSelf));
         Assert.Equal(2, m.Moves.Count);
