@@ -15,17 +15,18 @@ public static class PiecePainter
         return c.ToImage();
     }
 
-    /// <summary>Two pawns of one colour standing together, with a small "2" tag.</summary>
+    /// <summary>Two pawns of one colour standing together, with a "2" tag.</summary>
     public static ArtImage Joint(Vector4 color)
     {
         var c = new ArtCanvas(84, 84);
         DrawPawn(c, 30, 2, 0.9f, Palette.Darken(color, 0.12f));
         DrawPawn(c, 52, 8, 0.9f, color);
-        var tag = Shape.Circle(68, 18, 12);
-        c.Shadow(tag, 0, 1.5f, 3f, 0.4f);
-        c.Fill(tag, Palette.White);
-        c.Stroke(tag, 2.5f, Palette.Darken(color, 0.25f));
-        c.Fill(Glyphs.Text("2", 62.5f, 10.5f, 15f, 3.2f), Palette.Darken(color, 0.35f));
+        // The count: white on near-black with a white rim, readable on every colour and square.
+        var tag = Shape.Circle(68, 17, 13);
+        c.Shadow(tag, 0, 1.5f, 3f, 0.5f);
+        c.Fill(tag.Inflate(2.5f), Palette.White);
+        c.Fill(tag, Palette.Rgb(24, 22, 34));
+        c.Fill(Glyphs.Text("2", 62.5f, 9.5f, 15f, 3.4f), Palette.White);
         return c.ToImage();
     }
 
@@ -41,6 +42,8 @@ public static class PiecePainter
 
         c.Fill(Shape.Ellipse(cx + 2 * s, Y(71), 24 * s, 8 * s), new Vector4(0, 0, 0, 1), 5f, 0.35f);
         var dark = Palette.Darken(color, 0.45f);
+        // A white rim around the dark outline: the pawn stands out on squares of its own colour.
+        c.Fill(all.Inflate(4.6f * s), Palette.White, 1.5f, 0.95f);
         c.Fill(all.Inflate(2.2f * s), dark);
         var light = Palette.Lighten(color, 0.5f);
         var shade = Palette.Darken(color, 0.25f);
