@@ -74,6 +74,7 @@ public static class ArtLibrary
             [BoardArt.Highlight] = PiecePainter.Highlight,
             [BoardArt.TimerRing] = PiecePainter.TimerRing,
             [BoardArt.Puff] = PiecePainter.Puff,
+            [BoardArt.CountBadge] = PiecePainter.CountBadge,
             [BoardArt.Burst] = PiecePainter.Burst,
             [BoardArt.Lock] = PiecePainter.Lock,
             [BoardArt.DiceArrow] = PiecePainter.DiceArrow,

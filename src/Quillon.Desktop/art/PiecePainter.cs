@@ -183,6 +183,17 @@ public static class PiecePainter
         return c.ToImage();
     }
 
+    /// <summary>The disc under a stack's count: near-black with a white rim and a soft shadow.</summary>
+    public static ArtImage CountBadge()
+    {
+        var c = new ArtCanvas(48, 48);
+        var disc = Shape.Circle(24, 24, 17);
+        c.Shadow(disc, 0, 2f, 4f, 0.5f);
+        c.Fill(disc.Inflate(3f), Palette.White);
+        c.Fill(disc, Palette.Rgb(24, 22, 34));
+        return c.ToImage();
+    }
+
     /// <summary>A soft pale ring of dust, seen from above.</summary>
     public static ArtImage Puff()
     {

@@ -21,6 +21,8 @@ public static class BoardArt
     public const string DiceArrow = "dice/arrow";
     /// <summary>Dimming overlay over a dice that may not be used (same size as the dice faces).</summary>
     public const string DiceDisabled = "dice/disabled";
+    /// <summary>Near-black disc with a white rim, under the count of pawns sharing a square.</summary>
+    public const string CountBadge = "pawn/count";
     /// <summary>Soft dust ring left where a pawn lands.</summary>
     public const string Puff = "fx/puff";
     /// <summary>Bright starburst where a pawn is captured, and behind the dice for the roll it earns.</summary>

@@ -424,6 +424,8 @@ public sealed class LudoGameController : Controller, IMiniGame
             p.UpdatePosition(center + new Vector2(offset * BoardScene.Unit, 0));
             p.SceneObject.Scale = new Vector2(initScale.X * scale, initScale.Y * scale);
             p.SceneObject.SetAsLastSibling();
+            // The count rides on the pawn drawn on top.
+            p.ShowCount(k == n - 1 ? n : 0);
         }
     }
 

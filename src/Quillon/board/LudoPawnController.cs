@@ -50,6 +50,7 @@ public sealed class LudoPawnController : Controller
     private Button? button;
     private readonly List<Tween> hops = [];
     private Vector2 topRest, multipleRest;
+    private SceneObject? countBadge;
 
     public SceneObject rect => SceneObject;
 
@@ -184,6 +185,32 @@ public sealed class LudoPawnController : Controller
 
     public void UpdatePosition(Vector2 position) => SceneObject.LocalPosition = position;
 
+    /// <summary>Shows how many pawns share the pawn's square on a badge at its shoulder (none below two).</summary>
+    public void ShowCount(int count)
+    {
+        if (count < 2)
+        {
+            countBadge?.SetActive(false);
+            return;
+        }
+        if (countBadge == null)
+        {
+            var size = SceneObject.Size;
+            countBadge = new SceneObject("count", SceneObject) { LocalPosition = new(size.X * 0.36f, -size.Y * 0.62f), Size = new(size.X * 0.55f, size.X * 0.55f) };
+            countBadge.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.CountBadge));
+            new SceneObject("Text", countBadge) { Size = countBadge.Size }.AddComponent<Label>(l =>
+            {
+                l.FontSize = size.X * 0.36f;
+                l.Bold = true;
+                l.Color = Color.White;
+                l.Alignment = TextAlign.Center;
+            });
+        }
+        countBadge.Find("Text")!.GetComponent<Label>()!.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        countBadge.SetActive(true);
+        countBadge.SetAsLastSibling();
+    }
+
     /// <summary>Shows the joint picture instead of the normal one, or back.</summary>
     public void ShowJoint(bool joint)
     {
@@ -207,6 +234,7 @@ public sealed class LudoPawnController : Controller
         drawnPosition = pathIndex;
         resetScale();
         Pose(0, 0);
+        ShowCount(0);
         SceneObject.LocalPosition = SquarePosition(pathIndex);
     }
 
@@ -221,6 +249,7 @@ public sealed class LudoPawnController : Controller
 
     private void Hop(int delay, Vector2 from, Vector2 to, float time, bool last, bool playSound, int arrive, float height)
     {
+        ShowCount(0);
         var grown = initScale * 1.2f;
         SceneObject.Scale = new Vector2(grown.X, grown.Y);
         bool started = false;

@@ -107,4 +107,27 @@ public sealed class BoardFeedbackTests
         m.Host.Frames(2);
         Assert.Null(Cue());
     }
+
+    [Fact]
+    public void Pawns_sharing_a_square_show_their_count_on_the_top_one_until_they_part()
+    {
+        using var m = AgainstBot();
+        string? Count(int k) => m.Host.Run(() => m.Pawn(0, k).SceneObject.Find("count") is { ActiveSelf: true } badge
+            ? badge.Find("Text")!.GetComponent<Label>()!.Text : null);
+        m.Host.Run(() =>
+        {
+            m.Board.SetPawn(0, 0, 3);
+            m.Board.SetPawn(0, 1, 3);
+            m.Board.SetPawn(0, 2, 3);
+        });
+        var shown = Enumerable.Range(0, 4).Select(Count).Where(c => c != null).ToList();
+        Assert.Equal(["3"], shown);
+        m.StartFirstTurn();
+        m.Host.Run(() => m.Dice(0).RollDiceStart(2));
+        m.Host.AdvanceUntil(() => m.Pawn(0, 2).IsTappable, what: "a pawn to choose");
+        m.Host.Tap("pawn0_2");
+        m.Host.AdvanceUntil(() => !m.Pawn(0, 2).IsMoving, what: "the move's end");
+        Assert.Null(Count(2));
+        Assert.Equal(["2"], Enumerable.Range(0, 2).Select(Count).Where(c => c != null).ToList());
+    }
 }
