@@ -92,6 +92,8 @@ internal sealed class DesktopHost : IDisposable
     public void Run(Device device)
     {
         device.Vibrated += () => shake = ShakeSeconds;
+        if (!MouseButtonEvents.Hooked)
+            device.Log.Line("Mouse buttons read as state once a frame: a click within one frame may be lost");
         device.Scenes.SceneLoaded += _ => textures.PrepareScene(device.Scenes.Roots);
         textures.PrepareScene(device.Scenes.Roots);
         string? screenshotAsked = null;

@@ -15,7 +15,8 @@ namespace Quillon.Desktop;
 /// </summary>
 internal static unsafe class MouseButtonEvents
 {
-    private const int Left = 0, SlotsScanned = 512, MaxQueued = 64;
+    /// <summary>The callbacks lie within the window record's first kilobyte; the scan stops at the first match.</summary>
+    private const int Left = 0, SlotsScanned = 256, MaxQueued = 64;
 
     private static readonly Queue<bool> Edges = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> original;
