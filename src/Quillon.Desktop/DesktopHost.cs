@@ -69,6 +69,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
         SetIcon();
+        MouseButtonEvents.Hook();
         canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         fonts = new FontStore(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -91,6 +92,8 @@ internal sealed class DesktopHost : IDisposable
     public void Run(Device device)
     {
         device.Vibrated += () => shake = ShakeSeconds;
+        if (!MouseButtonEvents.Hooked)
+            device.Log.Line("Mouse buttons read as state once a frame: a click within one frame may be lost");
         device.Scenes.SceneLoaded += _ => textures.PrepareScene(device.Scenes.Roots);
         textures.PrepareScene(device.Scenes.Roots);
         string? screenshotAsked = null;
@@ -137,12 +140,21 @@ internal sealed class DesktopHost : IDisposable
         var pointer = ToCanvas(Raylib.GetMousePosition());
         input.PointerPosition = pointer;
         // A click is a tap when the button goes up over the object it went down on (as a finger lifts). Dragging
-        // over a scroll list scrolls it instead, like a finger.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        // over a scroll list scrolls it instead, like a finger. Each press and release counts, even both in one frame.
+        if (MouseButtonEvents.Hooked)
         {
-            pressedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
-            pressedAt = pointer;
-            dragging = null;
+            while (MouseButtonEvents.TryTake(out bool press))
+                if (press)
+                    Press(device, pointer);
+                else
+                    Release(device, pointer);
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                Press(device, pointer);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+                Release(device, pointer);
         }
         if (pressedOn != null && Raylib.IsMouseButtonDown(MouseButton.Left))
         {
@@ -154,14 +166,6 @@ internal sealed class DesktopHost : IDisposable
                 if (dy != 0)
                     input.QueueScroll(pressedAt, dy);
             }
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && pressedOn != null)
-        {
-            object? releasedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
-            if (ReferenceEquals(releasedOn, pressedOn) && dragging == null)
-                input.QueueTap(pointer);
-            pressedOn = null;
-            dragging = null;
         }
         lastPointer = pointer;
         float wheel = Raylib.GetMouseWheelMove();
@@ -197,6 +201,24 @@ internal sealed class DesktopHost : IDisposable
                 typed.Append(char.ConvertFromUtf32(ch));
         if (typed.Length > 0)
             input.QueueText(typed.ToString());
+    }
+
+    private void Press(Device device, Vector2 pointer)
+    {
+        pressedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
+        pressedAt = pointer;
+        dragging = null;
+    }
+
+    private void Release(Device device, Vector2 pointer)
+    {
+        if (pressedOn == null)
+            return;
+        object? releasedOn = InCanvas(pointer) ? device.Scenes.HitTest(pointer) ?? (object)device : null;
+        if (ReferenceEquals(releasedOn, pressedOn) && dragging == null)
+            device.Input.QueueTap(pointer);
+        pressedOn = null;
+        dragging = null;
     }
 
     /// <summary>

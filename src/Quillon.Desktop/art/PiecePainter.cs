@@ -15,17 +15,18 @@ public static class PiecePainter
         return c.ToImage();
     }
 
-    /// <summary>Two pawns of one colour standing together, with a small "2" tag.</summary>
+    /// <summary>Two pawns of one colour standing together, with a "2" tag.</summary>
     public static ArtImage Joint(Vector4 color)
     {
         var c = new ArtCanvas(84, 84);
         DrawPawn(c, 30, 2, 0.9f, Palette.Darken(color, 0.12f));
         DrawPawn(c, 52, 8, 0.9f, color);
-        var tag = Shape.Circle(68, 18, 12);
-        c.Shadow(tag, 0, 1.5f, 3f, 0.4f);
-        c.Fill(tag, Palette.White);
-        c.Stroke(tag, 2.5f, Palette.Darken(color, 0.25f));
-        c.Fill(Glyphs.Text("2", 62.5f, 10.5f, 15f, 3.2f), Palette.Darken(color, 0.35f));
+        // The count: white on near-black with a white rim, readable on every colour and square.
+        var tag = Shape.Circle(68, 17, 13);
+        c.Shadow(tag, 0, 1.5f, 3f, 0.5f);
+        c.Fill(tag.Inflate(2.5f), Palette.White);
+        c.Fill(tag, Palette.Rgb(24, 22, 34));
+        c.Fill(Glyphs.Text("2", 62.5f, 9.5f, 15f, 3.4f), Palette.White);
         return c.ToImage();
     }
 
@@ -41,6 +42,8 @@ public static class PiecePainter
 
         c.Fill(Shape.Ellipse(cx + 2 * s, Y(71), 24 * s, 8 * s), new Vector4(0, 0, 0, 1), 5f, 0.35f);
         var dark = Palette.Darken(color, 0.45f);
+        // A white rim around the dark outline: the pawn stands out on squares of its own colour.
+        c.Fill(all.Inflate(4.6f * s), Palette.White, 1.5f, 0.95f);
         c.Fill(all.Inflate(2.2f * s), dark);
         var light = Palette.Lighten(color, 0.5f);
         var shade = Palette.Darken(color, 0.25f);
@@ -177,6 +180,36 @@ public static class PiecePainter
         c.Fill(arrow.Inflate(2), Palette.Rgb(150, 90, 0));
         c.Fill(arrow, Paint.Linear(0, 4, Palette.Rgb(255, 240, 130), 0, 58, Palette.DeepGold));
         c.Fill(Shape.Rect(21, 7, 5, 24), Palette.WithAlpha(Palette.White, 0.45f), 1.5f);
+        return c.ToImage();
+    }
+
+    /// <summary>The disc under a stack's count: near-black with a white rim and a soft shadow.</summary>
+    public static ArtImage CountBadge()
+    {
+        var c = new ArtCanvas(48, 48);
+        var disc = Shape.Circle(24, 24, 17);
+        c.Shadow(disc, 0, 2f, 4f, 0.5f);
+        c.Fill(disc.Inflate(3f), Palette.White);
+        c.Fill(disc, Palette.Rgb(24, 22, 34));
+        return c.ToImage();
+    }
+
+    /// <summary>A soft pale ring of dust, seen from above.</summary>
+    public static ArtImage Puff()
+    {
+        var c = new ArtCanvas(96, 96);
+        c.Fill(Shape.Circle(48, 48, 34).Outline(9), Palette.Rgb(255, 250, 235), 10f, 0.85f);
+        c.Fill(Shape.Circle(48, 48, 34).Outline(4), Palette.White, 3f, 0.9f);
+        return c.ToImage();
+    }
+
+    /// <summary>An eight-pointed starburst with a white core fading to gold.</summary>
+    public static ArtImage Burst()
+    {
+        var c = new ArtCanvas(128, 128);
+        c.Fill(Shape.Circle(64, 64, 60), Paint.Radial(64, 64, 60, Palette.WithAlpha(Palette.Gold, 0.8f), Palette.WithAlpha(Palette.Gold, 0f)));
+        c.Fill(Shape.Star(64, 64, 60, 22, 8), Palette.Lighten(Palette.Gold, 0.55f), 4f, 0.9f);
+        c.Fill(Shape.Circle(64, 64, 18), Palette.White, 8f);
         return c.ToImage();
     }
 

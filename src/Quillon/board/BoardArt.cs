@@ -21,10 +21,16 @@ public static class BoardArt
     public const string DiceArrow = "dice/arrow";
     /// <summary>Dimming overlay over a dice that may not be used (same size as the dice faces).</summary>
     public const string DiceDisabled = "dice/disabled";
+    /// <summary>Near-black disc with a white rim, under the count of pawns sharing a square.</summary>
+    public const string CountBadge = "pawn/count";
+    /// <summary>Soft dust ring left where a pawn lands.</summary>
+    public const string Puff = "fx/puff";
+    /// <summary>Bright starburst where a pawn is captured, and behind the dice for the roll it earns.</summary>
+    public const string Burst = "fx/burst";
     /// <summary>Frames of the rolling animation: "dice/rolling/0" .. "dice/rolling/{n-1}".</summary>
     public const int DiceRollingFrames = 8;
     /// <summary>Seconds per frame of the rolling animation.</summary>
-    public const float DiceRollingFrameTime = 0.06f;
+    public const float DiceRollingFrameTime = 0.09f;
 
     /// <summary>Pawn picture of a colour: "pawn/yellow", "pawn/blue", "pawn/red", "pawn/green".</summary>
     public static string Pawn(BoardColor color) => "pawn/" + ColorName(color);

@@ -43,6 +43,10 @@ public sealed class GameDiceController : Controller
 
     public static GameDiceController? GetInstance() => Instance;
 
+    private const float FacePopSeconds = 0.22f;
+    private Tween? facePop;
+    private System.Numerics.Vector2? faceRest;
+
     private static bool IsLocal => GameManager.Instance.type is MyGameType.local or MyGameType.local4;
 
     protected override void Awake()
@@ -146,6 +150,7 @@ public sealed class GameDiceController : Controller
             if (diceValueObject.GetComponent<Picture>() is { } face)
                 face.Sprite = diceValueSprites[steps - 1];
             diceValueObject.SetActive(true);
+            PopFace(diceValueObject);
         }
         diceAnim?.SetActive(false);
         if (controller == null)
@@ -154,6 +159,15 @@ public sealed class GameDiceController : Controller
         // One move choice per roll, also should a flagged dice ever roll for a computer player.
         if (isMyDice || isOpponenetDice || isOpponenetDice1 || isOpponenetDice2 || GameManager.Instance.currentPlayer is { isBot: true })
             controller.HighlightPawnsToMove(player, steps);
+    }
+
+    /// <summary>The rolled face pops in: small, overshooting, then its own size.</summary>
+    private void PopFace(SceneObject face)
+    {
+        facePop?.Cancel();
+        faceRest ??= face.Scale;
+        face.Scale = faceRest.Value * 0.45f;
+        facePop = Tween.ScaleTo(face, faceRest.Value, FacePopSeconds, Ease.OutBack);
     }
 
     /// <summary>The player of this dice may roll now.</summary>

@@ -16,6 +16,8 @@ public sealed class LudoGameController : Controller, IMiniGame
     public const string ObjectName = "GameSpecific";
     /// <summary>Seconds before the turn passes when nothing can move (or after the third six, or a move without another roll).</summary>
     public const float PassDelay = 1.0f;
+    /// <summary>The cue shown when this device's player's turn starts.</summary>
+    public const string YourTurnText = "Your turn";
 
     /// <summary>The dice of the four seats; element 0 is this device's own.</summary>
     public SceneObject?[] dice = new SceneObject?[4];
@@ -135,6 +137,8 @@ public sealed class LudoGameController : Controller, IMiniGame
             model!.StartTurn();
         GM.diceShot = false;
         DiceOf(dice[0])?.EnableShot();
+        if (!IsLocal && GM.currentPlayer is not { isBot: true } && SceneObject.Parent is { } screen)
+            TurnCue.Show(screen, SceneObject.LocalPosition, YourTurnText);
     }
 
     public void setOpponentTurn()
@@ -351,6 +355,9 @@ public sealed class LudoGameController : Controller, IMiniGame
             for (int g = 0; g < pawnsByPlayer.Length; g++)
                 if ((r.Captured & (1 << g)) != 0)
                     pawnsByPlayer[g]?.GoToInitPosition(false);
+            // The roll the capture earns: a burst behind the capturing player's dice.
+            if (players != null && r.Player < players.Count && players[r.Player].dice is { Parent: { } seat } capturerDice)
+                BoardEffect.Spawn(BoardArt.Burst, seat, capturerDice.LocalPosition, capturerDice.Size.X * 2f, capturerDice, e => e.Seconds = 0.6f);
             if (players != null && r.Player < players.Count)
             {
                 players[r.Player].canEnterHome = true;
@@ -417,6 +424,8 @@ public sealed class LudoGameController : Controller, IMiniGame
             p.UpdatePosition(center + new Vector2(offset * BoardScene.Unit, 0));
             p.SceneObject.Scale = new Vector2(initScale.X * scale, initScale.Y * scale);
             p.SceneObject.SetAsLastSibling();
+            // The count rides on the pawn drawn on top.
+            p.ShowCount(k == n - 1 ? n : 0);
         }
     }
 

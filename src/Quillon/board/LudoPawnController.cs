@@ -44,8 +44,13 @@ public sealed class LudoPawnController : Controller
     public bool canMakeJoint;
     public int currentAudioSource;
 
+    /// <summary>Height of a hop's arc, and of the flight home after a capture, in pawn heights.</summary>
+    public float hopHeight = 0.35f, flightHeight = 1.6f;
+
     private Button? button;
     private readonly List<Tween> hops = [];
+    private Vector2 topRest, multipleRest;
+    private SceneObject? countBadge;
 
     public SceneObject rect => SceneObject;
 
@@ -82,6 +87,8 @@ public sealed class LudoPawnController : Controller
         var s = SceneObject.Scale;
         initScale = new Vector3(s.X, s.Y, 1);
         initPosition = SceneObject.LocalPosition;
+        topRest = pawnTop?.LocalPosition ?? default;
+        multipleRest = pawnTopMultiple?.LocalPosition ?? default;
         SetTappable(false);
         var gm = GameManager.Instance;
         canMakeJoint = gm.mode == MyGameMode.Master;
@@ -127,7 +134,7 @@ public sealed class LudoPawnController : Controller
     public void GoToStartPosition()
     {
         SceneObject.SetAsLastSibling();
-        Hop(0, initPosition, SquarePosition(0), MoveToStartPositionSpeed, last: true, playSound: true, arrive: 0);
+        Hop(0, initPosition, SquarePosition(0), MoveToStartPositionSpeed, last: true, playSound: true, arrive: 0, hopHeight);
     }
 
     /// <summary>Schedules <paramref name="steps"/> hops square by square from where the pawn is drawn; the last ends the move.</summary>
@@ -136,7 +143,7 @@ public sealed class LudoPawnController : Controller
         SceneObject.SetAsLastSibling();
         int from = drawnPosition;
         for (int i = 0; i < steps; i++)
-            Hop(i, SquarePosition(from + i), SquarePosition(from + i + 1), singlePathSpeed, last: i == steps - 1, playSound: true, arrive: from + i + 1);
+            Hop(i, SquarePosition(from + i), SquarePosition(from + i + 1), singlePathSpeed, last: i == steps - 1, playSound: true, arrive: from + i + 1, hopHeight);
     }
 
     /// <summary>Sends the pawn back to its base spot (a capture, or its player leaving).</summary>
@@ -150,7 +157,10 @@ public sealed class LudoPawnController : Controller
         SceneObject.SetAsLastSibling();
         ShowJoint(false);
         CancelHops();
-        Hop(0, SceneObject.LocalPosition, initPosition, MoveToStartPositionSpeed, last: true, playSound: false, arrive: -1);
+        if (SceneObject.Parent is { } board && drawnPosition >= 0)
+            BoardEffect.Spawn(BoardArt.Burst, board, SceneObject.LocalPosition, SceneObject.Size.X * 2.2f, SceneObject, e => e.Seconds = 0.45f);
+        // Flies home high over the board, so the player sees where it went.
+        Hop(0, SceneObject.LocalPosition, initPosition, MoveToStartPositionSpeed, last: true, playSound: false, arrive: -1, flightHeight);
     }
 
     /// <summary>The last hop of a move has ended.</summary>
@@ -159,6 +169,8 @@ public sealed class LudoPawnController : Controller
         resetScale();
         if (drawnPosition < 0)
             return;
+        if (SceneObject.Parent is { } board)
+            BoardEffect.Spawn(BoardArt.Puff, board, SceneObject.LocalPosition, SceneObject.Size.X * 1.3f, SceneObject);
         ludoController?.PawnArrived(this);
     }
 
@@ -172,6 +184,32 @@ public sealed class LudoPawnController : Controller
     public void resetScale() => SceneObject.Scale = new Vector2(initScale.X, initScale.Y);
 
     public void UpdatePosition(Vector2 position) => SceneObject.LocalPosition = position;
+
+    /// <summary>Shows how many pawns share the pawn's square on a badge at its shoulder (none below two).</summary>
+    public void ShowCount(int count)
+    {
+        if (count < 2)
+        {
+            countBadge?.SetActive(false);
+            return;
+        }
+        if (countBadge == null)
+        {
+            var size = SceneObject.Size;
+            countBadge = new SceneObject("count", SceneObject) { LocalPosition = new(size.X * 0.36f, -size.Y * 0.62f), Size = new(size.X * 0.55f, size.X * 0.55f) };
+            countBadge.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.CountBadge));
+            new SceneObject("Text", countBadge) { Size = countBadge.Size }.AddComponent<Label>(l =>
+            {
+                l.FontSize = size.X * 0.36f;
+                l.Bold = true;
+                l.Color = Color.White;
+                l.Alignment = TextAlign.Center;
+            });
+        }
+        countBadge.Find("Text")!.GetComponent<Label>()!.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        countBadge.SetActive(true);
+        countBadge.SetAsLastSibling();
+    }
 
     /// <summary>Shows the joint picture instead of the normal one, or back.</summary>
     public void ShowJoint(bool joint)
@@ -195,6 +233,8 @@ public sealed class LudoPawnController : Controller
         CancelHops();
         drawnPosition = pathIndex;
         resetScale();
+        Pose(0, 0);
+        ShowCount(0);
         SceneObject.LocalPosition = SquarePosition(pathIndex);
     }
 
@@ -207,8 +247,9 @@ public sealed class LudoPawnController : Controller
             button.Interactable = value;
     }
 
-    private void Hop(int delay, Vector2 from, Vector2 to, float time, bool last, bool playSound, int arrive)
+    private void Hop(int delay, Vector2 from, Vector2 to, float time, bool last, bool playSound, int arrive, float height)
     {
+        ShowCount(0);
         var grown = initScale * 1.2f;
         SceneObject.Scale = new Vector2(grown.X, grown.Y);
         bool started = false;
@@ -222,14 +263,38 @@ public sealed class LudoPawnController : Controller
                     Device.Audio.PlayOneShot(sound[currentAudioSource++ % sound.Count]);
             }
             UpdatePosition(Vector2.Lerp(from, to, t));
+            Pose(t, height);
         }, () =>
         {
             hops.Remove(tween!);
             drawnPosition = arrive;
+            Pose(0, 0);
             if (last)
                 MoveFinished();
         }, Ease.Linear, delay * singlePathSpeed);
         hops.Add(tween);
+    }
+
+    /// <summary>
+    /// The pictures' pose at a moment <paramref name="t"/> of a hop: lifted along an arc, stretched in the air and
+    /// squashed as they touch down. The pawn's own position and scale stay those of the move.
+    /// </summary>
+    private void Pose(float t, float height)
+    {
+        float air = MathF.Sin(MathF.PI * t);
+        float land = t > 0.8f ? MathF.Sin(MathF.PI * (t - 0.8f) / 0.2f) : 0;
+        var lift = new Vector2(0, -air * height * SceneObject.Size.Y);
+        var stretch = new Vector2(1 - 0.06f * air + 0.12f * land, 1 + 0.1f * air - 0.16f * land);
+        if (pawnTop != null)
+        {
+            pawnTop.LocalPosition = topRest + lift;
+            pawnTop.Scale = stretch;
+        }
+        if (pawnTopMultiple != null)
+        {
+            pawnTopMultiple.LocalPosition = multipleRest + lift;
+            pawnTopMultiple.Scale = stretch;
+        }
     }
 
     private void CancelHops()

@@ -25,17 +25,26 @@ public sealed class UpdatePlayerTimer : Controller
     /// <summary>The ring neither counts nor sounds.</summary>
     public bool halted;
 
+    /// <summary>Seconds left at which the ring turns red and beats.</summary>
+    public const float UrgentSeconds = 5f;
+    private static readonly Color Urgent = Color.FromBytes(235, 45, 40);
+    private const float BeatsPerSecond = 2f, BeatGrowth = 0.12f;
+
     private bool ranOut;
+    private Color? calmColor;
+    private System.Numerics.Vector2 calmScale;
 
     private Sound? Tick => audioSources.Count > 0 ? audioSources[0] : null;
 
     protected override void OnEnable()
     {
         timer ??= (timerObject ?? SceneObject).GetComponent<Picture>();
+        Calm();
     }
 
     protected override void OnDisable()
     {
+        Calm();
         if (timer != null)
             timer.FillAmount = 1;
         paused = false;
@@ -66,9 +75,13 @@ public sealed class UpdatePlayerTimer : Controller
     {
         paused = false;
         ranOut = false;
+        Calm();
         if (timer != null)
             timer.FillAmount = 1;
     }
+
+    /// <summary>True while the ring shows its last seconds: red, beating.</summary>
+    public bool IsUrgent => calmColor != null;
 
     protected override void Update()
     {
@@ -84,6 +97,7 @@ public sealed class UpdatePlayerTimer : Controller
         playerTime = GameManager.Instance.playerTime;
         float fill = timer.FillAmount - Device.DeltaTime / Math.Max(playerTime, 0.01f);
         timer.FillAmount = fill;
+        ShowUrgency(fill * playerTime);
         if (fill < 0.25f && !timeSoundsStarted)
         {
             Device.Audio.StopLoop(Tick);
@@ -94,11 +108,41 @@ public sealed class UpdatePlayerTimer : Controller
             return;
         // Runs out once per run: a refused hand-over does not repeat every frame.
         ranOut = true;
+        Calm();
         Device.Audio.StopLoop(Tick);
         var gm = GameManager.Instance;
         gm.stopTimer = true;
         if (myTimer || gm.type is MyGameType.local or MyGameType.local4)
             FindHost()?.SendFinishTurn();
+    }
+
+    /// <summary>In the last seconds the ring turns red and beats twice a second, faster to the eye as it empties.</summary>
+    private void ShowUrgency(float secondsLeft)
+    {
+        if (timer == null || secondsLeft > UrgentSeconds || secondsLeft <= 0)
+        {
+            Calm();
+            return;
+        }
+        var ring = timer.SceneObject;
+        if (calmColor == null)
+        {
+            calmColor = timer.Color;
+            calmScale = ring.Scale;
+        }
+        float phase = (UrgentSeconds - secondsLeft) * BeatsPerSecond;
+        float beat = MathF.Pow(MathF.Abs(MathF.Sin(phase * MathF.PI)), 4);
+        timer.Color = Urgent;
+        ring.Scale = calmScale * (1 + BeatGrowth * beat);
+    }
+
+    private void Calm()
+    {
+        if (calmColor is not { } colour || timer == null)
+            return;
+        timer.Color = colour;
+        timer.SceneObject.Scale = calmScale;
+        calmColor = null;
     }
 
     private IBoardTurnHost? FindHost()

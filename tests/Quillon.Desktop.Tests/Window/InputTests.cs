@@ -36,6 +36,8 @@ public sealed class InputTests
         string Y(Vector2 canvas) => ((int)ToWindow(canvas).Y).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // Press and release a tenth of a second apart, as a hand does.
         void Click(Vector2 canvas) => Pointer("mousemove", "--window", "%1", X(canvas), Y(canvas), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        // Press and release with nothing between, as a touchpad tap: both reach the window within one frame.
+        void QuickClick(Vector2 canvas) => Pointer("mousemove", "--window", "%1", X(canvas), Y(canvas), "sleep", "0.05", "mousedown", "1", "mouseup", "1");
         void Key(string key) => WindowTools.Run(display, xdotool, "key", key);
         bool DialogShown(Screenshot s)
         {
@@ -68,14 +70,19 @@ public sealed class InputTests
             "tapping the dice after a press on Leave released elsewhere");
         Assert.False(DialogShown(rolled), "a press on Leave released elsewhere opened the confirmation");
         Assert.False(DialogShown(shots.Grab()), "a press on Leave released elsewhere opened the confirmation");
-        Click(at.Leave);
-        shots.Until(Open, "clicking Leave");
+        QuickClick(at.Leave);
+        shots.Until(Open, "a click on Leave shorter than a frame");
         Key("Escape");
         shots.Until(Closed, "Escape over the confirmation");
         Key("Escape");
         shots.Until(Open, "Escape over the match");
         Click(at.Stay);
         shots.Until(Closed, "clicking Stay");
+        // Quick clicks one after the other each count: Leave opens the confirmation, Stay closes it.
+        QuickClick(at.Leave);
+        shots.Until(Open, "a second click on Leave shorter than a frame");
+        QuickClick(at.Stay);
+        shots.Until(Closed, "a click on Stay shorter than a frame");
         Assert.False(program.HasExited, "the program ended");
     }
 

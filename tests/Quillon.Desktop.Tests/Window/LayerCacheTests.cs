@@ -16,6 +16,8 @@ public sealed class LayerCacheTests
     [InlineData(75)]                                                       // the intro: the board flies in
     [InlineData(400, "--play", "comp", "--bots", "3", "--botlist", "42")]  // the player's turn: its timer runs down
     [InlineData(1450, "--play", "comp", "--bots", "3", "--botlist", "42")] // the computer players roll and move
+    [InlineData(1787, "--play", "comp", "--bots", "3", "--botlist", "11")] // a pawn hops out of its base, stretched in the air
+    [InlineData(1793, "--play", "comp", "--bots", "3", "--botlist", "11")] // it has landed: the puff spreads and fades
     public async Task The_layered_picture_is_the_whole_scene_drawn_afresh(int frames, params string[] args)
     {
         var layered = Task.Run(() => DesktopProgram.Canvas(x.Display, frames, args));

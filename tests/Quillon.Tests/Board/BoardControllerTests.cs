@@ -90,7 +90,7 @@ public class BoardControllerTests
             if (six == 3)
                 break;
             m.Host.Tap("pawn0_0");
-            m.Host.AdvanceUntil(() => m.Dice(0).button!.Interactable, what: "another roll");
+            m.Host.AdvanceUntil(() => !m.Pawn(0, 0).IsMoving && m.Dice(0).button!.Interactable, what: "the move's end and another roll");
         }
         Assert.All(Enumerable.Range(0, 4), k => Assert.False(m.Pawn(0, k).IsTappable || m.Pawn(0, k).highlight!.ActiveSelf));
         Assert.Equal(2, m.Moves.Count);
@@ -229,10 +229,26 @@ public class BoardControllerTests
     {
         using var m = AgainstBot();
         m.StartFirstTurn();
-        m.Host.Advance(15);
+        var ring = m.Timer(0);
+        var calm = (ring.timer!.Color, ring.timer.SceneObject.Scale);
+        m.Host.Advance(14.8);
+        Assert.False(ring.IsUrgent);
+        // The last five seconds: the ring turns red and beats.
+        m.Host.Advance(0.3);
+        Assert.True(ring.IsUrgent);
+        Assert.True(ring.timer.Color.G < 0.3f && ring.timer.Color.R > 0.8f, $"ring colour {ring.timer.Color}");
+        var sizes = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            m.Host.Frames(1);
+            sizes.Add(ring.timer.SceneObject.Scale.X);
+        }
+        Assert.True(sizes.Max() > calm.Scale.X * 1.05f && sizes.Min() < calm.Scale.X * 1.02f, "the ring does not beat");
         m.Host.Run(() => m.Dice(0).RollDiceStart(6));
         m.Host.Advance(Roll + 0.05);
-        Assert.InRange(m.Timer(0).timer!.FillAmount, 0.99f, 1f);
+        Assert.InRange(ring.timer.FillAmount, 0.99f, 1f);
+        Assert.False(ring.IsUrgent);
+        Assert.Equal(calm, (ring.timer.Color, ring.timer.SceneObject.Scale));
         m.Host.Advance(19);
         Assert.Equal(0, m.Turns.currentPlayerIndex);
         m.Host.Advance(1.2);
