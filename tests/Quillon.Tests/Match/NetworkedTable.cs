@@ -127,10 +127,33 @@ internal sealed class NetworkedTable : IDisposable
                 if (Watch(d) is { AllPlayersReady: true, FinishWindowActive: false }
                     && MatchDriver.NextTap([.. MatchDriver.Tappable(d.Host).Where(n => n is "dice0" || n.StartsWith("pawn0_", StringComparison.Ordinal))]) is { } tap)
                     d.Host.Tap(tap);
+            CompareNewMoves();
             // No idling for the network: nothing here waits on the clock for another device (a player's own
             // device passes its turn), so game time may run ahead of the messages in flight.
             foreach (var h in hosts)
                 h.Frames(1);
+        }
+    }
+
+    private int compared;
+
+    /// <summary>Fails at the first move after which two devices' boards differ, with both boards and the recent log.</summary>
+    private void CompareNewMoves()
+    {
+        var records = Devices.Where(boards.ContainsKey).Select(d => (d, boards[d])).ToList();
+        if (records.Count < 2)
+            return;
+        int common = records.Min(r => r.Item2.Count);
+        for (; compared < common; compared++)
+        {
+            var (first, moves) = records[0];
+            foreach (var (d, other) in records.Skip(1))
+                if (other[compared] != moves[compared])
+                {
+                    var log = string.Join("\n", Devices.SelectMany(x => x.Host.LogLines.TakeLast(20).Select(l => x.Name + ": " + l)));
+                    Assert.Fail($"After move {compared + 1}: {first.Name} {moves[compared]}, {d.Name} {other[compared]}\n"
+                        + $"before: {(compared > 0 ? moves[compared - 1] : "")}\n{log}");
+                }
         }
     }
 
