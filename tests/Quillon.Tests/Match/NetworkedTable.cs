@@ -88,7 +88,10 @@ internal sealed class NetworkedTable : IDisposable
         return gui;
     }
 
-    /// <summary>Where every pawn stands: "b" in base, "tN" on the track N squares past player 0's start, "pN" at N of its own path.</summary>
+    /// <summary>
+    /// Where every pawn stands ("b" in base, "tN" on the track N squares past player 0's start, "pN" at N of its own
+    /// path), and how far the computer players' shared list has been read.
+    /// </summary>
     private static string BoardOf(GameGUIController gui, LudoGameController board)
     {
         var model = board.Model!;
@@ -103,6 +106,7 @@ internal sealed class NetworkedTable : IDisposable
                     ? "t" + ((square - origin + BoardLayout.TrackLength) % BoardLayout.TrackLength).ToString(CultureInfo.InvariantCulture)
                     : "p" + at.ToString(CultureInfo.InvariantCulture));
             }
+        parts.Add("c" + board.botCounter.ToString(CultureInfo.InvariantCulture));
         return string.Join(",", parts);
     }
 
@@ -128,8 +132,8 @@ internal sealed class NetworkedTable : IDisposable
                     && MatchDriver.NextTap([.. MatchDriver.Tappable(d.Host).Where(n => n is "dice0" || n.StartsWith("pawn0_", StringComparison.Ordinal))]) is { } tap)
                     d.Host.Tap(tap);
             CompareNewMoves();
-            // No idling for the network: nothing here waits on the clock for another device (a player's own
-            // device passes its turn), so game time may run ahead of the messages in flight.
+            // No idling for the network: game time runs ahead of the messages in flight, as on a slow network,
+            // and every device must still agree.
             foreach (var h in hosts)
                 h.Frames(1);
         }
