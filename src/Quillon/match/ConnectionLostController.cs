@@ -49,8 +49,11 @@ public sealed class ConnectionLostController : Controller
     /// <summary>Shows the window in front of everything.</summary>
     public void showDialog()
     {
-        if (canvas != null)
-            Ui.ShowWindow(canvas);
+        if (canvas == null)
+            return;
+        // Kept across scenes, the window was made before the scene it now stands over: bring it in front.
+        SceneObject.SetAsLastSibling();
+        Ui.ShowWindow(canvas);
     }
 
     /// <summary>The window's button: quits the game.</summary>

@@ -41,7 +41,10 @@ public sealed class ReconnectWindowController : Controller
             return;
         Shown = shown;
         if (shown)
+        {
+            SceneObject.SetAsLastSibling();
             Ui.ShowWindow(window);
+        }
         else
             Ui.HideWindow(window);
     }

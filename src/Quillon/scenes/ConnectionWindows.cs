@@ -25,7 +25,7 @@ public static class ConnectionWindows
 
     private static void BuildConnectionLost()
     {
-        var holder = new SceneObject("ConnectionLost");
+        var holder = new SceneObject("ConnectionLost") { LocalPosition = Canvas.Center, Size = new(Canvas.Width, Canvas.Height) };
         var panel = Ui.Window("ConnectionLostWindow", new(560, 320), Sprite.Named(ArtCatalog.Panel), parent: holder);
         var ribbon = Panel("Ribbon", panel, new(0, -150), new(380, 84), ArtCatalog.Ribbon);
         Text("Title", ribbon, new(0, -6), new(340, 60), "No connection", 34, Color.White, bold: true).Outline = true;
@@ -39,7 +39,7 @@ public static class ConnectionWindows
 
     private static void BuildReconnect()
     {
-        var holder = new SceneObject("Reconnect");
+        var holder = new SceneObject("Reconnect") { LocalPosition = Canvas.Center, Size = new(Canvas.Width, Canvas.Height) };
         var panel = Ui.Window("ReconnectWindow", new(460, 220), Sprite.Named(ArtCatalog.DarkPanel), parent: holder);
         Text("Title", panel, new(0, -40), new(420, 56), "Reconnecting…", 34, Color.White, bold: true);
         Text("Message", panel, new(0, 30), new(420, 60), "Your seat is kept. The match goes on once you are back.", 20, Color.White.WithAlpha(0.85f)).Wrap = true;
