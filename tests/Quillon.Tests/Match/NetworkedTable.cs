@@ -128,7 +128,7 @@ internal sealed class NetworkedTable : IDisposable
                 throw new TimeoutException($"Not reached within {maxRealSeconds} s: {what}\n{log}");
             }
             foreach (var d in Devices)
-                if (Watch(d) is { AllPlayersReady: true, FinishWindowActive: false }
+                if (Watch(d) is { AllPlayersReady: true, FinishWindowActive: false } && !Reconnecting(d)
                     && MatchDriver.NextTap([.. MatchDriver.Tappable(d.Host).Where(n => n is "dice0" || n.StartsWith("pawn0_", StringComparison.Ordinal))]) is { } tap)
                     d.Host.Tap(tap);
             CompareNewMoves();
@@ -138,6 +138,9 @@ internal sealed class NetworkedTable : IDisposable
                 h.Frames(1);
         }
     }
+
+    /// <summary>The device's reconnect window stands over the board (also while it plays its way out), so its player cannot tap.</summary>
+    private static bool Reconnecting(LobbyDevice d) => d.Host.IsVisible("ReconnectWindow");
 
     private int compared;
 
