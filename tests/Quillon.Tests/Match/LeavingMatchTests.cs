@@ -1,4 +1,5 @@
 using Quillon.Board;
+using Quillon.Lobby;
 using Quillon.Match;
 using Quillon.Platform;
 using Quillon.State;
@@ -117,5 +118,30 @@ public sealed class LeavingMatchTests(LobbyServer server)
                 Assert.False(d.Host.IsVisible($"Player{s}/MainObject{s}/Left{s}"));
             Assert.Equal(2, d.Host.Run(() => NetworkedTable.Gui(d)!.ActivePlayersInRoom) + NetworkedTable.Gui(d)!.playersFinished.Count);
         }
+    }
+
+    [Fact]
+    public async Task A_connection_lost_for_good_returns_to_the_login_scene_and_the_other_player_wins()
+    {
+        int stake = server.NextTable();
+        await using var proxy = new LoopbackProxy(server.Server.Port);
+        using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Classic, humans: 2, stake: stake, seed: 1601,
+            via: [null, proxy.BaseUrl + "/quillon/"]);
+        var (a, b) = (table.Devices[0], table.Devices[1]);
+        table.Play(() => table.Moves(a).Count >= 4, "a few moves");
+
+        b.Host.Run(() => b.Session.SetBackgroundTimeout(0));
+        proxy.Cut(refuseNew: true);
+        table.Play(() => b.ActiveScene == PlayFabManager.LoginScene && NetworkedTable.Gui(a) is { FinishWindowActive: true },
+            "B back at the login scene, A's finish window");
+
+        Assert.Null(b.Host.Run(() => PlayFabManager.Instance));
+        Assert.False(b.Gm.logged);
+        var gui = NetworkedTable.Gui(a)!;
+        Assert.Equal("1", gui.position);
+        var seat = a.Host.Run(() => gui.playerObjects[1 - gui.myIndex].AvatarObject!.Name)[^1];
+        Assert.True(a.Host.IsVisible($"Player{seat}/MainObject{seat}/Left{seat}"));
+        table.WaitForLog(a, "Result recorded");
+        Assert.Equal(table.Before[a] - stake + stake * 9 / 5, NetworkedTable.Balance(a));
     }
 }
