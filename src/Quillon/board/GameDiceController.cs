@@ -156,8 +156,11 @@ public sealed class GameDiceController : Controller
         if (controller == null)
             return;
         controller.Host?.restartTimer();
-        // One move choice per roll, also should a flagged dice ever roll for a computer player.
-        if (isMyDice || isOpponenetDice || isOpponenetDice1 || isOpponenetDice2 || GameManager.Instance.currentPlayer is { isBot: true })
+        // One move choice per roll, also should a flagged dice ever roll for a computer player. A computer player's
+        // choice comes only from its own dice: another player's replayed roll can end after the turn has already
+        // gone on to a computer player.
+        if (isMyDice || isOpponenetDice || isOpponenetDice1 || isOpponenetDice2
+            || GameManager.Instance.currentPlayer is { isBot: true } bot && bot.dice == SceneObject)
             controller.HighlightPawnsToMove(player, steps);
     }
 

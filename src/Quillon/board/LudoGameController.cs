@@ -367,8 +367,10 @@ public sealed class LudoGameController : Controller, IMiniGame
         if (r.ReachedFinish > 0)
             Device.Audio.PlayOneShot(mover.inHomeSound);
 
-        // Home accounting and the turn go on only on the device that owns the move.
-        bool botTurn = gm.currentPlayer is { isBot: true };
+        // Home accounting and the turn go on only on the device that owns the move. A computer player's move is
+        // owned by every device; whether it is one is asked of the mover, not of the player on turn: a replayed move
+        // can land after the hand-over that followed it has already given the turn to a computer player.
+        bool botTurn = players != null && r.Player < players.Count && players[r.Player].isBot;
         bool seatFlag = mover.opponentturn || mover.opponentturn1 || mover.opponentturn2;
         if (!(mover.myTurn || botTurn || IsLocal || seatFlag))
         {

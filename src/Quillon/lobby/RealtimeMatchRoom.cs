@@ -18,6 +18,8 @@ public sealed class RealtimeMatchRoom : IMatchRoom, IRealtimeCallbacks, IDisposa
 
     public bool IsMasterClient => client.IsMasterClient;
 
+    public bool IsReconnecting => client.IsReconnecting;
+
     public IReadOnlyList<string> PlayerNicknames =>
         client.CurrentRoom is { } room ? [.. room.Players.Select(p => p.NickName)] : [client.NickName];
 

@@ -9,16 +9,13 @@ namespace Quillon.Match;
 /// <summary>Finishers, the end of the match, the finish window, prizes and the two result reports.</summary>
 public sealed partial class GameGUIController
 {
-    /// <summary>Works out the prize of each place from the stake and the number of players and shows it on the prize display.</summary>
+    /// <summary>
+    /// Shows the prize on the prize display: first place is paid the stake plus 80 % of it by the game server
+    /// whatever the number of players, and no other place is paid.
+    /// </summary>
     private void SetUpPrizes()
     {
-        double stake = Game.payoutCoins;
-        (firstPlacePrize, secondPlacePrize, ThirdPlacePrize) = playerObjects.Count switch
-        {
-            2 or 3 => (2 * stake, 0d, 0d),
-            4 => (3 * stake, 0d, 0d),
-            _ => (stake, 0d, 0d),
-        };
+        (firstPlacePrize, secondPlacePrize, ThirdPlacePrize) = (WinAmount(Game.payoutCoins), 0d, 0d);
         SetText(firstPrizeText, GameFinishWindowController.FormatAmount(firstPlacePrize));
         SetText(secondPrizeText, GameFinishWindowController.FormatAmount(secondPlacePrize));
         if (secondPlacePrize == 0 && SecondPrizeObject != null)
@@ -198,7 +195,7 @@ public sealed partial class GameGUIController
             StartCoroutine(report);
     }
 
-    /// <summary>Posts the stake of the match once it starts.</summary>
+    /// <summary>Posts the stake of the match once it starts, tied to the room so that the result closes this entry.</summary>
     private IEnumerator SendEntryReport()
     {
         var gm = Game;
@@ -206,6 +203,7 @@ public sealed partial class GameGUIController
         [
             ("user_id", gm.UserID ?? ""),
             ("amount", gm.payoutCoins.ToString(CultureInfo.InvariantCulture)),
+            ("room_id", gm.RoomID ?? ""),
         ]);
     }
 

@@ -6,6 +6,13 @@ namespace Quillon.Match;
 /// <summary>Players who leave the room, and the local player leaving the match for the menu.</summary>
 public sealed partial class GameGUIController
 {
+    /// <summary>The reconnect window stands while the room's connection is being re-established.</summary>
+    protected override void Update()
+    {
+        if (Networked && Room is { } room)
+            ReconnectWindowController.Instance?.SetShown(room.IsReconnecting);
+    }
+
     /// <summary>Another player left the room: retire them, then see whether the match is over.</summary>
     public void OnPhotonPlayerDisconnected(string nickname)
     {
@@ -65,6 +72,7 @@ public sealed partial class GameGUIController
 
     private void ReturnToMenu()
     {
+        ReconnectWindowController.Instance?.SetShown(false);
         var settings = Device.Settings;
         settings.SetInt("GamesPlayed", settings.GetInt("GamesPlayed", 1) + 1);
         Device.Scenes.LoadScene("MenuScene");

@@ -189,12 +189,11 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         }
 
         ActivePlayersInRoom = PlayersIDs.Count;
-        bool diagonal = PlayersIDs.Count == 2 && SecondPlayerOnDiagonal;
-        HideUnusedSeats(diagonal);
-
         myIndex = Math.Max(0, PlayersIDs.IndexOf(gm.UserID!));
         gm.myPlayerIndex = myIndex;
-        AssignSeats(diagonal);
+        var seats = SeatsOf(PlayersIDs.Count, myIndex, SecondPlayerOnDiagonal);
+        HideUnusedSeats(seats);
+        AssignSeats(seats);
 
         currentPlayerIndex = gm.firstPlayerInGame >= 0 && gm.firstPlayerInGame < playerObjects.Count ? gm.firstPlayerInGame : 0;
         gm.currentPlayer = playerObjects[currentPlayerIndex];
@@ -255,29 +254,34 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     };
 
     /// <summary>
-    /// Takes out the seats nobody plays: with two players the two unused seats go (the opponent sits across the board
-    /// when diagonal); with three the fourth frame stays, faded, without pawns or dice.
+    /// The screen seat of each player. Every player's board corner follows from the roster alone (player i at corner
+    /// i clockwise from the bottom left; the second of two across the board when diagonal), so the distances between
+    /// corners are the same on every device. Each device then turns the whole arrangement so that its own player
+    /// sits at seat 0; with three players the empty corner is therefore not the same seat everywhere.
     /// </summary>
-    private void HideUnusedSeats(bool diagonal)
+    public static int[] SeatsOf(int players, int myIndex, bool diagonal)
     {
-        if (PlayersIDs.Count == 2)
+        int CornerOf(int i) => players == 2 && diagonal ? 2 * i : i;
+        var seats = new int[Math.Min(players, 4)];
+        for (int i = 0; i < seats.Length; i++)
+            seats[i] = ((CornerOf(i) - CornerOf(myIndex)) % 4 + 4) % 4;
+        return seats;
+    }
+
+    /// <summary>
+    /// Takes out the seats nobody plays: with two players the two unused seats go; with three the empty seat's frame
+    /// stays, faded, without pawns or dice.
+    /// </summary>
+    private void HideUnusedSeats(int[] seats)
+    {
+        ActivePlayers = seats.Length == 2 ? [.. seats.Order().Select(s => Players[s])] : [.. Players];
+        for (int s = 0; s < 4; s++)
         {
-            int[] hidden = diagonal ? [1, 3] : [2, 3];
-            foreach (int s in hidden)
-            {
+            if (seats.Contains(s))
+                continue;
+            if (seats.Length == 2)
                 Players[s]?.SetActive(false);
-                foreach (var pawn in PlayersPawns[s]?.objectsArray ?? [])
-                    pawn.SetActive(false);
-                PlayersDices[s]?.SetActive(false);
-            }
-            ActivePlayers = diagonal ? [Players[0], Players[2]] : [Players[0], Players[1]];
-            return;
-        }
-        ActivePlayers = [.. Players];
-        // A three-player match leaves the fourth frame empty (shown faded); its pawns and dice have no player.
-        for (int s = PlayersIDs.Count; s < 4; s++)
-        {
-            if (Players[s] != null)
+            else if (Players[s] != null)
                 Players[s].Alpha = 0.4f;
             foreach (var pawn in PlayersPawns[s]?.objectsArray ?? [])
                 pawn.SetActive(false);
@@ -285,18 +289,13 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         }
     }
 
-    /// <summary>
-    /// Gives each player a seat: walking the play order from the local player gives seats 0, 1, 2, ... (the second
-    /// of two sits across the board, seat 2, when diagonal).
-    /// </summary>
-    private void AssignSeats(bool diagonal)
+    /// <summary>Wires each player to the timer, dice, pawns and frame of its seat.</summary>
+    private void AssignSeats(int[] seats)
     {
-        int n = playerObjects.Count;
-        for (int k = 0; k < n && k < 4; k++)
+        for (int i = 0; i < seats.Length; i++)
         {
-            int i = (myIndex + k) % n;
             var p = playerObjects[i];
-            int s = diagonal && k == 1 ? 2 : k;
+            int s = seats[i];
             p.timer = PlayersTimers[s];
             p.ChatBubble = PlayersChatBubbles[s];
             p.ChatBubbleText = PlayersChatBubblesText[s];
@@ -314,7 +313,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
                 button.onClick.AddListener(() => ButtonClick(id));
             }
 
-            p.AvatarObject = ActivePlayers[k];
+            p.AvatarObject = Players[s];
             if (p.AvatarObject?.GetComponent<PlayerAvatarController>() is { } frame)
             {
                 SetText(frame.Name, p.name);

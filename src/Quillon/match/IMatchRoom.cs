@@ -11,6 +11,9 @@ public interface IMatchRoom
 
     bool IsMasterClient { get; }
 
+    /// <summary>The connection dropped and is being re-established; the seat is kept meanwhile.</summary>
+    bool IsReconnecting { get; }
+
     /// <summary>Nicknames of the players in the room now, this device included.</summary>
     IReadOnlyList<string> PlayerNicknames { get; }
 

@@ -8,6 +8,7 @@ public sealed class OfflineMatchRoom(string nickname) : IMatchRoom
 {
     public string LocalNickname { get; } = nickname;
     public bool IsMasterClient => true;
+    public bool IsReconnecting => false;
     public IReadOnlyList<string> PlayerNicknames => [LocalNickname];
     public void RaiseEvent(byte code, object? payload) { }
 

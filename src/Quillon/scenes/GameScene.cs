@@ -46,6 +46,7 @@ public static partial class GameScene
         var gm = GameManager.Instance;
         bool local = gm.type is MyGameType.local or MyGameType.local4;
         StaticGameVariablesController.Ensure();
+        ConnectionWindows.Ensure();
 
         var background = new SceneObject("Background") { Size = new(Canvas.Width, Canvas.Height), LocalPosition = Canvas.Center };
         background.AddComponent<Picture>(p => p.Sprite = Sprite.Named(ArtCatalog.BackgroundGame));

@@ -46,11 +46,14 @@ internal sealed class LobbyDevice : IDisposable
     public bool InRoom => Host.Run(() => PlayFabManager.Instance is { InRoom: true });
     public string? RoomName => Host.Run(() => PlayFabManager.Instance?.Client.CurrentRoom?.Name);
 
-    /// <summary>A device signed in on <paramref name="server"/>, connected, and in the menu scene.</summary>
     /// <summary>Game seconds a pure network wait may take: bounded by real time rather than by the game clock.</summary>
     public const double NetworkWait = 3600;
 
-    public static LobbyDevice Online(LobbyServer server, string name, int seed, bool realGameScene = false, string avatarValue = "01")
+    /// <summary>
+    /// A device signed in on <paramref name="server"/>, connected, and in the menu scene; with <paramref name="via"/>
+    /// (a base address ending in "quillon/") it reaches the server through another address, such as a proxy.
+    /// </summary>
+    public static LobbyDevice Online(LobbyServer server, string name, int seed, bool realGameScene = false, string avatarValue = "01", string? via = null)
     {
         var (id, token, shownName, avatar) = server.SignInGuest(name, avatarValue);
         var device = new LobbyDevice(new HeadlessHost(name, seed: seed), id, shownName, realGameScene);
@@ -62,7 +65,7 @@ internal sealed class LobbyDevice : IDisposable
             gm.nameMy = shownName;
             gm.avatarIndex = avatar;
             gm.avatarMy = Avatar.PictureNumber(avatar) is { } n ? Avatar.Picture(n) : null;
-            WebApi.ServerBaseAddress = server.Server.GameServerBase;
+            WebApi.ServerBaseAddress = via ?? server.Server.GameServerBase;
             WebApi.SessionToken = token;
             PlayFabManager.Ensure();
         });

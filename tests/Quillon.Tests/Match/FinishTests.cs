@@ -7,11 +7,12 @@ public sealed class FinishTests
 {
     private const string Rows = "GameFinishWindow/FinishPanel/FinishRow";
 
+    /// <summary>The display promises what the game server pays a first place: the stake plus 80 %, for any table size.</summary>
     [Theory]
-    [InlineData(2, "200")]
-    [InlineData(3, "200")]
-    [InlineData(4, "300")]
-    public void The_prize_is_shown_by_the_number_of_players(int players, string firstPrize)
+    [InlineData(2, "180")]
+    [InlineData(3, "180")]
+    [InlineData(4, "180")]
+    public void The_prize_shown_is_what_a_win_is_paid(int players, string firstPrize)
     {
         string[] ids = ["me", "u1", "u2", "u3"];
         var room = new ScriptedRoom("me", ids[1..players]);
@@ -170,7 +171,7 @@ public sealed class FinishTests
         Assert.Equal("name u1", d.Host.Text(Rows + "1/Name"));
         Assert.True(d.Host.IsVisible(Rows + "1/Place"));
         Assert.False(d.Host.Get(Rows + "1").Find("Prize")!.ActiveSelf);
-        Assert.Equal("200", d.Host.Text(Rows + "0/Prize/Amount"));
+        Assert.Equal("180", d.Host.Text(Rows + "0/Prize/Amount"));
 
         // A second finish of the local player (the match ending once more) changes nothing.
         d.Host.Run(gui.StopAndFinishGame);

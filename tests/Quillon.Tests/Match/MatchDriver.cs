@@ -73,18 +73,25 @@ internal sealed class MatchDriver : IDisposable
     }
 
     /// <summary>Names of the dice and pawns that can be tapped now.</summary>
-    public List<string> Tappable()
+    public List<string> Tappable() => Tappable(Host);
+
+    /// <summary>Names of the dice and pawns that can be tapped now on <paramref name="host"/>.</summary>
+    public static List<string> Tappable(HeadlessHost host)
     {
         var names = new List<string>();
-        Host.Run(() =>
+        host.Run(() =>
         {
-            foreach (var root in Host.Device.Scenes.Roots)
+            foreach (var root in host.Device.Scenes.Roots)
                 foreach (var b in root.GetComponentsInChildren<Button>())
                     if (b.Interactable && (b.Name.StartsWith("dice", StringComparison.Ordinal) || b.Name.StartsWith("pawn", StringComparison.Ordinal)))
                         names.Add(b.Name);
         });
         return names;
     }
+
+    /// <summary>What a player taps next: the dice when it may be rolled, else the first highlighted pawn, else nothing.</summary>
+    public static string? NextTap(List<string> tappable) =>
+        tappable.FirstOrDefault(n => n.StartsWith("dice", StringComparison.Ordinal)) ?? tappable.FirstOrDefault();
 
     /// <summary>Plays by taps until the finish window is up; returns the number of taps.</summary>
     public int PlayToFinish(double maxSeconds = 3600)
@@ -95,8 +102,7 @@ internal sealed class MatchDriver : IDisposable
         {
             if (Host.Device.Time > end)
                 throw new TimeoutException($"Match not finished after {maxSeconds} s of game time ({taps} taps)");
-            var tappable = Tappable();
-            var pick = tappable.FirstOrDefault(n => n.StartsWith("dice", StringComparison.Ordinal)) ?? tappable.FirstOrDefault();
+            var pick = NextTap(Tappable());
             if (pick == null)
             {
                 Host.Frames(1);

@@ -47,7 +47,7 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         d.StartRoster(MyGameType.TwoPlayer, id, [id, "5550001"], room, stake: 100);
 
         WaitForLog(d, "Entry recorded");
-        Assert.Equal($"user_id={id}&amount=100", forms.FormOf("result_insert"));
+        Assert.Equal($"user_id={id}&amount=100&room_id=room-win-{id}", forms.FormOf("result_insert"));
         Assert.Equal(before - 100, Balance(d, id));
 
         d.Host.Run(() => room.Leave("5550001"));

@@ -15,6 +15,7 @@ internal sealed class ScriptedRoom(string nickname, params string[] others) : IM
 
     public string LocalNickname => nickname;
     public bool IsMasterClient { get; set; } = true;
+    public bool IsReconnecting { get; set; }
     public IReadOnlyList<string> PlayerNicknames => Present;
 
     public event Action<byte, object?, int>? EventReceived;

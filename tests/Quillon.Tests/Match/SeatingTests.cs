@@ -75,6 +75,37 @@ public sealed class SeatingTests
         }
     }
 
+    /// <summary>
+    /// Every device of one roster must put the players' corners the same distance apart (in track squares, the
+    /// way the pawns walk), or one device sees a capture another does not. Each device also keeps its own player at
+    /// the bottom left.
+    /// </summary>
+    [Theory]
+    [InlineData(MyGameType.TwoPlayer, new[] { "a", "b" })]
+    [InlineData(MyGameType.ThreePlayer, new[] { "a", "b", "c" })]
+    [InlineData(MyGameType.ThreePlayer, new[] { "a", "b", "_BOT0" })]
+    [InlineData(MyGameType.FourPlayer, new[] { "a", "b", "c", "d" })]
+    public void Every_device_puts_the_corners_the_same_distance_apart(MyGameType type, string[] ids)
+    {
+        int[]? agreed = null;
+        foreach (var me in ids.Where(id => !id.Contains("_BOT", StringComparison.Ordinal)))
+        {
+            var room = new ScriptedRoom(me, [.. ids.Where(id => id != me)]);
+            using var d = new MatchDriver().StartRoster(type, me, ids, room);
+            var players = d.Gui.playerObjects;
+            var starts = players.Select(p => BoardLayout.StartTrackIndex(p.pawns[0]!.GetComponent<LudoPawnController>()!.corner)).ToArray();
+            int[] apart = [.. starts.Select(s => ((s - starts[0]) % BoardLayout.TrackLength + BoardLayout.TrackLength) % BoardLayout.TrackLength)];
+            if (agreed == null)
+                agreed = apart;
+            else
+                Assert.Equal(agreed, apart);
+            var mine = players[ids.ToList().IndexOf(me)];
+            Assert.Equal("Player0", mine.AvatarObject!.Name);
+            Assert.Equal(BoardColor.Yellow, mine.pawns[0]!.GetComponent<LudoPawnController>()!.corner);
+            Assert.Equal(ids.Length, players.Select(p => p.AvatarObject!.Name).Distinct().Count());
+        }
+    }
+
     [Theory]
     [InlineData("red", 180f, new[] { "red", "green", "yellow", "blue" })]
     [InlineData("Blue", 90f, new[] { "blue", "yellow", "green", "red" })]

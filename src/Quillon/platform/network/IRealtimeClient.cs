@@ -14,6 +14,8 @@ public interface IRealtimeClient
     void Disconnect();
 
     bool IsConnected { get; }
+    /// <summary>The connection dropped and is being re-established (and the room seat resumed) within the background time-out.</summary>
+    bool IsReconnecting { get; }
     bool InLobby { get; }
     bool InRoom { get; }
     string UserId { get; }

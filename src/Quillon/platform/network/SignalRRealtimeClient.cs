@@ -58,6 +58,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
     }
 
     public bool IsConnected => _state is State.Connected or State.Reconnecting;
+    public bool IsReconnecting => _state == State.Reconnecting || _resuming;
     public bool InLobby => _inLobby;
     public bool InRoom => _room != null;
     public string UserId { get; private set; } = "";

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quillon.Account;
+using Quillon.Board;
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.State;
+using Quillon.Tests.Lobby;
+
+namespace Quillon.Tests.Match;
+
+/// <summary>
+/// Devices that meet at one networked table by match key, each signed in as its own guest on the real server, with
+/// an automatic player on each: it taps the dice when it may be rolled, else the first highlighted pawn. Every
+/// device records the board after each move it applies, in terms that do not depend on how the device turns the
+/// board (track squares counted from player 0's start square), so the records of two devices can be compared.
+/// </summary>
+internal sealed class NetworkedTable : IDisposable
+{
+    private static readonly string[] Names = ["Ann", "Ben", "Cid", "Dot"];
+    private readonly LobbyDevices all = new();
+    private readonly Dictionary<LobbyDevice, List<string>> boards = [];
+    private readonly HashSet<LudoGameController> watched = [];
+
+    private NetworkedTable(int stake) => Stake = stake;
+
+    public int Stake { get; }
+
+    /// <summary>The devices in the order they came to the table.</summary>
+    public List<LobbyDevice> Devices { get; } = [];
+
+    /// <summary>Each device's balance before it searched.</summary>
+    public Dictionary<LobbyDevice, long> Before { get; } = [];
+
+    /// <summary>
+    /// Signs in <paramref name="humans"/> devices, lets each search the same table one after another (the first
+    /// makes the room, the others join it) and pumps until every device's match has started. <paramref name="via"/>
+    /// gives a device another address of the server (a proxy). <paramref name="seats"/> sets the size of the room
+    /// the search makes or looks for, where the table's own size is not wanted (a room of three).
+    /// </summary>
+    public static NetworkedTable Meet(LobbyServer server, MyGameType type, MyGameMode mode, int humans, int stake, int seed,
+        string?[]? via = null, int? seats = null)
+    {
+        var table = new NetworkedTable(stake);
+        try
+        {
+            for (int i = 0; i < humans; i++)
+            {
+                var d = table.all.Add(LobbyDevice.Online(server, Names[i], seed + i, realGameScene: true, via: via?.ElementAtOrDefault(i)));
+                table.Devices.Add(d);
+                table.Before[d] = Balance(d);
+            }
+            foreach (var d in table.Devices)
+            {
+                d.Search(type, stake, mode);
+                if (seats is { } n)
+                    d.Host.Run(() => GameManager.Instance.requiredPlayers = n);
+                table.all.PumpUntil(() => d.InRoom, d.Name + " in a room", LobbyDevice.NetworkWait);
+                Assert.Equal(table.Devices[0].RoomName, d.RoomName);
+            }
+            table.all.PumpUntil(() => table.Devices.All(d => table.Watch(d) is { AllPlayersReady: true }), "every match started", LobbyDevice.NetworkWait);
+            return table;
+        }
+        catch
+        {
+            table.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The open game screen's controller of a device (null once it has left for the menu).</summary>
+    public static GameGUIController? Gui(LobbyDevice d) => d.Host.Run(() => GameGUIController.Instance is { SceneObject.IsDestroying: false } g ? g : null);
+
+    /// <summary>The board after every move this device applied, in order.</summary>
+    public IReadOnlyList<string> Moves(LobbyDevice d) => boards.TryGetValue(d, out var list) ? list : [];
+
+    /// <summary>Starts recording a device's moves once its game screen stands; returns its controller.</summary>
+    private GameGUIController? Watch(LobbyDevice d)
+    {
+        if (Gui(d) is not { } gui)
+            return null;
+        var board = d.Host.Run(() => SceneObject.Find(LudoGameController.ObjectName, d.Device)?.GetComponent<LudoGameController>());
+        if (board != null && watched.Add(board))
+        {
+            var list = boards[d] = [];
+            board.MoveApplied += _ => list.Add(BoardOf(gui, board));
+        }
+        return gui;
+    }
+
+    /// <summary>
+    /// Where every pawn stands ("b" in base, "tN" on the track N squares past player 0's start, "pN" at N of its own
+    /// path), and how far the computer players' shared list has been read.
+    /// </summary>
+    private static string BoardOf(GameGUIController gui, LudoGameController board)
+    {
+        var model = board.Model!;
+        var players = gui.playerObjects;
+        int origin = BoardLayout.StartTrackIndex(Corner(players[0]));
+        var parts = new List<string>();
+        for (int i = 0; i < players.Count; i++)
+            for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
+            {
+                int at = model.Position(i, k), square = at < 0 ? -1 : model.SquareOf(i, k);
+                parts.Add(at < 0 ? "b" : square < BoardLayout.TrackLength
+                    ? "t" + ((square - origin + BoardLayout.TrackLength) % BoardLayout.TrackLength).ToString(CultureInfo.InvariantCulture)
+                    : "p" + at.ToString(CultureInfo.InvariantCulture));
+            }
+        parts.Add("c" + board.botCounter.ToString(CultureInfo.InvariantCulture));
+        return string.Join(",", parts);
+    }
+
+    private static BoardColor Corner(PlayerObject p) => p.pawns[0]!.GetComponent<LudoPawnController>()!.corner;
+
+    /// <summary>
+    /// Runs every device frame by frame, each device's automatic player tapping what its screen offers, until
+    /// <paramref name="done"/> holds (checked before every round).
+    /// </summary>
+    public void Play(Func<bool> done, string what, double maxRealSeconds = 240)
+    {
+        var hosts = Devices.Select(d => d.Host).ToArray();
+        var real = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (real.Elapsed.TotalSeconds > maxRealSeconds)
+            {
+                var log = string.Join("\n", Devices.SelectMany(d => d.Host.LogLines.TakeLast(60).Select(l => d.Name + ": " + l)));
+                throw new TimeoutException($"Not reached within {maxRealSeconds} s: {what}\n{log}");
+            }
+            foreach (var d in Devices)
+                if (Watch(d) is { AllPlayersReady: true, FinishWindowActive: false } && !Reconnecting(d)
+                    && MatchDriver.NextTap([.. MatchDriver.Tappable(d.Host).Where(n => n is "dice0" || n.StartsWith("pawn0_", StringComparison.Ordinal))]) is { } tap)
+                    d.Host.Tap(tap);
+            CompareNewMoves();
+            // No idling for the network: game time runs ahead of the messages in flight, as on a slow network,
+            // and every device must still agree.
+            foreach (var h in hosts)
+                h.Frames(1);
+        }
+    }
+
+    /// <summary>The device's reconnect window stands over the board (also while it plays its way out), so its player cannot tap.</summary>
+    private static bool Reconnecting(LobbyDevice d) => d.Host.IsVisible("ReconnectWindow");
+
+    private int compared;
+
+    /// <summary>Fails at the first move after which two devices' boards differ, with both boards and the recent log.</summary>
+    private void CompareNewMoves()
+    {
+        var records = Devices.Where(boards.ContainsKey).Select(d => (d, boards[d])).ToList();
+        if (records.Count < 2)
+            return;
+        int common = records.Min(r => r.Item2.Count);
+        for (; compared < common; compared++)
+        {
+            var (first, moves) = records[0];
+            foreach (var (d, other) in records.Skip(1))
+                if (other[compared] != moves[compared])
+                {
+                    var log = string.Join("\n", Devices.SelectMany(x => x.Host.LogLines.TakeLast(20).Select(l => x.Name + ": " + l)));
+                    Assert.Fail($"After move {compared + 1}: {first.Name} {moves[compared]}, {d.Name} {other[compared]}\n"
+                        + $"before: {(compared > 0 ? moves[compared - 1] : "")}\n{log}");
+                }
+        }
+    }
+
+    /// <summary>
+    /// The match is over: every device still at the table shows its finish window, or a computer player finished
+    /// first and a device that is not the room's master shows it (the master plays on; nobody else can win).
+    /// </summary>
+    public bool Over()
+    {
+        var open = Devices.Select(Gui).Where(g => g != null).ToList();
+        return open.All(g => g!.FinishWindowActive)
+            || open.Any(g => g!.FinishWindowActive && g.playersFinished.FirstOrDefault() is { isBot: true });
+    }
+
+    /// <summary>Asserts that every device applied the same moves, to the same boards, as the longest record.</summary>
+    public void AssertSameBoards(IEnumerable<LobbyDevice>? which = null)
+    {
+        var records = (which ?? Devices).Select(d => (d, Moves(d))).ToList();
+        var longest = records.MaxBy(r => r.Item2.Count).Item2;
+        Assert.NotEmpty(longest);
+        foreach (var (d, moves) in records)
+            for (int i = 0; i < moves.Count; i++)
+                Assert.True(longest[i] == moves[i], $"{d.Name} after move {i + 1}: {moves[i]}, elsewhere {longest[i]}");
+    }
+
+    /// <summary>The device's balance on the game server now.</summary>
+    public static long Balance(LobbyDevice d)
+    {
+        var request = d.Host.Run(() => WebApi.Post("index.php?user/balance", ("user_id", d.UserId)));
+        d.PumpUntil(() => d.Host.Run(() => request.IsDone), "balance of " + d.Name, LobbyDevice.NetworkWait);
+        return long.Parse(JsonReply.Parse(request.Text)["balance"].Text, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Pumps until the device's log shows the line (a report's reply).</summary>
+    public void WaitForLog(LobbyDevice d, string line) =>
+        all.PumpUntil(() => d.Host.LogLines.Contains(line), d.Name + ": " + line, LobbyDevice.NetworkWait);
+
+    public void Dispose() => all.Dispose();
+}

@@ -1,0 +1,79 @@
+using Quillon.Account;
+using Quillon.State;
+using Quillon.Tests.Lobby;
+
+namespace Quillon.Tests.Match;
+
+/// <summary>
+/// Whole networked matches: headless devices in one process, each signed in as its own guest on the real server
+/// (real SQLite) and meeting by match key, played to the end by automatic players on the virtual clock.
+/// </summary>
+[Collection(LobbyCollection.Name)]
+public sealed class WholeMatchTests(LobbyServer server)
+{
+    [Fact]
+    public void Two_players_play_a_classic_500_table_to_the_end_and_the_coins_move_once()
+    {
+        using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Classic, humans: 2, stake: 500, seed: 1001);
+        var (a, b) = (table.Devices[0], table.Devices[1]);
+        table.Play(table.Over, "the match is over");
+
+        table.AssertSameBoards();
+        Assert.Equal(table.Moves(a).Count, table.Moves(b).Count);
+        var places = NetworkedTable.Gui(a)!.playersFinished.Select(p => p.id).ToList();
+        Assert.Single(places);
+        Assert.Equal(places, NetworkedTable.Gui(b)!.playersFinished.Select(p => p.id));
+        var winner = table.Devices.Single(d => d.UserId == places[0]);
+        var loser = table.Devices.Single(d => d != winner);
+        Assert.Equal("900", winner.Label("GameFinishWindow/FinishPanel/FinishRow0/Prize/Amount"));
+        Assert.Equal("900", loser.Label("GameFinishWindow/FinishPanel/FinishRow0/Prize/Amount"));
+
+        table.WaitForLog(winner, "Result recorded");
+        Assert.Equal(table.Before[winner] - 500 + 900, NetworkedTable.Balance(winner));
+        Assert.Equal(table.Before[loser] - 500, NetworkedTable.Balance(loser));
+
+        // A second report of the same win, as a replaying client would send it, is refused and pays nothing.
+        var room = winner.Gm.RoomID!;
+        var replay = winner.Host.Run(() => WebApi.Post("index.php?user/result_insert1", ("user_id", winner.UserId), ("game_id", "1"),
+            ("position", "1"), ("room_id", room), ("amount", "900")));
+        winner.PumpUntil(() => winner.Host.Run(() => replay.IsDone), "replayed result", LobbyDevice.NetworkWait);
+        Assert.Equal("No open entry for this room", JsonReply.Parse(replay.Text)["message"].Text);
+        Assert.Equal(table.Before[winner] - 500 + 900, NetworkedTable.Balance(winner));
+    }
+
+    [Fact]
+    public void Four_devices_play_a_master_table_to_the_end_on_the_same_board()
+    {
+        int stake = server.NextTable();
+        using var table = NetworkedTable.Meet(server, MyGameType.FourPlayer, MyGameMode.Master, humans: 4, stake: stake, seed: 1101);
+        table.Play(table.Over, "the match is over", maxRealSeconds: 400);
+
+        table.AssertSameBoards();
+        var places = NetworkedTable.Gui(table.Devices[0])!.playersFinished.Select(p => p.id).ToList();
+        Assert.Single(places);
+        Assert.All(table.Devices, d => Assert.Equal(places, NetworkedTable.Gui(d)!.playersFinished.Select(p => p.id)));
+        var winner = table.Devices.Single(d => d.UserId == places[0]);
+        table.WaitForLog(winner, "Result recorded");
+        foreach (var d in table.Devices)
+            Assert.Equal(table.Before[d] - stake + (d == winner ? stake * 9 / 5 : 0), NetworkedTable.Balance(d));
+    }
+
+    [Fact]
+    public void Two_humans_and_a_computer_player_see_the_same_board_after_every_move()
+    {
+        int stake = server.NextTable();
+        // A room of three seats (the waiting room asks for two or four; a room topped up to three plays the same).
+        using var table = NetworkedTable.Meet(server, MyGameType.ThreePlayer, MyGameMode.Classic, humans: 2, stake: stake, seed: 1201, seats: 3);
+        var ids = NetworkedTable.Gui(table.Devices[0])!.PlayersIDs;
+        Assert.Equal(3, ids.Count);
+        Assert.Single(ids, id => id.Contains("_BOT", StringComparison.Ordinal));
+        Assert.Equal(ids, NetworkedTable.Gui(table.Devices[1])!.PlayersIDs);
+
+        table.Play(table.Over, "the match is over", maxRealSeconds: 400);
+
+        table.AssertSameBoards();
+        Assert.True(table.Moves(table.Devices[0]).Count > 50);
+        var first = NetworkedTable.Gui(table.Devices[0])!.playersFinished.First();
+        Assert.All(table.Devices, d => Assert.Equal(first.id, NetworkedTable.Gui(d)!.playersFinished.First().id));
+    }
+}
