@@ -28,6 +28,8 @@ public sealed class GameFinishWindowController : Controller
     /// <summary>Fills the rows (finishers in order, then the players still in the race, unranked) and shows the window.</summary>
     public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, double first, double second, double third)
     {
+        if (first == 0)
+            At(PrizeMainObjects, 0)?.SetActive(false);
         if (second == 0)
             At(PrizeMainObjects, 1)?.SetActive(false);
         double[] prizes = [first, second, third];

@@ -15,7 +15,10 @@ public sealed partial class GameGUIController
     /// </summary>
     private void SetUpPrizes()
     {
-        (firstPlacePrize, secondPlacePrize, ThirdPlacePrize) = (WinAmount(Game.payoutCoins), 0d, 0d);
+        (firstPlacePrize, secondPlacePrize, ThirdPlacePrize) = (AtStake ? WinAmount(Game.payoutCoins) : 0d, 0d, 0d);
+        // A match that stakes nothing promises nothing: no prize display.
+        if (firstPlacePrize == 0 && firstPrizeObject?.Parent is { } display)
+            display.SetActive(false);
         SetText(firstPrizeText, GameFinishWindowController.FormatAmount(firstPlacePrize));
         SetText(secondPrizeText, GameFinishWindowController.FormatAmount(secondPlacePrize));
         if (secondPlacePrize == 0 && SecondPrizeObject != null)
@@ -25,6 +28,14 @@ public sealed partial class GameGUIController
                 firstPrizeObject.LocalPosition = SecondPrizeObject.LocalPosition;
         }
     }
+
+    /// <summary>
+    /// Coins change only in a match played in a room: its entry and result are reported to the game server, tied to
+    /// the room. A match without one (on this computer, or against the computer without a room) sends nothing.
+    /// </summary>
+    private bool InRoom => Networked && Room is not (null or OfflineMatchRoom);
+
+    private bool AtStake => InRoom && Game.payoutCoins > 0;
 
     /// <summary>The amount a first place reports: the stake plus 80 % of it (whole coins, rounded down).</summary>
     public static long WinAmount(int stake) => stake + (long)stake * 80 / 100;
@@ -185,13 +196,10 @@ public sealed partial class GameGUIController
 
     // ---- reports ----
 
-    /// <summary>
-    /// Starts a report to the game server. A same-device match takes no room and sends nothing, so it stakes and
-    /// wins nothing either.
-    /// </summary>
+    /// <summary>Starts a report to the game server; a match without a room sends nothing, so it stakes and wins nothing either.</summary>
     private void StartReport(IEnumerator report)
     {
-        if (Networked && SceneObject.ActiveInHierarchy)
+        if (InRoom && SceneObject.ActiveInHierarchy)
             StartCoroutine(report);
     }
 

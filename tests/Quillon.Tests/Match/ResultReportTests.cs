@@ -47,6 +47,7 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         d.StartRoster(MyGameType.TwoPlayer, id, [id, "5550001"], room, stake: 100);
 
         WaitForLog(d, "Entry recorded");
+        Assert.True(d.Host.IsVisible("PrizeDisplay"));
         Assert.Equal($"user_id={id}&amount=100&room_id=room-win-{id}", forms.FormOf("result_insert"));
         Assert.Equal(before - 100, Balance(d, id));
 
@@ -109,13 +110,16 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         Assert.Null(d.Host.Run(() => GameGUIController.Instance));
     }
 
-    [Fact]
-    public void A_same_device_match_sends_the_game_server_nothing()
+    [Theory]
+    [InlineData(MyGameType.local)]
+    [InlineData(MyGameType.comp)]
+    public void A_match_without_a_room_sends_the_game_server_nothing_and_promises_no_prize(MyGameType type)
     {
         using var d = new MatchDriver();
         SignIn(d, fixture.Server.GameServerBase);
         int before = forms.Posts.Count;
-        d.Start(MyGameType.local, MyGameMode.Quick);
+        d.Start(type, MyGameMode.Quick);
+        Assert.False(d.Host.IsVisible("PrizeDisplay"));
         d.PlayToFinish();
         Assert.Equal(before, forms.Posts.Count);
         d.Host.Tap("FinishLeave");
