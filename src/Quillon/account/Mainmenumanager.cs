@@ -181,19 +181,7 @@ public sealed class Mainmenumanager : Controller
         }
         var data = reply["data"];
         var gm = Gm;
-        gm.emaill = data["email"].Text;
-        gm.Balance = data["balance"].Text;
-        gm.UserID = data["user_id"].Text;
-        gm.facebookIDMy = gm.UserID;
-        gm.nameMy = data["name"].Text;
-        gm.avatarMyUrl = data["avatar"].Text;
-        gm.avatarIndex = gm.avatarMyUrl;
-        gm.mobile = data["mobile_no"].Text;
-        gm.referal = data["referal"].Text;
-        gm.state = data["state"].Text;
-        gm.pin_code = data["pin_code"].Text;
-        gm.city = data["city"].Text;
-        gm.address = data["address"].Text;
+        SignIn.ApplyProfile(gm, data);
         SetText(referal, gm.referal);
         // The menu stays open while the profile changes (a new name, a new picture): it shows the fetched one.
         SetText(name, gm.nameMy);

@@ -84,19 +84,7 @@ public static class SignIn
         if (ok)
         {
             var data = reply["data"];
-            gm.emaill = data["email"].Text;
-            gm.Balance = data["balance"].Text;
-            gm.UserID = data["user_id"].Text;
-            gm.facebookIDMy = gm.UserID;
-            gm.nameMy = data["name"].Text;
-            gm.avatarMyUrl = data["avatar"].Text;
-            gm.avatarIndex = gm.avatarMyUrl;
-            gm.mobile = data["mobile_no"].Text;
-            gm.referal = data["referal"].Text;
-            gm.state = data["state"].Text;
-            gm.pin_code = data["pin_code"].Text;
-            gm.city = data["city"].Text;
-            gm.address = data["address"].Text;
+            ApplyProfile(gm, data);
             gm.logged = true;
             Avatar.Decode(gm.avatarMyUrl, picture => gm.avatarMy = picture);
         }
@@ -106,5 +94,23 @@ public static class SignIn
     }
 
     /// <summary>The server's "message" of a refusal, or <paramref name="fallback"/> when it gave none.</summary>
+    /// <summary>Copies the profile of a "user_data" reply's "data" into the shared state.</summary>
+    public static void ApplyProfile(GameManager gm, JsonReply data)
+    {
+        gm.emaill = data["email"].Text;
+        gm.Balance = data["balance"].Text;
+        gm.UserID = data["user_id"].Text;
+        gm.facebookIDMy = gm.UserID;
+        gm.nameMy = data["name"].Text;
+        gm.avatarMyUrl = data["avatar"].Text;
+        gm.avatarIndex = gm.avatarMyUrl;
+        gm.mobile = data["mobile_no"].Text;
+        gm.referal = data["referal"].Text;
+        gm.state = data["state"].Text;
+        gm.pin_code = data["pin_code"].Text;
+        gm.city = data["city"].Text;
+        gm.address = data["address"].Text;
+    }
+
     public static string Refusal(JsonReply reply, string fallback) => reply["message"].Text is { Length: > 0 } m ? m : fallback;
 }
