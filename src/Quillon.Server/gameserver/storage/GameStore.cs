@@ -347,10 +347,13 @@ public sealed class GameStore(StorageProvider provider)
     public async Task<long> DepositedSinceAsync(long userId, long since)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        return ToLong(await ScalarAsync(c, null,
+        return await DepositedSinceAsync(c, null, userId, since).ConfigureAwait(false);
+    }
+
+    private static async Task<long> DepositedSinceAsync(StoreSession c, DbTransaction? tx, long userId, long since) =>
+        ToLong(await ScalarAsync(c, tx,
             "SELECT COALESCE(SUM(amount), 0) FROM deposits WHERE user_id = @u AND confirmed_at >= @since", ("u", userId), ("since", since))
             .ConfigureAwait(false));
-    }
 
     /// <summary>
     /// Uses a deposit link once and credits its amount to the link's account, within the account's limit of deposits
@@ -375,10 +378,7 @@ public sealed class GameStore(StorageProvider provider)
             userId = Long(r, 0);
             amount = Long(r, 1);
         }
-        var today = ToLong(await ScalarAsync(c, tx,
-            "SELECT COALESCE(SUM(amount), 0) FROM deposits WHERE user_id = @u AND confirmed_at >= @since", ("u", userId), ("since", daySince))
-            .ConfigureAwait(false));
-        if (today > dailyLimit)
+        if (await DepositedSinceAsync(c, tx, userId, daySince).ConfigureAwait(false) > dailyLimit)
             return null;
         var balance = await ScalarAsync(c, tx, "UPDATE accounts SET balance = balance + @a WHERE id = @u AND balance + @a <= @max RETURNING balance",
             ("a", amount), ("u", userId), ("max", maxBalance)).ConfigureAwait(false);
