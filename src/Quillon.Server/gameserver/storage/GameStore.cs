@@ -332,15 +332,17 @@ public sealed class GameStore(StorageProvider provider)
         await tx.CommitAsync().ConfigureAwait(false);
     }
 
-    /// <summary>Whether an unused, unexpired link with this token hash was made for this user and amount. Reads only.</summary>
-    public async Task<bool> IsDepositLinkOpenAsync(string tokenHash, long userId, long amount, long createdSince)
+    /// <summary>
+    /// The name of the account of an unused, unexpired link with this token hash made for this user and amount; null
+    /// when there is no such link. Reads only.
+    /// </summary>
+    public async Task<string?> OpenDepositLinkNameAsync(string tokenHash, long userId, long amount, long createdSince)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        var found = await ScalarAsync(c, null, """
-            SELECT user_id FROM deposits
-            WHERE token_hash = @t AND user_id = @u AND amount = @a AND confirmed_at IS NULL AND created_at >= @since
-            """, ("t", tokenHash), ("u", userId), ("a", amount), ("since", createdSince)).ConfigureAwait(false);
-        return found is not null;
+        return await ScalarAsync(c, null, """
+            SELECT a.name FROM deposits d JOIN accounts a ON a.id = d.user_id
+            WHERE d.token_hash = @t AND d.user_id = @u AND d.amount = @a AND d.confirmed_at IS NULL AND d.created_at >= @since
+            """, ("t", tokenHash), ("u", userId), ("a", amount), ("since", createdSince)).ConfigureAwait(false) as string;
     }
 
     /// <summary>Coins the account has added by deposits confirmed since <paramref name="since"/>.</summary>
