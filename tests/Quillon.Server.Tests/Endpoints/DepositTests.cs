@@ -104,7 +104,7 @@ public sealed class DepositTests
         var old = Secrets.New();
         await store.CreateDepositLinkAsync(Secrets.Hash(old), long.Parse(other.Id, CultureInfo.InvariantCulture), 100, now: 1000, expiredBefore: 0);
         await store.CreateDepositLinkAsync(Secrets.Hash(Secrets.New()), long.Parse(other.Id, CultureInfo.InvariantCulture) + 1, 100, now: 2000, expiredBefore: 1500);
-        Assert.False(await store.IsDepositLinkOpenAsync(Secrets.Hash(old), long.Parse(other.Id, CultureInfo.InvariantCulture), 100, createdSince: 0));
+        Assert.Null(await store.OpenDepositLinkNameAsync(Secrets.Hash(old), long.Parse(other.Id, CultureInfo.InvariantCulture), 100, createdSince: 0));
         var plan = await ScalarAsync(db, "EXPLAIN QUERY PLAN DELETE FROM deposits WHERE confirmed_at IS NULL AND created_at < 5", column: 3);
         Assert.Contains("USING INDEX deposits_pending", (string)plan!, StringComparison.Ordinal);
     }

@@ -140,18 +140,21 @@ public sealed class SessionTests(SqliteServerFixture fixture) : IClassFixture<Sq
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public async Task A_body_of_25_MB_gets_the_usual_refusal(bool withToken, bool chunked)
+    [InlineData("user/update_balance", false, false, Expired)]
+    [InlineData("user/update_balance", true, false, "The request is too large")]
+    [InlineData("user/update_balance", true, true, "The request is too large")]
+    // A public action reads the form at once, under the same limit.
+    [InlineData("user/get_room", false, false, "The request is too large")]
+    [InlineData("user/get_room", false, true, "The request is too large")]
+    public async Task A_body_of_25_MB_gets_the_usual_refusal(string route, bool withToken, bool chunked, string message)
     {
         using var api = new ApiClient(fixture.Server);
         var p = await api.GuestAsync();
-        var body = await RawHttp.PostAsync(fixture.Server.Port, "/quillon/index.php?user/update_balance", withToken ? p.Token : null,
-            $"user_id={p.Id}&amount=1&pad=", 25 * 1024 * 1024, chunked);
+        var body = await RawHttp.PostAsync(fixture.Server.Port, "/quillon/index.php?" + route, withToken ? p.Token : null,
+            $"user_id={p.Id}&amount=1&room_id=12345678&pad=", 25 * 1024 * 1024, chunked);
         var reply = new ApiReply(HttpStatusCode.OK, body, null);
         reply.AssertRefused();
-        Assert.Equal(withToken ? "The request is too large" : Expired, reply["message"]);
+        Assert.Equal(message, reply["message"]);
         Assert.Equal(15000, await api.BalanceAsync(p));
     }
 

@@ -53,10 +53,8 @@ public sealed class DepositActions(GameStore store, IOptions<GameServerOptions> 
             return Invalid();
         var token = r.ExtraPath[2];
         var since = time.GetUtcNow().Subtract(o.LinkLifetime).ToUnixTimeSeconds();
-        if (!await store.IsDepositLinkOpenAsync(Secrets.Hash(token), userId, amount, since).ConfigureAwait(false))
-            return Invalid();
-        var account = await store.GetAccountAsync(userId).ConfigureAwait(false);
-        return account is null ? Invalid() : Reply.Html(DepositPage.Confirm(account.Name, userId, amount, token));
+        var name = await store.OpenDepositLinkNameAsync(Secrets.Hash(token), userId, amount, since).ConfigureAwait(false);
+        return name is null ? Invalid() : Reply.Html(DepositPage.Confirm(name, userId, amount, token));
     }
 
     private async Task<Reply> Confirm(ActionRequest r)

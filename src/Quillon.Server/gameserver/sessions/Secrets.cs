@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -9,7 +10,7 @@ public static class Secrets
     private const int Bytes = 32;
     private const int TextLength = 43;
 
-    public static string New() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(Bytes)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    public static string New() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(Bytes));
 
     /// <summary>Whether the text has the form of a secret from <see cref="New"/>.</summary>
     public static bool IsWellFormed(string? text) =>

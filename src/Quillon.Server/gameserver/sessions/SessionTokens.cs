@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -30,9 +31,9 @@ public sealed class SessionTokens
     public string Issue(string userId, long generation = 0)
     {
         var expiry = _time.GetUtcNow().Add(_lifetime).ToUnixTimeSeconds();
-        var body = Base64Url(Encoding.UTF8.GetBytes(userId)) + "." + expiry.ToString(CultureInfo.InvariantCulture)
+        var body = Base64Url.EncodeToString(Encoding.UTF8.GetBytes(userId)) + "." + expiry.ToString(CultureInfo.InvariantCulture)
             + "." + generation.ToString(CultureInfo.InvariantCulture);
-        return body + "." + Base64Url(Sign(body));
+        return body + "." + Base64Url.EncodeToString(Sign(body));
     }
 
     /// <summary>The token's user id and session generation, or null when the token is missing, damaged, forged or expired.</summary>
@@ -45,7 +46,7 @@ public sealed class SessionTokens
             return null;
         var body = parts[0] + "." + parts[1] + "." + parts[2];
         byte[] given;
-        try { given = FromBase64Url(parts[3]); }
+        try { given = Base64Url.DecodeFromChars(parts[3]); }
         catch (FormatException) { return null; }
         if (!CryptographicOperations.FixedTimeEquals(given, Sign(body)))
             return null;
@@ -54,18 +55,9 @@ public sealed class SessionTokens
             return null;
         if (!long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var generation))
             return null;
-        try { return new SessionClaims(Encoding.UTF8.GetString(FromBase64Url(parts[0])), generation); }
+        try { return new SessionClaims(Encoding.UTF8.GetString(Base64Url.DecodeFromChars(parts[0])), generation); }
         catch (FormatException) { return null; }
     }
 
     private byte[] Sign(string body) => HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(body));
-
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static byte[] FromBase64Url(string text)
-    {
-        var s = text.Replace('-', '+').Replace('_', '/');
-        s += (s.Length % 4) switch { 2 => "==", 3 => "=", _ => "" };
-        return Convert.FromBase64String(s);
-    }
 }

@@ -332,25 +332,30 @@ public sealed class GameStore(StorageProvider provider)
         await tx.CommitAsync().ConfigureAwait(false);
     }
 
-    /// <summary>Whether an unused, unexpired link with this token hash was made for this user and amount. Reads only.</summary>
-    public async Task<bool> IsDepositLinkOpenAsync(string tokenHash, long userId, long amount, long createdSince)
+    /// <summary>
+    /// The name of the account of an unused, unexpired link with this token hash made for this user and amount; null
+    /// when there is no such link. Reads only.
+    /// </summary>
+    public async Task<string?> OpenDepositLinkNameAsync(string tokenHash, long userId, long amount, long createdSince)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        var found = await ScalarAsync(c, null, """
-            SELECT user_id FROM deposits
-            WHERE token_hash = @t AND user_id = @u AND amount = @a AND confirmed_at IS NULL AND created_at >= @since
-            """, ("t", tokenHash), ("u", userId), ("a", amount), ("since", createdSince)).ConfigureAwait(false);
-        return found is not null;
+        return await ScalarAsync(c, null, """
+            SELECT a.name FROM deposits d JOIN accounts a ON a.id = d.user_id
+            WHERE d.token_hash = @t AND d.user_id = @u AND d.amount = @a AND d.confirmed_at IS NULL AND d.created_at >= @since
+            """, ("t", tokenHash), ("u", userId), ("a", amount), ("since", createdSince)).ConfigureAwait(false) as string;
     }
 
     /// <summary>Coins the account has added by deposits confirmed since <paramref name="since"/>.</summary>
     public async Task<long> DepositedSinceAsync(long userId, long since)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        return ToLong(await ScalarAsync(c, null,
+        return await DepositedSinceAsync(c, null, userId, since).ConfigureAwait(false);
+    }
+
+    private static async Task<long> DepositedSinceAsync(StoreSession c, DbTransaction? tx, long userId, long since) =>
+        ToLong(await ScalarAsync(c, tx,
             "SELECT COALESCE(SUM(amount), 0) FROM deposits WHERE user_id = @u AND confirmed_at >= @since", ("u", userId), ("since", since))
             .ConfigureAwait(false));
-    }
 
     /// <summary>
     /// Uses a deposit link once and credits its amount to the link's account, within the account's limit of deposits
@@ -375,10 +380,7 @@ public sealed class GameStore(StorageProvider provider)
             userId = Long(r, 0);
             amount = Long(r, 1);
         }
-        var today = ToLong(await ScalarAsync(c, tx,
-            "SELECT COALESCE(SUM(amount), 0) FROM deposits WHERE user_id = @u AND confirmed_at >= @since", ("u", userId), ("since", daySince))
-            .ConfigureAwait(false));
-        if (today > dailyLimit)
+        if (await DepositedSinceAsync(c, tx, userId, daySince).ConfigureAwait(false) > dailyLimit)
             return null;
         var balance = await ScalarAsync(c, tx, "UPDATE accounts SET balance = balance + @a WHERE id = @u AND balance + @a <= @max RETURNING balance",
             ("a", amount), ("u", userId), ("max", maxBalance)).ConfigureAwait(false);
