@@ -93,7 +93,6 @@ public static class SignIn
         finished?.Invoke(request, ok);
     }
 
-    /// <summary>The server's "message" of a refusal, or <paramref name="fallback"/> when it gave none.</summary>
     /// <summary>Copies the profile of a "user_data" reply's "data" into the shared state.</summary>
     public static void ApplyProfile(GameManager gm, JsonReply data)
     {
@@ -112,5 +111,6 @@ public static class SignIn
         gm.address = data["address"].Text;
     }
 
+    /// <summary>The server's "message" of a refusal, or <paramref name="fallback"/> when it gave none.</summary>
     public static string Refusal(JsonReply reply, string fallback) => reply["message"].Text is { Length: > 0 } m ? m : fallback;
 }

@@ -86,7 +86,8 @@ public sealed class GameConfigrationController : Controller
     public void startGame()
     {
         var gm = Gm;
-        if (!TableStakes.CanAfford(gm, gm.payoutCoins))
+        // Only a paid table takes the amount; a match on this computer stakes nothing, so any balance plays it.
+        if (TableStakes.IsPaid(gm.type) && !TableStakes.CanAfford(gm, gm.payoutCoins))
         {
             lowbalance?.SetActive(true);
             return;

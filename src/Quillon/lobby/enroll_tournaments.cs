@@ -4,7 +4,7 @@ using Quillon.Platform;
 
 namespace Quillon.Lobby;
 
-/// <summary>The tournament list: eight tables read from the game server each time the list is shown.</summary>
+/// <summary>The tournament list: eight tables read from the game server when the list is first shown.</summary>
 public sealed class enroll_tournaments : Controller
 {
     public const int Tables = 8;
@@ -14,6 +14,9 @@ public sealed class enroll_tournaments : Controller
     /// <summary>Turns while the list is asked for.</summary>
     public SceneObject? spinner;
 
+    /// <summary>The tables are the server's fixed settings: fetched once, again on the next opening only after a failure.</summary>
+    private bool loaded;
+
     private static readonly PerDevice<enroll_tournaments?> instance = new();
 
     public static enroll_tournaments? Instance() => instance.Value;
@@ -21,7 +24,8 @@ public sealed class enroll_tournaments : Controller
     protected override void OnEnable()
     {
         instance.Value = this;
-        StartCoroutine(Fetch());
+        if (!loaded)
+            StartCoroutine(Fetch());
     }
 
     protected override void OnDestroy()
@@ -45,6 +49,7 @@ public sealed class enroll_tournaments : Controller
             yield break;
         }
         var data = reply["data"];
+        loaded = true;
         for (int k = 0; k < Tables; k++)
         {
             var table = data[k];

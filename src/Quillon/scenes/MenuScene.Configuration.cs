@@ -44,8 +44,8 @@ public static partial class MenuScene
         var prize = Text("PrizeText", panel, new(0, 50), new(640, 40), "", 26, Violet, bold: true);
 
         var join = new SceneObject("PrivateRoomJoin", panel) { LocalPosition = new(0, 112), Size = new(640, 60) };
-        Text("JoinCaption", join, new(-110, 0), new(300, 40), "Got a code from a friend?", 21, Ink.WithAlpha(0.8f)).Alignment = TextAlign.Right;
-        ActionButton("JoinWithCode", join, new(140, 0), new(240, 54), "blue", "Join with a code", codeDialog.Open, 22);
+        Text("JoinCaption", join, new(-125, 0), new(300, 40), "Got a code from a friend?", 21, Ink.WithAlpha(0.8f)).Alignment = TextAlign.Right;
+        ActionButton("JoinWithCode", join, new(155, 0), new(240, 54), "blue", "Join with a code", codeDialog.Open, 22);
         join.SetActive(false);
 
         var low = Panel(LowBalanceObject, panel, new(0, 160), new(620, 50), ArtCatalog.White, Refusal.WithAlpha(0.12f));

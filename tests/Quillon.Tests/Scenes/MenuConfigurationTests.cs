@@ -57,6 +57,11 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         Assert.DoesNotContain("Win", host.Text("PrizeText"), StringComparison.Ordinal);
         host.Tap("BidMinus");
         Assert.Equal("700k", host.Text("BidText"));
+
+        // 700k is far above the 15000 coins, but nothing is at stake: the match opens.
+        host.Tap(MenuScene.ConfigurationStartObject);
+        host.PumpUntil(() => host.Device.Scenes.ActiveScene != MenuScene.Name, LobbyDevice.NetworkWait, 30, "the match against the computer");
+        Assert.Equal(GameScene.Name, host.Device.Scenes.ActiveScene);
     }
 
     [Theory]
