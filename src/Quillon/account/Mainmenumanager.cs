@@ -8,8 +8,8 @@ namespace Quillon.Account;
 /// <summary>
 /// The menu's view of the player: name, pictures, both balance texts, games joined and won, referral code, the
 /// weekly leaderboard, the pawn colour choice, logout and the store link. Every figure comes from the game server:
-/// the three start-up requests run together when the menu opens (the profile carries the balance), and
-/// <see cref="User_Data"/> is the refresh every coin screen calls after it changed coins. A request that cannot reach the server leaves the
+/// the four start-up requests run together when the menu opens, and <see cref="balance"/> / <see cref="User_Data"/>
+/// are the refresh every coin screen calls after it changed coins. A request that cannot reach the server leaves the
 /// displays as they were and shows <see cref="serverNotice"/>.
 /// </summary>
 public sealed class Mainmenumanager : Controller
@@ -79,7 +79,7 @@ public sealed class Mainmenumanager : Controller
             current.Set(Device, null);
     }
 
-    /// <summary>Re-reads what the menu shows (the refresh control): the games, the leaderboard and the profile with its balance.</summary>
+    /// <summary>Re-reads what the menu shows (the refresh control): the balance, the games, the leaderboard and the profile.</summary>
     public void reload()
     {
         // A match tried without an account comes back here: there is nothing to ask the server for.
@@ -88,9 +88,35 @@ public sealed class Mainmenumanager : Controller
             ShowNotice(NotSignedIn);
             return;
         }
+        balance();
         game_info();
         leader();
         User_Data();
+    }
+
+    /// <summary>Balance query: the server's balance into both texts and the shared state.</summary>
+    public void balance()
+    {
+        instance = this;
+        StartRequest(BalanceStep());
+    }
+
+    private IEnumerator BalanceStep()
+    {
+        var request = WebApi.Post("index.php?user/balance", ("user_id", Gm.UserID));
+        yield return request;
+        if (!Reached(request))
+            yield break;
+        var reply = JsonReply.Parse(request.Text);
+        if (!WebApi.StringTest(reply))
+        {
+            Refused("balance", reply);
+            yield break;
+        }
+        var coins = reply["balance"].Text;
+        SetText(totalBalance, Coins(coins));
+        Gm.Balance = coins;
+        SetText(current_coins, Coins(coins));
     }
 
     /// <summary>Games joined and won.</summary>
@@ -138,7 +164,7 @@ public sealed class Mainmenumanager : Controller
         }
     }
 
-    /// <summary>Profile fetch: the shared state from the server's profile, both balance texts, the referral code, and the gift by account type.</summary>
+    /// <summary>Profile fetch: the shared state from the server's profile, the referral code, and the gift by account type.</summary>
     public void User_Data() => StartRequest(ProfileStep());
 
     private IEnumerator ProfileStep()
@@ -157,8 +183,6 @@ public sealed class Mainmenumanager : Controller
         var gm = Gm;
         SignIn.ApplyProfile(gm, data);
         SetText(referal, gm.referal);
-        SetText(totalBalance, Coins(gm.Balance));
-        SetText(current_coins, Coins(gm.Balance));
         // The menu stays open while the profile changes (a new name, a new picture): it shows the fetched one.
         SetText(name, gm.nameMy);
         SetText(name1, gm.nameMy);
