@@ -116,7 +116,7 @@ public sealed class UpdatePlayerTimer : Controller
             FindHost()?.SendFinishTurn();
     }
 
-    /// <summary>In the last seconds the ring turns red and beats twice a second, faster to the eye as it empties.</summary>
+    /// <summary>In the last seconds the ring turns red and beats twice a second.</summary>
     private void ShowUrgency(float secondsLeft)
     {
         if (timer == null || secondsLeft > UrgentSeconds || secondsLeft <= 0)
