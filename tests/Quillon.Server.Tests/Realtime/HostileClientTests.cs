@@ -241,6 +241,21 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
     }
 
     [Fact]
+    public async Task A_room_holds_a_bounded_number_of_properties_however_many_changes_add_them()
+    {
+        await using var a = await RoomClient.Connect(host, NewUser());
+        Assert.True((await a.Create(null, new RoomSettings())).Ok);
+        var max = new RealtimeOptions().MaxProperties;
+        await a.Change(null, null, Enumerable.Range(0, max).ToDictionary(i => "a" + i, i => WireValue.Of(i)));
+        Assert.Equal(max, (await a.Next()).ChangedProperties!.Count);
+        var refused = await Assert.ThrowsAsync<HubException>(() => a.Change(null, null, new() { ["b0"] = WireValue.Of(1) }));
+        Assert.Contains("Too many room properties", refused.Message);
+        // Replacing one and removing one to make room for another stays within the bound.
+        await a.Change(null, null, new() { ["a0"] = WireValue.Of(-1), ["a1"] = WireValue.Nothing, ["b0"] = WireValue.Of(1) });
+        Assert.Equal(3, (await a.Next()).ChangedProperties!.Count);
+    }
+
+    [Fact]
     public async Task An_account_has_a_bounded_number_of_rooms_and_the_room_list_a_bounded_size()
     {
         const string version = "hostile-list";
