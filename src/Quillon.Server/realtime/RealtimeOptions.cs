@@ -61,7 +61,7 @@ public sealed class RealtimeOptions : IValidatableObject
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxUnacknowledged must be from 1 to 536870911.")]
     public int MaxUnacknowledged { get; set; } = 4096;
 
-    /// <summary>Bytes of room messages kept for one member until it acknowledges them (payload sizes); more and the oldest go.</summary>
+    /// <summary>Bytes of room messages kept for one member until it acknowledges them (estimated wire bytes); more and the oldest go.</summary>
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxUnacknowledgedBytes must be from 1 to 536870911.")]
     public int MaxUnacknowledgedBytes { get; set; } = 8 << 20;
 

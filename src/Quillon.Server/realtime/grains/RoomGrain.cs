@@ -425,18 +425,16 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         var message = template.WithSeq(++seat.LastSeq);
         seat.Unacked.Enqueue(message);
-        seat.UnackedBytes += Size(message);
+        seat.UnackedBytes += WireSize.Of(message);
         while (seat.Unacked.Count > _options.MaxUnacknowledged || (seat.UnackedBytes > _options.MaxUnacknowledgedBytes && seat.Unacked.Count > 0))
-            seat.UnackedBytes -= Size(seat.Unacked.Dequeue());
+            seat.UnackedBytes -= WireSize.Of(seat.Unacked.Dequeue());
         Deliver(seat, message);
     }
-
-    private static long Size(RoomMessage message) => message.Payload?.Size ?? 0;
 
     private static void Acknowledge(Seat seat, long seq)
     {
         while (seat.Unacked.Count > 0 && seat.Unacked.Peek().Seq <= seq)
-            seat.UnackedBytes -= Size(seat.Unacked.Dequeue());
+            seat.UnackedBytes -= WireSize.Of(seat.Unacked.Dequeue());
     }
 
     private static void Deliver(Seat seat, RoomMessage message) => _ = seat.Observer?.OnRoomMessage(message);
