@@ -61,12 +61,12 @@ public sealed class ChatHub : Hub
         return Connection.User.Unsubscribe(channels);
     }
 
-    public Task Publish(string channel, string message)
+    public async Task Publish(string channel, string message)
     {
         RealtimeLimits.Id(channel, "channel");
         CheckMessage(message);
-        var c = Connection;
-        return _grains.GetGrain<IChatChannelGrain>(VersionOf() + "/" + channel).Publish(c.UserId, message);
+        if (!await Connection.User.Publish(channel, message))
+            throw new HubException("Too many messages; wait a moment");
     }
 
     /// <summary>Own status for friends (0 offline, 1 invisible, 2 online, other values as the game defines them).</summary>
@@ -100,8 +100,6 @@ public sealed class ChatHub : Hub
         RealtimeLimits.UserIds(userIds, _options.MaxFriends);
         return Connection.User.RemoveFriends(userIds);
     }
-
-    private string VersionOf() => RealtimeIdentity.Of(Context).Version;
 
     private static void CheckMessage(string? message)
     {

@@ -327,8 +327,11 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         Assert.True(log.Count - before <= rounds * invalid.Length, $"{log.Count - before} log lines for {rounds * invalid.Length} invalid calls");
     }
 
-    [Fact]
-    public async Task Private_messages_are_limited_per_sender()
+    /// <summary>One bucket per sender: a flood of either kind of message is refused (a channel flood would push honest subscribers past their outbox bound).</summary>
+    [Theory]
+    [InlineData("SendPrivate", "Too many private messages")]
+    [InlineData("Publish", "Too many messages")]
+    public async Task Chat_messages_are_limited_per_sender(string method, string refusal)
     {
         var (spammer, quiet, target) = (NewUser(), NewUser(), NewUser());
         await using var s = RoomClient.Build(host.BaseUrl, host.Token(spammer), "1.4", RealtimeSetup.ChatPath);
@@ -336,9 +339,9 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         await s.StartAsync(Ct);
         await q.StartAsync(Ct);
         for (var i = 0; i < 3; i++)
-            await s.InvokeAsync("SendPrivate", target, "hello " + i, Ct);
-        var refused = await Assert.ThrowsAsync<HubException>(() => s.InvokeAsync("SendPrivate", target, "one too many", Ct));
-        Assert.Contains("Too many private messages", refused.Message);
-        await q.InvokeAsync("SendPrivate", target, "still fine", Ct);
+            await s.InvokeAsync(method, target, "hello " + i, Ct);
+        var refused = await Assert.ThrowsAsync<HubException>(() => s.InvokeAsync(method, target, "one too many", Ct));
+        Assert.Contains(refusal, refused.Message);
+        await q.InvokeAsync(method, target, "still fine", Ct);
     }
 }

@@ -20,6 +20,9 @@ public interface IChatUserGrain : IGrainWithStringKey
     /// <summary>Sends a private message to <paramref name="target"/>; the sender's own connections get a copy. False: over the sender's rate.</summary>
     Task<bool> SendPrivate(string target, string message);
 
+    /// <summary>Sends a message to everyone subscribed to <paramref name="channel"/>, within the sender's rate of messages; false: over it.</summary>
+    Task<bool> Publish(string channel, string message);
+
     /// <summary>
     /// Another user (whose own status is <paramref name="watcherStatus"/>) wants this user's status changes; returns
     /// the status as that user may see it: the real one only when this user has the watcher among its friends.
