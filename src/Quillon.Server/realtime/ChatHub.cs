@@ -49,10 +49,11 @@ public sealed class ChatHub : Hub
 
     private ChatConnection Connection => Context.Items[ConnectionKey] as ChatConnection ?? throw new HubException("Not connected");
 
-    public Task Subscribe(string[] channels)
+    public async Task Subscribe(string[] channels)
     {
         RealtimeLimits.List(channels, "channel list");
-        return Connection.User.Subscribe(channels);
+        if (!await Connection.User.Subscribe(channels))
+            throw new HubException($"Too many channels (at most {_options.MaxChannels})");
     }
 
     public Task Unsubscribe(string[] channels)

@@ -139,6 +139,10 @@ public sealed class RealtimeOptions : IValidatableObject
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxFriends must be from 1 to 536870911.")]
     public int MaxFriends { get; set; } = 200;
 
+    /// <summary>Chat channels one user may be subscribed to.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxChannels must be from 1 to 536870911.")]
+    public int MaxChannels { get; set; } = 64;
+
     /// <summary>Private and channel messages per sender: a bucket of this many that refills at the given rate per second.</summary>
     [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:PrivateMessageBurst must be from 0 to 536870911.")]
     public int PrivateMessageBurst { get; set; } = 20;

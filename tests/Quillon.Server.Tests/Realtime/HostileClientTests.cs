@@ -25,6 +25,7 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         "Realtime:MaxConnections", "40",
         "Realtime:MaxRoomsPerAccount", "3",
         "Realtime:MaxRoomListBytes", "4096",
+        "Realtime:MaxChannels", "3",
         "Realtime:PrivateMessageBurst", "3",
         "Realtime:PrivateMessagesPerSecond", "0.0001",
         "Realtime:RoomRequestBurst", "1000000",
@@ -325,6 +326,20 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         var lines = log.Text.Split(Environment.NewLine);
         Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
         Assert.True(log.Count - before <= rounds * invalid.Length, $"{log.Count - before} log lines for {rounds * invalid.Length} invalid calls");
+    }
+
+    [Fact]
+    public async Task A_chat_user_is_in_a_bounded_number_of_channels()
+    {
+        await using var c = RoomClient.Build(host.BaseUrl, host.Token(NewUser()), "1.4", RealtimeSetup.ChatPath);
+        await c.StartAsync(Ct);
+        Task Call(string method, params string[] channels) => c.InvokeAsync(method, channels, Ct);
+        await Call("Subscribe", "a", "b", "a");
+        var refused = await Assert.ThrowsAsync<HubException>(() => Call("Subscribe", "c", "d"));
+        Assert.Contains("Too many channels", refused.Message);
+        await Call("Subscribe", "b", "c");
+        await Call("Unsubscribe", "a");
+        await Call("Subscribe", "d");
     }
 
     /// <summary>One bucket per sender: a flood of either kind of message is refused (a channel flood would push honest subscribers past their outbox bound).</summary>

@@ -108,11 +108,17 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
         }
     }
 
-    public async Task Subscribe(string[] channels)
+    public async Task<bool> Subscribe(string[] channels)
     {
-        foreach (var name in channels)
-            if (_channels.Add(name))
-                await Channel(name).Subscribe(_user);
+        var added = channels.Where(c => !_channels.Contains(c)).Distinct(StringComparer.Ordinal).ToArray();
+        if (_channels.Count + added.Length > _options.MaxChannels)
+            return false;
+        foreach (var name in added)
+        {
+            _channels.Add(name);
+            await Channel(name).Subscribe(_user);
+        }
+        return true;
     }
 
     public async Task Unsubscribe(string[] channels)

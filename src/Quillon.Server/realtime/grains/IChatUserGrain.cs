@@ -14,7 +14,8 @@ public interface IChatUserGrain : IGrainWithStringKey
     /// <summary>Watches these users' status; false (nothing added) when the list would grow beyond the bound.</summary>
     Task<bool> AddFriends(string[] userIds);
     Task RemoveFriends(string[] userIds);
-    Task Subscribe(string[] channels);
+    /// <summary>Subscribes to these channels; false (nothing added) when the user would be in more than the bound.</summary>
+    Task<bool> Subscribe(string[] channels);
     Task Unsubscribe(string[] channels);
 
     /// <summary>Sends a private message to <paramref name="target"/>; the sender's own connections get a copy. False: over the sender's rate.</summary>
