@@ -328,6 +328,46 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         Assert.True(log.Count - before <= rounds * invalid.Length, $"{log.Count - before} log lines for {rounds * invalid.Length} invalid calls");
     }
 
+    /// <summary>A raw MessagePack invocation whose room-property map declares 2^31 - 1 entries in about 2 KB.</summary>
+    [Fact]
+    public async Task A_small_frame_that_declares_a_huge_map_is_refused_without_a_huge_allocation()
+    {
+        using var socket = new ClientWebSocket();
+        var url = host.BaseUrl.Replace("http", "ws", StringComparison.Ordinal) + RealtimeSetup.RoomsPath
+            + "?version=1.4&access_token=" + Uri.EscapeDataString(host.Token(NewUser())!);
+        await socket.ConnectAsync(new Uri(url), Ct);
+        await socket.SendAsync("{\"protocol\":\"messagepack\",\"version\":1}\u001e"u8.ToArray(), WebSocketMessageType.Binary, true, Ct);
+
+        // [1 (invocation), {} headers, "1" id, "JoinRandomRoom", [map32 of 0x7fffffff entries..., ...], []]
+        var body = new List<byte> { 0x96, 0x01, 0x80, 0xa1, (byte)'1', 0xae };
+        body.AddRange("JoinRandomRoom"u8.ToArray());
+        body.AddRange([0x92, 0xdf, 0x7f, 0xff, 0xff, 0xff]);
+        body.AddRange(Enumerable.Repeat((byte)0xc0, 2000));
+        var frame = new List<byte> { (byte)(body.Count & 0x7f | 0x80), (byte)(body.Count >> 7) };
+        frame.AddRange(body);
+        var before = GC.GetTotalMemory(false);
+        await socket.SendAsync(frame.ToArray(), WebSocketMessageType.Binary, true, Ct);
+
+        // The server refuses the invocation with a completion (type 3) and keeps serving.
+        var buffer = new byte[64 * 1024];
+        using var patience = CancellationTokenSource.CreateLinkedTokenSource(Ct);
+        patience.CancelAfter(RoomClient.Patience);
+        var answered = false;
+        while (!answered && socket.State == WebSocketState.Open)
+        {
+            var read = await socket.ReceiveAsync(buffer, patience.Token);
+            if (read.MessageType == WebSocketMessageType.Close)
+                break;
+            // Length prefix (1-2 bytes), array header, message type.
+            var at = (buffer[0] & 0x80) != 0 ? 2 : 1;
+            answered = read.Count > at + 1 && buffer[at] is >= 0x90 and <= 0x9f && buffer[at + 1] == 0x03;
+        }
+        Assert.True(answered, "no completion for the invocation");
+        Assert.True(GC.GetTotalMemory(false) - before < 256L << 20, "the declared count was allocated");
+        await using var honest = await RoomClient.Connect(host, NewUser());
+        Assert.True((await honest.Create(null, new RoomSettings())).Ok);
+    }
+
     [Fact]
     public async Task A_chat_user_is_in_a_bounded_number_of_channels()
     {
