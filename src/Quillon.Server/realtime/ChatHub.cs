@@ -49,10 +49,11 @@ public sealed class ChatHub : Hub
 
     private ChatConnection Connection => Context.Items[ConnectionKey] as ChatConnection ?? throw new HubException("Not connected");
 
-    public Task Subscribe(string[] channels)
+    public async Task Subscribe(string[] channels)
     {
         RealtimeLimits.List(channels, "channel list");
-        return Connection.User.Subscribe(channels);
+        if (!await Connection.User.Subscribe(channels))
+            throw new HubException($"Too many channels (at most {_options.MaxChannels})");
     }
 
     public Task Unsubscribe(string[] channels)
@@ -61,12 +62,12 @@ public sealed class ChatHub : Hub
         return Connection.User.Unsubscribe(channels);
     }
 
-    public Task Publish(string channel, string message)
+    public async Task Publish(string channel, string message)
     {
         RealtimeLimits.Id(channel, "channel");
         CheckMessage(message);
-        var c = Connection;
-        return _grains.GetGrain<IChatChannelGrain>(VersionOf() + "/" + channel).Publish(c.UserId, message);
+        if (!await Connection.User.Publish(channel, message))
+            throw new HubException("Too many messages; wait a moment");
     }
 
     /// <summary>Own status for friends (0 offline, 1 invisible, 2 online, other values as the game defines them).</summary>
@@ -100,8 +101,6 @@ public sealed class ChatHub : Hub
         RealtimeLimits.UserIds(userIds, _options.MaxFriends);
         return Connection.User.RemoveFriends(userIds);
     }
-
-    private string VersionOf() => RealtimeIdentity.Of(Context).Version;
 
     private static void CheckMessage(string? message)
     {

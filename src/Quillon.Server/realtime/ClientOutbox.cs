@@ -41,9 +41,11 @@ internal sealed class ClientOutbox
     }
 
     /// <summary>Queues a push; an array argument must be wrapped in <paramref name="args"/> itself.</summary>
-    public void Post(string method, params object?[] args)
+    public void Post(string method, params object?[] args) => PostSized(method, args, WireSize.Of(args));
+
+    /// <summary>Queues a push whose <see cref="WireSize"/> the caller has already taken (one room list to many outboxes).</summary>
+    public void PostSized(string method, object?[] args, long size)
     {
-        var size = WireSize.Of(args);
         lock (_queue)
         {
             if (_completed)

@@ -19,7 +19,6 @@ public sealed class ConnectionGate
     private readonly Dictionary<(string Hub, string User), TokenBucket> _connects = new();
     private readonly RealtimeOptions _options;
     private readonly TimeProvider _time;
-    private readonly int _perAccountCap;
     private readonly ILogger<ConnectionGate> _log;
     private int _total;
 
@@ -27,7 +26,6 @@ public sealed class ConnectionGate
     {
         _options = options.Value;
         _time = time;
-        _perAccountCap = options.Value.MaxConnectionsPerAccount;
         _log = log;
         // Made once, when the hubs are mapped at start: the process raises its open-file limit here.
         var openFiles = FileDescriptorLimit.Raise() ?? 65536;
@@ -83,8 +81,8 @@ public sealed class ConnectionGate
             if (_total >= Capacity)
                 return (StatusCodes.Status503ServiceUnavailable, "The service is full; try again later");
             _perAccount.TryGetValue((hub, user), out var held);
-            if (held >= _perAccountCap)
-                return (StatusCodes.Status429TooManyRequests, $"This account already has {_perAccountCap} connections open");
+            if (held >= _options.MaxConnectionsPerAccount)
+                return (StatusCodes.Status429TooManyRequests, $"This account already has {_options.MaxConnectionsPerAccount} connections open");
             if (!ConnectRate(hub, user).TryTake())
                 return (StatusCodes.Status429TooManyRequests, "Too many new connections of this account; wait a moment");
             _perAccount[(hub, user)] = held + 1;

@@ -15,8 +15,10 @@ public sealed class LobbyRelay
 
         public Task OnRoomList(RoomListing[] rooms)
         {
+            object?[] args = [rooms];
+            var size = WireSize.Of(args);
             foreach (var member in Members.Keys)
-                member.Post(ClientOutbox.RoomListMethod, [rooms]);
+                member.PostSized(ClientOutbox.RoomListMethod, args, size);
             return Task.CompletedTask;
         }
     }

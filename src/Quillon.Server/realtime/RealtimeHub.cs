@@ -209,6 +209,8 @@ public sealed class RealtimeHub : Hub
                 throw new HubException("Only the master client can change the room");
             case RoomChange.ListedTooLarge:
                 throw new HubException($"Invalid listed property: larger than {_options.MaxListedPropertyBytes} bytes");
+            case RoomChange.TooManyProperties:
+                throw new HubException($"Too many room properties (at most {_options.MaxProperties})");
         }
     }
 

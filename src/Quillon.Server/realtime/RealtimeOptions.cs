@@ -61,7 +61,7 @@ public sealed class RealtimeOptions : IValidatableObject
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxUnacknowledged must be from 1 to 536870911.")]
     public int MaxUnacknowledged { get; set; } = 4096;
 
-    /// <summary>Bytes of room messages kept for one member until it acknowledges them (payload sizes); more and the oldest go.</summary>
+    /// <summary>Bytes of room messages kept for one member until it acknowledges them (estimated wire bytes); more and the oldest go.</summary>
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxUnacknowledgedBytes must be from 1 to 536870911.")]
     public int MaxUnacknowledgedBytes { get; set; } = 8 << 20;
 
@@ -139,7 +139,11 @@ public sealed class RealtimeOptions : IValidatableObject
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxFriends must be from 1 to 536870911.")]
     public int MaxFriends { get; set; } = 200;
 
-    /// <summary>Private messages per sender: a bucket of this many that refills at the given rate per second.</summary>
+    /// <summary>Chat channels one user may be subscribed to.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxChannels must be from 1 to 536870911.")]
+    public int MaxChannels { get; set; } = 64;
+
+    /// <summary>Private and channel messages per sender: a bucket of this many that refills at the given rate per second.</summary>
     [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:PrivateMessageBurst must be from 0 to 536870911.")]
     public int PrivateMessageBurst { get; set; } = 20;
     [Range(double.Epsilon, double.MaxValue, ErrorMessage = "Realtime:PrivateMessagesPerSecond must be a positive number.")]

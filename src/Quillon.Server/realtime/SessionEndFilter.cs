@@ -12,8 +12,18 @@ internal sealed class SessionEndFilter(ISessionEndedNotifier notifier) : IHubFil
     {
         var (userId, _) = RealtimeIdentity.Of(context.Context);
         var caller = context.Context;
-        caller.Items[WatchKey] = notifier.Watch(userId, caller.Abort);
-        await next(context).ConfigureAwait(false);
+        var watch = notifier.Watch(userId, caller.Abort);
+        caller.Items[WatchKey] = watch;
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch
+        {
+            // SignalR calls no OnDisconnectedAsync for a connection whose OnConnectedAsync failed.
+            watch.Dispose();
+            throw;
+        }
     }
 
     public async Task OnDisconnectedAsync(HubLifetimeContext context, Exception? exception, Func<HubLifetimeContext, Exception?, Task> next)

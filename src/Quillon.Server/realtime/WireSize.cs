@@ -1,6 +1,6 @@
 namespace Quillon.Server.Realtime;
 
-/// <summary>Rough wire size of what the service pushes, for the bounds on outboxes and room lists.</summary>
+/// <summary>Rough wire size of what the service pushes, for the bounds on outboxes, unacknowledged room messages and room lists.</summary>
 internal static class WireSize
 {
     private const int Overhead = 16;
@@ -15,12 +15,14 @@ internal static class WireSize
 
     public static long Of(RoomListing listing) => Overhead + listing.Name.Length * 2 + Of(listing.Properties);
 
+    public static long Of(RoomMessage message) => Overhead + (message.Payload?.Size ?? 0) + Of(message.ChangedProperties);
+
     private static long Of(object? arg) => arg switch
     {
         null => 1,
         string text => text.Length * 2,
         WireValue value => value.Size,
-        RoomMessage message => Overhead + (message.Payload?.Size ?? 0) + Of(message.ChangedProperties),
+        RoomMessage message => Of(message),
         RoomListing listing => Of(listing),
         RoomListing[] listings => listings.Sum(Of),
         JoinResult result => Overhead + result.Message.Length * 2 + (result.Room is { } room

@@ -25,6 +25,7 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         "Realtime:MaxConnections", "40",
         "Realtime:MaxRoomsPerAccount", "3",
         "Realtime:MaxRoomListBytes", "4096",
+        "Realtime:MaxChannels", "3",
         "Realtime:PrivateMessageBurst", "3",
         "Realtime:PrivateMessagesPerSecond", "0.0001",
         "Realtime:RoomRequestBurst", "1000000",
@@ -241,6 +242,21 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
     }
 
     [Fact]
+    public async Task A_room_holds_a_bounded_number_of_properties_however_many_changes_add_them()
+    {
+        await using var a = await RoomClient.Connect(host, NewUser());
+        Assert.True((await a.Create(null, new RoomSettings())).Ok);
+        var max = new RealtimeOptions().MaxProperties;
+        await a.Change(null, null, Enumerable.Range(0, max).ToDictionary(i => "a" + i, i => WireValue.Of(i)));
+        Assert.Equal(max, (await a.Next()).ChangedProperties!.Count);
+        var refused = await Assert.ThrowsAsync<HubException>(() => a.Change(null, null, new() { ["b0"] = WireValue.Of(1) }));
+        Assert.Contains("Too many room properties", refused.Message);
+        // Replacing one and removing one to make room for another stays within the bound.
+        await a.Change(null, null, new() { ["a0"] = WireValue.Of(-1), ["a1"] = WireValue.Nothing, ["b0"] = WireValue.Of(1) });
+        Assert.Equal(3, (await a.Next()).ChangedProperties!.Count);
+    }
+
+    [Fact]
     public async Task An_account_has_a_bounded_number_of_rooms_and_the_room_list_a_bounded_size()
     {
         const string version = "hostile-list";
@@ -312,8 +328,65 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         Assert.True(log.Count - before <= rounds * invalid.Length, $"{log.Count - before} log lines for {rounds * invalid.Length} invalid calls");
     }
 
+    /// <summary>A raw MessagePack invocation whose room-property map declares 2^31 - 1 entries in about 2 KB.</summary>
     [Fact]
-    public async Task Private_messages_are_limited_per_sender()
+    public async Task A_small_frame_that_declares_a_huge_map_is_refused_without_a_huge_allocation()
+    {
+        using var socket = new ClientWebSocket();
+        var url = host.BaseUrl.Replace("http", "ws", StringComparison.Ordinal) + RealtimeSetup.RoomsPath
+            + "?version=1.4&access_token=" + Uri.EscapeDataString(host.Token(NewUser())!);
+        await socket.ConnectAsync(new Uri(url), Ct);
+        await socket.SendAsync("{\"protocol\":\"messagepack\",\"version\":1}\u001e"u8.ToArray(), WebSocketMessageType.Binary, true, Ct);
+
+        // [1 (invocation), {} headers, "1" id, "JoinRandomRoom", [map32 of 0x7fffffff entries..., ...], []]
+        var body = new List<byte> { 0x96, 0x01, 0x80, 0xa1, (byte)'1', 0xae };
+        body.AddRange("JoinRandomRoom"u8.ToArray());
+        body.AddRange([0x92, 0xdf, 0x7f, 0xff, 0xff, 0xff]);
+        body.AddRange(Enumerable.Repeat((byte)0xc0, 2000));
+        var frame = new List<byte> { (byte)(body.Count & 0x7f | 0x80), (byte)(body.Count >> 7) };
+        frame.AddRange(body);
+        var before = GC.GetTotalMemory(false);
+        await socket.SendAsync(frame.ToArray(), WebSocketMessageType.Binary, true, Ct);
+
+        // The server refuses the invocation with a completion (type 3) and keeps serving.
+        var buffer = new byte[64 * 1024];
+        using var patience = CancellationTokenSource.CreateLinkedTokenSource(Ct);
+        patience.CancelAfter(RoomClient.Patience);
+        var answered = false;
+        while (!answered && socket.State == WebSocketState.Open)
+        {
+            var read = await socket.ReceiveAsync(buffer, patience.Token);
+            if (read.MessageType == WebSocketMessageType.Close)
+                break;
+            // Length prefix (1-2 bytes), array header, message type.
+            var at = (buffer[0] & 0x80) != 0 ? 2 : 1;
+            answered = read.Count > at + 1 && buffer[at] is >= 0x90 and <= 0x9f && buffer[at + 1] == 0x03;
+        }
+        Assert.True(answered, "no completion for the invocation");
+        Assert.True(GC.GetTotalMemory(false) - before < 256L << 20, "the declared count was allocated");
+        await using var honest = await RoomClient.Connect(host, NewUser());
+        Assert.True((await honest.Create(null, new RoomSettings())).Ok);
+    }
+
+    [Fact]
+    public async Task A_chat_user_is_in_a_bounded_number_of_channels()
+    {
+        await using var c = RoomClient.Build(host.BaseUrl, host.Token(NewUser()), "1.4", RealtimeSetup.ChatPath);
+        await c.StartAsync(Ct);
+        Task Call(string method, params string[] channels) => c.InvokeAsync(method, channels, Ct);
+        await Call("Subscribe", "a", "b", "a");
+        var refused = await Assert.ThrowsAsync<HubException>(() => Call("Subscribe", "c", "d"));
+        Assert.Contains("Too many channels", refused.Message);
+        await Call("Subscribe", "b", "c");
+        await Call("Unsubscribe", "a");
+        await Call("Subscribe", "d");
+    }
+
+    /// <summary>One bucket per sender: a flood of either kind of message is refused (a channel flood would push honest subscribers past their outbox bound).</summary>
+    [Theory]
+    [InlineData("SendPrivate", "Too many private messages")]
+    [InlineData("Publish", "Too many messages")]
+    public async Task Chat_messages_are_limited_per_sender(string method, string refusal)
     {
         var (spammer, quiet, target) = (NewUser(), NewUser(), NewUser());
         await using var s = RoomClient.Build(host.BaseUrl, host.Token(spammer), "1.4", RealtimeSetup.ChatPath);
@@ -321,9 +394,9 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         await s.StartAsync(Ct);
         await q.StartAsync(Ct);
         for (var i = 0; i < 3; i++)
-            await s.InvokeAsync("SendPrivate", target, "hello " + i, Ct);
-        var refused = await Assert.ThrowsAsync<HubException>(() => s.InvokeAsync("SendPrivate", target, "one too many", Ct));
-        Assert.Contains("Too many private messages", refused.Message);
-        await q.InvokeAsync("SendPrivate", target, "still fine", Ct);
+            await s.InvokeAsync(method, target, "hello " + i, Ct);
+        var refused = await Assert.ThrowsAsync<HubException>(() => s.InvokeAsync(method, target, "one too many", Ct));
+        Assert.Contains(refusal, refused.Message);
+        await q.InvokeAsync(method, target, "still fine", Ct);
     }
 }

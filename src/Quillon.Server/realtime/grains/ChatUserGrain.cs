@@ -12,7 +12,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     private static readonly ChatStatus Hidden = new() { Status = ChatStatus.Offline };
 
     private readonly RealtimeOptions _options;
-    private readonly TokenBucket _privateMessages;
+    private readonly TokenBucket _messages;
 
     private readonly Dictionary<Guid, IChatObserver> _connections = new();
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
@@ -26,7 +26,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     public ChatUserGrain(IOptions<RealtimeOptions> options, TimeProvider time)
     {
         _options = options.Value;
-        _privateMessages = new TokenBucket(_options.PrivateMessageBurst, _options.PrivateMessagesPerSecond, time);
+        _messages = new TokenBucket(_options.PrivateMessageBurst, _options.PrivateMessagesPerSecond, time);
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -108,11 +108,17 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
         }
     }
 
-    public async Task Subscribe(string[] channels)
+    public async Task<bool> Subscribe(string[] channels)
     {
-        foreach (var name in channels)
-            if (_channels.Add(name))
-                await Channel(name).Subscribe(_user);
+        var added = channels.Where(c => !_channels.Contains(c)).Distinct(StringComparer.Ordinal).ToArray();
+        if (_channels.Count + added.Length > _options.MaxChannels)
+            return false;
+        foreach (var name in added)
+        {
+            _channels.Add(name);
+            await Channel(name).Subscribe(_user);
+        }
+        return true;
     }
 
     public async Task Unsubscribe(string[] channels)
@@ -124,11 +130,19 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
 
     public async Task<bool> SendPrivate(string target, string message)
     {
-        if (!_privateMessages.TryTake())
+        if (!_messages.TryTake())
             return false;
         Push(o => o.OnPrivateMessage(_user, message, target));
         if (target != _user)
             await User(target).ReceivePrivate(_user, message, target);
+        return true;
+    }
+
+    public async Task<bool> Publish(string channel, string message)
+    {
+        if (!_messages.TryTake())
+            return false;
+        await Channel(channel).Publish(_user, message);
         return true;
     }
 

@@ -14,11 +14,15 @@ public interface IChatUserGrain : IGrainWithStringKey
     /// <summary>Watches these users' status; false (nothing added) when the list would grow beyond the bound.</summary>
     Task<bool> AddFriends(string[] userIds);
     Task RemoveFriends(string[] userIds);
-    Task Subscribe(string[] channels);
+    /// <summary>Subscribes to these channels; false (nothing added) when the user would be in more than the bound.</summary>
+    Task<bool> Subscribe(string[] channels);
     Task Unsubscribe(string[] channels);
 
     /// <summary>Sends a private message to <paramref name="target"/>; the sender's own connections get a copy. False: over the sender's rate.</summary>
     Task<bool> SendPrivate(string target, string message);
+
+    /// <summary>Sends a message to everyone subscribed to <paramref name="channel"/>, within the sender's rate of messages; false: over it.</summary>
+    Task<bool> Publish(string channel, string message);
 
     /// <summary>
     /// Another user (whose own status is <paramref name="watcherStatus"/>) wants this user's status changes; returns

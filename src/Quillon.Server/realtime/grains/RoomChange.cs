@@ -9,4 +9,6 @@ public enum RoomChange
     /// <summary>Only the master client changes the room.</summary>
     NotMaster = 2,
     ListedTooLarge = 3,
+    /// <summary>The room would hold more properties than allowed.</summary>
+    TooManyProperties = 4,
 }

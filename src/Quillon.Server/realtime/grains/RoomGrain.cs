@@ -226,6 +226,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return Task.FromResult(ChangesNothing(isOpen, isVisible, properties) ? RoomChange.Done : RoomChange.NotMaster);
         if (properties != null && properties.Any(p => p.Value.Size > _options.MaxListedPropertyBytes && _listed.Contains(p.Key, StringComparer.Ordinal)))
             return Task.FromResult(RoomChange.ListedTooLarge);
+        if (properties != null && PropertiesAfter(properties) > _options.MaxProperties)
+            return Task.FromResult(RoomChange.TooManyProperties);
         if (isOpen is bool open)
             _open = open;
         if (isVisible is bool visible)
@@ -246,6 +248,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
         Announce();
         return Task.FromResult(RoomChange.Done);
     }
+
+    /// <summary>How many properties the room would hold after <paramref name="properties"/> (each request is bounded, the room too).</summary>
+    private int PropertiesAfter(Dictionary<string, WireValue> properties) =>
+        _properties.Count + properties.Sum(p => (_properties.ContainsKey(p.Key), p.Value.Kind == WireValueKind.None) switch
+        {
+            (true, true) => -1,
+            (false, false) => 1,
+            _ => 0,
+        });
 
     /// <summary>A request that asks for what the room already is (another member closing a room the master has just closed).</summary>
     private bool ChangesNothing(bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties) =>
@@ -414,18 +425,16 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         var message = template.WithSeq(++seat.LastSeq);
         seat.Unacked.Enqueue(message);
-        seat.UnackedBytes += Size(message);
+        seat.UnackedBytes += WireSize.Of(message);
         while (seat.Unacked.Count > _options.MaxUnacknowledged || (seat.UnackedBytes > _options.MaxUnacknowledgedBytes && seat.Unacked.Count > 0))
-            seat.UnackedBytes -= Size(seat.Unacked.Dequeue());
+            seat.UnackedBytes -= WireSize.Of(seat.Unacked.Dequeue());
         Deliver(seat, message);
     }
-
-    private static long Size(RoomMessage message) => message.Payload?.Size ?? 0;
 
     private static void Acknowledge(Seat seat, long seq)
     {
         while (seat.Unacked.Count > 0 && seat.Unacked.Peek().Seq <= seq)
-            seat.UnackedBytes -= Size(seat.Unacked.Dequeue());
+            seat.UnackedBytes -= WireSize.Of(seat.Unacked.Dequeue());
     }
 
     private static void Deliver(Seat seat, RoomMessage message) => _ = seat.Observer?.OnRoomMessage(message);
