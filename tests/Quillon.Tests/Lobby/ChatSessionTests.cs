@@ -33,7 +33,8 @@ public sealed class ChatSessionTests(LobbyServer server)
         // Status is shown between users who have added each other.
         a.Host.Run(() => Chat(a).AddFriends([b.UserId]));
         b.Host.Run(() => Chat(b).AddFriends([a.UserId]));
-        devices.PumpUntil(() => b.Gm.friendsStatuses.Any(s => s[0] == a.UserId && s[1] == "2"), "friend online");
+        // Only the server's reply is awaited here, no game timer: a loaded machine gets the real-time bound, not a minute of game time.
+        devices.PumpUntil(() => b.Gm.friendsStatuses.Any(s => s[0] == a.UserId && s[1] == "2"), "friend online", maxGameSeconds: 3600);
 
         a.Host.Run(() => a.Session.challengeFriend(b.UserId, "3000;12345678"));
         Assert.Equal(b.UserId, a.Gm.invitationID);
