@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillon.Account;
+using Quillon.Lobby;
 using Quillon.Platform;
 using static Quillon.Scenes.SceneParts;
 
@@ -25,6 +26,7 @@ public static partial class LoginScene
         BuildLoginPanel(login);
         BuildSignup(login);
         BuildLoading(login);
+        FacebookManager.Ensure().loading = login.loadingPanel;
         BuildExit(login);
     }
 
@@ -67,13 +69,13 @@ public static partial class LoginScene
         FormButton("RegisterButton", panel, new(-121, 112), new(238, 54), "blue", "New account", login.OpenRegistration, 24);
         FormButton("GuestButton", panel, new(121, 112), new(238, 54), "orange", "Play as guest", login.GuestLogin, 24);
 
-        // The social sign-in comes with its own service; until then the button says so and does nothing.
-        var social = FormButton("SocialLoginButton", panel, new(0, 176), new(FormSize.X - 60, 46), "grey", "Social sign-in: not available yet", () => { }, 20);
-        social.Interactable = false;
-        social.SceneObject.Alpha = 0.7f;
-        var caption = social.SceneObject.Find("Text")!.GetComponent<Label>()!;
-        caption.Outline = false;
-        caption.Color = Ink.WithAlpha(0.6f);
+        var social = FacebookManager.Ensure();
+        var socialButton = FormButton("FbLoginButton", panel, new(0, 176), new(FormSize.X - 60, 46), "blue", "Sign in with Quillon Account", social.FBLinkAccount, 22);
+        social.FbLoginButton = social.facebookLoginButton = socialButton.SceneObject;
+        social.guestLoginButton = panel.Find("GuestButton");
+        social.loginMessage = login.error;
+        social.loginCanvas = panel;
+        social.startRandomGame = SearchStarter.startRandomGame;
 
         panel.AddComponent<FormKeys>(k =>
         {
