@@ -78,7 +78,8 @@ public sealed class FacebookManager : Controller
     {
         Gm.LinkFbAccount = true;
         FBLogin();
-        loading?.SetActive(true);
+        if (loading != null)
+            Ui.ShowWindow(loading);
     }
 
     public void FBLoginWithoutLink()
@@ -122,7 +123,8 @@ public sealed class FacebookManager : Controller
         if (outcome != SocialLoginOutcome.LoggedIn)
         {
             SetButtons(true);
-            loading?.SetActive(false);
+            if (loading != null)
+                Ui.HideWindow(loading);
             if (loginMessage != null)
                 loginMessage.Text = message ?? "";
             return;
@@ -199,7 +201,8 @@ public sealed class FacebookManager : Controller
     private void Failed(string message)
     {
         SetButtons(true);
-        loading?.SetActive(false);
+        if (loading != null)
+            Ui.HideWindow(loading);
         if (loginMessage != null && Gm.LinkFbAccount)
             loginMessage.Text = message;
     }

@@ -23,10 +23,11 @@ public static partial class LoginScene
             c.autoLoginStatus = status;
             c.playFab = playFab;
         });
-        BuildLoginPanel(login);
+        var social = FacebookManager.Ensure();
+        BuildLoginPanel(login, social);
         BuildSignup(login);
         BuildLoading(login);
-        FacebookManager.Ensure().loading = login.loadingPanel;
+        social.loading = login.loadingPanel;
         BuildExit(login);
     }
 
@@ -58,7 +59,7 @@ public static partial class LoginScene
         return button;
     }
 
-    private static void BuildLoginPanel(Login login)
+    private static void BuildLoginPanel(Login login, FacebookManager social)
     {
         var panel = FormPanel(LoginPanelObject, "Sign in with e-mail");
         login.login2 = panel;
@@ -69,7 +70,6 @@ public static partial class LoginScene
         FormButton("RegisterButton", panel, new(-121, 112), new(238, 54), "blue", "New account", login.OpenRegistration, 24);
         FormButton("GuestButton", panel, new(121, 112), new(238, 54), "orange", "Play as guest", login.GuestLogin, 24);
 
-        var social = FacebookManager.Ensure();
         var socialButton = FormButton("FbLoginButton", panel, new(0, 176), new(FormSize.X - 60, 46), "blue", "Sign in with Quillon Account", social.FBLinkAccount, 22);
         social.FbLoginButton = social.facebookLoginButton = socialButton.SceneObject;
         social.guestLoginButton = panel.Find("GuestButton");
