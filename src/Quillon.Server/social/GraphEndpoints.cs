@@ -22,7 +22,7 @@ public static class GraphEndpoints
         group.MapGet("/graph/me/invitable_friends", InvitableFriendsAsync);
         group.MapGet("/graph/me/friendrequests", FriendRequestsAsync);
         group.MapPost("/graph/me/friends", AddFriendAsync).DisableAntiforgery();
-        group.MapDelete("/graph/me/friends/{id}", RemoveFriendAsync);
+        group.MapPost("/graph/me/unfriend", RemoveFriendAsync).DisableAntiforgery();
         group.MapGet("/picture/{file}", (string file, int? s) =>
         {
             if (!file.EndsWith(".png", StringComparison.Ordinal) || file.Length is < 5 or > 24 || !file[..^4].All(char.IsAsciiDigit))
@@ -100,10 +100,7 @@ public static class GraphEndpoints
         var (user, _, refusal) = await CallerAsync(http, directory, UserFriends).ConfigureAwait(false);
         if (refusal is not null)
             return refusal;
-        var form = http.Request.HasFormContentType && http.Request.ContentLength <= 4096
-            ? await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false)
-            : null;
-        var other = form?["id"].ToString() ?? "";
+        var other = await FormIdAsync(http).ConfigureAwait(false);
         return await directory.RequestAsync(user!.Id, other, http.RequestAborted).ConfigureAwait(false) switch
         {
             FriendRequestResult.Sent => Results.Json(new { result = "sent" }),
@@ -116,14 +113,30 @@ public static class GraphEndpoints
         };
     }
 
-    private static async Task<IResult> RemoveFriendAsync(HttpContext http, SocialDirectory directory, string id)
+    /// <summary>Ends a friendship with the game's player "id", or withdraws or declines a request.</summary>
+    private static async Task<IResult> RemoveFriendAsync(HttpContext http, SocialDirectory directory)
     {
         var (user, _, refusal) = await CallerAsync(http, directory, UserFriends).ConfigureAwait(false);
         if (refusal is not null)
             return refusal;
-        return await directory.RemoveAsync(user!.Id, id, http.RequestAborted).ConfigureAwait(false)
+        return await directory.RemoveAsync(user!.Id, await FormIdAsync(http).ConfigureAwait(false), http.RequestAborted).ConfigureAwait(false)
             ? Results.Json(new { result = "removed" })
             : Error(404, "not_friends", "That player is no friend and has no waiting request.");
+    }
+
+    /// <summary>The form's "id" (a small form only); "" when there is none.</summary>
+    private static async Task<string> FormIdAsync(HttpContext http)
+    {
+        if (!http.Request.HasFormContentType || http.Request.ContentLength is not (>= 0 and <= 4096))
+            return "";
+        try
+        {
+            return (await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false))["id"].ToString();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            return "";
+        }
     }
 
     private static object Picture(SocialAddresses addresses, string socialId, GraphField f) =>

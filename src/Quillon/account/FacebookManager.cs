@@ -20,6 +20,7 @@ public sealed class FacebookManager : Controller
     public const string PicturePath = "me?fields=picture.width(200).height(200)";
     public const string InvitableFriendsPath = "me/invitable_friends?limit=5000&fields=id,name,picture.width(100).height(100)";
     public const string FriendsPath = "me/friends";
+    public const string UnfriendPath = "me/unfriend";
 
     public static readonly string[] LoginPermissions = ["public_profile", "email"];
     public static readonly string[] IDLoginPermissions = ["public_profile", "email", "user_friends"];
@@ -243,6 +244,21 @@ public sealed class FacebookManager : Controller
             var result = request.IsError ? null : JsonReply.Parse(request.Text)["result"].Text;
             Log.Line("Friend request to " + userId + ": " + (result ?? request.Error));
             done?.Invoke(result);
+        }, [("id", userId)]));
+    }
+
+    /// <summary>Ends the friendship with the game's player <paramref name="userId"/>; <paramref name="done"/> hears whether it ended.</summary>
+    public void RemoveFriend(string userId, Action<bool> done)
+    {
+        if (Social.AccessToken.Length == 0)
+        {
+            done(false);
+            return;
+        }
+        StartCoroutine(Social.GraphFresh(UnfriendPath, request =>
+        {
+            Log.Line("Friend removed " + userId + ": " + (request.IsError ? request.Error : "yes"));
+            done(!request.IsError);
         }, [("id", userId)]));
     }
 

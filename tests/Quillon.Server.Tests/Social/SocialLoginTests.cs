@@ -29,10 +29,10 @@ public sealed class SocialLoginTests
         return JsonDocument.Parse(body).RootElement;
     }
 
-    private static async Task<HttpStatusCode> FriendAsync(TestServer server, string token, string appUserId)
+    private static async Task<HttpStatusCode> FriendAsync(TestServer server, string token, string appUserId, string path = "me/friends")
     {
         using var http = server.CreateClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, "social/graph/me/friends") { Content = new FormUrlEncodedContent([new("id", appUserId)]) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "social/graph/" + path) { Content = new FormUrlEncodedContent([new("id", appUserId)]) };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var reply = await http.SendAsync(request, Ct);
         return reply.StatusCode;
@@ -122,6 +122,10 @@ public sealed class SocialLoginTests
 
         Assert.Equal(HttpStatusCode.BadRequest, await FriendAsync(server, di.AccessToken, diId));
         Assert.Equal(HttpStatusCode.NotFound, await FriendAsync(server, di.AccessToken, "999999"));
+
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, ed.AccessToken, diId, "me/unfriend"));
+        Assert.Empty((await GraphAsync(server, di.AccessToken, friends)).GetProperty("data").EnumerateArray());
+        Assert.Equal(HttpStatusCode.NotFound, await FriendAsync(server, ed.AccessToken, diId, "me/unfriend"));
     }
 
     [Fact]
