@@ -19,6 +19,7 @@ public sealed class FacebookManager : Controller
     public const string NamePath = "me?fields=name";
     public const string PicturePath = "me?fields=picture.width(200).height(200)";
     public const string InvitableFriendsPath = "me/invitable_friends?limit=5000&fields=id,name,picture.width(100).height(100)";
+    public const string WatchedFriendsPath = "me/invitable_friends?limit=200&fields=id";
     public const string FriendsPath = "me/friends";
     public const string UnfriendPath = "me/unfriend";
 
@@ -224,6 +225,28 @@ public sealed class FacebookManager : Controller
             var menu = facebookFriendsMenu ?? Gm.facebookFriendsMenu as IFriendsList;
             for (int i = 0; i < Math.Min(data.Count, 5000); i++)
                 menu?.AddFacebookFriend(data[i]["name"].Text, data[i]["id"].Text, data[i]["picture"]["data"]["url"].Text);
+        }));
+    }
+
+    /// <summary>
+    /// Tells chat whom to watch: every friend of the social account (status shows between players who watch each
+    /// other, so this runs on each new chat connection, not only when the friends menu opens).
+    /// </summary>
+    public void WatchFriends(Action<string[]> watch)
+    {
+        if (Social.AccessToken.Length == 0 || !Social.Permissions.Contains("user_friends"))
+            return;
+        StartCoroutine(Social.GraphFresh(WatchedFriendsPath, request =>
+        {
+            if (request.IsError)
+            {
+                Log.Line("Something went wrong. " + request.Error);
+                return;
+            }
+            var data = JsonReply.Parse(request.Text)["data"];
+            var ids = Enumerable.Range(0, data.Count).Select(i => data[i]["id"].Text).Where(id => id.Length > 0).ToArray();
+            if (ids.Length > 0)
+                watch(ids);
         }));
     }
 

@@ -39,6 +39,17 @@ public sealed class FacebookFriendsMenu : Controller, IFriendsList, IFriendStatu
             social.facebookFriendsMenu = this;
     }
 
+    private bool chatWasConnected;
+
+    /// <summary>On every new chat connection, chat is told whom to watch.</summary>
+    protected override void Update()
+    {
+        bool connected = Gm.chatClient is { IsConnected: true };
+        if (connected && !chatWasConnected)
+            FacebookManager.Instance?.WatchFriends(ids => Gm.chatClient?.AddFriends(ids));
+        chatWasConnected = connected;
+    }
+
     protected override void OnDestroy()
     {
         if (Gm.facebookFriendsMenu == this)

@@ -76,6 +76,7 @@ public sealed class PhotonChatListener : Controller, IInvitationDialog, IRealtim
             return;
         dialog.SetActive(true);
         dialog.SetAsLastSibling();
+        SceneObject.SetAsLastSibling();
         dialog.GetComponent<SpriteAnimator>()?.Play(ShowAnimation);
     }
 

@@ -11,13 +11,14 @@ public static partial class MenuScene
     public const string FriendRowObject = "FriendRow";
     public const string InvitationObject = "InvitationDialog";
     public const string RemoveFriendObject = "RemoveFriendDialog";
+    public const string InviteFriendsObject = "InviteFriendsButton";
 
     /// <summary>
     /// The friends menu (opened by the waiting room's invite buttons), its question before a removal, and the
     /// invitation dialog that offers a friend's private room (on an always active holder, so it registers at once).
     /// Returns the windows the back key closes.
     /// </summary>
-    private static SceneObject[] BuildFriends()
+    private static SceneObject[] BuildFriends(SceneObject waitingRoom)
     {
         var panel = MenuWindow(FriendsMenuObject, new(640, 580), "Friends");
         var window = panel.Parent!;
@@ -76,7 +77,13 @@ public static partial class MenuScene
         filter.onValueChanged.AddListener(_ => menu.FilterFriends());
         panel.Find(FriendsMenuObject + "Close")?.GetComponent<Button>()?.onClick.AddListener(menu.hideFriends);
         for (int i = 0; i < 3; i++)
-            SceneObject.Find("Invite" + i)?.GetComponent<Button>()?.onClick.AddListener(menu.showFriends);
+            waitingRoom.FindDeep("Invite" + i)?.GetComponent<Button>()?.onClick.AddListener(menu.showFriends);
+        if (waitingRoom.FindDeep("OnlinePanel") is { } online)
+        {
+            var invite = ActionButton(InviteFriendsObject, online, new(340, -170), new(210, 52), "blue", "Invite friends", menu.showFriends, 22);
+            invite.SceneObject.SetActive(false);
+            holder.AddComponent<InviteFriendsButton>(b => b.button = invite.SceneObject);
+        }
 
         BuildInvitationDialog();
         return [window, confirm.Parent!];

@@ -104,7 +104,7 @@ public static partial class MenuScene
 
         var failed = BuildFailedToJoinWindow();
         var waiting = BuildWaitingRoom(failed);
-        var friends = BuildFriends();
+        var friends = BuildFriends(waiting);
         menu.AddComponent<QuitOnEscapeOrBack>(q =>
         {
             q.confirm = quit;
