@@ -88,7 +88,8 @@ public static class SocialSetup
             .AddServer(o =>
             {
                 o.SetIssuer(addresses.Issuer);
-                o.SetAuthorizationEndpointUris("social/connect/authorize").SetTokenEndpointUris("social/connect/token");
+                o.SetAuthorizationEndpointUris("social/connect/authorize").SetTokenEndpointUris("social/connect/token")
+                    .SetConfigurationEndpointUris("social/.well-known/openid-configuration").SetJsonWebKeySetEndpointUris("social/.well-known/jwks");
                 o.AllowAuthorizationCodeFlow().RequireProofKeyForCodeExchange().AllowRefreshTokenFlow();
                 o.RegisterScopes([.. Scopes, OpenIddictConstants.Scopes.OfflineAccess]);
                 o.DisableAccessTokenEncryption();

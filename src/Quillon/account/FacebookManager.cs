@@ -23,7 +23,8 @@ public sealed class FacebookManager : Controller
     public const string FriendsPath = "me/friends";
     public const string UnfriendPath = "me/unfriend";
 
-    public static readonly string[] LoginPermissions = ["public_profile", "email"];
+    /// <summary>The one sign-in of the game also links the friends, so it asks for them too (the player may untick it).</summary>
+    public static readonly string[] LoginPermissions = ["public_profile", "email", "user_friends"];
     public static readonly string[] IDLoginPermissions = ["public_profile", "email", "user_friends"];
 
     private static readonly PerDevice<FacebookManager?> current = new(() => null);

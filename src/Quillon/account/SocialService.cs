@@ -69,7 +69,7 @@ public sealed class SocialService
             done(SocialLoginOutcome.Unreachable, Unreachable);
             yield break;
         }
-        if (HasRefreshToken && permissions.All(Permissions.Contains))
+        if (HasRefreshToken && Permissions.Contains(permissions[0]))
         {
             var refreshed = false;
             yield return Exchange([("grant_type", "refresh_token"), ("refresh_token", Settings.GetString(RefreshTokenKey, "")), ("client_id", ApplicationId)], ok => refreshed = ok);

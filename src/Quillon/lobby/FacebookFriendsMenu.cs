@@ -84,7 +84,12 @@ public sealed class FacebookFriendsMenu : Controller, IFriendsList, IFriendStatu
             name.Text = CutName(friendsNames);
         var friend = row.GetComponent<PlayFabFriendScript>() ?? row.AddComponent<PlayFabFriendScript>();
         friend.playfabID = friendsIDs;
-        row.Find("InviteFriendButton")?.GetComponent<Button>()?.onClick.AddListener(() => ChallengeFriend(friendsIDs));
+        if (row.Find("InviteFriendButton") is { } challenge)
+        {
+            // A challenge needs the private room this device made.
+            challenge.SetActive(InviteFriendsButton.CanInvite());
+            challenge.GetComponent<Button>()?.onClick.AddListener(() => ChallengeFriend(friendsIDs));
+        }
         row.Find("RemoveFriendButton")?.GetComponent<Button>()?.onClick.AddListener(() => RemoveFriend(friendsIDs, friendsNames, row));
         if (row.Find("Avatar/FriendAvatar")?.GetComponent<Picture>() is { } avatar && friendsAvatars.Length > 0)
             StartCoroutine(PictureOf(friendsAvatars, avatar));

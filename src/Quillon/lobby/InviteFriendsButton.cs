@@ -8,11 +8,17 @@ public sealed class InviteFriendsButton : Controller
 {
     public SceneObject? button;
 
-    protected override void Update()
+    /// <summary>This device waits in the private room it made, so friends can be invited into it.</summary>
+    public static bool CanInvite()
     {
         var gm = GameManager.Instance;
-        bool show = gm.type == MyGameType.Private && !string.IsNullOrEmpty(gm.privateRoomID)
+        return gm.type == MyGameType.Private && !string.IsNullOrEmpty(gm.privateRoomID)
             && PlayFabManager.Instance is { InRoom: true, roomOwner: true } session && session.Client.CurrentRoom?.Name == gm.privateRoomID;
+    }
+
+    protected override void Update()
+    {
+        bool show = CanInvite();
         if (button != null && button.ActiveSelf != show)
             button.SetActive(show);
     }

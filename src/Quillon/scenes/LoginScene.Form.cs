@@ -70,7 +70,7 @@ public static partial class LoginScene
         FormButton("RegisterButton", panel, new(-121, 112), new(238, 54), "blue", "New account", login.OpenRegistration, 24);
         FormButton("GuestButton", panel, new(121, 112), new(238, 54), "orange", "Play as guest", login.GuestLogin, 24);
 
-        var socialButton = FormButton("FbLoginButton", panel, new(0, 176), new(FormSize.X - 60, 46), "blue", "Sign in with Quillon Account", social.FBLinkAccount, 22);
+        var socialButton = FormButton("FbLoginButton", panel, new(0, 176), new(FormSize.X - 60, 46), "purple", "Sign in with Quillon Account", social.FBLinkAccount, 22);
         social.FbLoginButton = social.facebookLoginButton = socialButton.SceneObject;
         social.guestLoginButton = panel.Find("GuestButton");
         social.loginMessage = login.error;

@@ -9,6 +9,7 @@ public static partial class MenuScene
 {
     public const string FriendsMenuObject = "FriendsMenu";
     public const string FriendRowObject = "FriendRow";
+    public const string FriendsMenuControllerObject = "FriendsMenuController";
     public const string InvitationObject = "InvitationDialog";
     public const string RemoveFriendObject = "RemoveFriendDialog";
     public const string InviteFriendsObject = "InviteFriendsButton";
@@ -62,7 +63,7 @@ public static partial class MenuScene
         var remove = ActionButton("ConfirmRemoveButton", confirm, new(112, 70), new(196, 62), "red", "Remove", () => { });
 
         // The controller stays active while the window is hidden, so it registers itself and its downloads run.
-        var holder = new SceneObject("FriendsMenuController") { Size = Vector2.Zero };
+        var holder = new SceneObject(FriendsMenuControllerObject) { Size = Vector2.Zero };
         var menu = holder.AddComponent<FacebookFriendsMenu>(m =>
         {
             m.friendsMenu = window;

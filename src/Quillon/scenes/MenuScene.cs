@@ -134,6 +134,8 @@ public static partial class MenuScene
             Click(PlayPrivateObject);
         else if (windowObject == TournamentsObject)
             Click(TournamentsButtonObject);
+        else if (windowObject == FriendsMenuObject)
+            scenes.FindAny(FriendsMenuControllerObject)?.GetComponent<FacebookFriendsMenu>()?.showFriends();
         else if (windowObject == PrivateCodeObject)
         {
             Click(PlayPrivateObject);
