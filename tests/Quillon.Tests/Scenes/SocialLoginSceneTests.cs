@@ -90,19 +90,19 @@ public sealed class SocialLoginSceneTests(LobbyServer server)
         }
     }
 
-    private static void Return(Uri loopback)
+    private static async Task Return(Task<Uri> browsing)
     {
         using var http = new HttpClient();
-        var page = http.GetStringAsync(loopback).GetAwaiter().GetResult();
+        var page = await http.GetStringAsync(await browsing);
         Assert.Contains("Back to Quillon", page);
     }
 
     [Fact]
-    public void Social_sign_in_makes_the_account_with_the_social_name_picture_and_20000_coins_and_the_next_sign_in_needs_no_browser()
+    public async Task Social_sign_in_makes_the_account_with_the_social_name_picture_and_20000_coins_and_the_next_sign_in_needs_no_browser()
     {
         using var folder = new TempFolder();
         using var browser = new SocialBrowser(server.Server.BaseAddress);
-        browser.SignUpAsync("nia@example.org", "Nia Okafor").GetAwaiter().GetResult();
+        await browser.SignUpAsync("nia@example.org", "Nia Okafor");
         string firstId;
         using (var start = new Start(server.Server.GameServerBase, folder.Path))
         {
@@ -110,7 +110,7 @@ public sealed class SocialLoginSceneTests(LobbyServer server)
             Assert.StartsWith(server.Server.BaseAddress + "social/connect/authorize?", page);
             Assert.Contains("code_challenge_method=S256", page);
             Assert.True(start.Host.IsVisible(LoginScene.LoadingObject), "the game waits visibly for the browser");
-            Return(browser.AuthorizeAsync(page, "nia@example.org").GetAwaiter().GetResult());
+            await Return(browser.AuthorizeAsync(page, "nia@example.org"));
             start.Host.PumpUntil(() => start.InMenu, 30, 30, "menu scene");
 
             var gm = start.Gm;
@@ -136,10 +136,10 @@ public sealed class SocialLoginSceneTests(LobbyServer server)
     }
 
     [Fact]
-    public void Cancel_timeout_and_an_unreachable_service_each_say_so_and_leave_the_buttons_usable()
+    public async Task Cancel_timeout_and_an_unreachable_service_each_say_so_and_leave_the_buttons_usable()
     {
         using var browser = new SocialBrowser(server.Server.BaseAddress);
-        browser.SignUpAsync("oli@example.org", "Oli").GetAwaiter().GetResult();
+        await browser.SignUpAsync("oli@example.org", "Oli");
         void AssertSaid(Start start, string message)
         {
             start.Host.PumpUntil(() => start.Host.Text("error") == message, 10, 20, message);
@@ -153,7 +153,7 @@ public sealed class SocialLoginSceneTests(LobbyServer server)
 
         using (var cancelled = new Start(server.Server.GameServerBase))
         {
-            Return(browser.AuthorizeAsync(cancelled.TapSocial(), "oli@example.org", allow: false).GetAwaiter().GetResult());
+            await Return(browser.AuthorizeAsync(cancelled.TapSocial(), "oli@example.org", allow: false));
             AssertSaid(cancelled, SocialService.Cancelled);
         }
         using (var abandoned = new Start(server.Server.GameServerBase))
