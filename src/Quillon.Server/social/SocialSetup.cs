@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
@@ -133,6 +132,25 @@ public static class SocialSetup
         GraphEndpoints.Map(group);
     }
 
+    /// <summary>Whether the service's tables exist (the game server's tables may share the database).</summary>
+    private static async Task<bool> HasTablesAsync(SocialDbContext db)
+    {
+        var connection = db.Database.GetDbConnection();
+        await db.Database.OpenConnectionAsync().ConfigureAwait(false);
+        try
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = db.Database.IsSqlite()
+                ? "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'social_users'"
+                : "SELECT count(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'social_users'";
+            return Convert.ToInt64(await command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) > 0;
+        }
+        finally
+        {
+            await db.Database.CloseConnectionAsync().ConfigureAwait(false);
+        }
+    }
+
     private static async Task CreateTablesAndClientAsync(IServiceProvider services)
     {
         await using var scope = services.CreateAsyncScope();
@@ -140,14 +158,8 @@ public static class SocialSetup
         var creator = db.GetService<IRelationalDatabaseCreator>();
         if (!await creator.ExistsAsync().ConfigureAwait(false))
             await creator.CreateAsync().ConfigureAwait(false);
-        try
-        {
-            await db.Users.AnyAsync().ConfigureAwait(false);
-        }
-        catch (DbException)
-        {
+        if (!await HasTablesAsync(db).ConfigureAwait(false))
             await creator.CreateTablesAsync().ConfigureAwait(false);
-        }
 
         var clientId = scope.ServiceProvider.GetRequiredService<IOptions<SocialOptions>>().Value.ClientId;
         var apps = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();

@@ -41,10 +41,17 @@ public sealed class SocialLoginTests
     private static Task<ApiReply> SocialLoginAsync(ApiClient api, SocialTokens t, string? name = null, string? avatar = null) =>
         api.PostAsync("login/social_login", null, ("user_id", t.SocialId), ("name", name ?? t.Name), ("avatar_url", avatar ?? "01"), ("access_token", t.AccessToken));
 
-    [Fact]
-    public async Task A_signed_up_player_signs_in_to_the_game_server_once_with_20000_coins_and_reads_the_graph()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_signed_up_player_signs_in_to_the_game_server_once_with_20000_coins_and_reads_the_graph(bool postgres)
     {
-        await using var server = await TestServer.StartAsync();
+        if (postgres)
+            Requires.Env(PostgresServerFixture.Variable, PostgresServerFixture.HowToSet);
+        await using var server = await TestServer.StartAsync(new TestServerOptions
+        {
+            Postgres = postgres ? Environment.GetEnvironmentVariable(PostgresServerFixture.Variable) : null,
+        });
         using var browser = new SocialBrowser(server.BaseAddress);
         await browser.SignUpAsync("ana@example.org", "Ana Lima");
         var tokens = await browser.SignInAsync("ana@example.org");
@@ -73,6 +80,31 @@ public sealed class SocialLoginTests
         await browser.SignUpAsync("bo@example.org", "Bo");
         var bo = await browser.SignInAsync("bo@example.org");
         (await api.PostAsync("login/social_login", null, ("user_id", tokens.SocialId), ("name", "x"), ("avatar_url", "01"), ("access_token", bo.AccessToken))).AssertRefused();
+    }
+
+    [Fact]
+    public async Task Tokens_and_accounts_outlive_a_restart_on_the_same_data_folder()
+    {
+        using var folder = new TempFolder();
+        // The restarted host listens on another port: the issuer stays the same through the public address.
+        TestServerOptions Options()
+        {
+            var o = new TestServerOptions { DataFolder = folder.Path };
+            o.Settings["Social:PublicAddress"] = "http://quillon.test";
+            return o;
+        }
+        SocialTokens tokens;
+        await using (var first = await TestServer.StartAsync(Options()))
+        {
+            using var browser = new SocialBrowser(first.BaseAddress);
+            await browser.SignUpAsync("ivo@example.org", "Ivo");
+            tokens = await browser.SignInAsync("ivo@example.org");
+        }
+        await using var again = await TestServer.StartAsync(Options());
+        using var api = new ApiClient(again);
+        (await SocialLoginAsync(api, tokens)).AssertOk();
+        using var browser2 = new SocialBrowser(again.BaseAddress);
+        Assert.Equal(tokens.SocialId, (await browser2.SignInAsync("ivo@example.org")).SocialId);
     }
 
     [Fact]
