@@ -38,7 +38,7 @@ public sealed class PlayFabAddFriend : Controller
         if (friendID is { Length: > 0 } id && !id.Contains("_BOT", StringComparison.Ordinal) && id != gm.UserID)
         {
             FacebookManager.Instance?.SendFriendRequest(id);
-            MatchNetwork.Room?.RaiseEvent((byte)EnumPhoton.AddFriend, (gm.nameMy ?? "") .Replace(";", "", StringComparison.Ordinal) + ";" + gm.UserID + ";" + id);
+            MatchNetwork.Room?.RaiseEvent((byte)EnumPhoton.AddFriend, (gm.nameMy ?? "").Replace(";", "", StringComparison.Ordinal) + ";" + gm.UserID + ";" + id);
         }
         MatchNetwork.Room?.RaiseEvent((byte)EnumPhoton.LeavingMatchMaking, 1);
     }
