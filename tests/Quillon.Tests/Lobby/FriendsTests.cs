@@ -47,8 +47,8 @@ public sealed class FriendsTests(LobbyServer server)
         Assert.True(reply.IsSuccessStatusCode);
     }
 
-    private LobbyDevice Device(SocialPlayer p, int seed, Action? settings = null) =>
-        LobbyDevice.SignedIn(server, p.Id, p.Token, p.Name, "01", seed, before: () =>
+    private LobbyDevice Device(SocialPlayer p, int seed, Action? settings = null, bool realGameScene = false) =>
+        LobbyDevice.SignedIn(server, p.Id, p.Token, p.Name, "01", seed, realGameScene, before: () =>
         {
             Settings.SetString(SignIn.UserIdKey, p.Id);
             Settings.SetString(FacebookManager.LoggedTypeKey, FacebookManager.LoggedTypeFacebook);
@@ -128,6 +128,42 @@ public sealed class FriendsTests(LobbyServer server)
         }
         a.Host.Run(() => Menu(a).showFriends());
         a.PumpUntil(() => a.Host.Run(() => Menu(a).friendsObjects.Count) == 1 && StatusOf(a, 0) == FacebookFriendsMenu.Offline, "Bob offline", LobbyDevice.NetworkWait);
+    }
+
+    [Fact]
+    public void Adding_an_opponent_in_a_match_is_a_friend_request_that_the_other_accepts_and_both_then_list_each_other()
+    {
+        using var browser = new SocialBrowser(server.Server.BaseAddress);
+        var fay = SignUp(browser, "Fay Social");
+        var gil = SignUp(browser, "Gil Social");
+        using var devices = new LobbyDevices();
+        var f = devices.Add(Device(fay, 76, realGameScene: true));
+        var g = devices.Add(Device(gil, 77, realGameScene: true));
+        int stake = server.NextTable();
+        f.Search(MyGameType.TwoPlayer, stake);
+        f.PumpUntil(() => f.InRoom, "room created", LobbyDevice.NetworkWait);
+        g.Search(MyGameType.TwoPlayer, stake);
+        static bool Ready(LobbyDevice d) => d.Host.Run(() => Quillon.Match.GameGUIController.Instance is { AllPlayersReady: true });
+        devices.PumpUntil(() => Ready(f) && Ready(g), "both on the game screen", LobbyDevice.NetworkWait);
+
+        // Fay taps Gil's picture and adds him.
+        var gilsSeat = f.Host.Run(() => Quillon.Match.GameGUIController.Instance!.playerObjects.FindIndex(p => p.id == gil.Id));
+        f.Host.Run(() => f.Host.Get("PlayerInfoWindow").GetComponent<Quillon.Match.PlayerInfoWindowController>()!
+            .Show(Quillon.Match.GameGUIController.Instance!.playerObjects[gilsSeat]));
+        f.Host.Advance(0.3);
+        f.Host.Tap("PlayerInfoWindow/Panel/AddFriendButton");
+        devices.PumpUntil(() => g.Host.IsVisible("FriendRequest/FriendRequestDialog"), "the request on Gil's screen", LobbyDevice.NetworkWait);
+        Assert.Equal("Fay Social want to add you to Friends", g.Host.Text("FriendRequest/FriendRequestDialog/Panel/Text"));
+        devices.PumpUntil(() => f.Host.LogLines.Any(l => l == "Friend request to " + gil.Id + ": sent"), "the request at the service", LobbyDevice.NetworkWait);
+
+        g.Host.Tap("FriendRequest/FriendRequestDialog/Panel/Accept");
+        devices.PumpUntil(() => g.Host.LogLines.Any(l => l == "Friend request to " + fay.Id + ": friends"), "accepted at the service", LobbyDevice.NetworkWait);
+        using var http = server.Server.CreateClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "social/graph/" + FacebookManager.InvitableFriendsPath);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", fay.Social.AccessToken);
+        using var reply = http.SendAsync(request).GetAwaiter().GetResult();
+        var friends = reply.Content.ReadFromJsonAsync<JsonElement>().GetAwaiter().GetResult().GetProperty("data");
+        Assert.Equal(gil.Id, friends.EnumerateArray().Single().GetProperty("id").GetString());
     }
 
     /// <summary>Counts the rooms a client joins.</summary>
