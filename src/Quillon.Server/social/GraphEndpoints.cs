@@ -23,10 +23,12 @@ public static class GraphEndpoints
         group.MapGet("/graph/me/friendrequests", FriendRequestsAsync);
         group.MapPost("/graph/me/friends", AddFriendAsync).DisableAntiforgery();
         group.MapPost("/graph/me/unfriend", RemoveFriendAsync).DisableAntiforgery();
-        group.MapGet("/picture/{file}", (string file, int? s) =>
+        group.MapGet("/picture/{file}", (HttpContext http, string file, int? s) =>
         {
             if (!file.EndsWith(".png", StringComparison.Ordinal) || file.Length is < 5 or > 24 || !file[..^4].All(char.IsAsciiDigit))
                 return Results.NotFound();
+            // A picture depends on the id and size alone: browsers and the game may keep it.
+            http.Response.Headers.CacheControl = "public, max-age=86400";
             return Results.File(SocialPicture.Png(file[..^4], s ?? GraphField.DefaultPictureSize), "image/png");
         });
     }

@@ -52,7 +52,7 @@ public static class SocialPicture
         Chunk(png, "IHDR", header);
         using (var packed = new MemoryStream())
         {
-            using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+            using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
                 z.Write(rows);
             Chunk(png, "IDAT", packed.ToArray());
         }
