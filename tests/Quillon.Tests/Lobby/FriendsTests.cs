@@ -131,7 +131,7 @@ public sealed class FriendsTests(LobbyServer server)
     }
 
     [Fact]
-    public void Adding_an_opponent_in_a_match_is_a_friend_request_that_the_other_accepts_and_both_then_list_each_other()
+    public async Task Adding_an_opponent_in_a_match_is_a_friend_request_that_the_other_accepts_and_both_then_list_each_other()
     {
         using var browser = new SocialBrowser(server.Server.BaseAddress);
         var fay = SignUp(browser, "Fay Social");
@@ -161,8 +161,8 @@ public sealed class FriendsTests(LobbyServer server)
         using var http = server.Server.CreateClient();
         using var request = new HttpRequestMessage(HttpMethod.Get, "social/graph/" + FacebookManager.InvitableFriendsPath);
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", fay.Social.AccessToken);
-        using var reply = http.SendAsync(request).GetAwaiter().GetResult();
-        var friends = reply.Content.ReadFromJsonAsync<JsonElement>().GetAwaiter().GetResult().GetProperty("data");
+        using var reply = await http.SendAsync(request, TestContext.Current.CancellationToken);
+        var friends = (await reply.Content.ReadFromJsonAsync<JsonElement>(TestContext.Current.CancellationToken)).GetProperty("data");
         Assert.Equal(gil.Id, friends.EnumerateArray().Single().GetProperty("id").GetString());
     }
 
