@@ -7,7 +7,8 @@ public sealed record SocialAddresses(Uri Issuer, string PictureBase)
     public static SocialAddresses From(SocialOptions options, string? urls)
     {
         var text = options.PublicAddress;
-        if (string.IsNullOrWhiteSpace(text))
+        // A malformed address is reported by the settings check; until then the listening address stands in.
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var given) || (given.Scheme != Uri.UriSchemeHttp && given.Scheme != Uri.UriSchemeHttps))
         {
             var first = (string.IsNullOrWhiteSpace(urls) ? ServerOptions.DefaultUrl : urls).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
             text = first.Replace("://*", "://127.0.0.1", StringComparison.Ordinal).Replace("://+", "://127.0.0.1", StringComparison.Ordinal)

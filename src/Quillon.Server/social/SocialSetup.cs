@@ -125,6 +125,8 @@ public static class SocialSetup
 
     public static void MapSocial(this WebApplication app)
     {
+        // The keys are read (or made) now, so a bad key setting stops the start rather than the first sign-in.
+        _ = app.Services.GetRequiredService<IOptions<OpenIddictServerOptions>>().Value;
         CreateTablesAndClientAsync(app.Services).GetAwaiter().GetResult();
         var group = app.MapGroup(SocialOptions.PathBase);
         SocialAccountEndpoints.Map(group);
