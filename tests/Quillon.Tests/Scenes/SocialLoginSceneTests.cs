@@ -136,6 +136,24 @@ public sealed class SocialLoginSceneTests(LobbyServer server)
     }
 
     [Fact]
+    public async Task Signing_in_without_the_link_reads_name_and_picture_but_makes_no_game_account()
+    {
+        using var browser = new SocialBrowser(server.Server.BaseAddress);
+        await browser.SignUpAsync("pax@example.org", "Pax Unlinked");
+        using var start = new Start(server.Server.GameServerBase);
+        int before = start.Browser.Opened.Count;
+        start.Host.Run(() => FacebookManager.Instance!.FBLoginWithoutLink());
+        start.Host.PumpUntil(() => start.Browser.Opened.Count > before, 10, 20, "the browser opened");
+        await Return(browser.AuthorizeAsync(start.Browser.Last!, "pax@example.org"));
+        start.Host.PumpUntil(() => start.Gm.nameMy == "Pax Unlinked" && start.Gm.avatarMyUrl?.Contains("/social/picture/", StringComparison.Ordinal) == true, 20, 30, "name and picture");
+        start.Host.Advance(2);
+        Assert.Equal(FacebookManager.LoggedTypeFacebook, start.Stored(FacebookManager.LoggedTypeKey));
+        Assert.Equal("", start.Stored(SignIn.UserIdKey));
+        Assert.True(start.Host.Run(() => FacebookManager.Instance!.LoggedIn));
+        Assert.False(start.InMenu);
+    }
+
+    [Fact]
     public async Task Cancel_timeout_and_an_unreachable_service_each_say_so_and_leave_the_buttons_usable()
     {
         using var browser = new SocialBrowser(server.Server.BaseAddress);
