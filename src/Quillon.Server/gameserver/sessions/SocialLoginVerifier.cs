@@ -6,7 +6,7 @@ using static OpenIddict.Abstractions.OpenIddictConstants;
 namespace Quillon.Server.GameServer.Sessions;
 
 /// <summary>
-/// Checks an access token with the social login service (signature, issuer, audience, expiry, not revoked) and that it
+/// Checks an access token with the social login service (signature, issuer, audience, expiry) and that it
 /// was issued to the social id that signs in; after the sign-in it tells the service the game's account id.
 /// </summary>
 public sealed class SocialLoginVerifier(OpenIddictValidationService validation, IServiceScopeFactory scopes, ILogger<SocialLoginVerifier> log)
