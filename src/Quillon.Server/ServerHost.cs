@@ -3,6 +3,7 @@ using Microsoft.Extensions.Options;
 using Quillon.Server.GameServer;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.Realtime;
+using Quillon.Server.Social;
 
 namespace Quillon.Server;
 
@@ -30,6 +31,7 @@ public static class ServerHost
         builder.Services.AddSingleton<SessionTokens>();
         builder.AddGameServer();
         builder.AddRealtime();
+        builder.AddSocial();
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -37,6 +39,7 @@ public static class ServerHost
         app.Services.GetRequiredService<IStartupValidator>().Validate();
         app.MapGameServer();
         app.MapRealtime();
+        app.MapSocial();
         return app;
     }
 

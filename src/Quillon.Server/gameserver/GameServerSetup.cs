@@ -25,7 +25,7 @@ public static class GameServerSetup
         services.AddSingleton(sp => StorageProvider.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
         services.AddSingleton<GameStore>();
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
-        services.AddSingleton<ISocialLoginVerifier, RefusingSocialLoginVerifier>();
+        services.AddSingleton<ISocialLoginVerifier, SocialLoginVerifier>();
         services.AddSingleton<ISessionEndedNotifier, SessionEndedNotifier>();
         services.AddSingleton<IActionGroup, LoginActions>();
         services.AddSingleton<IActionGroup, ProfileActions>();

@@ -308,6 +308,23 @@ public sealed class Login : Controller
         }));
     }
 
+    /// <summary>The social login step: the social account's id, name and picture become a game-server account.</summary>
+    public void SocialLogin()
+    {
+        ShowLoading("Signing in...");
+        Say(error, "", ErrorColor);
+        StartCoroutine(SocialSignIn.Run(FacebookManager.Instance?.Social.AccessToken ?? "", why =>
+        {
+            if (why != null)
+            {
+                Fail(error, why);
+                return;
+            }
+            HandOver(Gm.UserID!);
+            User_Data();
+        }));
+    }
+
     /// <summary>The profile fetch into the shared state.</summary>
     public void User_Data() => StartCoroutine(SignIn.User_Data());
 

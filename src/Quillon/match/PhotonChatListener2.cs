@@ -1,3 +1,4 @@
+using Quillon.Account;
 using Quillon.Platform;
 using Quillon.State;
 
@@ -5,7 +6,7 @@ namespace Quillon.Match;
 
 /// <summary>
 /// The friend-request dialog of the game screen (event 177): "… want to add you to Friends" with accept and reject.
-/// Accepting adds nobody yet; either answer closes the dialog.
+/// Accepting answers the request at the social login service; either answer closes the dialog.
 /// </summary>
 public sealed class PhotonChatListener2 : Controller
 {
@@ -44,8 +45,12 @@ public sealed class PhotonChatListener2 : Controller
         dialog.GetComponent<SpriteAnimator>()?.Play(ShowAnimation);
     }
 
-    /// <summary>Friends are not kept yet: accepting only answers the dialog.</summary>
-    public void accept() { }
+    /// <summary>Accepts the sender's friend request (it waits at the social login service).</summary>
+    public void accept()
+    {
+        if (senderID is { Length: > 0 } id)
+            FacebookManager.Instance?.SendFriendRequest(id);
+    }
 
     public void hideDialog()
     {

@@ -19,6 +19,8 @@ public sealed class PlayerInfoWindowController : Controller
             KindText.Text = player.isBot ? "Computer player" : "Online player";
         if (Avatar != null && player.avatar != null)
             Avatar.Sprite = player.avatar;
+        if (friendMenu != null)
+            friendMenu.friendID = player.id;
         friendMenu?.showMenu();
     }
 }

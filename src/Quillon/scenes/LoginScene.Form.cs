@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillon.Account;
+using Quillon.Lobby;
 using Quillon.Platform;
 using static Quillon.Scenes.SceneParts;
 
@@ -22,9 +23,11 @@ public static partial class LoginScene
             c.autoLoginStatus = status;
             c.playFab = playFab;
         });
-        BuildLoginPanel(login);
+        var social = FacebookManager.Ensure();
+        BuildLoginPanel(login, social);
         BuildSignup(login);
         BuildLoading(login);
+        social.loading = login.loadingPanel;
         BuildExit(login);
     }
 
@@ -56,7 +59,7 @@ public static partial class LoginScene
         return button;
     }
 
-    private static void BuildLoginPanel(Login login)
+    private static void BuildLoginPanel(Login login, FacebookManager social)
     {
         var panel = FormPanel(LoginPanelObject, "Sign in with e-mail");
         login.login2 = panel;
@@ -67,13 +70,12 @@ public static partial class LoginScene
         FormButton("RegisterButton", panel, new(-121, 112), new(238, 54), "blue", "New account", login.OpenRegistration, 24);
         FormButton("GuestButton", panel, new(121, 112), new(238, 54), "orange", "Play as guest", login.GuestLogin, 24);
 
-        // The social sign-in comes with its own service; until then the button says so and does nothing.
-        var social = FormButton("SocialLoginButton", panel, new(0, 176), new(FormSize.X - 60, 46), "grey", "Social sign-in: not available yet", () => { }, 20);
-        social.Interactable = false;
-        social.SceneObject.Alpha = 0.7f;
-        var caption = social.SceneObject.Find("Text")!.GetComponent<Label>()!;
-        caption.Outline = false;
-        caption.Color = Ink.WithAlpha(0.6f);
+        var socialButton = FormButton("FbLoginButton", panel, new(0, 176), new(FormSize.X - 60, 46), "purple", "Sign in with Quillon Account", social.FBLinkAccount, 22);
+        social.FbLoginButton = social.facebookLoginButton = socialButton.SceneObject;
+        social.guestLoginButton = panel.Find("GuestButton");
+        social.loginMessage = login.error;
+        social.loginCanvas = panel;
+        social.startRandomGame = SearchStarter.startRandomGame;
 
         panel.AddComponent<FormKeys>(k =>
         {

@@ -11,7 +11,7 @@ namespace Quillon.Scenes;
 /// </summary>
 public static class MenuLaunch
 {
-    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|private|code|tournaments]";
+    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|private|code|tournaments|friends]";
 
     private static readonly Dictionary<string, string> Windows = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -25,6 +25,7 @@ public static class MenuLaunch
         ["private"] = MenuScene.PlayPrivateObject,
         ["code"] = MenuScene.PrivateCodeObject,
         ["tournaments"] = MenuScene.TournamentsObject,
+        ["friends"] = MenuScene.FriendsMenuObject,
     };
 
     /// <summary>Returns false when <c>--menu</c> is absent or malformed (reported on the console and in the log).</summary>
@@ -48,6 +49,7 @@ public static class MenuLaunch
         GameScene.Register();
         StaticGameVariablesController.Ensure();
         var session = PlayFabManager.Ensure();
+        FacebookManager.Ensure();
         if (windowObject.Length > 0)
             OpenWhenMenuStands(session, windowObject);
         // Without the server there is no menu to show: the first screen opens instead.

@@ -104,11 +104,12 @@ public static partial class MenuScene
 
         var failed = BuildFailedToJoinWindow();
         var waiting = BuildWaitingRoom(failed);
+        var friends = BuildFriends(waiting);
         menu.AddComponent<QuitOnEscapeOrBack>(q =>
         {
             q.confirm = quit;
             q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel,
-                configuration.window!, codeDialog.window!, tournaments];
+                configuration.window!, codeDialog.window!, tournaments, .. friends];
             q.keepKey = [waiting, failed];
         });
     }
@@ -133,6 +134,8 @@ public static partial class MenuScene
             Click(PlayPrivateObject);
         else if (windowObject == TournamentsObject)
             Click(TournamentsButtonObject);
+        else if (windowObject == FriendsMenuObject)
+            scenes.FindAny(FriendsMenuControllerObject)?.GetComponent<FacebookFriendsMenu>()?.showFriends();
         else if (windowObject == PrivateCodeObject)
         {
             Click(PlayPrivateObject);

@@ -36,6 +36,14 @@ public sealed class SettingsValidationTests
         { "Realtime:MaxOutboxBytes", "0", "Realtime:MaxOutboxBytes" },
         { "Realtime:EventsPerSecond", "0", "Realtime:EventsPerSecond" },
         { "Realtime:MaxConnectionsPerAccount", "-4", "Realtime:MaxConnectionsPerAccount" },
+        // Social
+        { "Social:SigningKey", "not a key", "Social:SigningKey" },
+        { "Social:EncryptionKey", "c2hvcnQga2V5", "Social:EncryptionKey" },
+        { "Social:PublicAddress", "http://host.example/path", "Social:PublicAddress" },
+        { "Social:PublicAddress", "nonsense", "Social:PublicAddress" },
+        { "Social:ClientId", "with spaces", "Social:ClientId" },
+        { "Social:AccessTokenLifetime", "00:00:00", "Social:AccessTokenLifetime" },
+        { "Social:MaxFriends", "0", "Social:MaxFriends" },
     };
 
     [Theory]

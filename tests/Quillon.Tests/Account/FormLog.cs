@@ -14,6 +14,7 @@ public sealed class FormLog : IWebTransport
     }
 
     public Task<WebResponse> GetAsync(string url, CancellationToken ct = default) => HttpWebTransport.Shared.GetAsync(url, ct);
+    public Task<WebResponse> GetAsync(string url, string bearerToken, CancellationToken ct = default) => HttpWebTransport.Shared.GetAsync(url, bearerToken, ct);
 
     public void OpenInBrowser(string url) { }
 

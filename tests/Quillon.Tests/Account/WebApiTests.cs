@@ -206,6 +206,7 @@ public sealed class WebApiTests(TransportServerFixture fixture) : IClassFixture<
             inner.PostFormAsync(url, fields, bearerToken, ct);
 
         public Task<WebResponse> GetAsync(string url, CancellationToken ct = default) => inner.GetAsync(url, ct);
+        public Task<WebResponse> GetAsync(string url, string bearerToken, CancellationToken ct = default) => inner.GetAsync(url, bearerToken, ct);
 
         public void OpenInBrowser(string url) => Opened.Add(url);
     }

@@ -56,7 +56,14 @@ internal sealed class LobbyDevice : IDisposable
     public static LobbyDevice Online(LobbyServer server, string name, int seed, bool realGameScene = false, string avatarValue = "01", string? via = null)
     {
         var (id, token, shownName, avatar) = server.SignInGuest(name, avatarValue);
-        var device = new LobbyDevice(new HeadlessHost(name, seed: seed), id, shownName, realGameScene);
+        return SignedIn(server, id, token, shownName, avatar, seed, realGameScene, via);
+    }
+
+    /// <summary>A device of an account signed in already (<paramref name="before"/> runs on it before it connects), in the menu scene.</summary>
+    public static LobbyDevice SignedIn(LobbyServer server, string id, string token, string shownName, string avatar, int seed,
+        bool realGameScene = false, string? via = null, Action? before = null)
+    {
+        var device = new LobbyDevice(new HeadlessHost(shownName, seed: seed), id, shownName, realGameScene);
         device.Host.Run(() =>
         {
             var gm = GameManager.Instance;
@@ -68,6 +75,7 @@ internal sealed class LobbyDevice : IDisposable
             WebApi.ServerBaseAddress = via ?? server.Server.GameServerBase;
             WebApi.SessionToken = token;
             PlayFabManager.Ensure();
+            before?.Invoke();
         });
         device.Host.Frames(1);
         device.Host.Run(() => PlayFabManager.Instance!.PhotonLogin(id));

@@ -387,18 +387,6 @@ public sealed class LoginSceneTests(LobbyServer server)
         Assert.True(host.Device.IsQuitRequested);
     }
 
-    [Fact]
-    public void The_social_sign_in_button_is_there_but_cannot_be_used_yet()
-    {
-        using var start = new Start(server);
-        start.AfterIntro();
-        var social = start.Host.Get("SocialLoginButton");
-        Assert.True(social.ActiveInHierarchy);
-        Assert.Contains("not available", start.Host.Text("SocialLoginButton"), StringComparison.Ordinal);
-        Assert.False(social.GetComponent<Button>()!.Interactable);
-        Assert.True(social.Alpha < 1, "it looks disabled");
-    }
-
     private (string Address, string Id) Register(string unique)
     {
         string address = "reg-" + unique + "@example.org";

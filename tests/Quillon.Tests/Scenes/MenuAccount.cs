@@ -111,6 +111,7 @@ internal sealed class RecordingBrowser : IWebTransport
         Inner.PostFormAsync(url, fields, bearerToken, ct);
 
     public Task<WebResponse> GetAsync(string url, CancellationToken ct = default) => Inner.GetAsync(url, ct);
+    public Task<WebResponse> GetAsync(string url, string bearerToken, CancellationToken ct = default) => Inner.GetAsync(url, bearerToken, ct);
 
     public void OpenInBrowser(string url) => Opened.Add(url);
 }

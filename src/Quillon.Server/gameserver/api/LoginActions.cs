@@ -90,6 +90,7 @@ public sealed class LoginActions(
                 return Reply.Refuse("The social sign-in could not be verified");
             var name = Fields.SignInName(r.Field("name"), "Player");
             id = await store.FindOrCreateSocialAsync(outsideId, name, avatar, o.initCoinsCountFacebook, now).ConfigureAwait(false);
+            await verifier.AccountLinkedAsync(outsideId, Fields.Text(id), r.Http.RequestAborted).ConfigureAwait(false);
         }
         var account = await store.GetAccountAsync(id).ConfigureAwait(false)
             ?? throw new InvalidOperationException("The signed-in account vanished.");

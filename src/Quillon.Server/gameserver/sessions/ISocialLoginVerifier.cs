@@ -7,4 +7,7 @@ namespace Quillon.Server.GameServer.Sessions;
 public interface ISocialLoginVerifier
 {
     Task<bool> VerifyAsync(string socialId, string accessToken, CancellationToken ct = default);
+
+    /// <summary>Tells the service which account of the game a verified social id signed in to.</summary>
+    Task AccountLinkedAsync(string socialId, string userId, CancellationToken ct = default) => Task.CompletedTask;
 }

@@ -48,6 +48,15 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
         return await SendAsync(request, ct).ConfigureAwait(false);
     }
 
+    public async Task<WebResponse> GetAsync(string url, string bearerToken, CancellationToken ct = default)
+    {
+        if (!TryAddress(url, out var uri, out var bad))
+            return bad;
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearerToken);
+        return await SendAsync(request, ct).ConfigureAwait(false);
+    }
+
     /// <summary>Only http and https addresses are handed to the browser; anything else is ignored.</summary>
     public void OpenInBrowser(string url)
     {

@@ -12,6 +12,9 @@ public interface IWebTransport
     /// <summary>GETs an address (a picture).</summary>
     Task<WebResponse> GetAsync(string url, CancellationToken ct = default);
 
+    /// <summary>GETs an address with a bearer token (the social service's graph).</summary>
+    Task<WebResponse> GetAsync(string url, string bearerToken, CancellationToken ct = default);
+
     /// <summary>Opens the address in the system's web browser and returns at once.</summary>
     void OpenInBrowser(string url);
 }

@@ -1,0 +1,198 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Infrastructure;
+using Microsoft.EntityFrameworkCore.Storage;
+using Microsoft.Extensions.Options;
+using Microsoft.IdentityModel.Tokens;
+using OpenIddict.Abstractions;
+using OpenIddict.EntityFrameworkCore.Models;
+using OpenIddict.Server;
+using Quillon.Server.GameServer;
+using static OpenIddict.Abstractions.OpenIddictConstants;
+
+namespace Quillon.Server.Social;
+
+/// <summary>
+/// Registers and maps the social login service under /social: an OpenID Connect provider with its own accounts,
+/// sign-in and sign-up pages, the permission question, friendships and the graph requests the game reads.
+/// </summary>
+public static class SocialSetup
+{
+    public const string CookieScheme = "QuillonSocial";
+    public const string FormPolicy = "social-forms";
+
+    /// <summary>The audience of every access token: the game server, which checks it before it hands out an account.</summary>
+    public const string Audience = "quillon-game-server";
+
+    /// <summary>The game's registered redirect: the loopback interface on any port (the port is the game's choice).</summary>
+    public const string LoopbackRedirect = "http://127.0.0.1/callback";
+
+    public static readonly string[] Scopes = ["public_profile", "email", "user_friends"];
+
+    public static void AddSocial(this WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        var section = builder.Configuration.GetSection(SocialOptions.Section);
+        services.AddOptions<SocialOptions>().Bind(section).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<SocialOptions>, SocialOptionsValidation>();
+        var addresses = SocialAddresses.From(section.Get<SocialOptions>() ?? new SocialOptions(), builder.Configuration[WebHostDefaults.ServerUrlsKey]);
+        services.AddSingleton(addresses);
+        services.PostConfigure<GameServerOptions>(o =>
+        {
+            if (!o.AvatarAddresses.Contains(addresses.PictureBase))
+                o.AvatarAddresses.Add(addresses.PictureBase);
+        });
+
+        services.AddDbContext<SocialDbContext>((sp, o) =>
+        {
+            var server = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
+            if (string.IsNullOrWhiteSpace(server.PostgresConnectionString))
+                o.UseSqlite("Data Source=" + Path.Combine(server.ResolvedDataFolder(), "social.db"));
+            else
+                o.UseNpgsql(server.PostgresConnectionString);
+            o.UseOpenIddict();
+        });
+        services.AddScoped<SocialDirectory>();
+        services.AddSingleton<IPasswordHasher<SocialUser>, PasswordHasher<SocialUser>>();
+
+        var dataFolder = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>()?.ResolvedDataFolder()
+            ?? new ServerOptions().ResolvedDataFolder();
+        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(dataFolder, "social-keys")));
+        services.AddAntiforgery(o =>
+        {
+            o.Cookie.Name = "quillon_social_af";
+            o.Cookie.Path = SocialOptions.PathBase;
+        });
+        services.AddAuthentication().AddCookie(CookieScheme, o =>
+        {
+            o.Cookie.Name = "quillon_social";
+            o.Cookie.Path = SocialOptions.PathBase;
+            o.Cookie.HttpOnly = true;
+            o.Cookie.SameSite = SameSiteMode.Lax;
+            o.LoginPath = SocialOptions.PathBase + "/account/signin";
+            o.ExpireTimeSpan = TimeSpan.FromDays(14);
+            o.SlidingExpiration = true;
+        });
+
+        services.AddOpenIddict()
+            .AddCore(o =>
+            {
+                o.UseEntityFrameworkCore().UseDbContext<SocialDbContext>();
+                o.ReplaceApplicationManager(typeof(LoopbackApplicationManager<>));
+            })
+            .AddServer(o =>
+            {
+                o.SetIssuer(addresses.Issuer);
+                o.SetAuthorizationEndpointUris("social/connect/authorize").SetTokenEndpointUris("social/connect/token")
+                    .SetConfigurationEndpointUris("social/.well-known/openid-configuration").SetJsonWebKeySetEndpointUris("social/.well-known/jwks");
+                o.AllowAuthorizationCodeFlow().RequireProofKeyForCodeExchange().AllowRefreshTokenFlow();
+                o.RegisterScopes([.. Scopes, OpenIddictConstants.Scopes.OfflineAccess]);
+                o.DisableAccessTokenEncryption();
+                var aspNet = o.UseAspNetCore().EnableAuthorizationEndpointPassthrough().EnableTokenEndpointPassthrough();
+                if (!(section.Get<SocialOptions>() ?? new SocialOptions()).RequireHttps)
+                    aspNet.DisableTransportSecurityRequirement();
+            })
+            .AddValidation(o =>
+            {
+                o.UseLocalServer();
+                o.AddAudiences(Audience);
+                o.UseAspNetCore();
+            });
+        services.AddOptions<OpenIddictServerOptions>().Configure<IOptions<SocialOptions>, IOptions<ServerOptions>>((o, social, server) =>
+        {
+            var folder = server.Value.ResolvedDataFolder();
+            o.SigningCredentials.Add(new SigningCredentials(SocialKeys.Signing(social.Value, folder), SecurityAlgorithms.RsaSha256));
+            o.EncryptionCredentials.Add(new EncryptingCredentials(SocialKeys.Encryption(social.Value, folder),
+                SecurityAlgorithms.Aes256KW, SecurityAlgorithms.Aes256CbcHmacSha512));
+            o.AccessTokenLifetime = social.Value.AccessTokenLifetime;
+            o.RefreshTokenLifetime = social.Value.RefreshTokenLifetime;
+        });
+
+        services.AddRateLimiter(_ => { });
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<SocialOptions>>((limiter, social) =>
+            limiter.AddPolicy(FormPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                "social:" + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown"), _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = social.Value.FormRateLimit,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                })));
+    }
+
+    public static void MapSocial(this WebApplication app)
+    {
+        // The keys are read (or made) now, so a bad key setting stops the start rather than the first sign-in.
+        _ = app.Services.GetRequiredService<IOptions<OpenIddictServerOptions>>().Value;
+        CreateTablesAndClientAsync(app.Services).GetAwaiter().GetResult();
+        var group = app.MapGroup(SocialOptions.PathBase);
+        SocialAccountEndpoints.Map(group);
+        SocialAuthorizationEndpoints.Map(group);
+        GraphEndpoints.Map(group);
+    }
+
+    /// <summary>Whether the service's tables exist (the game server's tables may share the database).</summary>
+    private static async Task<bool> HasTablesAsync(SocialDbContext db)
+    {
+        var connection = db.Database.GetDbConnection();
+        await db.Database.OpenConnectionAsync().ConfigureAwait(false);
+        try
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = db.Database.IsSqlite()
+                ? "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'social_users'"
+                : "SELECT count(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'social_users'";
+            return Convert.ToInt64(await command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) > 0;
+        }
+        finally
+        {
+            await db.Database.CloseConnectionAsync().ConfigureAwait(false);
+        }
+    }
+
+    private static async Task CreateTablesAndClientAsync(IServiceProvider services)
+    {
+        await using var scope = services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<SocialDbContext>();
+        var creator = db.GetService<IRelationalDatabaseCreator>();
+        if (!await creator.ExistsAsync().ConfigureAwait(false))
+            await creator.CreateAsync().ConfigureAwait(false);
+        if (!await HasTablesAsync(db).ConfigureAwait(false))
+            await creator.CreateTablesAsync().ConfigureAwait(false);
+
+        var clientId = scope.ServiceProvider.GetRequiredService<IOptions<SocialOptions>>().Value.ClientId;
+        var apps = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
+        if (await apps.FindByClientIdAsync(clientId).ConfigureAwait(false) is not null)
+            return;
+        var client = new OpenIddictApplicationDescriptor
+        {
+            ClientId = clientId,
+            ClientType = ClientTypes.Public,
+            ConsentType = ConsentTypes.Explicit,
+            DisplayName = "Quillon",
+            RedirectUris = { new Uri(LoopbackRedirect) },
+            Permissions =
+            {
+                Permissions.Endpoints.Authorization,
+                Permissions.Endpoints.Token,
+                Permissions.GrantTypes.AuthorizationCode,
+                Permissions.GrantTypes.RefreshToken,
+                Permissions.ResponseTypes.Code,
+            },
+            Requirements = { Requirements.Features.ProofKeyForCodeExchange },
+        };
+        foreach (var scope2 in Scopes)
+            client.Permissions.Add(Permissions.Prefixes.Scope + scope2);
+        try
+        {
+            await apps.CreateAsync(client).ConfigureAwait(false);
+        }
+        catch (DbUpdateException)
+        {
+            // Another instance registered it at the same moment.
+        }
+    }
+}

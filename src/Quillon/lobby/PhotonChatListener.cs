@@ -1,0 +1,136 @@
+using System.Globalization;
+using Quillon.Platform;
+using Quillon.Platform.Network;
+using Quillon.State;
+
+namespace Quillon.Lobby;
+
+/// <summary>
+/// The invitation dialog of the menu: a friend's invitation into a private room, with the amount they sent. Accepting
+/// joins the room; from inside another room it leaves that room first and joins once the service reports the master
+/// connection again (after the menu that the leaving reloads has started).
+/// </summary>
+public sealed class PhotonChatListener : Controller, IInvitationDialog, IRealtimeCallbacks
+{
+    public const string ShowAnimation = "InvitationDialogShow";
+    public const string HideAnimation = "InvitationDialogHide";
+    public const string Accepted = "accepted";
+    public const string InvitationsOff = "Invitations OFF";
+    public const string TryingToJoin = "Trying to join room: ";
+    /// <summary>How long the dialog waits after the lobby for the menu to reload before it joins itself.</summary>
+    public const float JoinAfterLobbySeconds = 0.5f;
+
+    /// <summary>A room to join once this device is back at the master connection (it survives the menu's reload).</summary>
+    private static readonly PerDevice<string?> pendingRoom = new(() => null);
+
+    /// <summary>The dialog window (this controller sits on an always active holder).</summary>
+    public SceneObject? dialog;
+    public Label? text, payoutCoinsText;
+    public SceneObject? okButton, rejectButton, acceptButton;
+    public string? senderID, roomName, type;
+    public bool leftRoom, Joined;
+
+    private IRealtimeClient? watched;
+
+    protected override void Start()
+    {
+        Gm.invitationDialog = this;
+        if (PlayFabManager.Instance is { } session)
+        {
+            watched = session.Client;
+            watched.AddCallbackTarget(this);
+            if (pendingRoom.Value is { } room && !session.InRoom && session.isInLobby)
+                JoinPending(room);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        watched?.RemoveCallbackTarget(this);
+        if (Gm.invitationDialog == this)
+            Gm.invitationDialog = null;
+    }
+
+    private static GameManager Gm => GameManager.Instance;
+
+    /// <summary>Shows an invitation from <paramref name="name"/> to <paramref name="room"/> (the amount is in <c>payoutCoins</c> already).</summary>
+    public void showInvitationDialog(string name, string amount, string room)
+    {
+        if (Device.Settings.GetInt(StaticStrings.PrivateRoomKey, 0) != 0)
+        {
+            Log.Line(InvitationsOff);
+            return;
+        }
+        leftRoom = Joined = false;
+        if (payoutCoinsText != null)
+            payoutCoinsText.Text = Gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+        acceptButton?.SetActive(true);
+        rejectButton?.SetActive(true);
+        okButton?.SetActive(false);
+        senderID = amount;
+        roomName = room;
+        type = "invited";
+        if (text != null)
+            text.Text = name + " invite you to private room.";
+        if (dialog == null)
+            return;
+        dialog.SetActive(true);
+        dialog.SetAsLastSibling();
+        SceneObject.SetAsLastSibling();
+        dialog.GetComponent<SpriteAnimator>()?.Play(ShowAnimation);
+    }
+
+    /// <summary>Answers the invitation: <paramref name="a"/> is "accepted" from the accept button, anything else rejects.</summary>
+    public void hideDialog(string a)
+    {
+        if (a == Accepted && roomName is { Length: > 0 } room)
+        {
+            var gm = Gm;
+            gm.type = MyGameType.Private;
+            gm.JoinedByID = true;
+            if (PlayFabManager.Instance is { InRoom: true } session)
+            {
+                leftRoom = true;
+                pendingRoom.Value = room;
+                session.LeaveRoom();
+            }
+            else
+                Join(room);
+        }
+        if (dialog is { ActiveInHierarchy: true } d && d.GetComponent<SpriteAnimator>() is { } animator)
+            animator.Play(HideAnimation, () => d.SetActive(false));
+        else
+            dialog?.SetActive(false);
+    }
+
+    void IRealtimeCallbacks.OnJoinedLobby()
+    {
+        if (leftRoom && !Joined && pendingRoom.Value is { } room)
+            Invoke(nameof(JoinPending), JoinAfterLobbySeconds, () => JoinPending(room));
+    }
+
+    private void JoinPending(string room)
+    {
+        if (pendingRoom.Value != room || PlayFabManager.Instance is not { InRoom: false })
+            return;
+        pendingRoom.Value = null;
+        Joined = true;
+        var gm = Gm;
+        gm.type = MyGameType.Private;
+        gm.JoinedByID = true;
+        Join(room);
+    }
+
+    private void Join(string room)
+    {
+        Log.Line(TryingToJoin + room);
+        var gm = Gm;
+        gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
+        gm.isPrivateTable = true;
+        PlayFabManager.Instance?.JoinRoomByName(room);
+        gm.dialog?.SetActive(true);
+    }
+
+    /// <summary>Adds the two animation states to the dialog's animator.</summary>
+    public static void AddStates(SpriteAnimator animator) => Match.WindowAnimation.Add(animator, ShowAnimation, HideAnimation);
+}
