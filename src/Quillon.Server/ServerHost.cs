@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Ads;
 using Quillon.Server.GameServer;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.Realtime;
@@ -29,6 +30,7 @@ public static class ServerHost
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<SessionTokens>();
         builder.AddGameServer();
+        builder.AddAds();
         builder.AddRealtime();
         configure?.Invoke(builder);
 
@@ -36,6 +38,7 @@ public static class ServerHost
         // Settings are checked before the database is opened or migrated.
         app.Services.GetRequiredService<IStartupValidator>().Validate();
         app.MapGameServer();
+        app.MapAds();
         app.MapRealtime();
         return app;
     }
