@@ -13,7 +13,7 @@ namespace Quillon.Server.Ads;
 /// ("user/ad_reward"). Nothing is stored: every step is a signed token, and the game server keeps the grants it
 /// credited. Replies are JSON objects with "status" "1", or "0" and a "message".
 /// </summary>
-public sealed class AdsEndpoints(AdSigner signer, AdGrants grants, IOptions<AdsOptions> options, TimeProvider time)
+public sealed class AdsEndpoints(AdSigner signer, AdGrants grants, IOptions<AdsOptions> options, [FromKeyedServices(AdsSetup.Clock)] TimeProvider time)
 {
     public const string Path = "/ads/v1/";
     public const string Rewarded = "rewarded", Interstitial = "interstitial";
