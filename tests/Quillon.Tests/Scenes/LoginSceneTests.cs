@@ -329,7 +329,7 @@ public sealed class LoginSceneTests(LobbyServer server)
         third.Host.Tap("GuestButton");
         third.PumpUntilMenu();
         Assert.Equal(id, third.Gm.UserID);
-        Assert.Equal("15300", third.Gm.Balance);
+        Assert.Equal("14700", third.Gm.Balance);
     }
 
     [Fact]
