@@ -81,7 +81,8 @@ public sealed class freediceshot : Controller
         if (diceAnim != null)
         {
             diceAnim.SceneObject.SetActive(true);
-            diceAnim.Play("RollDiceAnimation");
+            var relay = diceAnim.GetComponent<freediceController>();
+            diceAnim.Play("RollDiceAnimation", relay != null ? relay.FinishAnim : SetDiceValue);
         }
         StartCoroutine(RollStep(guess));
     }
