@@ -11,7 +11,7 @@ namespace Quillon.Scenes;
 /// </summary>
 public static class MenuLaunch
 {
-    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|private|code|tournaments]";
+    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|private|code|tournaments|wheel|freedice|shop|deposit]";
 
     private static readonly Dictionary<string, string> Windows = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -25,6 +25,10 @@ public static class MenuLaunch
         ["private"] = MenuScene.PlayPrivateObject,
         ["code"] = MenuScene.PrivateCodeObject,
         ["tournaments"] = MenuScene.TournamentsObject,
+        ["wheel"] = MenuScene.WheelWindowObject,
+        ["freedice"] = MenuScene.FreeDiceWindowObject,
+        ["shop"] = MenuScene.ShopWindowObject,
+        ["deposit"] = MenuScene.DepositWindowObject,
     };
 
     /// <summary>Returns false when <c>--menu</c> is absent or malformed (reported on the console and in the log).</summary>

@@ -81,14 +81,14 @@ public static partial class MenuScene
         // The invite code on the player's card and the waiting room's code share too.
         if (SceneObject.Find("ReferralField") is { } field)
         {
-            var (_, share) = ButtonObject("ShareInviteButton", field.Parent, field.LocalPosition + new Vector2(130, 0), new(40, 40), ArtCatalog.IconShare, "");
+            var (_, share) = ButtonObject("ShareInviteButton", field.Parent, field.LocalPosition + new Vector2(124, 0), new(36, 36), ArtCatalog.IconShare, "");
             field.Parent!.AddComponent<InviteRefer>(r =>
             {
                 r.shareBtn = share;
                 r.RoomIDText = field.Find(ReferralTextObject)?.GetComponent<Label>();
                 r.notice = notice;
             });
-            var reward = Text("InviteRewardText", field.Parent, field.LocalPosition + new Vector2(0, 31), new(240, 18), "", 15, Violet, bold: true);
+            var reward = Text("InviteRewardText", field.Parent, field.LocalPosition + new Vector2(0, 30), new(240, 16), "", 14, Violet, bold: true);
             reward.SceneObject.AddComponent<InviteRewardTextScript>();
         }
         if (SceneObject.Find("RoomIDObject") is { } room)
