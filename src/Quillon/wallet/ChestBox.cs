@@ -36,6 +36,23 @@ public sealed class ChestBox : Controller, IChestBox
 
     protected override void Awake() => instance = this;
 
+    /// <summary>
+    /// Back from a won match, the winner's box opens by itself once the profile is in (a new account's is opened by
+    /// the menu's profile fetch already).
+    /// </summary>
+    protected override void Start()
+    {
+        if (GameManager.Instance.boxActive)
+            StartCoroutine(WinnersBox());
+    }
+
+    private IEnumerator WinnersBox()
+    {
+        yield return new WaitUntil(() => Mainmenumanager.instance?.U_type is "Old" or "New");
+        if (Mainmenumanager.instance?.U_type == "Old" && counttap == 0)
+            Box_open();
+    }
+
     protected override void OnDestroy()
     {
         if (current.Get(Device) == this)
@@ -95,9 +112,9 @@ public sealed class ChestBox : Controller, IChestBox
     private IEnumerator PrizeStep()
     {
         var gm = GameManager.Instance;
-        // The chest shakes for three seconds while the server draws; its prize shows then.
-        var request = WebApi.Post("index.php?user/chest_open", ("user_id", gm.UserID));
+        // The chest shines for three seconds, then the server draws its prize.
         yield return new WaitSeconds(3f);
+        var request = WebApi.Post("index.php?user/chest_open", ("user_id", gm.UserID));
         yield return request;
         if (WalletReply.Accepted(request, notice) is { } reply)
         {
