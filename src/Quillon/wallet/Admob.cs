@@ -112,7 +112,11 @@ public sealed class Admob : Controller
             rewardText.Text = credited
                 ? RewardLead + reply["amount"].Text
                 : RewardFailed + (request.IsError ? WalletReply.Offline : reply["message"].Text);
-        RewardPanel?.SetActive(true);
+        if (RewardPanel != null)
+        {
+            RewardPanel.SetActive(true);
+            (RewardPanel.Parent ?? RewardPanel).SetAsLastSibling();
+        }
         yield return new WaitSeconds(2f);
         Mainmenumanager.instance?.balance();
         RewardPanel?.SetActive(false);

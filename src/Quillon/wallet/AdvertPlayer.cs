@@ -38,7 +38,12 @@ public sealed class AdvertPlayer : Controller
             creatives[i]?.SetActive(i == ad.Creative % Math.Max(1, creatives.Length));
         if (closeButton != null)
             ButtonLook.SetUsable(closeButton, false);
-        window?.SetActive(true);
+        if (window != null)
+        {
+            window.SetActive(true);
+            // Over whatever window the scene has opened since.
+            (window.Parent ?? window).SetAsLastSibling();
+        }
         ShowCountdown();
     }
 
