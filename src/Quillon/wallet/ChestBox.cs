@@ -104,6 +104,9 @@ public sealed class ChestBox : Controller, IChestBox
         {
             Log.Line("successfull");
             SetPrize(gm.update_balance);
+            // The gift is taken: the next opening is a prize, as the next profile fetch will say too.
+            if (Mainmenumanager.instance is { } menu)
+                menu.U_type = "Old";
         }
         yield return new WaitSeconds(3f);
         Close();
