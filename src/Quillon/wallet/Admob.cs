@@ -24,13 +24,15 @@ public sealed class Admob : Controller
 
     public int rewardAmount;
     public int gameAmount;
+    /// <summary>The ads service's grant of the reward being credited.</summary>
+    public string gameGrant = "";
     public HouseAd? rewardedVideo;
     public HouseAd? interstitial;
     public SceneObject? RewardPanel;
     public Label? rewardText;
     public AdvertPlayer? player;
 
-    private string pendingGrant = "", gameGrant = "";
+    private string pendingGrant = "";
 
     protected override void Awake() => PersistentSingleton.Claim(this, current);
 
