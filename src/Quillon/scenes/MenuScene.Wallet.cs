@@ -147,8 +147,8 @@ public static partial class MenuScene
 
         Text("WheelHeadline", panel, new(220, -200), new(360, 80), "Spin the wheel and win coins!", 30, Ink, bold: true).Wrap = true;
         Text("WheelHint", panel, new(220, -140), new(360, 50), "One free spin each time you open the menu.", 19, Ink.WithAlpha(0.7f)).Wrap = true;
-        var img = Panel("WheelRewardCoins", panel, new(220, -40), new(220, 140), ArtCatalog.CoinPile);
-        var reward = Text(WheelRewardObject, panel, new(220, 40), new(340, 70), "", 58, Gold, bold: true);
+        var img = Panel("WheelRewardCoins", panel, new(220, -56), new(220, 140), ArtCatalog.CoinPile);
+        var reward = Text(WheelRewardObject, panel, new(220, 50), new(340, 70), "", 58, Gold, bold: true);
         reward.Outline = true;
         reward.OutlineColor = Violet;
         var spin = ActionButton("SpinButton", panel, new(220, 150), new(260, 84), "green", "SPIN", w.spin, 40);
