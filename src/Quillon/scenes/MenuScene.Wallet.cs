@@ -65,7 +65,7 @@ public static partial class MenuScene
             Ui.ShowWindow(diceWindow);
             dice.adss();
         });
-        var (chestWindow, chestAds, chest) = BuildChest(admob);
+        var (_, chestAds, chest) = BuildChest(admob);
         main.chestBox = chest;
         buttons[2].onClick.AddListener(chest.Box_open);
         var deposit = BuildDeposit();
@@ -101,7 +101,7 @@ public static partial class MenuScene
                 r.notice = notice;
             });
         }
-        return [wheelWindow, diceWindow, chestWindow, chestAds, shop, deposit];
+        return [wheelWindow, diceWindow, chestAds, shop, deposit];
     }
 
     private static ShareNotice BuildShareNotice()
@@ -247,21 +247,28 @@ public static partial class MenuScene
         return (panel, game);
     }
 
-    /// <summary>The chest: the opened-chest window with its prize, and the panel before a second opening.</summary>
+    /// <summary>
+    /// The chest: the opened chest with its prize, a card over the lower part of the leaderboard that takes no taps
+    /// (it opens by itself for a new account and after a won match, while the player may already be busy), and the
+    /// panel before a second opening.
+    /// </summary>
     private static (SceneObject Box, SceneObject Ads, ChestBox Chest) BuildChest(Admob admob)
     {
-        var panel = MenuWindow(ChestWindowObject, new(560, 460), "Treasure chest");
-        Panel("ChestGlow", panel, new(0, -30), new(300, 300), ArtCatalog.Glow, Gold.WithAlpha(0.8f));
-        Panel("ChestPicture", panel, new(0, -30), new(240, 210), ArtCatalog.ChestOpen);
-        var prize = Text("ChestPrize", panel, new(0, 120), new(400, 70), "", 56, Gold, bold: true);
+        var panel = Panel(ChestWindowObject, null, new(1110, 500), new(290, 260), ArtCatalog.Panel);
+        var ribbon = Panel("ChestRibbon", panel, new(0, -126), new(250, 64), ArtCatalog.Ribbon);
+        Text("ChestTitle", ribbon, new(0, -5), new(220, 44), "Treasure chest", 24, Color.White, bold: true).Outline = true;
+        Panel("ChestGlow", panel, new(0, -22), new(190, 190), ArtCatalog.Glow, Gold.WithAlpha(0.8f));
+        Panel("ChestPicture", panel, new(0, -22), new(160, 140), ArtCatalog.ChestOpen);
+        var prize = Text("ChestPrize", panel, new(0, 76), new(260, 56), "", 46, Gold, bold: true);
         prize.Outline = true;
         prize.OutlineColor = Violet;
-        var notice = Text("ChestNotice", panel, new(0, 186), new(480, 50), "", 19, Refusal, bold: true);
+        var notice = Text("ChestNotice", panel, new(0, 76), new(260, 70), "", 17, Refusal, bold: true);
         notice.Wrap = true;
+        panel.SetActive(false);
         var holder = new SceneObject("ChestBoxController");
         var chest = holder.AddComponent<ChestBox>(c =>
         {
-            c.box = panel.Parent;
+            c.box = panel;
             c.prize = prize;
             c.notice = notice;
         });

@@ -62,6 +62,9 @@ public sealed class ChestBox : Controller, IChestBox
     /// <summary>The tap on the chest (and the menu's opening for a new account).</summary>
     public void Box_open()
     {
+        // A tap (or a second profile fetch) while the chest is open is the same opening.
+        if (opening)
+            return;
         counttap += 1;
         if (counttap == 1)
         {
@@ -82,8 +85,11 @@ public sealed class ChestBox : Controller, IChestBox
         adss?.SetActive(false);
     }
 
+    private bool opening;
+
     private void Open()
     {
+        opening = true;
         var gm = GameManager.Instance;
         bool welcome = Mainmenumanager.instance?.U_type == "New" && !gm.boxActive;
         if (!welcome)
@@ -131,6 +137,7 @@ public sealed class ChestBox : Controller, IChestBox
 
     private void Close()
     {
+        opening = false;
         box?.SetActive(false);
         Mainmenumanager.instance?.balance();
     }
