@@ -58,6 +58,13 @@ public static class AdvertWindows
         });
     }
 
+    /// <summary>The advert window, while which the back key belongs to the advert (it ends it early).</summary>
+    public static IEnumerable<SceneObject> Playing()
+    {
+        if (Admob.Instance?.player?.window is { } window)
+            yield return window;
+    }
+
     private static SceneObject Creative(SceneObject stage, string name)
     {
         var o = new SceneObject(name, stage) { Size = stage.Size };

@@ -110,7 +110,7 @@ public static partial class MenuScene
             q.confirm = quit;
             q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel,
                 configuration.window!, codeDialog.window!, tournaments, .. wallet];
-            q.keepKey = [waiting, failed];
+            q.keepKey = [waiting, failed, .. AdvertWindows.Playing()];
         });
     }
 
