@@ -22,8 +22,8 @@ public static class AdvertWindows
             return existing;
         var holder = new SceneObject("Adverts") { LocalPosition = Canvas.Center, Size = new(Canvas.Width, Canvas.Height) };
         var window = new SceneObject(MenuScene.AdvertWindowObject, holder) { Size = holder.Size };
-        window.AddComponent<Picture>(p => { p.Sprite = Sprite.Named(ArtCatalog.White); p.Color = Color.Black.WithAlpha(0.8f); p.BlocksTaps = true; });
-        var screen = Panel("AdvertScreen", window, Vector2.Zero, new(980, 600), ArtCatalog.DarkPanel);
+        window.AddComponent<Picture>(p => { p.Sprite = Sprite.Named(ArtCatalog.White); p.Color = Color.Black.WithAlpha(0.9f); p.BlocksTaps = true; });
+        var screen = Panel("AdvertScreen", window, Vector2.Zero, new(980, 600), ArtCatalog.Panel, Color.FromBytes(58, 40, 112));
         Text("AdvertBadge", screen, new(-400, -262), new(140, 30), "Advert", 18, Color.White.WithAlpha(0.6f), bold: true);
         var stage = new SceneObject("AdvertStage", screen) { LocalPosition = new(-210, 10), Size = new(460, 440) };
         SceneObject?[] creatives = [QuickMode(stage), MasterMode(stage), Tournaments(stage), PrivateRooms(stage), DiceShop(stage)];

@@ -320,8 +320,8 @@ public static partial class MenuScene
             shop.dices[n - 1]!.SetActive(false);
         }
         Text("BuyDicePaid", box, new(-60, 66), new(120, 40), "Paid", 24, Ink.WithAlpha(0.7f));
-        Panel("BuyDiceCoin", box, new(10, 66), new(32, 32), ArtCatalog.Coin);
-        var paid = Text("DiceAmount", box, new(84, 66), new(140, 40), "", 28, Violet, bold: true);
+        Panel("BuyDiceCoin", box, new(-4, 66), new(32, 32), ArtCatalog.Coin);
+        var paid = Text("DiceAmount", box, new(90, 66), new(140, 40), "", 28, Violet, bold: true);
         paid.Alignment = TextAlign.Left;
         ActionButton("BuyDiceOk", box, new(0, 130), new(200, 60), "green", "Play with it", () => bought.SetActive(false), 22);
         bought.SetActive(false);

@@ -110,6 +110,7 @@ public sealed class ChestBox : Controller, IChestBox
         {
             Log.Line("successfull");
             SetPrize(gm.update_balance);
+            Mainmenumanager.instance?.balance();
             // The gift is taken: the next opening is a prize, as the next profile fetch will say too.
             if (Mainmenumanager.instance is { } menu)
                 menu.U_type = "Old";
@@ -130,6 +131,7 @@ public sealed class ChestBox : Controller, IChestBox
             Log.Line("successfull");
             gm.update_balance = reply["amount"].Text;
             SetPrize(gm.update_balance);
+            Mainmenumanager.instance?.balance();
         }
         yield return new WaitSeconds(3f);
         Close();
