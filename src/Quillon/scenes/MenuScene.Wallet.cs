@@ -194,7 +194,7 @@ public static partial class MenuScene
         Text("FreeDiceHint", panel, new(0, -196), new(700, 40), "Guess the number, then tap the dice. A right guess wins 100 coins!", 22, Ink, bold: true);
         var numbers = new SceneObject("NumberPanel", panel) { LocalPosition = new(-180, 10), Size = new(330, 230) };
         Text("NumberCaption", numbers, new(0, -96), new(320, 30), "Pick your number", 22, Ink.WithAlpha(0.8f));
-        var guessBox = Panel("FreeDiceGuessBox", panel, new(-180, 186), new(200, 56), ArtCatalog.Field);
+        var guessBox = Panel("FreeDiceGuessBox", panel, new(-180, 152), new(200, 56), ArtCatalog.Field);
         Text("FreeDiceGuessCaption", guessBox, new(-42, 0), new(100, 40), "Guess", 20, Ink.WithAlpha(0.7f));
         var numb = Text("FreeDiceGuess", guessBox, new(50, 0), new(80, 48), "--", 32, Violet, bold: true);
 
@@ -209,10 +209,10 @@ public static partial class MenuScene
         var tap = die.AddComponent<Button>();
         var coins = Panel("FreeDiceCoins", panel, new(190, 120), new(200, 128), ArtCatalog.CoinPile);
 
-        var result = Panel("FreeDiceResult", panel, new(0, 226), new(520, 64), ArtCatalog.DarkPanel);
-        var heading = Text("FreeDiceHeading", result, new(-120, 0), new(200, 48), "", 26, Gold, bold: true);
+        var result = Panel("FreeDiceResult", panel, new(0, 226), new(600, 64), ArtCatalog.DarkPanel);
+        var heading = Text("FreeDiceHeading", result, new(-124, 0), new(200, 48), "", 26, Gold, bold: true);
         heading.Alignment = TextAlign.Right;
-        var line = Text("FreeDiceLine", result, new(100, 0), new(300, 48), "", 24, Cream, bold: true);
+        var line = Text("FreeDiceLine", result, new(148, 0), new(320, 48), "", 24, Cream, bold: true);
         line.Alignment = TextAlign.Left;
         var notice = Text("FreeDiceNotice", panel, new(190, -120), new(360, 60), "", 19, Refusal, bold: true);
         notice.Wrap = true;
