@@ -92,6 +92,7 @@ internal sealed class DesktopHost : IDisposable
     public void Run(Device device)
     {
         device.Vibrated += () => shake = ShakeSeconds;
+        ShareTarget.Use(device, new WindowShareTarget());
         if (!MouseButtonEvents.Hooked)
             device.Log.Line("Mouse buttons read as state once a frame: a click within one frame may be lost");
         device.Scenes.SceneLoaded += _ => textures.PrepareScene(device.Scenes.Roots);
@@ -390,4 +391,12 @@ internal sealed class DesktopHost : IDisposable
         Raylib.UnloadRenderTexture(canvas);
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>Shares go to the system clipboard; the focus is the window's.</summary>
+internal sealed class WindowShareTarget : IShareTarget
+{
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+
+    public bool HasFocus => Raylib.IsWindowFocused();
 }

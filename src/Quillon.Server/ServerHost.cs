@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Ads;
 using Quillon.Server.GameServer;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.Realtime;
@@ -30,6 +31,7 @@ public static class ServerHost
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<SessionTokens>();
         builder.AddGameServer();
+        builder.AddAds();
         builder.AddRealtime();
         builder.AddSocial();
         configure?.Invoke(builder);
@@ -38,6 +40,7 @@ public static class ServerHost
         // Settings are checked before the database is opened or migrated.
         app.Services.GetRequiredService<IStartupValidator>().Validate();
         app.MapGameServer();
+        app.MapAds();
         app.MapRealtime();
         app.MapSocial();
         return app;

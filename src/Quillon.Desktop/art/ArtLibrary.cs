@@ -22,6 +22,9 @@ public static class ArtLibrary
             for (int i = 1; i <= 6; i++) yield return BoardArt.DiceFace(i);
             for (int i = 0; i < BoardArt.DiceRollingFrames; i++) yield return BoardArt.DiceRolling(i);
             for (int i = 1; i <= 4; i++) yield return ArtCatalog.PlaceBadge(i);
+            for (int skin = 1; skin <= Quillon.Wallet.DiceSkins.Count; skin++)
+                for (int v = 1; v <= 6; v++)
+                    yield return BoardArt.DiceSkinFace(skin, v);
         }
     }
 
@@ -49,6 +52,8 @@ public static class ArtLibrary
             return AvatarPainter.Draw(avatar);
         if (Numbered(name, "emoji/", ArtCatalog.EmojiCount) is { } emoji)
             return EmojiPainter.Draw(emoji);
+        if (SkinFace(name) is var (skin, value))
+            return PiecePainter.DiceSkinFace(skin, value);
         if (Numbered(name, "dice/rolling/", BoardArt.DiceRollingFrames) is { } frame)
             return PiecePainter.DiceRolling(frame, BoardArt.DiceRollingFrames);
         if (Numbered(name, "dice/", 7) is { } face and >= 1)
@@ -56,6 +61,17 @@ public static class ArtLibrary
         if (Numbered(name, "badge/", 5) is { } place and >= 1)
             return UiPainter.PlaceBadge(place);
         return null;
+    }
+
+    /// <summary>Skin and face of "dice/skin/&lt;1-18&gt;/&lt;1-6&gt;".</summary>
+    private static (int Skin, int Value)? SkinFace(string name)
+    {
+        const string prefix = "dice/skin/";
+        if (!name.StartsWith(prefix, StringComparison.Ordinal) || name[prefix.Length..].Split('/') is not [var s, var v]
+            || !int.TryParse(s, System.Globalization.NumberStyles.None, null, out int skin) || skin is < 1 or > Quillon.Wallet.DiceSkins.Count
+            || !int.TryParse(v, System.Globalization.NumberStyles.None, null, out int value) || value is < 1 or > 6)
+            return null;
+        return (skin, value);
     }
 
     private static int? Numbered(string name, string prefix, int count) =>
@@ -95,6 +111,13 @@ public static class ArtLibrary
             [ArtCatalog.Ribbon] = UiPainter.Ribbon,
             [ArtCatalog.Trophy] = UiPainter.Trophy,
             [ArtCatalog.Star] = UiPainter.GoldStar,
+            [ArtCatalog.Wheel] = () => WalletPainter.Wheel(ArtCatalog.WheelSectors),
+            [ArtCatalog.WheelPointer] = WalletPainter.Pointer,
+            [ArtCatalog.Chest] = () => WalletPainter.Chest(false),
+            [ArtCatalog.ChestOpen] = () => WalletPainter.Chest(true),
+            [ArtCatalog.CoinPile] = WalletPainter.Coins,
+            [ArtCatalog.IconShare] = WalletPainter.ShareIcon,
+            [ArtCatalog.IconAddCoins] = WalletPainter.AddCoins,
             [ArtCatalog.BackgroundIntro] = () => UiPainter.Background(Palette.Rgb(96, 52, 190), Palette.Rgb(28, 20, 78), 1),
             [ArtCatalog.BackgroundMenu] = () => UiPainter.Background(Palette.Rgb(40, 110, 210), Palette.Rgb(20, 30, 90), 2),
             [ArtCatalog.BackgroundGame] = () => UiPainter.Background(Palette.Rgb(30, 150, 140), Palette.Rgb(14, 50, 70), 3),

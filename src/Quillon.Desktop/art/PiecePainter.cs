@@ -119,13 +119,37 @@ public static class PiecePainter
         return c.ToImage();
     }
 
-    private static void DrawDie(ArtCanvas c, float cx, float cy, float size, int face, float angle, float opacity)
+    /// <summary>
+    /// Body and pip colours of the eighteen dice skins (the plain dice is white with dark pips and a red one).
+    /// </summary>
+    private static readonly (Vector4 Body, Vector4 Pip)[] Skins =
+    [
+        (Palette.Rgb(230, 40, 50), Palette.White), (Palette.Rgb(30, 110, 220), Palette.White), (Palette.Rgb(20, 20, 28), Palette.Gold),
+        (Palette.Rgb(40, 170, 70), Palette.White), (Palette.Rgb(255, 196, 30), Palette.Rgb(120, 40, 0)), (Palette.Rgb(140, 70, 210), Palette.Rgb(255, 230, 120)),
+        (Palette.Rgb(255, 120, 170), Palette.White), (Palette.Rgb(0, 170, 180), Palette.Rgb(20, 30, 60)), (Palette.Rgb(250, 250, 250), Palette.Rgb(214, 138, 10)),
+        (Palette.Rgb(255, 130, 20), Palette.Rgb(40, 20, 10)), (Palette.Rgb(110, 60, 30), Palette.Rgb(255, 220, 150)), (Palette.Rgb(190, 190, 200), Palette.Rgb(200, 20, 40)),
+        (Palette.Rgb(20, 60, 40), Palette.Rgb(120, 255, 150)), (Palette.Rgb(170, 220, 255), Palette.Rgb(20, 60, 140)), (Palette.Rgb(120, 0, 40), Palette.Gold),
+        (Palette.Rgb(255, 215, 80), Palette.Rgb(160, 20, 20)), (Palette.Rgb(60, 20, 110), Palette.Rgb(120, 230, 255)), (Palette.Rgb(10, 10, 10), Palette.Rgb(255, 80, 80)),
+    ];
+
+    /// <summary>Face 1..6 of dice skin 1..18, the size of the plain faces.</summary>
+    public static ArtImage DiceSkinFace(int skin, int face)
+    {
+        var (body, pip) = Skins[(skin - 1) % Skins.Length];
+        var c = new ArtCanvas(DiceSize, DiceSize);
+        DrawDie(c, 48, 46, 72, face, 0f, 1f, body, pip);
+        return c.ToImage();
+    }
+
+    private static void DrawDie(ArtCanvas c, float cx, float cy, float size, int face, float angle, float opacity, Vector4? skinBody = null, Vector4? skinPip = null)
     {
         float h = size / 2;
         var body = Shape.RoundRect(cx - h, cy - h, size, size, size * 0.22f).Rotate(angle, cx, cy);
+        var light = skinBody is { } b ? Palette.Lighten(b, 0.25f) : Palette.White;
+        var dark = skinBody is { } d ? Palette.Darken(d, 0.12f) : Palette.Rgb(222, 218, 232);
         c.Fill(body.Offset(0, size * 0.06f), new Vector4(0, 0, 0, 1), size * 0.1f, 0.35f * opacity);
-        c.Fill(body.Inflate(1.5f), Palette.Rgb(150, 140, 160), 1f, opacity);
-        c.Fill(body, Paint.Linear(cx - h, cy - h, Palette.White, cx + h, cy + h, Palette.Rgb(222, 218, 232)), 1f, opacity);
+        c.Fill(body.Inflate(1.5f), skinBody is { } e ? Palette.Darken(e, 0.45f) : Palette.Rgb(150, 140, 160), 1f, opacity);
+        c.Fill(body, Paint.Linear(cx - h, cy - h, light, cx + h, cy + h, dark), 1f, opacity);
         var gloss = Shape.RoundRect(cx - h * 0.8f, cy - h * 0.86f, size * 0.8f, size * 0.3f, size * 0.14f).Rotate(angle, cx, cy);
         c.Fill(gloss, Palette.White, 3f, 0.6f * opacity);
         foreach (var (px, py) in Pips(face))
@@ -135,7 +159,7 @@ public static class PiecePainter
             float x = cx + dx * ca - dy * sa, y = cy + dx * sa + dy * ca;
             float r = size * (face == 1 ? 0.12f : 0.085f);
             var pip = Shape.Circle(x, y, r);
-            var ink = face == 1 ? Palette.Rgb(214, 24, 40) : Palette.Rgb(38, 32, 60);
+            var ink = skinPip ?? (face == 1 ? Palette.Rgb(214, 24, 40) : Palette.Rgb(38, 32, 60));
             c.Fill(pip, Paint.Radial(x, y + r * 0.4f, r * 1.2f, Palette.Lighten(ink, 0.15f), ink), 1f, opacity);
             c.Fill(Shape.Circle(x - r * 0.25f, y - r * 0.3f, r * 0.3f), Palette.WithAlpha(Palette.White, 0.5f), 1f, opacity);
         }

@@ -17,10 +17,10 @@ public sealed class GameServerOptions
     /// <summary>Coins paid once per account by first_gift, whatever amount the request names.</summary>
     public int FirstGiftAmount { get; set; } = 500;
 
-    /// <summary>Largest single reward credit (update_balance).</summary>
+    /// <summary>Largest single reward credit: every wheel sector, chest prize, free-dice prize and video reward fits it.</summary>
     public int MaxCredit { get; set; } = 1000;
 
-    /// <summary>Most reward coins one account may receive per UTC day through update_balance.</summary>
+    /// <summary>Most reward coins one account may receive per UTC day (wheel, free dice, chest, videos).</summary>
     public int DailyCreditCap { get; set; } = 20000;
 
     /// <summary>Largest stake or entry amount (result_insert, join_amount, roomcode).</summary>
@@ -78,6 +78,8 @@ public sealed class GameServerOptions
     public RateLimitOptions LoginRateLimit { get; set; } = new();
 
     public DepositOptions Deposit { get; set; } = new();
+
+    public RewardOptions Rewards { get; set; } = new();
 
     /// <summary>Largest request body of the entry script; the game's forms are a few hundred bytes.</summary>
     public int MaxFormBytes { get; set; } = 64 * 1024;

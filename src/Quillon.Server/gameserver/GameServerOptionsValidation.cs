@@ -36,11 +36,34 @@ internal sealed class GameServerOptionsValidation : IValidateOptions<GameServerO
         c.AtLeast($"{S}{nameof(o.Deposit)}:{nameof(o.Deposit.MaxAmount)}", o.Deposit.MaxAmount, 1);
         c.AtLeast($"{S}{nameof(o.Deposit)}:{nameof(o.Deposit.DailyLimit)}", o.Deposit.DailyLimit, 0);
         c.Positive($"{S}{nameof(o.Deposit)}:{nameof(o.Deposit.LinkLifetime)}", o.Deposit.LinkLifetime);
+        ValidateRewards(c, o);
         c.Within(S + nameof(o.MaxFormBytes), o.MaxFormBytes, 1024, 16 * 1024 * 1024);
         for (var i = 0; i < o.AvatarAddresses.Count; i++)
             c.That(Uri.TryCreate(o.AvatarAddresses[i], UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
                     && uri.UserInfo.Length == 0 && string.IsNullOrEmpty(uri.Query),
                 $"{S}{nameof(o.AvatarAddresses)}:{i} must be an http(s) base address without user or query (it is \"{o.AvatarAddresses[i]}\").");
         return c.Result();
+    }
+
+    private static void ValidateRewards(SettingChecks c, GameServerOptions o)
+    {
+        var r = o.Rewards;
+        var s = $"{S}{nameof(o.Rewards)}:";
+        var wheel = RewardOptions.InOrder(r.Wheel);
+        c.That(wheel.Count >= 2 && wheel.Count == r.Wheel.Count, $"{s}{nameof(r.Wheel)} must hold sectors \"1\" to \"N\", at least two.");
+        foreach (var (position, sector) in r.Wheel)
+        {
+            c.Within($"{s}{nameof(r.Wheel)}:{position}:{nameof(sector.Amount)}", sector.Amount, 1, o.MaxCredit);
+            c.Within($"{s}{nameof(r.Wheel)}:{position}:{nameof(sector.Weight)}", sector.Weight, 1, 1_000_000);
+        }
+        var chest = RewardOptions.InOrder(r.ChestPrizes);
+        c.That(chest.Count >= 1 && chest.Count == r.ChestPrizes.Count, $"{s}{nameof(r.ChestPrizes)} must hold prizes \"1\" to \"N\".");
+        foreach (var (position, prize) in r.ChestPrizes)
+            c.Within($"{s}{nameof(r.ChestPrizes)}:{position}", prize, 0, o.MaxCredit);
+        c.Within(s + nameof(r.FreeDicePrize), r.FreeDicePrize, 1, o.MaxCredit);
+        c.Within(s + nameof(r.WheelSpinsPerDay), r.WheelSpinsPerDay, 0, 1000);
+        c.Within(s + nameof(r.FreeDiceTriesPerDay), r.FreeDiceTriesPerDay, 0, 1000);
+        c.Within(s + nameof(r.ChestOpensPerDay), r.ChestOpensPerDay, 0, 1000);
+        c.Within(s + nameof(r.AdRewardsPerDay), r.AdRewardsPerDay, 0, 1000);
     }
 }

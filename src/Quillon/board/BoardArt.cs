@@ -38,6 +38,8 @@ public static class BoardArt
     public static string PawnJoint(BoardColor color) => "pawn/" + ColorName(color) + "/joint";
     /// <summary>Dice face with 1..6 pips: "dice/1" .. "dice/6".</summary>
     public static string DiceFace(int value) => "dice/" + value;
+    /// <summary>Face 1..6 of dice skin 1..18 (the shop's skins), the size of the plain faces.</summary>
+    public static string DiceSkinFace(int skin, int value) => $"dice/skin/{skin}/{value}";
     public static string DiceRolling(int frame) => "dice/rolling/" + frame;
     /// <summary>Coloured plate behind a seat's dice: "dice/plate/red" etc.</summary>
     public static string DicePlate(BoardColor color) => "dice/plate/" + ColorName(color);

@@ -1,5 +1,6 @@
 using Quillon.Platform;
 using Quillon.State;
+using Quillon.Wallet;
 
 namespace Quillon.Board;
 
@@ -58,6 +59,9 @@ public sealed class GameDiceController : Controller
     protected override void Start()
     {
         Instance = this;
+        // This device's dice wears the skin last bought in the shop.
+        if (isMyDice && DiceSkins.Current is var skin and > 0)
+            diceValueSprites = [.. Enumerable.Range(1, 6).Select(v => Sprite.Named(BoardArt.DiceSkinFace(skin, v)))];
         controller ??= LudoController?.GetComponent<LudoGameController>()
             ?? SceneObject.Find(LudoGameController.ObjectName, Device)?.GetComponent<LudoGameController>();
         if (IsLocal)

@@ -3,6 +3,7 @@ using System.Globalization;
 using Quillon.Account;
 using Quillon.Platform;
 using Quillon.State;
+using Quillon.Wallet;
 
 namespace Quillon.Match;
 
@@ -73,7 +74,7 @@ public sealed partial class GameGUIController
             Log.Line($"Finish of '{id}', who has left, ignored");
             return;
         }
-        (Game.admob as IRewardVideo)?.ShowRewardVideo();
+        (Game.admob as Admob)?.ShowRewardVideo();
         ActivePlayersInRoom--;
         playersFinished.Add(p);
         int n = playersFinished.Count;
@@ -107,7 +108,8 @@ public sealed partial class GameGUIController
             {
                 Audio.PlayOneShot(WinSound);
                 Game.boxActive = true;
-                ChestBoxGift.Current?.Box_open();
+                // No chest stands in the game scene: the menu's chest opens with the winner's box on the way back.
+                ChestBox.Instance()?.Box_open();
             }
         }
         else if (Game.currentPlayer is { isBot: true } && (Room?.IsMasterClient ?? false))

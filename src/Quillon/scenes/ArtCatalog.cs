@@ -72,6 +72,23 @@ public static class ArtCatalog
     public const string BackgroundMenu = "background/menu";
     public const string BackgroundGame = "background/game";
 
+    // Wallet.
+    /// <summary>Sectors of the fortune wheel's picture.</summary>
+    public const int WheelSectors = 8;
+    /// <summary>The fortune wheel, 512x512: sector k's wedge centred at 360 − (k + 1) × 45 degrees clockwise from the top.</summary>
+    public const string Wheel = "wallet/wheel";
+    /// <summary>The wheel's pointer, 72x96, pointing down.</summary>
+    public const string WheelPointer = "wallet/wheel/pointer";
+    /// <summary>The treasure chest, 192x168, closed and open.</summary>
+    public const string Chest = "wallet/chest";
+    public const string ChestOpen = "wallet/chest/open";
+    /// <summary>A heap of coins, 200x128.</summary>
+    public const string CoinPile = "wallet/coins";
+    /// <summary>Round share button 72x72.</summary>
+    public const string IconShare = "ui/icon/share";
+    /// <summary>A coin with a plus, 72x72.</summary>
+    public const string IconAddCoins = "ui/icon/addcoins";
+
     // Sounds beside BoardArt's (dice, steps, capture, home, tick, myturn).
     /// <summary>Two short beeps when a turn timer drops below a quarter.</summary>
     public const string SoundWarning = "warning";

@@ -11,7 +11,7 @@ namespace Quillon.Scenes;
 /// </summary>
 public static class MenuLaunch
 {
-    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|private|code|tournaments|friends]";
+    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|private|code|tournaments|friends|wheel|freedice|shop|deposit]";
 
     private static readonly Dictionary<string, string> Windows = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -26,6 +26,10 @@ public static class MenuLaunch
         ["code"] = MenuScene.PrivateCodeObject,
         ["tournaments"] = MenuScene.TournamentsObject,
         ["friends"] = MenuScene.FriendsMenuObject,
+        ["wheel"] = MenuScene.WheelWindowObject,
+        ["freedice"] = MenuScene.FreeDiceWindowObject,
+        ["shop"] = MenuScene.ShopWindowObject,
+        ["deposit"] = MenuScene.DepositWindowObject,
     };
 
     /// <summary>Returns false when <c>--menu</c> is absent or malformed (reported on the console and in the log).</summary>

@@ -30,7 +30,7 @@ public static partial class MenuScene
     private static readonly Color Refusal = Color.FromBytes(190, 40, 40);
 
     /// <summary>Panels under the top bar: the player's card, the play panel and the leaderboard.</summary>
-    private const float ColumnsY = 394, ColumnsHeight = 556;
+    private const float ColumnsY = 380, ColumnsHeight = 528;
 
     /// <summary>Makes "MenuScene" loadable on every device.</summary>
     public static void Register() => SceneManager.RegisterShared(Name, Build);
@@ -45,7 +45,7 @@ public static partial class MenuScene
         var top = BuildTopBar();
         var card = BuildPlayerCard();
         var board = BuildLeaderboard();
-        var notice = Text(ServerNoticeObject, null, new(640, 698), new(1000, 30), "", 20, Gold, bold: true);
+        var notice = Text(ServerNoticeObject, null, new(640, 653), new(1000, 26), "", 20, Gold, bold: true);
         notice.Outline = true;
         notice.OutlineColor = Color.Black.WithAlpha(0.6f);
 
@@ -105,12 +105,13 @@ public static partial class MenuScene
         var failed = BuildFailedToJoinWindow();
         var waiting = BuildWaitingRoom(failed);
         var friends = BuildFriends(waiting);
+        var wallet = BuildWallet(main);
         menu.AddComponent<QuitOnEscapeOrBack>(q =>
         {
             q.confirm = quit;
             q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel,
-                configuration.window!, codeDialog.window!, tournaments, .. friends];
-            q.keepKey = [waiting, failed];
+                configuration.window!, codeDialog.window!, tournaments, .. friends, .. wallet];
+            q.keepKey = [waiting, failed, .. AdvertWindows.Playing()];
         });
     }
 

@@ -200,20 +200,20 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
     }
 
     [Theory]
-    [InlineData("user/update_balance", null)]
-    [InlineData("user/update_balance", "")]
-    [InlineData("user/update_balance", "abc")]
-    [InlineData("user/update_balance", "-5")]
-    [InlineData("user/update_balance", "0")]
-    [InlineData("user/update_balance", "1.5")]
-    [InlineData("user/update_balance", "1e3")]
-    [InlineData("user/update_balance", " 50")]
-    [InlineData("user/update_balance", "+50")]
-    [InlineData("user/update_balance", "0x10")]
-    [InlineData("user/update_balance", "1001")]
-    [InlineData("user/update_balance", "99999999999999999999")]
-    [InlineData("user/update_balance", "100 OR 1=1")]
-    [InlineData("user/update_balance", "100; UPDATE accounts SET balance = 0")]
+    [InlineData("user/deposit_link", null)]
+    [InlineData("user/deposit_link", "")]
+    [InlineData("user/deposit_link", "abc")]
+    [InlineData("user/deposit_link", "-5")]
+    [InlineData("user/deposit_link", "0")]
+    [InlineData("user/deposit_link", "1.5")]
+    [InlineData("user/deposit_link", "1e3")]
+    [InlineData("user/deposit_link", " 50")]
+    [InlineData("user/deposit_link", "+50")]
+    [InlineData("user/deposit_link", "0x10")]
+    [InlineData("user/deposit_link", "100001")]
+    [InlineData("user/deposit_link", "99999999999999999999")]
+    [InlineData("user/deposit_link", "100 OR 1=1")]
+    [InlineData("user/deposit_link", "100; UPDATE accounts SET balance = 0")]
     [InlineData("user/join_amount", "")]
     [InlineData("user/join_amount", "-100")]
     [InlineData("user/join_amount", "2147483648")]
@@ -230,22 +230,6 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         (await _api.PostAsync(route, p.Token, fields)).AssertRefused();
         Assert.Equal(15000, await _api.BalanceAsync(p));
         Assert.Equal("New", (await _api.PostAsync("user/user_data", p.Token, ("user_id", p.Id)))["user_type"]);
-    }
-
-    [Fact]
-    public async Task Reward_credits_are_capped_per_request_and_per_day()
-    {
-        var p = await _api.GuestAsync();
-        var credited = 0;
-        for (var i = 0; i < 21; i++)
-        {
-            var reply = await _api.PostAsync("user/update_balance", p.Token, ("user_id", p.Id), ("amount", "1000"));
-            if (reply["status"] == "1")
-                credited += 1000;
-        }
-        Assert.Equal(20000, credited);
-        Assert.Equal(35000, await _api.BalanceAsync(p));
-        (await _api.PostAsync("user/update_balance", p.Token, ("user_id", p.Id), ("amount", "1"))).AssertRefused();
     }
 
     [Fact]
@@ -450,7 +434,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
     public async Task A_body_that_is_not_a_form_is_refused(string contentType, string body)
     {
         var p = await _api.GuestAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Post, "quillon/index.php?user/update_balance")
+        using var request = new HttpRequestMessage(HttpMethod.Post, "quillon/index.php?user/join_amount")
         {
             Content = new StringContent(body),
         };
@@ -486,13 +470,13 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
     {
         var (p, email) = await RegisterAndLoginAsync();
         (await _api.PostAsync("user/first_gift", p.Token, ("user_id", p.Id), ("amount", "500"))).AssertOk();
-        (await _api.PostAsync("user/update_balance", p.Token, ("user_id", p.Id), ("amount", "100"))).AssertOk();
-        Assert.Equal(15600, await _api.BalanceAsync(p));
+        (await _api.PostAsync("user/join_amount", p.Token, ("user_id", p.Id), ("amount", "100"))).AssertOk();
+        Assert.Equal(15400, await _api.BalanceAsync(p));
         var room = "life-" + Unique();
         (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "5000"))).AssertOk();
-        Assert.Equal(10600, await _api.BalanceAsync(p));
+        Assert.Equal(10400, await _api.BalanceAsync(p));
         (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "9000"))).AssertOk();
-        Assert.Equal(19600, await _api.BalanceAsync(p));
+        Assert.Equal(19400, await _api.BalanceAsync(p));
 
         var board = await _api.PostAsync("user/lead_week", null);
         board.AssertOk();
@@ -509,7 +493,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         (await _api.PostAsync("login/logout", p.Token, ("user_id", p.Id))).AssertOk();
         (await _api.PostAsync("user/user_data", p.Token, ("user_id", p.Id))).AssertRefused();
         var back = await _api.PostAsync("login/ajax_login", null, ("email", email), ("password", "secret-pass"));
-        Assert.Equal("19600", back["balance"]);
+        Assert.Equal("19400", back["balance"]);
     }
 
     private async Task<string> DepositLinkAsync(Player p, int amount)
@@ -607,21 +591,21 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
     }
 
     [Fact]
-    public async Task A_thousand_parallel_credits_and_debits_lose_nothing_and_never_go_below_zero()
+    public async Task A_thousand_parallel_spins_and_debits_lose_nothing_pass_no_cap_and_never_go_below_zero()
     {
         var p = await _api.GuestAsync();
         (await _api.PostAsync("user/join_amount", p.Token, ("user_id", p.Id), ("amount", "14000"))).AssertOk();
-        // 1000 coins left; 500 credits of 10 and 500 debits of 30 race each other.
+        // 1000 coins left; 500 wheel spins (five a day) and 500 debits of 30 race each other.
         var tasks = Enumerable.Range(0, 1000).Select(i => i % 2 == 0
-            ? _api.PostAsync("user/update_balance", p.Token, ("user_id", p.Id), ("amount", "10"))
+            ? _api.PostAsync("user/wheel_spin", p.Token, ("user_id", p.Id))
             : _api.PostAsync("user/join_amount", p.Token, ("user_id", p.Id), ("amount", "30"))).ToList();
         var replies = await Task.WhenAll(tasks);
-        var credits = replies.Where((r, i) => i % 2 == 0 && r["status"] == "1").Count();
+        var spins = replies.Where((r, i) => i % 2 == 0 && r["status"] == "1").ToList();
         var debits = replies.Where((r, i) => i % 2 == 1 && r["status"] == "1").Count();
         Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
-        Assert.Equal(500, credits);
+        Assert.Equal(5, spins.Count);
         Assert.All(replies.Where(r => r["status"] == "1"), r => Assert.True(long.Parse(r["balance"], CultureInfo.InvariantCulture) >= 0));
-        Assert.Equal(1000 + 10 * credits - 30 * debits, await _api.BalanceAsync(p));
+        Assert.Equal(1000 + spins.Sum(r => long.Parse(r["amount"], CultureInfo.InvariantCulture)) - 30 * debits, await _api.BalanceAsync(p));
         Assert.True(debits > 0);
     }
 }
@@ -638,7 +622,10 @@ public static class OwnerActionCases
         { "user/balance", [] },
         { "user/user_data", [] },
         { "user/game_info", [] },
-        { "user/update_balance", ["amount", "100"] },
+        { "user/wheel_spin", [] },
+        { "user/free_dice", ["guess", "3"] },
+        { "user/chest_open", [] },
+        { "user/ad_reward", ["grant", "x.y"] },
         { "user/first_gift", ["amount", "500"] },
         { "user/update_number", ["number", "1", "amount", "5000"] },
         { "user/join_amount", ["amount", "100"] },

@@ -140,9 +140,9 @@ public sealed class SessionTests(SqliteServerFixture fixture) : IClassFixture<Sq
     }
 
     [Theory]
-    [InlineData("user/update_balance", false, false, Expired)]
-    [InlineData("user/update_balance", true, false, "The request is too large")]
-    [InlineData("user/update_balance", true, true, "The request is too large")]
+    [InlineData("user/join_amount", false, false, Expired)]
+    [InlineData("user/join_amount", true, false, "The request is too large")]
+    [InlineData("user/join_amount", true, true, "The request is too large")]
     // A public action reads the form at once, under the same limit.
     [InlineData("user/get_room", false, false, "The request is too large")]
     [InlineData("user/get_room", false, true, "The request is too large")]

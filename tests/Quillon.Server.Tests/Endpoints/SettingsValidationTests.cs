@@ -26,6 +26,17 @@ public sealed class SettingsValidationTests
         { "GameServer:DicePrices:3", "-20000", "GameServer:DicePrices:3" },
         { "GameServer:Tournaments:5:NumberPlayer", "3", "GameServer:Tournaments:5:NumberPlayer" },
         { "GameServer:AvatarAddresses:0", "file:///etc/", "GameServer:AvatarAddresses:0" },
+        { "GameServer:Rewards:Wheel:3:Amount", "1001", "GameServer:Rewards:Wheel:3:Amount" },
+        { "GameServer:Rewards:Wheel:10:Amount", "100", "GameServer:Rewards:Wheel" },
+        { "GameServer:Rewards:ChestPrizes:30", "5000", "GameServer:Rewards:ChestPrizes:30" },
+        { "GameServer:Rewards:FreeDicePrize", "0", "GameServer:Rewards:FreeDicePrize" },
+        // Ads
+        { "Ads:ApplicationId", "pub-1~2", "Ads:ApplicationId" },
+        { "Ads:RewardedUnitId", "qads-pub-9999999999999999/2000000001", "Ads:RewardedUnitId" },
+        { "Ads:InterstitialUnitId", "qads-pub-3141592653589793/2000000001", "Ads:InterstitialUnitId" },
+        { "Ads:RewardAmount", "5000", "Ads:RewardAmount" },
+        { "Ads:GrantKey", "c2hvcnQga2V5", "Ads:GrantKey" },
+        { "Ads:GrantLifetime", "00:00:05", "Ads:GrantLifetime" },
         // Realtime
         { "Realtime:Clustering", "Redis", "Realtime:RedisConnectionString" },
         { "Realtime:Clustering", "AdoNet", "Realtime:AdoNetConnectionString" },

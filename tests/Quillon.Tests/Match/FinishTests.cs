@@ -130,41 +130,18 @@ public sealed class FinishTests
         Assert.True(d.Game.boxActive);
     }
 
-    private sealed class ChestBox : IChestBoxGift
-    {
-        public int Opened { get; private set; }
-
-        public void Box_open() => Opened++;
-    }
-
-    private sealed class Adverts : Quillon.Platform.Controller, IRewardVideo
-    {
-        public int Shown { get; private set; }
-
-        public void ShowRewardVideo() => Shown++;
-    }
-
     [Fact]
     public void Bringing_the_last_pawn_home_first_wins_with_crown_sound_gift_and_the_finish_event()
     {
         var room = new ScriptedRoom("me", "u1");
         using var d = new MatchDriver().StartRoster(MyGameType.TwoPlayer, "me", ["me", "u1"], room, stake: 100);
-        var chest = new ChestBox();
-        var adverts = d.Host.Run(() => new Quillon.Platform.SceneObject("Adverts").AddComponent<Adverts>());
-        d.Host.Run(() =>
-        {
-            ChestBoxGift.Current = chest;
-            GameManager.Instance.admob = adverts;
-            GameGUIController.Instance!.FinishedGame();
-        });
+        d.Host.Run(() => GameGUIController.Instance!.FinishedGame());
         var gui = d.Gui;
 
         Assert.Equal("1", gui.position);
         Assert.True(gui.iFinished);
         Assert.Contains(room.Raised, e => e.Code == (byte)EnumPhoton.FinishedGame && e.Payload is "me");
         Assert.Contains("win", d.Host.Audio.Played);
-        Assert.Equal(1, chest.Opened);
-        Assert.Equal(1, adverts.Shown);
         Assert.True(d.Game.boxActive);
         Assert.True(d.Host.IsVisible("Player0/Crown0"));
         Assert.True(d.Host.IsVisible(Rows + "0/Highlight"));
@@ -176,6 +153,5 @@ public sealed class FinishTests
         // A second finish of the local player (the match ending once more) changes nothing.
         d.Host.Run(gui.StopAndFinishGame);
         Assert.Single(gui.playersFinished);
-        Assert.Equal(1, chest.Opened);
     }
 }

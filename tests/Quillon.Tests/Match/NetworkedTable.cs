@@ -5,6 +5,7 @@ using Quillon.Board;
 using Quillon.Match;
 using Quillon.Platform;
 using Quillon.State;
+using Quillon.Wallet;
 using Quillon.Tests.Lobby;
 
 namespace Quillon.Tests.Match;
@@ -48,6 +49,8 @@ internal sealed class NetworkedTable : IDisposable
             {
                 var d = table.all.Add(LobbyDevice.Online(server, Names[i], seed + i, realGameScene: true, via: via?.ElementAtOrDefault(i)));
                 table.Devices.Add(d);
+                // A new account's menu pays the welcome gift by itself: the balance before the match is read after it.
+                d.PumpUntil(() => d.Host.Run(() => ChestBox.instance is { counttap: > 0, box.ActiveSelf: false }), d.Name + " welcome gift", LobbyDevice.NetworkWait);
                 table.Before[d] = Balance(d);
             }
             foreach (var d in table.Devices)

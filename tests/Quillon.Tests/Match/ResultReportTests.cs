@@ -125,7 +125,7 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         d.Host.Tap("FinishLeave");
         d.Host.Advance(1);
 
-        // Back in the menu, only the menu's own reads go out.
-        Assert.All(forms.Posts.Skip(before), p => Assert.Matches(@"\?(user/balance|user/game_info|user/lead_week|user/user_data)$", p.Url));
+        // Back in the menu, only the menu's own reads go out (and the ads service's next video).
+        Assert.All(forms.Posts.Skip(before), p => Assert.Matches(@"\?(user/balance|user/game_info|user/lead_week|user/user_data)$|/ads/v1/load$", p.Url));
     }
 }

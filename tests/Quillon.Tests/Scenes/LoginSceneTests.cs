@@ -274,14 +274,14 @@ public sealed class LoginSceneTests(LobbyServer server)
             Assert.Equal("Ema", gm.nameMy);
             Assert.Equal("15000", gm.Balance);
             Assert.Equal(Avatar.Picture(1), gm.avatarMy);
-            Credit(id, first.Stored(WebApi.SessionTokenKey), 250);
+            Debit(id, first.Stored(WebApi.SessionTokenKey), 250);
         }
 
         using var again = new Start(server, config.Path);
         again.PumpUntilMenu();
         Assert.Equal(id, again.Gm.UserID);
         Assert.Equal("Ema", again.Gm.nameMy);
-        Assert.Equal("15250", again.Gm.Balance);
+        Assert.Equal("14750", again.Gm.Balance);
         Assert.Equal(address, again.Gm.emaill);
     }
 
@@ -310,14 +310,14 @@ public sealed class LoginSceneTests(LobbyServer server)
             Assert.Equal(id, first.Stored(SignIn.UserIdKey));
             Assert.Equal("Guest" + drawn.Groups[1].Value, first.Gm.nameMy);
             Assert.NotEqual("", first.Stored(DeviceCredential.Key));
-            Credit(id, first.Stored(WebApi.SessionTokenKey), 300);
+            Debit(id, first.Stored(WebApi.SessionTokenKey), 300);
         }
 
         using (var again = new Start(server, config.Path))
         {
             again.PumpUntilMenu();
             Assert.Equal(id, again.Gm.UserID);
-            Assert.Equal("15300", again.Gm.Balance);
+            Assert.Equal("14700", again.Gm.Balance);
             // The session ends on the server (say, logged out on another window); the device credential stays.
             Logout(id, again.Stored(WebApi.SessionTokenKey));
         }
@@ -329,7 +329,7 @@ public sealed class LoginSceneTests(LobbyServer server)
         third.Host.Tap("GuestButton");
         third.PumpUntilMenu();
         Assert.Equal(id, third.Gm.UserID);
-        Assert.Equal("15300", third.Gm.Balance);
+        Assert.Equal("14700", third.Gm.Balance);
     }
 
     [Fact]
@@ -396,8 +396,8 @@ public sealed class LoginSceneTests(LobbyServer server)
         return (address, reply.GetProperty("user_id").GetString()!);
     }
 
-    private void Credit(string id, string token, int amount) =>
-        Assert.Equal("1", PostForm("index.php?user/update_balance", token, ("user_id", id), ("amount", amount.ToString(System.Globalization.CultureInfo.InvariantCulture))).GetProperty("status").GetString());
+    private void Debit(string id, string token, int amount) =>
+        Assert.Equal("1", PostForm("index.php?user/join_amount", token, ("user_id", id), ("amount", amount.ToString(System.Globalization.CultureInfo.InvariantCulture))).GetProperty("status").GetString());
 
     private void Logout(string id, string token) =>
         Assert.Equal("1", PostForm("index.php?login/logout", token, ("user_id", id)).GetProperty("status").GetString());

@@ -140,7 +140,9 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         using var a = ann;
         using var b = bob;
         var bobAccount = new MenuAccount(server.Server, bob.UserId, bob.Host.Run(() => Quillon.Account.WebApi.SessionToken));
-        Assert.Equal("1", bobAccount.Post("user/result_insert", ("amount", "12001")).GetProperty("status").GetString());
+        // The menu pays a new account's welcome gift of 500 first.
+        bob.PumpUntil(() => bob.Host.Run(() => Quillon.Wallet.ChestBox.instance is { counttap: > 0, box.ActiveSelf: false }), "welcome gift", LobbyDevice.NetworkWait);
+        Assert.Equal("1", bobAccount.Post("user/result_insert", ("amount", "12501")).GetProperty("status").GetString());
         bob.PumpUntil(() => Usable(bob.Host, "RefreshButton"), "menu requests answered", LobbyDevice.NetworkWait);
         bob.Host.Tap("RefreshButton");
         bob.PumpUntil(() => bob.Gm.Balance == "2999", "balance re-read", LobbyDevice.NetworkWait);

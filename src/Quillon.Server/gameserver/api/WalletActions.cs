@@ -1,15 +1,26 @@
+using System.Security.Cryptography;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Ads;
 using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.GameServer.Api;
 
-/// <summary>Controller "user", coins: balance, reward credits, the first gift, dice skins, entry-amount debits.</summary>
-public sealed class WalletActions(GameStore store, IOptions<GameServerOptions> options, TimeProvider time) : IActionGroup
+/// <summary>
+/// Controller "user", coins: balance, the reward screens, the first gift, dice skins, entry-amount debits. The server
+/// draws every reward itself (wheel sector, free-dice face, chest prize) and counts each kind per account and UTC
+/// day; a rewarded video pays only through the ads service's grant. No amount a client names is ever credited.
+/// </summary>
+public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<GameServerOptions> options, IOptions<AdsOptions> ads, TimeProvider time)
+    : IActionGroup
 {
     public IEnumerable<GameAction> Actions() =>
     [
         new("user", "balance", Access.Owner, Balance),
-        new("user", "update_balance", Access.Owner, UpdateBalance),
+        new("user", "wheel", Access.Owner, Wheel),
+        new("user", "wheel_spin", Access.Owner, WheelSpin),
+        new("user", "free_dice", Access.Owner, FreeDice),
+        new("user", "chest_open", Access.Owner, ChestOpen),
+        new("user", "ad_reward", Access.Owner, AdReward),
         new("user", "first_gift", Access.Owner, FirstGift),
         new("user", "update_number", Access.Owner, UpdateNumber),
         new("user", "join_amount", Access.Owner, JoinAmount),
@@ -18,18 +29,100 @@ public sealed class WalletActions(GameStore store, IOptions<GameServerOptions> o
     /// <summary>The session check has just read the balance in the same statement as the session generation.</summary>
     private static Task<Reply> Balance(ActionRequest r) => Task.FromResult(WithBalance("Balance", r.BalanceAtSessionCheck));
 
-    /// <summary>A reward (wheel, free dice, chest, advert): at most MaxCredit at once and DailyCreditCap per day.</summary>
-    private async Task<Reply> UpdateBalance(ActionRequest r)
+    /// <summary>The wheel's sector amounts, in order around the wheel (its labels).</summary>
+    private Task<Reply> Wheel(ActionRequest r) => Task.FromResult(Reply.Ok("Wheel", w =>
     {
-        var o = options.Value;
-        if (Fields.Amount(r.Field("amount"), 1, o.MaxCredit, out var amount) is { } refusal)
-            return Reply.Refuse(refusal);
-        var day = time.GetUtcNow().ToUnixTimeSeconds() / 86400;
-        var balance = await store.CreditRewardAsync(r.UserId, amount, day, o.DailyCreditCap, o.MaxBalance).ConfigureAwait(false);
-        return balance is null
-            ? Reply.Refuse("The daily reward limit or the balance limit is reached")
-            : WithBalance("Balance updated", balance.Value);
+        w.WriteStartArray("sectors");
+        foreach (var s in RewardOptions.InOrder(Rewards.Wheel))
+            w.WriteStringValue(Fields.Text(s.Amount));
+        w.WriteEndArray();
+    }));
+
+    private RewardOptions Rewards => options.Value.Rewards;
+
+    private RewardLimits Limits()
+    {
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        return new RewardLimits(now / 86400, now, options.Value.DailyCreditCap, options.Value.MaxBalance);
     }
+
+    /// <summary>Draws a sector by weight and credits its amount; a few spins per day.</summary>
+    private async Task<Reply> WheelSpin(ActionRequest r)
+    {
+        var sectors = RewardOptions.InOrder(Rewards.Wheel);
+        var k = WeightedDraw.Pick(sectors.Select(s => s.Weight).ToList(), Random.Shared);
+        var amount = sectors[k].Amount;
+        var claim = await store.ClaimRewardAsync(r.UserId, "wheel", Rewards.WheelSpinsPerDay, amount, Limits()).ConfigureAwait(false);
+        return claim.Outcome != RewardOutcome.Credited
+            ? Refuse(claim, "No spins are left today: the wheel turns again tomorrow")
+            : Reply.Ok("Wheel spun", w =>
+            {
+                w.WriteString("sector", Fields.Text(k));
+                w.WriteString("amount", Fields.Text(amount));
+                w.WriteString("balance", Fields.Text(claim.Balance));
+            });
+    }
+
+    /// <summary>The guess ("guess" 1 to 6) against a face the server rolls; a right guess is paid, every try counts.</summary>
+    private async Task<Reply> FreeDice(ActionRequest r)
+    {
+        if (r.Field("guess") is not ({ Length: 1 } and var g) || g[0] is < '1' or > '6')
+            return Reply.Refuse("Guess a number from 1 to 6");
+        var steps = RandomNumberGenerator.GetInt32(1, 7);
+        var won = steps == g[0] - '0';
+        var amount = won ? Rewards.FreeDicePrize : 0;
+        var claim = await store.ClaimRewardAsync(r.UserId, "dice", Rewards.FreeDiceTriesPerDay, amount, Limits()).ConfigureAwait(false);
+        return claim.Outcome != RewardOutcome.Credited
+            ? Refuse(claim, "No free dice are left today: come back tomorrow")
+            : Reply.Ok(won ? "You won" : "Better luck next time", w =>
+            {
+                w.WriteString("steps", Fields.Text(steps));
+                w.WriteString("won", won ? "1" : "0");
+                w.WriteString("amount", Fields.Text(amount));
+                w.WriteString("balance", Fields.Text(claim.Balance));
+            });
+    }
+
+    /// <summary>Draws a prize of the chest table: one opening a day and one for each paid match won.</summary>
+    private async Task<Reply> ChestOpen(ActionRequest r)
+    {
+        var prizes = RewardOptions.InOrder(Rewards.ChestPrizes);
+        var amount = prizes[RandomNumberGenerator.GetInt32(prizes.Count)];
+        var claim = await store.OpenChestAsync(r.UserId, Rewards.ChestOpensPerDay, amount, Limits()).ConfigureAwait(false);
+        return claim.Outcome != RewardOutcome.Credited
+            ? Refuse(claim, "The chest is empty: it fills again tomorrow, or win a match")
+            : Reply.Ok("Chest opened", w =>
+            {
+                w.WriteString("amount", Fields.Text(amount));
+                w.WriteString("balance", Fields.Text(claim.Balance));
+            });
+    }
+
+    /// <summary>Credits a rewarded video's grant from the ads service, once, for the grant's own user and amount.</summary>
+    private async Task<Reply> AdReward(ActionRequest r)
+    {
+        var now = time.GetUtcNow();
+        if (grants.Verify(r.Field("grant"), r.UserId, now) is not { } grant)
+            return Reply.Refuse("This reward grant is not valid");
+        if (grant.Amount > options.Value.MaxCredit)
+            return Reply.Refuse($"A reward is at most {options.Value.MaxCredit}");
+        var forget = now.Subtract(ads.Value.GrantLifetime * 2).ToUnixTimeSeconds();
+        var claim = await store.CreditAdGrantAsync(grant.Id, r.UserId, Rewards.AdRewardsPerDay, grant.Amount, forget, Limits()).ConfigureAwait(false);
+        return claim.Outcome != RewardOutcome.Credited
+            ? Refuse(claim, "No more video rewards today")
+            : Reply.Ok("Reward credited", w =>
+            {
+                w.WriteString("amount", Fields.Text(grant.Amount));
+                w.WriteString("balance", Fields.Text(claim.Balance));
+            });
+    }
+
+    private static Reply Refuse(RewardClaim claim, string noneLeft) => Reply.Refuse(claim.Outcome switch
+    {
+        RewardOutcome.NoneLeft => noneLeft,
+        RewardOutcome.AlreadyUsed => "This reward was already credited",
+        _ => "The daily reward limit or the balance limit is reached",
+    });
 
     /// <summary>Pays the server's own gift amount once per account; the amount sent is only checked for form.</summary>
     private async Task<Reply> FirstGift(ActionRequest r)

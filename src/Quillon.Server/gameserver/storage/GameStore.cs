@@ -7,7 +7,7 @@ namespace Quillon.Server.GameServer.Storage;
 /// Every query of the game server. All SQL is parameterised; every balance change is one UPDATE that checks its own
 /// bounds (never below zero, never above the cap), so concurrent requests cannot lose an update.
 /// </summary>
-public sealed class GameStore(StorageProvider provider)
+public sealed partial class GameStore(StorageProvider provider)
 {
     public async Task MigrateAsync(CancellationToken ct = default)
     {
@@ -145,24 +145,6 @@ public sealed class GameStore(StorageProvider provider)
         ExecAsync("UPDATE accounts SET name = @name, avatar = COALESCE(@avatar, avatar) WHERE id = @id", ("name", name), ("avatar", avatar), ("id", id));
 
     // ---- coins
-
-    /// <summary>Credits a reward within the per-day cap and the balance cap; the new balance, or null when refused.</summary>
-    public async Task<long?> CreditRewardAsync(long id, long amount, long day, long dailyCap, long maxBalance)
-    {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        var v = await ScalarAsync(c, null, """
-            UPDATE accounts SET
-                balance = balance + @a,
-                credited_today = CASE WHEN credit_day = @day THEN credited_today + @a ELSE @a END,
-                credit_day = @day
-            WHERE id = @id
-              AND balance + @a <= @max
-              AND (CASE WHEN credit_day = @day THEN credited_today ELSE 0 END) + @a <= @cap
-            RETURNING balance
-            """, ("a", amount), ("day", day), ("id", id), ("max", maxBalance), ("cap", dailyCap)).ConfigureAwait(false);
-        return v is null ? null : ToLong(v);
-    }
 
     /// <summary>Pays the first-login gift once; the new balance, or null when it was paid before.</summary>
     public async Task<long?> PayFirstGiftAsync(long id, long amount, long maxBalance)

@@ -3,7 +3,7 @@ namespace Quillon.Server.GameServer.Storage;
 /// <summary>The schema, one entry per version. Times are unix seconds; coins are 64-bit integers.</summary>
 internal static class Schema
 {
-    public const int Current = 2;
+    public const int Current = 3;
 
     public static string[] Version1(string idColumn) =>
     [
@@ -89,5 +89,32 @@ internal static class Schema
         "CREATE INDEX deposits_user ON deposits (user_id, confirmed_at)",
         "ALTER TABLE accounts ADD COLUMN device_key_hash TEXT",
         "CREATE UNIQUE INDEX accounts_device ON accounts (device_key_hash)",
+    ];
+
+    /// <summary>
+    /// The reward screens: draws counted per account, kind and UTC day; rewarded-video grants credited once; the
+    /// chest openings that won matches have given.
+    /// </summary>
+    public static string[] Version3() =>
+    [
+        """
+        CREATE TABLE reward_days (
+            user_id BIGINT NOT NULL,
+            kind TEXT NOT NULL,
+            day BIGINT NOT NULL,
+            used INTEGER NOT NULL,
+            PRIMARY KEY (user_id, kind, day)
+        )
+        """,
+        """
+        CREATE TABLE ad_grants (
+            grant_id TEXT PRIMARY KEY,
+            user_id BIGINT NOT NULL,
+            amount BIGINT NOT NULL,
+            used_at BIGINT NOT NULL
+        )
+        """,
+        "CREATE INDEX ad_grants_used ON ad_grants (used_at)",
+        "ALTER TABLE accounts ADD COLUMN chest_wins_used BIGINT NOT NULL DEFAULT 0",
     ];
 }

@@ -14,3 +14,11 @@ public sealed record ResultReport(ResultOutcome Outcome, long Payout);
 
 /// <summary>What the session check reads of an account: its session generation and its balance at that moment.</summary>
 public sealed record SessionState(long Generation, long Balance);
+
+/// <summary>The day and caps a reward credit is checked against.</summary>
+public readonly record struct RewardLimits(long Day, long Now, long DailyCreditCap, long MaxBalance);
+
+public enum RewardOutcome { Credited, NoneLeft, CreditLimit, AlreadyUsed }
+
+/// <summary>What a reward claim did; <see cref="Balance"/> is the new balance when credited.</summary>
+public readonly record struct RewardClaim(RewardOutcome Outcome, long Balance);

@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Globalization;
+using Quillon.Account;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Wallet;
+
+/// <summary>
+/// The adverts of the game over our own ads service, kept across scene loads and registered in
+/// <see cref="GameManager.admob"/>. A rewarded video is offered at each finish of a match; watched to its end, the
+/// service reports the reward with a signed one-time grant, and the per-frame check hands the grant to the game
+/// server ("user/ad_reward"), which alone credits it. The reward panel shows the amount once the server took it (or
+/// why it did not), closes two seconds later and has the menu re-read the balance. Interstitials show on demand.
+/// </summary>
+public sealed class Admob : Controller
+{
+    public const string RewardLead = "Extra Rewards Coins: ";
+    public const string RewardFailed = "The reward could not be credited: ";
+
+    private static readonly PerDevice<Admob?> current = new();
+
+    public static Admob? Instance => current.Value;
+
+    public int rewardAmount;
+    public int gameAmount;
+    /// <summary>The ads service's grant of the reward being credited.</summary>
+    public string gameGrant = "";
+    public HouseAd? rewardedVideo;
+    public HouseAd? interstitial;
+    public SceneObject? RewardPanel;
+    public Label? rewardText;
+    public AdvertPlayer? player;
+
+    private string pendingGrant = "";
+
+    protected override void Awake() => PersistentSingleton.Claim(this, current);
+
+    protected override void OnDestroy()
+    {
+        if (current.Get(Device) == this)
+            current.Set(Device, null);
+    }
+
+    protected override void Start()
+    {
+        GameManager.Instance.admob = this;
+        rewardedVideo = new HouseAd(this, AdsSettings.RewardedUnitId);
+        rewardedVideo.Rewarded += HandleRewardBasedVideoRewarded;
+        rewardedVideo.Closed += HandleRewardBasedVideoClosed;
+        RequestedRewardVideo();
+    }
+
+    public static AdRequest CreateNewRequest() => new(AdsSettings.ApplicationId);
+
+    public void RequestedRewardVideo()
+    {
+        if (!string.IsNullOrEmpty(WebApi.SessionToken))
+            rewardedVideo?.LoadAd(CreateNewRequest());
+    }
+
+    /// <summary>Shows the rewarded video if one is loaded; otherwise nothing (the finish of a match calls it).</summary>
+    public void ShowRewardVideo()
+    {
+        if (rewardedVideo != null && rewardedVideo.IsLoaded() && player is { IsPlaying: false })
+            rewardedVideo.Show(player);
+    }
+
+    /// <summary>Requests an interstitial, which shows itself once loaded; a previous one is destroyed.</summary>
+    public void ShowInterstitial()
+    {
+        interstitial?.Destroy();
+        var ad = new HouseAd(this, AdsSettings.InterstitialUnitId);
+        interstitial = ad;
+        ad.Loaded += () => HandleOnLoaded(ad);
+        ad.LoadAd(CreateNewRequest());
+    }
+
+    private void HandleOnLoaded(HouseAd ad)
+    {
+        if (ad.IsLoaded() && player is { IsPlaying: false })
+            ad.Show(player);
+    }
+
+    /// <summary>The service reports a reward: only stored, handled by the next frame.</summary>
+    public void HandleRewardBasedVideoRewarded(int amount, string grant)
+    {
+        rewardAmount = amount;
+        pendingGrant = grant;
+    }
+
+    /// <summary>A closed video makes room for the next one at once.</summary>
+    public void HandleRewardBasedVideoClosed() => RequestedRewardVideo();
+
+    protected override void Update()
+    {
+        if (rewardAmount < 1)
+            return;
+        gameAmount = rewardAmount;
+        gameGrant = pendingGrant;
+        rewardAmount = 0;
+        StartCoroutine(CreditStep());
+    }
+
+    private IEnumerator CreditStep()
+    {
+        var request = WebApi.Post("index.php?user/ad_reward", ("user_id", GameManager.Instance.UserID),
+            ("amount", gameAmount.ToString(CultureInfo.InvariantCulture)), ("grant", gameGrant));
+        yield return request;
+        var reply = JsonReply.Parse(request.Text);
+        bool credited = !request.IsError && WebApi.StringTest(reply);
+        Log.Line(credited ? "successfull" : "Request fail");
+        if (rewardText != null)
+            rewardText.Text = credited
+                ? RewardLead + reply["amount"].Text
+                : RewardFailed + (request.IsError ? WalletReply.Offline : reply["message"].Text);
+        if (RewardPanel != null)
+        {
+            RewardPanel.SetActive(true);
+            (RewardPanel.Parent ?? RewardPanel).SetAsLastSibling();
+        }
+        yield return new WaitSeconds(2f);
+        Mainmenumanager.instance?.balance();
+        RewardPanel?.SetActive(false);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Globalization;
+using Quillon.Account;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Wallet;
+
+/// <summary>
+/// The free-dice guess of the menu: pick a number from 1 to 6, tap the dice; the game server rolls it
+/// ("user/free_dice", a few tries a day) and pays 100 coins for a right guess. The dice rolls while the server is
+/// asked and lands on the server's face; the result shows at once, the coins after a second, and the menu re-reads
+/// the balance two seconds later. One try is free each time the screen is loaded; a later one shows <see cref="ads"/>
+/// first, whose confirm re-arms the game.
+/// </summary>
+#pragma warning disable CS8981 // the game's own type name
+public sealed class freediceshot : Controller
+#pragma warning restore CS8981
+{
+    public const string Won = "YOU WON: ", Lost = "YOU LOSS: ";
+    public const string WonLine = "+100 COINS", LostLine = "BETTER LUCK NEXT TIME";
+
+    public Sprite[] diceValueSprites = [];
+    public Picture? diceValueObject;
+    public SpriteAnimator? diceAnim;
+    public int steps;
+    public Button? button;
+    public SceneObject? coinsanime1;
+    public Label? winText;
+    public Label? CoinsText;
+    public int rollcount;
+    public string num = "";
+    public Label? numb;
+    public SceneObject? coinsanime;
+    public SceneObject? ads;
+    public SceneObject? NumberPanel;
+    public Sound? diceSound;
+    /// <summary>Says why a try did not happen (a refusal, or no connection).</summary>
+    public Label? notice;
+
+    protected override void Start()
+    {
+        SetTappable(false);
+        coinsanime?.SetActive(false);
+    }
+
+    /// <summary>Opening of the game: the numbers for a free try, otherwise the <see cref="ads"/> panel.</summary>
+    public void adss()
+    {
+        bool free = rollcount <= 0;
+        NumberPanel?.SetActive(free);
+        ads?.SetActive(!free);
+    }
+
+    public void number1() => Pick(1);
+    public void number2() => Pick(2);
+    public void number3() => Pick(3);
+    public void number4() => Pick(4);
+    public void number5() => Pick(5);
+    public void number6() => Pick(6);
+
+    private void Pick(int n)
+    {
+        SetTappable(true);
+        num = n.ToString(CultureInfo.InvariantCulture);
+        if (numb != null)
+            numb.Text = num;
+        NumberPanel?.SetActive(false);
+    }
+
+    /// <summary>The tap on the dice.</summary>
+    public void RollDice()
+    {
+        if (button is { Interactable: false } || !int.TryParse(numb?.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var guess))
+            return;
+        rollcount += 1;
+        steps = 0;
+        SetTappable(false);
+        Audio.PlayOneShot(diceSound);
+        diceValueObject?.SceneObject.SetActive(false);
+        if (diceAnim != null)
+        {
+            diceAnim.SceneObject.SetActive(true);
+            var relay = diceAnim.GetComponent<freediceController>();
+            diceAnim.Play("RollDiceAnimation", relay != null ? relay.FinishAnim : SetDiceValue);
+        }
+        StartCoroutine(RollStep(guess));
+    }
+
+    private IEnumerator RollStep(int guess)
+    {
+        var request = WebApi.Post("index.php?user/free_dice", ("user_id", GameManager.Instance.UserID),
+            ("guess", guess.ToString(CultureInfo.InvariantCulture)));
+        yield return request;
+        if (WalletReply.Accepted(request, notice) is not { } reply || reply["steps"].Int32 is not { } rolled || rolled is < 1 or > 6)
+        {
+            // Nothing was rolled: the try is given back.
+            rollcount -= 1;
+            diceAnim?.SceneObject.SetActive(false);
+            SetTappable(true);
+            yield break;
+        }
+        steps = rolled;
+        if (diceAnim is not { IsPlaying: true })
+            SetDiceValue();
+        if (reply["won"].Text == "1")
+        {
+            Log.Line("successfull");
+            SetText(winText, Won);
+            SetText(CoinsText, "+" + reply["amount"].Text + " COINS");
+            Invoke("ShowCoins", 1f, () => coinsanime?.SetActive(true));
+            Invoke("EndWin", 3f, () =>
+            {
+                coinsanime?.SetActive(false);
+                Mainmenumanager.instance?.balance();
+                coinsanime1?.SetActive(false);
+                SetText(numb, "--");
+            });
+        }
+        else
+        {
+            SetText(winText, Lost);
+            SetText(CoinsText, LostLine);
+        }
+        Invoke("ShowResult", 1f, () => coinsanime1?.SetActive(true));
+        if (reply["won"].Text != "1")
+            Invoke("EndLoss", 3f, () =>
+            {
+                coinsanime1?.SetActive(false);
+                SetText(numb, "--");
+            });
+    }
+
+    /// <summary>Confirm of the <see cref="ads"/> panel.</summary>
+    public void Ok()
+    {
+        rollcount = 0;
+        NumberPanel?.SetActive(true);
+        ads?.SetActive(false);
+    }
+
+    /// <summary>End of the rolling animation: the rolled face shows.</summary>
+    public void SetDiceValue()
+    {
+        if (steps is < 1 or > 6 || diceValueSprites.Length < 6)
+            return;
+        if (diceValueObject != null)
+        {
+            diceValueObject.Sprite = diceValueSprites[steps - 1];
+            diceValueObject.SceneObject.SetActive(true);
+        }
+        diceAnim?.SceneObject.SetActive(false);
+    }
+
+    private void SetTappable(bool tappable)
+    {
+        if (button != null)
+            ButtonLook.SetUsable(button, tappable);
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null)
+            label.Text = text;
+    }
+}

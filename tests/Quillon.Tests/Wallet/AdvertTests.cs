@@ -1,0 +1,100 @@
+using System.Globalization;
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.Scenes;
+using Quillon.State;
+using Quillon.Tests.Scenes;
+using Quillon.Wallet;
+
+namespace Quillon.Tests.Wallet;
+
+/// <summary>
+/// Rewarded videos of our own ads service, shown at the finish of a match: the reward is the service's grant, credited
+/// once by the game server; a video closed early earns nothing.
+/// </summary>
+public sealed class AdvertTests(WalletServer shared) : IClassFixture<WalletServer>
+{
+    private static Admob Adverts(HeadlessHost host) => host.Run(() => Admob.Instance!);
+
+    /// <summary>Runs the advert's countdown on the device and on the ads service's clock.</summary>
+    private void Watch(HeadlessHost host, double seconds)
+    {
+        shared.AdsClock.Advance(TimeSpan.FromSeconds(seconds));
+        host.Advance(seconds);
+    }
+
+    [Fact]
+    public void A_video_watched_to_its_end_after_a_match_credits_its_reward_once()
+    {
+        var (account, menu) = shared.OpenMenu();
+        using var _ = menu;
+        var host = menu.Host;
+        host.Until(() => Adverts(host).rewardedVideo!.IsLoaded(), "a rewarded video loaded");
+        var before = account.ServerBalance();
+
+        // The finish of a match against the computer asks for the video.
+        MenuPlay.Start(host, "PlayComputerButton");
+        host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+        host.Run(() =>
+        {
+            var gui = GameGUIController.Instance!;
+            GameManager.Instance.currentPlayer = gui.playerObjects[0];
+            gui.FinishedGame();
+        });
+        host.Until(() => host.IsVisible(MenuScene.AdvertWindowObject), "the video");
+        Assert.False(host.Run(() => host.Get("AdvertClose").GetComponent<Button>()!.Interactable));
+        Assert.Equal("Reward in 15 s", host.Text("AdvertCountdown"));
+        Watch(host, 10.05);
+        Assert.Equal("Reward in 5 s", host.Text("AdvertCountdown"));
+        host.Run(() => Adverts(host).player!.Close());
+        Assert.True(host.IsVisible(MenuScene.AdvertWindowObject));
+        Watch(host, 5.1);
+        host.Until(() => host.IsVisible(MenuScene.RewardPanelObject), "the reward panel");
+        Assert.Equal(Admob.RewardLead + "50", host.Text("RewardText"));
+        Assert.Equal(before + 50, account.ServerBalance());
+        Assert.Contains("successfull", host.LogLines);
+        host.Advance(2.1);
+        Assert.False(host.IsVisible(MenuScene.RewardPanelObject));
+        host.Tap("AdvertClose");
+        Assert.False(host.IsVisible(MenuScene.AdvertWindowObject));
+
+        // The same grant once more, as a replaying client would report it: the server credits nothing and the panel says so.
+        var grant = host.Run(() => Adverts(host).gameGrant);
+        host.Run(() => Adverts(host).HandleRewardBasedVideoRewarded(50, grant));
+        host.Until(() => host.IsVisible(MenuScene.RewardPanelObject), "the refusal");
+        Assert.Equal(Admob.RewardFailed + "This reward was already credited", host.Text("RewardText"));
+        Assert.Equal(before + 50, account.ServerBalance());
+        host.Advance(2.1);
+        // The closed video made room for the next one.
+        host.Until(() => Adverts(host).rewardedVideo!.IsLoaded(), "the next video");
+    }
+
+    [Fact]
+    public void A_video_closed_early_and_a_made_up_reward_credit_nothing()
+    {
+        var (account, menu) = shared.OpenMenu();
+        using var _ = menu;
+        var host = menu.Host;
+        host.Until(() => Adverts(host).rewardedVideo!.IsLoaded(), "a rewarded video loaded");
+        var before = account.ServerBalance();
+        host.Run(() => Adverts(host).ShowRewardVideo());
+        host.Until(() => host.IsVisible(MenuScene.AdvertWindowObject), "the video");
+        Watch(host, 6);
+        host.PressKey(Key.Escape);
+        Assert.False(host.IsVisible(MenuScene.AdvertWindowObject));
+        Assert.Contains(AdvertPlayer.EndedEarly, host.LogLines);
+        Watch(host, 20);
+        menu.Settle();
+        Assert.False(host.IsVisible(MenuScene.RewardPanelObject));
+        Assert.Equal(before, account.ServerBalance());
+
+        // A reward the ads service never reported, handed to the game as a client could: the server refuses it and the panel says so.
+        host.Run(() => Adverts(host).HandleRewardBasedVideoRewarded(1000, "bWFkZSB1cA.AAAA"));
+        host.Until(() => host.IsVisible(MenuScene.RewardPanelObject), "the panel");
+        Assert.StartsWith(Admob.RewardFailed, host.Text("RewardText"), StringComparison.Ordinal);
+        Assert.Equal(before, account.ServerBalance());
+        host.Advance(2.1);
+        menu.Settle();
+        Assert.Equal(Quillon.Account.Mainmenumanager.Coins(before.ToString(CultureInfo.InvariantCulture)), host.Text(MenuScene.BalanceTextObject));
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+using Quillon.Board;
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.Scenes;
+using Quillon.Tests.Scenes;
+using Quillon.Wallet;
+
+namespace Quillon.Tests.Wallet;
+
+/// <summary>The dice shop against the real server: the balance check, the server's debit, the display, and the next match's dice.</summary>
+public sealed class ShopTests(WalletServer shared) : IClassFixture<WalletServer>
+{
+    /// <summary>A guest whose balance the server has brought to <paramref name="balance"/>, in the menu.</summary>
+    private (MenuAccount, MenuDevice) WithBalance(long balance)
+    {
+        var (account, menu) = shared.OpenMenu();
+        var debit = account.ServerBalance() - balance;
+        Assert.Equal("1", account.Post("user/join_amount", ("amount", debit.ToString(CultureInfo.InvariantCulture))).GetProperty("status").GetString());
+        menu.Host.Tap("RefreshButton");
+        menu.Settle();
+        return (account, menu);
+    }
+
+    [Fact]
+    public void A_balance_equal_to_the_price_buys_the_skin_and_the_next_match_rolls_it()
+    {
+        var (account, menu) = WithBalance(5000);
+        using var _ = menu;
+        var host = menu.Host;
+        host.Tap("ShopButton");
+        Assert.Equal("5,000", host.Text("SkinPriceText1"));
+        Assert.Equal("14,000", host.Text("SkinPriceText14"));
+        host.Tap("Skin1");
+        Assert.False(host.IsVisible(MenuScene.InsufficientBalanceObject));
+        host.Until(() => host.IsVisible("BuyDiceBanner"), "the purchase");
+        Assert.Equal(0, account.ServerBalance());
+        Assert.True(host.IsVisible("SkinMark1"));
+        Assert.Equal([1], Enumerable.Range(1, 18).Where(n => host.Find("SkinDisplay" + n)!.ActiveSelf));
+        Assert.False(host.IsVisible("BuyDicePanel"));
+        host.Advance(0.6);
+        Assert.True(host.IsVisible("BuyDicePanel"));
+        Assert.Equal("5,000", host.Text("DiceAmount"));
+        menu.Settle();
+        Assert.Equal("0", host.Text(MenuScene.BalanceTextObject));
+        host.Advance(3.5);
+        Assert.False(host.IsVisible("BuyDiceBanner"));
+        Assert.Equal(1, host.Run(() => DiceSkins.Current));
+
+        // The next match: this device's dice shows skin 1's faces; the computer's dice the plain ones.
+        host.Tap("BuyDiceOk");
+        host.Tap(MenuScene.ShopWindowObject + "Close");
+        host.Advance(0.5);
+        MenuPlay.Start(host, "PlayComputerButton");
+        host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+        var dice = host.Run(() => host.Device.Scenes.Roots.SelectMany(r => r.GetComponentsInChildren<GameDiceController>(includeInactive: true)).ToList());
+        var mine = dice.Single(d => d.isMyDice);
+        Assert.Equal(Enumerable.Range(1, 6).Select(v => BoardArt.DiceSkinFace(1, v)), mine.diceValueSprites.Select(s => s.Name));
+        Assert.All(dice.Where(d => !d.isMyDice), d => Assert.Equal(BoardArt.DiceFace(1), d.diceValueSprites[0].Name));
+    }
+
+    [Fact]
+    public void One_coin_less_shows_the_notice_and_asks_the_server_nothing()
+    {
+        var (account, menu) = WithBalance(4999);
+        using var _ = menu;
+        var host = menu.Host;
+        host.Tap("ShopButton");
+        host.Tap("Skin1");
+        Assert.True(host.IsVisible(MenuScene.InsufficientBalanceObject));
+        host.Advance(5);
+        Assert.True(host.IsVisible(MenuScene.InsufficientBalanceObject));
+        Assert.Equal(4999, account.ServerBalance());
+        Assert.False(host.IsVisible("BuyDiceBanner"));
+        Assert.Equal(0, host.Run(() => DiceSkins.Current));
+        // Its way out leads to adding coins.
+        host.Tap("InsufficientAdd");
+        Assert.True(host.IsVisible(MenuScene.DepositWindowObject));
+    }
+}
