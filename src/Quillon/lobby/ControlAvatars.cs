@@ -48,7 +48,7 @@ public sealed class ControlAvatars : Controller
     public Label? bet_coin1;
     public Label? bet_coinTotal;
 
-    /// <summary>The long-wait counter; 90 at each start, shown after one step.</summary>
+    /// <summary>The long-wait counter; 90 at each start, shown after one step, never shown below 0.</summary>
     public int time;
 
     private static GameManager Gm => GameManager.Instance;
@@ -137,11 +137,18 @@ public sealed class ControlAvatars : Controller
             showLongTimeMessage();
         }
 
-        if (gm.requiredPlayers == 2)
-            for (int i = 1; i < OppoProgressBar.Count; i++)
-                OppoProgressBar[i].SetActive(false);
+        ShowSearching();
         bg?.SetActive(false);
         ShowStake();
+    }
+
+    /// <summary>A searching indicator on every free slot the match needs (slot 0 only for two players).</summary>
+    public void ShowSearching()
+    {
+        var gm = Gm;
+        int needed = gm.requiredPlayers == 2 ? 1 : gm.requiredPlayers - 1;
+        for (int i = 0; i < OppoProgressBar.Count; i++)
+            OppoProgressBar[i].SetActive(i < needed && !(At(OppoAvatar, i)?.ActiveSelf ?? false));
     }
 
     /// <summary>The entry and the winner's pay (the entry and 80 % more, as the game server pays it); nothing at stake shows neither.</summary>
@@ -274,11 +281,12 @@ public sealed class ControlAvatars : Controller
         longTimeMessage?.SetActive(false);
     }
 
+    /// <summary>One second of the long wait: the count goes on below zero, the text stops at 0.</summary>
     private void LongTimeStep()
     {
         time--;
         if (longTimeText != null)
-            longTimeText.Text = time.ToString(CultureInfo.InvariantCulture);
+            longTimeText.Text = Math.Max(0, time).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Back control: leave the room at once.</summary>

@@ -20,6 +20,8 @@ public sealed class GameConfigrationController : Controller
     public SceneObject? privateRoomJoin, lowbalance, thisScreen;
     /// <summary>The screen's own panel, shown and hidden with the window animations.</summary>
     public SceneObject? window;
+    /// <summary>The amount's caption and stepper: hidden for a match on this computer, which stakes nothing.</summary>
+    public SceneObject? bidRow;
     /// <summary>Starts the chosen table once the balance covers it (the scene knows the ways into a match).</summary>
     public Action<MyGameType>? launch;
 
@@ -47,6 +49,7 @@ public sealed class GameConfigrationController : Controller
         if (TitleText != null)
             TitleText.Text = Title(type);
         privateRoomJoin?.SetActive(type == MyGameType.Private);
+        bidRow?.SetActive(TableStakes.IsPaid(type));
         if (window != null)
             Ui.ShowWindow(window);
     }
@@ -86,7 +89,7 @@ public sealed class GameConfigrationController : Controller
     public void startGame()
     {
         var gm = Gm;
-        // Only a paid table takes the amount; a match on this computer stakes nothing, so any balance plays it.
+        // A match on this computer stakes nothing, so any balance plays it; every table in a room takes its amount.
         if (TableStakes.IsPaid(gm.type) && !TableStakes.CanAfford(gm, gm.payoutCoins))
         {
             lowbalance?.SetActive(true);
@@ -157,7 +160,7 @@ public sealed class GameConfigrationController : Controller
         if (bidText != null)
             bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
         if (update)
-            Gm.payoutCoins = StaticStrings.bidValues[currentBidIndex];
+            Gm.payoutCoins = TableStakes.IsPaid(Gm.type) ? StaticStrings.bidValues[currentBidIndex] : 0;
         if (prizeText != null)
             prizeText.Text = TableStakes.Label(Gm.type, StaticStrings.bidValues[currentBidIndex]);
         if (MinusButton != null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillon.Account;
+using Quillon.Lobby;
 using Quillon.Platform;
 using static Quillon.Scenes.SceneParts;
 
@@ -22,7 +23,7 @@ public static partial class LoginScene
             c.autoLoginStatus = status;
             c.playFab = playFab;
         });
-        BuildLoginPanel(login);
+        BuildLoginPanel(login, intro);
         BuildSignup(login);
         BuildLoading(login);
         BuildExit(login);
@@ -56,7 +57,21 @@ public static partial class LoginScene
         return button;
     }
 
-    private static void BuildLoginPanel(Login login)
+    /// <summary>A gold pill with a coin and an amount, pinned to a button's corner.</summary>
+    private static Label CoinSticker(string name, SceneObject parent, Vector2 at)
+    {
+        var pill = new SceneObject(name, parent) { LocalPosition = at, Size = new(112, 34) };
+        pill.AddComponent<Picture>(p =>
+        {
+            p.Sprite = Sprite.Named(ArtCatalog.White);
+            p.Color = Color.FromBytes(255, 200, 40);
+            p.CornerRadius = 17;
+        });
+        Panel(name + "Coin", pill, new(-38, 0), new(26, 26), ArtCatalog.Coin);
+        return Text(name + "Text", pill, new(14, 0), new(80, 30), "", 19, Ink, bold: true);
+    }
+
+    private static void BuildLoginPanel(Login login, SceneObject intro)
     {
         var panel = FormPanel(LoginPanelObject, "Sign in with e-mail");
         login.login2 = panel;
@@ -74,6 +89,20 @@ public static partial class LoginScene
         var caption = social.SceneObject.Find("Text")!.GetComponent<Label>()!;
         caption.Outline = false;
         caption.Color = Ink.WithAlpha(0.6f);
+
+        // The starting coins of each kind of account, as stickers on their buttons, for a player new to the game.
+        var coins = new SceneObject("StartCoins", panel) { Size = Vector2.Zero };
+        var guestCoins = CoinSticker("GuestCoins", coins, new(200, 84));
+        var socialCoins = CoinSticker("SocialCoins", coins, new(200, 152));
+        socialCoins.SceneObject.Parent!.Alpha = 0.7f;
+        coins.SetActive(false);
+        panel.AddComponent<StartScriptController>(c =>
+        {
+            c.guestLoginCoinText = guestCoins;
+            c.fbLoginCoinText = socialCoins;
+            c.splashCanvas = intro;
+            c.LoginCanvas = coins;
+        });
 
         panel.AddComponent<FormKeys>(k =>
         {

@@ -35,10 +35,12 @@ public static partial class MenuScene
         }
         Text("ModeHint", panel, new(0, -118), new(640, 28), "Classic: all four pawns home · Quick: the first pawn home wins · Master: the hardest rules", 16, Ink.WithAlpha(0.65f));
 
-        Text("BidCaption", panel, new(0, -72), new(600, 34), "Table", 24, Ink, bold: true);
-        var (_, minusButton) = ButtonObject("BidMinus", panel, new(-170, -14), new(80, 70), ArtCatalog.Button("red"), "-", 44);
-        var (_, plusButton) = ButtonObject("BidPlus", panel, new(170, -14), new(80, 70), ArtCatalog.Button("green"), "+", 40);
-        var field = Panel("BidField", panel, new(0, -14), new(220, 70), ArtCatalog.Field);
+        // The amount row stands at the panel's centre, so its parts keep the panel's coordinates.
+        var bidRow = new SceneObject("BidRow", panel) { Size = new(640, 0) };
+        Text("BidCaption", bidRow, new(0, -72), new(600, 34), "Table", 24, Ink, bold: true);
+        var (_, minusButton) = ButtonObject("BidMinus", bidRow, new(-170, -14), new(80, 70), ArtCatalog.Button("red"), "-", 44);
+        var (_, plusButton) = ButtonObject("BidPlus", bidRow, new(170, -14), new(80, 70), ArtCatalog.Button("green"), "+", 40);
+        var field = Panel("BidField", bidRow, new(0, -14), new(220, 70), ArtCatalog.Field);
         Panel("BidCoin", field, new(-76, 0), new(40, 40), ArtCatalog.Coin);
         var bid = Text("BidText", field, new(16, 0), new(160, 60), "500", 36, Ink, bold: true);
         var prize = Text("PrizeText", panel, new(0, 50), new(640, 40), "", 26, Violet, bold: true);
@@ -68,6 +70,7 @@ public static partial class MenuScene
             c.privateRoomJoin = join;
             c.lowbalance = low;
             c.window = panel;
+            c.bidRow = bidRow;
             c.launch = launch;
         });
         minusButton.onClick.AddListener(config.DecreaseBid);

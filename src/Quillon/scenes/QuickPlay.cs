@@ -106,7 +106,7 @@ public static class QuickPlay
             while (taken.Count < avatars.Count && !taken.Add(pictureNumber))
                 pictureNumber = pictureNumber % (avatars.Count - 1) + 1;
             string id = (local ? "_LOCAL" : "_BOT") + slot.ToString(CultureInfo.InvariantCulture);
-            string name = local ? Name(options, slot + 1, "Player " + (slot + 2)) : Name(options, slot + 1, BotNames[slot % BotNames.Length]);
+            string name = local ? Name(options, slot + 1, "Player " + (slot + 2)) : Name(options, slot + 1, PlayFabManager.ComputerPlayerNames[slot % PlayFabManager.ComputerPlayerNames.Length]);
             gm.opponentsIDs.Add(id);
             gm.opponentsNames.Add(name);
             gm.opponentsAvatars.Add(avatars[Math.Min(pictureNumber, avatars.Count - 1)]);
@@ -122,8 +122,6 @@ public static class QuickPlay
     }
 
     public const string LocalPlayerId = "local-player";
-
-    private static readonly string[] BotNames = ["Ada", "Milo", "Juno"];
 
     private static string Name(QuickPlayOptions options, int i, string fallback) =>
         i < options.Names.Count ? options.Names[i] : fallback;
