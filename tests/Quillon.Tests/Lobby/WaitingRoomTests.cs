@@ -12,7 +12,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
     [InlineData(MyGameType.FourPlayer, 500, 4, "Win 900")]
     [InlineData(MyGameType.ThreePlayer, 1000000, 4, "Win 1800000")]
     [InlineData(MyGameType.local, 3000, 2, null)]
-    [InlineData(MyGameType.comp, 3000, 2, null)]
+    [InlineData(MyGameType.comp, 3000, 2, "Win 5400")]
     public void Set_up_fixes_the_players_needed_and_shows_what_the_server_pays(MyGameType type, int stake, int players, string? winnings)
     {
         using var d = LobbyDevice.Offline("Ann", seed: 1);
