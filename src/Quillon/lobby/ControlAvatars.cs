@@ -36,6 +36,10 @@ public sealed class ControlAvatars : Controller
     /// <summary>Name line of each slot.</summary>
     public List<Label> OppoName = [];
     public List<SceneObject> InviteToJoinButtons = [];
+    /// <summary>The screen's title, and the line under each free slot: finding players online, seating them on this computer.</summary>
+    public Label? titleText;
+    public List<Label> searchingTexts = [];
+    public const string OnlineTitle = "Finding players", LocalTitle = "Take your seats";
     /// <summary>Holds the own player and the slots; shown while either waiting screen is.</summary>
     public SceneObject? screenRoot;
     public SceneObject? matchPlayersCanvas;
@@ -123,6 +127,10 @@ public sealed class ControlAvatars : Controller
                 At(InviteToJoinButtons, i)?.SetActive(false);
             }
 
+        if (titleText != null)
+            titleText.Text = IsOffline ? LocalTitle : OnlineTitle;
+        foreach (var line in searchingTexts)
+            line.Text = IsOffline ? "Sitting down..." : "Searching...";
         screenRoot?.SetActive(true);
         if (IsOffline)
         {

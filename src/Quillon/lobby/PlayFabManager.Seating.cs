@@ -141,14 +141,16 @@ public sealed partial class PlayFabManager
         gm.opponentsAvatars[slot] = AvatarPicture(a);
         gm.opponentsAvatarsIndex[slot] = a.ToString(CultureInfo.InvariantCulture);
         gm.opponentsIDs[slot] = id;
-        // The names form of the menu names the people on this computer; without a name the seat is ".".
+        // The names form of the menu names the people on this computer; a seat without a name is "Player" and its number.
         gm.opponentsNames[slot] = LocalSeatName(gm, slot);
         gm.NAME = ".";
         WaitingRoom?.PlayerJoined(slot, id);
     }
 
     private static string LocalSeatName(GameManager gm, int slot) =>
-        (slot switch { 0 => gm.Player1, 1 => gm.Player2, _ => gm.Player3 }) is { Length: > 0 } typed ? typed : ".";
+        (slot switch { 0 => gm.Player1, 1 => gm.Player2, _ => gm.Player3 }) is { Length: > 0 } typed
+            ? typed
+            : "Player " + (slot + 2).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A name of <see cref="BotName"/> that no other computer player at the table has, while there is one.</summary>
     private string DrawBotName(GameManager gm)

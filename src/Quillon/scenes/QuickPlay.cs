@@ -50,7 +50,7 @@ public static class QuickPlay
     /// </summary>
     public static bool TryStart(QuickPlayOptions options)
     {
-        if (!TryReadBotList(options.BotList, out var values, out var delays, out var listError))
+        if (!TryReadBotList(options.BotList, options.TurnSeconds ?? GameManager.Instance.playerTime, out var values, out var delays, out var listError))
         {
             Console.Error.WriteLine(listError);
             Log.Line(listError);
@@ -79,6 +79,8 @@ public static class QuickPlay
         gm.mode = options.Mode;
         gm.payoutCoins = options.Stake;
         gm.requiredPlayers = options.Players;
+        if (options.TurnSeconds is { } turn)
+            gm.playerTime = turn;
         gm.firstPlayerInGame = 0;
         gm.botDiceValues = botValues;
         gm.botDelays = botDelays;
@@ -127,18 +129,18 @@ public static class QuickPlay
         i < options.Names.Count ? options.Names[i] : fallback;
 
     /// <summary>A seed draws a new list; anything else is a file holding the list's text form ("3,6,...;2.1,2.4,...").</summary>
-    private static bool TryReadBotList(string? botList, out List<int> values, out List<float> delays, out string error)
+    private static bool TryReadBotList(string? botList, float turnSeconds, out List<int> values, out List<float> delays, out string error)
     {
         error = "";
         if (botList == null)
         {
-            var drawn = BotMoveList.Draw(new Random());
+            var drawn = BotMoveList.Draw(new Random(), turnSeconds);
             (values, delays) = ([.. drawn.Values], [.. drawn.Delays]);
             return true;
         }
         if (int.TryParse(botList, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
         {
-            var drawn = BotMoveList.Draw(new Random(seed));
+            var drawn = BotMoveList.Draw(new Random(seed), turnSeconds);
             (values, delays) = ([.. drawn.Values], [.. drawn.Delays]);
             return true;
         }
