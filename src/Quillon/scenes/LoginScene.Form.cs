@@ -60,15 +60,14 @@ public static partial class LoginScene
     /// <summary>A gold pill with a coin and an amount, pinned to a button's corner.</summary>
     private static Label CoinSticker(string name, SceneObject parent, Vector2 at)
     {
-        var pill = new SceneObject(name, parent) { LocalPosition = at, Size = new(112, 34) };
+        var pill = new SceneObject(name, parent) { LocalPosition = at, Size = new(96, 26) };
         pill.AddComponent<Picture>(p =>
         {
-            p.Sprite = Sprite.Named(ArtCatalog.White);
             p.Color = Color.FromBytes(255, 200, 40);
-            p.CornerRadius = 17;
+            p.CornerRadius = 13;
         });
-        Panel(name + "Coin", pill, new(-38, 0), new(26, 26), ArtCatalog.Coin);
-        return Text(name + "Text", pill, new(14, 0), new(80, 30), "", 19, Ink, bold: true);
+        Panel(name + "Coin", pill, new(-34, 0), new(22, 22), ArtCatalog.Coin);
+        return Text(name + "Text", pill, new(12, 0), new(70, 24), "", 17, Ink, bold: true);
     }
 
     private static void BuildLoginPanel(Login login, SceneObject intro)
@@ -92,8 +91,9 @@ public static partial class LoginScene
 
         // The starting coins of each kind of account, as stickers on their buttons, for a player new to the game.
         var coins = new SceneObject("StartCoins", panel) { Size = Vector2.Zero };
-        var guestCoins = CoinSticker("GuestCoins", coins, new(200, 84));
-        var socialCoins = CoinSticker("SocialCoins", coins, new(200, 152));
+        // Each pill sits on its button's top edge, clear of the caption.
+        var guestCoins = CoinSticker("GuestCoins", coins, new(196, 80));
+        var socialCoins = CoinSticker("SocialCoins", coins, new(196, 153));
         socialCoins.SceneObject.Parent!.Alpha = 0.7f;
         coins.SetActive(false);
         panel.AddComponent<StartScriptController>(c =>

@@ -8,7 +8,7 @@ namespace Quillon.Scenes;
 /// <c>--play local|local4|comp [--mode Classic|Master|Quick] [--color red|Blue|yellow|Green] [--bots 1-3]
 /// [--botlist SEED|FILE] [--stake N] [--names A,B,C] [--turn-time SECONDS]</c>.
 /// </summary>
-/// <param name="TurnSeconds">The turn timer of every seat (1 to 60 s), for trying a whole match quickly; null: the usual 20 s.</param>
+/// <param name="TurnSeconds">The turn timer of every seat (5 to 60 s: a computer player thinks and rolls within it), for trying a whole match quickly; null: the usual 20 s.</param>
 public sealed record QuickPlayOptions(
     MyGameType Type,
     MyGameMode Mode,
@@ -136,9 +136,9 @@ public sealed record QuickPlayOptions(
         float? turn = null;
         if (values.TryGetValue("--turn-time", out var turnText))
         {
-            if (!float.TryParse(turnText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || seconds is < 1 or > 60)
+            if (!float.TryParse(turnText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || seconds is < 5 or > 60)
             {
-                error = $"--turn-time takes seconds from 1 to 60, not '{turnText}'.";
+                error = $"--turn-time takes seconds from 5 to 60, not '{turnText}'.";
                 return null;
             }
             turn = seconds;
