@@ -113,7 +113,7 @@ public static partial class MenuScene
             q.keepKey = [waiting, failed];
         });
         // Enter presses the confirming button of the dialog shown last.
-        foreach (var button in (string[])["QuitYes", "SignOutYes", "RateNow", "FailedOkButton", ConfigurationStartObject, LocalStartObject])
+        foreach (var button in (string[])["QuitYes", "SignOutYes", "RateNow", "FailedOkButton", ConfigurationStartObject, LocalStartObject, "CodeLookUp", "CodeJoin"])
             Device.Current.Scenes.FindAny(button)?.AddComponent<EnterKeyButton>();
     }
 

@@ -175,6 +175,43 @@ public sealed class MenuPlayPanelTests
     }
 
     [Fact]
+    public void Enter_presses_the_confirming_button_of_the_dialog_shown_last()
+    {
+        using var d = InMenu();
+        var host = d.Host;
+        void Enter()
+        {
+            host.Run(() => host.Device.Input.Focus(null));
+            host.PressKey(Key.Enter);
+            host.Advance(0.5);
+        }
+
+        // The code dialog over the private room's configuration takes Enter: a look-up, not the room's start.
+        MenuPlay.Configure(host, "PlayPrivateButton");
+        host.Tap("JoinWithCode");
+        host.Advance(0.5);
+        Enter();
+        Assert.Equal(Quillon.Lobby.EnterPrivateCodeDialogController.InsertCode, host.Text(MenuScene.CodeMessageObject));
+        Assert.True(host.IsVisible(MenuScene.ConfigurationObject));
+        Assert.False(host.IsVisible(MenuScene.WaitingRoomObject));
+        host.Tap("PrivateCodeDialogClose");
+        host.Advance(0.5);
+        host.Tap("GameConfigurationClose");
+        host.Advance(0.5);
+
+        // The configuration's Play, then the quit question's Quit.
+        MenuPlay.Configure(host, "PlayLocal2Button");
+        Enter();
+        Assert.True(host.IsVisible(MenuScene.LocalPlayersObject));
+        host.Tap("LocalPlayersWindowClose");
+        host.Advance(0.5);
+        host.PressKey(Key.Escape);
+        host.Advance(0.5);
+        Enter();
+        Assert.True(host.Device.IsQuitRequested);
+    }
+
+    [Fact]
     public void Escape_leaves_an_open_waiting_room_alone()
     {
         using var d = InMenu();
