@@ -63,11 +63,19 @@ public static class QuickPlay
     /// <summary>The next match on this device is not a quick-play one: its results offer no "Play again".</summary>
     public static void Forget() => Last = null;
 
-    /// <summary>Plays <paramref name="options"/> again with the computer players' list of the match just played.</summary>
-    public static void Start(QuickPlayOptions options) =>
-        Start(options, [.. GameManager.Instance.botDiceValues], [.. GameManager.Instance.botDelays]);
+    /// <summary>
+    /// Plays <paramref name="options"/> again with the computer players' list of the match just played, each seat
+    /// keeping its picture.
+    /// </summary>
+    public static void Start(QuickPlayOptions options)
+    {
+        var gm = GameManager.Instance;
+        var pictures = gm.opponentsAvatarsIndex.Skip(1)
+            .Select(v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : -1).ToList();
+        Start(options, [.. gm.botDiceValues], [.. gm.botDelays], pictures);
+    }
 
-    private static void Start(QuickPlayOptions options, List<int> botValues, List<float> botDelays)
+    private static void Start(QuickPlayOptions options, List<int> botValues, List<float> botDelays, List<int>? keptPictures = null)
     {
         GameScene.Register();
         var device = Device.Current;
@@ -103,10 +111,16 @@ public static class QuickPlay
         var taken = new HashSet<int> { 0 };
         for (int slot = 0; slot < options.Players - 1; slot++)
         {
-            // Every seat gets a picture of its own.
-            int pictureNumber = device.Random.Range(1, Math.Max(2, avatars.Count - 1));
-            while (taken.Count < avatars.Count && !taken.Add(pictureNumber))
-                pictureNumber = pictureNumber % (avatars.Count - 1) + 1;
+            // Every seat gets a picture of its own; a match played again keeps them.
+            int pictureNumber;
+            if (keptPictures != null && slot < keptPictures.Count && keptPictures[slot] >= 0 && keptPictures[slot] < avatars.Count)
+                taken.Add(pictureNumber = keptPictures[slot]);
+            else
+            {
+                pictureNumber = device.Random.Range(1, Math.Max(2, avatars.Count - 1));
+                while (taken.Count < avatars.Count && !taken.Add(pictureNumber))
+                    pictureNumber = pictureNumber % (avatars.Count - 1) + 1;
+            }
             string id = (local ? "_LOCAL" : "_BOT") + slot.ToString(CultureInfo.InvariantCulture);
             string name = local ? Name(options, slot + 1, "Player " + (slot + 2)) : Name(options, slot + 1, PlayFabManager.ComputerPlayerNames[slot % PlayFabManager.ComputerPlayerNames.Length]);
             gm.opponentsIDs.Add(id);

@@ -115,6 +115,18 @@ public sealed class MenuPlayPanelTests
     }
 
     [Fact]
+    public void Play_again_after_a_match_from_the_command_line_keeps_each_computer_players_picture()
+    {
+        using var d = new MatchDriver(seed: 5).Start(MyGameType.comp, MyGameMode.Quick, bots: 3, botList: "11");
+        string?[] pictures = [.. d.Game.opponentsAvatarsIndex];
+        d.PlayToFinish();
+        d.Host.Tap("PlayAgain");
+        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "second match");
+        Assert.Equal(pictures, d.Game.opponentsAvatarsIndex);
+        Assert.Equal(pictures.Skip(1).Select(v => Avatar.PictureName(int.Parse(v!, System.Globalization.CultureInfo.InvariantCulture))), d.Gui.playerObjects.Skip(1).Select(p => p.avatar?.Name));
+    }
+
+    [Fact]
     public void The_turn_timer_stands_still_behind_the_leave_question_of_a_match_on_this_computer()
     {
         using var d = InMenu(seed: 4);
