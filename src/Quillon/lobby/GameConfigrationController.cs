@@ -22,6 +22,8 @@ public sealed class GameConfigrationController : Controller
     public SceneObject? window;
     /// <summary>The amount's caption and stepper: hidden for a match on this computer, which stakes nothing.</summary>
     public SceneObject? bidRow;
+    /// <summary>Stands where the amount would for a match on this computer, saying that nothing is at stake.</summary>
+    public SceneObject? freeRow;
     /// <summary>Starts the chosen table once the balance covers it (the scene knows the ways into a match).</summary>
     public Action<MyGameType>? launch;
 
@@ -49,7 +51,10 @@ public sealed class GameConfigrationController : Controller
         if (TitleText != null)
             TitleText.Text = Title(type);
         privateRoomJoin?.SetActive(type == MyGameType.Private);
-        bidRow?.SetActive(TableStakes.IsPaid(type));
+        bool paid = TableStakes.IsPaid(type);
+        bidRow?.SetActive(paid);
+        prizeText?.SceneObject.SetActive(paid);
+        freeRow?.SetActive(!paid);
         if (window != null)
             Ui.ShowWindow(window);
     }

@@ -142,6 +142,8 @@ public static partial class MenuScene
             Click(PlayPrivateObject);
             Click("JoinWithCode");
         }
+        else if (root.GetComponent<Button>() is { } playButton)
+            playButton.Click();
         else
             Ui.ShowWindow(root.Find("Panel") ?? root);
     }

@@ -69,7 +69,8 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         host.Run(() => GameManager.Instance.Balance = "0");
         MenuPlay.Configure(host, "PlayLocal2Button");
         Assert.False(host.IsVisible("BidRow"));
-        Assert.StartsWith("Nothing at stake", host.Text("PrizeText"), StringComparison.Ordinal);
+        Assert.True(host.IsVisible(MenuScene.FreeRowObject));
+        Assert.False(host.IsVisible("PrizeText"));
         host.Tap(MenuScene.ConfigurationStartObject);
         Assert.False(host.IsVisible(MenuScene.LowBalanceObject));
         Assert.Equal(0, host.Run(() => GameManager.Instance.payoutCoins));

@@ -34,7 +34,8 @@ public sealed class MenuPlayPanelTests
         MenuPlay.Configure(host, button, mode.Length > 0 ? mode : null);
         Assert.Equal("local Multiplayer", host.Text("GameConfigurationTitle"));
         Assert.False(host.IsVisible("BidRow"));
-        Assert.StartsWith("Nothing at stake", host.Text("PrizeText"), StringComparison.Ordinal);
+        Assert.True(host.IsVisible(MenuScene.FreeRowObject));
+        Assert.False(host.IsVisible("PrizeText"));
         host.Tap(MenuScene.ConfigurationStartObject);
         host.Advance(0.5);
         host.Tap(MenuScene.LocalStartObject);
