@@ -137,6 +137,9 @@ public static class SearchLaunch
         bool inRoom = options.Type is not (MyGameType.local or MyGameType.local4);
         void OnMenu(string scene)
         {
+            // Signed out or disconnected on the way: the search is off.
+            if (scene == LoginScene.Name)
+                scenes.SceneLoaded -= OnMenu;
             if (scene != MenuScene.Name || (inRoom && !(session.isInLobby && session.isInMaster)))
                 return;
             scenes.SceneLoaded -= OnMenu;
