@@ -102,6 +102,7 @@ public static partial class MenuScene
             bots = i + 1;
             settings.SetInt(BotsSetting, bots);
         }, optionWidth: 70);
+        Text("ComputerHint", panel, new(-148, 186), new(270, 56), "A table with an entry and a prize, like the online ones.", 19, Ink.WithAlpha(0.75f)).Wrap = true;
 
         PlayButton("PlayOnline2Button", new(148, -128), "blue", "Two players", MyGameType.TwoPlayer);
         PlayButton("PlayOnline4Button", new(148, -50), "blue", "Four players", MyGameType.FourPlayer);
