@@ -36,6 +36,10 @@ public sealed class ControlAvatars : Controller
     /// <summary>Name line of each slot.</summary>
     public List<Label> OppoName = [];
     public List<SceneObject> InviteToJoinButtons = [];
+    /// <summary>The screen's title, and the line under each free slot: finding players online, seating them on this computer.</summary>
+    public Label? titleText;
+    public List<Label> searchingTexts = [];
+    public const string OnlineTitle = "Finding players", LocalTitle = "Take your seats";
     /// <summary>Holds the own player and the slots; shown while either waiting screen is.</summary>
     public SceneObject? screenRoot;
     public SceneObject? matchPlayersCanvas;
@@ -48,7 +52,7 @@ public sealed class ControlAvatars : Controller
     public Label? bet_coin1;
     public Label? bet_coinTotal;
 
-    /// <summary>The long-wait counter; 90 at each start, shown after one step.</summary>
+    /// <summary>The long-wait counter; 90 at each start, shown after one step, never shown below 0.</summary>
     public int time;
 
     private static GameManager Gm => GameManager.Instance;
@@ -123,6 +127,10 @@ public sealed class ControlAvatars : Controller
                 At(InviteToJoinButtons, i)?.SetActive(false);
             }
 
+        if (titleText != null)
+            titleText.Text = IsOffline ? LocalTitle : OnlineTitle;
+        foreach (var line in searchingTexts)
+            line.Text = IsOffline ? "Sitting down..." : "Searching...";
         screenRoot?.SetActive(true);
         if (IsOffline)
         {
@@ -137,11 +145,18 @@ public sealed class ControlAvatars : Controller
             showLongTimeMessage();
         }
 
-        if (gm.requiredPlayers == 2)
-            for (int i = 1; i < OppoProgressBar.Count; i++)
-                OppoProgressBar[i].SetActive(false);
+        ShowSearching();
         bg?.SetActive(false);
         ShowStake();
+    }
+
+    /// <summary>A searching indicator on every free slot the match needs (slot 0 only for two players).</summary>
+    public void ShowSearching()
+    {
+        var gm = Gm;
+        int needed = gm.requiredPlayers == 2 ? 1 : gm.requiredPlayers - 1;
+        for (int i = 0; i < OppoProgressBar.Count; i++)
+            OppoProgressBar[i].SetActive(i < needed && !(At(OppoAvatar, i)?.ActiveSelf ?? false));
     }
 
     /// <summary>The entry and the winner's pay (the entry and 80 % more, as the game server pays it); nothing at stake shows neither.</summary>
@@ -274,11 +289,12 @@ public sealed class ControlAvatars : Controller
         longTimeMessage?.SetActive(false);
     }
 
+    /// <summary>One second of the long wait: the count goes on below zero, the text stops at 0.</summary>
     private void LongTimeStep()
     {
         time--;
         if (longTimeText != null)
-            longTimeText.Text = time.ToString(CultureInfo.InvariantCulture);
+            longTimeText.Text = Math.Max(0, time).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Back control: leave the room at once.</summary>

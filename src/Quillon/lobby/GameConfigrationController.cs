@@ -20,6 +20,10 @@ public sealed class GameConfigrationController : Controller
     public SceneObject? privateRoomJoin, lowbalance, thisScreen;
     /// <summary>The screen's own panel, shown and hidden with the window animations.</summary>
     public SceneObject? window;
+    /// <summary>The amount's caption and stepper: hidden for a match on this computer, which stakes nothing.</summary>
+    public SceneObject? bidRow;
+    /// <summary>Stands where the amount would for a match on this computer, saying that nothing is at stake.</summary>
+    public SceneObject? freeRow;
     /// <summary>Starts the chosen table once the balance covers it (the scene knows the ways into a match).</summary>
     public Action<MyGameType>? launch;
 
@@ -47,6 +51,10 @@ public sealed class GameConfigrationController : Controller
         if (TitleText != null)
             TitleText.Text = Title(type);
         privateRoomJoin?.SetActive(type == MyGameType.Private);
+        bool paid = TableStakes.IsPaid(type);
+        bidRow?.SetActive(paid);
+        prizeText?.SceneObject.SetActive(paid);
+        freeRow?.SetActive(!paid);
         if (window != null)
             Ui.ShowWindow(window);
     }
@@ -86,7 +94,7 @@ public sealed class GameConfigrationController : Controller
     public void startGame()
     {
         var gm = Gm;
-        // Only a paid table takes the amount; a match on this computer stakes nothing, so any balance plays it.
+        // A match on this computer stakes nothing, so any balance plays it; every table in a room takes its amount.
         if (TableStakes.IsPaid(gm.type) && !TableStakes.CanAfford(gm, gm.payoutCoins))
         {
             lowbalance?.SetActive(true);
@@ -157,7 +165,7 @@ public sealed class GameConfigrationController : Controller
         if (bidText != null)
             bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
         if (update)
-            Gm.payoutCoins = StaticStrings.bidValues[currentBidIndex];
+            Gm.payoutCoins = TableStakes.IsPaid(Gm.type) ? StaticStrings.bidValues[currentBidIndex] : 0;
         if (prizeText != null)
             prizeText.Text = TableStakes.Label(Gm.type, StaticStrings.bidValues[currentBidIndex]);
         if (MinusButton != null)

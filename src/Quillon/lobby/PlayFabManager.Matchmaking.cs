@@ -54,7 +54,9 @@ public sealed partial class PlayFabManager
     {
         BeginSearch();
         _Maxplayers = player;
-        Client.JoinRandomRoom(ExpectedProperties(), player);
+        var expected = ExpectedProperties();
+        // Asked from the menu, which stands in the lobby; a menu loaded anew after a room waits for it here.
+        joinAttempt = StartCoroutine(WhenInLobby(() => Client.JoinRandomRoom(expected, player)));
     }
 
     /// <summary>A new private room under eight random digits, for up to four players; the lobby does not list it, it is joined by its code.</summary>
@@ -159,6 +161,7 @@ public sealed partial class PlayFabManager
         foreach (var step in seating)
             StopCoroutine(step);
         seating.Clear();
+        keptSeats.Clear();
     }
 
     private void BeginSearchIfIdle()

@@ -24,6 +24,32 @@ public sealed partial class PlayFabManager
     /// <summary>The game scene was started for the current match (the start runs once per match).</summary>
     private bool matchStarted;
 
+    /// <summary>Picture numbers and names of the computer and same-device players of a table played again, by slot.</summary>
+    private readonly Dictionary<int, (int Avatar, string Name)> keptSeats = [];
+
+    /// <summary>
+    /// Keeps the computer and same-device players of the match just played (the roster's lists, "_BOT" or
+    /// "_LOCAL" plus the slot) for the next search, which seats them again with the same pictures and names.
+    /// </summary>
+    public void KeepSeats(IReadOnlyList<string?> ids, IReadOnlyList<string?> avatarValues, IReadOnlyList<string?> names)
+    {
+        keptSeats.Clear();
+        for (int i = 0; i < ids.Count && i < avatarValues.Count && i < names.Count; i++)
+        {
+            var id = ids[i];
+            string? slotText = id?.StartsWith("_BOT", StringComparison.Ordinal) == true ? id[4..]
+                : id?.StartsWith("_LOCAL", StringComparison.Ordinal) == true ? id[6..] : null;
+            if (int.TryParse(slotText, NumberStyles.None, CultureInfo.InvariantCulture, out int slot) && slot is >= 0 and < 3
+                && int.TryParse(avatarValues[i], NumberStyles.None, CultureInfo.InvariantCulture, out int avatar)
+                && avatar >= 0 && avatar < avatarSprites.Count)
+                keptSeats[slot] = (avatar, names[i] ?? "");
+        }
+    }
+
+    /// <summary>The kept seat of <paramref name="slot"/>, or a fresh picture (and no name) when none is kept.</summary>
+    private (int Avatar, string? Name) SeatLook(int slot) =>
+        keptSeats.TryGetValue(slot, out var kept) ? (kept.Avatar, kept.Name) : (DrawAvatarNumber(), null);
+
     private static bool IsOfflineType(MyGameType type) => type is MyGameType.local or MyGameType.local4;
 
     /// <summary>(Re)arms the timers that end the wait.</summary>
@@ -80,9 +106,9 @@ public sealed partial class PlayFabManager
         var gm = Gm;
         if (gm.opponentsIDs[slot] != null)
             yield break;
-        int a = DrawAvatarNumber();
+        var (a, keptName) = SeatLook(slot);
         string id = "_BOT" + slot.ToString(CultureInfo.InvariantCulture);
-        string name = BotName.Count > 0 ? BotName[Device.Random.Range(0, BotName.Count)] : "comp";
+        string name = keptName is { Length: > 0 } ? keptName : DrawBotName(gm);
         gm.opponentsAvatars[slot] = AvatarPicture(a);
         gm.opponentsAvatarsIndex[slot] = a.ToString("00", CultureInfo.InvariantCulture);
         gm.opponentsIDs[slot] = id;
@@ -110,14 +136,30 @@ public sealed partial class PlayFabManager
         var gm = Gm;
         if (gm.opponentsIDs[slot] != null)
             yield break;
-        int a = DrawAvatarNumber();
+        int a = SeatLook(slot).Avatar;
         string id = "_LOCAL" + slot.ToString(CultureInfo.InvariantCulture);
         gm.opponentsAvatars[slot] = AvatarPicture(a);
         gm.opponentsAvatarsIndex[slot] = a.ToString(CultureInfo.InvariantCulture);
         gm.opponentsIDs[slot] = id;
-        gm.opponentsNames[slot] = ".";
+        // The names form of the menu names the people on this computer; a seat without a name is "Player" and its number.
+        gm.opponentsNames[slot] = LocalSeatName(gm, slot);
         gm.NAME = ".";
         WaitingRoom?.PlayerJoined(slot, id);
+    }
+
+    private static string LocalSeatName(GameManager gm, int slot) =>
+        (slot switch { 0 => gm.Player1, 1 => gm.Player2, _ => gm.Player3 }) is { Length: > 0 } typed
+            ? typed
+            : "Player " + (slot + 2).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A name of <see cref="BotName"/> that no other computer player at the table has, while there is one.</summary>
+    private string DrawBotName(GameManager gm)
+    {
+        if (BotName.Count == 0)
+            return "comp";
+        var free = BotName.Where(n => !gm.opponentsNames.Contains(n)).ToList();
+        var pool = free.Count > 0 ? free : BotName;
+        return pool[Device.Random.Range(0, pool.Count)];
     }
 
     /// <summary>A built-in picture number for a computer or local player: never the last picture.</summary>
@@ -164,6 +206,7 @@ public sealed partial class PlayFabManager
             return;
         }
         matchStarted = true;
+        keptSeats.Clear();
         LoadGameScene();
 
         string ownId = string.IsNullOrEmpty(gm.facebookIDMy) ? PlayFabId : gm.facebookIDMy!;

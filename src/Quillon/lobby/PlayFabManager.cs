@@ -33,8 +33,10 @@ public sealed partial class PlayFabManager : Controller, IRealtimeCallbacks, INe
     bool INetworkSession.roomOwner { get => roomOwner; set => roomOwner = value; }
     public bool isInMaster;
     public bool isInLobby;
-    /// <summary>Names given to computer players.</summary>
-    public List<string> BotName = ["comp"];
+    /// <summary>The names computer players are given, unless the scene sets others.</summary>
+    public static readonly string[] ComputerPlayerNames = ["Ada", "Milo", "Juno", "Rosa", "Theo", "Ivy", "Omar", "Lena", "Kai", "Nora"];
+    /// <summary>Names given to computer players (no two at one table while the list has enough).</summary>
+    public List<string> BotName = [.. ComputerPlayerNames];
     public List<Sprite> avatarSprites = [];
     /// <summary>Player count of the last join with a player count.</summary>
     public int _Maxplayers;

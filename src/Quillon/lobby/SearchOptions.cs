@@ -7,7 +7,8 @@ namespace Quillon.Lobby;
 /// The command line of a search started straight after sign-in, for trying matchmaking without the menu:
 /// <c>--search TwoPlayer|ThreePlayer|FourPlayer|Private|comp|local|local4 [--mode Classic|Master|Quick] [--stake N]</c>.
 /// </summary>
-public sealed record SearchOptions(MyGameType Type, MyGameMode Mode, int Stake)
+/// <param name="Players">The table's size against the computer (two to four: one to three computer players); 0 for the type's own.</param>
+public sealed record SearchOptions(MyGameType Type, MyGameMode Mode, int Stake, int Players = 0)
 {
     public const string Usage =
         "--search TwoPlayer|ThreePlayer|FourPlayer|Private|comp|local|local4 [--mode Classic|Master|Quick] [--stake N]";

@@ -14,10 +14,19 @@ public static class SearchStarter
         PlayFabManager.Instance?.JoinRoomAndStartGame();
     }
 
-    /// <summary>Random join limited to rooms for <paramref name="player"/> players.</summary>
+    /// <summary>
+    /// Random join limited to rooms for <paramref name="player"/> players. A table against the computer is as large
+    /// as the player chose (one to three computer players), so its room needs that many players.
+    /// </summary>
     public static void startRandomGamePrivate(int player)
     {
         PreparePanel();
+        var gm = GameManager.Instance;
+        if (gm.type == MyGameType.comp && player is >= 2 and <= 4)
+        {
+            gm.requiredPlayers = player;
+            (gm.controlAvatars as ControlAvatars)?.ShowSearching();
+        }
         PlayFabManager.Instance?.JoinRoomAndStartGamePrivate(player);
     }
 

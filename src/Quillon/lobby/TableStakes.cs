@@ -7,8 +7,11 @@ namespace Quillon.Lobby;
 /// <summary>What a table takes and pays, in the words the screens show it.</summary>
 public static class TableStakes
 {
-    /// <summary>Online tables are reported to the game server, which takes the entry and pays the winner.</summary>
-    public static bool IsPaid(MyGameType type) => type is MyGameType.TwoPlayer or MyGameType.ThreePlayer or MyGameType.FourPlayer or MyGameType.Private;
+    /// <summary>
+    /// Tables played in a room (online ones and those against the computer) are reported to the game server,
+    /// which takes the entry and pays the winner; a match on this computer stakes nothing.
+    /// </summary>
+    public static bool IsPaid(MyGameType type) => type is not (MyGameType.local or MyGameType.local4);
 
     /// <summary>"Entry 1000 · Win 1800" for a paid table (first place is paid the entry and 80 % more); a line saying nothing is at stake otherwise.</summary>
     public static string Label(MyGameType type, int stake) =>

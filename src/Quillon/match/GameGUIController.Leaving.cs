@@ -1,3 +1,4 @@
+using Quillon.Board;
 using Quillon.Platform;
 using Quillon.State;
 
@@ -44,6 +45,19 @@ public sealed partial class GameGUIController
         p.dice?.SetActive(false);
         if (!finished)
             Board?.SendPlayerHome(i);
+    }
+
+    /// <summary>
+    /// A match on this computer stands still while the leave question is asked: no turn timer counts or runs out
+    /// behind it. A match in a room goes on for the others.
+    /// </summary>
+    public void HoldForLeaveQuestion(bool hold)
+    {
+        if (Networked)
+            return;
+        foreach (var p in playerObjects)
+            if (p.timer?.GetComponent<UpdatePlayerTimer>() is { } timer)
+                timer.halted = hold;
     }
 
     /// <summary>Leaves the match for the menu, reporting place 4; after finishing, a plain leave only shows the results.</summary>

@@ -85,6 +85,8 @@ public static partial class GameScene
         var again = panel.Find("PlayAgain")!;
         if (QuickPlay.Last is { } options)
             again.GetComponent<Button>()!.onClick.AddListener(() => QuickPlay.Start(options));
+        else if (SearchLaunch.IsLastTable(GameManager.Instance))
+            again.GetComponent<Button>()!.onClick.AddListener(() => SearchLaunch.PlayAgain(gui));
         else
         {
             again.SetActive(false);

@@ -76,12 +76,13 @@ public static partial class GameScene
     private static void WireSideControls(SideControls side, GameGUIController gui, Func<bool> closeOverlay)
     {
         side.LeaveButton.GetComponent<Button>()!.onClick.AddListener(() => OpenLeaveConfirm(side, gui));
-        side.LeaveConfirm.Find("Box/LeaveNo")!.GetComponent<Button>()!.onClick.AddListener(() => side.LeaveConfirm.SetActive(false));
+        side.LeaveConfirm.Find("Box/LeaveNo")!.GetComponent<Button>()!.onClick.AddListener(() => CloseLeaveConfirm(side, gui));
         side.LeaveConfirm.Find("Box/LeaveYes")!.GetComponent<Button>()!.onClick.AddListener(() =>
         {
             side.LeaveConfirm.SetActive(false);
             gui.LeaveGame(false);
         });
+        side.LeaveConfirm.Find("Box/LeaveYes")!.AddComponent<EnterKeyButton>();
         side.TipButton.GetComponent<Button>()!.onClick.AddListener(gui.TIPButton);
         side.LeaveButton.AddComponent<BackKeyHandler>(h => h.Pressed = () =>
         {
@@ -90,7 +91,7 @@ public static partial class GameScene
             if (gui.FinishWindowActive)
                 gui.LeaveGame1(true);
             else if (side.LeaveConfirm.ActiveSelf)
-                side.LeaveConfirm.SetActive(false);
+                CloseLeaveConfirm(side, gui);
             else
                 OpenLeaveConfirm(side, gui);
         });
@@ -104,8 +105,15 @@ public static partial class GameScene
             gui.LeaveGame(false);
             return;
         }
+        gui.HoldForLeaveQuestion(true);
         side.LeaveConfirm.SetActive(true);
         side.LeaveConfirm.SetAsLastSibling();
         side.LeaveConfirm.GetComponent<SpriteAnimator>()?.Play("ShowScreen");
+    }
+
+    private static void CloseLeaveConfirm(SideControls side, GameGUIController gui)
+    {
+        side.LeaveConfirm.SetActive(false);
+        gui.HoldForLeaveQuestion(false);
     }
 }

@@ -24,7 +24,7 @@ public static partial class LoginScene
             c.playFab = playFab;
         });
         var social = FacebookManager.Ensure();
-        BuildLoginPanel(login, social);
+        BuildLoginPanel(login, social, intro);
         BuildSignup(login);
         BuildLoading(login);
         social.loading = login.loadingPanel;
@@ -59,7 +59,20 @@ public static partial class LoginScene
         return button;
     }
 
-    private static void BuildLoginPanel(Login login, FacebookManager social)
+    /// <summary>A gold pill with a coin and an amount, pinned to a button's corner.</summary>
+    private static Label CoinSticker(string name, SceneObject parent, Vector2 at)
+    {
+        var pill = new SceneObject(name, parent) { LocalPosition = at, Size = new(96, 26) };
+        pill.AddComponent<Picture>(p =>
+        {
+            p.Color = Color.FromBytes(255, 200, 40);
+            p.CornerRadius = 13;
+        });
+        Panel(name + "Coin", pill, new(-34, 0), new(22, 22), ArtCatalog.Coin);
+        return Text(name + "Text", pill, new(12, 0), new(70, 24), "", 17, Ink, bold: true);
+    }
+
+    private static void BuildLoginPanel(Login login, FacebookManager social, SceneObject intro)
     {
         var panel = FormPanel(LoginPanelObject, "Sign in with e-mail");
         login.login2 = panel;
@@ -76,6 +89,20 @@ public static partial class LoginScene
         social.loginMessage = login.error;
         social.loginCanvas = panel;
         social.startRandomGame = SearchStarter.startRandomGame;
+
+        // The starting coins of each kind of account, as stickers on their buttons, for a player new to the game.
+        var coins = new SceneObject("StartCoins", panel) { Size = Vector2.Zero };
+        // Each pill sits on its button's top edge, clear of the caption.
+        var guestCoins = CoinSticker("GuestCoins", coins, new(196, 80));
+        var socialCoins = CoinSticker("SocialCoins", coins, new(196, 153));
+        coins.SetActive(false);
+        panel.AddComponent<StartScriptController>(c =>
+        {
+            c.guestLoginCoinText = guestCoins;
+            c.fbLoginCoinText = socialCoins;
+            c.splashCanvas = intro;
+            c.LoginCanvas = coins;
+        });
 
         panel.AddComponent<FormKeys>(k =>
         {

@@ -25,6 +25,8 @@ public static partial class LoginScene
     private static void Build()
     {
         StaticGameVariablesController.Ensure();
+        // The connection windows stand from the first scene on.
+        ConnectionWindows.Ensure();
         var session = PlayFabManager.Ensure();
         var (intro, status) = BuildIntro();
         BuildForms(intro, status, session.SceneObject);

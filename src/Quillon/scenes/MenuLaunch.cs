@@ -11,7 +11,7 @@ namespace Quillon.Scenes;
 /// </summary>
 public static class MenuLaunch
 {
-    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|private|code|tournaments|friends|wheel|freedice|shop|deposit]";
+    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|config-local|config-comp|private|code|tournaments|friends|wheel|freedice|shop|deposit]";
 
     private static readonly Dictionary<string, string> Windows = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -22,6 +22,8 @@ public static class MenuLaunch
         ["players"] = MenuScene.LocalPlayersObject,
         ["rate"] = MenuScene.RateWindowObject,
         ["config"] = MenuScene.ConfigurationObject,
+        ["config-local"] = "PlayLocal2Button",
+        ["config-comp"] = "PlayComputerButton",
         ["private"] = MenuScene.PlayPrivateObject,
         ["code"] = MenuScene.PrivateCodeObject,
         ["tournaments"] = MenuScene.TournamentsObject,

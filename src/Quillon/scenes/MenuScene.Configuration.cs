@@ -11,6 +11,7 @@ public static partial class MenuScene
     public const string ConfigurationObject = "GameConfiguration";
     public const string ConfigurationStartObject = "ConfigurationStart";
     public const string LowBalanceObject = "LowBalance";
+    public const string FreeRowObject = "FreeRow";
     public const string PrivateCodeObject = "PrivateCodeDialog";
     public const string CodeFieldObject = "PrivateCodeField";
     public const string CodeMessageObject = "PrivateCodeMessage";
@@ -35,13 +36,20 @@ public static partial class MenuScene
         }
         Text("ModeHint", panel, new(0, -118), new(640, 28), "Classic: all four pawns home · Quick: the first pawn home wins · Master: the hardest rules", 16, Ink.WithAlpha(0.65f));
 
-        Text("BidCaption", panel, new(0, -72), new(600, 34), "Table", 24, Ink, bold: true);
-        var (_, minusButton) = ButtonObject("BidMinus", panel, new(-170, -14), new(80, 70), ArtCatalog.Button("red"), "-", 44);
-        var (_, plusButton) = ButtonObject("BidPlus", panel, new(170, -14), new(80, 70), ArtCatalog.Button("green"), "+", 40);
-        var field = Panel("BidField", panel, new(0, -14), new(220, 70), ArtCatalog.Field);
+        // The amount row stands at the panel's centre, so its parts keep the panel's coordinates.
+        var bidRow = new SceneObject("BidRow", panel) { Size = new(640, 0) };
+        Text("BidCaption", bidRow, new(0, -72), new(600, 34), "Table", 24, Ink, bold: true);
+        var (_, minusButton) = ButtonObject("BidMinus", bidRow, new(-170, -14), new(80, 70), ArtCatalog.Button("red"), "-", 44);
+        var (_, plusButton) = ButtonObject("BidPlus", bidRow, new(170, -14), new(80, 70), ArtCatalog.Button("green"), "+", 40);
+        var field = Panel("BidField", bidRow, new(0, -14), new(220, 70), ArtCatalog.Field);
         Panel("BidCoin", field, new(-76, 0), new(40, 40), ArtCatalog.Coin);
         var bid = Text("BidText", field, new(16, 0), new(160, 60), "500", 36, Ink, bold: true);
         var prize = Text("PrizeText", panel, new(0, 50), new(640, 40), "", 26, Violet, bold: true);
+        var free = new SceneObject(FreeRowObject, panel) { LocalPosition = new(0, -10), Size = new(560, 140) };
+        free.AddComponent<Picture>(p => { p.Color = Violet.WithAlpha(0.08f); p.CornerRadius = 24; });
+        Text("FreeTitle", free, new(0, -26), new(540, 48), "Nothing at stake", 34, Violet, bold: true);
+        Text("FreeHint", free, new(0, 26), new(540, 34), "Everyone plays on this screen; no coins change hands.", 21, Ink.WithAlpha(0.75f));
+        free.SetActive(false);
 
         var join = new SceneObject("PrivateRoomJoin", panel) { LocalPosition = new(0, 112), Size = new(640, 60) };
         Text("JoinCaption", join, new(-125, 0), new(300, 40), "Got a code from a friend?", 21, Ink.WithAlpha(0.8f)).Alignment = TextAlign.Right;
@@ -68,6 +76,8 @@ public static partial class MenuScene
             c.privateRoomJoin = join;
             c.lowbalance = low;
             c.window = panel;
+            c.bidRow = bidRow;
+            c.freeRow = free;
             c.launch = launch;
         });
         minusButton.onClick.AddListener(config.DecreaseBid);

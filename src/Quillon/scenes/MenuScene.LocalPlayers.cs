@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillon.Account;
+using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.State;
 using static Quillon.Scenes.SceneParts;
@@ -32,23 +33,22 @@ public static partial class MenuScene
             Ui.ShowWindow(panel);
         }
 
-        /// <summary>Takes the names (an empty field keeps the seat's usual name) and starts the match.</summary>
+        /// <summary>Takes the names (an empty field keeps the seat's usual name) and opens the waiting room, which seats them.</summary>
         public void Start()
         {
             var gm = GameManager.Instance;
-            string[] others;
             if (type == MyGameType.local)
             {
                 form.OK();
-                others = [Or(gm.Player1, "Player 2")];
+                gm.Player1 = Or(gm.Player1, "Player 2");
             }
             else
             {
                 form.OKAY();
-                others = [Or(gm.Player1, "Player 2"), Or(gm.Player2, "Player 3"), Or(gm.Player3, "Player 4")];
+                (gm.Player1, gm.Player2, gm.Player3) = (Or(gm.Player1, "Player 2"), Or(gm.Player2, "Player 3"), Or(gm.Player3, "Player 4"));
             }
-            string me = string.IsNullOrEmpty(gm.nameMy) ? "Player 1" : gm.nameMy;
-            QuickPlay.TryStart(QuickPlayOptions.For(type, mode) with { Names = [me, .. others] });
+            Ui.HideWindow(panel);
+            SearchLaunch.Start(new SearchOptions(type, mode, 0));
         }
 
         private static string Or(string? typed, string fallback) => string.IsNullOrWhiteSpace(typed) ? fallback : typed.Trim();

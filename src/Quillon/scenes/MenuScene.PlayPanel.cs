@@ -17,8 +17,8 @@ public static partial class MenuScene
     /// <summary>
     /// The play panel in the middle: matches on this computer (two or four people, who name themselves, or against
     /// one to three computer players) and online tables for two or four players or in a private room. Every button
-    /// opens the configuration screen for its type; its start goes on to the names form, the match, or the waiting
-    /// room of an online search.
+    /// opens the configuration screen for its type; its start goes on to the waiting room, after the names form for
+    /// people on this computer and after signing in and connecting for a table in a room.
     /// </summary>
     private static (GameConfigrationController Configuration, EnterPrivateCodeDialogController CodeDialog, SceneObject Panel) BuildPlayPanel(LocalPlayersForm localNames)
     {
@@ -48,10 +48,13 @@ public static partial class MenuScene
                 GameManager.Instance.type = type;
                 config!.setCreatedProvateRoom();
                 config.Open();
+                if (type == MyGameType.comp && config.TitleText != null)
+                    config.TitleText.Text = "1 Vs " + bots.ToString(System.Globalization.CultureInfo.InvariantCulture);
             });
             buttons.Add(button);
         }
 
+        // Every table in a room: against the computer too, which takes its stake and pays its prize like the others.
         void Online(MyGameType type)
         {
             foreach (var b in buttons)
@@ -61,7 +64,7 @@ public static partial class MenuScene
             spinner.Show();
             var device = Device.Current;
             var gm = GameManager.Instance;
-            SearchLaunch.Start(new SearchOptions(type, gm.mode, gm.payoutCoins), failed: why =>
+            SearchLaunch.Start(new SearchOptions(type, gm.mode, gm.payoutCoins, type == MyGameType.comp ? bots + 1 : 0), failed: why =>
             {
                 // The menu stays while signing in (every play button waits), so this panel is the one that asked.
                 if (panel.IsDestroying)
@@ -84,19 +87,10 @@ public static partial class MenuScene
 
         void Launch(MyGameType type)
         {
-            var mode = GameManager.Instance.mode;
-            switch (type)
-            {
-                case MyGameType.local or MyGameType.local4:
-                    localNames.Open(type, mode);
-                    break;
-                case MyGameType.comp:
-                    QuickPlay.TryStart(QuickPlayOptions.For(MyGameType.comp, mode, bots));
-                    break;
-                default:
-                    Online(type);
-                    break;
-            }
+            if (type is MyGameType.local or MyGameType.local4)
+                localNames.Open(type, GameManager.Instance.mode);
+            else
+                Online(type);
         }
 
         PlayButton("PlayLocal2Button", new(-148, -128), "green", "Two players", MyGameType.local);
@@ -108,6 +102,7 @@ public static partial class MenuScene
             bots = i + 1;
             settings.SetInt(BotsSetting, bots);
         }, optionWidth: 70);
+        Text("ComputerHint", panel, new(-148, 186), new(270, 56), "A table with an entry and a prize, like the online ones.", 19, Ink.WithAlpha(0.75f)).Wrap = true;
 
         PlayButton("PlayOnline2Button", new(148, -128), "blue", "Two players", MyGameType.TwoPlayer);
         PlayButton("PlayOnline4Button", new(148, -50), "blue", "Four players", MyGameType.FourPlayer);

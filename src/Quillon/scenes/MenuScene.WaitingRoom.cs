@@ -28,7 +28,7 @@ public static partial class MenuScene
             p.BlocksTaps = true;
         });
         var panel = Panel("WaitingPanel", root, new(0, 10), new(1000, 560), ArtCatalog.Panel);
-        Text("WaitingTitle", panel, new(0, -230), new(700, 56), "Finding players", 38, Ink, bold: true);
+        var title = Text("WaitingTitle", panel, new(0, -230), new(700, 56), ControlAvatars.OnlineTitle, 38, Ink, bold: true);
 
         var (back, _) = ButtonObject("BackButton", panel, new(-450, -230), new(72, 72), ArtCatalog.IconBack, "", 1);
 
@@ -44,13 +44,14 @@ public static partial class MenuScene
         var slotImages = new List<Picture>();
         var slotNames = new List<Label>();
         var searching = new List<SceneObject>();
+        var searchingTexts = new List<Label>();
         var invites = new List<SceneObject>();
         for (int i = 0; i < 3; i++)
         {
             var at = SeatPositions[i + 1];
             var waiting = new SceneObject("Searching" + i, panel) { LocalPosition = at, Size = new(180, 220) };
             Panel("SearchingFrame", waiting, new(0, -20), new(150, 150), ArtCatalog.AvatarFrame, Color.White.WithAlpha(0.35f));
-            Text("SearchingText", waiting, new(0, 80), new(200, 40), "Searching...", 22, Ink.WithAlpha(0.7f));
+            searchingTexts.Add(Text("SearchingText", waiting, new(0, 80), new(200, 40), "Searching...", 22, Ink.WithAlpha(0.7f)));
             searching.Add(waiting);
 
             var slot = new SceneObject("Slot" + i, panel) { LocalPosition = at, Size = new(180, 220) };
@@ -111,6 +112,8 @@ public static partial class MenuScene
             c.RoomIDObject = roomId;
             c.RoomIDText = roomIdText;
             c.OppoProgressBar = searching;
+            c.titleText = title;
+            c.searchingTexts = searchingTexts;
             c.bg = bg;
             c.OppoAvatar = slots;
             c.OppoAvatarImage = slotImages;

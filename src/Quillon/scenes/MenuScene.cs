@@ -38,6 +38,7 @@ public static partial class MenuScene
     private static void Build()
     {
         StaticGameVariablesController.Ensure();
+        ConnectionWindows.Ensure();
         var background = new SceneObject("MenuBackground") { Size = new(Canvas.Width, Canvas.Height), LocalPosition = Canvas.Center };
         background.AddComponent<Picture>(p => p.Sprite = Sprite.Named(ArtCatalog.BackgroundMenu));
 
@@ -113,6 +114,9 @@ public static partial class MenuScene
                 configuration.window!, codeDialog.window!, tournaments, .. friends, .. wallet];
             q.keepKey = [waiting, failed, .. AdvertWindows.Playing()];
         });
+        // Enter presses the confirming button of the dialog shown last.
+        foreach (var button in (string[])["QuitYes", "SignOutYes", "RateNow", "FailedOkButton", ConfigurationStartObject, LocalStartObject, "CodeLookUp", "CodeJoin"])
+            Device.Current.Scenes.FindAny(button)?.AddComponent<EnterKeyButton>();
     }
 
     /// <summary>Opens one of the menu's windows (by its object name) as its own control would.</summary>
@@ -142,6 +146,8 @@ public static partial class MenuScene
             Click(PlayPrivateObject);
             Click("JoinWithCode");
         }
+        else if (root.GetComponent<Button>() is { } playButton)
+            playButton.Click();
         else
             Ui.ShowWindow(root.Find("Panel") ?? root);
     }

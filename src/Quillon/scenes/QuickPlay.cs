@@ -50,7 +50,7 @@ public static class QuickPlay
     /// </summary>
     public static bool TryStart(QuickPlayOptions options)
     {
-        if (!TryReadBotList(options.BotList, out var values, out var delays, out var listError))
+        if (!TryReadBotList(options.BotList, options.TurnSeconds ?? GameManager.Instance.playerTime, out var values, out var delays, out var listError))
         {
             Console.Error.WriteLine(listError);
             Log.Line(listError);
@@ -63,11 +63,19 @@ public static class QuickPlay
     /// <summary>The next match on this device is not a quick-play one: its results offer no "Play again".</summary>
     public static void Forget() => Last = null;
 
-    /// <summary>Plays <paramref name="options"/> again with the computer players' list of the match just played.</summary>
-    public static void Start(QuickPlayOptions options) =>
-        Start(options, [.. GameManager.Instance.botDiceValues], [.. GameManager.Instance.botDelays]);
+    /// <summary>
+    /// Plays <paramref name="options"/> again with the computer players' list of the match just played, each seat
+    /// keeping its picture.
+    /// </summary>
+    public static void Start(QuickPlayOptions options)
+    {
+        var gm = GameManager.Instance;
+        var pictures = gm.opponentsAvatarsIndex.Skip(1)
+            .Select(v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : -1).ToList();
+        Start(options, [.. gm.botDiceValues], [.. gm.botDelays], pictures);
+    }
 
-    private static void Start(QuickPlayOptions options, List<int> botValues, List<float> botDelays)
+    private static void Start(QuickPlayOptions options, List<int> botValues, List<float> botDelays, List<int>? keptPictures = null)
     {
         GameScene.Register();
         var device = Device.Current;
@@ -79,6 +87,8 @@ public static class QuickPlay
         gm.mode = options.Mode;
         gm.payoutCoins = options.Stake;
         gm.requiredPlayers = options.Players;
+        if (options.TurnSeconds is { } turn)
+            gm.playerTime = turn;
         gm.firstPlayerInGame = 0;
         gm.botDiceValues = botValues;
         gm.botDelays = botDelays;
@@ -101,12 +111,18 @@ public static class QuickPlay
         var taken = new HashSet<int> { 0 };
         for (int slot = 0; slot < options.Players - 1; slot++)
         {
-            // Every seat gets a picture of its own.
-            int pictureNumber = device.Random.Range(1, Math.Max(2, avatars.Count - 1));
-            while (taken.Count < avatars.Count && !taken.Add(pictureNumber))
-                pictureNumber = pictureNumber % (avatars.Count - 1) + 1;
+            // Every seat gets a picture of its own; a match played again keeps them.
+            int pictureNumber;
+            if (keptPictures != null && slot < keptPictures.Count && keptPictures[slot] >= 0 && keptPictures[slot] < avatars.Count)
+                taken.Add(pictureNumber = keptPictures[slot]);
+            else
+            {
+                pictureNumber = device.Random.Range(1, Math.Max(2, avatars.Count - 1));
+                while (taken.Count < avatars.Count && !taken.Add(pictureNumber))
+                    pictureNumber = pictureNumber % (avatars.Count - 1) + 1;
+            }
             string id = (local ? "_LOCAL" : "_BOT") + slot.ToString(CultureInfo.InvariantCulture);
-            string name = local ? Name(options, slot + 1, "Player " + (slot + 2)) : Name(options, slot + 1, BotNames[slot % BotNames.Length]);
+            string name = local ? Name(options, slot + 1, "Player " + (slot + 2)) : Name(options, slot + 1, PlayFabManager.ComputerPlayerNames[slot % PlayFabManager.ComputerPlayerNames.Length]);
             gm.opponentsIDs.Add(id);
             gm.opponentsNames.Add(name);
             gm.opponentsAvatars.Add(avatars[Math.Min(pictureNumber, avatars.Count - 1)]);
@@ -123,24 +139,22 @@ public static class QuickPlay
 
     public const string LocalPlayerId = "local-player";
 
-    private static readonly string[] BotNames = ["Ada", "Milo", "Juno"];
-
     private static string Name(QuickPlayOptions options, int i, string fallback) =>
         i < options.Names.Count ? options.Names[i] : fallback;
 
     /// <summary>A seed draws a new list; anything else is a file holding the list's text form ("3,6,...;2.1,2.4,...").</summary>
-    private static bool TryReadBotList(string? botList, out List<int> values, out List<float> delays, out string error)
+    private static bool TryReadBotList(string? botList, float turnSeconds, out List<int> values, out List<float> delays, out string error)
     {
         error = "";
         if (botList == null)
         {
-            var drawn = BotMoveList.Draw(new Random());
+            var drawn = BotMoveList.Draw(new Random(), turnSeconds);
             (values, delays) = ([.. drawn.Values], [.. drawn.Delays]);
             return true;
         }
         if (int.TryParse(botList, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
         {
-            var drawn = BotMoveList.Draw(new Random(seed));
+            var drawn = BotMoveList.Draw(new Random(seed), turnSeconds);
             (values, delays) = ([.. drawn.Values], [.. drawn.Delays]);
             return true;
         }

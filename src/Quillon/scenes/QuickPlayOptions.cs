@@ -6,8 +6,9 @@ namespace Quillon.Scenes;
 /// <summary>
 /// The command line of a match started straight away, without login or menu:
 /// <c>--play local|local4|comp [--mode Classic|Master|Quick] [--color red|Blue|yellow|Green] [--bots 1-3]
-/// [--botlist SEED|FILE] [--stake N] [--names A,B,C]</c>.
+/// [--botlist SEED|FILE] [--stake N] [--names A,B,C] [--turn-time SECONDS]</c>.
 /// </summary>
+/// <param name="TurnSeconds">The turn timer of every seat (5 to 60 s: a computer player thinks and rolls within it), for trying a whole match quickly; null: the usual 20 s.</param>
 public sealed record QuickPlayOptions(
     MyGameType Type,
     MyGameMode Mode,
@@ -15,11 +16,12 @@ public sealed record QuickPlayOptions(
     int Bots,
     string? BotList,
     int Stake,
-    IReadOnlyList<string> Names)
+    IReadOnlyList<string> Names,
+    float? TurnSeconds = null)
 {
     public const string Usage =
         "--play local|local4|comp [--mode Classic|Master|Quick] [--color red|Blue|yellow|Green] " +
-        "[--bots 1-3] [--botlist SEED|FILE] [--stake N] [--names A,B,C]";
+        "[--bots 1-3] [--botlist SEED|FILE] [--stake N] [--names A,B,C] [--turn-time SECONDS]";
 
     public const int DefaultStake = 500;
 
@@ -45,7 +47,7 @@ public sealed record QuickPlayOptions(
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
-            if (args[i] is not ("--play" or "--mode" or "--color" or "--bots" or "--botlist" or "--stake" or "--names"))
+            if (args[i] is not ("--play" or "--mode" or "--color" or "--bots" or "--botlist" or "--stake" or "--names" or "--turn-time"))
                 continue;
             if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
@@ -131,7 +133,18 @@ public sealed record QuickPlayOptions(
             ? namesText.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
             : [];
 
+        float? turn = null;
+        if (values.TryGetValue("--turn-time", out var turnText))
+        {
+            if (!float.TryParse(turnText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || seconds is < 5 or > 60)
+            {
+                error = $"--turn-time takes seconds from 5 to 60, not '{turnText}'.";
+                return null;
+            }
+            turn = seconds;
+        }
+
         values.TryGetValue("--botlist", out var botList);
-        return new QuickPlayOptions(type, mode, color, bots, botList, stake, names);
+        return new QuickPlayOptions(type, mode, color, bots, botList, stake, names, turn);
     }
 }

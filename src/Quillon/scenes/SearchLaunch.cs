@@ -49,6 +49,7 @@ public static class SearchLaunch
         MenuScene.Register();
         GameScene.Register();
         QuickPlay.Forget();
+        Last = options;
         StaticGameVariablesController.Ensure();
         var session = PlayFabManager.Ensure();
         var gm = GameManager.Instance;
@@ -75,7 +76,7 @@ public static class SearchLaunch
     /// <summary>The id of the player of a same-screen search started without signing in.</summary>
     public const string LocalScreenId = "local";
 
-    /// <summary>Same-device matches need neither the server nor a room: the menu opens at once.</summary>
+    /// <summary>Same-device matches need neither the server nor a room: the waiting room opens at once, in the menu.</summary>
     private static void SearchOnThisScreen(PlayFabManager session, SearchOptions options)
     {
         var gm = GameManager.Instance;
@@ -84,16 +85,62 @@ public static class SearchLaunch
         gm.nameMy ??= "Player";
         gm.avatarIndex ??= "00";
         gm.avatarMy ??= Avatar.Picture(0);
+        if (session.Device.Scenes.ActiveScene == MenuScene.Name && gm.controlAvatars != null)
+        {
+            Search(options);
+            return;
+        }
         SearchWhenMenuStands(session, options);
         session.Device.Scenes.LoadScene(MenuScene.Name);
     }
 
+    private static readonly PerDevice<SearchOptions?> last = new();
+
+    /// <summary>The table of the last search started from the menu or the command line (for "Play again").</summary>
+    public static SearchOptions? Last
+    {
+        get => last.Value;
+        private set => last.Value = value;
+    }
+
+    /// <summary>The match of <paramref name="gm"/> is the last table searched (other ways into a match search without it); a private room is not played again.</summary>
+    public static bool IsLastTable(GameManager gm) =>
+        Last is { } t && t.Type == gm.type && t.Type != MyGameType.Private && t.Mode == gm.mode && t.Stake == gm.payoutCoins;
+
+    /// <summary>
+    /// "Play again" after a match found through the waiting room: back to the menu, and the same table searched
+    /// again as soon as the menu stands in the lobby, with the computer and same-device players of this match in
+    /// their slots with the same pictures and names (when they are seated again).
+    /// </summary>
+    public static void PlayAgain(Match.GameGUIController gui)
+    {
+        if (Last is not { } options || PlayFabManager.Instance is not { } session)
+            return;
+        var gm = GameManager.Instance;
+        if (TableStakes.IsPaid(options.Type) && !TableStakes.CanAfford(gm, options.Stake))
+        {
+            gui.LeaveGame1(true);
+            return;
+        }
+        session.KeepSeats(gm.opponentsIDs, gm.opponentsAvatarsIndex, gm.opponentsNames);
+        SearchWhenMenuStands(session, options);
+        gui.LeaveGame1(true);
+    }
+
+    /// <summary>
+    /// Searches once the menu stands; a table in a room waits for the menu that opens in the lobby (leaving a
+    /// room loads the menu once at once and again when the lobby is joined).
+    /// </summary>
     private static void SearchWhenMenuStands(PlayFabManager session, SearchOptions options)
     {
         var scenes = session.Device.Scenes;
+        bool inRoom = options.Type is not (MyGameType.local or MyGameType.local4);
         void OnMenu(string scene)
         {
-            if (scene != MenuScene.Name)
+            // Signed out or disconnected on the way: the search is off.
+            if (scene == LoginScene.Name)
+                scenes.SceneLoaded -= OnMenu;
+            if (scene != MenuScene.Name || (inRoom && !(session.isInLobby && session.isInMaster)))
                 return;
             scenes.SceneLoaded -= OnMenu;
             // The waiting room registers itself when it starts, one frame after the scene is built.
@@ -154,6 +201,9 @@ public static class SearchLaunch
                 TournamentRoom.CreateForFriends(session);
             return;
         }
-        SearchStarter.startRandomGame();
+        if (options.Type == MyGameType.comp && options.Players is >= 2 and <= 4)
+            SearchStarter.startRandomGamePrivate(options.Players);
+        else
+            SearchStarter.startRandomGame();
     }
 }

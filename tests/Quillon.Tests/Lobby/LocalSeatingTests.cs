@@ -33,7 +33,8 @@ public sealed class LocalSeatingTests
         d.Host.Advance(5);
         Assert.Equal(1, d.GameSceneLoads);
         Assert.Equal([d.UserId, "_LOCAL0", "_LOCAL1", "_LOCAL2"], d.Gm.opponentsIDs);
-        Assert.Equal(["Ann", ".", ".", "."], d.Gm.opponentsNames);
+        // Nobody typed names: the seats are numbered.
+        Assert.Equal(["Ann", "Player 2", "Player 3", "Player 4"], d.Gm.opponentsNames);
         Assert.All(d.Gm.opponentsAvatarsIndex.Skip(1), v => Assert.InRange(int.Parse(v!, CultureInfo.InvariantCulture), 0, StaticGameVariablesController.AvatarCount - 2));
         Assert.DoesNotContain(d.Gm.opponentsAvatarsIndex.Skip(1), v => v!.Length == 2 && v[0] == '0');
         Assert.True(d.Gm.roomOwner);

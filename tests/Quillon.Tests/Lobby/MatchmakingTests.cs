@@ -26,7 +26,8 @@ public sealed class MatchmakingTests(LobbyServer server)
         double seatedAt = a.Device.Time;
         double seated = seatedAt - joined;
         Assert.InRange(seated, 0.9 + 3 - Frame, 0.9 + 3 + 0.9 + 4 * Frame);
-        Assert.Equal("comp", a.Gm.opponentsNames[0]);
+        Assert.Contains(a.Gm.opponentsNames[0], PlayFabManager.ComputerPlayerNames);
+        string botName = a.Gm.opponentsNames[0]!;
         Assert.Matches("^[0-9]{2}$", a.Gm.opponentsAvatarsIndex[0]);
         Assert.InRange(int.Parse(a.Gm.opponentsAvatarsIndex[0]!, CultureInfo.InvariantCulture), 0, StaticGameVariablesController.AvatarCount - 2);
         Assert.NotNull(a.Gm.opponentsAvatars[0]);
@@ -36,7 +37,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         a.PumpUntil(() => a.ActiveScene == "GameScene", "game scene");
         Assert.InRange(a.Device.Time - seatedAt, 3 - Frame, 3 + 4 * Frame);
         Assert.Equal([a.UserId, "_BOT0", null, null], a.Gm.opponentsIDs);
-        Assert.Equal([a.Name, "comp", null, null], a.Gm.opponentsNames);
+        Assert.Equal([a.Name, botName, null, null], a.Gm.opponentsNames);
 
         a.Host.Advance(8);
         Assert.Equal(1, a.GameSceneLoads);

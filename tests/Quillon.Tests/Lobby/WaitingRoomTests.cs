@@ -12,7 +12,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
     [InlineData(MyGameType.FourPlayer, 500, 4, "Win 900")]
     [InlineData(MyGameType.ThreePlayer, 1000000, 4, "Win 1800000")]
     [InlineData(MyGameType.local, 3000, 2, null)]
-    [InlineData(MyGameType.comp, 3000, 2, null)]
+    [InlineData(MyGameType.comp, 3000, 2, "Win 5400")]
     public void Set_up_fixes_the_players_needed_and_shows_what_the_server_pays(MyGameType type, int stake, int players, string? winnings)
     {
         using var d = LobbyDevice.Offline("Ann", seed: 1);
@@ -62,7 +62,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
         Assert.Equal(players, ControlAvatars.PlayersNeeded(type, tournament, lookedUp));
 
     [Fact]
-    public void The_long_wait_counter_shows_89_at_once_and_counts_on_below_zero()
+    public void The_long_wait_counter_shows_89_at_once_and_stops_showing_at_zero()
     {
         using var d = LobbyDevice.Offline("Ann", seed: 2);
         d.Choose(MyGameType.TwoPlayer, 500);
@@ -72,10 +72,12 @@ public sealed class WaitingRoomTests(LobbyServer server)
         d.Host.Advance(1.0);
         Assert.Equal("88", d.Label("LongTimeText"));
         d.Host.Advance(91.0);
-        Assert.Equal("-3", d.Label("LongTimeText"));
+        // The count runs on below zero; the player never sees a number below 0.
+        Assert.Equal(-3, d.WaitingRoom!.time);
+        Assert.Equal("0", d.Label("LongTimeText"));
         d.Host.Run(() => d.WaitingRoom!.hideLongTimeMessage());
         d.Host.Advance(2.0);
-        Assert.Equal("-3", d.Label("LongTimeText"));
+        Assert.Equal(-3, d.WaitingRoom!.time);
         Assert.False(d.Host.IsVisible("LongTimeMessage"));
     }
 

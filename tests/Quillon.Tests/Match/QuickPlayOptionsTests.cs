@@ -9,11 +9,11 @@ public sealed class QuickPlayOptionsTests
     public void A_full_command_line_is_read_and_options_it_does_not_know_are_left_alone()
     {
         var o = QuickPlayOptions.Parse(
-            ["--windowed", "800x450", "--play", "comp", "--mode", "master", "--color", "green", "--bots", "3", "--botlist", "42", "--stake", "1000", "--names", "Ann, Bo,Cy"],
+            ["--windowed", "800x450", "--play", "comp", "--mode", "master", "--color", "green", "--bots", "3", "--botlist", "42", "--stake", "1000", "--names", "Ann, Bo,Cy", "--turn-time", "7.5"],
             out var error);
 
         Assert.Null(error);
-        Assert.Equal(new QuickPlayOptions(MyGameType.comp, MyGameMode.Master, "Green", 3, "42", 1000, o!.Names), o);
+        Assert.Equal(new QuickPlayOptions(MyGameType.comp, MyGameMode.Master, "Green", 3, "42", 1000, o!.Names, 7.5f), o);
         Assert.Equal(["Ann", "Bo", "Cy"], o.Names);
         Assert.Equal(4, o.Players);
     }
@@ -33,6 +33,8 @@ public sealed class QuickPlayOptionsTests
     [InlineData("--play", "comp", "--bots", "4")]
     [InlineData("--play", "comp", "--stake", "-5")]
     [InlineData("--play", "local4", "--mode")]
+    [InlineData("--play", "comp", "--turn-time", "2")]
+    [InlineData("--play", "comp", "--turn-time", "soon")]
     [InlineData("--play", "--mode", "Quick")]
     public void A_malformed_option_is_refused_with_a_reason(params string[] args)
     {

@@ -76,6 +76,10 @@ public sealed class LoginSceneTests(LobbyServer server)
         Assert.False(host.IsVisible(LoginScene.LoadingObject));
         Assert.Equal("", host.Text("error"));
         Assert.True(host.Run(() => host.Get("email").GetComponent<InputField>()!.IsFocused), "the caret waits in the e-mail field");
+        // The starting coins of a guest and of a social account on their buttons; the connection windows stand by.
+        Assert.Equal("15000", host.Text("GuestCoinsText"));
+        Assert.Equal("20000", host.Text("SocialCoinsText"));
+        Assert.True(host.Run(() => Quillon.Match.ConnectionLostController.Instance != null && Quillon.Match.ReconnectWindowController.Instance != null));
         Assert.Empty(start.Forms.Posts);
     }
 

@@ -43,10 +43,10 @@ public sealed class MenuConfigurationTests(LobbyServer server)
     }
 
     [Fact]
-    public void The_amount_steps_through_fourteen_labels_and_a_game_with_nothing_at_stake_promises_no_prize()
+    public void The_amount_steps_through_fourteen_labels_and_the_table_against_the_computer_takes_its_amount_too()
     {
         var player = MenuAccount.SignIn(server.Server);
-        using var menu = player.OpenMenu();
+        using var menu = player.OpenMenu(balance: "15000");
         var host = menu.Host;
         MenuPlay.Configure(host, "PlayComputerButton", plus: 13);
         Assert.Equal("1 Vs 1", host.Text("GameConfigurationTitle"));
@@ -54,14 +54,26 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         Assert.False(Usable(host, "BidPlus"));
         Assert.True(Usable(host, "BidMinus"));
         Assert.Equal(1000000, host.Run(() => GameManager.Instance.payoutCoins));
-        Assert.DoesNotContain("Win", host.Text("PrizeText"), StringComparison.Ordinal);
+        Assert.Equal("Entry 1000000 · Win 1800000", host.Text("PrizeText"));
         host.Tap("BidMinus");
         Assert.Equal("700k", host.Text("BidText"));
 
-        // 700k is far above the 15000 coins, but nothing is at stake: the match opens.
+        // 700k is far above the 15000 coins: the computer's table is refused like any other.
         host.Tap(MenuScene.ConfigurationStartObject);
-        host.PumpUntil(() => host.Device.Scenes.ActiveScene != MenuScene.Name, LobbyDevice.NetworkWait, 30, "the match against the computer");
-        Assert.Equal(GameScene.Name, host.Device.Scenes.ActiveScene);
+        Assert.True(host.IsVisible(MenuScene.LowBalanceObject));
+        Assert.False(host.IsVisible(MenuScene.WaitingRoomObject));
+        host.Tap("GameConfigurationClose");
+        host.Advance(0.5);
+
+        // People on this computer stake nothing: no amount to choose, and any balance plays.
+        host.Run(() => GameManager.Instance.Balance = "0");
+        MenuPlay.Configure(host, "PlayLocal2Button");
+        Assert.False(host.IsVisible("BidRow"));
+        Assert.True(host.IsVisible(MenuScene.FreeRowObject));
+        Assert.False(host.IsVisible("PrizeText"));
+        host.Tap(MenuScene.ConfigurationStartObject);
+        Assert.False(host.IsVisible(MenuScene.LowBalanceObject));
+        Assert.Equal(0, host.Run(() => GameManager.Instance.payoutCoins));
     }
 
     [Theory]

@@ -38,10 +38,9 @@ public sealed class MenuOnlineTests(LobbyServer server)
         host.Tap("CancelButton");
         host.PumpUntil(() => !host.IsVisible(MenuScene.WaitingRoomObject) && host.Run(() => PlayFabManager.Instance is { InRoom: false }),
             LobbyDevice.NetworkWait, 30, "search cancelled");
-        // Leaving the room loads the menu anew; the next start is made from that menu.
-        host.Advance(5);
-        host.LoadScene(MenuScene.Name);
-        host.Frames(1);
+        // Leaving the room loads the menu anew once the lobby is joined again; the next start is made from that menu.
+        host.PumpUntil(() => host.Run(() => PlayFabManager.Instance is { isInLobby: true, isInMaster: true }), LobbyDevice.NetworkWait, 30, "back in the lobby");
+        host.Advance(1);
         MenuPlay.Start(host, "PlayOnline4Button");
         host.Frames(1);
         Assert.True(host.IsVisible(MenuScene.WaitingRoomObject));

@@ -1,4 +1,5 @@
 using Quillon.Account;
+using Quillon.Lobby;
 using Quillon.Match;
 using Quillon.Platform;
 using Quillon.Scenes;
@@ -26,30 +27,38 @@ public sealed class MenuPlayPanelTests
     [Theory]
     [InlineData("", "PlayLocal2Button", MyGameType.local, MyGameMode.Classic, "_LOCAL0")]
     [InlineData("ModeQuick", "PlayLocal4Button", MyGameType.local4, MyGameMode.Quick, "_LOCAL0 _LOCAL1 _LOCAL2")]
-    [InlineData("", "PlayComputerButton", MyGameType.comp, MyGameMode.Classic, "_BOT0")]
-    [InlineData("ModeMaster Bots3", "PlayComputerButton", MyGameType.comp, MyGameMode.Master, "_BOT0 _BOT1 _BOT2")]
-    public void A_play_button_opens_the_game_screen_with_its_table(string choices, string button, MyGameType type, MyGameMode mode, string others)
+    public void People_on_this_computer_go_through_the_waiting_room_to_their_table_with_nothing_at_stake(string mode, string button, MyGameType type, MyGameMode chosen, string others)
     {
         using var d = InMenu();
-        var picked = choices.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        foreach (var bots in picked.Where(c => c.StartsWith("Bots", StringComparison.Ordinal)))
-            d.Host.Tap(bots);
-        MenuPlay.Start(d.Host, button, picked.FirstOrDefault(c => c.StartsWith("Mode", StringComparison.Ordinal)));
-        if (type != MyGameType.comp)
-        {
-            // People sharing the screen name themselves first.
-            d.Host.Advance(0.5);
-            d.Host.Tap(MenuScene.LocalStartObject);
-        }
-        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+        var host = d.Host;
+        MenuPlay.Configure(host, button, mode.Length > 0 ? mode : null);
+        Assert.Equal("local Multiplayer", host.Text("GameConfigurationTitle"));
+        Assert.False(host.IsVisible("BidRow"));
+        Assert.True(host.IsVisible(MenuScene.FreeRowObject));
+        Assert.False(host.IsVisible("PrizeText"));
+        host.Tap(MenuScene.ConfigurationStartObject);
+        host.Advance(0.5);
+        host.Tap(MenuScene.LocalStartObject);
+        host.Frames(1);
+
+        // The same-device waiting screen: no room, no entry, no prize; the others are seated one by one.
+        Assert.True(host.IsVisible(MenuScene.WaitingRoomObject));
+        Assert.True(host.IsVisible("LocalPanel"));
+        Assert.False(host.IsVisible("OnlinePanel"));
+        Assert.False(host.IsVisible("RightCoins"));
+        Assert.Equal(0, d.Game.payoutCoins);
+        var seats = others.Split(' ');
+        host.AdvanceUntil(() => host.IsVisible("Slot" + (seats.Length - 1)), MenuPlay.SeatingSeconds, "last seat");
+        Assert.Equal(MenuScene.Name, host.Device.Scenes.ActiveScene);
+        host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
 
         var gm = d.Game;
-        var seats = others.Split(' ');
-        Assert.Equal(GameScene.Name, d.Host.Device.Scenes.ActiveScene);
+        Assert.Equal(GameScene.Name, host.Device.Scenes.ActiveScene);
         Assert.Equal(type, gm.type);
-        Assert.Equal(mode, gm.mode);
-        Assert.Equal([QuickPlay.LocalPlayerId, .. seats], gm.opponentsIDs.Where(id => id != null));
+        Assert.Equal(chosen, gm.mode);
+        Assert.Equal([SearchLaunch.LocalScreenId, .. seats], gm.opponentsIDs.Where(id => id != null));
         Assert.Equal(seats.Length + 1, d.Gui.playerObjects.Count);
+        Assert.Null(host.Run(() => MatchNetwork.Room));
     }
 
     [Theory]
@@ -70,46 +79,80 @@ public sealed class MenuPlayPanelTests
                 d.Host.Type(fields[i], names[i]);
         d.Host.Tap(fields[0]);
         d.Host.PressKey(Key.Enter);
-        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+        d.Host.AdvanceUntil(() => d.Host.IsVisible("SlotName0"), MenuPlay.SeatingSeconds, "first seat");
+        Assert.Equal(seated.Split(',')[1], d.Host.Text("SlotName0"));
+        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, MenuPlay.SeatingSeconds, "first turn");
         Assert.Equal(seated.Split(','), d.Game.opponentsNames.Where(n => n != null));
+        Assert.Equal(seated.Split(','), d.Gui.playerObjects.Select(p => p.name));
     }
 
     [Fact]
-    public void The_computer_players_are_kept_for_the_next_visit_and_each_configuration_starts_on_classic()
-    {
-        using var d = InMenu();
-        MenuPlay.Configure(d.Host, "PlayComputerButton", "ModeQuick");
-        d.Host.Tap("GameConfigurationClose");
-        d.Host.Advance(0.5);
-        d.Host.Tap("Bots2");
-        d.Host.LoadScene(MenuScene.Name);
-        d.Host.Frames(1);
-        MenuPlay.Start(d.Host, "PlayComputerButton");
-        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
-        Assert.Equal(MyGameMode.Classic, d.Game.mode);
-        Assert.Equal(3, d.Gui.playerObjects.Count);
-    }
-
-    [Fact]
-    public void Back_to_menu_after_a_finished_match_shows_the_panel_and_plays_again_from_it()
+    public void Play_again_seats_the_same_people_with_the_same_pictures_and_back_to_menu_shows_the_panel()
     {
         using var d = InMenu(seed: 3);
-        MenuPlay.Start(d.Host, "PlayLocal2Button", "ModeQuick");
-        d.Host.Advance(0.5);
-        d.Host.Tap(MenuScene.LocalStartObject);
-        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+        var host = d.Host;
+        MenuPlay.PlayLocal(host, "PlayLocal4Button", "ModeQuick");
+        string?[] Pictures() => [.. d.Game.opponentsAvatarsIndex.Skip(1)];
+        string?[] Names() => [.. d.Game.opponentsNames.Skip(1)];
+        var (pictures, names) = (Pictures(), Names());
         d.PlayToFinish();
-        d.Host.Tap("FinishLeave");
-        d.Host.Frames(1);
+        host.Tap("PlayAgain");
+        host.Frames(2);
 
-        Assert.Equal(MenuScene.Name, d.Host.Device.Scenes.ActiveScene);
-        Assert.True(d.Host.IsVisible(MenuScene.PlayPanelObject));
-        Assert.False(d.Host.IsVisible(MenuScene.WaitingRoomObject));
-        MenuPlay.Start(d.Host, "PlayLocal4Button");
-        d.Host.Advance(0.5);
-        d.Host.Tap(MenuScene.LocalStartObject);
-        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "second match");
+        Assert.Equal(MenuScene.Name, host.Device.Scenes.ActiveScene);
+        Assert.True(host.IsVisible("LocalPanel"));
+        host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, MenuPlay.SeatingSeconds, "second match");
         Assert.Equal(MyGameType.local4, d.Game.type);
+        Assert.Equal(MyGameMode.Quick, d.Game.mode);
+        Assert.Equal(pictures, Pictures());
+        Assert.Equal(names, Names());
+
+        d.PlayToFinish();
+        host.Tap("FinishLeave");
+        host.Frames(1);
+        Assert.Equal(MenuScene.Name, host.Device.Scenes.ActiveScene);
+        Assert.True(host.IsVisible(MenuScene.PlayPanelObject));
+        Assert.False(host.IsVisible(MenuScene.WaitingRoomObject));
+    }
+
+    [Fact]
+    public void Play_again_after_a_match_from_the_command_line_keeps_each_computer_players_picture()
+    {
+        using var d = new MatchDriver(seed: 5).Start(MyGameType.comp, MyGameMode.Quick, bots: 3, botList: "11");
+        string?[] pictures = [.. d.Game.opponentsAvatarsIndex];
+        d.PlayToFinish();
+        d.Host.Tap("PlayAgain");
+        d.Host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "second match");
+        Assert.Equal(pictures, d.Game.opponentsAvatarsIndex);
+        Assert.Equal(pictures.Skip(1).Select(v => Avatar.PictureName(int.Parse(v!, System.Globalization.CultureInfo.InvariantCulture))), d.Gui.playerObjects.Skip(1).Select(p => p.avatar?.Name));
+    }
+
+    [Fact]
+    public void The_turn_timer_stands_still_behind_the_leave_question_of_a_match_on_this_computer()
+    {
+        using var d = InMenu(seed: 4);
+        var host = d.Host;
+        MenuPlay.PlayLocal(host, "PlayLocal2Button");
+        float Fill() => host.Run(() => d.Gui.playerObjects[d.Gui.currentPlayerIndex].timer!.GetComponent<Quillon.Board.UpdatePlayerTimer>()!.timer!.FillAmount);
+        int turnOf = host.Run(() => d.Gui.currentPlayerIndex);
+        host.Advance(2);
+        float before = Fill();
+        Assert.InRange(before, 0.01f, 0.99f);
+
+        host.Tap("LeaveButton");
+        host.Advance(d.Game.playerTime * 2);
+        Assert.Equal(before, Fill());
+        Assert.Equal(turnOf, host.Run(() => d.Gui.currentPlayerIndex));
+
+        // Stay: the ring counts on from where it stood; Enter in the question would have left.
+        host.Tap("LeaveNo");
+        host.Advance(1);
+        Assert.True(Fill() < before);
+        host.Tap("LeaveButton");
+        host.Frames(1);
+        host.PressKey(Key.Enter);
+        host.Frames(2);
+        Assert.Equal(MenuScene.Name, host.Device.Scenes.ActiveScene);
     }
 
     [Fact]
@@ -141,6 +184,43 @@ public sealed class MenuPlayPanelTests
         host.PressKey(Key.Escape);
         host.Advance(0.5);
         host.Tap("QuitYes");
+        Assert.True(host.Device.IsQuitRequested);
+    }
+
+    [Fact]
+    public void Enter_presses_the_confirming_button_of_the_dialog_shown_last()
+    {
+        using var d = InMenu();
+        var host = d.Host;
+        void Enter()
+        {
+            host.Run(() => host.Device.Input.Focus(null));
+            host.PressKey(Key.Enter);
+            host.Advance(0.5);
+        }
+
+        // The code dialog over the private room's configuration takes Enter: a look-up, not the room's start.
+        MenuPlay.Configure(host, "PlayPrivateButton");
+        host.Tap("JoinWithCode");
+        host.Advance(0.5);
+        Enter();
+        Assert.Equal(Quillon.Lobby.EnterPrivateCodeDialogController.InsertCode, host.Text(MenuScene.CodeMessageObject));
+        Assert.True(host.IsVisible(MenuScene.ConfigurationObject));
+        Assert.False(host.IsVisible(MenuScene.WaitingRoomObject));
+        host.Tap("PrivateCodeDialogClose");
+        host.Advance(0.5);
+        host.Tap("GameConfigurationClose");
+        host.Advance(0.5);
+
+        // The configuration's Play, then the quit question's Quit.
+        MenuPlay.Configure(host, "PlayLocal2Button");
+        Enter();
+        Assert.True(host.IsVisible(MenuScene.LocalPlayersObject));
+        host.Tap("LocalPlayersWindowClose");
+        host.Advance(0.5);
+        host.PressKey(Key.Escape);
+        host.Advance(0.5);
+        Enter();
         Assert.True(host.Device.IsQuitRequested);
     }
 

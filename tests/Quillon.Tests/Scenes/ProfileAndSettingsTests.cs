@@ -53,8 +53,7 @@ public sealed class ProfileAndSettingsTests(MenuServer shared) : IClassFixture<M
         Assert.Equal(Avatar.PictureName(7), SpriteOf(host, "CardAvatar"));
 
         // The next match seats the player under the new name and picture.
-        MenuPlay.Start(host, "PlayComputerButton");
-        host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 5, "match");
+        MenuPlay.PlayLocal(host, "PlayLocal2Button");
         var gm = host.Run(() => GameManager.Instance);
         Assert.Equal("Ann Lee", gm.opponentsNames[0]);
         Assert.Equal("07", gm.opponentsAvatarsIndex[0]);
@@ -153,8 +152,7 @@ public sealed class ProfileAndSettingsTests(MenuServer shared) : IClassFixture<M
         Assert.Equal(selectColor, host.Run(() => Mainmenumanager.selectColor));
         Assert.Equal(["PawnChosen" + colour], MenuScene.PawnColors.Select(c => "PawnChosen" + c).Where(host.IsVisible));
 
-        MenuPlay.Start(host, "PlayComputerButton");
-        host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 5, "match");
+        MenuPlay.PlayLocal(host, "PlayLocal2Button");
         Assert.Equal(ArtCatalog.AvatarFrameOf(colour), SpriteOf(host, "Rim0"));
     }
 

@@ -1,0 +1,60 @@
+using Quillon.Lobby;
+using Quillon.Match;
+using Quillon.Scenes;
+using Quillon.State;
+using Quillon.Tests.Lobby;
+
+namespace Quillon.Tests.Scenes;
+
+/// <summary>A table against the computer from the menu, on the real server: a room of its own, its stake, and "Play again".</summary>
+[Collection(LobbyCollection.Name)]
+public sealed class MenuComputerTableTests(LobbyServer server)
+{
+    [Fact]
+    public void The_computers_table_is_a_room_that_seats_its_players_takes_the_entry_and_plays_again_with_the_same_players()
+    {
+        var player = MenuAccount.SignIn(server.Server);
+        using var menu = player.OpenMenu(balance: "15000");
+        var host = menu.Host;
+        menu.Settle();
+        host.Tap("Bots2");
+        MenuPlay.Configure(host, "PlayComputerButton", plus: 1);
+        Assert.Equal("1 Vs 2", host.Text("GameConfigurationTitle"));
+        Assert.Equal("Entry 1000 · Win 1800", host.Text("PrizeText"));
+        host.Tap(MenuScene.ConfigurationStartObject);
+
+        var session = () => host.Run(() => PlayFabManager.Instance!);
+        host.PumpUntil(() => host.Run(() => session().InRoom) && host.IsVisible(MenuScene.WaitingRoomObject), LobbyDevice.NetworkWait, 30, "room");
+        Assert.True(host.IsVisible("OnlinePanel"));
+        Assert.Equal("Entry 1000", host.Text("BetCoin1"));
+        Assert.Equal("Win 1800", host.Text("BetCoinTotal"));
+        Assert.Equal("Classiccomp1000", host.Run(() => session().Client.CurrentRoom!.CustomProperties["m"]));
+        Assert.Equal(3, host.Run(() => session().Client.CurrentRoom!.MaxPlayers));
+        Assert.True(host.IsVisible("Searching1"));
+
+        bool Playing() => host.Device.Scenes.ActiveScene == GameScene.Name && host.Run(() => GameGUIController.Instance is { AllPlayersReady: true });
+        host.PumpUntil(Playing, LobbyDevice.NetworkWait, 30, "match against two computer players");
+        var gm = host.Run(() => GameManager.Instance);
+        Assert.Equal([player.UserId, "_BOT0", "_BOT1", null], gm.opponentsIDs);
+        string?[] bots = [.. gm.opponentsNames.Skip(1).Take(2)];
+        Assert.All(bots, n => Assert.Contains(n, PlayFabManager.ComputerPlayerNames));
+        Assert.NotEqual(bots[0], bots[1]);
+        string?[] pictures = [.. gm.opponentsAvatarsIndex.Skip(1).Take(2)];
+        // The prize display promises what the server pays a winner.
+        Assert.Equal("1800", host.Run(() => host.Get("PrizeDisplay").Find("FirstPrize/Amount")!.GetComponent<Quillon.Platform.Label>()!.Text));
+
+        // The server took the entry for this room.
+        host.PumpUntil(() => player.Post("user/balance").GetProperty("balance").GetString() == "14000", LobbyDevice.NetworkWait, 30, "entry taken");
+
+        host.Run(() => GameGUIController.Instance!.ShowGameFinishWindow());
+        host.Frames(1);
+        host.Tap("PlayAgain");
+        host.PumpUntil(() => host.Device.Scenes.ActiveScene == MenuScene.Name && host.IsVisible("Searching0"), LobbyDevice.NetworkWait, 30, "searching again");
+        host.PumpUntil(Playing, LobbyDevice.NetworkWait, 30, "the same table again");
+        gm = host.Run(() => GameManager.Instance);
+        Assert.Equal([player.UserId, "_BOT0", "_BOT1", null], gm.opponentsIDs);
+        Assert.Equal(bots, gm.opponentsNames.Skip(1).Take(2));
+        Assert.Equal(pictures, gm.opponentsAvatarsIndex.Skip(1).Take(2));
+        Assert.Equal(1000, gm.payoutCoins);
+    }
+}
