@@ -41,8 +41,16 @@ public sealed class PlayerRoadWindowTests
         shots.Until(s => Green(s, at.SignIn, 300, 40) > 6000 ? null : "no login panel", "login panel", 30);
         window.Click(at.Guest);
         var menu = shots.Until(s => MenuBackdrop(s) ? null : "no menu backdrop", "menu after the guest sign-in" + Output(), 30);
-        // The balance stands once the menu's requests are answered.
-        menu = shots.Until(s => Gold(s, at.Balance, 140, 36) > 120 ? null : "no balance", "balance in the top bar");
+        // A new account's menu pays the welcome gift by itself; the balance stands once the server has paid it and
+        // the menu's refresh that follows (a loopback round trip) has had two seconds to arrive.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (await ServerBalance(server, config.File("settings.json")) != "15500")
+        {
+            Assert.True(DateTime.UtcNow < deadline, "welcome gift not paid" + Output());
+            await Task.Delay(200, TestContext.Current.CancellationToken);
+        }
+        var paid = DateTime.UtcNow;
+        menu = shots.Until(s => Gold(s, at.Balance, 140, 36) > 120 && DateTime.UtcNow > paid.AddSeconds(2) ? null : "no balance", "balance in the top bar");
 
         // The configuration of the table against the computer: its "Play" and what the table takes and pays.
         window.Click(at.Computer);
@@ -64,9 +72,9 @@ public sealed class PlayerRoadWindowTests
         window.Click(at.LeaveYes);
         shots.Until(s => MenuBackdrop(s) ? null : "no menu backdrop", "menu after the match" + Output(), 30);
 
-        // The server took the entry; the menu read the balance again and shows another number than before.
+        // The server took the entry (15000 + 500 − 500); the menu read the balance again and shows another number than before.
         string balance = await ServerBalance(server, config.File("settings.json"));
-        Assert.Equal("14500", balance);
+        Assert.Equal("15000", balance);
         shots.Until(s => Difference(s, menu, at.Balance, 140, 36) > 40 ? null : "the balance as before", "balance read again" + Output());
     }
 

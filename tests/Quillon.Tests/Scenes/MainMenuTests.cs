@@ -4,6 +4,7 @@ using Quillon.Platform;
 using Quillon.Scenes;
 using Quillon.State;
 using Quillon.TestSupport;
+using Quillon.Tests.Wallet;
 
 namespace Quillon.Tests.Scenes;
 
@@ -24,11 +25,13 @@ public sealed class MainMenuTests(MenuServer shared) : IClassFixture<MenuServer>
         Assert.Equal("1", host.Text(MenuScene.BalanceTextObject));
         Assert.True(host.IsVisible("MenuSpinner"));
         Assert.False(host.Run(() => host.Get("RefreshButton").GetComponent<Button>()!.Interactable));
-        menu.Settle();
+        // A new account's menu pays the welcome gift by itself: the figures are read once its chest has closed.
+        WalletChecks.WelcomeChestClosed(menu);
         Assert.True(host.Run(() => host.Get("RefreshButton").GetComponent<Button>()!.Interactable));
-        Assert.Equal("15,000", host.Text(MenuScene.BalanceTextObject));
-        Assert.Equal("15,000", host.Text(MenuScene.CardBalanceObject));
-        Assert.Equal("15000", host.Run(() => GameManager.Instance.Balance));
+        Assert.Equal(15500, ann.ServerBalance());
+        Assert.Equal("15,500", host.Text(MenuScene.BalanceTextObject));
+        Assert.Equal("15,500", host.Text(MenuScene.CardBalanceObject));
+        Assert.Equal("15500", host.Run(() => GameManager.Instance.Balance));
         Assert.Equal("Ann", host.Text(MenuScene.PlayerNameObject));
         Assert.Equal("Ann", host.Text(MenuScene.CardNameObject));
         Assert.Equal(ann.Profile.GetProperty("referal").GetString(), host.Text(MenuScene.ReferralTextObject));

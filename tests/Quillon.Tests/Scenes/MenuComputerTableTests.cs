@@ -3,6 +3,7 @@ using Quillon.Match;
 using Quillon.Scenes;
 using Quillon.State;
 using Quillon.Tests.Lobby;
+using Quillon.Tests.Wallet;
 
 namespace Quillon.Tests.Scenes;
 
@@ -16,7 +17,8 @@ public sealed class MenuComputerTableTests(LobbyServer server)
         var player = MenuAccount.SignIn(server.Server);
         using var menu = player.OpenMenu(balance: "15000");
         var host = menu.Host;
-        menu.Settle();
+        WalletChecks.WelcomeChestClosed(menu);
+        var before = player.ServerBalance();
         host.Tap("Bots2");
         MenuPlay.Configure(host, "PlayComputerButton", plus: 1);
         Assert.Equal("1 Vs 2", host.Text("GameConfigurationTitle"));
@@ -44,7 +46,7 @@ public sealed class MenuComputerTableTests(LobbyServer server)
         Assert.Equal("1800", host.Run(() => host.Get("PrizeDisplay").Find("FirstPrize/Amount")!.GetComponent<Quillon.Platform.Label>()!.Text));
 
         // The server took the entry for this room.
-        host.PumpUntil(() => player.Post("user/balance").GetProperty("balance").GetString() == "14000", LobbyDevice.NetworkWait, 30, "entry taken");
+        host.PumpUntil(() => player.ServerBalance() == before - 1000, LobbyDevice.NetworkWait, 30, "entry taken");
 
         host.Run(() => GameGUIController.Instance!.ShowGameFinishWindow());
         host.Frames(1);

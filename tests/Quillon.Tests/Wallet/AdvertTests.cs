@@ -32,9 +32,8 @@ public sealed class AdvertTests(WalletServer shared) : IClassFixture<WalletServe
         host.Until(() => Adverts(host).rewardedVideo!.IsLoaded(), "a rewarded video loaded");
         var before = account.ServerBalance();
 
-        // The finish of a match against the computer asks for the video.
-        MenuPlay.Start(host, "PlayComputerButton");
-        host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+        // The finish of a match asks for the video.
+        MenuPlay.PlayLocal(host, "PlayLocal2Button");
         host.Run(() =>
         {
             var gui = GameGUIController.Instance!;

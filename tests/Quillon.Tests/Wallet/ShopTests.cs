@@ -47,12 +47,11 @@ public sealed class ShopTests(WalletServer shared) : IClassFixture<WalletServer>
         Assert.False(host.IsVisible("BuyDiceBanner"));
         Assert.Equal(1, host.Run(() => DiceSkins.Current));
 
-        // The next match: this device's dice shows skin 1's faces; the computer's dice the plain ones.
+        // The next match (with nothing at stake, as the balance is 0): this device's dice shows skin 1's faces; the other seat's dice the plain ones.
         host.Tap("BuyDiceOk");
         host.Tap(MenuScene.ShopWindowObject + "Close");
         host.Advance(0.5);
-        MenuPlay.Start(host, "PlayComputerButton");
-        host.AdvanceUntil(() => GameGUIController.Instance is { AllPlayersReady: true }, 3, "first turn");
+        MenuPlay.PlayLocal(host, "PlayLocal2Button");
         var dice = host.Run(() => host.Device.Scenes.Roots.SelectMany(r => r.GetComponentsInChildren<GameDiceController>(includeInactive: true)).ToList());
         var mine = dice.Single(d => d.isMyDice);
         Assert.Equal(Enumerable.Range(1, 6).Select(v => BoardArt.DiceSkinFace(1, v)), mine.diceValueSprites.Select(s => s.Name));
