@@ -1,0 +1,31 @@
+using Quillon.Platform;
+
+namespace Quillon.Wallet;
+
+/// <summary>
+/// A share button: one share at a time, handed to <see cref="ShareSheet"/>, which waits for the window's focus to
+/// come back (the mail program may take it) before the next one.
+/// </summary>
+public abstract class ShareControl : Controller
+{
+    public Button? shareBtn;
+    public ShareNotice? notice;
+    public bool isProcessing;
+    public bool isFocus = true;
+
+    /// <summary>What this button shares: subject, message and the title of the share.</summary>
+    protected abstract (string Subject, string Message, string Title) Share();
+
+    protected override void Start() => shareBtn?.onClick.AddListener(TakeSSAndShare);
+
+    protected override void Update() => isFocus = ShareTarget.For(Device).HasFocus;
+
+    public void TakeSSAndShare()
+    {
+        if (isProcessing)
+            return;
+        var (subject, message, title) = Share();
+        isProcessing = true;
+        StartCoroutine(ShareSheet.Send(this, notice, subject, message, title, () => isFocus, () => isProcessing = false));
+    }
+}
