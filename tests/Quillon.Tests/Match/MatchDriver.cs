@@ -56,7 +56,7 @@ internal sealed class MatchDriver : IDisposable
             gm.opponentsIDs = [.. ids];
             gm.opponentsNames = [.. ids.Select(id => id == null ? null : "name " + id)];
             gm.opponentsAvatars = [.. ids.Select((_, i) => (Sprite?)Sprite.Named("avatar/" + (i + 3)))];
-            var bots = Quillon.Board.BotMoveList.Draw(new Random(5));
+            var bots = Quillon.Rules.BotMoveList.Draw(new Random(5));
             gm.botDiceValues = [.. bots.Values];
             gm.botDelays = [.. bots.Delays];
             Mainmenumanager.selectColor = color;

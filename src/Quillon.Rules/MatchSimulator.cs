@@ -1,4 +1,4 @@
-namespace Quillon.Board;
+namespace Quillon.Rules;
 
 /// <summary>One computer roll of a simulated match and the pawn it moved (−1 when none moved).</summary>
 public readonly record struct SimulatedRoll(int Player, int Value, RollKind Kind, int Pawn, int Captured, bool Finished);
