@@ -193,8 +193,8 @@ public sealed partial class PlayFabManager
             CustomRoomProperties =
             {
                 [MatchKeyProperty] = MatchKey.Current(gm),
-                [BotMovesProperty] = BotMoveText.Draw(Device.Random, gm.playerTime),
-                [FirstPlayerProperty] = Device.Random.Range(0, gm.requiredPlayers),
+                // The service draws the computer players' list ("bt") and the first mover in place of this placeholder.
+                [FirstPlayerProperty] = 0,
             },
         };
         joinAttempt = StartCoroutine(WhenInLobby(() => Create(null, options)));

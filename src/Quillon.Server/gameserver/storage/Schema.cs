@@ -3,7 +3,7 @@ namespace Quillon.Server.GameServer.Storage;
 /// <summary>The schema, one entry per version. Times are unix seconds; coins are 64-bit integers.</summary>
 internal static class Schema
 {
-    public const int Current = 2;
+    public const int Current = 3;
 
     public static string[] Version1(string idColumn) =>
     [
@@ -89,5 +89,24 @@ internal static class Schema
         "CREATE INDEX deposits_user ON deposits (user_id, confirmed_at)",
         "ALTER TABLE accounts ADD COLUMN device_key_hash TEXT",
         "CREATE UNIQUE INDEX accounts_device ON accounts (device_key_hash)",
+    ];
+
+    /// <summary>
+    /// The places the room referee gave in each room's match (computer players too, so that nobody else can claim
+    /// their place); "paid" marks the one first place that was paid.
+    /// </summary>
+    public static string[] Version3() =>
+    [
+        """
+        CREATE TABLE room_places (
+            room_id TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            place INTEGER NOT NULL,
+            stake BIGINT NOT NULL,
+            paid INTEGER NOT NULL DEFAULT 0,
+            recorded_at BIGINT NOT NULL,
+            PRIMARY KEY (room_id, user_id)
+        )
+        """,
     ];
 }
