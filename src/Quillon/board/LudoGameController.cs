@@ -53,6 +53,7 @@ public sealed class LudoGameController : Controller, IMiniGame
 
     private BoardModel? model;
     private BotMoveList? bots;
+    private readonly List<int> rolls = [];
     private LudoPawnController?[] pawnsByPlayer = [];
     private PendingMove pending;
     private IMatchEvents? events;
@@ -67,6 +68,9 @@ public sealed class LudoGameController : Controller, IMiniGame
     /// <summary>The rules model of the running match; built when the first turn starts.</summary>
     public BoardModel? Model => model ?? (EnsureModel() ? model : null);
     public BotMoveList? BotMoves => bots;
+
+    /// <summary>Every roll of a person this match, as the room sent them, in order (the rolls the room's commitment covers).</summary>
+    public IReadOnlyList<int> Rolls => rolls;
     public IBoardTurnHost? Host => gUIController ??= FindHost();
 
     public int steps
@@ -492,6 +496,7 @@ public sealed class LudoGameController : Controller, IMiniGame
             }
             Host?.PauseTimers();
             model!.Steps = value;
+            rolls.Add(value);
             d.RollDiceStart(value);
             return;
         }

@@ -76,7 +76,8 @@ public sealed partial class PlayFabManager
             MaxPlayers = 4,
             IsVisible = false,
             CustomRoomPropertiesForLobby = [PrivateCoinsProperty],
-            CustomRoomProperties = { [PrivateCoinsProperty] = gm.payoutCoins },
+            // The mode lets the room's referee play by the same rules as the devices.
+            CustomRoomProperties = { [PrivateCoinsProperty] = gm.payoutCoins, [RefereeProperties.Mode] = gm.mode.ToString() },
         };
         Create(name.ToString(), options);
     }
