@@ -98,7 +98,7 @@ public sealed class ServerSetupTests
         await using var second = await TestServer.StartAsync(new TestServerOptions { DataFolder = folder.Path });
         using var again = new ApiClient(second);
         Assert.Equal(15000 - 1234, await again.BalanceAsync(p));
-        Assert.Equal(2, await second.Services.GetRequiredService<GameStore>().SchemaVersionAsync());
+        Assert.Equal(3, await second.Services.GetRequiredService<GameStore>().SchemaVersionAsync());
     }
 
     [Fact]

@@ -259,9 +259,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(RoomChange.Done);
     }
 
-    /// <summary>How many properties the room would hold after <paramref name="properties"/> (each request is bounded, the room too).</summary>
+    /// <summary>How many properties the room would hold after <paramref name="properties"/> (each request is bounded, the room too); the service's own do not count.</summary>
     private int PropertiesAfter(Dictionary<string, WireValue> properties) =>
-        _properties.Count + properties.Sum(p => (_properties.ContainsKey(p.Key), p.Value.Kind == WireValueKind.None) switch
+        _properties.Count - _properties.Keys.Count(IsRefereeProperty) + properties.Sum(p => (_properties.ContainsKey(p.Key), p.Value.Kind == WireValueKind.None) switch
         {
             (true, true) => -1,
             (false, false) => 1,

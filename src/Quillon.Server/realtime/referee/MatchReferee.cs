@@ -57,21 +57,23 @@ public sealed class MatchReferee
     {
         if (Started)
             return "The match has already started";
-        if (ids.Count is < 2 or > 4)
-            return $"A match has two to four players, not {ids.Count}";
+        // Empty slots of the opponent lists travel as nothing; the devices seat the players that are named, in order.
+        string[] named = [.. ids.Where(id => id != null).Select(id => id!)];
+        if (named.Length is < 2 or > 4)
+            return $"A match has two to four players, not {named.Length}";
         var people = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var id in ids)
+        foreach (var id in named)
         {
-            if (string.IsNullOrEmpty(id))
+            if (id.Length == 0)
                 return "The roster names an empty player";
             if (!IsBot(id) && (!roomUsers.Contains(id) || !people.Add(id)))
                 return $"The roster's player '{id}' is not a player of this room";
         }
         if (people.Count != roomUsers.Count)
             return "The roster leaves out a player of this room";
-        if (ids.Distinct(StringComparer.Ordinal).Count() != ids.Count)
+        if (named.Distinct(StringComparer.Ordinal).Count() != named.Length)
             return "The roster names a player twice";
-        _ids = [.. ids!];
+        _ids = named;
         _out = new bool[_ids.Length];
         _board = new BoardModel(MatchSimulator.CornersFor(_ids.Length), _quick, canMakeJoint: _master, needToKillOpponentToEnterHome: _quick || _master);
         _bots.botCounter = 0;
