@@ -73,6 +73,12 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         });
     }
 
+    /// <summary>The roster as the device that starts the match sends it; the room's referee starts the match from it.</summary>
+    private static void SendRoster(HeadlessHost host, SignalRRealtimeClient client, string[] ids) =>
+        host.Run(() => client.RaiseEvent((byte)EnumPhoton.StartGame, new Roster(ids, [.. ids.Select(id => "P" + id)], [.. ids.Select(_ => "1")]).ToBytes()));
+
+    private static LudoGameController Board(HeadlessHost host) => host.Get(LudoGameController.ObjectName).GetComponent<LudoGameController>()!;
+
     private static GameGUIController Gui(HeadlessHost host) => host.Run(() => GameGUIController.Instance!);
 
     private static bool Ready(HeadlessHost host) => host.Run(() => GameGUIController.Instance is { AllPlayersReady: true });
@@ -90,6 +96,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         Until(() => a.Run(() => ca.CurrentRoom!.PlayerCount == 2) && b.Run(() => cb.InRoom), "both in the room");
 
         string[] ids = ["7001", "7002"];
+        SendRoster(a, ca, ids);
         OpenGameScreen(a, ca, "7001", ids);
         OpenGameScreen(b, cb, "7002", ids);
         Until(() => Ready(a) && Ready(b), "both ready after the other's event 179");
@@ -98,7 +105,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         // Each device sees itself at the bottom left and the other across the board.
         Assert.Equal("dice2", Gui(b).playerObjects[0].dice!.Name);
 
-        // Player 0 plays on device A until the turn passes; device B replays every roll and move.
+        // Player 0 plays on device A until the turn passes; the room draws each roll for both devices, B replays every move.
         var diceA = a.Get("dice0").GetComponent<GameDiceController>()!;
         var diceOfAOnB = b.Get("dice2").GetComponent<GameDiceController>()!;
         int rolls = 0;
@@ -108,7 +115,9 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
             {
                 a.Tap("dice0");
                 rolls++;
-                int value = diceA.steps;
+                Until(() => a.Run(() => Board(a).Rolls.Count == rolls && diceA.diceValueObject!.ActiveInHierarchy), "roll drawn and shown on A");
+                int value = a.Run(() => Board(a).Rolls[^1]);
+                Assert.Equal(value, diceA.steps);
                 Until(() => b.Run(() => diceOfAOnB.steps == value && diceOfAOnB.diceValueObject!.ActiveInHierarchy), "roll shown on B");
             }
             else if (a.Run(() => Gui(a).playerObjects[0].pawns.FirstOrDefault(p => p!.GetComponent<Button>()!.Interactable)) is { } pawn)
@@ -130,13 +139,12 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         Assert.Equal(1, Gui(a).currentPlayerIndex);
         Assert.True(b.Run(() => b.Get("dice0").GetComponent<Button>()!.Interactable));
 
-        // B finishes: A records it from event 178 and the match ends on both devices.
+        // B claims a finish with no pawn home: the room refuses it and tells B, and A never sees it.
         b.Run(() => Gui(b).SetFinishGame("7002", true));
-        Until(() => Gui(a).FinishWindowActive, "finish reached A");
-        Assert.Equal(["7002"], Gui(a).playersFinished.Select(p => p.id));
-        Assert.Equal("P7002", a.Text("GameFinishWindow/FinishPanel/FinishRow0/Name"));
-        Assert.True(a.IsVisible("Player2/Crown2"));
-        Assert.Equal("1", Gui(b).position);
+        Until(() => b.LogLines.Any(l => l.Contains("RaiseEvent refused", StringComparison.Ordinal) && l.Contains("has not brought the pawns home", StringComparison.Ordinal)), "B told of the refusal");
+        HeadlessHost.Advance(Hosts, 1.0);
+        Assert.False(Gui(a).FinishWindowActive);
+        Assert.Empty(Gui(a).playersFinished);
     }
 
     [Fact]
@@ -150,6 +158,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         b.Run(() => cb.JoinRoom("match7101"));
         Until(() => a.Run(() => ca.CurrentRoom!.PlayerCount == 2) && b.Run(() => cb.InRoom), "both in the room");
         string[] ids = ["7101", "7102"];
+        SendRoster(a, ca, ids);
         OpenGameScreen(a, ca, "7101", ids);
         OpenGameScreen(b, cb, "7102", ids);
         Until(() => Ready(a) && Ready(b), "both ready");
