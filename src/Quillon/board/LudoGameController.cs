@@ -494,9 +494,15 @@ public sealed class LudoGameController : Controller, IMiniGame
                 Device.Log.Line($"Event {code} ignored: no roll {value} of player {player}");
                 return;
             }
+            rolls.Add(value);
+            // The room's answer to this device's own roll can come after its turn ran out and passed on.
+            if (player != CurrentIndex() && players[player].id == GM.UserID)
+            {
+                Device.Log.Line($"Roll {value} of player {player} came after the turn passed; not played");
+                return;
+            }
             Host?.PauseTimers();
             model!.Steps = value;
-            rolls.Add(value);
             d.RollDiceStart(value);
             return;
         }

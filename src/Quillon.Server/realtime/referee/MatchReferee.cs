@@ -50,6 +50,12 @@ public sealed class MatchReferee
     /// <summary>Index of the player on turn.</summary>
     public int Current => _current;
 
+    /// <summary>The board corners clockwise from the bottom left, as the devices seat players in play order.</summary>
+    private static readonly BoardColor[] Clockwise = [BoardColor.Yellow, BoardColor.Green, BoardColor.Red, BoardColor.Blue];
+
+    /// <summary>Player i's corner: i steps clockwise, and the second of two across the board, as on every device.</summary>
+    public static BoardColor[] CornersFor(int players) => [.. Enumerable.Range(0, players).Select(i => Clockwise[players == 2 ? 2 * i : i])];
+
     public static bool IsBot(string id) => id.Contains(BotMark, StringComparison.Ordinal);
 
     /// <summary>A roster (171/174): the room's people, each once, and computer players; the match starts with the room's first mover.</summary>
@@ -75,7 +81,7 @@ public sealed class MatchReferee
             return "The roster names a player twice";
         _ids = named;
         _out = new bool[_ids.Length];
-        _board = new BoardModel(MatchSimulator.CornersFor(_ids.Length), _quick, canMakeJoint: _master, needToKillOpponentToEnterHome: _quick || _master);
+        _board = new BoardModel(CornersFor(_ids.Length), _quick, canMakeJoint: _master, needToKillOpponentToEnterHome: _quick || _master);
         _bots.botCounter = 0;
         foreach (var id in _ids)
             _places.Add(new PlaceRecord(id, 0));
@@ -92,7 +98,7 @@ public sealed class MatchReferee
         if (OnTurn(user) is { } refusal)
             return refusal;
         if (_phase != Phase.Roll)
-            return "Not a time to roll";
+            return $"Not a time to roll (player {_current} {PhaseText})";
         value = FairDice.Value(_seed, FairDice.RollStream, _rolls++);
         _lastValue = value;
         _outcome = _board!.OnRollShown(_current, value);
@@ -108,7 +114,7 @@ public sealed class MatchReferee
         if (OnTurn(user) is { } refusal)
             return refusal;
         if (_phase != Phase.Move)
-            return "Not a time to move";
+            return $"Not a time to move (player {_current} {PhaseText})";
         if (f[1] != _current)
             return $"Player {f[1]} is not on turn";
         if (f[2] != _lastValue)
@@ -178,6 +184,13 @@ public sealed class MatchReferee
         if (p == _current)
             NextTurn();
     }
+
+    private string PhaseText => _phase switch
+    {
+        Phase.Roll => "is to roll",
+        Phase.Move => $"is to move {_lastValue}",
+        _ => $"rolled {_lastValue} and is to hand the turn on",
+    };
 
     private string? OnTurn(string user)
     {
