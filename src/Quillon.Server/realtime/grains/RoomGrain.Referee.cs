@@ -81,7 +81,7 @@ public sealed partial class RoomGrain
         switch (code)
         {
             case EventCodes.DiceRoll:
-                refusal = _referee.Roll(seat.UserId, out int value, out int player);
+                refusal = _referee.Roll(seat.UserId, payload.Kind == WireValueKind.Text ? payload.Text : null, out int value, out int player);
                 if (refusal == null)
                 {
                     await RecordPlaces();

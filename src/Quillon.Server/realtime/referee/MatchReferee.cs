@@ -90,13 +90,15 @@ public sealed class MatchReferee
         return null;
     }
 
-    /// <summary>The player on turn asks to roll; the value is the room's next roll.</summary>
-    public string? Roll(string user, out int value, out int player)
+    /// <summary>The player on turn asks to roll, naming its player index; the value is the room's next roll.</summary>
+    public string? Roll(string user, string? payload, out int value, out int player)
     {
         value = 0;
         player = _current;
         if (OnTurn(user) is { } refusal)
             return refusal;
+        if (!TryFields(payload, 1, out var f) || f[0] != _current)
+            return "A roll is asked for with the roller's player index";
         if (_phase != Phase.Roll)
             return $"Not a time to roll (player {_current} {PhaseText})";
         value = FairDice.Value(_seed, FairDice.RollStream, _rolls++);
