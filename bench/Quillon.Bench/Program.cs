@@ -1,3 +1,4 @@
+using Quillon.Bench.Referee;
 using Quillon.Bench.Board;
 using Quillon.Bench.Desktop;
 using Quillon.Bench.GameServer;
@@ -9,6 +10,7 @@ var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
 {
     ["abuse"] = RealtimeAbuseBench.Run,
     ["board"] = MatchSimulationBench.Run,
+    ["referee"] = RefereeBench.Run,
     ["coldstart"] = ColdStartBench.Run,
     ["frame"] = FrameBench.Run,
     ["gameserver"] = GameServerBench.Run,

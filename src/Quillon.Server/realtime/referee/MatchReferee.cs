@@ -47,6 +47,8 @@ public sealed class MatchReferee
     public IReadOnlyList<string> Players => _ids;
     /// <summary>Every player of the match with the place reached (0 while none), in the order places were given.</summary>
     public IReadOnlyList<PlaceRecord> Places => _places;
+    /// <summary>The board as the referee sees it (null before the roster).</summary>
+    internal BoardModel? Board => _board;
     /// <summary>Index of the player on turn.</summary>
     public int Current => _current;
 
