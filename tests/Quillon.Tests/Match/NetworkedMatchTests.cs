@@ -172,4 +172,36 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         Assert.True(a.IsVisible("Player2/MainObject2/Left2"));
         Assert.True(a.IsVisible("Player0/Crown0"));
     }
+
+    [Fact]
+    public void Verify_dice_passes_for_the_rooms_rolls_and_fails_when_one_logged_value_is_altered()
+    {
+        var (a, ca) = Connect("7201");
+        var (b, cb) = Connect("7202");
+        Until(() => a.Run(() => ca.IsConnected) && b.Run(() => cb.IsConnected), "both connected");
+        a.Run(() => ca.CreateRoom("match7201", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => a.Run(() => ca.InRoom), "room created");
+        b.Run(() => cb.JoinRoom("match7201"));
+        Until(() => a.Run(() => ca.CurrentRoom!.PlayerCount == 2) && b.Run(() => cb.InRoom), "both in the room");
+        string[] ids = ["7201", "7202"];
+        SendRoster(a, ca, ids);
+        OpenGameScreen(a, ca, "7201", ids);
+        OpenGameScreen(b, cb, "7202", ids);
+        Until(() => Ready(a) && Ready(b), "both ready");
+        // The room's computer players' list, as the game keeps it from the room.
+        a.Run(() => BotMoveText.TryParse(ca.CurrentRoom!.CustomProperties["bt"] as string, out GameManager.Instance.botDiceValues, out _, out _));
+
+        a.Tap("dice0");
+        Until(() => a.Run(() => Board(a).Rolls.Count == 1) && b.Run(() => Board(b).Rolls.Count == 1), "the roll reached both devices");
+        Assert.Equal(a.Run(() => Board(a).Rolls[0]), b.Run(() => Board(b).Rolls[0]));
+
+        b.Run(() => Gui(b).LeaveGame1(false));
+        Until(() => Gui(a).FinishWindowActive && a.Run(() => ca.CurrentRoom!.CustomProperties.ContainsKey("ds")), "the match over and the seed revealed");
+        a.Tap("GameFinishWindow/FinishPanel/VerifyDice");
+        Assert.Equal(DiceProof.Match, a.Text("GameFinishWindow/DiceVerdict"));
+
+        a.Run(() => GameManager.Instance.botDiceValues[7] = GameManager.Instance.botDiceValues[7] % 6 + 1);
+        a.Tap("GameFinishWindow/FinishPanel/VerifyDice");
+        Assert.Equal(DiceProof.Mismatch, a.Text("GameFinishWindow/DiceVerdict"));
+    }
 }
