@@ -1,7 +1,7 @@
-using Quillon.Contracts;
 using System.Collections;
 using System.Globalization;
 using Quillon.Account;
+using Quillon.Contracts;
 using Quillon.Platform;
 using Quillon.State;
 

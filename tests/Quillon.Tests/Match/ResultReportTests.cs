@@ -1,8 +1,8 @@
 using Microsoft.Extensions.DependencyInjection;
-using Quillon.Server.Realtime.Referee;
 using Quillon.Account;
 using Quillon.Match;
 using Quillon.Platform.Web;
+using Quillon.Server.Realtime.Referee;
 using Quillon.State;
 using Quillon.Tests.Account;
 

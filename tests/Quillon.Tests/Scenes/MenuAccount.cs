@@ -1,13 +1,13 @@
-using Microsoft.Extensions.DependencyInjection;
-using Quillon.Server.Realtime.Referee;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Quillon.Account;
 using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.Platform.Web;
 using Quillon.Scenes;
+using Quillon.Server.Realtime.Referee;
 using Quillon.State;
 using Quillon.TestSupport;
 

@@ -85,8 +85,13 @@ public sealed partial class RoomGrain
                 if (refusal == null)
                 {
                     await RecordPlaces();
-                    var roll = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, ActorNumber = seat.Actor,
-                        Payload = WireValue.Of($"{value.ToString(CultureInfo.InvariantCulture)};{player.ToString(CultureInfo.InvariantCulture)}") };
+                    var roll = new RoomMessage
+                    {
+                        Kind = RoomMessageKind.Event,
+                        Code = code,
+                        ActorNumber = seat.Actor,
+                        Payload = WireValue.Of($"{value.ToString(CultureInfo.InvariantCulture)};{player.ToString(CultureInfo.InvariantCulture)}")
+                    };
                     foreach (var each in _seats)
                         Send(each, roll);
                     return RollAnswered;
