@@ -108,7 +108,9 @@ public sealed partial class PlayFabManager
             CustomRoomProperties =
             {
                 [PrivateCoinsProperty] = gm.payoutCoins,
-                [FirstPlayerProperty] = Device.Random.Range(0, players),
+                [RefereeProperties.Mode] = gm.mode.ToString(),
+                // The service draws the first mover in place of this placeholder.
+                [FirstPlayerProperty] = 0,
             },
         };
         Create(name, options);
