@@ -157,12 +157,22 @@ public sealed class ReplicaDevice
         Board.SendPlayerHome(p);
         if (_active.Count(a => a) == 1)
         {
-            Finish(Array.FindIndex(_active, a => a));
-            Over = true;
+            FinishLast();
             return;
         }
         if (p == Current && _active.Count(a => a) >= 2)
             NextTurn(p);
+    }
+
+    /// <summary>The last player racing wins by default; when that is this device's player, its device announces the finish, as the game does.</summary>
+    private void FinishLast()
+    {
+        int last = Array.FindIndex(_active, a => a);
+        if (last == MyIndex)
+            _pendingFinish = true;
+        else
+            Finish(last);
+        Over = true;
     }
 
     private void Finish(int player)
@@ -200,7 +210,7 @@ public sealed class ReplicaDevice
                 if (_active.Count(a => a) <= 1)
                 {
                     if (_active.Count(a => a) == 1)
-                        Finish(Array.FindIndex(_active, a => a));
+                        FinishLast();
                     Over = true;
                     return;
                 }

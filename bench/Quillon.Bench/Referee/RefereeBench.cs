@@ -73,7 +73,7 @@ internal static class RefereeBench
 
         for (int step = 0; step < 20_000; step++)
         {
-            if (referee.IsOver || devices.All(d => d.Over || d.Gone))
+            if ((referee.IsOver || devices.All(d => d.Over || d.Gone)) && !devices.Any(d => d.WantsToAct))
             {
                 if (!referee.IsOver)
                     totals.EndedByLeave++; // every device's window is up; the referee waits for leavers

@@ -91,6 +91,8 @@ public sealed class RefereeTests(RealtimeHost host) : IClassFixture<RealtimeHost
         var seed = reveal.ChangedProperties!["ds"].Text;
         var places = await host.Services.GetRequiredService<GameStore>().RoomPlacesAsync(name);
         Assert.Equal([(onTurn.UserId, 1), (waiting.UserId, 0)], places.OrderBy(p => -p.Place));
+        // The winner by default announces its finish, as its device does, and that is not refused.
+        await onTurn.Raise(178, WireValue.Of(onTurn.UserId));
         var botValues = BotMoveText.TryParse(created.CustomProperties["bt"].Text, out var values, out _, out _) ? values : [];
         Assert.True(FairDice.Verify(created.CustomProperties["dc"].Text, seed, [value], botValues));
         Assert.False(FairDice.Verify(created.CustomProperties["dc"].Text, seed, [value % 6 + 1], botValues));

@@ -150,7 +150,7 @@ public sealed class MatchReferee
         return null;
     }
 
-    /// <summary>Event 178 with a player's id: only a player whose race the board has seen end.</summary>
+    /// <summary>Event 178 with a player's id: only a player whose race the board has seen end, or who was given a place (the last one left wins by default).</summary>
     public string? Finished(string user, string? id)
     {
         if (!Started)
@@ -160,7 +160,7 @@ public sealed class MatchReferee
             return $"'{id}' is not a player of this match";
         if (id != user)
             return "A finish is reported by the finisher's own device";
-        if (!_board!.HasFinished(p))
+        if (!_board!.HasFinished(p) && !_places.Exists(r => r.UserId == id && r.Place > 0))
             return $"'{id}' has not brought the pawns home";
         return null;
     }
