@@ -203,6 +203,8 @@ public sealed class ReplicaDevice
         Board.StartTurn();
         while (MatchReferee.IsBot(_ids[Current]) && !Over)
         {
+            if (!_active[MyIndex])
+                return; // this device's player is out: nothing here waits for the computer players' turns
             var step = MatchSimulator.PlayBotRoll(Board, _bots, Current);
             if (step.Pawn >= 0 && step.Move.PlayerFinished)
             {

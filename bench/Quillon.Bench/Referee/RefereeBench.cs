@@ -32,7 +32,7 @@ internal static class RefereeBench
         for (int m = 0; m < matches; m++)
             PlayMatch(new Random(m), totals);
         Console.WriteLine($"  players 2/3/4: {totals.BySize[2]}/{totals.BySize[3]}/{totals.BySize[4]}; with computer players {totals.WithBots}; leavers {totals.Leavers}; time-outs {totals.TimeOuts}");
-        Console.WriteLine($"  events judged {totals.Events}; matches with a place given {totals.Finished}, without (everybody left, or the devices closed) {totals.EndedByLeave}, stopped at the event cap {totals.Capped}");
+        Console.WriteLine($"  events judged {totals.Events}; matches with a place given {totals.Finished}, over with nobody placed (every person left) {totals.Unplaced}, left open by the devices {totals.EndedByLeave}, stopped at the event cap {totals.Capped}");
         Console.WriteLine($"  desyncs {totals.Desyncs} (goal 0); false refusals {totals.FalseRefusals} (goal 0)");
         double refereeNs = totals.RefereeTicks * 1e9 / Stopwatch.Frequency / Math.Max(1, totals.Events);
         double relayUs = MeasureRelay(relayed).GetAwaiter().GetResult();
@@ -44,7 +44,7 @@ internal static class RefereeBench
     {
         public readonly int[] BySize = new int[5];
         public long Events, Desyncs, FalseRefusals, RefereeTicks;
-        public int WithBots, Leavers, TimeOuts, Finished, EndedByLeave, Capped;
+        public int WithBots, Leavers, TimeOuts, Finished, Unplaced, EndedByLeave, Capped;
     }
 
     private static void PlayMatch(Random random, Totals totals)
@@ -56,7 +56,9 @@ internal static class RefereeBench
         var mode = Modes[random.Next(Modes.Length)];
         var ids = Enumerable.Range(0, players).Select(i => i < humans ? "u" + i.ToString(CultureInfo.InvariantCulture) : "_BOT" + i.ToString(CultureInfo.InvariantCulture))
             .OrderBy(_ => random.Next()).ToList();
-        var seed = FairDice.NewSeed();
+        // A seed from the match's own random source, so that every match of the run can be played again.
+        var seed = new byte[FairDice.SeedBytes];
+        random.NextBytes(seed);
         var bots = FairDice.BotList(seed, 20f);
         int first = random.Next(players);
         totals.BySize[players]++;
@@ -79,6 +81,8 @@ internal static class RefereeBench
                     totals.EndedByLeave++; // every device's window is up; the referee waits for leavers
                 else if (referee.Places.Any(p => p.Place > 0))
                     totals.Finished++;
+                else
+                    totals.Unplaced++;
                 return;
             }
             if (leaveChance > 0 && random.NextDouble() < leaveChance && devices.Where(d => !d.Gone).ToList() is { Count: > 0 } staying)
@@ -143,16 +147,21 @@ internal static class RefereeBench
         totals.Events++;
     }
 
-    /// <summary>Every device still in the match holds the referee's board and, while the match runs, its turn.</summary>
+    /// <summary>
+    /// While the referee's match runs, every device still in it holds the referee's board and turn. Once the places
+    /// are decided nothing more is played; a device that has not heard of the finish yet may still differ.
+    /// </summary>
     private static void Compare(MatchReferee referee, List<ReplicaDevice> devices, Totals totals)
     {
+        if (referee.IsOver)
+            return;
         foreach (var d in devices.Where(d => !d.Gone))
         {
             bool same = referee.Players.Count == d.Board.PlayerCount;
             for (int p = 0; same && p < d.Board.PlayerCount; p++)
                 for (int k = 0; same && k < BoardModel.PawnsPerPlayer; k++)
                     same = d.Board.Position(p, k) == referee.Board!.Position(p, k);
-            if (same && !d.Over && !referee.IsOver)
+            if (same && !d.Over)
                 same = d.Current == referee.Current;
             if (!same)
             {

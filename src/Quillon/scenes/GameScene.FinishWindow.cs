@@ -62,7 +62,7 @@ public static partial class GameScene
         float buttons = -top - 45;
         ButtonObject("FinishLeave", panel, new(-130, buttons), new(230, 70), ArtCatalog.Button("blue"), "Back to menu");
         ButtonObject("PlayAgain", panel, new(130, buttons), new(230, 70), ArtCatalog.Button("green"), "Play again");
-        ButtonObject("VerifyDice", panel, new(250, top + 30), new(124, 42), ArtCatalog.Button("orange"), "Verify dice", 18);
+        ButtonObject("VerifyDice", panel, new(254, top + 30), new(120, 42), ArtCatalog.Button("orange"), "Verify dice", 18);
         var verdict = Text("DiceVerdict", window, new(0, 10 + top - 32), new(760, 40), "", 24, Color.White, bold: true);
         verdict.Outline = true;
         verdict.SceneObject.SetActive(false);

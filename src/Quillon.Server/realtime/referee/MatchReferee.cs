@@ -160,6 +160,10 @@ public sealed class MatchReferee
             return $"'{id}' is not a player of this match";
         if (id != user)
             return "A finish is reported by the finisher's own device";
+        // Once the places are decided a device may still close its match by default (its finisher left before
+        // announcing the finish); that report moves nothing and is let through.
+        if (_phase == Phase.Over)
+            return null;
         if (!_board!.HasFinished(p) && !_places.Exists(r => r.UserId == id && r.Place > 0))
             return $"'{id}' has not brought the pawns home";
         return null;
@@ -169,10 +173,12 @@ public sealed class MatchReferee
     public void Left(string user)
     {
         int p = Array.IndexOf(_ids, user);
-        if (p < 0 || !Started || _phase == Phase.Over || _out[p])
+        if (p < 0 || !Started || _out[p])
             return;
         _out[p] = true;
         _board!.SendPlayerHome(p);
+        if (_phase == Phase.Over)
+            return;
         int racing = Racing();
         if (racing == 1)
         {
@@ -226,6 +232,12 @@ public sealed class MatchReferee
         board.StartTurn();
         while (IsBot(_ids[_current]))
         {
+            // Computer players alone play on nowhere: with nobody left racing who could claim anything, the match is over.
+            if (!PersonRacing())
+            {
+                _phase = Phase.Over;
+                return;
+            }
             var step = MatchSimulator.PlayBotRoll(board, _bots, _current);
             if (step.Pawn >= 0 && step.Move.PlayerFinished)
             {
@@ -252,6 +264,14 @@ public sealed class MatchReferee
     }
 
     private int Racing() => _out.Count(o => !o);
+
+    private bool PersonRacing()
+    {
+        for (int p = 0; p < _ids.Length; p++)
+            if (!_out[p] && !IsBot(_ids[p]))
+                return true;
+        return false;
+    }
 
     private void Place(int player)
     {
