@@ -204,11 +204,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         }
         if (await Judge(seat, code, payload) is { } verdict)
         {
-            if (verdict.Length == 0)
-                return RaiseVerdict.Relayed;
-            if (_log.IsEnabled(LogLevel.Information))
-                _log.LogInformation("Room {Room}: event {Code} of {User} refused: {Reason}", _name, code, userId, verdict);
-            return RaiseVerdict.Refused(verdict);
+            // A refusal goes back to the sender's hub call, which logs it once (HubRefusals).
+            return verdict.Length == 0 ? RaiseVerdict.Relayed : RaiseVerdict.Refused($"Event {code} refused: {verdict}");
         }
         var message = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, Payload = payload, ActorNumber = seat.Actor };
         foreach (var other in _seats)
