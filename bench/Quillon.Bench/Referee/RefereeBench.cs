@@ -35,8 +35,9 @@ internal static class RefereeBench
         Console.WriteLine($"  events judged {totals.Events}; matches with a place given {totals.Finished}, over with nobody placed (every person left) {totals.Unplaced}, left open by the devices {totals.EndedByLeave}, stopped at the event cap {totals.Capped}");
         Console.WriteLine($"  desyncs {totals.Desyncs} (goal 0); false refusals {totals.FalseRefusals} (goal 0)");
         double refereeNs = totals.RefereeTicks * 1e9 / Stopwatch.Frequency / Math.Max(1, totals.Events);
-        double relayUs = MeasureRelay(relayed).GetAwaiter().GetResult();
-        Console.WriteLine($"  referee per event {refereeNs:0} ns; bare relayed event through the service {relayUs:0.0} µs; the referee adds {refereeNs / 10 / relayUs:0.00} % (goal under 25 %)");
+        var (relayUs, refereedUs) = MeasureService(relayed).GetAwaiter().GetResult();
+        Console.WriteLine($"  referee per event {refereeNs:0} ns; through the service on loopback: a bare relayed event {relayUs:0.0} µs, a refereed one (roll asked and drawn, hand-over) {refereedUs:0.0} µs");
+        Console.WriteLine($"  the referee adds {refereeNs / 10 / relayUs:0.00} % of a relayed event's time by its own cost, {(refereedUs / relayUs - 1) * 100:0.0} % measured end to end (goal under 25 %)");
         return totals.Desyncs == 0 && totals.FalseRefusals == 0 ? 0 : 1;
     }
 
@@ -171,8 +172,12 @@ internal static class RefereeBench
         }
     }
 
-    /// <summary>Mean service time of a relayed (not refereed) room event: sequential raises over loopback into the real host.</summary>
-    private static async Task<double> MeasureRelay(int events)
+    /// <summary>
+    /// Mean service time of a room event, sequential raises over loopback into the real host: chat lines (relayed,
+    /// not refereed), then a two-person match's roll requests and hand-overs, taking turns (each judged, the roll
+    /// drawn and sent to both).
+    /// </summary>
+    private static async Task<(double Relayed, double Refereed)> MeasureService(int events)
     {
         // The per-connection event rate is a guard against floods; this one sender is measured, so it is lifted.
         var options = new TestServerOptions();
@@ -195,13 +200,29 @@ internal static class RefereeBench
         if (!(await joinedB.Task).Ok)
             throw new InvalidOperationException("bench room not joined");
         var payload = WireValue.Of("Hello;bench-a");
-        for (int i = 0; i < 500; i++)
+        for (int i = 0; i < 2000; i++)
             await a.InvokeAsync("RaiseEvent", (byte)175, payload, 0L, 0L);
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < events; i++)
             await a.InvokeAsync("RaiseEvent", (byte)175, payload, 0L, 0L);
-        clock.Stop();
-        return clock.Elapsed.TotalMilliseconds * 1000 / events;
+        double relayedUs = clock.Elapsed.TotalMilliseconds * 1000 / events;
+
+        await a.InvokeAsync("RaiseEvent", EventCodes.StartGame, WireValue.Of(new Roster(["bench-a", "bench-b"], ["A", "B"], ["1", "1"]).ToBytes()), 0L, 0L);
+        clock.Restart();
+        for (int i = 0; i < events / 2; i++)
+        {
+            var (sender, index) = i % 2 == 0 ? (a, 0) : (b, 1);
+            await sender.InvokeAsync("RaiseEvent", EventCodes.DiceRoll, WireValue.Of(index.ToString(CultureInfo.InvariantCulture)), 0L, 0L);
+            await sender.InvokeAsync("RaiseEvent", EventCodes.NextPlayerTurn, WireValue.Of(index), 0L, 0L);
+        }
+        double refereedUs = clock.Elapsed.TotalMilliseconds * 1000 / (events / 2 * 2);
+
+        // Relayed events once more, after the refereed ones, so that warming up favours neither side.
+        clock.Restart();
+        for (int i = 0; i < events; i++)
+            await a.InvokeAsync("RaiseEvent", (byte)175, payload, 0L, 0L);
+        relayedUs = (relayedUs + clock.Elapsed.TotalMilliseconds * 1000 / events) / 2;
+        return (relayedUs, refereedUs);
     }
 
     private static HubConnection Connect(int port, string token) =>
