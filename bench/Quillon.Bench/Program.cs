@@ -3,12 +3,14 @@ using Quillon.Bench.Desktop;
 using Quillon.Bench.GameServer;
 using Quillon.Bench.Platform;
 using Quillon.Bench.Realtime;
+using Quillon.Bench.Referee;
 
 // Each benchmark is a case named by the first argument; the rest of the arguments go to that case.
 var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["abuse"] = RealtimeAbuseBench.Run,
     ["board"] = MatchSimulationBench.Run,
+    ["referee"] = RefereeBench.Run,
     ["coldstart"] = ColdStartBench.Run,
     ["frame"] = FrameBench.Run,
     ["gameserver"] = GameServerBench.Run,

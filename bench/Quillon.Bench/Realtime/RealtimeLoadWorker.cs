@@ -185,7 +185,7 @@ internal static class RealtimeLoadWorker
                 if (!p.Sending || p.Connection.State != HubConnectionState.Connected)
                     continue;
                 var payload = WireValue.Of(Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture));
-                sends.Add(p.Connection.SendAsync("RaiseEvent", (byte)50, payload, Volatile.Read(ref p.LastSeq), 0L, stop));
+                sends.Add(p.Connection.SendAsync("RaiseEvent", (byte)175, payload, Volatile.Read(ref p.LastSeq), 0L, stop));
                 Interlocked.Increment(ref _sent);
             }
             try { await Task.WhenAll(sends).ConfigureAwait(false); }

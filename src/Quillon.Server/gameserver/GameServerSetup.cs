@@ -8,6 +8,7 @@ using Quillon.Server.GameServer.Api;
 using Quillon.Server.GameServer.Deposit;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Realtime.Referee;
 
 namespace Quillon.Server.GameServer;
 
@@ -24,6 +25,7 @@ public static class GameServerSetup
         services.AddSingleton<IValidateOptions<GameServerOptions>, GameServerOptionsValidation>();
         services.AddSingleton(sp => StorageProvider.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
         services.AddSingleton<GameStore>();
+        services.AddSingleton<IRoomResults, StoreRoomResults>();
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddSingleton<ISocialLoginVerifier, SocialLoginVerifier>();
         services.AddSingleton<ISessionEndedNotifier, SessionEndedNotifier>();

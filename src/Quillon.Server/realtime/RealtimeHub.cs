@@ -173,8 +173,11 @@ public sealed class RealtimeHub : Hub
         if (!c.EventWithinRate(payload.Size))
             throw new HubException("Too many events; slow down");
         link.Heard();
-        if (!await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack, eventSeq))
+        var verdict = await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack, eventSeq);
+        if (!verdict.SeatHeld)
             LoseSeat(c, link);
+        else if (verdict.Refusal != null)
+            throw new HubException(verdict.Refusal);
     }
 
     public async Task Ack(long seq)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillon.Platform;
 using Quillon.State;
 using Quillon.Wallet;
@@ -110,9 +111,14 @@ public sealed class GameDiceController : Controller
         controller.Host?.PauseTimers();
         SetTappable(button, false);
         arrowObject?.SetActive(false);
-        steps = Device.Random.Range(1, 7);
-        RollDiceStart(steps);
-        controller.SendEvent(EnumGame.DiceRoll, $"{steps};{controller.Host?.currentPlayerIndex ?? 0}");
+        if (controller.matchEvents is not { DrawsDice: true } events)
+        {
+            steps = Device.Random.Range(1, 7);
+            RollDiceStart(steps);
+            return;
+        }
+        // The service draws the value and sends the roll to every device of the room, this one included.
+        events.RaiseEvent((byte)EnumGame.DiceRoll, (controller.Host?.currentPlayerIndex ?? 0).ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Plays the rolling animation for a known value; its end shows the face.</summary>

@@ -8,5 +8,7 @@ namespace Quillon.Board;
 public interface IMatchEvents
 {
     void RaiseEvent(byte code, object? payload);
+    /// <summary>The room's service draws the dice: a roll is asked for with event 50 and comes back to every device, this one included.</summary>
+    bool DrawsDice => true;
     event Action<byte, object?, int>? EventReceived;
 }

@@ -53,6 +53,7 @@ public sealed class LudoGameController : Controller, IMiniGame
 
     private BoardModel? model;
     private BotMoveList? bots;
+    private readonly List<int> rolls = [];
     private LudoPawnController?[] pawnsByPlayer = [];
     private PendingMove pending;
     private IMatchEvents? events;
@@ -67,6 +68,9 @@ public sealed class LudoGameController : Controller, IMiniGame
     /// <summary>The rules model of the running match; built when the first turn starts.</summary>
     public BoardModel? Model => model ?? (EnsureModel() ? model : null);
     public BotMoveList? BotMoves => bots;
+
+    /// <summary>Every roll of a person this match, as the room sent them, in order (the rolls the room's commitment covers).</summary>
+    public IReadOnlyList<int> Rolls => rolls;
     public IBoardTurnHost? Host => gUIController ??= FindHost();
 
     public int steps
@@ -488,6 +492,13 @@ public sealed class LudoGameController : Controller, IMiniGame
             if (value is < 1 or > 6 || player < 0 || player >= players.Count || DiceOf(players[player].dice) is not { } d)
             {
                 Device.Log.Line($"Event {code} ignored: no roll {value} of player {player}");
+                return;
+            }
+            rolls.Add(value);
+            // The room's answer to this device's own roll can come after its turn ran out and passed on.
+            if (player != CurrentIndex() && players[player].id == GM.UserID)
+            {
+                Device.Log.Line($"Roll {value} of player {player} came after the turn passed; not played");
                 return;
             }
             Host?.PauseTimers();

@@ -78,7 +78,8 @@ public sealed partial class PlayFabManager
             MaxPlayers = 4,
             IsVisible = false,
             CustomRoomPropertiesForLobby = [PrivateCoinsProperty],
-            CustomRoomProperties = { [PrivateCoinsProperty] = gm.payoutCoins },
+            // The mode lets the room's referee play by the same rules as the devices.
+            CustomRoomProperties = { [PrivateCoinsProperty] = gm.payoutCoins, [RefereeProperties.Mode] = gm.mode.ToString() },
         };
         Create(name.ToString(), options);
     }
@@ -109,7 +110,9 @@ public sealed partial class PlayFabManager
             CustomRoomProperties =
             {
                 [PrivateCoinsProperty] = gm.payoutCoins,
-                [FirstPlayerProperty] = Device.Random.Range(0, players),
+                [RefereeProperties.Mode] = gm.mode.ToString(),
+                // The service draws the first mover in place of this placeholder.
+                [FirstPlayerProperty] = 0,
             },
         };
         Create(name, options);
@@ -196,8 +199,8 @@ public sealed partial class PlayFabManager
             CustomRoomProperties =
             {
                 [MatchKeyProperty] = MatchKey.Current(gm),
-                [BotMovesProperty] = BotMoveText.Draw(Device.Random, gm.playerTime),
-                [FirstPlayerProperty] = Device.Random.Range(0, gm.requiredPlayers),
+                // The service draws the computer players' list ("bt") and the first mover in place of this placeholder.
+                [FirstPlayerProperty] = 0,
             },
         };
         joinAttempt = StartCoroutine(WhenInLobby(() => Create(null, options)));

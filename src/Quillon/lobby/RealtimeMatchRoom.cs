@@ -26,6 +26,9 @@ public sealed class RealtimeMatchRoom : IMatchRoom, IRealtimeCallbacks, IDisposa
     public string? NicknameOf(int actorNumber) =>
         client.CurrentRoom?.Players.FirstOrDefault(p => p.ActorNumber == actorNumber)?.NickName;
 
+    public string? RoomProperty(string key) =>
+        client.CurrentRoom?.CustomProperties.TryGetValue(key, out var value) == true ? value as string : null;
+
     public event Action<byte, object?, int>? EventReceived;
 
     public event Action<string>? PlayerLeft;

@@ -19,6 +19,23 @@ public sealed class GameFinishWindowController : Controller
     /// <summary>Id the local player's row is recognised by.</summary>
     public string? localId;
 
+    /// <summary>Where "Verify dice" says what it found.</summary>
+    public Label? verifyText;
+    /// <summary>The match's dice and the room's commitment, read when "Verify dice" is tapped.</summary>
+    public Func<DiceProof>? diceProof;
+
+    /// <summary>"Verify dice": recomputes every roll of the match from the room's seed and says whether they match its commitment.</summary>
+    public void VerifyDice()
+    {
+        var result = diceProof?.Invoke().Check() ?? DiceProof.NoCommitment;
+        Log.Line("Verify dice: " + result);
+        if (verifyText != null)
+        {
+            verifyText.Text = result;
+            verifyText.SceneObject.SetActive(true);
+        }
+    }
+
     protected override void Awake()
     {
         foreach (var row in AvatarsMain)

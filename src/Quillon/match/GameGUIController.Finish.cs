@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quillon.Account;
+using Quillon.Contracts;
 using Quillon.Platform;
 using Quillon.State;
 using Quillon.Wallet;
@@ -48,6 +49,10 @@ public sealed partial class GameGUIController
             return;
         SetFinishGame(p.id, p.id == LocalNickname);
     }
+
+    /// <summary>The match's dice as this device saw them, with the room's commitment and revealed seed.</summary>
+    public DiceProof DiceProof() => new(Room?.RoomProperty(RefereeProperties.Commitment), Room?.RoomProperty(RefereeProperties.Seed),
+        Board?.Rolls ?? [], Game.botDiceValues);
 
     /// <summary>Index of the first player with that id, or -1.</summary>
     public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);

@@ -23,6 +23,12 @@ public interface IMatchRoom
     /// <summary>Nickname of the player in the room with this actor number; null when the room cannot tell.</summary>
     string? NicknameOf(int actorNumber) => null;
 
+    /// <summary>The room's service draws the people's dice (a room that goes nowhere leaves them to this device).</summary>
+    bool DrawsDice => true;
+
+    /// <summary>A text property of the room (the dice commitment, the revealed seed); null when the room has none.</summary>
+    string? RoomProperty(string key) => null;
+
     /// <summary>An event from another device: code, payload, sender's actor number.</summary>
     event Action<byte, object?, int>? EventReceived;
 

@@ -11,6 +11,7 @@ public sealed class OfflineMatchRoom(string nickname) : IMatchRoom
     public bool IsReconnecting => false;
     public IReadOnlyList<string> PlayerNicknames => [LocalNickname];
     public void RaiseEvent(byte code, object? payload) { }
+    public bool DrawsDice => false;
 
     public event Action<byte, object?, int>? EventReceived { add { } remove { } }
     public event Action<string>? PlayerLeft { add { } remove { } }

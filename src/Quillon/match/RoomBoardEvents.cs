@@ -20,6 +20,8 @@ public sealed class RoomBoardEvents : IMatchEvents
 
     public void RaiseEvent(byte code, object? payload) => room.RaiseEvent(code, payload);
 
+    public bool DrawsDice => room.DrawsDice;
+
     private void Forward(byte code, object? payload, int sender)
     {
         if (!SpeaksForItself(code, payload, sender))

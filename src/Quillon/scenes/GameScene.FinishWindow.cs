@@ -62,6 +62,10 @@ public static partial class GameScene
         float buttons = -top - 45;
         ButtonObject("FinishLeave", panel, new(-130, buttons), new(230, 70), ArtCatalog.Button("blue"), "Back to menu");
         ButtonObject("PlayAgain", panel, new(130, buttons), new(230, 70), ArtCatalog.Button("green"), "Play again");
+        ButtonObject("VerifyDice", panel, new(254, top + 30), new(120, 42), ArtCatalog.Button("orange"), "Verify dice", 18);
+        var verdict = Text("DiceVerdict", window, new(0, 10 + top - 32), new(760, 40), "", 24, Color.White, bold: true);
+        verdict.Outline = true;
+        verdict.SceneObject.SetActive(false);
 
         window.AddComponent<GameFinishWindowController>(c =>
         {
@@ -73,6 +77,7 @@ public static partial class GameScene
             c.PrizeMainObjects = [.. prizeBadges];
             c.prizeText = [.. prizeTexts];
             c.placeIndicators = places;
+            c.verifyText = verdict;
         });
         window.SetActive(false);
         return window;
@@ -82,6 +87,11 @@ public static partial class GameScene
     {
         var panel = window.Find("FinishPanel")!;
         panel.Find("FinishLeave")!.GetComponent<Button>()!.onClick.AddListener(() => gui.LeaveGame1(true));
+        var verify = panel.Find("VerifyDice")!;
+        var controller = window.GetComponent<GameFinishWindowController>()!;
+        controller.diceProof = gui.DiceProof;
+        verify.GetComponent<Button>()!.onClick.AddListener(controller.VerifyDice);
+        verify.SetActive(GameManager.Instance.type is not (MyGameType.local or MyGameType.local4));
         var again = panel.Find("PlayAgain")!;
         if (QuickPlay.Last is { } options)
             again.GetComponent<Button>()!.onClick.AddListener(() => QuickPlay.Start(options));

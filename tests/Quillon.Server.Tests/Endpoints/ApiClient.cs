@@ -75,4 +75,11 @@ public sealed record ApiReply(HttpStatusCode Status, string Body, string? MediaT
         Assert.NotEqual("1", this["status"]);
         Assert.False(string.IsNullOrWhiteSpace(this["message"]), Body);
     }
+
+    /// <summary>An ordinary refusal with this message.</summary>
+    public void AssertRefused(string message)
+    {
+        AssertRefused();
+        Assert.Equal(message, this["message"]);
+    }
 }

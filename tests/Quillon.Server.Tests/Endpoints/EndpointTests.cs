@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.Realtime.Referee;
 
 namespace Quillon.Server.Tests.Endpoints;
 
@@ -274,6 +276,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
     {
         var p = await _api.GuestAsync();
         var room = "room-" + Unique();
+        await RefereeAsync(room, 100, (p.Id, 1), ("_BOT1", 2));
         var entry = await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "100"));
         entry.AssertOk();
         Assert.Equal("14900", entry["balance"]);
@@ -295,7 +298,9 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
     public async Task A_lost_match_pays_nothing_and_closes_the_entry()
     {
         var p = await _api.GuestAsync();
-        const string room = "ROOMLOST1";
+        var room = "ROOMLOST" + Unique();
+        var winner = await _api.GuestAsync();
+        await RefereeAsync(room, 500, (winner.Id, 1), (p.Id, 2));
         (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "500"), ("room_id", room))).AssertOk();
         (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "7"), ("position", "2"), ("room_id", "OTHERROOM"), ("amount", "0"))).AssertRefused();
         (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "7"), ("position", "2"), ("room_id", room), ("amount", "0"))).AssertOk();
@@ -307,16 +312,74 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
     }
 
     [Fact]
-    public async Task A_match_without_a_room_is_paid_against_an_entry_without_a_room()
+    public async Task A_result_without_a_room_pays_nothing_as_no_referee_names_it()
     {
         var p = await _api.GuestAsync();
-        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "1000"), ("room_id", "TIEDROOM"))).AssertOk();
-        // The only open entry belongs to a room, so a roomless result finds nothing.
-        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "5"), ("position", "1"), ("room_id", ""), ("amount", "1800"))).AssertRefused();
         (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "1000"))).AssertOk();
-        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "5"), ("position", "1"), ("room_id", ""), ("amount", "1800"))).AssertOk();
-        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "5"), ("position", "1"), ("room_id", ""), ("amount", "1800"))).AssertRefused();
-        Assert.Equal(15000 - 2000 + 1800, await _api.BalanceAsync(p));
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "5"), ("position", "1"), ("room_id", ""), ("amount", "1800")))
+            .AssertRefused("No result of this room names this player");
+        Assert.Equal(14000, await _api.BalanceAsync(p));
+    }
+
+    /// <summary>
+    /// The minting sequence a hostile guest tried: a stake, then first place claimed for a room the guest was never
+    /// in, a room without a record, a room someone else won, the guest's own lost room, a replay of a real win.
+    /// Every step is refused and only the one real win is paid, once.
+    /// </summary>
+    [Fact]
+    public async Task First_place_is_paid_only_to_the_one_the_referee_named_first_once()
+    {
+        var guest = await _api.GuestAsync();
+        var other = await _api.GuestAsync();
+        string won = "won-" + Unique(), lost = "lost-" + Unique(), foreign = "foreign-" + Unique(), unrecorded = "none-" + Unique();
+        await RefereeAsync(won, 1000, (guest.Id, 1), (other.Id, 2));
+        await RefereeAsync(lost, 1000, (other.Id, 1), (guest.Id, 2));
+        await RefereeAsync(foreign, 1000, (other.Id, 1), ("_BOT1", 2));
+        (await _api.PostAsync("user/result_insert", guest.Token, ("user_id", guest.Id), ("amount", "1000"))).AssertOk();
+
+        (string Room, string Message)[] refused =
+        [
+            (foreign, "No result of this room names this player"),
+            (unrecorded, "No result of this room names this player"),
+            (lost, "The room's result gives this player another place"),
+        ];
+        foreach (var (room, message) in refused)
+            for (int i = 0; i < 3; i++)
+                (await _api.PostAsync("user/result_insert1", guest.Token, ("user_id", guest.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "1800")))
+                    .AssertRefused(message);
+        Assert.Equal(14000, await _api.BalanceAsync(guest));
+
+        (await _api.PostAsync("user/result_insert1", guest.Token, ("user_id", guest.Id), ("game_id", "1"), ("position", "1"), ("room_id", won), ("amount", "1800"))).AssertOk();
+        Assert.Equal(15800, await _api.BalanceAsync(guest));
+        // A second stake does not buy a second payment of the same win.
+        (await _api.PostAsync("user/result_insert", guest.Token, ("user_id", guest.Id), ("amount", "1000"))).AssertOk();
+        (await _api.PostAsync("user/result_insert1", guest.Token, ("user_id", guest.Id), ("game_id", "2"), ("position", "1"), ("room_id", won), ("amount", "1800")))
+            .AssertRefused("This win has already been paid");
+        // The runner-up of the room cannot be paid as first either.
+        (await _api.PostAsync("user/result_insert", other.Token, ("user_id", other.Id), ("amount", "1000"))).AssertOk();
+        (await _api.PostAsync("user/result_insert1", other.Token, ("user_id", other.Id), ("game_id", "3"), ("position", "1"), ("room_id", won), ("amount", "1800")))
+            .AssertRefused("The room's result gives this player another place");
+        Assert.Equal((14800, 14000), (await _api.BalanceAsync(guest), await _api.BalanceAsync(other)));
+    }
+
+    /// <summary>A win is paid on the stake of the entry, but never on more than the room's table.</summary>
+    [Fact]
+    public async Task A_win_is_paid_on_no_more_than_the_tables_stake()
+    {
+        var p = await _api.GuestAsync();
+        var room = "small-" + Unique();
+        await RefereeAsync(room, 500, (p.Id, 1), ("_BOT1", 2));
+        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "10000"))).AssertOk();
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "18000"))).AssertOk();
+        Assert.Equal(15000 - 10000 + 900, await _api.BalanceAsync(p));
+    }
+
+    /// <summary>The places as the room referee writes them, through the same store the realtime service uses.</summary>
+    private async Task RefereeAsync(string room, long stake, params (string User, int Place)[] places)
+    {
+        var results = fixture.Server.Services.GetRequiredService<IRoomResults>();
+        await results.BeginAsync(room, stake, [.. places.Select(p => new PlaceRecord(p.User, 0))]);
+        await results.RecordAsync(room, [.. places.Select(p => new PlaceRecord(p.User, p.Place))]);
     }
 
     [Theory]
@@ -473,6 +536,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         (await _api.PostAsync("user/join_amount", p.Token, ("user_id", p.Id), ("amount", "100"))).AssertOk();
         Assert.Equal(15400, await _api.BalanceAsync(p));
         var room = "life-" + Unique();
+        await RefereeAsync(room, 5000, (p.Id, 1), ("_BOT1", 2));
         (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "5000"))).AssertOk();
         Assert.Equal(10400, await _api.BalanceAsync(p));
         (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "9000"))).AssertOk();

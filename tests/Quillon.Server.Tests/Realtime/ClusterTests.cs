@@ -64,8 +64,8 @@ public sealed class ClusterTests
 
         for (var i = 0; i < 20; i++)
         {
-            await a.Raise(50, WireValue.Of($"{i % 6 + 1};0"));
-            await b.Raise(51, WireValue.Of(i));
+            await a.Raise(175, WireValue.Of($"{i % 6 + 1};0"));
+            await b.Raise(176, WireValue.Of(i));
         }
         for (var i = 0; i < 20; i++)
         {
@@ -116,7 +116,7 @@ public sealed class ClusterTests
             try { left = await a.Next(); }
             catch (OperationCanceledException) { throw new TimeoutException("no left notice; service log:" + Environment.NewLine + log.Text); }
             Assert.Equal((RoomMessageKind.PlayerLeft, "bob"), (left.Kind, left.Player!.UserId));
-            await a.Raise(50, WireValue.Of("1;0"));
+            await a.Raise(175, WireValue.Of("1;0"));
         }
     }
 

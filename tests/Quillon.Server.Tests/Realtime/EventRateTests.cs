@@ -35,15 +35,15 @@ public sealed class EventRateTests(EventRateTests.Host host) : IClassFixture<Eve
         await a.Next();
 
         for (var i = 0; i < passing; i++)
-            await a.Raise(50, WireValue.Of(new byte[bytes]));
-        var refused = await Assert.ThrowsAsync<HubException>(() => a.Raise(50, WireValue.Of(new byte[bytes])));
+            await a.Raise(175, WireValue.Of(new byte[bytes]));
+        var refused = await Assert.ThrowsAsync<HubException>(() => a.Raise(175, WireValue.Of(new byte[bytes])));
         Assert.True(refused.Message.Contains("Too many events", StringComparison.Ordinal), what + ": " + refused.Message);
 
         // The other member got exactly the events that passed; its own budget is untouched.
-        await b.Raise(51, WireValue.Of(1));
-        Assert.Equal(51, (await a.NextEvent()).Code);
+        await b.Raise(176, WireValue.Of(1));
+        Assert.Equal(176, (await a.NextEvent()).Code);
         for (var i = 0; i < passing; i++)
-            Assert.Equal(50, (await b.NextEvent()).Code);
+            Assert.Equal(175, (await b.NextEvent()).Code);
         Assert.True(b.NoMessageWaiting, what);
     }
 
@@ -72,7 +72,7 @@ public sealed class EventRateTests(EventRateTests.Host host) : IClassFixture<Eve
         };
         await a.Create(name, new RoomSettings { MaxPlayers = 2 });
         for (var i = 0; i < 5 + 11; i++)
-            await a.Connection.SendAsync("RaiseEvent", (byte)50, WireValue.Of(i), 0L, 0L, TestContext.Current.CancellationToken);
+            await a.Connection.SendAsync("RaiseEvent", (byte)175, WireValue.Of(i), 0L, 0L, TestContext.Current.CancellationToken);
         await closed.Task.WaitAsync(RoomClient.Patience, TestContext.Current.CancellationToken);
     }
 }

@@ -152,7 +152,7 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         {
             await f.Connection.SendAsync("RaiseEvent", (byte)60, payload, 0L, 0L, Ct);
             if (i % 300 == 0)
-                await h1.Raise(50, WireValue.Of(i));
+                await h1.Raise(175, WireValue.Of(i));
         }
         await f.Connection.InvokeAsync("Ack", 0L, Ct);
         for (var i = 0; i < floodEvents; i += 300)
@@ -231,13 +231,13 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         var created = await a.Create(null, new RoomSettings
         {
             LobbyProperties = ["pc"],
-            CustomProperties = { ["pc"] = WireValue.Of(new string('x', 128)), ["bt"] = WireValue.Of(new string('1', 20_000)) },
+            CustomProperties = { ["pc"] = WireValue.Of(new string('x', 128)), ["x"] = WireValue.Of(new string('1', 20_000)) },
         });
         Assert.True(created.Ok);
         var refused = await Assert.ThrowsAsync<HubException>(() => a.Change(null, null, new() { ["pc"] = WireValue.Of(new string('x', 30_000)) }));
         Assert.Contains("listed property", refused.Message);
-        await a.Change(null, null, new() { ["bt"] = WireValue.Of(new string('2', 30_000)) });
-        Assert.Equal(30_000, (await a.Next()).ChangedProperties!["bt"].Text!.Length);
+        await a.Change(null, null, new() { ["x"] = WireValue.Of(new string('2', 30_000)) });
+        Assert.Equal(30_000, (await a.Next()).ChangedProperties!["x"].Text!.Length);
         await Assert.ThrowsAsync<HubException>(() => a.Connection.InvokeAsync("JoinRandomRoom", new Dictionary<string, WireValue> { ["pc"] = WireValue.Of(new string('x', 30_000)) }, 0, Ct));
     }
 

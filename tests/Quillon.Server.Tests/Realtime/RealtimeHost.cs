@@ -17,6 +17,7 @@ public class RealtimeHostBase : IAsyncLifetime
 
     public string BaseUrl { get; private set; } = "";
     public IServiceProvider Services => _server!.Services;
+    public TestServer Server => _server!;
 
     public string Token(string userId) => Services.GetRequiredService<SessionTokens>().Issue(userId);
 

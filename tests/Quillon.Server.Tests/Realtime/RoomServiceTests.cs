@@ -40,8 +40,11 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
         Assert.Equal(created.Room.Name, joined.Room!.Name);
         Assert.Equal(["alice", "bob"], joined.Room.Players.Select(p => p.UserId));
         Assert.Equal(created.Room.LocalActorNumber, joined.Room.MasterActorNumber);
-        Assert.Equal("1,2;1.5,2.5", joined.Room.CustomProperties["bt"].Text);
-        Assert.Equal(1, joined.Room.CustomProperties["fp"].Int);
+        // The computer players' list and the first mover are the service's draw, whatever the creator sent.
+        Assert.True(BotMoveText.TryParse(joined.Room.CustomProperties["bt"].Text, out var botValues, out _, out var error), error);
+        Assert.Equal(BotMoveList.DefaultLength, botValues.Count);
+        Assert.InRange(joined.Room.CustomProperties["fp"].Int, 0, 1);
+        Assert.Equal(64, joined.Room.CustomProperties["dc"].Text!.Length);
 
         var entered = await a.Next();
         Assert.Equal(RoomMessageKind.PlayerEntered, entered.Kind);
@@ -177,13 +180,13 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
         [
             () => b.Change(false, null),
             () => b.Change(null, false),
-            () => b.Change(null, null, new() { ["fp"] = WireValue.Of(3) }),
-            () => b.Change(null, null, new() { ["bt"] = WireValue.Nothing }),
+            () => b.Change(null, null, new() { ["pc"] = WireValue.Of(3) }),
+            () => b.Change(null, null, new() { ["m"] = WireValue.Nothing }),
         ];
         foreach (var change in refused)
             Assert.Contains("Only the master client can change the room", (await Assert.ThrowsAsync<HubException>(change)).Message);
         // Asking for what the room already is passes, and changes nothing.
-        await b.Change(true, true, new() { ["fp"] = WireValue.Of(1) });
+        await b.Change(true, true);
 
         await a.Change(false, false);
         foreach (var member in new[] { a, b })
@@ -211,8 +214,8 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
         await c.Join(name);
 
         const int count = 200;
-        var sendA = Task.Run(async () => { for (var i = 0; i < count; i++) await a.Raise(50, WireValue.Of(i)); }, TestContext.Current.CancellationToken);
-        var sendB = Task.Run(async () => { for (var i = 0; i < count; i++) await b.Raise(51, WireValue.Of($"{i};0;6")); }, TestContext.Current.CancellationToken);
+        var sendA = Task.Run(async () => { for (var i = 0; i < count; i++) await a.Raise(175, WireValue.Of(i)); }, TestContext.Current.CancellationToken);
+        var sendB = Task.Run(async () => { for (var i = 0; i < count; i++) await b.Raise(176, WireValue.Of($"{i};0;6")); }, TestContext.Current.CancellationToken);
         await Task.WhenAll(sendA, sendB);
 
         var fromA = new List<int>();
@@ -220,17 +223,17 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
         while (fromA.Count < count || fromB.Count < count)
         {
             var m = await c.NextEvent();
-            if (m.Code == 50) fromA.Add(m.Payload!.Int);
+            if (m.Code == 175) fromA.Add(m.Payload!.Int);
             else fromB.Add(m.Payload!.Text!);
         }
         Assert.Equal(Enumerable.Range(0, count), fromA);
         Assert.Equal(Enumerable.Range(0, count).Select(i => $"{i};0;6"), fromB);
 
         // Payload kinds arrive as sent; alice's next event is carol's marker, not one of her own.
-        await c.Raise(174, WireValue.Of(new byte[] { 0, 1, 2, 255 }));
+        await c.Raise(190, WireValue.Of(new byte[] { 0, 1, 2, 255 }));
         await c.Raise(198, WireValue.Nothing);
-        var roster = await a.Next(m => m.Kind != RoomMessageKind.Event || m.Code == 51);
-        Assert.Equal((174, WireValueKind.Bytes), (roster.Code, roster.Payload!.Kind));
+        var roster = await a.Next(m => m.Kind != RoomMessageKind.Event || m.Code == 176);
+        Assert.Equal((190, WireValueKind.Bytes), (roster.Code, roster.Payload!.Kind));
         Assert.Equal(new byte[] { 0, 1, 2, 255 }, roster.Payload.Bytes);
         var nothing = await a.NextEvent();
         Assert.Equal((198, WireValueKind.None), (nothing.Code, nothing.Payload!.Kind));

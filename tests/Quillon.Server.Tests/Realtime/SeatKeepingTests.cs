@@ -20,13 +20,13 @@ public sealed class SeatKeepingTests(SeatKeepingTests.Host host) : IClassFixture
         await b.Join(name);
         await b.Connection.InvokeAsync("SetBackgroundTimeout", 60, TestContext.Current.CancellationToken);
         await a.Next();
-        await a.Raise(50, WireValue.Of("3;0"));
+        await a.Raise(175, WireValue.Of("3;0"));
         Assert.Equal("3;0", (await b.NextEvent()).Payload!.Text);
         var seen = b.LastSeq;
 
         await b.Connection.DisposeAsync();
         for (var i = 0; i < 20; i++)
-            await a.Raise(50, WireValue.Of(i));
+            await a.Raise(175, WireValue.Of(i));
 
         await using var back = await RoomClient.Connect(host, "bob");
         var resumed = await back.Resume(name, seen);
@@ -35,11 +35,11 @@ public sealed class SeatKeepingTests(SeatKeepingTests.Host host) : IClassFixture
             Assert.Equal(i, (await back.NextEvent()).Payload!.Int);
 
         // Alice never heard bob leave: her next message is his event; an event sent again is delivered once.
-        await back.Raise(172, WireValue.Of(1), eventSeq: 1);
-        await back.Raise(172, WireValue.Of(1), eventSeq: 1);
-        await back.Raise(172, WireValue.Of(2), eventSeq: 2);
+        await back.Raise(192, WireValue.Of(1), eventSeq: 1);
+        await back.Raise(192, WireValue.Of(1), eventSeq: 1);
+        await back.Raise(192, WireValue.Of(2), eventSeq: 2);
         var next = await a.Next();
-        Assert.Equal((RoomMessageKind.Event, 172, 1), (next.Kind, next.Code, next.Payload!.Int));
+        Assert.Equal((RoomMessageKind.Event, 192, 1), (next.Kind, next.Code, next.Payload!.Int));
         Assert.Equal(2, (await a.Next()).Payload!.Int);
     }
 

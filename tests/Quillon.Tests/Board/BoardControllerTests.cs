@@ -27,8 +27,11 @@ public class BoardControllerTests
 
         m.Host.Tap("dice0");
         Assert.False(dice.button.Interactable); // no second roll while this one runs
-        Assert.Equal([$"50:{dice.steps};0"], events.Sent);
+        // The tap asks the room for the roll; the room's answer comes to this device as to every other.
+        Assert.Equal(["50:0"], events.Sent);
+        m.Host.Run(() => m.Board.OnEvent(50, "4;0"));
         m.Host.Advance(Roll + 0.05);
+        Assert.Equal(4, dice.steps);
         Assert.True(dice.diceValueObject!.ActiveSelf);
         Assert.Equal(Sprite.Named(BoardArt.DiceFace(dice.steps)), dice.diceValueObject.GetComponent<Picture>()!.Sprite);
         Assert.Equal(dice.steps, m.Board.steps);

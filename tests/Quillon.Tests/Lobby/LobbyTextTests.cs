@@ -18,7 +18,7 @@ public sealed class LobbyTextTests
     [Fact]
     public void Bot_move_list_round_trips_and_stays_in_range()
     {
-        var text = BotMoveText.Draw(new RandomSource(7), playerTime: 20f);
+        var text = BotMoveText.Format(BotMoveList.Draw(new Random(7), playerTime: 20f));
         Assert.True(BotMoveText.TryParse(text, out var values, out var delays, out var error), error);
         Assert.Equal(100, values.Count);
         Assert.Equal(100, delays.Count);

@@ -56,7 +56,7 @@ internal sealed class MatchDriver : IDisposable
             gm.opponentsIDs = [.. ids];
             gm.opponentsNames = [.. ids.Select(id => id == null ? null : "name " + id)];
             gm.opponentsAvatars = [.. ids.Select((_, i) => (Sprite?)Sprite.Named("avatar/" + (i + 3)))];
-            var bots = Quillon.Board.BotMoveList.Draw(new Random(5));
+            var bots = Quillon.Rules.BotMoveList.Draw(new Random(5));
             gm.botDiceValues = [.. bots.Values];
             gm.botDelays = [.. bots.Delays];
             Mainmenumanager.selectColor = color;
@@ -75,7 +75,7 @@ internal sealed class MatchDriver : IDisposable
     /// <summary>Names of the dice and pawns that can be tapped now.</summary>
     public List<string> Tappable() => Tappable(Host);
 
-    /// <summary>Names of the dice and pawns that can be tapped now on <paramref name="host"/>.</summary>
+    /// <summary>Names of the dice and pawns that can be tapped now on <paramref name="host"/> (not covered by another at their centre).</summary>
     public static List<string> Tappable(HeadlessHost host)
     {
         var names = new List<string>();
@@ -83,7 +83,8 @@ internal sealed class MatchDriver : IDisposable
         {
             foreach (var root in host.Device.Scenes.Roots)
                 foreach (var b in root.GetComponentsInChildren<Button>())
-                    if (b.Interactable && (b.Name.StartsWith("dice", StringComparison.Ordinal) || b.Name.StartsWith("pawn", StringComparison.Ordinal)))
+                    if (b.Interactable && (b.Name.StartsWith("dice", StringComparison.Ordinal) || b.Name.StartsWith("pawn", StringComparison.Ordinal))
+                        && host.Device.Scenes.HitTest(b.SceneObject.WorldRect.Center) == b.SceneObject)
                         names.Add(b.Name);
         });
         return names;

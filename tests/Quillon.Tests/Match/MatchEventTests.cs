@@ -129,31 +129,34 @@ public sealed class MatchEventTests(LobbyServer server)
     });
 
     /// <summary>A malformed event, the start of the one line it must leave (null: a code every handler ignores, no line).</summary>
+    /// <summary>The room's referee refuses the event: it never reaches the other device, and the sender is told.</summary>
+    private const string Refused = "RaiseEvent refused";
+
     private static List<(byte Code, object? Payload, string? Line)> Malformed(string sender, string receiver, int receiverIndex) =>
     [
-        ((byte)50, "x;0", "Event 50 ignored"),
-        ((byte)50, "6", "Event 50 ignored"),
-        ((byte)50, "6;0;1", "Event 50 ignored"),
-        ((byte)50, "6;9", "Event 50 ignored"),
-        ((byte)50, "7;0", "Event 50 ignored"),
-        ((byte)50, 6, "Event 50 ignored"),
-        ((byte)51, "a;0;6", "Event 51 ignored"),
-        ((byte)51, "1;0", "Event 51 ignored"),
-        ((byte)51, "1;5;6", "Event 51 ignored"),
-        ((byte)51, "4;0;6", "Event 51 ignored"),
-        ((byte)51, "1;0;3", "Event 51 ignored"),
-        ((byte)51, null, "Event 51 ignored"),
-        ((byte)50, "6;" + receiverIndex.ToString(CultureInfo.InvariantCulture), "Event 50 ignored: sent by"),
-        ((byte)51, "0;" + receiverIndex.ToString(CultureInfo.InvariantCulture) + ";6", "Event 51 ignored: sent by"),
-        ((byte)172, "0", "Event 172 ignored"),
-        ((byte)172, 7, "Event 172 ignored"),
-        ((byte)172, -1, "Event 172 ignored"),
-        ((byte)172, receiverIndex, "Event 172 ignored"),
-        ((byte)178, 5, "Event 178 ignored"),
-        ((byte)178, "nobody", "Event 178 ignored"),
-        ((byte)178, receiver, "Event 178 ignored"),
-        ((byte)174, RosterWriter.Write([(Roster.IdsKey, ["u1", sender]), (Roster.NameKey, ["A", "B"])]), "Roster ignored"),
-        ((byte)171, new byte[] { 0, 1, 0, 0, 0, 255, 255, 255, 255 }, "Roster ignored"),
+        ((byte)50, "x;0", Refused),
+        ((byte)50, "6", Refused),
+        ((byte)50, "6;0;1", Refused),
+        ((byte)50, "6;9", Refused),
+        ((byte)50, "7;0", Refused),
+        ((byte)50, 6, Refused),
+        ((byte)51, "a;0;6", Refused),
+        ((byte)51, "1;0", Refused),
+        ((byte)51, "1;5;6", Refused),
+        ((byte)51, "4;0;6", Refused),
+        ((byte)51, "1;0;3", Refused),
+        ((byte)51, null, Refused),
+        ((byte)50, "6;" + receiverIndex.ToString(CultureInfo.InvariantCulture), Refused),
+        ((byte)51, "0;" + receiverIndex.ToString(CultureInfo.InvariantCulture) + ";6", Refused),
+        ((byte)172, "0", Refused),
+        ((byte)172, 7, Refused),
+        ((byte)172, -1, Refused),
+        ((byte)172, receiverIndex, Refused),
+        ((byte)178, 5, Refused),
+        ((byte)178, "nobody", Refused),
+        ((byte)178, receiver, Refused),
+        ((byte)174, RosterWriter.Write([(Roster.IdsKey, ["u1", sender]), (Roster.NameKey, ["A", "B"])]), Refused),
+        ((byte)171, new byte[] { 0, 1, 0, 0, 0, 255, 255, 255, 255 }, Refused),
         ((byte)175, "Hello", "Event 175 ignored"),
         ((byte)175, 3, "Event 175 ignored"),
         ((byte)175, "Hello;nobody", "Event 175 ignored"),
@@ -188,13 +191,19 @@ public sealed class MatchEventTests(LobbyServer server)
         foreach (var (code, payload, line) in Malformed(ann.UserId, ben.UserId, Gui(ben).myIndex))
         {
             int lines = ben.Host.Run(() => ben.Host.LogLines.Count);
+            int refusals = ann.Host.Run(() => ann.Host.LogLines.Count(l => l.Contains(Refused, StringComparison.Ordinal)));
             Raise(ann, code, payload);
             // A phrase sent after it arrives after it: once it shows, the malformed event has been handled.
             string marker = StaticStrings.chatMessages[n++ % StaticStrings.chatMessages.Length];
             Raise(ann, (byte)EnumPhoton.SendChatMessage, marker + ";" + ann.UserId);
             devices.PumpUntil(() => BubbleText(ben, ann) == marker, $"event {code} '{payload}' handled");
             var added = ben.Host.Run(() => ben.Host.LogLines.Skip(lines).Where(IsEventLine).ToList());
-            if (line == null)
+            if (line == Refused)
+            {
+                Assert.True(added.Count == 0, $"event {code} '{payload}' reached the other device: {string.Join(" | ", added)}");
+                devices.PumpUntil(() => ann.Host.Run(() => ann.Host.LogLines.Count(l => l.Contains(Refused, StringComparison.Ordinal))) > refusals, $"event {code} '{payload}' refused to its sender");
+            }
+            else if (line == null)
                 Assert.True(added.Count == 0, $"event {code} '{payload}' logged {string.Join(" | ", added)}");
             else
                 Assert.True(added.Count == 1 && added[0].StartsWith(line, StringComparison.Ordinal),

@@ -73,6 +73,12 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         });
     }
 
+    /// <summary>The roster as the device that starts the match sends it; the room's referee starts the match from it.</summary>
+    private static void SendRoster(HeadlessHost host, SignalRRealtimeClient client, string[] ids) =>
+        host.Run(() => client.RaiseEvent((byte)EnumPhoton.StartGame, new Roster(ids, [.. ids.Select(id => "P" + id)], [.. ids.Select(_ => "1")]).ToBytes()));
+
+    private static LudoGameController Board(HeadlessHost host) => host.Get(LudoGameController.ObjectName).GetComponent<LudoGameController>()!;
+
     private static GameGUIController Gui(HeadlessHost host) => host.Run(() => GameGUIController.Instance!);
 
     private static bool Ready(HeadlessHost host) => host.Run(() => GameGUIController.Instance is { AllPlayersReady: true });
@@ -90,6 +96,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         Until(() => a.Run(() => ca.CurrentRoom!.PlayerCount == 2) && b.Run(() => cb.InRoom), "both in the room");
 
         string[] ids = ["7001", "7002"];
+        SendRoster(a, ca, ids);
         OpenGameScreen(a, ca, "7001", ids);
         OpenGameScreen(b, cb, "7002", ids);
         Until(() => Ready(a) && Ready(b), "both ready after the other's event 179");
@@ -98,7 +105,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         // Each device sees itself at the bottom left and the other across the board.
         Assert.Equal("dice2", Gui(b).playerObjects[0].dice!.Name);
 
-        // Player 0 plays on device A until the turn passes; device B replays every roll and move.
+        // Player 0 plays on device A until the turn passes; the room draws each roll for both devices, B replays every move.
         var diceA = a.Get("dice0").GetComponent<GameDiceController>()!;
         var diceOfAOnB = b.Get("dice2").GetComponent<GameDiceController>()!;
         int rolls = 0;
@@ -108,7 +115,9 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
             {
                 a.Tap("dice0");
                 rolls++;
-                int value = diceA.steps;
+                Until(() => a.Run(() => Board(a).Rolls.Count == rolls && diceA.diceValueObject!.ActiveInHierarchy), "roll drawn and shown on A");
+                int value = a.Run(() => Board(a).Rolls[^1]);
+                Assert.Equal(value, diceA.steps);
                 Until(() => b.Run(() => diceOfAOnB.steps == value && diceOfAOnB.diceValueObject!.ActiveInHierarchy), "roll shown on B");
             }
             else if (a.Run(() => Gui(a).playerObjects[0].pawns.FirstOrDefault(p => p!.GetComponent<Button>()!.Interactable)) is { } pawn)
@@ -130,13 +139,12 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         Assert.Equal(1, Gui(a).currentPlayerIndex);
         Assert.True(b.Run(() => b.Get("dice0").GetComponent<Button>()!.Interactable));
 
-        // B finishes: A records it from event 178 and the match ends on both devices.
+        // B claims a finish with no pawn home: the room refuses it and tells B, and A never sees it.
         b.Run(() => Gui(b).SetFinishGame("7002", true));
-        Until(() => Gui(a).FinishWindowActive, "finish reached A");
-        Assert.Equal(["7002"], Gui(a).playersFinished.Select(p => p.id));
-        Assert.Equal("P7002", a.Text("GameFinishWindow/FinishPanel/FinishRow0/Name"));
-        Assert.True(a.IsVisible("Player2/Crown2"));
-        Assert.Equal("1", Gui(b).position);
+        Until(() => b.LogLines.Any(l => l.Contains("RaiseEvent refused", StringComparison.Ordinal) && l.Contains("has not brought the pawns home", StringComparison.Ordinal)), "B told of the refusal");
+        HeadlessHost.Advance(Hosts, 1.0);
+        Assert.False(Gui(a).FinishWindowActive);
+        Assert.Empty(Gui(a).playersFinished);
     }
 
     [Fact]
@@ -150,6 +158,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         b.Run(() => cb.JoinRoom("match7101"));
         Until(() => a.Run(() => ca.CurrentRoom!.PlayerCount == 2) && b.Run(() => cb.InRoom), "both in the room");
         string[] ids = ["7101", "7102"];
+        SendRoster(a, ca, ids);
         OpenGameScreen(a, ca, "7101", ids);
         OpenGameScreen(b, cb, "7102", ids);
         Until(() => Ready(a) && Ready(b), "both ready");
@@ -162,5 +171,37 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         Assert.Equal("1", gui.position);
         Assert.True(a.IsVisible("Player2/MainObject2/Left2"));
         Assert.True(a.IsVisible("Player0/Crown0"));
+    }
+
+    [Fact]
+    public void Verify_dice_passes_for_the_rooms_rolls_and_fails_when_one_logged_value_is_altered()
+    {
+        var (a, ca) = Connect("7201");
+        var (b, cb) = Connect("7202");
+        Until(() => a.Run(() => ca.IsConnected) && b.Run(() => cb.IsConnected), "both connected");
+        a.Run(() => ca.CreateRoom("match7201", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => a.Run(() => ca.InRoom), "room created");
+        b.Run(() => cb.JoinRoom("match7201"));
+        Until(() => a.Run(() => ca.CurrentRoom!.PlayerCount == 2) && b.Run(() => cb.InRoom), "both in the room");
+        string[] ids = ["7201", "7202"];
+        SendRoster(a, ca, ids);
+        OpenGameScreen(a, ca, "7201", ids);
+        OpenGameScreen(b, cb, "7202", ids);
+        Until(() => Ready(a) && Ready(b), "both ready");
+        // The room's computer players' list, as the game keeps it from the room.
+        a.Run(() => BotMoveText.TryParse(ca.CurrentRoom!.CustomProperties["bt"] as string, out GameManager.Instance.botDiceValues, out _, out _));
+
+        a.Tap("dice0");
+        Until(() => a.Run(() => Board(a).Rolls.Count == 1) && b.Run(() => Board(b).Rolls.Count == 1), "the roll reached both devices");
+        Assert.Equal(a.Run(() => Board(a).Rolls[0]), b.Run(() => Board(b).Rolls[0]));
+
+        b.Run(() => Gui(b).LeaveGame1(false));
+        Until(() => Gui(a).FinishWindowActive && a.Run(() => ca.CurrentRoom!.CustomProperties.ContainsKey("ds")), "the match over and the seed revealed");
+        a.Tap("GameFinishWindow/FinishPanel/VerifyDice");
+        Assert.Equal(DiceProof.Match, a.Text("GameFinishWindow/DiceVerdict"));
+
+        a.Run(() => GameManager.Instance.botDiceValues[7] = GameManager.Instance.botDiceValues[7] % 6 + 1);
+        a.Tap("GameFinishWindow/FinishPanel/VerifyDice");
+        Assert.Equal(DiceProof.Mismatch, a.Text("GameFinishWindow/DiceVerdict"));
     }
 }

@@ -1,6 +1,8 @@
+using Microsoft.Extensions.DependencyInjection;
 using Quillon.Account;
 using Quillon.Match;
 using Quillon.Platform.Web;
+using Quillon.Server.Realtime.Referee;
 using Quillon.State;
 using Quillon.Tests.Account;
 
@@ -33,6 +35,17 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         return long.Parse(JsonReply.Parse(request.Text)["balance"].Text, System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// A scripted room has no service behind it, so the places its referee would have written are written here,
+    /// through the same store; the game server pays only against them.
+    /// </summary>
+    private void Referee(string room, long stake, params (string User, int Place)[] places)
+    {
+        var results = fixture.Server.Services.GetRequiredService<IRoomResults>();
+        results.BeginAsync(room, stake, [.. places.Select(p => new PlaceRecord(p.User, 0))]).GetAwaiter().GetResult();
+        results.RecordAsync(room, [.. places.Select(p => new PlaceRecord(p.User, p.Place))]).GetAwaiter().GetResult();
+    }
+
     private static void WaitForLog(MatchDriver d, string line) =>
         d.Host.PumpUntil(() => d.Host.LogLines.Contains(line), what: line);
 
@@ -51,6 +64,7 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         Assert.Equal($"user_id={id}&amount=100&room_id=room-win-{id}", forms.FormOf("result_insert"));
         Assert.Equal(before - 100, Balance(d, id));
 
+        Referee("room-win-" + id, 100, (id, 1), ("5550001", 0));
         d.Host.Run(() => room.Leave("5550001"));
         Assert.Equal("1", d.Gui.position);
         WaitForLog(d, "Result recorded");
@@ -68,6 +82,7 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         d.Host.Run(() => GameManager.Instance.RoomID = "room-bot-" + id);
         d.StartRoster(MyGameType.comp, id, [id, "_BOT0"], room, stake: 50);
         WaitForLog(d, "Entry recorded");
+        Referee("room-bot-" + id, 50, ("_BOT0", 1), (id, 2));
 
         d.Host.Run(() =>
         {

@@ -37,7 +37,7 @@ public sealed class WholeMatchTests(LobbyServer server)
         var replay = winner.Host.Run(() => WebApi.Post("index.php?user/result_insert1", ("user_id", winner.UserId), ("game_id", "1"),
             ("position", "1"), ("room_id", room), ("amount", "900")));
         winner.PumpUntil(() => winner.Host.Run(() => replay.IsDone), "replayed result", LobbyDevice.NetworkWait);
-        Assert.Equal("No open entry for this room", JsonReply.Parse(replay.Text)["message"].Text);
+        Assert.Equal("This win has already been paid", JsonReply.Parse(replay.Text)["message"].Text);
         Assert.Equal(table.Before[winner] - 500 + 900, NetworkedTable.Balance(winner));
     }
 
@@ -73,6 +73,8 @@ public sealed class WholeMatchTests(LobbyServer server)
 
         table.AssertSameBoards();
         Assert.True(table.Moves(table.Devices[0]).Count > 50);
+        // Each device plays the computer player at its own pace: the master may reach the bot's finish a little later.
+        table.Play(() => table.Devices.All(d => NetworkedTable.Gui(d)!.playersFinished.Count > 0), "every device saw the first finish");
         var first = NetworkedTable.Gui(table.Devices[0])!.playersFinished.First();
         Assert.All(table.Devices, d => Assert.Equal(first.id, NetworkedTable.Gui(d)!.playersFinished.First().id));
     }

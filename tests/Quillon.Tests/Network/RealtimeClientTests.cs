@@ -90,7 +90,10 @@ public sealed class RealtimeClientTests : IAsyncLifetime
         b.Host.Run(() =>
         {
             var room = b.Client.CurrentRoom!;
-            Assert.Equal((2, 2, "ClassicTwoPlayer500", "4,2;2.5,3.1", 1), (room.PlayerCount, room.MaxPlayers, room.CustomProperties["m"], room.CustomProperties["bt"], room.CustomProperties["fp"]));
+            Assert.Equal((2, 2, "ClassicTwoPlayer500"), (room.PlayerCount, room.MaxPlayers, room.CustomProperties["m"]));
+            // The service draws the computer players' list and the first mover in place of the creator's.
+            Assert.NotEqual("4,2;2.5,3.1", room.CustomProperties["bt"]);
+            Assert.InRange((int)room.CustomProperties["fp"]!, 0, 1);
             Assert.Equal(["1001", "1002"], room.Players.Select(p => p.NickName));
             Assert.Equal(["1001"], room.OtherPlayers.Select(p => p.NickName));
             Assert.False(b.Client.IsMasterClient);
@@ -101,10 +104,10 @@ public sealed class RealtimeClientTests : IAsyncLifetime
         var roster = new byte[] { 0, 1, 2, 3 };
         a.Do(c =>
         {
-            c.RaiseEvent(50, "6;0");
-            c.RaiseEvent(51, "1;0;6");
-            c.RaiseEvent(172, 0);
-            c.RaiseEvent(174, roster);
+            c.RaiseEvent(175, "6;0");
+            c.RaiseEvent(176, "1;0;6");
+            c.RaiseEvent(192, 0);
+            c.RaiseEvent(190, roster);
             c.RaiseEvent(198, null);
         });
         b.Do(c => c.RaiseEvent(179, 0));
@@ -112,9 +115,9 @@ public sealed class RealtimeClientTests : IAsyncLifetime
         await a.UntilCalled("event 179");
 
         var sender = a.Host.Run(() => a.Client.LocalPlayer!.ActorNumber);
-        Assert.Equal([(50, "6;0", sender), (51, "1;0;6", sender), (172, 0, sender), (198, null, sender)],
-            b.Calls.Events.Where(e => e.Code != 174).Select(e => (e.Code, e.Content, e.Sender)).ToArray());
-        Assert.Equal(roster, (byte[])b.Calls.Events.Single(e => e.Code == 174).Content!);
+        Assert.Equal([(175, "6;0", sender), (176, "1;0;6", sender), (192, 0, sender), (198, null, sender)],
+            b.Calls.Events.Where(e => e.Code != 190).Select(e => (e.Code, e.Content, e.Sender)).ToArray());
+        Assert.Equal(roster, (byte[])b.Calls.Events.Single(e => e.Code == 190).Content!);
         Assert.Equal([179], a.Calls.Events.Select(e => e.Code)); // never its own
         Assert.False(a.Calls.OffMainThread || b.Calls.OffMainThread);
     }
@@ -157,19 +160,19 @@ public sealed class RealtimeClientTests : IAsyncLifetime
     {
         await using var proxy = new LoopbackProxy(_server.Port);
         var (a, b) = await Meet(await Connect("4001", url: proxy.BaseUrl), await Connect("4002"), "ClassicTwoPlayer100");
-        a.Do(c => c.RaiseEvent(50, "2;0"));
-        await b.UntilCalled("event 50");
+        a.Do(c => c.RaiseEvent(175, "2;0"));
+        await b.UntilCalled("event 175");
 
         proxy.Cut(refuseNew: true);
-        b.Do(c => { for (var i = 0; i < 10; i++) c.RaiseEvent(51, $"{i};1;2"); });
-        a.Do(c => c.RaiseEvent(172, 0));
+        b.Do(c => { for (var i = 0; i < 10; i++) c.RaiseEvent(176, $"{i};1;2"); });
+        a.Do(c => c.RaiseEvent(192, 0));
         proxy.Restore();
 
         await a.Until(() => a.Calls.Events.Count == 10, "missed events after the drop");
         Assert.Equal(Enumerable.Range(0, 10).Select(i => $"{i};1;2"), a.Calls.Events.Select(e => (string)e.Content!));
-        await b.UntilCalled("event 172");
-        a.Do(c => c.RaiseEvent(178, "4001"));
-        await b.UntilCalled("event 178");
+        await b.UntilCalled("event 192");
+        a.Do(c => c.RaiseEvent(175, "4001"));
+        await b.UntilCalled("event 175");
         Assert.DoesNotContain(b.Calls.Lines, l => l.StartsWith("player left", StringComparison.Ordinal));
         Assert.DoesNotContain(a.Calls.Lines, l => l.StartsWith("disconnected", StringComparison.Ordinal));
     }

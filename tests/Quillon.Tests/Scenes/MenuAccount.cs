@@ -1,11 +1,13 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Quillon.Account;
 using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.Platform.Web;
 using Quillon.Scenes;
+using Quillon.Server.Realtime.Referee;
 using Quillon.State;
 using Quillon.TestSupport;
 
@@ -26,11 +28,18 @@ internal sealed record MenuAccount(TestServer Server, string UserId, string Toke
     public JsonElement Post(string action, params (string Name, string Value)[] fields) =>
         PostAsync(Server, Token, action, [("user_id", UserId), .. fields]).GetAwaiter().GetResult();
 
-    /// <summary>Records a match: the entry of <paramref name="stake"/>, then the place (first place is paid by the server).</summary>
+    /// <summary>
+    /// Records a match: the entry of <paramref name="stake"/>, the place as the room's referee writes it, then the
+    /// player's report of that place (first place is paid by the server).
+    /// </summary>
     public void PlayMatch(int stake, int place)
     {
-        Assert.Equal("1", Post("user/result_insert", ("amount", stake.ToString(System.Globalization.CultureInfo.InvariantCulture))).GetProperty("status").GetString());
-        Assert.Equal("1", Post("user/result_insert1", ("game_id", "1"), ("position", place.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("amount", "0"))
+        var room = "menu-" + Guid.NewGuid().ToString("N")[..12];
+        var results = Server.Services.GetRequiredService<IRoomResults>();
+        results.BeginAsync(room, stake, [new PlaceRecord(UserId, 0), new PlaceRecord("_BOT1", 0)]).GetAwaiter().GetResult();
+        results.RecordAsync(room, [new PlaceRecord(UserId, place), new PlaceRecord("_BOT1", place == 1 ? 2 : 1)]).GetAwaiter().GetResult();
+        Assert.Equal("1", Post("user/result_insert", ("amount", stake.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("room_id", room)).GetProperty("status").GetString());
+        Assert.Equal("1", Post("user/result_insert1", ("game_id", "1"), ("position", place.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("room_id", room), ("amount", "0"))
             .GetProperty("status").GetString());
     }
 

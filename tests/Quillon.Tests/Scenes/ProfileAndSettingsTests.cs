@@ -138,11 +138,11 @@ public sealed class ProfileAndSettingsTests(MenuServer shared) : IClassFixture<M
     }
 
     [Theory]
-    [InlineData("PawnYellow", "yellow", Quillon.Board.BoardColor.Yellow)]
-    [InlineData("PawnBlue", "Blue", Quillon.Board.BoardColor.Blue)]
-    [InlineData("PawnRed", "red", Quillon.Board.BoardColor.Red)]
-    [InlineData("PawnGreen", "Green", Quillon.Board.BoardColor.Green)]
-    public void The_chosen_pawn_colour_is_marked_and_the_match_plays_it(string button, string selectColor, Quillon.Board.BoardColor colour)
+    [InlineData("PawnYellow", "yellow", Quillon.Rules.BoardColor.Yellow)]
+    [InlineData("PawnBlue", "Blue", Quillon.Rules.BoardColor.Blue)]
+    [InlineData("PawnRed", "red", Quillon.Rules.BoardColor.Red)]
+    [InlineData("PawnGreen", "Green", Quillon.Rules.BoardColor.Green)]
+    public void The_chosen_pawn_colour_is_marked_and_the_match_plays_it(string button, string selectColor, Quillon.Rules.BoardColor colour)
     {
         using var config = new Quillon.TestSupport.TempFolder();
         using var host = OfflineMenu(config.Path);

@@ -30,7 +30,7 @@ public sealed class MatchActions(GameStore store, IOptions<GameServerOptions> op
             : Reply.Ok("Entry recorded", w => w.WriteString("balance", Fields.Text(balance.Value)));
     }
 
-    /// <summary>Closes the entry with the place; first place is paid stake + bonus from the entry, whatever amount is sent.</summary>
+    /// <summary>Closes the entry with the place the room referee recorded; first place is paid stake + bonus, once, whatever amount is sent.</summary>
     private async Task<Reply> ResultReport(ActionRequest r)
     {
         var o = options.Value;
@@ -53,6 +53,9 @@ public sealed class MatchActions(GameStore store, IOptions<GameServerOptions> op
         {
             ResultOutcome.Recorded => Reply.Ok("Result recorded", w => w.WriteString("amount", Fields.Text(report.Payout))),
             ResultOutcome.BalanceLimit => Reply.Refuse("The balance limit is reached"),
+            ResultOutcome.NoRecord => Reply.Refuse("No result of this room names this player"),
+            ResultOutcome.PlaceDiffers => Reply.Refuse("The room's result gives this player another place"),
+            ResultOutcome.AlreadyPaid => Reply.Refuse("This win has already been paid"),
             _ => Reply.Refuse("No open entry for this room"),
         };
     }

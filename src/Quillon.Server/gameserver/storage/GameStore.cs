@@ -197,14 +197,34 @@ public sealed partial class GameStore(StorageProvider provider)
     }
 
     /// <summary>
-    /// Closes the player's open entry for the room (or the latest entry not yet tied to a room; with no room, only such
-    /// an entry) with the place reached; first place is paid stake + bonus. Each entry takes one result only.
+    /// Closes the player's open entry for the room (or the latest entry not yet tied to a room) with the place
+    /// reached, against the room referee's record: the player must be in the room's record, a claimed place other
+    /// than 4 (a forfeit) must be the recorded one, and first place is paid once, stake + bonus, the stake being the
+    /// entry's and never more than the room's table.
     /// </summary>
     public async Task<ResultReport> RecordResultAsync(long id, string? roomId, int position, string gameId, int bonusPercent, long maxBalance, long now)
     {
+        if (roomId == null)
+            return new ResultReport(ResultOutcome.NoRecord, 0);
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
+        var user = id.ToString(CultureInfo.InvariantCulture);
+        int place;
+        long tableStake;
+        var record = Command(c, tx, "SELECT place, stake FROM room_places WHERE room_id = @r AND user_id = @u", ("r", roomId), ("u", user));
+        await using (var r = await record.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            if (!await r.ReadAsync().ConfigureAwait(false))
+                return new ResultReport(ResultOutcome.NoRecord, 0);
+            place = (int)Long(r, 0);
+            tableStake = Long(r, 1);
+        }
+        if (position != 4 && position != place)
+            return new ResultReport(ResultOutcome.PlaceDiffers, 0);
+        if (position == 1 && await ExecAsync(c, tx, "UPDATE room_places SET paid = 1 WHERE room_id = @r AND user_id = @u AND place = 1 AND paid = 0",
+                ("r", roomId), ("u", user)).ConfigureAwait(false) != 1)
+            return new ResultReport(ResultOutcome.AlreadyPaid, 0);
         long entryId, stake;
         var find = Command(c, tx, """
             SELECT id, stake FROM entries
@@ -219,6 +239,8 @@ public sealed partial class GameStore(StorageProvider provider)
             entryId = Long(r, 0);
             stake = Long(r, 1);
         }
+        if (tableStake > 0)
+            stake = Math.Min(stake, tableStake);
         var payout = position == 1 ? stake + stake * bonusPercent / 100 : 0;
         var closed = await ExecAsync(c, tx, """
             UPDATE entries SET resulted_at = @now, position = @p, game_id = @g, payout = @pay, room_id = @r
@@ -235,6 +257,43 @@ public sealed partial class GameStore(StorageProvider provider)
         }
         await tx.CommitAsync().ConfigureAwait(false);
         return new ResultReport(ResultOutcome.Recorded, payout);
+    }
+
+    /// <summary>A refereed match begins in the room: its players at place 0, replacing the record of an earlier match there.</summary>
+    public async Task BeginRoomAsync(string roomId, long stake, IEnumerable<(string UserId, int Place)> players, long now)
+    {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
+        await ExecAsync(c, tx, "DELETE FROM room_places WHERE room_id = @r", ("r", roomId)).ConfigureAwait(false);
+        foreach (var (user, place) in players)
+            await ExecAsync(c, tx, "INSERT INTO room_places (room_id, user_id, place, stake, recorded_at) VALUES (@r, @u, @p, @s, @now)",
+                ("r", roomId), ("u", user), ("p", place), ("s", stake), ("now", now)).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The referee's places of the room's match; a row already paid keeps its place.</summary>
+    public async Task RecordRoomPlacesAsync(string roomId, IEnumerable<(string UserId, int Place)> places, long now)
+    {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
+        foreach (var (user, place) in places)
+            await ExecAsync(c, tx, "UPDATE room_places SET place = @p, recorded_at = @now WHERE room_id = @r AND user_id = @u AND paid = 0",
+                ("r", roomId), ("u", user), ("p", place), ("now", now)).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The referee's record of a room: each player's place, in no particular order.</summary>
+    public async Task<IReadOnlyList<(string UserId, int Place)>> RoomPlacesAsync(string roomId)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        var rows = new List<(string, int)>();
+        var q = Command(c, null, "SELECT user_id, place FROM room_places WHERE room_id = @r", ("r", roomId));
+        await using var r = await q.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await r.ReadAsync().ConfigureAwait(false))
+            rows.Add((r.GetString(0), (int)Long(r, 1)));
+        return rows;
     }
 
     public async Task<(long Joined, long Won)> GameInfoAsync(long id)

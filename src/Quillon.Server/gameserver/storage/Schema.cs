@@ -3,7 +3,7 @@ namespace Quillon.Server.GameServer.Storage;
 /// <summary>The schema, one entry per version. Times are unix seconds; coins are 64-bit integers.</summary>
 internal static class Schema
 {
-    public const int Current = 3;
+    public const int Current = 4;
 
     public static string[] Version1(string idColumn) =>
     [
@@ -116,5 +116,24 @@ internal static class Schema
         """,
         "CREATE INDEX ad_grants_used ON ad_grants (used_at)",
         "ALTER TABLE accounts ADD COLUMN chest_wins_used BIGINT NOT NULL DEFAULT 0",
+    ];
+
+    /// <summary>
+    /// The places the room referee gave in each room's match (computer players too, so that nobody else can claim
+    /// their place); "paid" marks the one first place that was paid.
+    /// </summary>
+    public static string[] Version4() =>
+    [
+        """
+        CREATE TABLE room_places (
+            room_id TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            place INTEGER NOT NULL,
+            stake BIGINT NOT NULL,
+            paid INTEGER NOT NULL DEFAULT 0,
+            recorded_at BIGINT NOT NULL,
+            PRIMARY KEY (room_id, user_id)
+        )
+        """,
     ];
 }

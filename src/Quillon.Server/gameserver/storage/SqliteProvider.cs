@@ -61,6 +61,7 @@ public sealed class SqliteProvider : StorageProvider
         1 => Schema.Version1("INTEGER PRIMARY KEY"),
         2 => Schema.Version2(),
         3 => Schema.Version3(),
+        4 => Schema.Version4(),
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 

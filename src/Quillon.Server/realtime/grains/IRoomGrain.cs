@@ -17,8 +17,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The session's connection is gone: keep the seat for the background time-out (or the room's player time to live).</summary>
     Task Detach(string userId, Guid sessionId, TimeSpan backgroundTimeout);
 
-    /// <summary>Sends an event to every other member; <paramref name="ack"/> acknowledges the sender's own received messages; an <paramref name="eventSeq"/> above 0 not above the last one seen is a repeat and is dropped.</summary>
-    Task<bool> Raise(string userId, Guid sessionId, byte code, WireValue payload, long ack, long eventSeq);
+    /// <summary>Sends an event to every other member once the referee lets it through (a roll request is answered with the drawn roll, to every member); <paramref name="ack"/> acknowledges the sender's own received messages; an <paramref name="eventSeq"/> above 0 not above the last one seen is a repeat and is dropped.</summary>
+    Task<RaiseVerdict> Raise(string userId, Guid sessionId, byte code, WireValue payload, long ack, long eventSeq);
 
     Task Ack(string userId, Guid sessionId, long seq);
 

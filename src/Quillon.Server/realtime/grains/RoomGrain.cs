@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Quillon.Server.Realtime.Referee;
 
 namespace Quillon.Server.Realtime.Grains;
 
@@ -8,7 +9,7 @@ namespace Quillon.Server.Realtime.Grains;
 /// </remarks>
 [KeepAlive]
 [Orleans.Placement.PreferLocalPlacement]
-public sealed class RoomGrain : Grain, IRoomGrain
+public sealed partial class RoomGrain : Grain, IRoomGrain
 {
     private sealed class Seat
     {
@@ -29,6 +30,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private readonly RealtimeOptions _options;
     private readonly TimeProvider _time;
     private readonly ILogger<RoomGrain> _log;
+    private readonly IRoomResults? _results;
     private readonly List<Seat> _seats = new();
     private readonly Dictionary<string, WireValue> _properties = new();
     private string _version = "";
@@ -48,11 +50,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private IGrainTimer? _emptyTimer;
     private IGrainTimer? _leaseCheck;
 
-    public RoomGrain(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RoomGrain> log)
+    public RoomGrain(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RoomGrain> log, IServiceProvider services)
     {
         _options = options.Value;
         _time = time;
         _log = log;
+        _results = services.GetService<IRoomResults>();
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -93,6 +96,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         foreach (var (k, v) in settings.CustomProperties)
             if (v.Kind != WireValueKind.None)
                 _properties[k] = v;
+        DrawDice();
         var seat = AddSeat(member);
         _master = seat.Actor;
         // A new room is listed before its creator hears of it, so a random join right after finds it.
@@ -175,38 +179,39 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(result);
     }
 
-    public Task Leave(string userId, Guid sessionId)
-    {
-        if (Holder(userId, sessionId) is { } seat)
-            RemoveSeat(seat);
-        return Task.CompletedTask;
-    }
+    public Task Leave(string userId, Guid sessionId) =>
+        Holder(userId, sessionId) is { } seat ? RemoveSeat(seat) : Task.CompletedTask;
 
     public Task Detach(string userId, Guid sessionId, TimeSpan backgroundTimeout)
     {
         var seat = Find(userId);
-        if (seat != null && seat.Session == sessionId && seat.Observer != null)
-            DetachSeat(seat, backgroundTimeout);
-        return Task.CompletedTask;
+        return seat != null && seat.Session == sessionId && seat.Observer != null
+            ? DetachSeat(seat, backgroundTimeout)
+            : Task.CompletedTask;
     }
 
-    public Task<bool> Raise(string userId, Guid sessionId, byte code, WireValue payload, long ack, long eventSeq)
+    public async Task<RaiseVerdict> Raise(string userId, Guid sessionId, byte code, WireValue payload, long ack, long eventSeq)
     {
         var seat = Holder(userId, sessionId);
         if (seat == null)
-            return Task.FromResult(false);
+            return RaiseVerdict.SeatLost;
         Acknowledge(seat, ack);
         if (eventSeq > 0)
         {
             if (eventSeq <= seat.LastEventSeq)
-                return Task.FromResult(true);
+                return RaiseVerdict.Relayed;
             seat.LastEventSeq = eventSeq;
+        }
+        if (await Judge(seat, code, payload) is { } verdict)
+        {
+            // A refusal goes back to the sender's hub call, which logs it once (HubRefusals).
+            return verdict.Length == 0 ? RaiseVerdict.Relayed : RaiseVerdict.Refused($"Event {code} refused: {verdict}");
         }
         var message = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, Payload = payload, ActorNumber = seat.Actor };
         foreach (var other in _seats)
             if (other != seat)
                 Send(other, message);
-        return Task.FromResult(true);
+        return RaiseVerdict.Relayed;
     }
 
     public Task Ack(string userId, Guid sessionId, long seq)
@@ -224,6 +229,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return Task.FromResult(RoomChange.SeatLost);
         if (seat.Actor != _master)
             return Task.FromResult(ChangesNothing(isOpen, isVisible, properties) ? RoomChange.Done : RoomChange.NotMaster);
+        if (properties != null && properties.Keys.Any(IsRefereeProperty))
+            properties = properties.Where(p => !IsRefereeProperty(p.Key)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
         if (properties != null && properties.Any(p => p.Value.Size > _options.MaxListedPropertyBytes && _listed.Contains(p.Key, StringComparer.Ordinal)))
             return Task.FromResult(RoomChange.ListedTooLarge);
         if (properties != null && PropertiesAfter(properties) > _options.MaxProperties)
@@ -249,9 +256,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(RoomChange.Done);
     }
 
-    /// <summary>How many properties the room would hold after <paramref name="properties"/> (each request is bounded, the room too).</summary>
+    /// <summary>How many properties the room would hold after <paramref name="properties"/> (each request is bounded, the room too); the service's own do not count.</summary>
     private int PropertiesAfter(Dictionary<string, WireValue> properties) =>
-        _properties.Count + properties.Sum(p => (_properties.ContainsKey(p.Key), p.Value.Kind == WireValueKind.None) switch
+        _properties.Count - _properties.Keys.Count(IsRefereeProperty) + properties.Sum(p => (_properties.ContainsKey(p.Key), p.Value.Kind == WireValueKind.None) switch
         {
             (true, true) => -1,
             (false, false) => 1,
@@ -320,7 +327,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// A connection whose instance went away without a word stops renewing its lease: it is treated as dropped.
     /// Now and then the room also tells the lobby about itself again, so a lobby that lost its state with an instance recovers.
     /// </summary>
-    private Task CheckLeases()
+    private async Task CheckLeases()
     {
         if (_exists && ++_checks % 5 == 0)
             Announce();
@@ -329,12 +336,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             if (_log.IsEnabled(LogLevel.Information))
                 _log.LogInformation("Room {Room}: the connection of {User} stopped renewing its lease; keeping the seat as for a dropped connection", _name, seat.UserId);
-            DetachSeat(seat, _options.DefaultBackgroundTimeout);
+            await DetachSeat(seat, _options.DefaultBackgroundTimeout);
         }
-        return Task.CompletedTask;
     }
 
-    private void DetachSeat(Seat seat, TimeSpan backgroundTimeout)
+    private Task DetachSeat(Seat seat, TimeSpan backgroundTimeout)
     {
         if (_log.IsEnabled(LogLevel.Debug))
             _log.LogDebug("Room {Room}: {User} dropped; the seat is kept for {Keep}", _name, seat.UserId, backgroundTimeout);
@@ -345,28 +351,25 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (keep > _options.MaxSeatKeeping)
             keep = _options.MaxSeatKeeping;
         if (keep <= TimeSpan.Zero)
-        {
-            RemoveSeat(seat);
-            return;
-        }
+            return RemoveSeat(seat);
         var session = seat.Session;
         seat.Expiry?.Dispose();
         seat.Expiry = this.RegisterGrainTimer(() =>
         {
-            if (_seats.Contains(seat) && seat.Observer == null && seat.Session == session)
-                RemoveSeat(seat);
-            return Task.CompletedTask;
+            return _seats.Contains(seat) && seat.Observer == null && seat.Session == session ? RemoveSeat(seat) : Task.CompletedTask;
         }, new GrainTimerCreationOptions { DueTime = keep, Period = Timeout.InfiniteTimeSpan });
         if (seat.Actor == _master)
             SwitchMaster();
+        return Task.CompletedTask;
     }
 
-    private void RemoveSeat(Seat seat)
+    private async Task RemoveSeat(Seat seat)
     {
         if (_log.IsEnabled(LogLevel.Debug))
             _log.LogDebug("Room {Room} on {Silo}: {User} left; {Others} stay", _name, RuntimeIdentity, seat.UserId, _seats.Count - 1);
         seat.Expiry?.Dispose();
         _seats.Remove(seat);
+        await RefereeLeft(seat.UserId);
         var left = new RoomMessage { Kind = RoomMessageKind.PlayerLeft, ActorNumber = seat.Actor, Player = new PlayerInfo { ActorNumber = seat.Actor, UserId = seat.UserId, IsActive = false } };
         foreach (var other in _seats)
             Send(other, left);

@@ -1,4 +1,4 @@
-namespace Quillon.Board;
+namespace Quillon.Rules;
 
 /// <summary>What a shown roll leads to (the move choice after a roll).</summary>
 public enum RollKind

@@ -1,4 +1,4 @@
-namespace Quillon.Board;
+namespace Quillon.Rules;
 
 /// <summary>
 /// One move as applied to the <see cref="BoardModel"/>: who moved from where to where, and what the arrival did.

@@ -1,4 +1,4 @@
-namespace Quillon.Board;
+namespace Quillon.Rules;
 
 /// <summary>
 /// The four pawn colours. The number is also the corner of the unrotated board picture, in seat order:

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillon.Board;
+namespace Quillon.Rules;
 
 /// <summary>
 /// One square of the board. <see cref="Col"/>/<see cref="Row"/> is the 15x15 cell (0..14, y down);

@@ -1,4 +1,4 @@
-namespace Quillon.Board;
+namespace Quillon.Rules;
 
 /// <summary>What a board square is; see <see cref="BoardSquare"/>.</summary>
 public enum SquareKind

@@ -1,4 +1,4 @@
-namespace Quillon.Board;
+namespace Quillon.Rules;
 
 /// <summary>
 /// The rules of one board as plain data: where each pawn stands, who stands on each square (in order of

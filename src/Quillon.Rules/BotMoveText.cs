@@ -1,22 +1,15 @@
 using System.Globalization;
 using System.Text;
-using Quillon.Board;
-using Quillon.Platform;
 
-namespace Quillon.Lobby;
+namespace Quillon.Rules;
 
 /// <summary>
 /// The room property "bt": 100 dice values and 100 think times as two comma-separated lists joined by ";",
-/// for example "3,6,1,...;2.07,1.93,...". The room creator draws it; every device reads it back.
+/// for example "3,6,1,...;2.07,1.93,...". The service draws it from the room's seed; every device reads it back.
 /// </summary>
 public static class BotMoveText
 {
-    /// <summary>A new list drawn from the device's random source, in its text form.</summary>
-    public static string Draw(RandomSource random, float playerTime)
-    {
-        var list = BotMoveList.Draw(new Random(random.Range(0, int.MaxValue)), playerTime);
-        return Format(list.Values, list.Delays);
-    }
+    public static string Format(BotMoveList list) => Format(list.Values, list.Delays);
 
     public static string Format(IReadOnlyList<int> values, IReadOnlyList<float> delays)
     {

@@ -1,7 +1,10 @@
-namespace Quillon.Board;
+namespace Quillon.Rules;
 
 /// <summary>One computer roll of a simulated match and the pawn it moved (−1 when none moved).</summary>
 public readonly record struct SimulatedRoll(int Player, int Value, RollKind Kind, int Pawn, int Captured, bool Finished);
+
+/// <summary>One computer roll as applied to the board: the value, what it led to, and the move (when <see cref="Pawn"/> is not −1).</summary>
+public readonly record struct BotRoll(int Value, RollKind Kind, int Pawn, MoveResult Move);
 
 /// <summary>The end of a simulated match.</summary>
 public struct SimulatedMatch
@@ -55,6 +58,28 @@ public sealed class MatchSimulator
     /// <summary>The corners of a match of <paramref name="players"/> (two players sit across the board).</summary>
     public static ReadOnlySpan<BoardColor> CornersFor(int players) => players == 2 ? TwoCorners : FourCorners.AsSpan(0, players);
 
+    /// <summary>
+    /// One roll of a computer player as every device plays it: a think time is read, the list's value rolled, the
+    /// only movable pawn moved at once or, after another think time, the best-scored one.
+    /// </summary>
+    public static BotRoll PlayBotRoll(BoardModel board, BotMoveList bots, int player)
+    {
+        bots.TakeThinkTime();
+        int value = bots.CurrentDiceValue();
+        var outcome = board.OnRollShown(player, value);
+        int pawn = -1;
+        if (outcome.Kind == RollKind.AutoMove)
+        {
+            pawn = outcome.AutoPawn;
+        }
+        else if (outcome.Kind == RollKind.Choose)
+        {
+            pawn = board.ChooseBotPawn(player, outcome.Movable, value);
+            bots.TakeThinkTime();
+        }
+        return new BotRoll(value, outcome.Kind, pawn, pawn >= 0 ? board.MakeMove(player, pawn) : default);
+    }
+
     public SimulatedMatch Run(ReadOnlySpan<BoardColor> corners, bool quick, bool master, BotMoveList bots, int firstPlayer = 0, int rollCap = DefaultRollCap)
     {
         _board.Reset(corners, quick, canMakeJoint: master, needToKillOpponentToEnterHome: quick || master);
@@ -69,39 +94,24 @@ public sealed class MatchSimulator
         {
             if (result.Rolls >= rollCap)
                 return result;
-            bots.TakeThinkTime();
-            int value = bots.CurrentDiceValue();
             result.Rolls++;
-            var outcome = _board.OnRollShown(current, value);
-
-            int pawn = -1;
-            if (outcome.Kind == RollKind.AutoMove)
-            {
-                pawn = outcome.AutoPawn;
-            }
-            else if (outcome.Kind == RollKind.Choose)
-            {
-                pawn = _board.ChooseBotPawn(current, outcome.Movable, value);
-                bots.TakeThinkTime();
-            }
-
+            var step = PlayBotRoll(_board, bots, current);
             bool again = false;
-            if (pawn >= 0)
+            if (step.Pawn >= 0)
             {
-                var move = _board.MakeMove(current, pawn);
                 result.Moves++;
-                result.Captures += move.CaptureCount;
-                OnRoll?.Invoke(new SimulatedRoll(current, value, outcome.Kind, pawn, move.Captured, move.PlayerFinished));
-                if (move.PlayerFinished)
+                result.Captures += step.Move.CaptureCount;
+                OnRoll?.Invoke(new SimulatedRoll(current, step.Value, step.Kind, step.Pawn, step.Move.Captured, step.Move.PlayerFinished));
+                if (step.Move.PlayerFinished)
                 {
                     result.AddPlace(current);
                     racing--;
                 }
-                again = move.ExtraRoll;
+                again = step.Move.ExtraRoll;
             }
             else
             {
-                OnRoll?.Invoke(new SimulatedRoll(current, value, outcome.Kind, -1, 0, false));
+                OnRoll?.Invoke(new SimulatedRoll(current, step.Value, step.Kind, -1, 0, false));
             }
 
             if (!again && racing >= 2)

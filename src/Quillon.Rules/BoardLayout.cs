@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillon.Board;
+namespace Quillon.Rules;
 
 /// <summary>
 /// The unrotated board: a 15x15 cross with a 52-square shared track, five home-column squares and a finishing

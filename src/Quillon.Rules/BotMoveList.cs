@@ -1,4 +1,4 @@
-namespace Quillon.Board;
+namespace Quillon.Rules;
 
 /// <summary>
 /// The shared pre-drawn computer moves of a room: dice values and think times, read in the same order on every

@@ -1,7 +1,7 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
 
-namespace Quillon.Match;
+namespace Quillon.Rules;
 
 /// <summary>
 /// Reads a roster with the safe MS-NRBF decoder, which only parses records and never creates types from the

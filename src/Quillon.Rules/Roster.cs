@@ -1,4 +1,4 @@
-namespace Quillon.Match;
+namespace Quillon.Rules;
 
 /// <summary>
 /// The players of a match in play order, as events 171 and 174 carry them: three lists of equal length under the

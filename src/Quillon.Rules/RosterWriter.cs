@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quillon.Match;
+namespace Quillon.Rules;
 
 /// <summary>
 /// Writes a roster as the MS-NRBF records of a Dictionary&lt;string, object&gt; whose values are three

@@ -1,0 +1,100 @@
+using System.Globalization;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Realtime.Referee;
+using Quillon.Server.Tests.Endpoints;
+using Quillon.TestSupport;
+
+namespace Quillon.Server.Tests.Realtime;
+
+/// <summary>A host whose event rate lets two devices play a whole match as fast as the wire goes.</summary>
+public sealed class FastEventsHost() : RealtimeHostBase("Realtime:EventsPerSecond", "100000", "Realtime:EventBurst", "100000");
+
+public sealed class HonestMatchTests(FastEventsHost host) : IClassFixture<FastEventsHost>
+{
+    private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
+
+    /// <summary>
+    /// A whole honest Master match of two people and two computer players, both devices keeping their own boards:
+    /// nothing is refused, both devices end on the referee's board, and first place is paid once, to the
+    /// referee's winner only.
+    /// </summary>
+    [Fact]
+    public async Task An_honest_master_match_with_two_computer_players_is_never_refused_and_paid_once_to_the_winner()
+    {
+        using var api = new ApiClient(host.Server);
+        var (ann, ben) = (await api.GuestAsync(), await api.GuestAsync());
+        var name = Unique("master");
+        await using var a = await RoomClient.Connect(host, ann.Id);
+        await using var b = await RoomClient.Connect(host, ben.Id);
+        var room = (await a.Create(name, RefereeTests.Table("MasterFourPlayer1000", 4))).Room!;
+        await b.Join(name);
+        await a.Next();
+        string[] ids = [ann.Id, ben.Id, "_BOT2", "_BOT3"];
+        await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ids)));
+        await b.NextEvent();
+        foreach (var p in new[] { ann, ben })
+            (await api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "1000"), ("room_id", name))).AssertOk();
+
+        Assert.True(BotMoveText.TryParse(room.CustomProperties["bt"].Text, out var values, out var delays, out var error), error);
+        var bots = new BotMoveList(values, delays);
+        int first = room.CustomProperties["fp"].Int;
+        var devices = new[] { (Client: a, Device: new ReplicaDevice(ann.Id, ids, "Master", bots, first)), (Client: b, Device: new ReplicaDevice(ben.Id, ids, "Master", bots, first)) };
+        string? seed = null;
+        async Task<RoomMessage> NextEvent(RoomClient c)
+        {
+            while (true)
+            {
+                var m = await c.Next();
+                if (m.Kind == RoomMessageKind.RoomChanged && m.ChangedProperties?.TryGetValue("ds", out var s) == true)
+                    seed = s.Text;
+                if (m.Kind == RoomMessageKind.Event)
+                    return m;
+            }
+        }
+
+        for (int events = 0; devices.Any(d => d.Device.WantsToAct); events++)
+        {
+            Assert.True(events < 20_000, "the match did not end");
+            var (client, device) = devices.First(d => d.Device.WantsToAct);
+            if (device.Act() is not { } act)
+                continue;
+            await client.Raise(act.Code, act.Payload); // throws when refused
+            foreach (var (other, replica) in devices)
+            {
+                if (other == client && act.Code != 50)
+                    continue;
+                var m = await NextEvent(other);
+                replica.Receive(m.Code, m.Payload!, device.Me);
+            }
+        }
+
+        for (int p = 0; p < ids.Length; p++)
+            for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
+                Assert.Equal(devices[0].Device.Board.Position(p, k), devices[1].Device.Board.Position(p, k));
+        var places = (await host.Services.GetRequiredService<GameStore>().RoomPlacesAsync(name)).ToDictionary(p => p.UserId, p => p.Place);
+        var winner = places.Single(p => p.Value == 1).Key;
+        Assert.All(devices, d => Assert.Equal(winner, d.Device.Finished[0]));
+        foreach (var p in new[] { ann, ben })
+        {
+            long before = await api.BalanceAsync(p);
+            var claim = await api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", name), ("amount", "1800"));
+            if (p.Id == winner)
+            {
+                claim.AssertOk();
+                Assert.Equal(before + 1800, await api.BalanceAsync(p));
+                (await api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", name), ("amount", "1800")))
+                    .AssertRefused("This win has already been paid");
+            }
+            else
+            {
+                claim.AssertRefused("The room's result gives this player another place");
+            }
+            Assert.Equal(p.Id == winner ? before + 1800 : before, await api.BalanceAsync(p));
+        }
+        // Both devices saw the match end, so the room revealed its seed; every person's roll checks out against it.
+        Assert.NotNull(seed);
+        Assert.True(FairDice.Verify(room.CustomProperties["dc"].Text, seed, devices[0].Device.Rolls, values));
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Realtime.Referee;
+using Quillon.Server.Tests.Endpoints;
+using Quillon.TestSupport;
+
+namespace Quillon.Server.Tests.Realtime;
+
+/// <summary>The room referee in the real host: events judged before they are relayed, dice from the room's seed, places for the game server.</summary>
+public sealed class RefereeTests(RealtimeHost host) : IClassFixture<RealtimeHost>
+{
+    private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
+
+    internal static RoomSettings Table(string matchKey, int players) => new()
+    {
+        MaxPlayers = players,
+        LobbyProperties = ["m"],
+        CustomProperties = new() { ["m"] = WireValue.Of(matchKey), ["fp"] = WireValue.Of(0), ["bt"] = WireValue.Of("6,6,6;1.5,1.5,1.5") },
+    };
+
+    internal static byte[] RosterOf(params string[] ids) => new Roster(ids, [.. ids], [.. ids.Select(_ => "1")]).ToBytes();
+
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Raises an event that must be refused, then a chat marker: the other member's next event is the marker.</summary>
+    private static async Task AssertRefused(RoomClient sender, RoomClient other, byte code, WireValue payload, string reason)
+    {
+        var refused = await Assert.ThrowsAsync<HubException>(() => sender.Raise(code, payload));
+        Assert.Contains(reason, refused.Message);
+        var marker = Unique("marker;");
+        await sender.Raise(175, WireValue.Of(marker));
+        var next = await other.NextEvent();
+        Assert.Equal((175, marker), (next.Code, next.Payload!.Text));
+    }
+
+    [Fact]
+    public async Task Events_the_rules_do_not_allow_are_refused_told_to_the_sender_and_never_relayed()
+    {
+        var name = Unique("ref");
+        await using var a = await RoomClient.Connect(host, "alice");
+        await using var b = await RoomClient.Connect(host, "bob");
+        var created = (await a.Create(name, Table("ClassicTwoPlayer500", 2))).Room!;
+        // The creator's computer players' list is replaced by the service's draw, committed to beside it.
+        Assert.NotEqual("6,6,6;1.5,1.5,1.5", created.CustomProperties["bt"].Text);
+        Assert.Equal(64, created.CustomProperties["dc"].Text!.Length);
+        await b.Join(name);
+        await a.Next();
+
+        await AssertRefused(a, b, 51, WireValue.Of("0;0;6"), "The match has not started");
+        await AssertRefused(a, b, 174, WireValue.Of(RosterOf("alice", "mallory")), "is not a player of this room");
+        await AssertRefused(a, b, 174, WireValue.Of(RosterOf("alice")), "two to four players");
+        await AssertRefused(a, b, 174, WireValue.Of([0, 1, 2, 255]), "The roster does not read");
+        await a.Raise(174, WireValue.Of(RosterOf("alice", "bob")));
+        Assert.Equal(174, (await b.NextEvent()).Code);
+
+        int first = created.CustomProperties["fp"].Int;
+        var (onTurn, waiting) = first == 0 ? (a, b) : (b, a);
+        (RoomClient Sender, RoomClient Other, byte Code, WireValue Payload, string Reason)[] refusals =
+        [
+            (waiting, onTurn, 50, WireValue.Of(Text(1 - first)), "Not this player's turn"),
+            (waiting, onTurn, 172, WireValue.Of(1 - first), "Not this player's turn"),
+            (onTurn, waiting, 50, WireValue.Of("6;" + Text(first)), "the roller's player index"),
+            (onTurn, waiting, 51, WireValue.Of($"0;{Text(first)};6"), "Not a time to move"),
+            (onTurn, waiting, 172, WireValue.Of(1 - first), "is not on turn"),
+            (onTurn, waiting, 178, WireValue.Of(onTurn.UserId), "has not brought the pawns home"),
+            (waiting, onTurn, 178, WireValue.Of(onTurn.UserId), "the finisher's own device"),
+            (onTurn, waiting, 174, WireValue.Of(RosterOf("alice", "bob")), "already started"),
+        ];
+        foreach (var (sender, other, code, payload, reason) in refusals)
+            await AssertRefused(sender, other, code, payload, reason);
+
+        // The roll: drawn by the room and sent to both members as the roller's event.
+        await onTurn.Raise(50, WireValue.Of(Text(first)));
+        var mine = await onTurn.NextEvent();
+        var theirs = await waiting.NextEvent();
+        Assert.Equal((50, mine.Payload!.Text), (theirs.Code, theirs.Payload!.Text));
+        Assert.Equal(mine.ActorNumber, theirs.ActorNumber);
+        var fields = mine.Payload.Text!.Split(';');
+        int value = int.Parse(fields[0], CultureInfo.InvariantCulture);
+        Assert.InRange(value, 1, 6);
+        Assert.Equal(Text(first), fields[1]);
+        // Every pawn is in its base: only a six moves one, and only by the rolled value.
+        await AssertRefused(onTurn, waiting, 51, WireValue.Of($"0;{Text(first)};{Text(value == 6 ? 5 : value)}"), value == 6 ? "The roll was 6" : "Not a time to move");
+        await AssertRefused(onTurn, waiting, 50, WireValue.Of(Text(first)), "Not a time to roll");
+
+        // The waiting player leaves: the one who stays wins by default, the seed is revealed, and the rolls check out.
+        await waiting.Leave();
+        var reveal = await onTurn.Next(m => m.Kind != RoomMessageKind.RoomChanged);
+        var seed = reveal.ChangedProperties!["ds"].Text;
+        var places = await host.Services.GetRequiredService<GameStore>().RoomPlacesAsync(name);
+        Assert.Equal([(onTurn.UserId, 1), (waiting.UserId, 0)], places.OrderBy(p => -p.Place));
+        // The winner by default announces its finish, as its device does, and that is not refused.
+        await onTurn.Raise(178, WireValue.Of(onTurn.UserId));
+        var botValues = BotMoveText.TryParse(created.CustomProperties["bt"].Text, out var values, out _, out _) ? values : [];
+        Assert.True(FairDice.Verify(created.CustomProperties["dc"].Text, seed, [value], botValues));
+        Assert.False(FairDice.Verify(created.CustomProperties["dc"].Text, seed, [value % 6 + 1], botValues));
+    }
+}
