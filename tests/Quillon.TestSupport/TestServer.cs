@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Quillon.Server;
+using Quillon.Server.Realtime.Referee;
 
 namespace Quillon.TestSupport;
 
@@ -31,6 +32,17 @@ public sealed class TestServer : IAsyncDisposable
     public WebApplication App { get; }
 
     public IServiceProvider Services => App.Services;
+
+    /// <summary>
+    /// The places of a room's match as its referee writes them, through the store the realtime service uses, for
+    /// tests that report results without playing a refereed match.
+    /// </summary>
+    public async Task RefereePlacesAsync(string room, long stake, params (string User, int Place)[] places)
+    {
+        var results = Services.GetRequiredService<IRoomResults>();
+        await results.BeginAsync(room, stake, [.. places.Select(p => new PlaceRecord(p.User, 0))]);
+        await results.RecordAsync(room, [.. places.Select(p => new PlaceRecord(p.User, p.Place))]);
+    }
 
     public int Port { get; }
 

@@ -237,17 +237,35 @@ public sealed partial class GameGUIController
             ("position", place),
             ("room_id", gm.RoomID ?? ""),
             ("amount", GameFinishWindowController.FormatAmount(amount)),
-        ]);
+        ], PlaceReportTries);
     }
 
+    /// <summary>The server's answer while the room's referee has not yet recorded the place this device reached.</summary>
+    public const string NotPlacedYet = "The room has not placed this player yet";
+
+    /// <summary>
+    /// This device sees its own finish before the room's referee has recorded it (the move goes over the realtime
+    /// connection, the report over HTTP), so a place report is asked again, a second apart, a few times.
+    /// </summary>
+    private const int PlaceReportTries = 5;
+
     /// <summary>Posts a report and logs the outcome; nothing on the device depends on the reply.</summary>
-    private static IEnumerator Report(string action, (string, string?)[] fields)
+    private static IEnumerator Report(string action, (string, string?)[] fields, int tries = 1)
     {
-        var request = WebApi.Post("index.php?" + action, fields);
-        yield return request;
-        if (request.IsError)
+        for (int attempt = 1; ; attempt++)
+        {
+            var request = WebApi.Post("index.php?" + action, fields);
+            yield return request;
+            if (request.IsError)
+                yield break;
+            var reply = JsonReply.Parse(request.Text);
+            if (!WebApi.ValueTest(reply) && reply["message"].Text == NotPlacedYet && attempt < tries)
+            {
+                yield return new WaitSeconds(1f);
+                continue;
+            }
+            Log.Line(WebApi.ValueTest(reply) ? reply["message"].Text : "Failed!");
             yield break;
-        var reply = JsonReply.Parse(request.Text);
-        Log.Line(WebApi.ValueTest(reply) ? reply["message"].Text : "Failed!");
+        }
     }
 }

@@ -362,6 +362,22 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         Assert.Equal((14800, 14000), (await _api.BalanceAsync(guest), await _api.BalanceAsync(other)));
     }
 
+    /// <summary>A report that comes before the referee placed the player is told so, and the same report is paid once it has.</summary>
+    [Fact]
+    public async Task A_report_before_the_referees_place_is_refused_until_the_place_stands()
+    {
+        var p = await _api.GuestAsync();
+        var room = "early-" + Unique();
+        await RefereeAsync(room, 500, (p.Id, 0), ("_BOT1", 0));
+        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "500"), ("room_id", room))).AssertOk();
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "900")))
+            .AssertRefused("The room has not placed this player yet");
+        Assert.Equal(14500, await _api.BalanceAsync(p));
+        await RefereeAsync(room, 500, (p.Id, 1), ("_BOT1", 2));
+        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "900"))).AssertOk();
+        Assert.Equal(14500 + 900, await _api.BalanceAsync(p));
+    }
+
     /// <summary>A win is paid on the stake of the entry, but never on more than the room's table.</summary>
     [Fact]
     public async Task A_win_is_paid_on_no_more_than_the_tables_stake()
@@ -375,12 +391,8 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
     }
 
     /// <summary>The places as the room referee writes them, through the same store the realtime service uses.</summary>
-    private async Task RefereeAsync(string room, long stake, params (string User, int Place)[] places)
-    {
-        var results = fixture.Server.Services.GetRequiredService<IRoomResults>();
-        await results.BeginAsync(room, stake, [.. places.Select(p => new PlaceRecord(p.User, 0))]);
-        await results.RecordAsync(room, [.. places.Select(p => new PlaceRecord(p.User, p.Place))]);
-    }
+    private Task RefereeAsync(string room, long stake, params (string User, int Place)[] places) =>
+        fixture.Server.RefereePlacesAsync(room, stake, places);
 
     [Theory]
     [InlineData("", "1", "R1")]

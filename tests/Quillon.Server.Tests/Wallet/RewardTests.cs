@@ -103,6 +103,7 @@ public abstract class RewardTests<TFixture>(TFixture fixture) : IClassFixture<TF
     private async Task PlayAsync(Player p, int stake, int place)
     {
         var room = "chest-" + Guid.NewGuid().ToString("N")[..10];
+        await fixture.Server.RefereePlacesAsync(room, stake, (p.Id, place), ("_BOT1", place == 1 ? 2 : 1));
         (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", stake.ToString(CultureInfo.InvariantCulture)), ("room_id", room))).AssertOk();
         (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", place.ToString(CultureInfo.InvariantCulture)),
             ("room_id", room), ("amount", "0"))).AssertOk();

@@ -39,12 +39,8 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
     /// A scripted room has no service behind it, so the places its referee would have written are written here,
     /// through the same store; the game server pays only against them.
     /// </summary>
-    private void Referee(string room, long stake, params (string User, int Place)[] places)
-    {
-        var results = fixture.Server.Services.GetRequiredService<IRoomResults>();
-        results.BeginAsync(room, stake, [.. places.Select(p => new PlaceRecord(p.User, 0))]).GetAwaiter().GetResult();
-        results.RecordAsync(room, [.. places.Select(p => new PlaceRecord(p.User, p.Place))]).GetAwaiter().GetResult();
-    }
+    private void Referee(string room, long stake, params (string User, int Place)[] places) =>
+        fixture.Server.RefereePlacesAsync(room, stake, places).GetAwaiter().GetResult();
 
     private static void WaitForLog(MatchDriver d, string line) =>
         d.Host.PumpUntil(() => d.Host.LogLines.Contains(line), what: line);

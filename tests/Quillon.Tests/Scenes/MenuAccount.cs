@@ -35,9 +35,7 @@ internal sealed record MenuAccount(TestServer Server, string UserId, string Toke
     public void PlayMatch(int stake, int place)
     {
         var room = "menu-" + Guid.NewGuid().ToString("N")[..12];
-        var results = Server.Services.GetRequiredService<IRoomResults>();
-        results.BeginAsync(room, stake, [new PlaceRecord(UserId, 0), new PlaceRecord("_BOT1", 0)]).GetAwaiter().GetResult();
-        results.RecordAsync(room, [new PlaceRecord(UserId, place), new PlaceRecord("_BOT1", place == 1 ? 2 : 1)]).GetAwaiter().GetResult();
+        Server.RefereePlacesAsync(room, stake, (UserId, place), ("_BOT1", place == 1 ? 2 : 1)).GetAwaiter().GetResult();
         Assert.Equal("1", Post("user/result_insert", ("amount", stake.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("room_id", room)).GetProperty("status").GetString());
         Assert.Equal("1", Post("user/result_insert1", ("game_id", "1"), ("position", place.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("room_id", room), ("amount", "0"))
             .GetProperty("status").GetString());

@@ -54,6 +54,7 @@ public sealed class MatchActions(GameStore store, IOptions<GameServerOptions> op
             ResultOutcome.Recorded => Reply.Ok("Result recorded", w => w.WriteString("amount", Fields.Text(report.Payout))),
             ResultOutcome.BalanceLimit => Reply.Refuse("The balance limit is reached"),
             ResultOutcome.NoRecord => Reply.Refuse("No result of this room names this player"),
+            ResultOutcome.NotPlacedYet => Reply.Refuse("The room has not placed this player yet"),
             ResultOutcome.PlaceDiffers => Reply.Refuse("The room's result gives this player another place"),
             ResultOutcome.AlreadyPaid => Reply.Refuse("This win has already been paid"),
             _ => Reply.Refuse("No open entry for this room"),

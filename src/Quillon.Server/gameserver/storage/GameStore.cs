@@ -220,6 +220,9 @@ public sealed partial class GameStore(StorageProvider provider)
             place = (int)Long(r, 0);
             tableStake = Long(r, 1);
         }
+        // The referee records a place as it relays the event that decides it; a report over HTTP may come first.
+        if (position != 4 && place == 0)
+            return new ResultReport(ResultOutcome.NotPlacedYet, 0);
         if (position != 4 && position != place)
             return new ResultReport(ResultOutcome.PlaceDiffers, 0);
         if (position == 1 && await ExecAsync(c, tx, "UPDATE room_places SET paid = 1 WHERE room_id = @r AND user_id = @u AND place = 1 AND paid = 0",

@@ -8,7 +8,7 @@ public sealed record TournamentRoom(string RoomId, long UserId, string Name, lon
 
 public sealed record ConfirmedDeposit(long UserId, long Amount, long Balance);
 
-public enum ResultOutcome { Recorded, NoOpenEntry, BalanceLimit, NoRecord, PlaceDiffers, AlreadyPaid }
+public enum ResultOutcome { Recorded, NoOpenEntry, BalanceLimit, NoRecord, NotPlacedYet, PlaceDiffers, AlreadyPaid }
 
 public sealed record ResultReport(ResultOutcome Outcome, long Payout);
 
