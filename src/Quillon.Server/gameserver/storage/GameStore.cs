@@ -220,8 +220,10 @@ public sealed partial class GameStore(StorageProvider provider)
             place = (int)Long(r, 0);
             tableStake = Long(r, 1);
         }
-        // The referee records a place as it relays the event that decides it; a report over HTTP may come first.
-        if (position != 4 && place == 0)
+        // The referee records a place as it relays the event that decides it, and a report over HTTP may come
+        // first: an unplaced player's claim of a place nobody holds yet is "not yet", one somebody holds differs.
+        if (position != 4 && place == 0 && ToLong(await ScalarAsync(c, tx, "SELECT COUNT(*) FROM room_places WHERE room_id = @r AND place = @p",
+                ("r", roomId), ("p", position)).ConfigureAwait(false)) == 0)
             return new ResultReport(ResultOutcome.NotPlacedYet, 0);
         if (position != 4 && position != place)
             return new ResultReport(ResultOutcome.PlaceDiffers, 0);
