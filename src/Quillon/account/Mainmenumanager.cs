@@ -119,6 +119,19 @@ public sealed class Mainmenumanager : Controller
         SetText(current_coins, Coins(coins));
     }
 
+    /// <summary>
+    /// Outside the menu: the server's balance into the shared state (kept as it was when the server cannot be
+    /// reached or refuses), then <paramref name="then"/>.
+    /// </summary>
+    public static IEnumerator ReadBalance(Action then)
+    {
+        var request = WebApi.Post("index.php?user/balance", ("user_id", GameManager.Instance.UserID));
+        yield return request;
+        if (!request.IsError && JsonReply.Parse(request.Text) is var reply && WebApi.StringTest(reply))
+            GameManager.Instance.Balance = reply["balance"].Text;
+        then();
+    }
+
     /// <summary>Games joined and won.</summary>
     public void game_info() => StartRequest(GamesStep());
 

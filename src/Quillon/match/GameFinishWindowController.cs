@@ -19,7 +19,7 @@ public sealed class GameFinishWindowController : Controller
     /// <summary>Id the local player's row is recognised by.</summary>
     public string? localId;
 
-    /// <summary>Where "Verify dice" says what it found.</summary>
+    /// <summary>The line above the results: what "Verify dice" found, or why "Play again" cannot start.</summary>
     public Label? verifyText;
     /// <summary>The match's dice and the room's commitment, read when "Verify dice" is tapped.</summary>
     public Func<DiceProof>? diceProof;
@@ -29,9 +29,15 @@ public sealed class GameFinishWindowController : Controller
     {
         var result = diceProof?.Invoke().Check() ?? DiceProof.NoCommitment;
         Log.Line("Verify dice: " + result);
+        Say(result);
+    }
+
+    /// <summary>Shows a line above the results (what "Verify dice" found, or why "Play again" cannot start).</summary>
+    public void Say(string text)
+    {
         if (verifyText != null)
         {
-            verifyText.Text = result;
+            verifyText.Text = text;
             verifyText.SceneObject.SetActive(true);
         }
     }

@@ -96,7 +96,7 @@ public static partial class GameScene
         if (QuickPlay.Last is { } options)
             again.GetComponent<Button>()!.onClick.AddListener(() => QuickPlay.Start(options));
         else if (SearchLaunch.IsLastTable(GameManager.Instance))
-            again.GetComponent<Button>()!.onClick.AddListener(() => SearchLaunch.PlayAgain(gui));
+            again.GetComponent<Button>()!.onClick.AddListener(() => SearchLaunch.PlayAgain(gui, controller));
         else
         {
             again.SetActive(false);

@@ -112,16 +112,30 @@ public static class SearchLaunch
     /// again as soon as the menu stands in the lobby, with the computer and same-device players of this match in
     /// their slots with the same pictures and names (when they are seated again).
     /// </summary>
-    public static void PlayAgain(Match.GameGUIController gui)
+    public static void PlayAgain(Match.GameGUIController gui, Match.GameFinishWindowController window)
     {
         if (Last is not { } options || PlayFabManager.Instance is not { } session)
             return;
-        var gm = GameManager.Instance;
-        if (TableStakes.IsPaid(options.Type) && !TableStakes.CanAfford(gm, options.Stake))
+        if (!TableStakes.IsPaid(options.Type))
         {
-            gui.LeaveGame1(true);
+            Again(gui, session, options);
             return;
         }
+        // The prize of this match may just have been paid: the table is checked against the balance the server has now.
+        gui.StartCoroutine(Account.Mainmenumanager.ReadBalance(() =>
+        {
+            if (TableStakes.CanAfford(GameManager.Instance, options.Stake))
+                Again(gui, session, options);
+            else
+                window.Say(NoCoinsToPlayAgain);
+        }));
+    }
+
+    public const string NoCoinsToPlayAgain = "Not enough coins to play this table again";
+
+    private static void Again(Match.GameGUIController gui, PlayFabManager session, SearchOptions options)
+    {
+        var gm = GameManager.Instance;
         session.KeepSeats(gm.opponentsIDs, gm.opponentsAvatarsIndex, gm.opponentsNames);
         SearchWhenMenuStands(session, options);
         gui.LeaveGame1(true);

@@ -59,4 +59,28 @@ public sealed class MenuComputerTableTests(LobbyServer server)
         Assert.Equal(pictures, gm.opponentsAvatarsIndex.Skip(1).Take(2));
         Assert.Equal(1000, gm.payoutCoins);
     }
+
+    [Fact]
+    public void Play_again_on_a_table_the_balance_no_longer_covers_says_so_and_stays()
+    {
+        var player = MenuAccount.SignIn(server.Server);
+        using var menu = player.OpenMenu(balance: "15000");
+        var host = menu.Host;
+        WalletChecks.WelcomeChestClosed(menu);
+        MenuPlay.Start(host, "PlayComputerButton", plus: 1);
+        host.PumpUntil(() => host.Device.Scenes.ActiveScene == GameScene.Name && host.Run(() => GameGUIController.Instance is { AllPlayersReady: true }),
+            LobbyDevice.NetworkWait, 30, "match against the computer");
+        host.PumpUntil(() => host.LogLines.Contains("Entry recorded"), LobbyDevice.NetworkWait, 30, "entry taken");
+
+        // Coins spent elsewhere meanwhile: the server's balance is below the table's 1000 when Play again is tapped.
+        var left = player.ServerBalance();
+        Assert.Equal("1", player.Post("user/join_amount", ("amount", (left - 999).ToString(System.Globalization.CultureInfo.InvariantCulture))).GetProperty("status").GetString());
+        host.Run(() => GameGUIController.Instance!.ShowGameFinishWindow());
+        host.Frames(1);
+        host.Tap("PlayAgain");
+        host.PumpUntil(() => host.IsVisible("DiceVerdict"), LobbyDevice.NetworkWait, 30, "the refusal");
+        Assert.Equal(SearchLaunch.NoCoinsToPlayAgain, host.Text("DiceVerdict"));
+        Assert.Equal(GameScene.Name, host.Device.Scenes.ActiveScene);
+        Assert.Equal("999", host.Run(() => GameManager.Instance.Balance));
+    }
 }
