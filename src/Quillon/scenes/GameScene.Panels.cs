@@ -86,7 +86,7 @@ public static partial class GameScene
         side.TipButton.GetComponent<Button>()!.onClick.AddListener(gui.TIPButton);
         side.LeaveButton.AddComponent<BackKeyHandler>(h => h.Pressed = () =>
         {
-            if (closeOverlay())
+            if (AdvertWindows.TookBackKey(h.Device) || closeOverlay())
                 return;
             if (gui.FinishWindowActive)
                 gui.LeaveGame1(true);

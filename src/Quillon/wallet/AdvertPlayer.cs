@@ -25,6 +25,9 @@ public sealed class AdvertPlayer : Controller
 
     public bool IsPlaying => playing != null;
 
+    /// <summary>The frame in which Escape ended an advert, so that the scene's own back key leaves that press alone.</summary>
+    public long EscapeFrame { get; private set; } = -1;
+
     public void Play(HouseAd ad, Action ended, Action closed)
     {
         playing = ad;
@@ -61,6 +64,7 @@ public sealed class AdvertPlayer : Controller
             return;
         if (Input.GetKeyDown(Key.Escape))
         {
+            EscapeFrame = Device.FrameCount;
             if (remaining > 0 && playing.Format == "rewarded")
                 Log.Line(EndedEarly);
             remaining = 0;

@@ -96,4 +96,24 @@ public sealed class AdvertTests(WalletServer shared) : IClassFixture<WalletServe
         menu.Settle();
         Assert.Equal(Quillon.Account.Mainmenumanager.Coins(before.ToString(CultureInfo.InvariantCulture)), host.Text(MenuScene.BalanceTextObject));
     }
+
+    [Fact]
+    public void Escape_during_an_advert_in_a_match_ends_the_advert_and_nothing_else()
+    {
+        var (_, menu) = shared.OpenMenu();
+        using var _ = menu;
+        var host = menu.Host;
+        host.Until(() => Adverts(host).rewardedVideo!.IsLoaded(), "a rewarded video loaded");
+        MenuPlay.PlayLocal(host, "PlayLocal2Button");
+        host.Run(() => Adverts(host).ShowRewardVideo());
+        host.Until(() => host.IsVisible(MenuScene.AdvertWindowObject), "the video");
+        host.PressKey(Key.Escape);
+        host.Frames(2);
+        Assert.False(host.IsVisible(MenuScene.AdvertWindowObject));
+        Assert.False(host.IsVisible("LeaveConfirm"));
+        Assert.Equal(GameScene.Name, host.Device.Scenes.ActiveScene);
+        // The next press is the match's own again.
+        host.PressKey(Key.Escape);
+        Assert.True(host.IsVisible("LeaveConfirm"));
+    }
 }
