@@ -163,7 +163,8 @@ public sealed class MainMenuTests(MenuServer shared) : IClassFixture<MenuServer>
         var player = MenuAccount.SignIn(shared.Server);
         using var menu = player.OpenMenu();
         var host = menu.Host;
-        menu.Settle();
+        // The welcome gift's refresh must not be what finds the server gone.
+        WalletChecks.WelcomeChestClosed(menu);
         host.Run(() => WebApi.ServerBaseAddress = "http://127.0.0.1:9/quillon/");
         host.Tap("SettingsButton");
         host.Advance(0.5);
