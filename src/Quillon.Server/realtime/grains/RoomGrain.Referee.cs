@@ -18,10 +18,11 @@ public sealed partial class RoomGrain
     private int _placesRecorded;
     private bool _revealed;
 
-    /// <summary>A new room's seed, its commitment, and the values drawn from it in place of any the creator sent.</summary>
+    /// <summary>A new room's seed, its commitment, and the values drawn from it in place of any the creator sent; a seed the creator sent is dropped.</summary>
     private void DrawDice()
     {
         _seed = FairDice.NewSeed();
+        _properties.Remove(RefereeProperties.Seed);
         _properties[RefereeProperties.Commitment] = WireValue.Of(FairDice.Commitment(_seed));
         _properties[RefereeProperties.BotMoves] = WireValue.Of(BotMoveText.Format(FairDice.BotList(_seed, BotPlayerTime)));
         if (_properties.ContainsKey(RefereeProperties.FirstPlayer))
