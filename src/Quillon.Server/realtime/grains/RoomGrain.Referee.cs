@@ -56,13 +56,11 @@ public sealed partial class RoomGrain
 
     private string? Text(string key) => _properties.TryGetValue(key, out var v) && v.Kind == WireValueKind.Text ? v.Text : null;
 
+    /// <summary>A referee with the room's computer players' list drawn again from the seed, as it was for the room's property.</summary>
     private MatchReferee NewReferee()
     {
-        var bots = BotMoveText.TryParse(Text(RefereeProperties.BotMoves), out var values, out var delays, out _)
-            ? new BotMoveList(values, delays)
-            : FairDice.BotList(_seed, BotPlayerTime);
         int first = _properties.TryGetValue(RefereeProperties.FirstPlayer, out var fp) && fp.Kind == WireValueKind.Int ? fp.Int : 0;
-        return new MatchReferee(Mode(), bots, first, _seed);
+        return new MatchReferee(Mode(), FairDice.BotList(_seed, BotPlayerTime), first, _seed);
     }
 
     /// <summary>
