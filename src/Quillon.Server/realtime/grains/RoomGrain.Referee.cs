@@ -83,7 +83,6 @@ public sealed partial class RoomGrain
                 refusal = _referee.Roll(seat.UserId, payload.Kind == WireValueKind.Text ? payload.Text : null, out int value, out int player);
                 if (refusal == null)
                 {
-                    await RecordPlaces();
                     var roll = new RoomMessage
                     {
                         Kind = RoomMessageKind.Event,
