@@ -41,10 +41,16 @@ public sealed class RefereeTests(RealtimeHost host) : IClassFixture<RealtimeHost
         var name = Unique("ref");
         await using var a = await RoomClient.Connect(host, "alice");
         await using var b = await RoomClient.Connect(host, "bob");
-        var created = (await a.Create(name, Table("ClassicTwoPlayer500", 2))).Room!;
-        // The creator's computer players' list is replaced by the service's draw, committed to beside it.
+        var table = Table("ClassicTwoPlayer500", 2);
+        var forged = new string('0', 64);
+        table.CustomProperties["dc"] = WireValue.Of(forged);
+        table.CustomProperties["ds"] = WireValue.Of(forged);
+        var created = (await a.Create(name, table)).Room!;
+        // The creator's computer players' list and commitment are replaced by the service's draw; a seed sent before any is revealed is dropped.
         Assert.NotEqual("6,6,6;1.5,1.5,1.5", created.CustomProperties["bt"].Text);
+        Assert.NotEqual(forged, created.CustomProperties["dc"].Text);
         Assert.Equal(64, created.CustomProperties["dc"].Text!.Length);
+        Assert.False(created.CustomProperties.ContainsKey("ds"));
         await b.Join(name);
         await a.Next();
 

@@ -18,10 +18,11 @@ public sealed partial class RoomGrain
     private int _placesRecorded;
     private bool _revealed;
 
-    /// <summary>A new room's seed, its commitment, and the values drawn from it in place of any the creator sent.</summary>
+    /// <summary>A new room's seed, its commitment, and the values drawn from it in place of any the creator sent; a seed the creator sent is dropped.</summary>
     private void DrawDice()
     {
         _seed = FairDice.NewSeed();
+        _properties.Remove(RefereeProperties.Seed);
         _properties[RefereeProperties.Commitment] = WireValue.Of(FairDice.Commitment(_seed));
         _properties[RefereeProperties.BotMoves] = WireValue.Of(BotMoveText.Format(FairDice.BotList(_seed, BotPlayerTime)));
         if (_properties.ContainsKey(RefereeProperties.FirstPlayer))
@@ -55,13 +56,11 @@ public sealed partial class RoomGrain
 
     private string? Text(string key) => _properties.TryGetValue(key, out var v) && v.Kind == WireValueKind.Text ? v.Text : null;
 
+    /// <summary>A referee with the room's computer players' list drawn again from the seed, as it was for the room's property.</summary>
     private MatchReferee NewReferee()
     {
-        var bots = BotMoveText.TryParse(Text(RefereeProperties.BotMoves), out var values, out var delays, out _)
-            ? new BotMoveList(values, delays)
-            : FairDice.BotList(_seed, BotPlayerTime);
         int first = _properties.TryGetValue(RefereeProperties.FirstPlayer, out var fp) && fp.Kind == WireValueKind.Int ? fp.Int : 0;
-        return new MatchReferee(Mode(), bots, first, _seed);
+        return new MatchReferee(Mode(), FairDice.BotList(_seed, BotPlayerTime), first, _seed);
     }
 
     /// <summary>
@@ -84,7 +83,6 @@ public sealed partial class RoomGrain
                 refusal = _referee.Roll(seat.UserId, payload.Kind == WireValueKind.Text ? payload.Text : null, out int value, out int player);
                 if (refusal == null)
                 {
-                    await RecordPlaces();
                     var roll = new RoomMessage
                     {
                         Kind = RoomMessageKind.Event,

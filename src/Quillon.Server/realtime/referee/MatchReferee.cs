@@ -177,20 +177,8 @@ public sealed class MatchReferee
             return;
         _out[p] = true;
         _board!.SendPlayerHome(p);
-        if (_phase == Phase.Over)
+        if (_phase == Phase.Over || Decided())
             return;
-        int racing = Racing();
-        if (racing == 1)
-        {
-            Place(Array.FindIndex(_out, o => !o));
-            _phase = Phase.Over;
-            return;
-        }
-        if (racing == 0)
-        {
-            _phase = Phase.Over;
-            return;
-        }
         if (p == _current)
             NextTurn();
     }
@@ -213,16 +201,34 @@ public sealed class MatchReferee
 
     private void NextTurn()
     {
-        for (int tries = 0; tries < _ids.Length; tries++)
+        if (Racing() == 0)
         {
-            _current = (_current + 1) % _ids.Length;
-            if (!_out[_current])
-            {
-                BeginTurn();
-                return;
-            }
+            _phase = Phase.Over;
+            return;
         }
+        _current = NextRacing();
+        BeginTurn();
+    }
+
+    /// <summary>The first player after the one on turn who is still racing (the one on turn when nobody else is).</summary>
+    private int NextRacing()
+    {
+        int next = _current;
+        do next = (next + 1) % _ids.Length;
+        while (_out[next]);
+        return next;
+    }
+
+    /// <summary>With one player left racing that player takes the next place; with one or none the match is over.</summary>
+    private bool Decided()
+    {
+        int racing = Racing();
+        if (racing > 1)
+            return false;
+        if (racing == 1)
+            Place(Array.IndexOf(_out, false));
         _phase = Phase.Over;
+        return true;
     }
 
     /// <summary>A person's turn waits for the roll; computer players' turns are played out here until a person is on turn.</summary>
@@ -242,22 +248,14 @@ public sealed class MatchReferee
             if (step.Pawn >= 0 && step.Move.PlayerFinished)
             {
                 Place(_current);
-                if (Racing() <= 1)
-                {
-                    if (Racing() == 1)
-                        Place(Array.FindIndex(_out, o => !o));
-                    _phase = Phase.Over;
+                if (Decided())
                     return;
-                }
             }
             else if (step.Pawn >= 0 && step.Move.ExtraRoll)
             {
                 continue;
             }
-            int next = _current;
-            do next = (next + 1) % _ids.Length;
-            while (_out[next]);
-            _current = next;
+            _current = NextRacing();
             board.StartTurn();
         }
         _phase = Phase.Roll;
