@@ -97,7 +97,7 @@ public static partial class MenuScene
             sprite: Sprite.Named(ArtCatalog.Field), textColor: Ink);
         var message = Text(CodeMessageObject, codePage, new(0, 14), new(540, 36), "", 22, Refusal, bold: true);
         message.SceneObject.SetActive(false);
-        var spinner = WaitSpinner.Build("CodeSpinner", codePage, new(0, 14), 36, Sprite.Named(ArtCatalog.Circle), Violet);
+        var spinner = HiddenSpinner("CodeSpinner", codePage, new(0, 14), 36, Violet);
         var detailPage = new SceneObject("DetailPanel", panel) { Size = new(620, 440) };
         Label Line(string name, float y) => Text(name, detailPage, new(0, y), new(520, 36), "", 24, Ink, bold: true);
         var name = Line("RoomOwner", -130);

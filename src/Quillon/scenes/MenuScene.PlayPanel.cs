@@ -35,7 +35,7 @@ public static partial class MenuScene
 
         var status = Text("OnlineStatus", panel, new(148, 168), new(270, 80), "Meet players online: choose the table's entry; the winner takes the prize.", 19, Ink.WithAlpha(0.75f));
         status.Wrap = true;
-        var spinner = WaitSpinner.Build("OnlineSpinner", panel, new(148, 230), 40, Sprite.Named(ArtCatalog.Circle), Violet);
+        var spinner = HiddenSpinner("OnlineSpinner", panel, new(148, 230), 40, Violet);
 
         var buttons = new List<Button>();
         GameConfigrationController? config = null;

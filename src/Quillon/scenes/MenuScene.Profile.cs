@@ -87,7 +87,7 @@ public static partial class MenuScene
 
         var message = Text(EditMessageObject, panel, new(0, 118), new(760, 34), "", 22, Refusal, bold: true);
         message.SceneObject.SetActive(false);
-        var spinner = WaitSpinner.Build("EditSpinner", panel, new(-280, 186), 40, Sprite.Named(ArtCatalog.Circle), Violet);
+        var spinner = HiddenSpinner("EditSpinner", panel, new(-280, 186), 40, Violet);
         var save = ActionButton("EditSave", panel, new(-120, 186), new(240, 64), "green", "Save", () => { }, 28);
         ActionButton("EditCancel", panel, new(120, 186), new(200, 64), "grey", "Cancel", () => Ui.HideWindow(panel), 26);
 

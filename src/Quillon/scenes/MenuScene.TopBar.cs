@@ -30,7 +30,7 @@ public static partial class MenuScene
         title.Outline = true;
         title.OutlineColor = Violet;
 
-        var spinner = WaitSpinner.Build("MenuSpinner", bar, new(168, 0), 34, Sprite.Named(ArtCatalog.Circle), Lilac);
+        var spinner = HiddenSpinner("MenuSpinner", bar, new(168, 0), 34, Lilac);
         var coins = Panel("CoinsPill", bar, new(300, 0), new(210, 60), ArtCatalog.Field, Color.FromBytes(40, 24, 80));
         Panel("CoinIcon", coins, new(-76, 0), new(44, 44), ArtCatalog.Coin);
         var balance = Text(BalanceTextObject, coins, new(22, 0), new(150, 44), "", 28, Gold, bold: true);

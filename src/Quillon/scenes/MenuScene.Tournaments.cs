@@ -66,7 +66,7 @@ public static partial class MenuScene
                 }
             }, 19);
         }
-        var spinner = WaitSpinner.Build("TournamentSpinner", panel, new(0, -236), 44, Sprite.Named(ArtCatalog.Circle), Violet);
+        var spinner = HiddenSpinner("TournamentSpinner", panel, new(0, -236), 44, Violet);
         list.AddComponent<enroll_tournaments>(e =>
         {
             e.name = names;

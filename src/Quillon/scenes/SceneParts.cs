@@ -44,10 +44,14 @@ internal static class SceneParts
         return (o, button);
     }
 
-    /// <summary>A wait indicator shown at once: a turning ring of dots that fade along the ring.</summary>
+    /// <summary>A wait indicator, hidden until shown: a turning ring of dots that fade along the ring.</summary>
+    public static WaitSpinner HiddenSpinner(string name, SceneObject? parent, Vector2 position, float diameter, Color color) =>
+        WaitSpinner.Build(name, parent, position, diameter, Sprite.Named(ArtCatalog.Circle), color);
+
+    /// <summary>A wait indicator shown at once.</summary>
     public static SceneObject Spinner(string name, SceneObject? parent, Vector2 position, float diameter, Color color)
     {
-        var spinner = WaitSpinner.Build(name, parent, position, diameter, Sprite.Named(ArtCatalog.Circle), color);
+        var spinner = HiddenSpinner(name, parent, position, diameter, color);
         spinner.Show();
         return spinner.SceneObject;
     }

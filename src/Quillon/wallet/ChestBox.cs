@@ -106,9 +106,12 @@ public sealed class ChestBox : Controller, IChestBox
         gm.update_balance = WelcomeGift.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var request = WebApi.Post("index.php?user/first_gift", ("user_id", gm.UserID), ("amount", gm.update_balance));
         yield return request;
-        if (WalletReply.Accepted(request, notice) != null)
+        if (WalletReply.Accepted(request, notice) is { } reply)
         {
             Log.Line("successfull");
+            // The server's gift is the one shown, should the game's figure be out of date.
+            if (reply["amount"].Text is { Length: > 0 } paid)
+                gm.update_balance = paid;
             SetPrize(gm.update_balance);
             Mainmenumanager.instance?.balance();
             // The gift is taken: the next opening is a prize, as the next profile fetch will say too.

@@ -11,14 +11,13 @@ public abstract class ShareControl : Controller
     public Button? shareBtn;
     public ShareNotice? notice;
     public bool isProcessing;
-    public bool isFocus = true;
+    /// <summary>Whether the window has the focus, read when a share step asks rather than every frame.</summary>
+    public bool isFocus => ShareTarget.For(Device).HasFocus;
 
     /// <summary>What this button shares: subject, message and the title of the share.</summary>
     protected abstract (string Subject, string Message, string Title) Share();
 
     protected override void Start() => shareBtn?.onClick.AddListener(TakeSSAndShare);
-
-    protected override void Update() => isFocus = ShareTarget.For(Device).HasFocus;
 
     public void TakeSSAndShare()
     {

@@ -115,9 +115,9 @@ public sealed class wheel : Controller
 
     protected override void Update()
     {
-        _currentLerpRotationTime += Device.DeltaTime;
         if (!_isStarted || Circle == null)
             return;
+        _currentLerpRotationTime += Device.DeltaTime;
         if (_currentLerpRotationTime <= SpinSeconds && Circle.Rotation != _finalAngle)
         {
             float a = _currentLerpRotationTime / SpinSeconds;

@@ -96,7 +96,8 @@ public abstract class RewardTests<TFixture>(TFixture fixture) : IClassFixture<TF
         Assert.Equal(balance, await _api.BalanceAsync(p));
 
         // The first-login gift stands apart: 500 once, whatever the form says.
-        Assert.Equal(balance + 500, Number(await _api.PostAsync("user/first_gift", p.Token, ("user_id", p.Id), ("amount", "5000")), "balance"));
+        var gift = await _api.PostAsync("user/first_gift", p.Token, ("user_id", p.Id), ("amount", "5000"));
+        Assert.Equal((500L, balance + 500), (Number(gift, "amount"), Number(gift, "balance")));
         (await _api.PostAsync("user/first_gift", p.Token, ("user_id", p.Id), ("amount", "500"))).AssertRefused();
     }
 

@@ -131,7 +131,13 @@ public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<Gam
         if (Fields.Amount(r.Field("amount"), 1, int.MaxValue, out _) is { } refusal)
             return Reply.Refuse(refusal);
         var balance = await store.PayFirstGiftAsync(r.UserId, o.FirstGiftAmount, o.MaxBalance).ConfigureAwait(false);
-        return balance is null ? Reply.Refuse("The first gift was already received") : WithBalance("First gift credited", balance.Value);
+        return balance is null
+            ? Reply.Refuse("The first gift was already received")
+            : Reply.Ok("First gift credited", w =>
+            {
+                w.WriteString("amount", Fields.Text(o.FirstGiftAmount));
+                w.WriteString("balance", Fields.Text(balance.Value));
+            });
     }
 
     /// <summary>Buys a dice skin at the price of the server's own table.</summary>
