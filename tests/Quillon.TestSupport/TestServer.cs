@@ -37,11 +37,14 @@ public sealed class TestServer : IAsyncDisposable
     /// The places of a room's match as its referee writes them, through the store the realtime service uses, for
     /// tests that report results without playing a refereed match.
     /// </summary>
+    /// <summary>The service-wide key of a room of the test game version.</summary>
+    public static string RoomKey(string room, string version = "test") => version + "/" + room;
+
     public async Task RefereePlacesAsync(string room, long stake, params (string User, int Place)[] places)
     {
         var results = Services.GetRequiredService<IRoomResults>();
-        await results.BeginAsync(room, stake, [.. places.Select(p => new PlaceRecord(p.User, 0))]);
-        await results.RecordAsync(room, [.. places.Select(p => new PlaceRecord(p.User, p.Place))]);
+        await results.BeginAsync(RoomKey(room), room, stake, [.. places.Select(p => new PlaceRecord(p.User, 0))]);
+        await results.RecordAsync(RoomKey(room), [.. places.Select(p => new PlaceRecord(p.User, p.Place))]);
     }
 
     public int Port { get; }

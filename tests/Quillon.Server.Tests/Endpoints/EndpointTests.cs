@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Quillon.Server.Realtime.Referee;
+using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Endpoints;
 
@@ -360,6 +361,27 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         (await _api.PostAsync("user/result_insert1", other.Token, ("user_id", other.Id), ("game_id", "3"), ("position", "1"), ("room_id", won), ("amount", "1800")))
             .AssertRefused("The room's result gives this player another place");
         Assert.Equal((14800, 14000), (await _api.BalanceAsync(guest), await _api.BalanceAsync(other)));
+    }
+
+    /// <summary>
+    /// A room of the same name made in another game version (by a hostile account, with itself and computer players)
+    /// is another room: its match does not wipe the victim room's record, and the victim's winner is paid.
+    /// </summary>
+    [Fact]
+    public async Task A_room_of_the_same_name_in_another_version_leaves_the_record_alone()
+    {
+        var victim = await _api.GuestAsync();
+        var hostile = await _api.GuestAsync();
+        var room = "same-" + Unique();
+        await RefereeAsync(room, 500, (victim.Id, 0), ("_BOT1", 0));
+        var results = fixture.Server.Services.GetRequiredService<IRoomResults>();
+        await results.BeginAsync(TestServer.RoomKey(room, "other"), room, 500, [new PlaceRecord(hostile.Id, 0), new PlaceRecord("_BOT1", 0)]);
+        await results.RecordAsync(TestServer.RoomKey(room, "other"), [new PlaceRecord(hostile.Id, 1), new PlaceRecord("_BOT1", 2)]);
+        await results.RecordAsync(TestServer.RoomKey(room), [new PlaceRecord(victim.Id, 1), new PlaceRecord("_BOT1", 2)]);
+
+        (await _api.PostAsync("user/result_insert", victim.Token, ("user_id", victim.Id), ("amount", "500"), ("room_id", room))).AssertOk();
+        (await _api.PostAsync("user/result_insert1", victim.Token, ("user_id", victim.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "900"))).AssertOk();
+        Assert.Equal(14500 + 900, await _api.BalanceAsync(victim));
     }
 
     /// <summary>A report that comes before the referee placed the player is told so, and the same report is paid once it has.</summary>

@@ -212,23 +212,27 @@ public sealed partial class GameStore(StorageProvider provider)
         var user = id.ToString(CultureInfo.InvariantCulture);
         int place;
         long tableStake;
-        var record = Command(c, tx, "SELECT place, stake FROM room_places WHERE room_id = @r AND user_id = @u", ("r", roomId), ("u", user));
+        string roomKey;
+        // Rooms of one name in other game versions are other rooms; the player's latest one is the one reported.
+        var record = Command(c, tx, "SELECT place, stake, room_key FROM room_places WHERE room_id = @r AND user_id = @u ORDER BY recorded_at DESC LIMIT 1",
+            ("r", roomId), ("u", user));
         await using (var r = await record.ExecuteReaderAsync().ConfigureAwait(false))
         {
             if (!await r.ReadAsync().ConfigureAwait(false))
                 return new ResultReport(ResultOutcome.NoRecord, 0);
             place = (int)Long(r, 0);
             tableStake = Long(r, 1);
+            roomKey = r.GetString(2);
         }
         // The referee records a place as it relays the event that decides it, and a report over HTTP may come
         // first: an unplaced player's claim of a place nobody holds yet is "not yet", one somebody holds differs.
-        if (position != 4 && place == 0 && ToLong(await ScalarAsync(c, tx, "SELECT COUNT(*) FROM room_places WHERE room_id = @r AND place = @p",
-                ("r", roomId), ("p", position)).ConfigureAwait(false)) == 0)
+        if (position != 4 && place == 0 && ToLong(await ScalarAsync(c, tx, "SELECT COUNT(*) FROM room_places WHERE room_key = @k AND place = @p",
+                ("k", roomKey), ("p", position)).ConfigureAwait(false)) == 0)
             return new ResultReport(ResultOutcome.NotPlacedYet, 0);
         if (position != 4 && position != place)
             return new ResultReport(ResultOutcome.PlaceDiffers, 0);
-        if (position == 1 && await ExecAsync(c, tx, "UPDATE room_places SET paid = 1 WHERE room_id = @r AND user_id = @u AND place = 1 AND paid = 0",
-                ("r", roomId), ("u", user)).ConfigureAwait(false) != 1)
+        if (position == 1 && await ExecAsync(c, tx, "UPDATE room_places SET paid = 1 WHERE room_key = @k AND user_id = @u AND place = 1 AND paid = 0",
+                ("k", roomKey), ("u", user)).ConfigureAwait(false) != 1)
             return new ResultReport(ResultOutcome.AlreadyPaid, 0);
         long entryId, stake;
         var find = Command(c, tx, """
@@ -265,27 +269,27 @@ public sealed partial class GameStore(StorageProvider provider)
     }
 
     /// <summary>A refereed match begins in the room: its players at place 0, replacing the record of an earlier match there.</summary>
-    public async Task BeginRoomAsync(string roomId, long stake, IEnumerable<(string UserId, int Place)> players, long now)
+    public async Task BeginRoomAsync(string roomKey, string roomId, long stake, IEnumerable<(string UserId, int Place)> players, long now)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
-        await ExecAsync(c, tx, "DELETE FROM room_places WHERE room_id = @r", ("r", roomId)).ConfigureAwait(false);
+        await ExecAsync(c, tx, "DELETE FROM room_places WHERE room_key = @k", ("k", roomKey)).ConfigureAwait(false);
         foreach (var (user, place) in players)
-            await ExecAsync(c, tx, "INSERT INTO room_places (room_id, user_id, place, stake, recorded_at) VALUES (@r, @u, @p, @s, @now)",
-                ("r", roomId), ("u", user), ("p", place), ("s", stake), ("now", now)).ConfigureAwait(false);
+            await ExecAsync(c, tx, "INSERT INTO room_places (room_key, room_id, user_id, place, stake, recorded_at) VALUES (@k, @r, @u, @p, @s, @now)",
+                ("k", roomKey), ("r", roomId), ("u", user), ("p", place), ("s", stake), ("now", now)).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
     }
 
     /// <summary>The referee's places of the room's match; a row already paid keeps its place.</summary>
-    public async Task RecordRoomPlacesAsync(string roomId, IEnumerable<(string UserId, int Place)> places, long now)
+    public async Task RecordRoomPlacesAsync(string roomKey, IEnumerable<(string UserId, int Place)> places, long now)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         foreach (var (user, place) in places)
-            await ExecAsync(c, tx, "UPDATE room_places SET place = @p, recorded_at = @now WHERE room_id = @r AND user_id = @u AND paid = 0",
-                ("r", roomId), ("u", user), ("p", place), ("now", now)).ConfigureAwait(false);
+            await ExecAsync(c, tx, "UPDATE room_places SET place = @p, recorded_at = @now WHERE room_key = @k AND user_id = @u AND paid = 0",
+                ("k", roomKey), ("u", user), ("p", place), ("now", now)).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
     }
 

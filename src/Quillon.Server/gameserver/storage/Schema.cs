@@ -119,21 +119,24 @@ internal static class Schema
     ];
 
     /// <summary>
-    /// The places the room referee gave in each room's match (computer players too, so that nobody else can claim
+    /// The places the room referee gave in each room's match, keyed by the room's service-wide key (game version and
+    /// name) and found by the name the game reports (computer players too, so that nobody else can claim
     /// their place); "paid" marks the one first place that was paid.
     /// </summary>
     public static string[] Version4() =>
     [
         """
         CREATE TABLE room_places (
+            room_key TEXT NOT NULL,
             room_id TEXT NOT NULL,
             user_id TEXT NOT NULL,
             place INTEGER NOT NULL,
             stake BIGINT NOT NULL,
             paid INTEGER NOT NULL DEFAULT 0,
             recorded_at BIGINT NOT NULL,
-            PRIMARY KEY (room_id, user_id)
+            PRIMARY KEY (room_key, user_id)
         )
         """,
+        "CREATE INDEX room_places_report ON room_places (room_id, user_id)",
     ];
 }

@@ -125,7 +125,7 @@ public sealed partial class RoomGrain
             return refusal;
         _referee = referee;
         _placesRecorded = 0;
-        await WriteResults(r => r.BeginAsync(_name, Stake(), referee.Places));
+        await WriteResults(r => r.BeginAsync(this.GetPrimaryKeyString(), _name, Stake(), referee.Places));
         await RecordPlaces();
         return null;
     }
@@ -147,7 +147,7 @@ public sealed partial class RoomGrain
         if (given > _placesRecorded)
         {
             _placesRecorded = given;
-            await WriteResults(r => r.RecordAsync(_name, referee.Places));
+            await WriteResults(r => r.RecordAsync(this.GetPrimaryKeyString(), referee.Places));
         }
         if (referee.IsOver && !_revealed)
         {
