@@ -88,8 +88,6 @@ public static partial class MenuScene
                 r.RoomIDText = field.Find(ReferralTextObject)?.GetComponent<Label>();
                 r.notice = notice;
             });
-            var reward = Text("InviteRewardText", field.Parent, field.LocalPosition + new Vector2(0, 30), new(240, 16), "", 14, Violet, bold: true);
-            reward.SceneObject.AddComponent<InviteRewardTextScript>();
         }
         if (SceneObject.Find("RoomIDObject") is { } room)
         {

@@ -28,7 +28,6 @@ public static class StaticStrings
     public const string SharePrivateLinkMessage2 = "Download Quillon from:";
     public const string ShareScreenShotText = "I finished game in Quillon. It's my score :-) Join me and download Quillon:";
 
-    public const int rewardCoinsForFriendInvite = 250;
     public const int rewardCoinsForShareViaFacebook = 50;
     public static readonly bool hideCoinsTabInShop = false;
 

@@ -77,7 +77,8 @@ public sealed class DepositAndShareTests(WalletServer shared) : IClassFixture<Wa
         using var _ = menu;
         var host = menu.Host;
         var code = account.Profile.GetProperty("referal").GetString()!;
-        Assert.Equal("Earn 250 coins", host.Text("InviteRewardText"));
+        // The game server pays nothing for an invited friend, so no screen promises coins for one.
+        Assert.Null(host.Find("InviteRewardText"));
         host.Tap("ShareInviteButton");
         var clipboard = host.Run(() => (MemoryShareTarget)ShareTarget.For(host.Device));
         Assert.Equal("Join me in Quillon. My PRIVATE ROOM CODE is: " + code + "\n\n", clipboard.Clipboard);
