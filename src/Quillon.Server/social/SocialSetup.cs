@@ -31,7 +31,7 @@ public static class SocialSetup
     /// <summary>The game's registered redirect: the loopback interface on any port (the port is the game's choice).</summary>
     public const string LoopbackRedirect = "http://127.0.0.1/callback";
 
-    public static readonly string[] Scopes = ["public_profile", "email", "user_friends"];
+    public static readonly string[] Scopes = [.. SocialPages.Permissions.Select(p => p.Scope)];
 
     public static void AddSocial(this WebApplicationBuilder builder)
     {
