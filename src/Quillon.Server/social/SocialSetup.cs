@@ -2,6 +2,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Infrastructure;
@@ -128,7 +129,8 @@ public static class SocialSetup
         // The keys are read (or made) now, so a bad key setting stops the start rather than the first sign-in.
         _ = app.Services.GetRequiredService<IOptions<OpenIddictServerOptions>>().Value;
         CreateTablesAndClientAsync(app.Services).GetAwaiter().GetResult();
-        var group = app.MapGroup(SocialOptions.PathBase);
+        // Every form here (sign-in, permission question, token exchange) is small; larger bodies are cut off as they are read.
+        var group = app.MapGroup(SocialOptions.PathBase).WithMetadata(new RequestSizeLimitAttribute(SocialAccountEndpoints.MaxFormBytes));
         SocialAccountEndpoints.Map(group);
         SocialAuthorizationEndpoints.Map(group);
         GraphEndpoints.Map(group);

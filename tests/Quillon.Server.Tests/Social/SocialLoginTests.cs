@@ -240,4 +240,23 @@ public sealed class SocialLoginTests
             new FormUrlEncodedContent([new("name", "Z"), new("email", "z@example.org"), new("password", SocialBrowser.Password)]), Ct);
         Assert.Equal(HttpStatusCode.BadRequest, bare.StatusCode);
     }
+
+    [Theory]
+    [InlineData("/social/account/signin", false, 400)]
+    [InlineData("/social/account/signin", true, 400)]
+    // The provider reads these forms itself: the size limit answers before it, never a server error.
+    [InlineData("/social/connect/authorize", true, 413)]
+    [InlineData("/social/connect/token", true, 413)]
+    public async Task A_body_of_25_MB_is_cut_off_with_a_refusal(string path, bool chunked, int expected)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (status, body) = await RawHttp.SendAsync(server.Port, path, null, "email=a%40example.org&password=", 25 * 1024 * 1024, chunked);
+        Assert.Equal(expected, status);
+        if (expected == 400)
+            Assert.Contains("Page expired", body, StringComparison.Ordinal);
+        // The service still answers.
+        using var http = server.CreateClient();
+        using var page = await http.GetAsync("social/account/signin", Ct);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+    }
 }
