@@ -161,6 +161,35 @@ public sealed class SocialLoginTests
     }
 
     [Fact]
+    public async Task Waiting_friend_requests_stop_at_their_bound_on_both_sides()
+    {
+        var options = new TestServerOptions();
+        options.Settings["Social:MaxPendingRequests"] = "2";
+        await using var server = await TestServer.StartAsync(options);
+        using var browser = new SocialBrowser(server.BaseAddress);
+        using var api = new ApiClient(server);
+        var players = new List<(SocialTokens Tokens, string Id)>();
+        foreach (var name in new[] { "Fa", "Gi", "Ho", "Io" })
+        {
+            await browser.SignUpAsync(name + "@example.org", name);
+            var t = await browser.SignInAsync(name + "@example.org");
+            players.Add((t, (await SocialLoginAsync(api, t))["user_id"]));
+        }
+        var (fa, gi, ho, io) = (players[0], players[1], players[2], players[3]);
+
+        // The asker's own waiting requests are bounded.
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, fa.Tokens.AccessToken, gi.Id));
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, fa.Tokens.AccessToken, ho.Id));
+        Assert.Equal(HttpStatusCode.Conflict, await FriendAsync(server, fa.Tokens.AccessToken, io.Id));
+        // So are the ones waiting for an answer: Io's two fill its list even once Fa has room again.
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, gi.Tokens.AccessToken, io.Id));
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, ho.Tokens.AccessToken, io.Id));
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, fa.Tokens.AccessToken, ho.Id, "me/unfriend"));
+        Assert.Equal(HttpStatusCode.Conflict, await FriendAsync(server, fa.Tokens.AccessToken, io.Id));
+        Assert.Equal(2, (await GraphAsync(server, io.Tokens.AccessToken, "me/friendrequests")).GetProperty("data").GetArrayLength());
+    }
+
+    [Fact]
     public async Task Cancelling_in_the_browser_and_foreign_redirects_give_no_code()
     {
         await using var server = await TestServer.StartAsync();
