@@ -40,7 +40,9 @@ public static class SocialSetup
         var section = builder.Configuration.GetSection(SocialOptions.Section);
         services.AddOptions<SocialOptions>().Bind(section).ValidateOnStart();
         services.AddSingleton<IValidateOptions<SocialOptions>, SocialOptionsValidation>();
-        var addresses = SocialAddresses.From(section.Get<SocialOptions>() ?? new SocialOptions(), builder.Configuration[WebHostDefaults.ServerUrlsKey]);
+        // Read once here for what must be known while the services are registered (addresses, transport security).
+        var settings = section.Get<SocialOptions>() ?? new SocialOptions();
+        var addresses = SocialAddresses.From(settings, builder.Configuration[WebHostDefaults.ServerUrlsKey]);
         services.AddSingleton(addresses);
         services.PostConfigure<GameServerOptions>(o =>
         {
@@ -94,7 +96,7 @@ public static class SocialSetup
                 o.RegisterScopes([.. Scopes, OpenIddictConstants.Scopes.OfflineAccess]);
                 o.DisableAccessTokenEncryption();
                 var aspNet = o.UseAspNetCore().EnableAuthorizationEndpointPassthrough().EnableTokenEndpointPassthrough();
-                if (!(section.Get<SocialOptions>() ?? new SocialOptions()).RequireHttps)
+                if (!settings.RequireHttps)
                     aspNet.DisableTransportSecurityRequirement();
             })
             .AddValidation(o =>
