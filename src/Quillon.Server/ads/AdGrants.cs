@@ -11,6 +11,15 @@ public sealed class AdGrants(AdSigner signer, IOptions<AdsOptions> options)
 {
     private const string Purpose = "grant";
 
+    /// <summary>How far the ads service's clock may run ahead of the game server's before its grants are refused.</summary>
+    public static readonly TimeSpan MaxClockAhead = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// How long a credited grant id must be kept: a grant dated up to <see cref="MaxClockAhead"/> ahead stays valid
+    /// for that much longer than its lifetime after it was credited.
+    /// </summary>
+    public TimeSpan KeepCredited => options.Value.GrantLifetime + MaxClockAhead;
+
     public readonly record struct Grant(string Id, long UserId, int Amount);
 
     public string Issue(string grantId, long userId, int amount, DateTimeOffset now) =>
@@ -23,7 +32,7 @@ public sealed class AdGrants(AdSigner signer, IOptions<AdsOptions> options)
             || !long.TryParse(user, NumberStyles.None, CultureInfo.InvariantCulture, out var u) || u != userId
             || !int.TryParse(amount, NumberStyles.None, CultureInfo.InvariantCulture, out var a) || a < 1
             || !long.TryParse(issued, NumberStyles.None, CultureInfo.InvariantCulture, out var at)
-            || now.ToUnixTimeSeconds() - at > options.Value.GrantLifetime.TotalSeconds || at > now.ToUnixTimeSeconds() + 60)
+            || now.ToUnixTimeSeconds() - at > options.Value.GrantLifetime.TotalSeconds || at > now.Add(MaxClockAhead).ToUnixTimeSeconds())
             return null;
         return new Grant(id, u, a);
     }

@@ -15,7 +15,7 @@ public sealed class AdSigner(IOptions<AdsOptions> options)
     /// <summary>Longest token accepted; the game's are about 150 characters.</summary>
     public const int MaxTokenLength = 512;
 
-    private readonly byte[] key = options.Value.GrantKey.Length > 0 ? ReadKey(options.Value.GrantKey)! : RandomNumberGenerator.GetBytes(32);
+    private readonly byte[] key = options.Value.GrantKey.Length > 0 ? ServerOptions.KeyBytes(options.Value.GrantKey)! : RandomNumberGenerator.GetBytes(32);
 
     public string Sign(string purpose, params string[] fields)
     {
@@ -42,18 +42,5 @@ public sealed class AdSigner(IOptions<AdsOptions> options)
             return null;
         var parts = Encoding.UTF8.GetString(payload).Split('|');
         return parts.Length == fieldCount + 1 && parts[0] == purpose ? parts[1..] : null;
-    }
-
-    /// <summary>The bytes of a base64 key, or null when it is not base64.</summary>
-    public static byte[]? ReadKey(string text)
-    {
-        try
-        {
-            return Convert.FromBase64String(text);
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
     }
 }

@@ -26,7 +26,8 @@ internal sealed partial class AdsOptionsValidation(IOptions<GameServerOptions> g
         c.Within(S + nameof(o.InterstitialSeconds), o.InterstitialSeconds, 0, 300);
         c.Positive(S + nameof(o.GrantLifetime), o.GrantLifetime);
         c.That(o.GrantLifetime.TotalSeconds > o.RewardedSeconds, $"{S}{nameof(o.GrantLifetime)} must be longer than {S}{nameof(o.RewardedSeconds)}.");
-        c.That(o.GrantKey.Length == 0 || AdSigner.ReadKey(o.GrantKey) is { Length: >= 32 }, $"{S}{nameof(o.GrantKey)} must be base64 of 32 bytes or more.");
+        c.That(o.GrantKey.Length == 0 || ServerOptions.KeyBytes(o.GrantKey) is { Length: >= ServerOptions.MinKeyBytes },
+            $"{S}{nameof(o.GrantKey)} must be base64 of {ServerOptions.MinKeyBytes} bytes or more.");
         return c.Result();
     }
 

@@ -8,6 +8,9 @@ namespace Quillon.Server.Social;
 /// <summary>The service's own sign-in, sign-up and sign-out pages, which the authorisation page sends the player to.</summary>
 public static class SocialAccountEndpoints
 {
+    /// <summary>Largest form body of the service's pages and token exchange.</summary>
+    public const int MaxFormBytes = 16 * 1024;
+
     public static void Map(RouteGroupBuilder group)
     {
         group.MapGet("/account/signin", (HttpContext http, IAntiforgery af, string? returnUrl) =>
@@ -57,7 +60,7 @@ public static class SocialAccountEndpoints
     /// <summary>The posted form once its antiforgery token checks out; null otherwise.</summary>
     internal static async Task<IFormCollection?> FormAsync(HttpContext http, IAntiforgery af)
     {
-        if (!http.Request.HasFormContentType || http.Request.ContentLength > 16 * 1024)
+        if (!http.Request.HasFormContentType || http.Request.ContentLength > MaxFormBytes)
             return null;
         try
         {

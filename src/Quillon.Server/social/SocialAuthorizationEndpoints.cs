@@ -78,7 +78,7 @@ public static class SocialAuthorizationEndpoints
     {
         var identity = new ClaimsIdentity(Server, Claims.Name, Claims.Role);
         identity.SetClaim(Claims.Subject, user.Id).SetClaim(Claims.Name, user.Name);
-        if (scopes.Contains("email"))
+        if (scopes.Contains(GraphEndpoints.Email))
             identity.SetClaim(Claims.Email, user.Email);
         identity.SetScopes(scopes);
         identity.SetResources(SocialSetup.Audience);

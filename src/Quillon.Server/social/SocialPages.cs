@@ -13,9 +13,9 @@ public static class SocialPages
 
     public static readonly Permission[] Permissions =
     [
-        new("public_profile", "Your name and profile picture", true),
-        new("email", "Your e-mail address", false),
-        new("user_friends", "Your friends list, and sending friend requests", false),
+        new(GraphEndpoints.PublicProfile, "Your name and profile picture", true),
+        new(GraphEndpoints.Email, "Your e-mail address", false),
+        new(GraphEndpoints.UserFriends, "Your friends list, and sending friend requests", false),
     ];
 
     public static string SignIn(string returnUrl, string antiforgery, string email = "", string? error = null) => Page("Sign in",

@@ -2,6 +2,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Infrastructure;
@@ -31,7 +32,7 @@ public static class SocialSetup
     /// <summary>The game's registered redirect: the loopback interface on any port (the port is the game's choice).</summary>
     public const string LoopbackRedirect = "http://127.0.0.1/callback";
 
-    public static readonly string[] Scopes = ["public_profile", "email", "user_friends"];
+    public static readonly string[] Scopes = [.. SocialPages.Permissions.Select(p => p.Scope)];
 
     public static void AddSocial(this WebApplicationBuilder builder)
     {
@@ -39,7 +40,9 @@ public static class SocialSetup
         var section = builder.Configuration.GetSection(SocialOptions.Section);
         services.AddOptions<SocialOptions>().Bind(section).ValidateOnStart();
         services.AddSingleton<IValidateOptions<SocialOptions>, SocialOptionsValidation>();
-        var addresses = SocialAddresses.From(section.Get<SocialOptions>() ?? new SocialOptions(), builder.Configuration[WebHostDefaults.ServerUrlsKey]);
+        // Read once here for what must be known while the services are registered (addresses, transport security).
+        var settings = section.Get<SocialOptions>() ?? new SocialOptions();
+        var addresses = SocialAddresses.From(settings, builder.Configuration[WebHostDefaults.ServerUrlsKey]);
         services.AddSingleton(addresses);
         services.PostConfigure<GameServerOptions>(o =>
         {
@@ -93,7 +96,7 @@ public static class SocialSetup
                 o.RegisterScopes([.. Scopes, OpenIddictConstants.Scopes.OfflineAccess]);
                 o.DisableAccessTokenEncryption();
                 var aspNet = o.UseAspNetCore().EnableAuthorizationEndpointPassthrough().EnableTokenEndpointPassthrough();
-                if (!(section.Get<SocialOptions>() ?? new SocialOptions()).RequireHttps)
+                if (!settings.RequireHttps)
                     aspNet.DisableTransportSecurityRequirement();
             })
             .AddValidation(o =>
@@ -128,7 +131,8 @@ public static class SocialSetup
         // The keys are read (or made) now, so a bad key setting stops the start rather than the first sign-in.
         _ = app.Services.GetRequiredService<IOptions<OpenIddictServerOptions>>().Value;
         CreateTablesAndClientAsync(app.Services).GetAwaiter().GetResult();
-        var group = app.MapGroup(SocialOptions.PathBase);
+        // Every form here (sign-in, permission question, token exchange) is small; larger bodies are cut off as they are read.
+        var group = app.MapGroup(SocialOptions.PathBase).WithMetadata(new RequestSizeLimitAttribute(SocialAccountEndpoints.MaxFormBytes));
         SocialAccountEndpoints.Map(group);
         SocialAuthorizationEndpoints.Map(group);
         GraphEndpoints.Map(group);

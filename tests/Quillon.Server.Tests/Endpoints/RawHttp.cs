@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Quillon.Server.Tests.Endpoints;
 
@@ -10,8 +11,18 @@ namespace Quillon.Server.Tests.Endpoints;
 /// </summary>
 internal static class RawHttp
 {
-    /// <summary>Sends <paramref name="prefix"/> padded with 'a' to <paramref name="length"/> bytes; returns the reply body.</summary>
+    /// <summary>Sends <paramref name="prefix"/> padded with 'a' to <paramref name="length"/> bytes; returns the JSON of a 200 reply.</summary>
     public static async Task<string> PostAsync(int port, string pathAndQuery, string? token, string prefix, int length, bool chunked)
+    {
+        var (status, body) = await SendAsync(port, pathAndQuery, token, prefix, length, chunked);
+        Assert.Equal(200, status);
+        var open = body.IndexOf('{', StringComparison.Ordinal);
+        var close = body.LastIndexOf('}');
+        return open >= 0 && close > open ? body[open..(close + 1)] : body;
+    }
+
+    /// <summary>As <see cref="PostAsync"/>, for any reply: its status code and its body as sent.</summary>
+    public static async Task<(int Status, string Body)> SendAsync(int port, string pathAndQuery, string? token, string prefix, int length, bool chunked)
     {
         var ct = TestContext.Current.CancellationToken;
         using var client = new TcpClient();
@@ -45,18 +56,21 @@ internal static class RawHttp
         client.Close();
         await sending;
         var text = Encoding.UTF8.GetString(reply.ToArray());
-        Assert.StartsWith("HTTP/1.1 200", text, StringComparison.Ordinal);
-        var bodyStart = text.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4;
-        var open = text.IndexOf('{', bodyStart);
-        var close = text.LastIndexOf('}');
-        return open >= 0 && close > open ? text[open..(close + 1)] : text[bodyStart..];
+        Assert.StartsWith("HTTP/1.1 ", text, StringComparison.Ordinal);
+        var status = int.Parse(text.AsSpan(9, 3), CultureInfo.InvariantCulture);
+        return (status, text[(text.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]);
     }
 
     private static bool Complete(byte[] reply)
     {
         var text = Encoding.UTF8.GetString(reply);
-        return text.Contains("\r\n\r\n", StringComparison.Ordinal)
-            && (text.EndsWith("0\r\n\r\n", StringComparison.Ordinal) || (text.Contains("Content-Length", StringComparison.OrdinalIgnoreCase) && text.TrimEnd().EndsWith('}')));
+        var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        if (end < 0)
+            return false;
+        var length = Regex.Match(text[..end], @"(?im)^Content-Length:\s*(\d+)");
+        return length.Success
+            ? reply.Length - (end + 4) >= int.Parse(length.Groups[1].Value, CultureInfo.InvariantCulture)
+            : text.EndsWith("0\r\n\r\n", StringComparison.Ordinal);
     }
 
     private static async Task SendBodyAsync(NetworkStream stream, byte[] prefix, int length, bool chunked, CancellationToken ct)

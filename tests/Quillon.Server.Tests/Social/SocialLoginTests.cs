@@ -161,6 +161,35 @@ public sealed class SocialLoginTests
     }
 
     [Fact]
+    public async Task Waiting_friend_requests_stop_at_their_bound_on_both_sides()
+    {
+        var options = new TestServerOptions();
+        options.Settings["Social:MaxPendingRequests"] = "2";
+        await using var server = await TestServer.StartAsync(options);
+        using var browser = new SocialBrowser(server.BaseAddress);
+        using var api = new ApiClient(server);
+        var players = new List<(SocialTokens Tokens, string Id)>();
+        foreach (var name in new[] { "Fa", "Gi", "Ho", "Io" })
+        {
+            await browser.SignUpAsync(name + "@example.org", name);
+            var t = await browser.SignInAsync(name + "@example.org");
+            players.Add((t, (await SocialLoginAsync(api, t))["user_id"]));
+        }
+        var (fa, gi, ho, io) = (players[0], players[1], players[2], players[3]);
+
+        // The asker's own waiting requests are bounded.
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, fa.Tokens.AccessToken, gi.Id));
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, fa.Tokens.AccessToken, ho.Id));
+        Assert.Equal(HttpStatusCode.Conflict, await FriendAsync(server, fa.Tokens.AccessToken, io.Id));
+        // So are the ones waiting for an answer: Io's two fill its list even once Fa has room again.
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, gi.Tokens.AccessToken, io.Id));
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, ho.Tokens.AccessToken, io.Id));
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, fa.Tokens.AccessToken, ho.Id, "me/unfriend"));
+        Assert.Equal(HttpStatusCode.Conflict, await FriendAsync(server, fa.Tokens.AccessToken, io.Id));
+        Assert.Equal(2, (await GraphAsync(server, io.Tokens.AccessToken, "me/friendrequests")).GetProperty("data").GetArrayLength());
+    }
+
+    [Fact]
     public async Task Cancelling_in_the_browser_and_foreign_redirects_give_no_code()
     {
         await using var server = await TestServer.StartAsync();
@@ -239,5 +268,24 @@ public sealed class SocialLoginTests
         using var bare = await http.PostAsync("social/account/signup",
             new FormUrlEncodedContent([new("name", "Z"), new("email", "z@example.org"), new("password", SocialBrowser.Password)]), Ct);
         Assert.Equal(HttpStatusCode.BadRequest, bare.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/social/account/signin", false, 400)]
+    [InlineData("/social/account/signin", true, 400)]
+    // The provider reads these forms itself: the size limit answers before it, never a server error.
+    [InlineData("/social/connect/authorize", true, 413)]
+    [InlineData("/social/connect/token", true, 413)]
+    public async Task A_body_of_25_MB_is_cut_off_with_a_refusal(string path, bool chunked, int expected)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (status, body) = await RawHttp.SendAsync(server.Port, path, null, "email=a%40example.org&password=", 25 * 1024 * 1024, chunked);
+        Assert.Equal(expected, status);
+        if (expected == 400)
+            Assert.Contains("Page expired", body, StringComparison.Ordinal);
+        // The service still answers.
+        using var http = server.CreateClient();
+        using var page = await http.GetAsync("social/account/signin", Ct);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
     }
 }

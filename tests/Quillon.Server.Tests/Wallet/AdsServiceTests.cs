@@ -123,6 +123,42 @@ public sealed class AdsServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_grant_dated_ahead_by_a_skewed_ads_clock_is_still_credited_once()
+    {
+        // The ads service's clock runs 50 s ahead of the game server's; grants live 20 s.
+        var game = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var ads = new FakeTimeProvider(game.GetUtcNow().AddSeconds(35));
+        var options = new TestServerOptions
+        {
+            ConfigureServices = s => s.AddSingleton<TimeProvider>(game).AddKeyedSingleton<TimeProvider>(AdsSetup.Clock, ads),
+        };
+        options.Settings["Ads:GrantLifetime"] = "00:00:20";
+        await using var skewed = await TestServer.StartAsync(options);
+        using var client = new ApiClient(skewed);
+        var p = await client.GuestAsync();
+        Task<ApiReply> Ads(string call, params (string, string)[] fields)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "ads/v1/" + call)
+            {
+                Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+            };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Token);
+            return client.SendAsync(request);
+        }
+        var ad = await Ads("load", ("app_id", App), ("unit_id", Rewarded));
+        var shown = await Ads("show", ("ad", ad["ad"]));
+        ads.Advance(TimeSpan.FromSeconds(15));
+        var grant = (await Ads("complete", ("impression", shown["impression"])))["grant"];
+
+        Task<ApiReply> Credit() => client.PostAsync("user/ad_reward", p.Token, ("user_id", p.Id), ("grant", grant));
+        (await Credit()).AssertOk();
+        // 45 s later on the game server the grant is still within its lifetime, and still spent.
+        game.Advance(TimeSpan.FromSeconds(45));
+        (await Credit()).AssertRefused();
+        Assert.Equal(15050, await client.BalanceAsync(p));
+    }
+
+    [Fact]
     public async Task Grants_are_credited_a_few_times_a_day_and_only_while_fresh()
     {
         var p = await api.GuestAsync();

@@ -10,7 +10,7 @@ namespace Quillon.Server.GameServer.Api;
 /// draws every reward itself (wheel sector, free-dice face, chest prize) and counts each kind per account and UTC
 /// day; a rewarded video pays only through the ads service's grant. No amount a client names is ever credited.
 /// </summary>
-public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<GameServerOptions> options, IOptions<AdsOptions> ads, TimeProvider time)
+public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<GameServerOptions> options, TimeProvider time)
     : IActionGroup
 {
     public IEnumerable<GameAction> Actions() =>
@@ -106,7 +106,7 @@ public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<Gam
             return Reply.Refuse("This reward grant is not valid");
         if (grant.Amount > options.Value.MaxCredit)
             return Reply.Refuse($"A reward is at most {options.Value.MaxCredit}");
-        var forget = now.Subtract(ads.Value.GrantLifetime * 2).ToUnixTimeSeconds();
+        var forget = now.Subtract(grants.KeepCredited).ToUnixTimeSeconds();
         var claim = await store.CreditAdGrantAsync(grant.Id, r.UserId, Rewards.AdRewardsPerDay, grant.Amount, forget, Limits()).ConfigureAwait(false);
         return claim.Outcome != RewardOutcome.Credited
             ? Refuse(claim, "No more video rewards today")
