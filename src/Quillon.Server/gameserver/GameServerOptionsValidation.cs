@@ -28,7 +28,9 @@ internal sealed class GameServerOptionsValidation : IValidateOptions<GameServerO
             var t = $"{S}{nameof(o.Tournaments)}:{position}:";
             c.That(!string.IsNullOrWhiteSpace(table.Name), t + nameof(table.Name) + " must not be empty.");
             c.AtLeast(t + nameof(table.JoiningAmount), table.JoiningAmount, 0);
-            c.AtLeast(t + nameof(table.PrizeAmount), table.PrizeAmount, 0);
+            // The table's match pays first place what every room pays: the entry and the win bonus.
+            long paid = table.JoiningAmount + (long)table.JoiningAmount * o.WinBonusPercent / 100;
+            c.That(table.PrizeAmount == paid, t + nameof(table.PrizeAmount) + $" must be what its match pays first place, {paid} (it is {table.PrizeAmount}).");
             c.That(table.NumberPlayer is 2 or 4, t + nameof(table.NumberPlayer) + $" must be 2 or 4 (it is {table.NumberPlayer}).");
         }
         c.AtLeast($"{S}{nameof(o.LoginRateLimit)}:{nameof(o.LoginRateLimit.PermitLimit)}", o.LoginRateLimit.PermitLimit, 1);

@@ -25,6 +25,7 @@ public sealed class SettingsValidationTests
         { "GameServer:MaxFormBytes", "10", "GameServer:MaxFormBytes" },
         { "GameServer:DicePrices:3", "-20000", "GameServer:DicePrices:3" },
         { "GameServer:Tournaments:5:NumberPlayer", "3", "GameServer:Tournaments:5:NumberPlayer" },
+        { "GameServer:Tournaments:2:PrizeAmount", "2000", "GameServer:Tournaments:2:PrizeAmount" },
         { "GameServer:AvatarAddresses:0", "file:///etc/", "GameServer:AvatarAddresses:0" },
         { "GameServer:Rewards:Wheel:3:Amount", "1001", "GameServer:Rewards:Wheel:3:Amount" },
         { "GameServer:Rewards:Wheel:10:Amount", "100", "GameServer:Rewards:Wheel" },
