@@ -47,7 +47,8 @@ public sealed class SocialLoginSceneTests(LobbyServer server)
         }
     }
 
-    private sealed class Start : IDisposable
+    /// <summary>A headless device on the login scene, its browser replaced by <see cref="BrowserLog"/>.</summary>
+    internal sealed class Start : IDisposable
     {
         public HeadlessHost Host { get; }
         public BrowserLog Browser { get; } = new();
@@ -80,6 +81,18 @@ public sealed class SocialLoginSceneTests(LobbyServer server)
             Host.Tap("FbLoginButton");
             Host.PumpUntil(() => Browser.Opened.Count > before, 10, 20, "the browser opened");
             return Browser.Last!;
+        }
+
+        /// <summary>Frames on while a browser driven from other threads finishes, then waits for the menu.</summary>
+        public async Task UntilMenuAsync(Task browsing)
+        {
+            while (!browsing.IsCompleted)
+            {
+                Host.Frames(1);
+                await Task.Delay(5);
+            }
+            await browsing;
+            Host.PumpUntil(() => InMenu, 30, 30, "menu scene");
         }
 
         public void Dispose()
