@@ -97,10 +97,7 @@ public sealed class PhotonChatListener : Controller, IInvitationDialog, IRealtim
             else
                 Join(room);
         }
-        if (dialog is { ActiveInHierarchy: true } d && d.GetComponent<SpriteAnimator>() is { } animator)
-            animator.Play(HideAnimation, () => d.SetActive(false));
-        else
-            dialog?.SetActive(false);
+        Match.WindowAnimation.Hide(dialog, HideAnimation);
     }
 
     void IRealtimeCallbacks.OnJoinedLobby()

@@ -7,7 +7,7 @@ namespace Quillon.Match;
 /// <summary>One row of the phrase-pack catalog: the pack's name, its price and its phrases in bubbles. Buying does nothing.</summary>
 public sealed class ChatShopController : Controller
 {
-    public Label? priceText, chatName, buttonText;
+    public Label? priceText, chatName;
     public Button? button;
     public int price, index;
     /// <summary>One bubble per phrase; the first child of each carries the text.</summary>

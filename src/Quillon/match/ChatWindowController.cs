@@ -59,13 +59,7 @@ public sealed class ChatWindowController : Controller
         list?.Relayout();
     }
 
-    /// <summary>The results close the window: nothing is left open over them.</summary>
-    protected override void Update()
-    {
-        if (open && GameGUIController.Instance is { FinishWindowActive: true })
-            Close();
-    }
-
+    /// <summary>Closes the window; the results call it too, so nothing is left open over them.</summary>
     /// <summary>Opens the window, or closes it when it is open; the chat button reads "X" while it is open.</summary>
     public void ShowHideChatWindow()
     {
@@ -83,7 +77,7 @@ public sealed class ChatWindowController : Controller
             Ui.ShowWindow(chatWindow);
     }
 
-    private void Close()
+    public void Close()
     {
         open = false;
         SetButtonLabel(ClosedLabel);

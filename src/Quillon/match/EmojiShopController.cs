@@ -6,10 +6,9 @@ namespace Quillon.Match;
 /// <summary>One row of the emoji-pack catalog: row i shows pack i + 1 (pack 0 is free) and its price. Buying does nothing.</summary>
 public sealed class EmojiShopController : Controller
 {
-    public Label? priceText, chatName, buttonText;
+    public Label? priceText, chatName;
     public Button? button;
     public int price, index;
-    public SceneObject[] bubbles = [];
     /// <summary>Container of the pack's pictures.</summary>
     public SceneObject? parent;
     /// <summary>Template of one picture (kept inactive).</summary>

@@ -189,6 +189,7 @@ public sealed partial class GameGUIController
             return;
         FinishWindowActive = true;
         StopTimers();
+        ChatButton?.GetComponent<ChatWindowController>()?.Close();
         var others = playerObjects.Where(p => p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: true, finished: false }).ToList();
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } window)
         {

@@ -52,15 +52,7 @@ public sealed class PhotonChatListener2 : Controller
             FacebookManager.Instance?.SendFriendRequest(id);
     }
 
-    public void hideDialog()
-    {
-        if (dialog == null)
-            return;
-        if (dialog.GetComponent<SpriteAnimator>() is { } animator && dialog.ActiveInHierarchy)
-            animator.Play(HideAnimation, () => dialog.SetActive(false));
-        else
-            dialog.SetActive(false);
-    }
+    public void hideDialog() => WindowAnimation.Hide(dialog, HideAnimation);
 
     /// <summary>Adds the two animation states to the dialog's animator.</summary>
     public static void AddStates(SpriteAnimator animator) => WindowAnimation.Add(animator, ShowAnimation, HideAnimation);

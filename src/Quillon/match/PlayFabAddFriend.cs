@@ -43,15 +43,7 @@ public sealed class PlayFabAddFriend : Controller
         MatchNetwork.Room?.RaiseEvent((byte)EnumPhoton.LeavingMatchMaking, 1);
     }
 
-    private void PlayHide()
-    {
-        if (menuObject == null)
-            return;
-        if (menuObject.GetComponent<SpriteAnimator>() is { } animator && menuObject.ActiveInHierarchy)
-            animator.Play(HideAnimation, () => menuObject.SetActive(false));
-        else
-            menuObject.SetActive(false);
-    }
+    private void PlayHide() => WindowAnimation.Hide(menuObject, HideAnimation);
 
     /// <summary>Adds the two animation states to the dialog's animator.</summary>
     public static void AddStates(SpriteAnimator animator) => WindowAnimation.Add(animator, ShowAnimation, HideAnimation);

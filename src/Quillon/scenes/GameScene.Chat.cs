@@ -140,7 +140,6 @@ public static partial class GameScene
             c.chatName = name;
             c.priceText = price;
             c.button = buy.GetComponent<Button>();
-            c.buttonText = buy.Find("Text")!.GetComponent<Label>();
             c.bubbles = bubbles;
         });
 
@@ -162,7 +161,6 @@ public static partial class GameScene
             c.chatName = name;
             c.priceText = price;
             c.button = buy.GetComponent<Button>();
-            c.buttonText = buy.Find("Text")!.GetComponent<Label>();
             c.parent = pictures;
             c.emojiPrefab = template;
         });

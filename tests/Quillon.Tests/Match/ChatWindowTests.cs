@@ -64,6 +64,21 @@ public sealed class ChatWindowTests
     }
 
     [Fact]
+    public void The_results_close_an_open_window()
+    {
+        using var d = Online(out var room);
+        var h = d.Host;
+        h.Tap("ChatButton");
+        h.Advance(0.3);
+        Assert.True(h.IsVisible("ChatWindow"));
+        h.Run(() => room.Deliver((byte)EnumPhoton.FinishedGame, "u2"));
+        h.Advance(0.5);
+        Assert.True(d.Gui.FinishWindowActive);
+        Assert.False(h.IsVisible("ChatWindow"));
+        Assert.Equal("CHAT", h.Text("ChatButton/Text"));
+    }
+
+    [Fact]
     public void Offline_play_sends_nothing_but_still_shows_the_own_bubble()
     {
         var room = new ScriptedRoom("me", "_BOT1");

@@ -42,6 +42,33 @@ public sealed class LoopbackListenerTests
     }
 
     [Fact]
+    public async Task Sockets_that_connect_and_never_finish_a_request_do_not_keep_the_browser_waiting()
+    {
+        using var listener = LoopbackListener.Start("<p>done</p>");
+        var port = new Uri(listener.RedirectUri).Port;
+        var idle = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                var client = new TcpClient();
+                await client.ConnectAsync(IPAddress.Loopback, port, Ct);
+                if (i % 2 == 0)
+                    await client.GetStream().WriteAsync(Encoding.ASCII.GetBytes("GET /callback?code=stalled HTTP/1.1\r\n"), Ct);
+                idle.Add(client);
+            }
+            using var http = new HttpClient();
+            Assert.Equal("<p>done</p>", await http.GetStringAsync(listener.RedirectUri + "?code=real", Ct));
+            Assert.Equal("real", (await listener.Callback.WaitAsync(Ct))["code"]);
+        }
+        finally
+        {
+            foreach (var client in idle)
+                client.Dispose();
+        }
+    }
+
+    [Fact]
     public void Disposing_ends_the_wait_and_frees_the_port()
     {
         var listener = LoopbackListener.Start("");

@@ -4,9 +4,7 @@ using Quillon.Account;
 using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.Platform.Network;
-using Quillon.Platform.Web;
 using Quillon.Scenes;
-using Quillon.State;
 using Quillon.TestSupport;
 using Quillon.Tests.Account;
 using Quillon.Tests.Lobby;
@@ -20,44 +18,15 @@ namespace Quillon.Tests.Scenes;
 [Collection(LobbyCollection.Name)]
 public sealed class LoginSceneTests(LobbyServer server)
 {
-    private const string MenuStandIn = "MenuStandIn";
-
     /// <summary>One game start: a device on <paramref name="config"/> (a fresh folder when null) with the login scene loaded.</summary>
-    private sealed class Start : IDisposable
+    private sealed class Start : LoginDevice
     {
-        public HeadlessHost Host { get; }
-        public FormLog Forms { get; } = new();
+        public FormLog Forms { get; }
 
-        public Start(LobbyServer server, string? config = null, Action? before = null)
-        {
-            Host = new HeadlessHost("login", configDir: config);
-            Host.Device.Scenes.Register(PlayFabManager.MenuScene, () => _ = new SceneObject(MenuStandIn));
-            WebTransport.Use(Host.Device, Forms);
-            Host.Run(() =>
-            {
-                LoginScene.Register();
-                WebApi.ServerBaseAddress = server.Server.GameServerBase;
-                before?.Invoke();
-            });
-            Host.LoadScene(LoginScene.Name);
-        }
+        public Start(LobbyServer server, string? config = null, Action? before = null) : this(new FormLog(), server, config, before) { }
 
-        public GameManager Gm => Host.Run(() => GameManager.Instance);
-
-        public string Stored(string key) => Host.Run(() => Settings.GetString(key, ""));
-
-        public bool InMenu => Host.Device.Scenes.ActiveScene == PlayFabManager.MenuScene;
-
-        public void AfterIntro() => Host.Advance(Login.IntroSeconds + 0.4);
-
-        public void PumpUntilMenu() => Host.PumpUntil(() => InMenu, LobbyDevice.NetworkWait, 30, "menu scene");
-
-        public void Dispose()
-        {
-            Host.Run(() => PlayFabManager.Instance?.destroy());
-            Host.Frames(1);
-            Host.Dispose();
-        }
+        private Start(FormLog forms, LobbyServer server, string? config, Action? before)
+            : base("login", server.Server.GameServerBase, forms, config, before) => Forms = forms;
     }
 
     [Fact]

@@ -13,16 +13,18 @@ public sealed class MenuConfigurationTests(LobbyServer server)
     private static bool Usable(HeadlessHost host, string button) => host.Run(() => host.Get(button).GetComponent<Button>()!.Interactable);
 
     [Theory]
-    [InlineData(14500, true)]
-    [InlineData(14501, false)]
+    [InlineData(15000, true)]
+    [InlineData(15001, false)]
     public void An_equal_balance_starts_the_table_and_one_coin_less_shows_the_low_balance_notice(int spent, bool starts)
     {
         var player = MenuAccount.SignIn(server.Server);
-        Assert.Equal("1", player.Post("user/result_insert", ("amount", spent.ToString(System.Globalization.CultureInfo.InvariantCulture))).GetProperty("status").GetString());
         using var menu = player.OpenMenu();
-        menu.Settle();
         var host = menu.Host;
-        Assert.Equal((15000 - spent).ToString(System.Globalization.CultureInfo.InvariantCulture), host.Run(() => GameManager.Instance.Balance));
+        // The menu pays a new account's welcome gift of 500 by itself; the stake is taken from 15 500 once it is paid.
+        Quillon.Tests.Wallet.WalletChecks.WelcomeChestClosed(menu);
+        Assert.Equal("1", player.Post("user/result_insert", ("amount", spent.ToString(System.Globalization.CultureInfo.InvariantCulture))).GetProperty("status").GetString());
+        host.Tap("RefreshButton");
+        host.PumpUntil(() => host.Run(() => GameManager.Instance.Balance) == (15500 - spent).ToString(System.Globalization.CultureInfo.InvariantCulture), LobbyDevice.NetworkWait, 30, "balance re-read");
 
         MenuPlay.Configure(host, "PlayOnline2Button");
         Assert.Equal("Two Players", host.Text("GameConfigurationTitle"));

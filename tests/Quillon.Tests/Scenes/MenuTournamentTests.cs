@@ -43,11 +43,13 @@ public sealed class MenuTournamentTests(LobbyServer server)
 
     [Theory]
     [InlineData("", "Enter amount")]
-    [InlineData("15001", "Insufficent amount")]
+    [InlineData("15501", "Insufficent amount")]
     public void A_tournament_needs_an_amount_the_balance_covers(string amount, string error)
     {
         var player = MenuAccount.SignIn(server.Server);
         using var menu = TablesOpen(player);
+        // One coin above the 15 000 of a new account and its welcome gift of 500, once the gift is paid.
+        Quillon.Tests.Wallet.WalletChecks.WelcomeChestClosed(menu);
         if (amount.Length > 0)
             menu.Host.Type(MenuScene.TournamentAmountObject, amount);
         menu.Host.Tap("TournamentCreate");

@@ -1,9 +1,5 @@
 using Microsoft.Playwright;
 using Quillon.Account;
-using Quillon.Lobby;
-using Quillon.Platform;
-using Quillon.Platform.Web;
-using Quillon.Scenes;
 using Quillon.State;
 using Quillon.TestSupport;
 using Quillon.Tests.Lobby;
@@ -18,54 +14,6 @@ namespace Quillon.Tests.Scenes;
 [Collection(LobbyCollection.Name)]
 public sealed class SocialBrowserSignInTests(LobbyServer server)
 {
-    private sealed class Game : IDisposable
-    {
-        public HeadlessHost Host { get; } = new("browser-game");
-        public SocialLoginSceneTests.BrowserLog Browser { get; } = new();
-
-        public Game(string serverBase)
-        {
-            Host.Device.Scenes.Register(PlayFabManager.MenuScene, () => _ = new SceneObject("MenuStandIn"));
-            WebTransport.Use(Host.Device, Browser);
-            Host.Run(() =>
-            {
-                LoginScene.Register();
-                WebApi.ServerBaseAddress = serverBase;
-            });
-            Host.LoadScene(LoginScene.Name);
-            Host.Advance(Login.IntroSeconds + 0.4);
-        }
-
-        public bool InMenu => Host.Device.Scenes.ActiveScene == PlayFabManager.MenuScene;
-
-        /// <summary>Taps the social button; returns the address the game gave the browser.</summary>
-        public string TapSocial()
-        {
-            Host.Tap("FbLoginButton");
-            Host.PumpUntil(() => Browser.Last != null, 10, 20, "the browser opened");
-            return Browser.Last!;
-        }
-
-        /// <summary>Frames on while the browser finishes (it is driven from other threads meanwhile).</summary>
-        public async Task UntilMenuAsync(Task browsing)
-        {
-            while (!browsing.IsCompleted)
-            {
-                Host.Frames(1);
-                await Task.Delay(5);
-            }
-            await browsing;
-            Host.PumpUntil(() => InMenu, 30, 30, "menu scene");
-        }
-
-        public void Dispose()
-        {
-            Host.Run(() => PlayFabManager.Instance?.destroy());
-            Host.Frames(1);
-            Host.Dispose();
-        }
-    }
-
     [Fact]
     public async Task Sign_up_on_the_providers_page_grant_and_come_back_signed_in_and_a_second_sign_in_finds_the_same_account()
     {
@@ -76,7 +24,7 @@ public sealed class SocialBrowserSignInTests(LobbyServer server)
         var page = await context.NewPageAsync();
 
         string firstId;
-        using (var game = new Game(server.Server.GameServerBase))
+        using (var game = new SocialLoginSceneTests.Start(server.Server.GameServerBase))
         {
             var address = game.TapSocial();
             async Task Browse()
@@ -97,8 +45,8 @@ public sealed class SocialBrowserSignInTests(LobbyServer server)
             }
             await game.UntilMenuAsync(Browse());
 
-            var gm = game.Host.Run(() => GameManager.Instance);
-            firstId = game.Host.Run(() => Settings.GetString(SignIn.UserIdKey, ""));
+            var gm = game.Gm;
+            firstId = game.Stored(SignIn.UserIdKey);
             Assert.NotEqual("", firstId);
             Assert.Equal("Pia Browser", gm.nameMy);
             Assert.Equal("20000", gm.Balance);
@@ -107,7 +55,7 @@ public sealed class SocialBrowserSignInTests(LobbyServer server)
         }
 
         // Another computer of the same player: the browser still knows her, so only the question is asked.
-        using (var again = new Game(server.Server.GameServerBase))
+        using (var again = new SocialLoginSceneTests.Start(server.Server.GameServerBase))
         {
             var address = again.TapSocial();
             async Task Browse()
@@ -117,8 +65,8 @@ public sealed class SocialBrowserSignInTests(LobbyServer server)
                 await page.GetByRole(AriaRole.Heading, new() { Name = "Back to Quillon" }).WaitForAsync();
             }
             await again.UntilMenuAsync(Browse());
-            Assert.Equal(firstId, again.Host.Run(() => Settings.GetString(SignIn.UserIdKey, "")));
-            Assert.Equal("20000", again.Host.Run(() => GameManager.Instance.Balance));
+            Assert.Equal(firstId, again.Stored(SignIn.UserIdKey));
+            Assert.Equal("20000", again.Gm.Balance);
         }
     }
 }

@@ -1,5 +1,4 @@
 using Quillon.Account;
-using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.Platform.Web;
 using Quillon.Scenes;
@@ -17,8 +16,6 @@ namespace Quillon.Tests.Scenes;
 [Collection(LobbyCollection.Name)]
 public sealed class SocialLoginSceneTests(LobbyServer server)
 {
-    private const string MenuStandIn = "MenuStandIn";
-
     /// <summary>The platform's transport with the system browser replaced by a list of the addresses it was handed.</summary>
     internal sealed class BrowserLog : IWebTransport
     {
@@ -47,31 +44,19 @@ public sealed class SocialLoginSceneTests(LobbyServer server)
         }
     }
 
-    private sealed class Start : IDisposable
+    /// <summary>A headless device on the login scene after its intro, its browser replaced by <see cref="BrowserLog"/>.</summary>
+    internal sealed class Start : LoginDevice
     {
-        public HeadlessHost Host { get; }
-        public BrowserLog Browser { get; } = new();
+        public BrowserLog Browser { get; }
 
-        public Start(string serverBase, string? config = null, Action? before = null)
+        public Start(string serverBase, string? config = null, Action? before = null) : this(new BrowserLog(), serverBase, config, before) { }
+
+        private Start(BrowserLog browser, string serverBase, string? config, Action? before)
+            : base("social", serverBase, browser, config, before)
         {
-            Host = new HeadlessHost("social", configDir: config);
-            Host.Device.Scenes.Register(PlayFabManager.MenuScene, () => _ = new SceneObject(MenuStandIn));
-            WebTransport.Use(Host.Device, Browser);
-            Host.Run(() =>
-            {
-                LoginScene.Register();
-                WebApi.ServerBaseAddress = serverBase;
-                before?.Invoke();
-            });
-            Host.LoadScene(LoginScene.Name);
-            Host.Advance(Login.IntroSeconds + 0.4);
+            Browser = browser;
+            AfterIntro();
         }
-
-        public GameManager Gm => Host.Run(() => GameManager.Instance);
-
-        public string Stored(string key) => Host.Run(() => Settings.GetString(key, ""));
-
-        public bool InMenu => Host.Device.Scenes.ActiveScene == PlayFabManager.MenuScene;
 
         /// <summary>Taps the social button and waits for the game to hand the browser the sign-in page.</summary>
         public string TapSocial()
@@ -82,11 +67,16 @@ public sealed class SocialLoginSceneTests(LobbyServer server)
             return Browser.Last!;
         }
 
-        public void Dispose()
+        /// <summary>Frames on while a browser driven from other threads finishes, then waits for the menu.</summary>
+        public async Task UntilMenuAsync(Task browsing)
         {
-            Host.Run(() => PlayFabManager.Instance?.destroy());
-            Host.Frames(1);
-            Host.Dispose();
+            while (!browsing.IsCompleted)
+            {
+                Host.Frames(1);
+                await Task.Delay(5);
+            }
+            await browsing;
+            Host.PumpUntil(() => InMenu, 30, 30, "menu scene");
         }
     }
 

@@ -57,10 +57,11 @@ public sealed class LoopbackListener : IDisposable
     private async Task ServeAsync(TcpClient client)
     {
         using var _ = client;
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(10));
         try
         {
+            // Inside the try: a listener disposed meanwhile has no token left to link to.
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            timeout.CancelAfter(TimeSpan.FromSeconds(10));
             var stream = client.GetStream();
             var head = await ReadHeadAsync(stream, timeout.Token).ConfigureAwait(false);
             var parts = head?.Split('\n', 2)[0].Trim().Split(' ');
