@@ -58,11 +58,11 @@ public static class AdvertWindows
         });
     }
 
-    /// <summary>The advert window, while which the back key belongs to the advert (it ends it early).</summary>
     /// <summary>The back key of this frame belongs to an advert: one is playing, or Escape has just ended one.</summary>
     public static bool TookBackKey(Device device) =>
         Admob.Instance?.player is { } player && (player.IsPlaying || player.EscapeFrame == device.FrameCount);
 
+    /// <summary>The advert window, while which the back key belongs to the advert (it ends it early).</summary>
     public static IEnumerable<SceneObject> Playing()
     {
         if (Admob.Instance?.player?.window is { } window)
