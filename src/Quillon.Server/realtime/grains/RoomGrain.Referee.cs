@@ -4,19 +4,21 @@ using Quillon.Server.Realtime.Referee;
 namespace Quillon.Server.Realtime.Grains;
 
 /// <summary>
-/// The room's referee: the dice seed and its commitment, the computer players' list and first mover drawn from
-/// it, every in-match event judged against the rules model before it is relayed, the places written for the game
-/// server, and the seed revealed when the match is over.
+/// The room's referee: the dice seed and its commitment, the computer players' list, first mover and play order
+/// drawn from it, every in-match event judged against the rules model before it is relayed, the turn's clock, the
+/// places written for the game server, and the seed revealed when the match is over.
 /// </summary>
 public sealed partial class RoomGrain
 {
-    /// <summary>The turn time the computer players' think times are drawn for (the game's default).</summary>
-    private const float BotPlayerTime = 20f;
+    /// <summary>Seconds of each phase of a turn (rolling, choosing a pawn), as the devices' rings count them; the computer players' think times are drawn for it too.</summary>
+    private const float TurnSeconds = 20f;
 
     private byte[] _seed = [];
     private MatchReferee? _referee;
     private int _placesRecorded;
     private bool _revealed;
+    private IGrainTimer? _turnClock;
+    private long _clockedStep = -1;
 
     /// <summary>A new room's seed, its commitment, and the values drawn from it in place of any the creator sent; a seed the creator sent is dropped.</summary>
     private void DrawDice()
@@ -24,7 +26,7 @@ public sealed partial class RoomGrain
         _seed = FairDice.NewSeed();
         _properties.Remove(RefereeProperties.Seed);
         _properties[RefereeProperties.Commitment] = WireValue.Of(FairDice.Commitment(_seed));
-        _properties[RefereeProperties.BotMoves] = WireValue.Of(BotMoveText.Format(FairDice.BotList(_seed, BotPlayerTime)));
+        _properties[RefereeProperties.BotMoves] = WireValue.Of(BotMoveText.Format(FairDice.BotList(_seed, TurnSeconds)));
         if (_properties.ContainsKey(RefereeProperties.FirstPlayer))
             _properties[RefereeProperties.FirstPlayer] = WireValue.Of(FairDice.Uniform(_seed, FairDice.FirstStream, 0, _maxPlayers is >= 2 and <= 4 ? _maxPlayers : 2));
     }
@@ -60,7 +62,7 @@ public sealed partial class RoomGrain
     private MatchReferee NewReferee()
     {
         int first = _properties.TryGetValue(RefereeProperties.FirstPlayer, out var fp) && fp.Kind == WireValueKind.Int ? fp.Int : 0;
-        return new MatchReferee(Mode(), FairDice.BotList(_seed, BotPlayerTime), first, _seed);
+        return new MatchReferee(Mode(), FairDice.BotList(_seed, TurnSeconds), first, _seed);
     }
 
     /// <summary>
@@ -69,11 +71,10 @@ public sealed partial class RoomGrain
     /// </summary>
     private async Task<string?> Judge(Seat seat, byte code, WireValue payload)
     {
-        if (code is not (EventCodes.DiceRoll or EventCodes.PawnMove or EventCodes.BeginPrivateGame or EventCodes.StartGame
-            or EventCodes.NextPlayerTurn or EventCodes.FinishedGame))
+        if (!IsRefereed(code))
             return null;
         if (code is EventCodes.BeginPrivateGame or EventCodes.StartGame)
-            return await StartMatch(payload);
+            return await StartMatch(seat, code, payload);
         if (_referee == null)
             return "The match has not started";
         string? refusal;
@@ -92,7 +93,7 @@ public sealed partial class RoomGrain
                     };
                     foreach (var each in _seats)
                         Send(each, roll);
-                    return RollAnswered;
+                    return MatchReferee.Taken;
                 }
                 return refusal;
             case EventCodes.PawnMove:
@@ -110,24 +111,85 @@ public sealed partial class RoomGrain
         return refusal;
     }
 
-    /// <summary>Marks a roll request that was answered by the service rather than relayed.</summary>
-    private const string RollAnswered = "";
+    private static bool IsRefereed(byte code) => code is EventCodes.DiceRoll or EventCodes.PawnMove or EventCodes.BeginPrivateGame
+        or EventCodes.StartGame or EventCodes.NextPlayerTurn or EventCodes.FinishedGame;
 
-    private async Task<string?> StartMatch(WireValue payload)
+    /// <summary>
+    /// The roster starts the match in the room's play order: every member, the sender included, gets the roster
+    /// in that order (as the sender's event), however the sender listed the players.
+    /// </summary>
+    private async Task<string?> StartMatch(Seat sender, byte code, WireValue payload)
     {
         if (payload.Kind != WireValueKind.Bytes)
             return "The roster does not read: not bytes";
         if (!Roster.TryRead(payload.Bytes, out var roster, out var error))
             return "The roster does not read: " + error;
         var referee = _referee ?? NewReferee();
-        var refusal = referee.Start(roster.Ids, _seats.Select(s => s.UserId).ToHashSet(StringComparer.Ordinal));
+        var refusal = referee.Start(roster, _seats.Select(s => s.UserId).ToHashSet(StringComparer.Ordinal), out var ordered);
         if (refusal != null)
             return refusal;
         _referee = referee;
         _placesRecorded = 0;
         await WriteResults(r => r.BeginAsync(this.GetPrimaryKeyString(), _name, Stake(), referee.Places));
         await RecordPlaces();
-        return null;
+        var start = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, ActorNumber = sender.Actor, Payload = WireValue.Of(ordered.ToBytes()) };
+        foreach (var each in _seats)
+            Send(each, start);
+        return MatchReferee.Taken;
+    }
+
+    /// <summary>
+    /// After the room's match moved (an event taken, a turn handed over, a leaver): the turn's clock starts again
+    /// for the new step, and once the match is over every member is told how it ended and the seed is revealed.
+    /// </summary>
+    private void AfterMatchStep()
+    {
+        if (_referee is not { } referee)
+            return;
+        if (referee.IsOver)
+        {
+            _turnClock?.Dispose();
+            _turnClock = null;
+            Reveal();
+            return;
+        }
+        if (!referee.Clocked || referee.Step == _clockedStep)
+            return;
+        _clockedStep = referee.Step;
+        _turnClock?.Dispose();
+        long step = referee.Step;
+        _turnClock = this.RegisterGrainTimer(() => TurnRanOut(step), new GrainTimerCreationOptions
+        {
+            DueTime = TimeSpan.FromSeconds(TurnSeconds) + _options.TurnGrace,
+            Period = Timeout.InfiniteTimeSpan,
+        });
+    }
+
+    /// <summary>Nobody acted in a phase of a person's turn in time: the room hands the turn on in that person's name.</summary>
+    private async Task TurnRanOut(long step)
+    {
+        if (_referee is not { } referee || !referee.TimeOut(step, out int player))
+            return;
+        var actor = Find(referee.Players[player])?.Actor ?? 0;
+        if (_log.IsEnabled(LogLevel.Debug))
+            _log.LogDebug("Room {Room}: the turn of {User} ran out; handed over in that player's name", _name, referee.Players[player]);
+        var handOver = new RoomMessage { Kind = RoomMessageKind.Event, Code = EventCodes.NextPlayerTurn, ActorNumber = actor, Payload = WireValue.Of(player) };
+        foreach (var each in _seats)
+            Send(each, handOver);
+        await RecordPlaces();
+        AfterMatchStep();
+    }
+
+    /// <summary>A refused event goes back to its sender with the room's match, so the device can redraw from it.</summary>
+    private void TellRefused(Seat seat, byte code, string refusal) =>
+        Send(seat, new RoomMessage { Kind = RoomMessageKind.EventRefused, Code = code, ActorNumber = seat.Actor, Refusal = refusal, State = _referee?.State() });
+
+    public Task<bool> RequestMatchState(string userId, Guid sessionId)
+    {
+        if (Holder(userId, sessionId) is not { } seat)
+            return Task.FromResult(false);
+        Send(seat, new RoomMessage { Kind = RoomMessageKind.MatchState, ActorNumber = seat.Actor, State = _referee?.State() });
+        return Task.FromResult(true);
     }
 
     /// <summary>A player left the room: the referee follows the same notice the devices get, before they get it.</summary>
@@ -149,14 +211,22 @@ public sealed partial class RoomGrain
             _placesRecorded = given;
             await WriteResults(r => r.RecordAsync(this.GetPrimaryKeyString(), referee.Places));
         }
-        if (referee.IsOver && !_revealed)
+    }
+
+    /// <summary>Once the match is over: every member is told how it ended (after the event that ended it), and the seed is revealed.</summary>
+    private void Reveal()
+    {
+        if (_revealed)
+            return;
+        _revealed = true;
+        var over = new RoomMessage { Kind = RoomMessageKind.MatchState, State = _referee!.State() };
+        var seed = new Dictionary<string, WireValue> { [RefereeProperties.Seed] = WireValue.Of(Convert.ToHexStringLower(_seed)) };
+        _properties[RefereeProperties.Seed] = seed[RefereeProperties.Seed];
+        var changed = new RoomMessage { Kind = RoomMessageKind.RoomChanged, IsOpen = _open, IsVisible = _visible, ChangedProperties = seed };
+        foreach (var each in _seats)
         {
-            _revealed = true;
-            var seed = new Dictionary<string, WireValue> { [RefereeProperties.Seed] = WireValue.Of(Convert.ToHexStringLower(_seed)) };
-            _properties[RefereeProperties.Seed] = seed[RefereeProperties.Seed];
-            var changed = new RoomMessage { Kind = RoomMessageKind.RoomChanged, IsOpen = _open, IsVisible = _visible, ChangedProperties = seed };
-            foreach (var each in _seats)
-                Send(each, changed);
+            Send(each, over);
+            Send(each, changed);
         }
     }
 

@@ -202,16 +202,24 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
                 return RaiseVerdict.Relayed;
             seat.LastEventSeq = eventSeq;
         }
-        if (await Judge(seat, code, payload) is { } verdict)
+        var verdict = await Judge(seat, code, payload);
+        if (verdict is { Length: > 0 })
         {
-            // A refusal goes back to the sender's hub call, which logs it once (HubRefusals).
-            return verdict.Length == 0 ? RaiseVerdict.Relayed : RaiseVerdict.Refused($"Event {code} refused: {verdict}");
+            // A refusal reaches the sender twice: in its stream, with the room's match to redraw from, and as the
+            // hub call's refusal, which is logged once (HubRefusals).
+            var refusal = $"Event {code} refused: {verdict}";
+            TellRefused(seat, code, refusal);
+            return RaiseVerdict.Refused(refusal);
         }
-        var message = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, Payload = payload, ActorNumber = seat.Actor };
-        foreach (var other in _seats)
-            if (other != seat)
-                Send(other, message);
-        return RaiseVerdict.Relayed;
+        if (verdict == null)
+        {
+            var message = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, Payload = payload, ActorNumber = seat.Actor };
+            foreach (var other in _seats)
+                if (other != seat)
+                    Send(other, message);
+        }
+        AfterMatchStep();
+        return IsRefereed(code) ? RaiseVerdict.Refereed : RaiseVerdict.Relayed;
     }
 
     public Task Ack(string userId, Guid sessionId, long seq)
@@ -373,6 +381,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         var left = new RoomMessage { Kind = RoomMessageKind.PlayerLeft, ActorNumber = seat.Actor, Player = new PlayerInfo { ActorNumber = seat.Actor, UserId = seat.UserId, IsActive = false } };
         foreach (var other in _seats)
             Send(other, left);
+        AfterMatchStep();
         if (seat.Actor == _master)
             SwitchMaster();
         if (_seats.Count > 0)
