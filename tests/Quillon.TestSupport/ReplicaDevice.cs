@@ -39,7 +39,7 @@ public sealed class ReplicaDevice
     public int MyIndex => Array.IndexOf(_ids, Me);
     public BoardModel Board { get; }
     public int Current { get; private set; }
-    /// <summary>The finish window is up on this device (a person finished, or too few players are left).</summary>
+    /// <summary>The finish window is up on this device (a player finished, or too few players are left).</summary>
     public bool Over { get; private set; }
     public bool Gone { get; private set; }
     /// <summary>Players in finishing order, as this device saw them.</summary>
@@ -208,14 +208,10 @@ public sealed class ReplicaDevice
             var step = MatchSimulator.PlayBotRoll(Board, _bots, Current);
             if (step.Pawn >= 0 && step.Move.PlayerFinished)
             {
+                // The first player home, a computer player too, decides the match.
                 Finish(Current);
-                if (_active.Count(a => a) <= 1)
-                {
-                    if (_active.Count(a => a) == 1)
-                        FinishLast();
-                    Over = true;
-                    return;
-                }
+                Over = true;
+                return;
             }
             else if (step.Pawn >= 0 && step.Move.ExtraRoll)
             {
