@@ -173,7 +173,12 @@ public sealed class BoardModel
             NextShotPossible = false;
             SixStepsCount = 0;
         }
+        return Outcome(player, value);
+    }
 
+    /// <summary>The move choice a roll of <paramref name="value"/> gives the player (the sixes already counted).</summary>
+    public RollOutcome Outcome(int player, int value)
+    {
         int mask = 0, count = 0, last = -1;
         for (int k = 0; k < PawnsPerPlayer; k++)
         {

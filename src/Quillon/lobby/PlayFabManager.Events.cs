@@ -1,3 +1,4 @@
+using Quillon.Contracts;
 using Quillon.Account;
 using Quillon.Match;
 using Quillon.Platform;
@@ -30,10 +31,34 @@ public sealed partial class PlayFabManager
         }
     }
 
+    /// <summary>
+    /// The room refused the roster this device sent before any match started (a player left meanwhile): this
+    /// device's own entry comes off the lists again and the start is tried once more, which waits for players when
+    /// a seat is empty now.
+    /// </summary>
+    void IRealtimeCallbacks.OnMatchState(MatchState? state, byte refusedCode, string? refusal)
+    {
+        if (refusal == null || !awaitingRoster || state != null
+            || refusedCode is not ((byte)EnumPhoton.StartGame or (byte)EnumPhoton.BeginPrivateGame))
+            return;
+        Log.Line("Roster refused by the room: " + refusal);
+        var gm = Gm;
+        awaitingRoster = false;
+        matchStarted = false;
+        if (gm.opponentsIDs.Count > 0)
+        {
+            gm.opponentsIDs.RemoveAt(0);
+            gm.opponentsNames.RemoveAt(0);
+            gm.opponentsAvatars.RemoveAt(0);
+            gm.opponentsAvatarsIndex.RemoveAt(0);
+        }
+        Invoke(StartGameSceneTimer, OnlineStartDelay, startGameScene);
+    }
+
     private void ReceiveRoster(object? content)
     {
         var gm = Gm;
-        if (matchStarted || gm.gameSceneStarted)
+        if ((matchStarted && !awaitingRoster) || gm.gameSceneStarted)
         {
             Log.Line("Roster ignored: the match has already started");
             return;
@@ -61,6 +86,7 @@ public sealed partial class PlayFabManager
         foreach (var value in roster.Avatars)
             avatars.Add(Avatar.PictureNumber(value) is { } n ? AvatarPicture(n) : StaticGameVariablesController.instance?.urls);
         gm.opponentsAvatars = avatars;
+        awaitingRoster = false;
         LoadGameScene();
     }
 

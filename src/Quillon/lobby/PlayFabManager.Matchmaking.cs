@@ -141,6 +141,7 @@ public sealed partial class PlayFabManager
     private void BeginSearch()
     {
         matchStarted = false;
+        awaitingRoster = false;
         searchCancelled = false;
         seating.Clear();
         createFailures = 0;

@@ -50,6 +50,14 @@ public sealed partial class GameGUIController
         SetFinishGame(p.id, p.id == LocalNickname);
     }
 
+    /// <summary>Player <paramref name="player"/> has finished (its move may have landed after the turn passed).</summary>
+    public void FinishedGame(int player)
+    {
+        if (player < 0 || player >= playerObjects.Count || playerObjects[player].id is not { } id)
+            return;
+        SetFinishGame(id, id == LocalNickname);
+    }
+
     /// <summary>The match's dice as this device saw them, with the room's commitment and revealed seed.</summary>
     public DiceProof DiceProof() => new(Room?.RoomProperty(RefereeProperties.Commitment), Room?.RoomProperty(RefereeProperties.Seed),
         Board?.Rolls ?? [], Game.botDiceValues);
@@ -117,12 +125,10 @@ public sealed partial class GameGUIController
                 ChestBox.Instance()?.Box_open();
             }
         }
-        else if (Game.currentPlayer is { isBot: true } && (Room?.IsMasterClient ?? false))
+        else if (!(p.isBot && RoomDecides))
         {
-            SendFinishTurn();
-        }
-        else
-        {
+            // The first finisher decides the match: on this computer the board says so, in a room the room does
+            // (a person's finish comes from the room; a computer player's finish waits for the room's word).
             ShowGameFinishWindow();
         }
 

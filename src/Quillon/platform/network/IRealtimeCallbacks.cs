@@ -25,5 +25,11 @@ public interface IRealtimeCallbacks
     void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changedProperties) { }
     /// <summary>An event of another player: content is null, a string, an int or a byte array.</summary>
     void OnEvent(byte eventCode, object? content, int senderActorNumber) { }
+    /// <summary>
+    /// How the room's match stands: with <paramref name="refusal"/>, the room refused this device's event (the
+    /// code, the reason); without, asked for by <see cref="IRealtimeClient.RequestMatchState"/> or the match is over.
+    /// <paramref name="state"/> is null before the match started.
+    /// </summary>
+    void OnMatchState(MatchState? state, byte refusedCode, string? refusal) { }
     void OnDisconnected(DisconnectCause cause) { }
 }

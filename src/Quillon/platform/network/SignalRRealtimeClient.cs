@@ -212,6 +212,16 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         _lastAcked = _lastSeq;
     }
 
+    public void RequestMatchState()
+    {
+        if (_room == null)
+        {
+            _log("Realtime: match state not asked for, not in a room");
+            return;
+        }
+        Call("RequestMatchState");
+    }
+
     private void ChangeRoom(bool? open, bool? visible, Dictionary<string, WireValue>? properties)
     {
         if (_room == null)
@@ -509,6 +519,12 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
                 room.MasterClientId = message.ActorNumber;
                 var master = room.GetPlayer(message.ActorNumber) ?? new RealtimePlayer(message.ActorNumber, "", false, false);
                 Report(t => t.OnMasterClientSwitched(master));
+                break;
+            case RoomMessageKind.EventRefused:
+            case RoomMessageKind.MatchState:
+                var state = message.State;
+                var refusal = message.Kind == RoomMessageKind.EventRefused ? message.Refusal ?? "" : null;
+                Report(t => t.OnMatchState(state, message.Code, refusal));
                 break;
             case RoomMessageKind.RoomChanged:
                 room.IsOpen = message.IsOpen;
