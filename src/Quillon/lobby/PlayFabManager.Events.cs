@@ -79,12 +79,18 @@ public sealed partial class PlayFabManager
             Log.Line("Roster ignored: this player is not in it");
             return;
         }
+        // Pictures this device already shows for a player (its own, or one it fetched while seating) are kept.
+        var shown = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        for (int i = 0; i < gm.opponentsIDs.Count && i < gm.opponentsAvatars.Count; i++)
+            if (gm.opponentsIDs[i] is { } id && gm.opponentsAvatars[i] != null)
+                shown.TryAdd(id, gm.opponentsAvatars[i]);
         gm.opponentsIDs = [.. roster.Ids];
         gm.opponentsNames = [.. roster.Names];
         gm.opponentsAvatarsIndex = [.. roster.Avatars];
         var avatars = new List<Sprite?>(roster.Count);
-        foreach (var value in roster.Avatars)
-            avatars.Add(Avatar.PictureNumber(value) is { } n ? AvatarPicture(n) : StaticGameVariablesController.instance?.urls);
+        for (int i = 0; i < roster.Count; i++)
+            avatars.Add(roster.Ids[i] is { } id && shown.TryGetValue(id, out var sprite) ? sprite
+                : Avatar.PictureNumber(roster.Avatars[i]) is { } n ? AvatarPicture(n) : StaticGameVariablesController.instance?.urls);
         gm.opponentsAvatars = avatars;
         awaitingRoster = false;
         LoadGameScene();

@@ -12,6 +12,7 @@ namespace Quillon.Match;
 public sealed partial class GameGUIController
 {
     private bool wasReconnecting;
+    private bool stateWanted;
 
     /// <summary>The room referees the match (it draws the dice): the room, not this device, decides its end.</summary>
     private bool RoomDecides => InRoom && Room is { DrawsDice: true };
@@ -32,7 +33,29 @@ public sealed partial class GameGUIController
             RoomSaysOver(state);
             return;
         }
+        if (InStep(state))
+            return;
+        // The room plays computer players at once, this device plays them out: it asks again at the next person's turn.
+        if (Current is { isBot: true })
+        {
+            stateWanted = true;
+            return;
+        }
         Redraw(state);
+    }
+
+    /// <summary>This device has the room's board and player on turn.</summary>
+    private bool InStep(MatchState state) =>
+        state.Current == currentPlayerIndex && Board?.Model is { } model && state.Pawns.Length == model.PlayerCount * BoardModel.PawnsPerPlayer
+        && state.Pawns.Select((at, g) => model.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer) == at).All(same => same);
+
+    /// <summary>A person's turn starts: a device that was still playing out computer players when the room's match came asks again.</summary>
+    private void AskAgainIfWanted(PlayerObject player)
+    {
+        if (!stateWanted || player.isBot)
+            return;
+        stateWanted = false;
+        Room?.RequestMatchState();
     }
 
     /// <summary>A connection that came back may have missed its own events' fate: it asks the room.</summary>

@@ -384,6 +384,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
             p.dice?.GetComponent<GameDiceController>()?.EnableDiceShadow();
         player.dice?.GetComponent<GameDiceController>()?.DisableDiceShadow();
         Game.currentPlayer = player;
+        AskAgainIfWanted(player);
         if (player.id == myId)
             SetMyTurn();
         else if (player.isBot)

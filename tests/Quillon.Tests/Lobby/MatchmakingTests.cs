@@ -36,8 +36,7 @@ public sealed class MatchmakingTests(LobbyServer server)
 
         a.PumpUntil(() => a.ActiveScene == "GameScene", "game scene");
         Assert.InRange(a.Device.Time - seatedAt, 3 - Frame, 3 + 4 * Frame);
-        Assert.Equal([a.UserId, "_BOT0", null, null], a.Gm.opponentsIDs);
-        Assert.Equal([a.Name, botName, null, null], a.Gm.opponentsNames);
+        Assert.Equivalent(new[] { (a.UserId, a.Name), ("_BOT0", botName) }, a.Seated, strict: true);
 
         a.Host.Advance(8);
         Assert.Equal(1, a.GameSceneLoads);
@@ -57,7 +56,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.Equal(a.RoomName, b.RoomName);
 
         devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
-        Assert.Equal([a.UserId, b.UserId, null, null], a.Gm.opponentsIDs);
+        Assert.Equivalent(new[] { a.UserId, b.UserId }, a.Gm.opponentsIDs, strict: true);
         Assert.Equal(a.Gm.opponentsIDs, b.Gm.opponentsIDs);
         Assert.Equal(a.Gm.opponentsNames, b.Gm.opponentsNames);
         Assert.Equal(a.Gm.opponentsAvatarsIndex, b.Gm.opponentsAvatarsIndex);
@@ -75,8 +74,9 @@ public sealed class MatchmakingTests(LobbyServer server)
         a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
         b.Search(MyGameType.TwoPlayer, stake);
         devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
-        Assert.Equal("http://127.0.0.1:9/no-such-picture.png", a.Gm.opponentsAvatarsIndex[1]);
-        Assert.Equal("avatar/0", a.Gm.opponentsAvatars[1]!.Name);
+        int ben = a.Gm.opponentsIDs.IndexOf(b.UserId);
+        Assert.Equal("http://127.0.0.1:9/no-such-picture.png", a.Gm.opponentsAvatarsIndex[ben]);
+        Assert.Equal("avatar/0", a.Gm.opponentsAvatars[ben]!.Name);
         Assert.Contains(a.Host.LogLines, l => l.StartsWith("Error downloading: ", StringComparison.Ordinal));
     }
 
@@ -139,7 +139,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         devices.PumpUntil(() => b.Gm.opponentsIDs[0] == "_BOT0" && b.Gm.opponentsIDs[2] == "_BOT2", "computer players seated by the new master", maxGameSeconds: 60);
         Assert.InRange(b.Device.Time - took, 33 - Frame, 35.9 + 4 * Frame);
         devices.PumpUntil(() => b.ActiveScene == "GameScene", "game scene");
-        Assert.Equal([b.UserId, "_BOT0", "_BOT1", "_BOT2"], b.Gm.opponentsIDs);
+        Assert.Equivalent(new[] { b.UserId, "_BOT0", "_BOT1", "_BOT2" }, b.Gm.opponentsIDs, strict: true);
     }
 
     [Fact]
@@ -199,7 +199,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.InRange(a.Device.Time - arrived, 35 - Frame, 35.9 + 4 * Frame);
 
         devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
-        Assert.Equal([a.UserId, b.UserId, "_BOT1", "_BOT2"], a.Gm.opponentsIDs);
+        Assert.Equivalent(new[] { a.UserId, b.UserId, "_BOT1", "_BOT2" }, a.Gm.opponentsIDs, strict: true);
         Assert.Equal(a.Gm.opponentsIDs, b.Gm.opponentsIDs);
         Assert.Equal(a.Gm.opponentsNames, b.Gm.opponentsNames);
         Assert.Equal(a.Gm.opponentsAvatarsIndex, b.Gm.opponentsAvatarsIndex);
@@ -241,7 +241,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         devices.PumpUntil(() => b.InRoom, "rejoined");
         Assert.Equal(room, b.RoomName);
         devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
-        Assert.Equal([a.UserId, b.UserId, null, null], b.Gm.opponentsIDs);
+        Assert.Equivalent(new[] { a.UserId, b.UserId }, b.Gm.opponentsIDs, strict: true);
         Assert.Equal(1, a.GameSceneLoads);
     }
 

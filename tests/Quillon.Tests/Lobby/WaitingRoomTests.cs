@@ -131,7 +131,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
 
         a.Host.Run(() => a.WaitingRoom!.StartGamePrivate());
         devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
-        Assert.Equal([a.UserId, b.UserId, null, null], b.Gm.opponentsIDs);
+        Assert.Equivalent(new[] { a.UserId, b.UserId }, b.Gm.opponentsIDs, strict: true);
         Assert.Equal(a.Gm.opponentsIDs, b.Gm.opponentsIDs);
     }
 

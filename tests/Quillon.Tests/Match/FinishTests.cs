@@ -1,3 +1,4 @@
+using Quillon.Contracts;
 using Quillon.Match;
 using Quillon.State;
 
@@ -79,39 +80,32 @@ public sealed class FinishTests
         Assert.Equal("", d.Host.Text("Player1/Name1"));
     }
 
+    /// <summary>
+    /// The first player home decides the match, a computer player too: against the computer on this device the
+    /// board says so at once; in a refereed room the device waits for the room's word, which ends it on every device.
+    /// </summary>
     [Fact]
-    public void Bots_that_finish_play_on_and_the_local_player_takes_the_next_place()
+    public void A_computer_player_home_first_ends_the_match_at_once_and_in_a_room_when_the_room_says_so()
     {
-        using var d = new MatchDriver().Start(MyGameType.comp, bots: 3);
-        var gui = d.Gui;
-
-        d.Host.Run(() =>
+        using (var d = new MatchDriver().Start(MyGameType.comp, bots: 3))
         {
-            gui.currentPlayerIndex = 1;
-            GameManager.Instance.currentPlayer = gui.playerObjects[1];
-            gui.FinishedGame();
-        });
-        Assert.False(gui.FinishWindowActive);
-        Assert.Equal(2, gui.currentPlayerIndex);
-        Assert.True(d.Host.IsVisible("Player1/Crown1"));
+            var gui = d.Gui;
+            d.Host.Run(() => gui.FinishedGame(1));
+            Assert.True(gui.FinishWindowActive);
+            Assert.Equal(["_BOT0"], gui.playersFinished.Select(p => p.id));
+            Assert.True(d.Host.IsVisible("Player1/Crown1"));
+            Assert.DoesNotContain(d.Host.Audio.Played, s => s == "win");
+        }
 
-        d.Host.Run(() => gui.SetFinishGame("_BOT1", false));
-        Assert.Equal(3, gui.currentPlayerIndex);
-        Assert.Equal(2, gui.ActivePlayersInRoom);
-
-        d.Host.Run(() =>
-        {
-            gui.currentPlayerIndex = 0;
-            GameManager.Instance.currentPlayer = gui.playerObjects[0];
-            gui.FinishedGame();
-        });
-
-        Assert.True(gui.FinishWindowActive);
-        Assert.Equal("3", gui.position);
-        Assert.Equal(["_BOT0", "_BOT1", "local-player"], gui.playersFinished.Select(p => p.id));
-        Assert.True(d.Host.IsVisible(Rows + "2/Highlight"));
-        Assert.True(d.Host.IsVisible(Rows + "3/Place"));
-        Assert.DoesNotContain(d.Host.Audio.Played, s => s == "win");
+        var room = new ScriptedRoom("me", "u1");
+        using var r = new MatchDriver().StartRoster(MyGameType.ThreePlayer, "me", ["me", "_BOT1", "u1"], room);
+        var table = r.Gui;
+        r.Host.Run(() => table.FinishedGame(1));
+        Assert.False(table.FinishWindowActive);
+        Assert.Equal(["_BOT1"], table.playersFinished.Select(p => p.id));
+        r.Host.Run(() => room.Say(new MatchState { Players = ["me", "_BOT1", "u1"], Phase = MatchPhase.Over, Finished = ["_BOT1"] }));
+        Assert.True(table.FinishWindowActive);
+        Assert.Equal(["_BOT1"], table.playersFinished.Select(p => p.id));
     }
 
     [Fact]
