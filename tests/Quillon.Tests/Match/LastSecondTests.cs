@@ -110,9 +110,9 @@ public sealed class LastSecondTests(LobbyServer server)
     {
         // Two people who let every turn run out: the computer player of the room of three gets home first.
         using var table = NetworkedTable.Meet(server, MyGameType.ThreePlayer, MyGameMode.Quick, humans: 2, stake: server.NextTable(), seed: 1901, seats: 3);
-        // Their rings run 2 s (each device hands its own turn over when its ring runs out), so the race is quick.
+        // Their rings run half a second (each device hands its own turn over when its ring runs out), so the race is quick.
         foreach (var d in table.Devices)
-            d.Host.Run(() => GameManager.Instance.playerTime = 2);
+            d.Host.Run(() => GameManager.Instance.playerTime = 0.5f);
         table.Play(() => table.Devices.Any(d => NetworkedTable.Gui(d)!.FinishWindowActive), "a finish window", maxRealSeconds: 400, taps: (_, _) => false);
         table.Play(() => table.Devices.All(d => NetworkedTable.Gui(d)!.FinishWindowActive), "every finish window", maxRealSeconds: 60, taps: (_, _) => false);
 
