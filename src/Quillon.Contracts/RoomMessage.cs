@@ -38,7 +38,7 @@ public sealed class RoomMessage
     [Id(8)] public Dictionary<string, WireValue>? ChangedProperties { get; set; }
     /// <summary>Event refused: why.</summary>
     [Id(9)] public string? Refusal { get; set; }
-    /// <summary>Event refused, match state: the room's match (null before it started).</summary>
+    /// <summary>Event refused, match state, and the room's hand-over of a turn to its player's own device: the room's match (null before it started).</summary>
     [Id(10)] public MatchState? State { get; set; }
 
     public RoomMessage WithSeq(long seq) => new()

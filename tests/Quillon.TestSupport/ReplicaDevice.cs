@@ -142,6 +142,21 @@ public sealed class ReplicaDevice
         }
     }
 
+    /// <summary>
+    /// The room handed this device's own turn over in its name, with the room's match: a device that already has
+    /// that board and turn (it handed the turn over itself, its hand-over still on the way) lets it be.
+    /// </summary>
+    public void RoomHandedOver(int player, MatchState room)
+    {
+        if (Gone || Over)
+            return;
+        bool same = room.Current == Current;
+        for (int g = 0; same && g < room.Pawns.Length; g++)
+            same = Board.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer) == room.Pawns[g];
+        if (!same && _active[player] && Current == player)
+            NextTurn(player);
+    }
+
     /// <summary>The room's player-left notice.</summary>
     public void Left(string user)
     {

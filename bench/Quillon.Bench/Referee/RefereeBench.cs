@@ -132,8 +132,14 @@ internal static class RefereeBench
                 totals.RefereeTicks += Stopwatch.GetTimestamp() - at;
                 if (!handed)
                     throw new InvalidOperationException("the room's clock did not hand over a stalled turn");
+                var room = referee.State();
                 foreach (var d in devices)
-                    d.Receive(EventCodes.NextPlayerTurn, WireValue.Of(timedOut), actor.Me);
+                {
+                    if (d == actor)
+                        d.RoomHandedOver(timedOut, room);
+                    else
+                        d.Receive(EventCodes.NextPlayerTurn, WireValue.Of(timedOut), actor.Me);
+                }
                 Compare(referee, devices, totals);
             }
             // A tap in the last 0.5 s of a phase, plus up to 0.3 s on the wire, reaches the room within its grace.

@@ -67,6 +67,8 @@ public sealed class TurnClockTests(VirtualClockHost host) : IClassFixture<Virtua
             var handOver = await c.NextEvent();
             Assert.Equal((EventCodes.NextPlayerTurn, first), (handOver.Code, handOver.Payload!.Int));
             Assert.Equal(onTurn.Room!.LocalActorNumber, handOver.ActorNumber);
+            // The player's own device gets the room's match with it, the next player on turn.
+            Assert.Equal(c == onTurn ? 1 - first : null, handOver.State?.Current);
         }
         // The stalled device's own hand-over, late, is taken without a word; the next player plays on.
         await onTurn.Raise(172, WireValue.Of(first));

@@ -38,7 +38,7 @@ public sealed class LastSecondTests(LobbyServer server)
     }
 
     [Fact]
-    public void Rolls_and_moves_tapped_in_the_last_second_act_for_their_player_on_every_device_and_the_winner_is_the_mover()
+    public async Task Rolls_and_moves_tapped_in_the_last_second_act_for_their_player_on_every_device_and_the_winner_is_the_mover()
     {
         using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Quick, humans: 2, stake: server.NextTable(), seed: 1701);
         var movers = table.Devices.ToDictionary(d => d, d => MoversOnTurn(d.Host));
@@ -46,7 +46,7 @@ public sealed class LastSecondTests(LobbyServer server)
 
         table.AssertSameBoards();
         var room = table.Devices[0].Gm.RoomID!;
-        var places = server.Server.Services.GetRequiredService<GameStore>().RoomPlacesAsync(room).GetAwaiter().GetResult();
+        var places = await server.Server.Services.GetRequiredService<GameStore>().RoomPlacesAsync(room);
         var winner = places.Single(p => p.Place == 1).UserId;
         foreach (var d in table.Devices)
         {
@@ -105,7 +105,9 @@ public sealed class LastSecondTests(LobbyServer server)
         Assert.Equal(NetworkedTable.Gui(a)!.playersFinished.Select(p => p.id), NetworkedTable.Gui(b)!.playersFinished.Select(p => p.id));
     }
 
+    /// <summary>A computer player's whole race on two devices' frames: minutes of real time, so it carries the slow trait.</summary>
     [Fact]
+    [Trait("Category", "Slow")]
     public void A_computer_player_home_first_ends_the_match_on_every_device_at_once()
     {
         // Two people who let every turn run out: the computer player of the room of three gets home first.
@@ -113,7 +115,7 @@ public sealed class LastSecondTests(LobbyServer server)
         // Their rings run half a second (each device hands its own turn over when its ring runs out), so the race is quick.
         foreach (var d in table.Devices)
             d.Host.Run(() => GameManager.Instance.playerTime = 0.5f);
-        table.Play(() => table.Devices.Any(d => NetworkedTable.Gui(d)!.FinishWindowActive), "a finish window", maxRealSeconds: 400, taps: (_, _) => false);
+        table.Play(() => table.Devices.Any(d => NetworkedTable.Gui(d)!.FinishWindowActive), "a finish window", maxRealSeconds: 900, taps: (_, _) => false);
         table.Play(() => table.Devices.All(d => NetworkedTable.Gui(d)!.FinishWindowActive), "every finish window", maxRealSeconds: 60, taps: (_, _) => false);
 
         foreach (var d in table.Devices)

@@ -170,12 +170,15 @@ public sealed partial class RoomGrain
     {
         if (_referee is not { } referee || !referee.TimeOut(step, out int player))
             return;
-        var actor = Find(referee.Players[player])?.Actor ?? 0;
+        var owner = Find(referee.Players[player]);
         if (_log.IsEnabled(LogLevel.Debug))
             _log.LogDebug("Room {Room}: the turn of {User} ran out; handed over in that player's name", _name, referee.Players[player]);
-        var handOver = new RoomMessage { Kind = RoomMessageKind.Event, Code = EventCodes.NextPlayerTurn, ActorNumber = actor, Payload = WireValue.Of(player) };
+        var handOver = new RoomMessage { Kind = RoomMessageKind.Event, Code = EventCodes.NextPlayerTurn, ActorNumber = owner?.Actor ?? 0, Payload = WireValue.Of(player) };
+        // The player's own device may have handed that turn over itself already (its hand-over is on the way) and be
+        // on a later turn: its copy carries the room's match, so it can tell.
+        var own = new RoomMessage { Kind = handOver.Kind, Code = handOver.Code, ActorNumber = handOver.ActorNumber, Payload = handOver.Payload, State = referee.State() };
         foreach (var each in _seats)
-            Send(each, handOver);
+            Send(each, each == owner ? own : handOver);
         await RecordPlaces();
         AfterMatchStep();
     }

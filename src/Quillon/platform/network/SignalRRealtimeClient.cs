@@ -501,6 +501,11 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         _lastSeq = message.Seq;
         switch (message.Kind)
         {
+            case RoomMessageKind.Event when message.State != null:
+                // The room handed this device's own turn over in its name: the room's match tells whether it still matters here.
+                var handedOver = message.State;
+                Report(t => t.OnMatchState(handedOver, message.Code, null));
+                break;
             case RoomMessageKind.Event:
                 var content = message.Payload?.ToObject();
                 Report(t => t.OnEvent(message.Code, content, message.ActorNumber));
