@@ -23,7 +23,7 @@ public sealed class MatchState
     [Id(5)] public bool[] Out { get; set; } = [];
     [Id(6)] public int Current { get; set; }
     [Id(7)] public MatchPhase Phase { get; set; }
-    /// <summary>The roll of the player on turn being played (0 before the turn's first roll).</summary>
+    /// <summary>The roll the player on turn is to move or has played (phases Move and HandOver), else 0.</summary>
     [Id(8)] public int Roll { get; set; }
     /// <summary>Sixes rolled in a row this turn.</summary>
     [Id(9)] public int Sixes { get; set; }

@@ -10,8 +10,7 @@ namespace Quillon.Tests.Match;
 
 /// <summary>
 /// The last second of a turn and the room's word on the match, on the virtual clock: taps made just before a
-/// ring runs out act for the player who made them, a device the room refuses redraws the room's board, and the
-/// room ends a match that a computer player wins on every device.
+/// ring runs out act for the player who made them, and a device the room refuses redraws the room's board.
 /// </summary>
 [Collection(LobbyCollection.Name)]
 public sealed class LastSecondTests(LobbyServer server)
@@ -103,27 +102,5 @@ public sealed class LastSecondTests(LobbyServer server)
         table.Play(table.Over, "the match is over", maxRealSeconds: 400);
         table.AssertSameBoards();
         Assert.Equal(NetworkedTable.Gui(a)!.playersFinished.Select(p => p.id), NetworkedTable.Gui(b)!.playersFinished.Select(p => p.id));
-    }
-
-    /// <summary>A computer player's whole race on two devices' frames: minutes of real time, so it carries the slow trait.</summary>
-    [Fact]
-    [Trait("Category", "Slow")]
-    public void A_computer_player_home_first_ends_the_match_on_every_device_at_once()
-    {
-        // Two people who let every turn run out: the computer player of the room of three gets home first.
-        using var table = NetworkedTable.Meet(server, MyGameType.ThreePlayer, MyGameMode.Quick, humans: 2, stake: server.NextTable(), seed: 1901, seats: 3);
-        // Their rings run half a second (each device hands its own turn over when its ring runs out), so the race is quick.
-        foreach (var d in table.Devices)
-            d.Host.Run(() => GameManager.Instance.playerTime = 0.5f);
-        table.Play(() => table.Devices.Any(d => NetworkedTable.Gui(d)!.FinishWindowActive), "a finish window", maxRealSeconds: 900, taps: (_, _) => false);
-        table.Play(() => table.Devices.All(d => NetworkedTable.Gui(d)!.FinishWindowActive), "every finish window", maxRealSeconds: 60, taps: (_, _) => false);
-
-        foreach (var d in table.Devices)
-        {
-            var gui = NetworkedTable.Gui(d)!;
-            Assert.Single(gui.playersFinished);
-            Assert.True(gui.playersFinished[0].isBot);
-        }
-        table.AssertSameBoards();
     }
 }

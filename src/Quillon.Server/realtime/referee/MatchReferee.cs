@@ -209,7 +209,7 @@ public sealed class MatchReferee
             Out = [.. _out],
             Current = _current,
             Phase = _phase,
-            Roll = _phase == MatchPhase.Roll && _board?.SixStepsCount is null or 0 ? 0 : _lastValue,
+            Roll = _phase is MatchPhase.Move or MatchPhase.HandOver ? _lastValue : 0,
             Sixes = _board?.SixStepsCount ?? 0,
             Rolls = _rolls,
             BotCounter = _bots.botCounter,
