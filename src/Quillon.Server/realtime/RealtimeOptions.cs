@@ -93,15 +93,27 @@ public sealed class RealtimeOptions : IValidatableObject
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomsPerAccount must be from 1 to 536870911.")]
     public int MaxRoomsPerAccount { get; set; } = 16;
 
-    /// <summary>Concurrent connections of one account to each hub on this instance; a further one is refused (HTTP 429).</summary>
+    /// <summary>Concurrent connections of one account to each hub across the cluster; a further one is refused (HTTP 429).</summary>
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxConnectionsPerAccount must be from 1 to 536870911.")]
     public int MaxConnectionsPerAccount { get; set; } = 4;
 
-    /// <summary>New connections of one account to each hub on this instance: a burst of this many, then the given number a minute (HTTP 429 beyond).</summary>
+    /// <summary>New connections of one account to each hub across the cluster: a burst of this many, then the given number a minute (HTTP 429 beyond).</summary>
     [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:ConnectBurst must be from 0 to 536870911.")]
     public int ConnectBurst { get; set; } = 20;
     [Range(double.Epsilon, double.MaxValue, ErrorMessage = "Realtime:ConnectsPerMinute must be a positive number.")]
     public double ConnectsPerMinute { get; set; } = 10;
+
+    /// <summary>Concurrent realtime and chat connections from one source address (an IPv6 /64) across the cluster (HTTP 429 beyond).</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxConnectionsPerAddress must be from 1 to 536870911.")]
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Per cent of <see cref="MaxConnections"/> that only accounts which have played a match may fill.</summary>
+    [Range(0, 100, ErrorMessage = "Realtime:ReservedForPlayersPercent must be from 0 to 100.")]
+    public int ReservedForPlayersPercent { get; set; } = 20;
+
+    /// <summary>A room connection that has not entered the lobby or a room, or a chat connection that has not subscribed, by then is closed.</summary>
+    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:JoinTimeout must be a positive time span of at most a year.")]
+    public TimeSpan JoinTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Concurrent realtime and chat connections of this instance (HTTP 503 beyond); 0: half the open-file limit.</summary>
     [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:MaxConnections must be from 0 to 536870911.")]
