@@ -92,8 +92,8 @@ public sealed class ChatHub : Hub
     {
         RealtimeLimits.Id(target, "user id");
         CheckMessage(message);
-        if (!await Connection.User.SendPrivate(target, message))
-            throw new HubException("Too many private messages; wait a moment");
+        if (await Connection.User.SendPrivate(target, message) is { } refusal)
+            throw new HubException(refusal);
     }
 
     /// <summary>Watches these users' status; a user's real status comes only once that user has added this one too.</summary>

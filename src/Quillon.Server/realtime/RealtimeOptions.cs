@@ -78,9 +78,13 @@ public sealed class RealtimeOptions : IValidatableObject
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomListEntries must be from 1 to 536870911.")]
     public int MaxRoomListEntries { get; set; } = 500;
 
-    /// <summary>Upper bound of one room list message (estimated wire bytes); the oldest rooms are listed first.</summary>
+    /// <summary>Upper bound of one room list message (estimated wire bytes); the newest rooms with free seats are listed first.</summary>
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomListBytes must be from 1 to 536870911.")]
     public int MaxRoomListBytes { get; set; } = 256 << 10;
+
+    /// <summary>Bytes of the room list one account's rooms may take at most, so others' rooms are listed too.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomListBytesPerAccount must be from 1 to 536870911.")]
+    public int MaxRoomListBytesPerAccount { get; set; } = 16 << 10;
 
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomNameLength must be from 1 to 536870911.")]
     public int MaxRoomNameLength { get; set; } = 64;
