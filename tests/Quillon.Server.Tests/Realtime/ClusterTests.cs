@@ -120,6 +120,60 @@ public sealed class ClusterTests
         }
     }
 
+    /// <summary>Waits until the cluster counts <paramref name="held"/> room connections of <paramref name="user"/>.</summary>
+    private static async Task Holds(TestServer server, string user, int held)
+    {
+        var grains = server.Services.GetRequiredService<IGrainFactory>();
+        var deadline = DateTime.UtcNow + RoomClient.Patience;
+        while (await grains.Account(user).Held(RealtimeSetup.RoomsPath) != held)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the cluster did not count the connections in time");
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
+    }
+
+    [Fact]
+    public async Task Limits_per_account_and_per_address_hold_across_two_instances()
+    {
+        var (first, second) = await StartPair(primary => new()
+        {
+            ["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{primary}",
+            ["Realtime:MaxConnectionsPerAccount"] = "2",
+            ["Realtime:ConnectBurst"] = "3",
+            ["Realtime:ConnectsPerMinute"] = "0.001",
+            ["GameServer:LoginRateLimit:PermitLimit"] = "4",
+            ["GameServer:GuestSignUpsPerAddressPerDay"] = "3",
+        });
+        await using (first)
+        await using (second)
+        {
+            // One account's connections: its cap and its connect burst are the cluster's, not each instance's.
+            var carol = ChatServiceTests.NewUserId();
+            var c1 = await RoomClient.Connect(Url(first), Token(first, carol), carol);
+            await using var c2 = await RoomClient.Connect(Url(second), Token(second, carol), carol);
+            var overCap = await Assert.ThrowsAnyAsync<Exception>(() => RoomClient.Connect(Url(second), Token(second, carol), carol));
+            Assert.Contains("429", overCap.Message);
+            await c1.DisposeAsync();
+            await Holds(first, carol, 1);
+            var c3 = await RoomClient.Connect(Url(first), Token(first, carol), carol);
+            await c3.DisposeAsync();
+            await Holds(second, carol, 1);
+            var overBurst = await Assert.ThrowsAnyAsync<Exception>(() => RoomClient.Connect(Url(second), Token(second, carol), carol));
+            Assert.Contains("429", overBurst.Message);
+
+            // Sign-ins and new guests of one address, spread over both instances.
+            using var a = new Endpoints.ApiClient(first);
+            using var b = new Endpoints.ApiClient(second);
+            await a.GuestAsync();
+            await b.GuestAsync();
+            await a.GuestAsync();
+            (await b.PostAsync("login/social_login", null, ("user_id", "123456"), ("name", "Guest123456"), ("avatar_url", "01")))
+                .AssertRefused("Too many new guest accounts from this address today; try again tomorrow");
+            (await a.PostAsync("login/ajax_login", null, ("email", "nobody@example.com"), ("password", "wrong-password")))
+                .AssertRefused("Too many sign-in attempts: wait a minute and try again");
+        }
+    }
+
     [Fact]
     public async Task Players_on_two_redis_clustered_instances_meet_and_exchange_events()
     {
