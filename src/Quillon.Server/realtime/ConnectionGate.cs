@@ -100,11 +100,6 @@ public sealed class ConnectionGate : BackgroundService
         var source = _grains.Address(address);
         try
         {
-            if (taken > OpenToAll && !await HasPlayed(user))
-            {
-                Interlocked.Decrement(ref _total);
-                return (StatusCodes.Status503ServiceUnavailable, "The service is full; try again later");
-            }
             var rate = new RateLimit("connect " + hub, _options.ConnectBurst, _options.ConnectsPerMinute / 60);
             switch (await account.TryHold(id, hub, _options.MaxConnectionsPerAccount, rate, _options.ConnectionLease))
             {
@@ -114,6 +109,13 @@ public sealed class ConnectionGate : BackgroundService
                 case AdmissionRefusal.TooFast:
                     Interlocked.Decrement(ref _total);
                     return (StatusCodes.Status429TooManyRequests, "Too many new connections of this account; wait a moment");
+            }
+            // Asked only within the account's connect rate, so a crowd cannot turn it into a flood of look-ups.
+            if (taken > OpenToAll && !await HasPlayed(user))
+            {
+                _ = account.Release(id);
+                Interlocked.Decrement(ref _total);
+                return (StatusCodes.Status503ServiceUnavailable, "The service is full; try again later");
             }
             if (await source.TryHold(id, AddressGroup, _options.MaxConnectionsPerAddress, null, _options.ConnectionLease) != AdmissionRefusal.None)
             {
@@ -137,10 +139,10 @@ public sealed class ConnectionGate : BackgroundService
         return null;
     }
 
-    /// <summary>Whether the account has taken part in a match (the game server's accounts are numbered; others never have).</summary>
+    /// <summary>Whether the account has finished a refereed match (the game server's accounts are numbered; others never have).</summary>
     private async Task<bool> HasPlayed(string user) =>
         long.TryParse(user, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
-        && (await _store.GameInfoAsync(id)).Joined > 0;
+        && await _store.HasPlayedAsync(id);
 
     private void Leave(Guid id, string hub, string user)
     {

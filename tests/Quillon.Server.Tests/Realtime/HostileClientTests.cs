@@ -105,14 +105,18 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         }
     }
 
-    /// <summary>A new account that has taken part in a match (an entry recorded by the game server).</summary>
+    /// <summary>A new account that has finished a paid match with a place its room's referee recorded.</summary>
     private async Task<string> PlayedAccount()
     {
         var store = host.Services.GetRequiredService<Quillon.Server.GameServer.Storage.GameStore>();
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var id = await store.CreateAccountAsync("guest", NewUser(), null, null, null, "Played", "01", 1000, now) ?? throw new InvalidOperationException("no account");
-        Assert.NotNull(await store.RecordEntryAsync(id, 500, null, now));
-        return id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var user = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var room = "played" + user;
+        Assert.NotNull(await store.RecordEntryAsync(id, 500, room, now));
+        await host.Server.RefereePlacesAsync(room, 500, (user, 2), ("_BOT0", 1));
+        Assert.Equal(Quillon.Server.GameServer.Storage.ResultOutcome.Recorded, (await store.RecordResultAsync(id, room, 2, "g" + room, 80, 2_000_000_000, now)).Outcome);
+        return user;
     }
 
     [Fact]
