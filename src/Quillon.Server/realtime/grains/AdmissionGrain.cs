@@ -23,7 +23,7 @@ public sealed class AdmissionGrain(TimeProvider time) : Grain, IAdmissionGrain
                 holding++;
         if (holding >= cap)
             return Task.FromResult(AdmissionRefusal.TooMany);
-        if (rate != null && !Bucket(rate).TryTake())
+        if (rate != null && Bucket(rate)?.TryTake() != true)
             return Task.FromResult(AdmissionRefusal.TooFast);
         _held[connection] = (group, time.GetUtcNow() + lease);
         StayWhileNeeded();
@@ -49,7 +49,7 @@ public sealed class AdmissionGrain(TimeProvider time) : Grain, IAdmissionGrain
 
     public Task<bool> TryTake(RateLimit rate)
     {
-        var taken = Bucket(rate).TryTake();
+        var taken = Bucket(rate)?.TryTake() == true;
         StayWhileNeeded();
         return Task.FromResult(taken);
     }
@@ -60,7 +60,8 @@ public sealed class AdmissionGrain(TimeProvider time) : Grain, IAdmissionGrain
         return Task.FromResult(group == null ? _held.Count : _held.Values.Count(h => h.Group == group));
     }
 
-    private TokenBucket Bucket(RateLimit rate)
+    /// <summary>The bucket of that name and limits; null when the key already keeps as many buckets as it may.</summary>
+    private TokenBucket? Bucket(RateLimit rate)
     {
         // A bucket is made again when its limits change (settings differ between instances during a roll-out).
         if (_buckets.TryGetValue(rate.Name, out var known) && known.Rate == rate)
@@ -70,10 +71,11 @@ public sealed class AdmissionGrain(TimeProvider time) : Grain, IAdmissionGrain
             foreach (var (name, (bucket, _)) in _buckets.ToArray())
                 if (bucket.IsFull)
                     _buckets.Remove(name);
+            if (_buckets.Count >= MaxBuckets)
+                return null;
         }
         var made = new TokenBucket(rate.Burst, rate.PerSecond, time);
-        if (_buckets.Count < MaxBuckets || _buckets.ContainsKey(rate.Name))
-            _buckets[rate.Name] = (made, rate);
+        _buckets[rate.Name] = (made, rate);
         return made;
     }
 
