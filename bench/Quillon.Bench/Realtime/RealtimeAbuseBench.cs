@@ -54,7 +54,8 @@ internal static class RealtimeAbuseBench
             var gc = gcHeaps switch { > 0 => $"server GC with {gcHeaps} heaps", 0 => "workstation GC", _ => "server GC sizing itself" };
             Console.WriteLine($"realtime abuse: one server instance ({gc}), {held} honest players in rooms of 4 ({failed} failed to join), one event per player per second, {seconds} s measured per phase");
             Console.WriteLine("phase    deliveries/s  delivered  p50 ms  p99 ms  max ms  server RSS MB (end / peak)  server CPU %  honest connects (failed)  connect p50 / p99 ms");
-            await Task.Delay(WarmUp);
+            // The honest connects warm up with the players (the first connects pay for the server's start-up work).
+            await Task.WhenAll(Task.Delay(WarmUp), honest.MeasureAsync(WarmUp.TotalSeconds));
             var quiet = await Phase("quiet", server, workers, honest, seconds);
 
             abusers = new RealtimeAbusers(url, tokens);
