@@ -61,7 +61,8 @@ public sealed class ChatHub : Hub
         var c = Connection;
         if (!await c.User.Subscribe(channels))
             throw new HubException($"Too many channels (at most {_options.MaxChannels})");
-        c.JoinDeadline?.Met();
+        if (channels.Length > 0)
+            c.JoinDeadline?.Met();
     }
 
     public Task Unsubscribe(string[] channels)
