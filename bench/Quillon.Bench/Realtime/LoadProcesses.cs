@@ -49,6 +49,13 @@ internal static class LoadProcesses
         return Start(file, [.. prefix, "realtime-worker", worker.ToString(CultureInfo.InvariantCulture), key, .. servers], redirectInput: true, gcHeaps: 0);
     }
 
+    /// <summary>Starts the abuse benchmark's hostile clients (<see cref="RealtimeAbuseWorker"/>) against one server.</summary>
+    public static Process StartAbuseWorker(string key, string server, IEnumerable<string> abuses)
+    {
+        var (file, prefix) = Self();
+        return Start(file, [.. prefix, "realtime-abuse", key, server, string.Join(',', abuses)], redirectInput: true, gcHeaps: 0);
+    }
+
     /// <summary>Grows every worker to <paramref name="perWorker"/> players; returns the players now held and those that failed to join.</summary>
     public static async Task<(int Players, int Failed)> Grow(List<Process> workers, int perWorker)
     {

@@ -10,7 +10,7 @@ namespace Quillon.Bench.Realtime;
 /// <summary>
 /// Honest players beside hostile clients, in one run: one server instance and one load worker (rooms of four, one
 /// event per player per second, as in <see cref="RealtimeLoadBench"/>) are measured quiet, then again while the
-/// <see cref="RealtimeAbusers"/> run; meanwhile honest players who have played before keep connecting and entering
+/// <see cref="RealtimeAbusers"/> run in a process of their own; meanwhile honest players who have played before keep connecting and entering
 /// the lobby. Reports the honest players' delivery times, their connect times and the server's memory for both;
 /// the goal is that the abuse moves either p99 by less than 2x and the memory by less than 200 MB, and that every
 /// honest connect succeeds. The instance holds the honest players and 6,000 more connections, fewer than the
@@ -41,7 +41,7 @@ internal static class RealtimeAbuseBench
         var folder = Path.Combine(Path.GetTempPath(), "quillon-abusebench-" + Guid.NewGuid().ToString("N"));
         var workers = new List<Process>();
         Process? server = null;
-        RealtimeAbusers? abusers = null;
+        Process? abusers = null;
         try
         {
             (server, var url, _) = await LoadProcesses.StartServer(folder, key, 0, 0, gcHeaps,
@@ -58,15 +58,12 @@ internal static class RealtimeAbuseBench
             await Task.WhenAll(Task.Delay(WarmUp), honest.MeasureAsync(WarmUp.TotalSeconds));
             var quiet = await Phase("quiet", server, workers, honest, seconds);
 
-            abusers = new RealtimeAbusers(url, tokens);
-            using var stop = new CancellationTokenSource();
-            var abuse = abusers.Run(kinds, stop.Token);
+            abusers = LoadProcesses.StartAbuseWorker(key, url, kinds);
             await Task.Delay(WarmUp);
             var abused = await Phase("abused", server, workers, honest, seconds);
-            await stop.CancelAsync();
-            await abuse;
+            var summary = await StopAbuse(abusers);
 
-            Console.WriteLine($"abuse ({string.Join(", ", kinds)}): " + abusers.Summary);
+            Console.WriteLine($"abuse ({string.Join(", ", kinds)}, in a process of their own): " + summary);
             var ratio = quiet.P99 > 0 ? abused.P99 / quiet.P99 : double.PositiveInfinity;
             var grown = (abused.PeakRss - quiet.PeakRss) / 1048576.0;
             Console.WriteLine($"honest p99 {quiet.P99:F2} -> {abused.P99:F2} ms ({ratio:F2}x, goal under 2x); server peak memory {quiet.PeakRss / 1048576} -> {abused.PeakRss / 1048576} MB ({grown:+0;-0} MB, goal under 200 MB)");
@@ -77,9 +74,20 @@ internal static class RealtimeAbuseBench
         finally
         {
             if (abusers != null)
-                await abusers.DisposeAsync();
+                workers.Add(abusers);
             await LoadProcesses.Stop(workers, server == null ? [] : [server], folder);
         }
+    }
+
+    /// <summary>Stops the hostile clients' process and returns what they achieved.</summary>
+    private static async Task<string> StopAbuse(Process abusers)
+    {
+        await abusers.StandardInput.WriteLineAsync("quit");
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (await abusers.StandardOutput.ReadLineAsync(patience.Token) is { } line)
+            if (line.StartsWith("abuse ", StringComparison.Ordinal))
+                return line["abuse ".Length..];
+        return "no report";
     }
 
     private sealed record PhaseResult(double P99, long PeakRss, double ConnectP99, int Connects, int ConnectsFailed);

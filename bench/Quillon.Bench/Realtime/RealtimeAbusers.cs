@@ -103,7 +103,12 @@ internal sealed class RealtimeAbusers
     private async Task<HubConnection> Connect(string user, string path = RealtimeSetup.RoomsPath, bool messagePack = false)
     {
         var connection = Build(user, path, messagePack);
-        await connection.StartAsync();
+        try { await connection.StartAsync(); }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
         lock (_held)
             _held.Add(connection);
         return connection;
@@ -217,7 +222,14 @@ internal sealed class RealtimeAbusers
     {
         for (var i = 0; i < 20; i++)
         {
-            var watcher = await Connect(NewUser());
+            HubConnection watcher;
+            try { watcher = await Connect(NewUser()); }
+            catch (Exception e) when (e is WebSocketException or HttpRequestException)
+            {
+                // New accounts find no room while the instance is full.
+                Interlocked.Increment(ref ConnectionsRefused);
+                continue;
+            }
             watcher.On<RoomListing[]>("LobbyJoined", _ => Interlocked.Increment(ref RoomLists));
             watcher.On<RoomListing[]>("RoomList", _ => Interlocked.Increment(ref RoomLists));
             await watcher.InvokeAsync("JoinLobby", stop);
