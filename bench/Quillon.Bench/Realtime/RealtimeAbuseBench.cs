@@ -61,7 +61,7 @@ internal static class RealtimeAbuseBench
             abusers = LoadProcesses.StartAbuseWorker(key, url, kinds);
             await Task.Delay(WarmUp);
             var abused = await Phase("abused", server, workers, honest, seconds);
-            var summary = await StopAbuse(abusers);
+            var summary = await StopAbuse(abusers, WarmUp.TotalSeconds + seconds);
 
             Console.WriteLine($"abuse ({string.Join(", ", kinds)}, in a process of their own): " + summary);
             var ratio = quiet.P99 > 0 ? abused.P99 / quiet.P99 : double.PositiveInfinity;
@@ -80,13 +80,14 @@ internal static class RealtimeAbuseBench
     }
 
     /// <summary>Stops the hostile clients' process and returns what they achieved.</summary>
-    private static async Task<string> StopAbuse(Process abusers)
+    private static async Task<string> StopAbuse(Process abusers, double seconds)
     {
+        var cpu = LoadProcesses.Percent(abusers.TotalProcessorTime, seconds);
         await abusers.StandardInput.WriteLineAsync("quit");
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (await abusers.StandardOutput.ReadLineAsync(patience.Token) is { } line)
             if (line.StartsWith("abuse ", StringComparison.Ordinal))
-                return line["abuse ".Length..];
+                return line["abuse ".Length..] + $"; their process used {cpu} % of a core";
         return "no report";
     }
 

@@ -183,8 +183,16 @@ internal sealed class RealtimeAbusers
         {
             while (!stop.IsCancellationRequested)
             {
-                sleepers.Add(await NonReadingRoomClient.ConnectAsync(_server, Version, _tokens.Issue(NewUser()), room, stop));
-                Interlocked.Increment(ref NonReadersOpened);
+                try
+                {
+                    sleepers.Add(await NonReadingRoomClient.ConnectAsync(_server, Version, _tokens.Issue(NewUser()), room, stop));
+                    Interlocked.Increment(ref NonReadersOpened);
+                }
+                catch (WebSocketException)
+                {
+                    // New accounts find no room while the instance is full.
+                    Interlocked.Increment(ref ConnectionsRefused);
+                }
                 await Task.Delay(5000, stop);
             }
         }

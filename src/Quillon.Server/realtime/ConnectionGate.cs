@@ -18,6 +18,13 @@ namespace Quillon.Server.Realtime;
 public sealed class ConnectionGate : BackgroundService
 {
     private const string AddressGroup = "any";
+    private const int MaxPlayedKnown = 200_000;
+
+    /// <summary>How long an account found not to have played is refused the kept places without asking again.</summary>
+    private static readonly TimeSpan UnplayedFor = TimeSpan.FromSeconds(30);
+
+    private static readonly (int, string) Full = (StatusCodes.Status503ServiceUnavailable, "The service is full; try again later");
+    private static readonly (int, string) TooFast = (StatusCodes.Status429TooManyRequests, "Too many new connections of this account; wait a moment");
 
     private readonly ConcurrentDictionary<Guid, (IAdmissionGrain Account, IAdmissionGrain Address)> _open = new();
     private readonly Dictionary<(string Hub, string User), int> _perAccount = new();
@@ -26,12 +33,16 @@ public sealed class ConnectionGate : BackgroundService
     private readonly GameStore _store;
     private readonly ILogger<ConnectionGate> _log;
     private readonly TimeProvider _time;
+    private readonly RecentRefusals _refusals;
+    // Accounts known to have played (that never changes back), so their connects to the kept places skip the database.
+    private readonly ConcurrentDictionary<string, byte> _played = new(StringComparer.Ordinal);
     private int _total;
 
     public ConnectionGate(IOptions<RealtimeOptions> options, IGrainFactory grains, GameStore store, TimeProvider time, ILogger<ConnectionGate> log)
     {
         _options = options.Value;
         _time = time;
+        _refusals = new RecentRefusals(time, 100_000);
         _grains = grains;
         _store = store;
         _log = log;
@@ -94,7 +105,19 @@ public sealed class ConnectionGate : BackgroundService
         if (taken > Capacity)
         {
             Interlocked.Decrement(ref _total);
-            return (StatusCodes.Status503ServiceUnavailable, "The service is full; try again later");
+            return Full;
+        }
+        var rateKey = "rate " + hub + " " + user;
+        var unplayedKey = "unplayed " + user;
+        if (_refusals.Holds(rateKey))
+        {
+            Interlocked.Decrement(ref _total);
+            return TooFast;
+        }
+        if (taken > OpenToAll && _refusals.Holds(unplayedKey))
+        {
+            Interlocked.Decrement(ref _total);
+            return Full;
         }
         var account = _grains.Account(user);
         var source = _grains.Address(address);
@@ -107,15 +130,18 @@ public sealed class ConnectionGate : BackgroundService
                     Interlocked.Decrement(ref _total);
                     return (StatusCodes.Status429TooManyRequests, $"This account already has {_options.MaxConnectionsPerAccount} connections open");
                 case AdmissionRefusal.TooFast:
+                    // The next token comes no sooner than this.
+                    _refusals.Remember(rateKey, TimeSpan.FromSeconds(Math.Min(60 / _options.ConnectsPerMinute, 60)));
                     Interlocked.Decrement(ref _total);
-                    return (StatusCodes.Status429TooManyRequests, "Too many new connections of this account; wait a moment");
+                    return TooFast;
             }
             // Asked only within the account's connect rate, so a crowd cannot turn it into a flood of look-ups.
             if (taken > OpenToAll && !await HasPlayed(user))
             {
+                _refusals.Remember(unplayedKey, UnplayedFor);
                 _ = account.Release(id);
                 Interlocked.Decrement(ref _total);
-                return (StatusCodes.Status503ServiceUnavailable, "The service is full; try again later");
+                return Full;
             }
             if (await source.TryHold(id, AddressGroup, _options.MaxConnectionsPerAddress, null, _options.ConnectionLease) != AdmissionRefusal.None)
             {
@@ -140,9 +166,17 @@ public sealed class ConnectionGate : BackgroundService
     }
 
     /// <summary>Whether the account has finished a refereed match (the game server's accounts are numbered; others never have).</summary>
-    private async Task<bool> HasPlayed(string user) =>
-        long.TryParse(user, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
-        && await _store.HasPlayedAsync(id);
+    private async Task<bool> HasPlayed(string user)
+    {
+        if (_played.ContainsKey(user))
+            return true;
+        if (!long.TryParse(user, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
+            || !await _store.HasPlayedAsync(id))
+            return false;
+        if (_played.Count < MaxPlayedKnown)
+            _played.TryAdd(user, 0);
+        return true;
+    }
 
     private void Leave(Guid id, string hub, string user)
     {
