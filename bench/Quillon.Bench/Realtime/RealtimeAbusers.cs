@@ -145,7 +145,12 @@ internal sealed class RealtimeAbusers
         while (!stop.IsCancellationRequested)
         {
             try { await abuse(); }
-            catch (Exception) when (!stop.IsCancellationRequested)
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                // Stopped while being refused or dropped.
+                return;
+            }
+            catch (Exception)
             {
                 Interlocked.Increment(ref Dropped);
             }
