@@ -139,13 +139,13 @@ public sealed class ConnectionGate : BackgroundService
             if (taken > OpenToAll && !await HasPlayed(user))
             {
                 _refusals.Remember(unplayedKey, UnplayedFor);
-                _ = account.Release(id);
+                _ = Release(account, id);
                 Interlocked.Decrement(ref _total);
                 return Full;
             }
             if (await source.TryHold(id, AddressGroup, _options.MaxConnectionsPerAddress, null, _options.ConnectionLease) != AdmissionRefusal.None)
             {
-                _ = account.Release(id);
+                _ = Release(account, id);
                 Interlocked.Decrement(ref _total);
                 return (StatusCodes.Status429TooManyRequests, $"This address already has {_options.MaxConnectionsPerAddress} connections open");
             }
@@ -153,7 +153,7 @@ public sealed class ConnectionGate : BackgroundService
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Without the cluster's counters nothing is admitted: the caps are never silently lifted.
-            _ = account.Release(id);
+            _ = Release(account, id);
             Interlocked.Decrement(ref _total);
             if (_log.IsEnabled(LogLevel.Warning))
                 _log.LogWarning("Admission of {User} failed: {Error}", user, e.Message);

@@ -175,6 +175,42 @@ public sealed class ClusterTests
     }
 
     [Fact]
+    public async Task An_instance_that_goes_away_leaves_its_accounts_free_to_connect_elsewhere()
+    {
+        var (first, second) = await StartPair(primary => new()
+        {
+            ["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{primary}",
+            ["Realtime:MaxConnectionsPerAccount"] = "1",
+            ["Realtime:ConnectionLease"] = "00:00:02",
+        });
+        await using (second)
+        {
+            var dana = ChatServiceTests.NewUserId();
+            await using (first)
+            {
+                await using var held = await RoomClient.Connect(Url(second), Token(second, dana), dana);
+                var refused = await Assert.ThrowsAnyAsync<Exception>(() => RoomClient.Connect(Url(first), Token(first, dana), dana));
+                Assert.Contains("429", refused.Message);
+                // The second instance goes away with its connection (its own grains and the others' count of it).
+                await second.App.StopAsync(TestContext.Current.CancellationToken);
+                var deadline = DateTime.UtcNow + RoomClient.Patience;
+                while (true)
+                {
+                    try
+                    {
+                        await using var again = await RoomClient.Connect(Url(first), Token(first, dana), dana);
+                        break;
+                    }
+                    catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or HttpRequestException && DateTime.UtcNow < deadline)
+                    {
+                        await Task.Delay(100, TestContext.Current.CancellationToken);
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
     public async Task Players_on_two_redis_clustered_instances_meet_and_exchange_events()
     {
         var redis = Requires.Env("QUILLON_TEST_REDIS", "start redis-server (e.g. on 127.0.0.1:56379) and set QUILLON_TEST_REDIS=127.0.0.1:56379");

@@ -9,30 +9,32 @@ public sealed class AdmissionGrain(TimeProvider time) : Grain, IAdmissionGrain
     /// <summary>Named buckets one key keeps at most (the callers use a handful of names).</summary>
     private const int MaxBuckets = 16;
 
+    /// <summary>How often held connections whose lease ran out are looked for (each call must stay cheap with many held).</summary>
+    private static readonly TimeSpan PruneEvery = TimeSpan.FromSeconds(1);
+
     private readonly Dictionary<Guid, (string Group, DateTimeOffset Until)> _held = new();
+    private readonly Dictionary<string, int> _heldPerGroup = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (TokenBucket Bucket, RateLimit Rate)> _buckets = new(StringComparer.Ordinal);
+    private DateTimeOffset _prunedAt;
 
     public Task<AdmissionRefusal> TryHold(Guid connection, string group, int cap, RateLimit? rate, TimeSpan lease)
     {
         Prune();
         if (_held.ContainsKey(connection))
             return Task.FromResult(AdmissionRefusal.None);
-        var holding = 0;
-        foreach (var (g, _) in _held.Values)
-            if (g == group)
-                holding++;
-        if (holding >= cap)
+        if (_heldPerGroup.GetValueOrDefault(group) >= cap)
             return Task.FromResult(AdmissionRefusal.TooMany);
         if (rate != null && Bucket(rate)?.TryTake() != true)
             return Task.FromResult(AdmissionRefusal.TooFast);
         _held[connection] = (group, time.GetUtcNow() + lease);
+        _heldPerGroup[group] = _heldPerGroup.GetValueOrDefault(group) + 1;
         StayWhileNeeded();
         return Task.FromResult(AdmissionRefusal.None);
     }
 
     public Task Release(Guid connection)
     {
-        _held.Remove(connection);
+        Forget(connection);
         StayWhileNeeded();
         return Task.CompletedTask;
     }
@@ -54,10 +56,10 @@ public sealed class AdmissionGrain(TimeProvider time) : Grain, IAdmissionGrain
         return Task.FromResult(taken);
     }
 
-    public Task<int> Held(string? group)
+    public Task<int> Held(string group)
     {
         Prune();
-        return Task.FromResult(group == null ? _held.Count : _held.Values.Count(h => h.Group == group));
+        return Task.FromResult(_heldPerGroup.GetValueOrDefault(group));
     }
 
     /// <summary>The bucket of that name and limits; null when the key already keeps as many buckets as it may.</summary>
@@ -79,12 +81,23 @@ public sealed class AdmissionGrain(TimeProvider time) : Grain, IAdmissionGrain
         return made;
     }
 
+    private void Forget(Guid connection)
+    {
+        if (!_held.Remove(connection, out var hold))
+            return;
+        if (--_heldPerGroup[hold.Group] == 0)
+            _heldPerGroup.Remove(hold.Group);
+    }
+
     private void Prune()
     {
         var now = time.GetUtcNow();
+        if (now - _prunedAt < PruneEvery)
+            return;
+        _prunedAt = now;
         foreach (var (connection, hold) in _held.ToArray())
             if (hold.Until < now)
-                _held.Remove(connection);
+                Forget(connection);
     }
 
     /// <summary>Kept active while anything here would be lost: a held connection or a bucket still refilling.</summary>

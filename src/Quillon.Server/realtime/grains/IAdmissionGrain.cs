@@ -33,8 +33,8 @@ public interface IAdmissionGrain : IGrainWithStringKey
     /// <summary>Takes one token of the bucket <paramref name="rate"/> names; false when it is empty.</summary>
     Task<bool> TryTake(RateLimit rate);
 
-    /// <summary>Connections held under <paramref name="group"/> (all groups: null).</summary>
-    Task<int> Held(string? group);
+    /// <summary>Connections held under <paramref name="group"/>.</summary>
+    Task<int> Held(string group);
 }
 
 /// <summary>A named bucket: up to <see cref="Burst"/> at once, refilled at <see cref="PerSecond"/>.</summary>
