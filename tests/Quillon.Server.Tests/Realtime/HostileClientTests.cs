@@ -144,6 +144,8 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         {
             foreach (var c in opened)
                 await c.DisposeAsync();
+            // The next test finds the instance empty again, not still counting these.
+            await Settled(() => Gate.Open == 0);
         }
     }
 
