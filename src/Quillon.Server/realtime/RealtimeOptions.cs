@@ -42,19 +42,19 @@ public sealed class RealtimeOptions : IValidatableObject
     public string AdoNetConnectionString { get; set; } = "";
 
     /// <summary>How long a dropped player keeps the seat unless the client asks for another time.</summary>
-    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:DefaultBackgroundTimeout must be a positive time span of at most a year.")]
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:DefaultBackgroundTimeout must be a positive time span of at most a year.")]
     public TimeSpan DefaultBackgroundTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>Upper bound of any seat-keeping time (background time-out or player time to live).</summary>
-    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:MaxSeatKeeping must be a positive time span of at most a year.")]
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:MaxSeatKeeping must be a positive time span of at most a year.")]
     public TimeSpan MaxSeatKeeping { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>Upper bound of an empty room's time to live.</summary>
-    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:MaxEmptyRoomTtl must be a positive time span of at most a year.")]
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:MaxEmptyRoomTtl must be a positive time span of at most a year.")]
     public TimeSpan MaxEmptyRoomTtl { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>A connection that neither sends nor renews its lease for this long is treated as dropped (its instance went away).</summary>
-    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:ConnectionLease must be a positive time span of at most a year.")]
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:ConnectionLease must be a positive time span of at most a year.")]
     public TimeSpan ConnectionLease { get; set; } = TimeSpan.FromSeconds(90);
 
     /// <summary>Room messages kept for one member until it acknowledges them; more and the member loses the seat.</summary>
@@ -73,7 +73,7 @@ public sealed class RealtimeOptions : IValidatableObject
     public int MaxProperties { get; set; } = 32;
 
     /// <summary>How often the lobby pushes a changed room list to the clients standing in it.</summary>
-    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:RoomListInterval must be a positive time span of at most a year.")]
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:RoomListInterval must be a positive time span of at most a year.")]
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromSeconds(1);
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomListEntries must be from 1 to 536870911.")]
     public int MaxRoomListEntries { get; set; } = 500;

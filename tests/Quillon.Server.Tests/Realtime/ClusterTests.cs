@@ -7,6 +7,7 @@ using Quillon.TestSupport;
 namespace Quillon.Server.Tests.Realtime;
 
 /// <summary>Two server instances forming one realtime cluster: players on different instances meet and play.</summary>
+[Trait(TestCategory.Name, TestCategory.Cluster)]
 public sealed class ClusterTests
 {
     private static async Task<(TestServer First, TestServer Second)> StartPair(Func<int, Dictionary<string, string?>> settingsFor, LogCapture? log = null)
