@@ -116,7 +116,7 @@ public sealed class RealtimeOptions : IValidatableObject
     public int ReservedForPlayersPercent { get; set; } = 20;
 
     /// <summary>A room connection that has not entered the lobby or a room, or a chat connection that has not subscribed, by then is closed.</summary>
-    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:JoinTimeout must be a positive time span of at most a year.")]
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:JoinTimeout must be a positive time span of at most a year.")]
     public TimeSpan JoinTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Concurrent realtime and chat connections of this instance (HTTP 503 beyond); 0: half the open-file limit.</summary>
