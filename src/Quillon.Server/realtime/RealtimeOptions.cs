@@ -57,7 +57,7 @@ public sealed class RealtimeOptions : IValidatableObject
     /// How long past a turn phase's 20 s the room waits for the device on turn (its roll, its move, its hand-over
     /// still on the way) before it hands the turn on in that player's name.
     /// </summary>
-    [Range(typeof(TimeSpan), "00:00:00", "01:00:00", ErrorMessage = "Realtime:TurnGrace must be a time span from 0 to an hour.")]
+    [TimeSpanRange("00:00:00", "01:00:00", ErrorMessage = "Realtime:TurnGrace must be a time span from 0 to an hour.")]
     public TimeSpan TurnGrace { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>A connection that neither sends nor renews its lease for this long is treated as dropped (its instance went away).</summary>
