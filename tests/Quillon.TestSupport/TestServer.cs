@@ -40,10 +40,14 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The service-wide key of a room of the test game version.</summary>
     public static string RoomKey(string room, string version = "test") => version + "/" + room;
 
+    /// <remarks>The start takes every person's entry of <paramref name="stake"/>, as the referee's start does.</remarks>
     public async Task RefereePlacesAsync(string room, long stake, params (string User, int Place)[] places)
     {
         var results = Services.GetRequiredService<IRoomResults>();
-        await results.BeginAsync(RoomKey(room), room, stake, [.. places.Select(p => new PlaceRecord(p.User, 0))]);
+        var unpaid = await results.BeginAsync(RoomKey(room), room, RoomKey(room) + "#" + Guid.NewGuid().ToString("N"), stake,
+            [.. places.Select(p => new PlaceRecord(p.User, 0))]);
+        if (unpaid.Count > 0)
+            throw new InvalidOperationException("Not enough coins for the entry: " + string.Join(", ", unpaid));
         await results.RecordAsync(RoomKey(room), [.. places.Select(p => new PlaceRecord(p.User, p.Place))]);
     }
 

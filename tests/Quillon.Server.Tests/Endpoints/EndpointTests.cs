@@ -375,7 +375,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         var room = "same-" + Unique();
         await RefereeAsync(room, 500, (victim.Id, 0), ("_BOT1", 0));
         var results = fixture.Server.Services.GetRequiredService<IRoomResults>();
-        await results.BeginAsync(TestServer.RoomKey(room, "other"), room, 500, [new PlaceRecord(hostile.Id, 0), new PlaceRecord("_BOT1", 0)]);
+        await results.BeginAsync(TestServer.RoomKey(room, "other"), room, "other#1", 500, [new PlaceRecord(hostile.Id, 0), new PlaceRecord("_BOT1", 0)]);
         await results.RecordAsync(TestServer.RoomKey(room, "other"), [new PlaceRecord(hostile.Id, 1), new PlaceRecord("_BOT1", 2)]);
         await results.RecordAsync(TestServer.RoomKey(room), [new PlaceRecord(victim.Id, 1), new PlaceRecord("_BOT1", 2)]);
 

@@ -32,26 +32,14 @@ public sealed partial class RoomGrain
     private static bool IsRefereeProperty(string key) =>
         key is RefereeProperties.Commitment or RefereeProperties.Seed or RefereeProperties.BotMoves or RefereeProperties.FirstPlayer;
 
-    /// <summary>"Classic", "Quick" or "Master": the match key's start, or the private room's mode.</summary>
+    /// <summary>"Classic", "Quick" or "Master": the room's mode, or the match key's start.</summary>
     private string Mode()
     {
-        var text = Text(RefereeProperties.MatchKey) ?? Text(RefereeProperties.Mode) ?? "";
+        var text = Text(RefereeProperties.Mode) ?? Text(RefereeProperties.MatchKey) ?? "";
         foreach (var mode in (ReadOnlySpan<string>)["Quick", "Master"])
             if (text.StartsWith(mode, StringComparison.Ordinal))
                 return mode;
         return "Classic";
-    }
-
-    /// <summary>The table's entry: the match key's trailing digits or the private room's coins; 0 when the room does not say.</summary>
-    private long Stake()
-    {
-        if (_properties.TryGetValue(RefereeProperties.PrivateCoins, out var pc) && pc.Kind == WireValueKind.Int)
-            return Math.Max(0, pc.Int);
-        var key = Text(RefereeProperties.MatchKey) ?? "";
-        int start = key.Length;
-        while (start > 0 && char.IsAsciiDigit(key[start - 1]))
-            start--;
-        return long.TryParse(key.AsSpan(start), NumberStyles.None, CultureInfo.InvariantCulture, out var stake) ? stake : 0;
     }
 
     private string? Text(string key) => _properties.TryGetValue(key, out var v) && v.Kind == WireValueKind.Text ? v.Text : null;
@@ -123,9 +111,10 @@ public sealed partial class RoomGrain
         var refusal = referee.Start(roster.Ids, _seats.Select(s => s.UserId).ToHashSet(StringComparer.Ordinal));
         if (refusal != null)
             return refusal;
+        if (await TakeEntries(referee) is { } unpaid)
+            return unpaid;
         _referee = referee;
         _placesRecorded = 0;
-        await WriteResults(r => r.BeginAsync(this.GetPrimaryKeyString(), _name, Stake(), referee.Places));
         await RecordPlaces();
         return null;
     }

@@ -1,0 +1,76 @@
+using System.Globalization;
+using Quillon.Server.Realtime.Referee;
+
+namespace Quillon.Server.Realtime.Grains;
+
+/// <summary>
+/// The room's table: its mode and entry, declared as typed properties when the room is made and checked against
+/// the game server's tables; the entries the service takes when the match starts.
+/// </summary>
+public sealed partial class RoomGrain
+{
+    /// <summary>Null when the properties a new room was made with describe a table that exists; otherwise the refusal.</summary>
+    private async Task<string?> RefuseTable()
+    {
+        if (_properties.TryGetValue(RefereeProperties.Stake, out var st) && (st.Kind != WireValueKind.Int || st.Int < 0))
+            return "The room's entry (\"st\") is a whole number of coins";
+        if (_properties.TryGetValue(RefereeProperties.PrivateCoins, out var pc) && (pc.Kind != WireValueKind.Int || pc.Int < 0))
+            return "The room's amount (\"pc\") is a whole number of coins";
+        if (st != null && pc != null && st.Int != pc.Int)
+            return "The room's amount (\"pc\") is not its entry (\"st\")";
+        if (_properties.TryGetValue(RefereeProperties.Mode, out var md) && (md.Kind != WireValueKind.Text || !RefereeProperties.Modes.Contains(md.Text)))
+            return "The room's mode (\"md\") is Classic, Quick or Master";
+        long stake = Stake();
+        if (_properties.TryGetValue(RefereeProperties.MatchKey, out var m))
+        {
+            if (m.Kind != WireValueKind.Text || m.Text is not { } key)
+                return "The match key is text";
+            // The key names the table for the devices; it must name the one the room declares.
+            var tail = stake > 0 ? stake.ToString(CultureInfo.InvariantCulture) : "";
+            if (stake > 0 ? !key.EndsWith(tail, StringComparison.Ordinal) : key.Length > 0 && char.IsAsciiDigit(key[^1]))
+                return stake > 0 ? $"The match key does not name the room's entry {stake}" : "A staked table declares its entry (\"st\")";
+            if (md?.Text is { } mode && !key.StartsWith(mode, StringComparison.Ordinal))
+                return "The match key does not name the room's mode";
+        }
+        return _tables == null ? null : await _tables.RefuseAsync(_name, stake);
+    }
+
+    /// <summary>The table's entry per seat: the declared stake, or the private room's amount; 0 when nothing is at stake.</summary>
+    private long Stake()
+    {
+        foreach (var key in (ReadOnlySpan<string>)[RefereeProperties.Stake, RefereeProperties.PrivateCoins])
+            if (_properties.TryGetValue(key, out var v) && v.Kind == WireValueKind.Int)
+                return Math.Max(0, v.Int);
+        return 0;
+    }
+
+    /// <summary>
+    /// Takes every person's entry in one transaction before the roster is relayed. A seat whose balance does not
+    /// cover it stops the start: nothing is taken, every member is told, and the roster is refused.
+    /// </summary>
+    private async Task<string?> TakeEntries(MatchReferee referee)
+    {
+        if (_results == null)
+            return null;
+        IReadOnlyList<string> unpaid;
+        try
+        {
+            unpaid = await _results.BeginAsync(this.GetPrimaryKeyString(), _name, MatchId(), Stake(), referee.Places);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (_log.IsEnabled(LogLevel.Warning))
+                _log.LogWarning("Room {Room}: the entries were not taken: {Error}", _name, e.Message);
+            return "The table's entries could not be taken; try again";
+        }
+        if (unpaid.Count == 0)
+            return null;
+        var notice = new RoomMessage { Kind = RoomMessageKind.Event, Code = ServiceEvents.EntriesRefused, Payload = WireValue.Of(ServiceEvents.NotEnoughCoinsText) };
+        foreach (var each in _seats)
+            Send(each, notice);
+        return $"Not enough coins for the entry of {Stake()}: {string.Join(", ", unpaid)}";
+    }
+
+    /// <summary>This room's match, told apart from an earlier room of the same name by its dice commitment.</summary>
+    private string MatchId() => this.GetPrimaryKeyString() + "#" + (Text(RefereeProperties.Commitment) ?? "");
+}
