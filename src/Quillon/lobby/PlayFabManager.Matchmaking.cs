@@ -139,7 +139,8 @@ public sealed partial class PlayFabManager
         [RefereeProperties.Mode] = gm.mode.ToString(),
     };
 
-    private Dictionary<string, object?> ExpectedProperties() => new() { [MatchKeyProperty] = MatchKey.Current(Gm) };
+    /// <summary>The table a random join looks for: its key, and the entry the service takes there.</summary>
+    private Dictionary<string, object?> ExpectedProperties() => new() { [MatchKeyProperty] = MatchKey.Current(Gm), [RefereeProperties.Stake] = Gm.payoutCoins };
 
     /// <summary>A new search: the start of the previous match no longer counts.</summary>
     private void BeginSearch()
@@ -199,7 +200,7 @@ public sealed partial class PlayFabManager
         var options = new RoomOptions
         {
             MaxPlayers = gm.requiredPlayers,
-            CustomRoomPropertiesForLobby = [MatchKeyProperty, UnusedListedProperty],
+            CustomRoomPropertiesForLobby = [MatchKeyProperty, UnusedListedProperty, RefereeProperties.Stake],
             CustomRoomProperties =
             {
                 [MatchKeyProperty] = MatchKey.Current(gm),

@@ -21,14 +21,11 @@ public sealed partial class RoomGrain
         if (_properties.TryGetValue(RefereeProperties.Mode, out var md) && (md.Kind != WireValueKind.Text || !RefereeProperties.Modes.Contains(md.Text)))
             return "The room's mode (\"md\") is Classic, Quick or Master";
         long stake = Stake();
-        if (_properties.TryGetValue(RefereeProperties.MatchKey, out var m))
+        // The match key names the table for the devices (which also meet on the declared entry): it must name the declared one.
+        if (stake > 0 && _properties.TryGetValue(RefereeProperties.MatchKey, out var m))
         {
-            if (m.Kind != WireValueKind.Text || m.Text is not { } key)
-                return "The match key is text";
-            // The key names the table for the devices; it must name the one the room declares.
-            var tail = stake > 0 ? stake.ToString(CultureInfo.InvariantCulture) : "";
-            if (stake > 0 ? !key.EndsWith(tail, StringComparison.Ordinal) : key.Length > 0 && char.IsAsciiDigit(key[^1]))
-                return stake > 0 ? $"The match key does not name the room's entry {stake}" : "A staked table declares its entry (\"st\")";
+            if (m.Kind != WireValueKind.Text || m.Text is not { } key || !key.EndsWith(stake.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal))
+                return $"The match key does not name the room's entry {stake}";
             if (md?.Text is { } mode && !key.StartsWith(mode, StringComparison.Ordinal))
                 return "The match key does not name the room's mode";
         }
