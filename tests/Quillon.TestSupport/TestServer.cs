@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Quillon.Server;
@@ -64,6 +65,27 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>The data folder (quillon.db, token.key).</summary>
     public string DataFolder { get; }
+
+    private string? SchemaConnectionString =>
+        _postgres is null ? null : new NpgsqlConnectionStringBuilder(_postgres) { SearchPath = _schema }.ToString();
+
+    /// <summary>The settings that point another host (an operator command) at this server's storage.</summary>
+    public string[] StorageArgs => [$"--Server:DataFolder={DataFolder}", $"--Server:PostgresConnectionString={SchemaConnectionString ?? ""}"];
+
+    /// <summary>One statement on this server's database, behind the server's back (a test that damages data on purpose).</summary>
+    public async Task ExecSqlAsync(string sql)
+    {
+        if (SchemaConnectionString is { } pg)
+        {
+            await ExecPostgresAsync(pg, sql).ConfigureAwait(false);
+            return;
+        }
+        await using var connection = new SqliteConnection($"Data Source={Path.Combine(DataFolder, "quillon.db")};Pooling=false");
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
 
     public static async Task<TestServer> StartAsync(TestServerOptions? options = null)
     {
