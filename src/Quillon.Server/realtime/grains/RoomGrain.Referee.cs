@@ -15,7 +15,6 @@ public sealed partial class RoomGrain
 
     private byte[] _seed = [];
     private MatchReferee? _referee;
-    private int _placesRecorded;
     private bool _revealed;
 
     /// <summary>A new room's seed, its commitment, and the values drawn from it in place of any the creator sent; a seed the creator sent is dropped.</summary>
@@ -114,7 +113,7 @@ public sealed partial class RoomGrain
         if (await TakeEntries(referee) is { } unpaid)
             return unpaid;
         _referee = referee;
-        _placesRecorded = 0;
+        _placesStored = 0;
         await RecordPlaces();
         return null;
     }
@@ -132,12 +131,7 @@ public sealed partial class RoomGrain
     private async Task RecordPlaces()
     {
         var referee = _referee!;
-        int given = referee.Places.Count(p => p.Place > 0);
-        if (given > _placesRecorded)
-        {
-            _placesRecorded = given;
-            await WriteResults(r => r.RecordAsync(this.GetPrimaryKeyString(), referee.Places));
-        }
+        await WritePlaces(referee);
         if (referee.IsOver && !_revealed)
         {
             _revealed = true;
@@ -146,18 +140,6 @@ public sealed partial class RoomGrain
             var changed = new RoomMessage { Kind = RoomMessageKind.RoomChanged, IsOpen = _open, IsVisible = _visible, ChangedProperties = seed };
             foreach (var each in _seats)
                 Send(each, changed);
-        }
-    }
-
-    private async Task WriteResults(Func<IRoomResults, Task> write)
-    {
-        if (_results == null)
-            return;
-        try { await write(_results); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            if (_log.IsEnabled(LogLevel.Warning))
-                _log.LogWarning("Room {Room}: the match's places were not recorded: {Error}", _name, e.Message);
         }
     }
 }
