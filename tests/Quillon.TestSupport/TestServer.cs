@@ -52,6 +52,10 @@ public sealed class TestServer : IAsyncDisposable
         await results.RecordAsync(RoomKey(room), [.. places.Select(p => new PlaceRecord(p.User, p.Place))]);
     }
 
+    /// <summary>The places of a room's match that <see cref="RefereePlacesAsync"/> began, as its referee writes them later.</summary>
+    public Task RefereeRecordAsync(string room, params (string User, int Place)[] places) =>
+        Services.GetRequiredService<IRoomResults>().RecordAsync(RoomKey(room), [.. places.Select(p => new PlaceRecord(p.User, p.Place))]);
+
     public int Port { get; }
 
     /// <summary>"http://127.0.0.1:&lt;port&gt;/"</summary>

@@ -224,6 +224,7 @@ public sealed partial class PlayFabManager
         gm.currentPlayersCount = 1;
         var name = Client.CurrentRoom?.Name ?? "";
         WaitingRoom?.updateRoomID(name);
+        WaitingRoom?.UpdateStartButton();
         gm.RoomID = name;
     }
 
@@ -275,6 +276,8 @@ public sealed partial class PlayFabManager
                 gm.mode = mode;
             if (room.MaxPlayers is >= 2 and <= 4)
                 gm.requiredPlayers = room.MaxPlayers;
+            // The joiner's panel shows the code it came in by.
+            WaitingRoom?.updateRoomID(room.Name);
             gm.payoutCoins = coins;
             if (!TableStakes.CanAfford(gm, coins))
             {

@@ -13,7 +13,10 @@ public sealed class LobbyServer : IAsyncLifetime
     public TestServer Server => server ?? throw new InvalidOperationException("Not started");
 
     /// <summary>A fresh entry amount per test, so tests of one class never meet in a room left by another.</summary>
-    public int NextTable() => 500 + 100 * Interlocked.Increment(ref tables);
+    /// <summary>Amounts 500, 600, … the server of these tests lists as tables.</summary>
+    public const int TableCount = 100;
+
+    public int NextTable() => 500 + 100 * (Interlocked.Increment(ref tables) % TableCount);
 
     public async ValueTask InitializeAsync()
     {
@@ -23,6 +26,9 @@ public sealed class LobbyServer : IAsyncLifetime
         // One test seats a player whose picture address answers nothing.
         var options = new TestServerOptions();
         options.Settings["GameServer:AvatarAddresses:0"] = "http://127.0.0.1:9/";
+        // Every test meets at a table of its own amount (NextTable), which the server's list must have.
+        for (int i = 0; i < TableCount; i++)
+            options.Settings[$"GameServer:TableAmounts:{i}"] = (500 + 100 * i).ToString(System.Globalization.CultureInfo.InvariantCulture);
         server = await TestServer.StartAsync(options);
     }
 

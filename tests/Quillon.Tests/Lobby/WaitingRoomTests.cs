@@ -16,6 +16,8 @@ public sealed class WaitingRoomTests(LobbyServer server)
     public void Set_up_fixes_the_players_needed_and_shows_what_the_server_pays(MyGameType type, int stake, int players, string? winnings)
     {
         using var d = LobbyDevice.Offline("Ann", seed: 1);
+        // The figures as the game server published them when the menu opened.
+        d.Host.Run(() => GameManager.Instance.tables.Set([(500, 900), (3000, 5400), (1000000, 1800000)]));
         d.Choose(type, stake);
         d.Host.Run(() => GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer());
         Assert.Equal(players, d.Gm.requiredPlayers);

@@ -293,17 +293,24 @@ public sealed partial class GameStore(StorageProvider provider)
     /// from anyone and those people are answered.
     /// </summary>
     public async Task<IReadOnlyList<string>> BeginRoomAsync(string roomKey, string roomId, string matchId, long stake,
-        IEnumerable<(string UserId, int Place)> players, long now)
+        IEnumerable<(string UserId, int Place, bool Person)> players, long now)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
         var seated = players.ToList();
         var unpaid = new List<string>();
-        foreach (var (user, _) in seated)
+        foreach (var (user, _, person) in seated)
         {
-            if (!long.TryParse(user, NumberStyles.None, CultureInfo.InvariantCulture, out var account))
+            if (!person)
                 continue;
+            // A person who is no account of this server has no balance to pay from.
+            if (!long.TryParse(user, NumberStyles.None, CultureInfo.InvariantCulture, out var account))
+            {
+                if (stake > 0)
+                    unpaid.Add(user);
+                continue;
+            }
             if (stake > 0 && !await LedgerAsync(c, tx, account, -stake, LedgerKind.Entry, roomKey, "entry:" + matchId + ":" + user, now).ConfigureAwait(false))
                 continue;
             if (await DebitAsync(c, tx, account, stake).ConfigureAwait(false) is null)
@@ -317,7 +324,7 @@ public sealed partial class GameStore(StorageProvider provider)
         if (unpaid.Count > 0)
             return unpaid;
         await ExecAsync(c, tx, "DELETE FROM room_places WHERE room_key = @k", ("k", roomKey)).ConfigureAwait(false);
-        foreach (var (user, place) in seated)
+        foreach (var (user, place, _) in seated)
             await ExecAsync(c, tx, "INSERT INTO room_places (room_key, room_id, user_id, place, stake, recorded_at) VALUES (@k, @r, @u, @p, @s, @now)",
                 ("k", roomKey), ("r", roomId), ("u", user), ("p", place), ("s", stake), ("now", now)).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);

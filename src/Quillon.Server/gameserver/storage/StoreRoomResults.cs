@@ -13,7 +13,7 @@ public sealed class StoreRoomResults(GameStore store, TimeProvider time) : IRoom
     public const int Tries = 3;
 
     public Task<IReadOnlyList<string>> BeginAsync(string roomKey, string roomId, string matchId, long stake, IReadOnlyList<PlaceRecord> players) =>
-        Repeated(() => store.BeginRoomAsync(roomKey, roomId, matchId, stake, players.Select(p => (p.UserId, p.Place)), time.GetUtcNow().ToUnixTimeSeconds()));
+        Repeated(() => store.BeginRoomAsync(roomKey, roomId, matchId, stake, players.Select(p => (p.UserId, p.Place, !MatchReferee.IsBot(p.UserId))), time.GetUtcNow().ToUnixTimeSeconds()));
 
     public Task RecordAsync(string roomKey, IReadOnlyList<PlaceRecord> places) =>
         Repeated(async () =>
