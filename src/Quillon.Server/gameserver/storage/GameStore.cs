@@ -313,7 +313,7 @@ public sealed partial class GameStore(StorageProvider provider)
             }
             if (stake > 0 && !await LedgerAsync(c, tx, account, -stake, LedgerKind.Entry, roomKey, "entry:" + matchId + ":" + user, now).ConfigureAwait(false))
                 continue;
-            if (await DebitAsync(c, tx, account, stake).ConfigureAwait(false) is null)
+            if (stake > 0 && await DebitAsync(c, tx, account, stake).ConfigureAwait(false) is null)
             {
                 unpaid.Add(user);
                 continue;
