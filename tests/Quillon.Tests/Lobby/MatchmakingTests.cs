@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Globalization;
 using Quillon.Lobby;
 using Quillon.State;
@@ -78,6 +79,28 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.Equal("http://127.0.0.1:9/no-such-picture.png", a.Gm.opponentsAvatarsIndex[1]);
         Assert.Equal("avatar/0", a.Gm.opponentsAvatars[1]!.Name);
         Assert.Contains(a.Host.LogLines, l => l.StartsWith("Error downloading: ", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A waiting room that cannot read the opponent's profile (the game server knows no such player: a free table's
+    /// player the realtime service vouches for) asks again, then seats the opponent under the default name and
+    /// picture, and the match starts.
+    /// </summary>
+    [Fact]
+    public void An_opponent_whose_profile_cannot_be_read_is_seated_after_the_retries()
+    {
+        using var devices = new LobbyDevices();
+        var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 27));
+        var stranger = "9" + Random.Shared.NextInt64(100_000_000, 999_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var token = server.Server.Services.GetRequiredService<Quillon.Server.GameServer.Sessions.SessionTokens>().Issue(stranger);
+        var b = devices.Add(LobbyDevice.SignedIn(server, stranger, token, "Stranger", "01", seed: 28));
+        a.Search(MyGameType.TwoPlayer, 0);
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
+        b.Search(MyGameType.TwoPlayer, 0);
+        devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
+        Assert.Equal(PlayFabManager.ProfileTries, a.Host.LogLines.Count(l => l.StartsWith("No profile for " + stranger, StringComparison.Ordinal)));
+        Assert.Contains(PlayFabManager.DefaultOpponentName, a.Gm.opponentsNames);
+        Assert.Contains(a.Gm.opponentsAvatars, p => p?.Name == "avatar/0");
     }
 
     [Fact]
