@@ -211,7 +211,10 @@ public sealed partial class GameGUIController
             StartCoroutine(report);
     }
 
-    /// <summary>Posts the stake of the match once it starts, tied to the room so that the result closes this entry.</summary>
+    /// <summary>
+    /// Posts the stake of the match once it starts, tied to the room: the room took the entry when the match began,
+    /// and the server confirms it. The request id names this room's entry, so a report sent again moves nothing.
+    /// </summary>
     private IEnumerator SendEntryReport()
     {
         var gm = Game;
@@ -220,6 +223,7 @@ public sealed partial class GameGUIController
             ("user_id", gm.UserID ?? ""),
             ("amount", gm.payoutCoins.ToString(CultureInfo.InvariantCulture)),
             ("room_id", gm.RoomID ?? ""),
+            ("request_id", "entry-" + (gm.RoomID ?? "")),
         ]);
     }
 

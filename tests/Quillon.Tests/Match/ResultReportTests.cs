@@ -71,7 +71,7 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
 
         WaitForLog(d, "Entry recorded");
         Assert.True(d.Host.IsVisible("PrizeDisplay"));
-        Assert.Equal($"user_id={id}&amount=100&room_id=room-win-{id}", forms.FormOf("result_insert"));
+        Assert.Equal($"user_id={id}&amount=100&room_id=room-win-{id}&request_id=entry-room-win-{id}", forms.FormOf("result_insert"));
         Assert.Equal(before - 100, Balance(d, id));
 
         Places("room-win-" + id, (id, 1), (opponent, 0));
