@@ -1,4 +1,5 @@
 using Quillon.Account;
+using Quillon.Contracts;
 using Quillon.Match;
 using Quillon.Platform;
 using Quillon.Platform.Network;
@@ -6,7 +7,10 @@ using Quillon.State;
 
 namespace Quillon.Lobby;
 
-/// <summary>The room events matchmaking reacts to: the roster (171, 174), computer seating (173) and readiness (179).</summary>
+/// <summary>
+/// The room events matchmaking reacts to: the roster (171, 174), computer seating (173), readiness (179), and the
+/// service's refusal of a start that a seat could not pay for (195).
+/// </summary>
 public sealed partial class PlayFabManager
 {
     void IRealtimeCallbacks.OnEvent(byte eventCode, object? content, int senderActorNumber)
@@ -21,12 +25,38 @@ public sealed partial class PlayFabManager
                 if (senderActorNumber != Client.LocalPlayer?.ActorNumber)
                     LoadBots();
                 break;
+            case ServiceEvents.EntriesRefused when senderActorNumber == 0:
+                StartRefused(content as string);
+                break;
             case (byte)EnumPhoton.ReadyToPlay:
                 if (content is int)
                     Gm.readyPlayersCount++;
                 else
                     Log.Line($"Event {eventCode} ignored: payload '{content}' is not the ready number");
                 break;
+        }
+    }
+
+    /// <summary>Longest refusal text shown from the service.</summary>
+    public const int MaxRefusalLength = 200;
+
+    /// <summary>
+    /// The room refused the start because a seat's balance does not cover the entry, and nobody paid: this device
+    /// leaves the room and says so, in the waiting room or, from the game screen, in the menu's next one.
+    /// </summary>
+    private void StartRefused(string? text)
+    {
+        text = string.IsNullOrWhiteSpace(text) || text.Length > MaxRefusalLength ? ServiceEvents.NotEnoughCoinsText : text;
+        Log.Line("Start refused: " + text);
+        LeaveRoom();
+        if (Device.Scenes.ActiveScene == Gm.GameScene)
+        {
+            pendingJoinFailure = text;
+            Device.Scenes.LoadScene(MenuScene);
+        }
+        else
+        {
+            WaitingRoom?.ShowJoinFailed(text, text);
         }
     }
 

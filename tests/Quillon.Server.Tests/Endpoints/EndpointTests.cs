@@ -583,6 +583,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         Assert.Equal(10400, await _api.BalanceAsync(p));
         (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "9000"))).AssertOk();
         Assert.Equal(19400, await _api.BalanceAsync(p));
+        await AssertLedgerHolds();
 
         var board = await _api.PostAsync("user/lead_week", null);
         board.AssertOk();
@@ -632,6 +633,14 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         Assert.DoesNotContain("name=\"token\"", await _api.GetTextAsync(link));
         Assert.Contains("not accepted", (await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", token[..^2] + "xx"))).Body);
         Assert.Equal(15500, await _api.BalanceAsync(p));
+        await AssertLedgerHolds();
+    }
+
+    /// <summary>Every balance of this server equals its ledger rows, and the rows sum to the coins brought in.</summary>
+    private async Task AssertLedgerHolds()
+    {
+        var check = await fixture.Server.Services.GetRequiredService<Quillon.Server.GameServer.Storage.GameStore>().CheckLedgerAsync();
+        Assert.True(check.Holds, string.Join("; ", check.Mismatches) + $" brought in {check.BroughtIn}, rows {check.AllRows}");
     }
 
     [Fact]

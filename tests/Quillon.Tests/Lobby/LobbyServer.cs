@@ -40,6 +40,19 @@ public sealed class LobbyServer : IAsyncLifetime
             await server.DisposeAsync();
     }
 
+    /// <summary>One signed-in action of the game server; its JSON reply.</summary>
+    public JsonElement Post(string token, string action, params (string Name, string Value)[] fields)
+    {
+        using var http = Server.CreateClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, Server.GameServerBase + "index.php?" + action)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var reply = http.SendAsync(request).GetAwaiter().GetResult();
+        return reply.Content.ReadFromJsonAsync<JsonElement>().GetAwaiter().GetResult();
+    }
+
     /// <summary>A new guest account: its user id and session token.</summary>
     public (string UserId, string Token, string Name, string Avatar) SignInGuest(string name, string avatar = "01")
     {
