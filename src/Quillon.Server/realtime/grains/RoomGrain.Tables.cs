@@ -29,7 +29,15 @@ public sealed partial class RoomGrain
             if (md?.Text is { } mode && !key.StartsWith(mode, StringComparison.Ordinal))
                 return "The match key does not name the room's mode";
         }
-        return _tables == null ? null : await _tables.RefuseAsync(_name, stake);
+        if (_tables == null)
+            return null;
+        try { return await _tables.RefuseAsync(_name, stake); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (_log.IsEnabled(LogLevel.Warning))
+                _log.LogWarning("Room {Room}: the table could not be checked: {Error}", _name, e.Message);
+            return "The table could not be checked; try again";
+        }
     }
 
     /// <summary>The table's entry per seat: the declared stake, or the private room's amount; 0 when nothing is at stake.</summary>
