@@ -1,5 +1,5 @@
-using Quillon.Contracts;
 using Quillon.Account;
+using Quillon.Contracts;
 using Quillon.Match;
 using Quillon.Platform;
 using Quillon.Platform.Network;
@@ -7,7 +7,10 @@ using Quillon.State;
 
 namespace Quillon.Lobby;
 
-/// <summary>The room events matchmaking reacts to: the roster (171, 174), computer seating (173) and readiness (179).</summary>
+/// <summary>
+/// The room events matchmaking reacts to: the roster (171, 174), computer seating (173), readiness (179), and the
+/// service's refusal of a start that a seat could not pay for (195).
+/// </summary>
 public sealed partial class PlayFabManager
 {
     void IRealtimeCallbacks.OnEvent(byte eventCode, object? content, int senderActorNumber)
@@ -21,6 +24,9 @@ public sealed partial class PlayFabManager
             case (byte)EnumPhoton.StartWithBots:
                 if (senderActorNumber != Client.LocalPlayer?.ActorNumber)
                     LoadBots();
+                break;
+            case ServiceEvents.EntriesRefused when senderActorNumber == 0:
+                StartRefused(content as string);
                 break;
             case (byte)EnumPhoton.ReadyToPlay:
                 if (content is int)
@@ -53,6 +59,31 @@ public sealed partial class PlayFabManager
             gm.opponentsAvatarsIndex.RemoveAt(0);
         }
         Invoke(StartGameSceneTimer, OnlineStartDelay, startGameScene);
+    }
+
+    /// <summary>Longest refusal text shown from the service.</summary>
+    public const int MaxRefusalLength = 200;
+
+    /// <summary>
+    /// The room refused the start because a seat's balance does not cover the entry, and nobody paid: this device
+    /// leaves the room and says so, in the waiting room or, from the game screen, in the menu's next one.
+    /// </summary>
+    private void StartRefused(string? text)
+    {
+        text = string.IsNullOrWhiteSpace(text) || text.Length > MaxRefusalLength ? ServiceEvents.NotEnoughCoinsText : text;
+        Log.Line("Start refused: " + text);
+        // The sender's roster is refused too: it is not tried again.
+        awaitingRoster = false;
+        LeaveRoom();
+        if (Device.Scenes.ActiveScene == Gm.GameScene)
+        {
+            pendingJoinFailure = text;
+            Device.Scenes.LoadScene(MenuScene);
+        }
+        else
+        {
+            WaitingRoom?.ShowJoinFailed(text, text);
+        }
     }
 
     private void ReceiveRoster(object? content)

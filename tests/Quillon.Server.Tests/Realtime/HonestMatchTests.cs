@@ -28,7 +28,7 @@ public sealed class HonestMatchTests(FastEventsHost host) : IClassFixture<FastEv
         var name = Unique("master");
         await using var a = await RoomClient.Connect(host, ann.Id);
         await using var b = await RoomClient.Connect(host, ben.Id);
-        var room = (await a.Create(name, RefereeTests.Table("MasterFourPlayer1000", 4))).Room!;
+        var room = (await a.Create(name, RefereeTests.Table("MasterFourPlayer1000", 4, 1000))).Room!;
         await b.Join(name);
         await a.Next();
         await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, ben.Id, "_BOT2", "_BOT3")));

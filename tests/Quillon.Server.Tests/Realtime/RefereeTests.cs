@@ -13,12 +13,19 @@ public sealed class RefereeTests(RealtimeHost host) : IClassFixture<RealtimeHost
 {
     private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
 
-    internal static RoomSettings Table(string matchKey, int players) => new()
+    /// <summary>A public table; with a <paramref name="stake"/> the service takes each person's entry when the match starts.</summary>
+    internal static RoomSettings Table(string matchKey, int players, long stake = 0)
     {
-        MaxPlayers = players,
-        LobbyProperties = ["m"],
-        CustomProperties = new() { ["m"] = WireValue.Of(matchKey), ["fp"] = WireValue.Of(0), ["bt"] = WireValue.Of("6,6,6;1.5,1.5,1.5") },
-    };
+        var table = new RoomSettings
+        {
+            MaxPlayers = players,
+            LobbyProperties = ["m"],
+            CustomProperties = new() { ["m"] = WireValue.Of(matchKey), ["fp"] = WireValue.Of(0), ["bt"] = WireValue.Of("6,6,6;1.5,1.5,1.5") },
+        };
+        if (stake > 0)
+            table.CustomProperties[RefereeProperties.Stake] = WireValue.Of((int)stake);
+        return table;
+    }
 
     internal static byte[] RosterOf(params string[] ids) => new Roster(ids, [.. ids], [.. ids.Select(_ => "1")]).ToBytes();
 

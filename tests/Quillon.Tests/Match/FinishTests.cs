@@ -8,17 +8,29 @@ public sealed class FinishTests
 {
     private const string Rows = "GameFinishWindow/FinishPanel/FinishRow";
 
-    /// <summary>The display promises what the game server pays a first place: the stake plus 80 %, for any table size.</summary>
+    /// <summary>
+    /// The display promises what the game server publishes for a first place at the table, for any table size
+    /// (here a server whose setting pays 73 % on top), and nothing before it has said.
+    /// </summary>
     [Theory]
-    [InlineData(2, "180")]
-    [InlineData(3, "180")]
-    [InlineData(4, "180")]
-    public void The_prize_shown_is_what_a_win_is_paid(int players, string firstPrize)
+    [InlineData(2, true, "173")]
+    [InlineData(3, true, "173")]
+    [InlineData(4, true, "173")]
+    [InlineData(2, false, null)]
+    public void The_prize_shown_is_what_the_server_publishes(int players, bool published, string? firstPrize)
     {
         string[] ids = ["me", "u1", "u2", "u3"];
         var room = new ScriptedRoom("me", ids[1..players]);
-        using var d = new MatchDriver().StartRoster(MyGameType.FourPlayer, "me", ids[..players], room, stake: 100);
+        var driver = new MatchDriver();
+        if (published)
+            driver.Game.tables.Set([(100, 173), (500, 865)]);
+        using var d = driver.StartRoster(MyGameType.FourPlayer, "me", ids[..players], room, stake: 100);
         var gui = d.Gui;
+        if (firstPrize is null)
+        {
+            Assert.False(d.Host.IsVisible("PrizeDisplay"));
+            return;
+        }
 
         Assert.Equal(firstPrize, d.Host.Text("PrizeDisplay/FirstPrize/Amount"));
         var second = d.Host.Get("PrizeDisplay").Find("SecondPrize")!;
@@ -26,14 +38,6 @@ public sealed class FinishTests
         Assert.Equal(second.LocalPosition, d.Host.Get("PrizeDisplay/FirstPrize").LocalPosition);
         Assert.Equal(0, gui.secondPlacePrize);
     }
-
-    [Theory]
-    [InlineData(100, 180)]
-    [InlineData(25, 45)]
-    [InlineData(1_000_000, 1_800_000)]
-    [InlineData(2_000_000_000, 3_600_000_000)]
-    public void A_win_reports_the_stake_and_four_fifths_of_it(int stake, long amount) =>
-        Assert.Equal(amount, GameGUIController.WinAmount(stake));
 
     [Fact]
     public void Another_players_finish_is_recorded_once_and_ends_the_match_here()
@@ -128,7 +132,9 @@ public sealed class FinishTests
     public void Bringing_the_last_pawn_home_first_wins_with_crown_sound_gift_and_the_finish_event()
     {
         var room = new ScriptedRoom("me", "u1");
-        using var d = new MatchDriver().StartRoster(MyGameType.TwoPlayer, "me", ["me", "u1"], room, stake: 100);
+        var driver = new MatchDriver();
+        driver.Game.tables.Set([(100, 180)]);
+        using var d = driver.StartRoster(MyGameType.TwoPlayer, "me", ["me", "u1"], room, stake: 100);
         d.Host.Run(() => GameGUIController.Instance!.FinishedGame());
         var gui = d.Gui;
 

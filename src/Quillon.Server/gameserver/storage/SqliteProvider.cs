@@ -62,6 +62,7 @@ public sealed class SqliteProvider : StorageProvider
         2 => Schema.Version2(),
         3 => Schema.Version3(),
         4 => Schema.Version4(),
+        5 => Schema.Version5("INTEGER PRIMARY KEY"),
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 

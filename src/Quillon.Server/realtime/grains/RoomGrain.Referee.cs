@@ -15,7 +15,6 @@ public sealed partial class RoomGrain
 
     private byte[] _seed = [];
     private MatchReferee? _referee;
-    private int _placesRecorded;
     private bool _revealed;
     private IGrainTimer? _turnClock;
     private long _clockedStep = -1;
@@ -34,26 +33,14 @@ public sealed partial class RoomGrain
     private static bool IsRefereeProperty(string key) =>
         key is RefereeProperties.Commitment or RefereeProperties.Seed or RefereeProperties.BotMoves or RefereeProperties.FirstPlayer;
 
-    /// <summary>"Classic", "Quick" or "Master": the match key's start, or the private room's mode.</summary>
+    /// <summary>"Classic", "Quick" or "Master": the room's mode, or the match key's start.</summary>
     private string Mode()
     {
-        var text = Text(RefereeProperties.MatchKey) ?? Text(RefereeProperties.Mode) ?? "";
+        var text = Text(RefereeProperties.Mode) ?? Text(RefereeProperties.MatchKey) ?? "";
         foreach (var mode in (ReadOnlySpan<string>)["Quick", "Master"])
             if (text.StartsWith(mode, StringComparison.Ordinal))
                 return mode;
         return "Classic";
-    }
-
-    /// <summary>The table's entry: the match key's trailing digits or the private room's coins; 0 when the room does not say.</summary>
-    private long Stake()
-    {
-        if (_properties.TryGetValue(RefereeProperties.PrivateCoins, out var pc) && pc.Kind == WireValueKind.Int)
-            return Math.Max(0, pc.Int);
-        var key = Text(RefereeProperties.MatchKey) ?? "";
-        int start = key.Length;
-        while (start > 0 && char.IsAsciiDigit(key[start - 1]))
-            start--;
-        return long.TryParse(key.AsSpan(start), NumberStyles.None, CultureInfo.InvariantCulture, out var stake) ? stake : 0;
     }
 
     private string? Text(string key) => _properties.TryGetValue(key, out var v) && v.Kind == WireValueKind.Text ? v.Text : null;
@@ -128,9 +115,10 @@ public sealed partial class RoomGrain
         var refusal = referee.Start(roster, _seats.Select(s => s.UserId).ToHashSet(StringComparer.Ordinal), out var ordered);
         if (refusal != null)
             return refusal;
+        if (await TakeEntries(referee) is { } unpaid)
+            return unpaid;
         _referee = referee;
-        _placesRecorded = 0;
-        await WriteResults(r => r.BeginAsync(this.GetPrimaryKeyString(), _name, Stake(), referee.Places));
+        _placesStored = 0;
         await RecordPlaces();
         var start = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, ActorNumber = sender.Actor, Payload = WireValue.Of(ordered.ToBytes()) };
         foreach (var each in _seats)
@@ -208,12 +196,7 @@ public sealed partial class RoomGrain
     private async Task RecordPlaces()
     {
         var referee = _referee!;
-        int given = referee.Places.Count(p => p.Place > 0);
-        if (given > _placesRecorded)
-        {
-            _placesRecorded = given;
-            await WriteResults(r => r.RecordAsync(this.GetPrimaryKeyString(), referee.Places));
-        }
+        await WritePlaces(referee);
     }
 
     /// <summary>Once the match is over: every member is told how it ended (after the event that ended it), and the seed is revealed.</summary>
@@ -230,18 +213,6 @@ public sealed partial class RoomGrain
         {
             Send(each, over);
             Send(each, changed);
-        }
-    }
-
-    private async Task WriteResults(Func<IRoomResults, Task> write)
-    {
-        if (_results == null)
-            return;
-        try { await write(_results); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            if (_log.IsEnabled(LogLevel.Warning))
-                _log.LogWarning("Room {Room}: the match's places were not recorded: {Error}", _name, e.Message);
         }
     }
 }

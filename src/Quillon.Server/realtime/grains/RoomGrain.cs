@@ -31,6 +31,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly TimeProvider _time;
     private readonly ILogger<RoomGrain> _log;
     private readonly IRoomResults? _results;
+    private readonly IRoomTables? _tables;
     private readonly List<Seat> _seats = new();
     private readonly Dictionary<string, WireValue> _properties = new();
     private string _version = "";
@@ -56,6 +57,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _time = time;
         _log = log;
         _results = services.GetService<IRoomResults>();
+        _tables = services.GetService<IRoomTables>();
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -80,9 +82,19 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     {
         if (_exists)
             return JoinResult.Failed(JoinError.NameTaken);
+        foreach (var (k, v) in settings.CustomProperties)
+            if (v.Kind != WireValueKind.None)
+                _properties[k] = v;
+        if (await RefuseTable() is { } refusal)
+        {
+            _properties.Clear();
+            DeactivateOnIdle();
+            return JoinResult.Failed(JoinError.InvalidRequest, refusal);
+        }
         _createdOrder = _time.GetUtcNow().UtcTicks;
         if (!await Claim(member.UserId))
         {
+            _properties.Clear();
             DeactivateOnIdle();
             return JoinResult.Failed(JoinError.InvalidRequest, $"Too many rooms of this account (at most {_options.MaxRoomsPerAccount})");
         }
@@ -93,9 +105,6 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _playerTtlMs = settings.PlayerTtlMs;
         _emptyRoomTtlMs = settings.EmptyRoomTtlMs;
         _listed = settings.LobbyProperties.Distinct(StringComparer.Ordinal).ToArray();
-        foreach (var (k, v) in settings.CustomProperties)
-            if (v.Kind != WireValueKind.None)
-                _properties[k] = v;
         DrawDice();
         var seat = AddSeat(member);
         _master = seat.Actor;
@@ -237,8 +246,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             return Task.FromResult(RoomChange.SeatLost);
         if (seat.Actor != _master)
             return Task.FromResult(ChangesNothing(isOpen, isVisible, properties) ? RoomChange.Done : RoomChange.NotMaster);
-        if (properties != null && properties.Keys.Any(IsRefereeProperty))
-            properties = properties.Where(p => !IsRefereeProperty(p.Key)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+        if (properties != null && properties.Keys.Any(k => IsRefereeProperty(k) || RefereeProperties.IsTableProperty(k)))
+            properties = properties.Where(p => !IsRefereeProperty(p.Key) && !RefereeProperties.IsTableProperty(p.Key)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
         if (properties != null && properties.Any(p => p.Value.Size > _options.MaxListedPropertyBytes && _listed.Contains(p.Key, StringComparer.Ordinal)))
             return Task.FromResult(RoomChange.ListedTooLarge);
         if (properties != null && PropertiesAfter(properties) > _options.MaxProperties)
