@@ -431,14 +431,39 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
             var read = await socket.ReceiveAsync(buffer, patience.Token);
             if (read.MessageType == WebSocketMessageType.Close)
                 break;
-            // Length prefix (1-2 bytes), array header, message type.
-            var at = (buffer[0] & 0x80) != 0 ? 2 : 1;
-            answered = read.Count > at + 1 && buffer[at] is >= 0x90 and <= 0x9f && buffer[at + 1] == 0x03;
+            answered = HasCompletion(buffer.AsSpan(0, read.Count));
         }
         Assert.True(answered, "no completion for the invocation");
         Assert.True(GC.GetTotalMemory(false) - before < 256L << 20, "the declared count was allocated");
         await using var honest = await RoomClient.Connect(host, NewUser());
         Assert.True((await honest.Create(null, new RoomSettings())).Ok);
+    }
+
+    /// <summary>
+    /// Whether a frame holds a completion (type 3) among its messages: each is a varint length, an array header and
+    /// its type; a busy server may send a ping and the completion in one frame.
+    /// </summary>
+    private static bool HasCompletion(ReadOnlySpan<byte> frame)
+    {
+        while (frame.Length > 0)
+        {
+            int length = 0, shift = 0, at = 0;
+            do
+            {
+                if (at >= frame.Length || shift > 28)
+                    return false;
+                length |= (frame[at] & 0x7f) << shift;
+                shift += 7;
+            }
+            while ((frame[at++] & 0x80) != 0);
+            if (length > frame.Length - at)
+                return false;
+            var message = frame.Slice(at, length);
+            if (message.Length > 1 && message[0] is >= 0x90 and <= 0x9f && message[1] == 0x03)
+                return true;
+            frame = frame[(at + length)..];
+        }
+        return false;
     }
 
     [Fact]

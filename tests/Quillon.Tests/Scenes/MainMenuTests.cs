@@ -95,7 +95,8 @@ public sealed class MainMenuTests(MenuServer shared) : IClassFixture<MenuServer>
     public void A_new_account_opens_the_chest_box_and_an_old_one_hides_it()
     {
         var player = MenuAccount.SignIn(shared.Server);
-        using var menu = player.OpenMenu();
+        // The stand-in goes in before the menu's first replies arrive, so it is the chest the profile opens.
+        using var menu = player.OpenMenu(waitForTables: false);
         var host = menu.Host;
         var chest = host.Run(() =>
         {

@@ -61,7 +61,8 @@ internal sealed record MenuAccount(TestServer Server, string UserId, string Toke
     /// A headless device signed in as this account the way the login leaves it (the shared state, the stored id and
     /// token), standing in the menu scene. The login scene is a stand-in; the browser records what it was given.
     /// </summary>
-    public MenuDevice OpenMenu(string? configDir = null, string name = "Old name", string balance = "1", Action? beforeMenu = null)
+    public MenuDevice OpenMenu(string? configDir = null, string name = "Old name", string balance = "1", Action? beforeMenu = null,
+        bool waitForTables = true)
     {
         var host = new HeadlessHost("menu", configDir: configDir);
         var browser = new RecordingBrowser();
@@ -87,7 +88,8 @@ internal sealed record MenuAccount(TestServer Server, string UserId, string Toke
         host.Frames(1);
         host.LoadScene(MenuScene.Name);
         // The menu's first reads include the tables' figures, which the play screens show.
-        host.PumpUntil(() => host.Run(() => GameManager.Instance.tables.Version > 0), what: "the published tables");
+        if (waitForTables)
+            host.PumpUntil(() => host.Run(() => GameManager.Instance.tables.Version > 0), what: "the published tables");
         return new MenuDevice(host, browser);
     }
 }
