@@ -96,7 +96,9 @@ public sealed class LastSecondTests(LobbyServer server)
             gui.SetTurn();
         });
         a.Host.Tap("dice0");
-        table.Play(() => a.Host.LogLines.Any(l => l.StartsWith("Redrawn from the room", StringComparison.Ordinal)), "A redrawn from the room");
+        // The refusal comes back with the room's match. A redraws from it, unless the other player's events that were
+        // already on the way have brought it back in step first: either way it must play on in step.
+        table.Play(() => a.Host.LogLines.Any(l => l.Contains("The room refused this device's event", StringComparison.Ordinal)), "A told of the refusal");
         Assert.Contains(a.Host.LogLines, l => l.Contains("The room refused this device's event", StringComparison.Ordinal) && l.Contains("Not this player's turn", StringComparison.Ordinal));
 
         table.Play(table.Over, "the match is over", maxRealSeconds: 400);
