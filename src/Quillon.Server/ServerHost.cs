@@ -40,6 +40,12 @@ public static class ServerHost
         // Settings are checked before the database is opened or migrated.
         app.Services.GetRequiredService<IStartupValidator>().Validate();
         app.MapGameServer();
+        // Everything else passes the common pipeline, set here so the game server's branch above stays ahead of it.
+        app.UseRouting();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.UseAntiforgery();
+        app.UseRateLimiter();
         app.MapAds();
         app.MapRealtime();
         app.MapSocial();

@@ -18,6 +18,9 @@ public static class GameServerSetup
     /// <summary>The rate-limit policy of the sign-in actions.</summary>
     public const string SignInPolicy = "sign-in";
 
+    /// <summary>The folder of the entry script; everything under it is the game server's.</summary>
+    public const string EntryFolder = "/quillon";
+
     public static void AddGameServer(this WebApplicationBuilder builder)
     {
         var services = builder.Services;
@@ -68,9 +71,18 @@ public static class GameServerSetup
         store.MigrateAsync().GetAwaiter().GetResult();
         TokenKeyFile.RefuseNewKeyOverAccounts(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value, store);
         app.Services.GetRequiredService<SessionTokens>();
-        app.UseRateLimiter();
         var endpoint = app.Services.GetRequiredService<IndexPhpEndpoint>();
-        app.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync).WithMetadata(new EntryScript(SignIn: false));
-        app.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync).WithMetadata(new EntryScript(SignIn: true)).RequireRateLimiting(SignInPolicy);
+        // The entry script checks sessions itself, so its requests branch off ahead of the host's authentication (whose
+        // sign-in provider handlers would otherwise look at every request) and pass only routing and the rate limiter.
+        app.MapWhen(c => c.Request.Path.StartsWithSegments(EntryFolder), branch =>
+        {
+            branch.UseRouting();
+            branch.UseRateLimiter();
+            branch.UseEndpoints(e =>
+            {
+                e.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync).WithMetadata(new EntryScript(SignIn: false));
+                e.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync).WithMetadata(new EntryScript(SignIn: true)).RequireRateLimiting(SignInPolicy);
+            });
+        });
     }
 }

@@ -1,4 +1,9 @@
+using System.Collections.Concurrent;
+using System.Text.Encodings.Web;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
 using Quillon.TestSupport;
@@ -113,5 +118,45 @@ public sealed class ServerSetupTests
         Assert.DoesNotContain("plain-text-secret", login.PasswordHash);
         Assert.True(Convert.FromBase64String(login.PasswordHash)[0] == 0x01, "PBKDF2 (format marker 1)");
         Assert.DoesNotContain("plain-text-secret", await File.ReadAllTextAsync(Path.Combine(server.DataFolder, "quillon.db"), TestContext.Current.CancellationToken));
+    }
+
+    /// <summary>An authentication scheme that handles requests itself, as the sign-in provider's do: it notes each path it is shown.</summary>
+    private sealed class PathRecorder(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, SeenPaths seen)
+        : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder), IAuthenticationRequestHandler
+    {
+        public Task<bool> HandleRequestAsync()
+        {
+            seen.Paths.Enqueue(Request.Path.Value ?? "");
+            return Task.FromResult(false);
+        }
+
+        protected override Task<AuthenticateResult> HandleAuthenticateAsync() => Task.FromResult(AuthenticateResult.NoResult());
+    }
+
+    private sealed class SeenPaths
+    {
+        public readonly ConcurrentQueue<string> Paths = new();
+    }
+
+    [Fact]
+    public async Task Game_server_requests_pass_by_the_request_handlers_of_the_host_authentication()
+    {
+        var seen = new SeenPaths();
+        var options = new TestServerOptions
+        {
+            ConfigureServices = s =>
+            {
+                s.AddSingleton(seen);
+                s.AddAuthentication().AddScheme<AuthenticationSchemeOptions, PathRecorder>("path-recorder", null);
+            },
+        };
+        await using var server = await TestServer.StartAsync(options);
+        using var api = new ApiClient(server);
+        var player = await api.GuestAsync();
+        Assert.True(await api.BalanceAsync(player) > 0);
+        Assert.Contains("<form", await api.GetTextAsync("social/account/signin"), StringComparison.Ordinal);
+
+        Assert.Contains("/social/account/signin", seen.Paths);
+        Assert.DoesNotContain(seen.Paths, p => p.StartsWith("/quillon", StringComparison.Ordinal));
     }
 }
