@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Options;
 using Quillon.Server.Ads;
 using Quillon.Server.GameServer;
@@ -29,7 +30,14 @@ public static class ServerHost
         builder.Services.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsValidation>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
         builder.Services.AddSingleton(TimeProvider.System);
+        // A socket's reads and writes go on in the thread that completed it instead of hopping to another queue first.
+        builder.Services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
+        // Per-request start and finish lines are never wanted here; with the category on, every request (and so every
+        // open WebSocket, for its lifetime) would also hold a trace activity and a logging scope.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.AddSingleton<SessionTokens>();
+        builder.Services.AddSingleton<HeapTrim>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<HeapTrim>());
         builder.AddGameServer();
         builder.AddAds();
         builder.AddRealtime();
@@ -39,15 +47,16 @@ public static class ServerHost
         var app = builder.Build();
         // Settings are checked before the database is opened or migrated.
         app.Services.GetRequiredService<IStartupValidator>().Validate();
+        // The game server and the realtime hubs take branches of their own first; everything else passes the common
+        // pipeline, set here so that it stays behind them.
         app.MapGameServer();
-        // Everything else passes the common pipeline, set here so the game server's branch above stays ahead of it.
+        app.MapRealtime();
         app.UseRouting();
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseAntiforgery();
         app.UseRateLimiter();
         app.MapAds();
-        app.MapRealtime();
         app.MapSocial();
         return app;
     }
