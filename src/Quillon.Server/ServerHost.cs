@@ -28,7 +28,13 @@ public static class ServerHost
             builder.WebHost.UseUrls(ServerOptions.DefaultUrl);
         builder.Services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection(ServerOptions.Section)).ValidateOnStart();
         builder.Services.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsValidation>();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
+        builder.Services.Configure<HostOptions>(o =>
+        {
+            o.ShutdownTimeout = ShutdownTimeout;
+            // The web server listens while the silo is still starting: the game server needs no silo, and the hubs
+            // hold their requests until the host has started.
+            o.ServicesStartConcurrently = true;
+        });
         builder.Services.AddSingleton(TimeProvider.System);
         // A socket's reads and writes go on in the thread that completed it instead of hopping to another queue first.
         builder.Services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
@@ -47,17 +53,17 @@ public static class ServerHost
         var app = builder.Build();
         // Settings are checked before the database is opened or migrated.
         app.Services.GetRequiredService<IStartupValidator>().Validate();
-        // The game server and the realtime hubs take branches of their own first; everything else passes the common
-        // pipeline, set here so that it stays behind them.
+        // The game server and the realtime hubs take branches of their own first and social requests wait for the
+        // service's tables; everything else passes the common pipeline, set here so that it stays behind them.
         app.MapGameServer();
         app.MapRealtime();
+        app.MapSocial();
         app.UseRouting();
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseAntiforgery();
         app.UseRateLimiter();
         app.MapAds();
-        app.MapSocial();
         return app;
     }
 

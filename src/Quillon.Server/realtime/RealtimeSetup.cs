@@ -57,8 +57,17 @@ public static class RealtimeSetup
     public static void MapRealtime(this WebApplication app)
     {
         var gate = app.Services.GetRequiredService<ConnectionGate>();
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        app.Lifetime.ApplicationStarted.Register(() => started.TrySetResult());
         app.MapWhen(c => c.Request.Path.StartsWithSegments(RoomsPath) || c.Request.Path.StartsWithSegments(ChatPath), branch =>
         {
+            // The web server may listen before the silo has started; the hubs wait for it.
+            branch.Use(async (context, next) =>
+            {
+                if (!started.Task.IsCompleted)
+                    await started.Task.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+                await next(context).ConfigureAwait(false);
+            });
             branch.UseRouting();
             branch.UseAuthorization();
             branch.Use((context, next) => RealtimeIdentity.RequireVersion(context, () => next(context)));
