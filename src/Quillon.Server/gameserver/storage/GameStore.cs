@@ -35,15 +35,17 @@ public sealed partial class GameStore(StorageProvider provider)
 
     // ---- accounts
 
-    /// <summary>Inserts an account; null when the e-mail or mobile number is taken. Retries a clash of referral codes.</summary>
-    public async Task<long?> CreateAccountAsync(string kind, string? outsideId, string? email, string? mobile, string? passwordHash,
-        string name, string avatar, long balance, long now, string? deviceKeyHash = null)
+    /// <summary>
+    /// Inserts an account; null when the e-mail or mobile number is taken. Retries a clash of referral codes. Sign-ups
+    /// that arrive together are committed together (<see cref="StorageProvider.WriteCommittedAsync"/>).
+    /// </summary>
+    public Task<long?> CreateAccountAsync(string kind, string? outsideId, string? email, string? mobile, string? passwordHash,
+        string name, string avatar, long balance, long now, string? deviceKeyHash = null) =>
+        provider.WriteCommittedAsync(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            var id = await ScalarAsync(c, null, """
+            var id = await ScalarAsync(c, tx, """
                 INSERT INTO accounts (kind, outside_id, email, email_norm, mobile_no, password_hash, name, avatar, referal, balance, created_at, device_key_hash)
                 VALUES (@kind, @outside, @email, @norm, @mobile, @hash, @name, @avatar, @referal, @balance, @now, @device)
                 ON CONFLICT DO NOTHING
@@ -54,14 +56,14 @@ public sealed partial class GameStore(StorageProvider provider)
                 ("device", deviceKeyHash))
                 .ConfigureAwait(false);
             if (id is not null)
-                return ToLong(id);
-            var taken = await ScalarAsync(c, null, "SELECT COUNT(*) FROM accounts WHERE email_norm = @norm OR mobile_no = @mobile",
+                return (long?)ToLong(id);
+            var taken = await ScalarAsync(c, tx, "SELECT COUNT(*) FROM accounts WHERE email_norm = @norm OR mobile_no = @mobile",
                 ("norm", email?.ToLowerInvariant()), ("mobile", mobile)).ConfigureAwait(false);
             if (ToLong(taken) > 0)
                 return null;
         }
         throw new InvalidOperationException("Could not draw a free referral code.");
-    }
+    });
 
     /// <summary>The account of a verified social id, made on first sign-in.</summary>
     public async Task<long> FindOrCreateSocialAsync(string socialId, string name, string avatar, long balance, long now)
