@@ -49,9 +49,10 @@ public sealed class GroupCommitTests : IAsyncLifetime
             return i;
         }))).ToArray();
         var failure = await Record.ExceptionAsync(() => writes[77]);
+        var others = await Task.WhenAll(writes.Where((_, i) => i != 77));
 
         Assert.IsAssignableFrom<DbException>(failure);
-        Assert.All(writes.Where((_, i) => i != 77), w => Assert.True(w.IsCompletedSuccessfully));
+        Assert.Equal(Enumerable.Range(0, 200).Where(i => i != 77), others);
         Assert.Equal(199, await CountAsync("1 = 1"));
         Assert.Equal(0, await CountAsync("text = 'note 77'"));
     }
