@@ -40,12 +40,12 @@ public sealed class GroupCommitTests : IAsyncLifetime
     [Fact]
     public async Task Concurrent_writes_all_commit_and_a_failing_one_is_undone_alone()
     {
-        // 200 writers at once: most land in shared groups. Writer 77 inserts a row and then fails (a duplicate).
+        // 200 writers at once: most land in shared groups. Writer 77 inserts its row and then fails (the same row again).
         var writes = Enumerable.Range(0, 200).Select(i => Task.Run(() => _provider.WriteCommittedAsync(async (c, tx) =>
         {
             await Exec(c, tx, $"INSERT INTO notes (text) VALUES ('note {i}')");
             if (i == 77)
-                await Exec(c, tx, "INSERT INTO notes (text) VALUES ('note 0')");
+                await Exec(c, tx, "INSERT INTO notes (text) VALUES ('note 77')");
             return i;
         }))).ToArray();
         var failure = await Record.ExceptionAsync(() => writes[77]);
