@@ -20,6 +20,7 @@ var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     [BareRaylibLoop.Case] = BareRaylibLoop.Run,
     ["realtime"] = RealtimeLoadBench.Run,
     ["realtime-worker"] = RealtimeLoadWorker.Run,
+    ["realtime-abuse"] = RealtimeAbuseWorker.Run,
     [ServerStartBench.BareCase] = ServerStartBench.RunBare,
     ["serverstart"] = ServerStartBench.Run,
     ["social"] = SocialBench.Run,

@@ -38,6 +38,9 @@ public sealed class HeapTrim : BackgroundService
         _listener.SetMeasurementEventCallback<long>((_, change, _, _) => Count(change));
     }
 
+    /// <summary>The host's connections open now, as Kestrel counts them.</summary>
+    public long OpenConnections => Interlocked.Read(ref _open);
+
     /// <summary>Compactions run so far.</summary>
     public int Trims => Volatile.Read(ref _trims);
 

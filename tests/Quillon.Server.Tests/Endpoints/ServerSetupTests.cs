@@ -178,6 +178,7 @@ public sealed class ServerSetupTests
         var trim = server.Services.GetRequiredService<HeapTrim>();
         var ct = TestContext.Current.CancellationToken;
 
+        // Held until the host counts them all, so they are open together however slowly a busy host accepts them.
         async Task<List<TcpClient>> OpenAsync(int count)
         {
             var clients = new List<TcpClient>();
@@ -187,6 +188,10 @@ public sealed class ServerSetupTests
                 await client.ConnectAsync(IPAddress.Loopback, server.BaseAddress.Port, ct);
                 clients.Add(client);
             }
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (trim.OpenConnections < count && DateTime.UtcNow < deadline)
+                await Task.Delay(20, ct);
+            Assert.True(trim.OpenConnections >= count, "the host did not count the connections");
             return clients;
         }
         async Task<bool> TrimmedWithin(TimeSpan patience, int trims)
