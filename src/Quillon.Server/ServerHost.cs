@@ -76,6 +76,17 @@ public static class ServerHost
         using var onTerm = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => watchdog.Arm());
         await using var app = Build(args);
         app.Lifetime.ApplicationStopping.Register(watchdog.Arm);
-        await app.RunAsync().ConfigureAwait(false);
+        // Taken now: the host's services are gone once it has run.
+        var stopping = app.Lifetime.ApplicationStopping;
+        try
+        {
+            await app.RunAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (stopping.IsCancellationRequested && e is not OutOfMemoryException)
+        {
+            // Stopped while still starting (the web server answers before the silo is up): the silo reports its
+            // cancelled start, and the host has been stopped and disposed all the same.
+            await Console.Error.WriteLineAsync("Stopped while starting: " + e.Message).ConfigureAwait(false);
+        }
     }
 }
