@@ -9,7 +9,9 @@ using Quillon.Bench.Referee;
 var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["abuse"] = RealtimeAbuseBench.Run,
+    [BareWebSocketServer.Case] = BareWebSocketServer.Run,
     ["board"] = MatchSimulationBench.Run,
+    ["connmem"] = ConnectionMemoryBench.Run,
     ["referee"] = RefereeBench.Run,
     ["coldstart"] = ColdStartBench.Run,
     ["frame"] = FrameBench.Run,
@@ -19,6 +21,8 @@ var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["realtime"] = RealtimeLoadBench.Run,
     ["realtime-worker"] = RealtimeLoadWorker.Run,
     ["realtime-abuse"] = RealtimeAbuseWorker.Run,
+    [ServerStartBench.BareCase] = ServerStartBench.RunBare,
+    ["serverstart"] = ServerStartBench.Run,
     ["social"] = SocialBench.Run,
     ["stillcpu"] = StillSceneCpuBench.Run,
 };

@@ -21,6 +21,12 @@ internal sealed class DesktopHost : IDisposable
     public const int CanvasWidth = (int)Platform.Canvas.Width, CanvasHeight = (int)Platform.Canvas.Height;
     private const double FramePeriod = 1.0 / 60;
     /// <summary>
+    /// After this many frames in a row with nothing drawn and no input the screen is at rest: the loop then runs at
+    /// <see cref="RestFramePeriod"/> (input and timers answer within that) until something changes again.
+    /// </summary>
+    private const int FramesBeforeRest = 30;
+    private const double RestFramePeriod = 1.0 / 20;
+    /// <summary>
     /// Redraw at least this often even when nothing changed, for window systems that do not keep a covered
     /// window's picture; a change of focus or the pointer moving over the window redraws at once as well.
     /// </summary>
@@ -100,10 +106,13 @@ internal sealed class DesktopHost : IDisposable
         string? screenshotAsked = null;
         device.ScreenshotRequested += path => screenshotAsked = path;
         long frames = 0;
+        int quietFrames = 0;
         double next = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !device.IsQuitRequested && !quitRequested)
         {
-            FeedInput(device);
+            bool input = FeedInput(device);
+            if (input)
+                renderer.LastInput = device.Time;
             // A screenshot run steps game time by exactly one frame, so its picture depends on the frame count alone.
             if (options.Screenshot != null)
                 device.Tick(FramePeriod);
@@ -123,7 +132,8 @@ internal sealed class DesktopHost : IDisposable
                 SaveCanvas(options.Screenshot!, device);
                 break;
             }
-            next += FramePeriod;
+            quietFrames = drew || input ? 0 : quietFrames + 1;
+            next += options.Screenshot == null && quietFrames >= FramesBeforeRest ? RestFramePeriod : FramePeriod;
             double wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0)
                 Thread.Sleep(TimeSpan.FromSeconds(wait));
@@ -135,23 +145,29 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    private void FeedInput(Device device)
+    /// <summary>Hands this frame's mouse and keyboard to the device; whether there was any.</summary>
+    private bool FeedInput(Device device)
     {
         var input = device.Input;
         var pointer = ToCanvas(Raylib.GetMousePosition());
+        bool any = pointer != lastPointer || pressedOn != null;
         input.PointerPosition = pointer;
         // A click is a tap when the button goes up over the object it went down on (as a finger lifts). Dragging
         // over a scroll list scrolls it instead, like a finger. Each press and release counts, even both in one frame.
         if (MouseButtonEvents.Hooked)
         {
             while (MouseButtonEvents.TryTake(out bool press))
+            {
+                any = true;
                 if (press)
                     Press(device, pointer);
                 else
                     Release(device, pointer);
+            }
         }
         else
         {
+            any |= Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
             if (Raylib.IsMouseButtonPressed(MouseButton.Left))
                 Press(device, pointer);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left))
@@ -202,6 +218,7 @@ internal sealed class DesktopHost : IDisposable
                 typed.Append(char.ConvertFromUtf32(ch));
         if (typed.Length > 0)
             input.QueueText(typed.ToString());
+        return any || wheel != 0 || pressed.Count > 0 || typed.Length > 0;
     }
 
     private void Press(Device device, Vector2 pointer)
@@ -278,7 +295,7 @@ internal sealed class DesktopHost : IDisposable
         renderer.Time = device.Time;
         var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool focused = Raylib.IsWindowFocused();
-        long signature = HashCode.Combine(FrameSignature.Of(device, device.Time),
+        long signature = HashCode.Combine(FrameSignature.Of(device, device.Time, renderer.LastInput),
             renderer.Hovered == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(renderer.Hovered), renderer.HeldDown);
         bool changed = force || signature != lastSignature || window != lastWindow || focused != lastFocused || shake > 0
             || now - lastDraw >= RefreshPeriod || FramesDrawn == 0 || fonts.Approximated

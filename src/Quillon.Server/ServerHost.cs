@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Options;
 using Quillon.Server.Ads;
 using Quillon.Server.GameServer;
@@ -27,9 +28,22 @@ public static class ServerHost
             builder.WebHost.UseUrls(ServerOptions.DefaultUrl);
         builder.Services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection(ServerOptions.Section)).ValidateOnStart();
         builder.Services.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsValidation>();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
+        builder.Services.Configure<HostOptions>(o =>
+        {
+            o.ShutdownTimeout = ShutdownTimeout;
+            // The web server listens while the silo is still starting: the game server needs no silo, and the hubs
+            // hold their requests until the host has started.
+            o.ServicesStartConcurrently = true;
+        });
         builder.Services.AddSingleton(TimeProvider.System);
+        // A socket's reads and writes go on in the thread that completed it instead of hopping to another queue first.
+        builder.Services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
+        // Per-request start and finish lines are never wanted here; with the category on, every request (and so every
+        // open WebSocket, for its lifetime) would also hold a trace activity and a logging scope.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.AddSingleton<SessionTokens>();
+        builder.Services.AddSingleton<HeapTrim>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<HeapTrim>());
         builder.AddGameServer();
         builder.AddAds();
         builder.AddRealtime();
@@ -39,10 +53,17 @@ public static class ServerHost
         var app = builder.Build();
         // Settings are checked before the database is opened or migrated.
         app.Services.GetRequiredService<IStartupValidator>().Validate();
+        // The game server and the realtime hubs take branches of their own first and social requests wait for the
+        // service's tables; everything else passes the common pipeline, set here so that it stays behind them.
         app.MapGameServer();
-        app.MapAds();
         app.MapRealtime();
         app.MapSocial();
+        app.UseRouting();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.UseAntiforgery();
+        app.UseRateLimiter();
+        app.MapAds();
         return app;
     }
 
@@ -55,6 +76,17 @@ public static class ServerHost
         using var onTerm = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => watchdog.Arm());
         await using var app = Build(args);
         app.Lifetime.ApplicationStopping.Register(watchdog.Arm);
-        await app.RunAsync().ConfigureAwait(false);
+        // Taken now: the host's services are gone once it has run.
+        var stopping = app.Lifetime.ApplicationStopping;
+        try
+        {
+            await app.RunAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (stopping.IsCancellationRequested && e is not OutOfMemoryException)
+        {
+            // Stopped while still starting (the web server answers before the silo is up): the silo reports its
+            // cancelled start, and the host has been stopped and disposed all the same.
+            await Console.Error.WriteLineAsync("Stopped while starting: " + e.Message).ConfigureAwait(false);
+        }
     }
 }

@@ -23,6 +23,12 @@ public sealed class ServerOptions
     /// <summary>PostgreSQL connection string. Empty: SQLite file quillon.db in the data folder.</summary>
     public string PostgresConnectionString { get; set; } = "";
 
+    /// <summary>
+    /// When this many of the host's connections have closed since their peak (and a quarter of them), the heap is
+    /// compacted once and its free memory given back to the system; 0: never.
+    /// </summary>
+    public int TrimAfterClosedConnections { get; set; } = 1000;
+
     /// <summary>Shortest signing key, in bytes.</summary>
     public const int MinKeyBytes = 32;
 

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
@@ -156,7 +157,8 @@ public sealed class TestServer : IAsyncDisposable
                     await app.StartAsync().ConfigureAwait(false);
                     return new TestServer(app, dataFolder, folder, port, options.Postgres, schema, options.PostgresSchema is null);
                 }
-                catch (IOException) when (attempt < 5) // the port was taken between picking and binding
+                // A port (the web server's or the silo's) was taken between picking and binding.
+                catch (Exception e) when (attempt < 5 && TakenPort(e))
                 {
                     await app.DisposeAsync().ConfigureAwait(false);
                 }
@@ -170,6 +172,13 @@ public sealed class TestServer : IAsyncDisposable
             throw;
         }
     }
+
+    private static bool TakenPort(Exception e) => e switch
+    {
+        IOException or AddressInUseException => true,
+        AggregateException all => all.InnerExceptions.Any(TakenPort),
+        _ => e.InnerException is { } inner && TakenPort(inner),
+    };
 
     /// <summary>An HTTP client for this server (base address set).</summary>
     public HttpClient CreateClient() => new() { BaseAddress = BaseAddress };

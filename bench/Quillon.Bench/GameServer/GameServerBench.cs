@@ -9,12 +9,13 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Quillon.Server;
+using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Bench.GameServer;
 
 /// <summary>
-/// Game server throughput on loopback, in one run on one host: a bare form endpoint (reads the form, writes a fixed
-/// reply), the balance query (token check, session check, one SELECT), the guest sign-in and the e-mail login
+/// Game server throughput on loopback, in one run on one host: a bare one-row read (reads the form, one SELECT by
+/// primary key, writes the value; ahead of the host's pipeline), the balance query (token check, session check, one SELECT), the guest sign-in and the e-mail login
 /// (PBKDF2). Usage: <c>gameserver [seconds per phase] [concurrency] [postgres connection string]</c>.
 /// </summary>
 internal static class GameServerBench
@@ -65,7 +66,7 @@ internal static class GameServerBench
             double bare = 0, balance = 0;
             for (var round = 0; round < 3; round++)
             {
-                bare += await MeasureAsync("bare form endpoint", http, BarePath, null, [("user_id", userId)], seconds / 3, concurrency) / 3;
+                bare += await MeasureAsync("bare one-row read", http, BarePath, null, [("user_id", userId)], seconds / 3, concurrency) / 3;
                 balance += await MeasureAsync("user/balance", http, "quillon/index.php?user/balance", token, [("user_id", userId)], seconds / 3, concurrency) / 3;
             }
             Console.WriteLine($"{"mean bare",-30} {bare,10:0} req/s");
@@ -74,7 +75,7 @@ internal static class GameServerBench
                 [("user_id", "123456"), ("name", "Guest123456"), ("avatar_url", "01")], seconds, concurrency);
             var login = await MeasureAsync("login/ajax_login (PBKDF2)", http, "quillon/index.php?login/ajax_login", null,
                 [("email", "bench@example.org"), ("password", "bench-password")], seconds, concurrency);
-            Console.WriteLine($"balance / bare = {balance / bare:0.00} (goal: 0.50 or better)");
+            Console.WriteLine($"balance / bare one-row read = {balance / bare:0.00} (goal: 0.80 or better)");
             Console.WriteLine($"guest sign-ins {guestRate:0}/s, e-mail logins {login:0}/s");
             return 0;
         }
@@ -146,11 +147,15 @@ internal static class GameServerBench
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    /// <summary>The baseline: reads the form like every action does and writes a fixed success reply.</summary>
+    /// <summary>
+    /// The baseline: ahead of the whole pipeline, reads the form like every action does, reads the account's balance by
+    /// its primary key through the server's own storage (one pooled connection, one prepared SELECT) and writes it.
+    /// </summary>
     private sealed class BareEndpoint : IStartupFilter
     {
         public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
         {
+            var storage = app.ApplicationServices.GetRequiredService<StorageProvider>();
             app.Use(async (HttpContext http, RequestDelegate nextMiddleware) =>
             {
                 if (!http.Request.Path.Equals(BarePath, StringComparison.Ordinal))
@@ -159,8 +164,20 @@ internal static class GameServerBench
                     return;
                 }
                 var form = await http.Request.ReadFormAsync(http.RequestAborted);
+                object? balance = null;
+                if (long.TryParse(form["user_id"], CultureInfo.InvariantCulture, out var id))
+                {
+                    await using var session = await storage.OpenAsync(http.RequestAborted);
+                    var command = session.Command("SELECT balance FROM accounts WHERE id = @id");
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = "id";
+                    parameter.Value = id;
+                    command.Parameters.Add(parameter);
+                    balance = await command.ExecuteScalarAsync(http.RequestAborted);
+                }
                 http.Response.ContentType = "application/json; charset=utf-8";
-                await http.Response.WriteAsync(form.ContainsKey("user_id") ? "{\"status\":\"1\",\"message\":\"ok\"}" : "{\"status\":\"0\"}", http.RequestAborted);
+                await http.Response.WriteAsync(balance is null ? "{\"status\":\"0\"}"
+                    : "{\"status\":\"1\",\"balance\":\"" + Convert.ToString(balance, CultureInfo.InvariantCulture) + "\"}", http.RequestAborted);
             });
             next(app);
         };

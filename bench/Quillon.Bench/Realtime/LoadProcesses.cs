@@ -16,9 +16,9 @@ internal static class LoadProcesses
     }
 
     /// <summary>Starts a server instance with its data under <paramref name="folder"/>; a second one joins the first one's silo.</summary>
-    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC; -1: server GC sizing itself (DATAS)</param>
+    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC; -1: server GC sizing itself (DATAS); null: as the server is built</param>
     /// <param name="settings">further settings, e.g. "--Realtime:MaxConnections=8000"</param>
-    public static async Task<(Process Process, string Url, int SiloPort)> StartServer(string folder, string key, int index, int primarySilo, int gcHeaps = 4,
+    public static async Task<(Process Process, string Url, int SiloPort)> StartServer(string folder, string key, int index, int primarySilo, int? gcHeaps = null,
         params string[] settings)
     {
         var port = FreePort();
@@ -40,6 +40,20 @@ internal static class LoadProcesses
         var process = Start(DotnetHost(), serverArgs, redirectInput: false, gcHeaps);
         await WaitForPort(port, process);
         return (process, $"http://127.0.0.1:{port}", silo);
+    }
+
+    /// <summary>
+    /// Starts <see cref="BareWebSocketServer"/> on a free port with the server's own runtime settings (its GC above
+    /// all), so the two differ only in what runs over the socket. Returns the process and its ws:// address.
+    /// </summary>
+    public static async Task<(Process Process, string Url)> StartBareWebSocket()
+    {
+        var port = FreePort();
+        var runtimeConfig = Path.Combine(AppContext.BaseDirectory, "Quillon.Server.runtimeconfig.json");
+        var process = Start(DotnetHost(), ["exec", "--runtimeconfig", runtimeConfig, typeof(LoadProcesses).Assembly.Location,
+            BareWebSocketServer.Case, port.ToString(CultureInfo.InvariantCulture)], redirectInput: false, gcHeaps: null);
+        await WaitForPort(port, process);
+        return (process, $"ws://127.0.0.1:{port}/ws");
     }
 
     /// <summary>Starts a load worker (<see cref="RealtimeLoadWorker"/>) that spreads its players over the given servers.</summary>
@@ -124,17 +138,19 @@ internal static class LoadProcesses
         }));
     }
 
-    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC with background collections; -1: server GC sizing itself</param>
-    private static Process Start(string file, IEnumerable<string> args, bool redirectInput, int gcHeaps)
+    /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC with background collections; -1: server GC sizing itself; null: the program's own setting</param>
+    private static Process Start(string file, IEnumerable<string> args, bool redirectInput, int? gcHeaps)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardInput = redirectInput, RedirectStandardOutput = redirectInput };
-        // Several busy processes share the machine: the servers get a few server-GC heaps each rather than one per
-        // core, so a collection does not wait for a dozen GC threads to be scheduled; the load processes, which
-        // measure, use workstation GC, whose short young-generation pauses do not show up as delivery time.
-        info.Environment["DOTNET_gcServer"] = gcHeaps != 0 ? "1" : "0";
-        info.Environment["DOTNET_gcConcurrent"] = "1";
-        if (gcHeaps > 0)
-            info.Environment["DOTNET_GCHeapCount"] = gcHeaps.ToString(CultureInfo.InvariantCulture);
+        // The load processes, which measure, use workstation GC, whose short young-generation pauses do not show up
+        // as delivery time; a server may be given another GC to compare.
+        if (gcHeaps is { } heaps)
+        {
+            info.Environment["DOTNET_gcServer"] = heaps != 0 ? "1" : "0";
+            info.Environment["DOTNET_gcConcurrent"] = "1";
+            if (heaps > 0)
+                info.Environment["DOTNET_GCHeapCount"] = heaps.ToString("X", CultureInfo.InvariantCulture);
+        }
         foreach (var a in args)
             info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("could not start " + file);

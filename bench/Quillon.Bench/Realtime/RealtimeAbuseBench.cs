@@ -15,7 +15,7 @@ namespace Quillon.Bench.Realtime;
 /// the goal is that the abuse moves either p99 by less than 2x and the memory by less than 200 MB, and that every
 /// honest connect succeeds. The instance holds the honest players and 6,000 more connections, fewer than the
 /// connection fill tries to take.
-/// Usage: <c>abuse [honest players] [seconds measured per phase] [abuses, e.g. flood,joins, or all (default)] [server GC heaps, 0: workstation GC; default -1: server GC sizing itself, as the server runs by default]</c>.
+/// Usage: <c>abuse [honest players] [seconds measured per phase] [abuses, e.g. flood,joins, or all (default)] [server GC heaps, 0: workstation GC; -1: server GC sizing itself; default: as the server is built]</c>.
 /// </summary>
 internal static class RealtimeAbuseBench
 {
@@ -31,11 +31,11 @@ internal static class RealtimeAbuseBench
             Console.WriteLine("abuses: " + string.Join(", ", RealtimeAbusers.Kinds));
             return 2;
         }
-        var gcHeaps = args.Length > 3 ? Math.Clamp(int.Parse(args[3], CultureInfo.InvariantCulture), -1, 64) : -1;
+        int? gcHeaps = args.Length > 3 ? Math.Clamp(int.Parse(args[3], CultureInfo.InvariantCulture), -1, 64) : null;
         return RunAsync(players, seconds, kinds, gcHeaps).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int players, double seconds, string[] kinds, int gcHeaps)
+    private static async Task<int> RunAsync(int players, double seconds, string[] kinds, int? gcHeaps)
     {
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var folder = Path.Combine(Path.GetTempPath(), "quillon-abusebench-" + Guid.NewGuid().ToString("N"));
@@ -51,7 +51,7 @@ internal static class RealtimeAbuseBench
             await honest.PrepareAsync(Path.Combine(folder, "server0"));
             workers.Add(LoadProcesses.StartWorker(0, key, [url]));
             var (held, failed) = await LoadProcesses.Grow(workers, players);
-            var gc = gcHeaps switch { > 0 => $"server GC with {gcHeaps} heaps", 0 => "workstation GC", _ => "server GC sizing itself" };
+            var gc = gcHeaps switch { null => "GC as built (workstation, in the background)", > 0 => $"server GC with {gcHeaps} heaps", 0 => "workstation GC", _ => "server GC sizing itself" };
             Console.WriteLine($"realtime abuse: one server instance ({gc}), {held} honest players in rooms of 4 ({failed} failed to join), one event per player per second, {seconds} s measured per phase");
             Console.WriteLine("phase    deliveries/s  delivered  p50 ms  p99 ms  max ms  server RSS MB (end / peak)  server CPU %  honest connects (failed)  connect p50 / p99 ms");
             // The honest connects warm up with the players (the first connects pay for the server's start-up work).

@@ -10,7 +10,8 @@ namespace Quillon.Desktop.Render;
 /// </summary>
 internal static class FrameSignature
 {
-    public static long Of(Device device, double time)
+    /// <param name="lastInput">the device's time of the last input, which keeps the caret blinking (<see cref="CaretBlink"/>)</param>
+    public static long Of(Device device, double time, double lastInput = double.NegativeInfinity)
     {
         var h = new HashCode();
         var focused = device.Input.Focused;
@@ -18,7 +19,7 @@ internal static class FrameSignature
         {
             h.Add(RuntimeHelpers.GetHashCode(f));
             h.Add(f.CaretPosition);
-            h.Add((time % 1.0) > 0.55);
+            h.Add(CaretBlink.Shown(time, lastInput));
         }
         var roots = device.Scenes.Roots;
         for (int i = 0; i < roots.Count; i++)

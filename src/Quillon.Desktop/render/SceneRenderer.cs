@@ -59,6 +59,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Seconds since start, for the caret's blink.</summary>
     public double Time { get; set; }
 
+    /// <summary>The device's time of the last mouse or keyboard input (the caret blinks for a while after it).</summary>
+    public double LastInput { get; set; } = double.NegativeInfinity;
+
     /// <summary>
     /// Clears the current render target to the backdrop and draws the whole scene, <paramref name="pixelScale"/> target pixels
     /// per canvas unit (text is rasterised at the final pixel size, so it stays sharp in a big window).
@@ -440,7 +443,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawCaret(InputField f, float alpha)
     {
         var label = f.TextLabel;
-        if (label == null || !label.SceneObject.ActiveInHierarchy || (Time % 1.0) > 0.55)
+        if (label == null || !label.SceneObject.ActiveInHierarchy || !CaretBlink.Shown(Time, LastInput))
             return;
         var o = label.SceneObject;
         var m = o.WorldMatrix;

@@ -13,6 +13,9 @@ namespace Quillon.Server.GameServer;
 /// <summary>Registers and maps the game server: storage, sessions, endpoints at quillon/index.php, the deposit page.</summary>
 public static class GameServerSetup
 {
+    /// <summary>The folder of the entry script; everything under it is the game server's.</summary>
+    public const string EntryFolder = "/quillon";
+
     public static void AddGameServer(this WebApplicationBuilder builder)
     {
         var services = builder.Services;
@@ -47,10 +50,18 @@ public static class GameServerSetup
         store.MigrateAsync().GetAwaiter().GetResult();
         TokenKeyFile.RefuseNewKeyOverAccounts(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value, store);
         app.Services.GetRequiredService<SessionTokens>();
-        app.UseRateLimiter();
         var endpoint = app.Services.GetRequiredService<IndexPhpEndpoint>();
-        app.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync).WithMetadata(new EntryScript(SignIn: false));
         var signIns = app.Services.GetRequiredService<SignInLimits>();
-        app.Map(IndexPhpEndpoint.Path, signIns.Guard(endpoint.HandleAsync)).WithMetadata(new EntryScript(SignIn: true));
+        // The entry script checks sessions itself, so its requests branch off ahead of the host's authentication (whose
+        // sign-in provider handlers would otherwise look at every request) and pass only routing.
+        app.MapWhen(c => c.Request.Path.StartsWithSegments(EntryFolder), branch =>
+        {
+            branch.UseRouting();
+            branch.UseEndpoints(e =>
+            {
+                e.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync).WithMetadata(new EntryScript(SignIn: false));
+                e.Map(IndexPhpEndpoint.Path, signIns.Guard(endpoint.HandleAsync)).WithMetadata(new EntryScript(SignIn: true));
+            });
+        });
     }
 }

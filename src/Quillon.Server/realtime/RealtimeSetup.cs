@@ -50,13 +50,34 @@ public static class RealtimeSetup
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
     }
 
+    /// <summary>
+    /// The hubs branch off ahead of the host's authentication, as the game server does: the session policy checks the
+    /// token itself, and a connection's request lives as long as the connection, so whatever the sign-in provider's
+    /// handlers keep per request would be kept per connection.
+    /// </summary>
     public static void MapRealtime(this WebApplication app)
     {
-        app.UseWhen(c => c.Request.Path.StartsWithSegments(RoomsPath) || c.Request.Path.StartsWithSegments(ChatPath),
-            branch => branch.Use((context, next) => RealtimeIdentity.RequireVersion(context, () => next(context))));
         var gate = app.Services.GetRequiredService<ConnectionGate>();
-        app.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session).Add(gate.Guard(RoomsPath));
-        app.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session).Add(gate.Guard(ChatPath));
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        app.Lifetime.ApplicationStarted.Register(() => started.TrySetResult());
+        app.MapWhen(c => c.Request.Path.StartsWithSegments(RoomsPath) || c.Request.Path.StartsWithSegments(ChatPath), branch =>
+        {
+            // The web server may listen before the silo has started; the hubs wait for it.
+            branch.Use(async (context, next) =>
+            {
+                if (!started.Task.IsCompleted)
+                    await started.Task.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+                await next(context).ConfigureAwait(false);
+            });
+            branch.UseRouting();
+            branch.UseAuthorization();
+            branch.Use((context, next) => RealtimeIdentity.RequireVersion(context, () => next(context)));
+            branch.UseEndpoints(e =>
+            {
+                e.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session).Add(gate.Guard(RoomsPath));
+                e.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session).Add(gate.Guard(ChatPath));
+            });
+        });
     }
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)

@@ -61,6 +61,7 @@ public static class SocialSetup
             o.UseOpenIddict();
         });
         services.AddScoped<SocialDirectory>();
+        services.AddSingleton<SocialSchema>();
         services.AddSingleton<IFriendships, SocialFriendships>();
         services.AddSingleton<IPasswordHasher<SocialUser>, PasswordHasher<SocialUser>>();
 
@@ -134,7 +135,14 @@ public static class SocialSetup
     {
         // The keys are read (or made) now, so a bad key setting stops the start rather than the first sign-in.
         _ = app.Services.GetRequiredService<IOptions<OpenIddictServerOptions>>().Value;
-        CreateTablesAndClientAsync(app.Services).GetAwaiter().GetResult();
+        var schema = app.Services.GetRequiredService<SocialSchema>();
+        schema.SetUpAfterStart(() => CreateTablesAndClientAsync(app.Services));
+        // Ahead of authentication, whose sign-in provider handlers answer some of these paths themselves.
+        app.UseWhen(c => c.Request.Path.StartsWithSegments(SocialOptions.PathBase), branch => branch.Use(async (context, next) =>
+        {
+            await schema.Ready.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+            await next(context).ConfigureAwait(false);
+        }));
         // Every form here (sign-in, permission question, token exchange) is small; larger bodies are cut off as they are read.
         var group = app.MapGroup(SocialOptions.PathBase).WithMetadata(new RequestSizeLimitAttribute(SocialAccountEndpoints.MaxFormBytes));
         SocialAccountEndpoints.Map(group);

@@ -67,7 +67,7 @@ public class FrameSignatureTests
     }
 
     [Fact]
-    public void The_caret_blinks_into_the_signature_only_while_a_field_has_the_focus()
+    public void The_caret_blinks_into_the_signature_only_while_a_field_has_the_focus_and_input_is_recent()
     {
         using var host = new HeadlessHost();
         InputField field = null!;
@@ -77,8 +77,13 @@ public class FrameSignatureTests
             field = f.AddComponent<InputField>();
         });
         host.LoadScene("S");
-        Assert.Equal(host.Run(() => FrameSignature.Of(host.Device, 0.1)), host.Run(() => FrameSignature.Of(host.Device, 0.8)));
+        Assert.Equal(host.Run(() => FrameSignature.Of(host.Device, 0.1, 0)), host.Run(() => FrameSignature.Of(host.Device, 0.8, 0)));
         host.Run(field.ActivateInputField);
-        Assert.NotEqual(host.Run(() => FrameSignature.Of(host.Device, 0.1)), host.Run(() => FrameSignature.Of(host.Device, 0.8)));
+        // Blinking after input; shown and still once nothing has come in for a while.
+        Assert.NotEqual(host.Run(() => FrameSignature.Of(host.Device, 0.1, 0)), host.Run(() => FrameSignature.Of(host.Device, 0.8, 0)));
+        Assert.NotEqual(host.Run(() => FrameSignature.Of(host.Device, 5.1, 2)), host.Run(() => FrameSignature.Of(host.Device, 5.8, 2)));
+        var rest = 2 + CaretBlink.Seconds;
+        Assert.Equal(host.Run(() => FrameSignature.Of(host.Device, rest + 0.1, 2)), host.Run(() => FrameSignature.Of(host.Device, rest + 0.8, 2)));
+        Assert.Equal(host.Run(() => FrameSignature.Of(host.Device, rest + 0.8, 2)), host.Run(() => FrameSignature.Of(host.Device, 5.1, 2)));
     }
 }

@@ -1,6 +1,16 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text.Encodings.Web;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Realtime;
+using Quillon.Server.Tests.Realtime;
 using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Endpoints;
@@ -113,5 +123,92 @@ public sealed class ServerSetupTests
         Assert.DoesNotContain("plain-text-secret", login.PasswordHash);
         Assert.True(Convert.FromBase64String(login.PasswordHash)[0] == 0x01, "PBKDF2 (format marker 1)");
         Assert.DoesNotContain("plain-text-secret", await File.ReadAllTextAsync(Path.Combine(server.DataFolder, "quillon.db"), TestContext.Current.CancellationToken));
+    }
+
+    /// <summary>An authentication scheme that handles requests itself, as the sign-in provider's do: it notes each path it is shown.</summary>
+    private sealed class PathRecorder(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, SeenPaths seen)
+        : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder), IAuthenticationRequestHandler
+    {
+        public Task<bool> HandleRequestAsync()
+        {
+            seen.Paths.Enqueue(Request.Path.Value ?? "");
+            return Task.FromResult(false);
+        }
+
+        protected override Task<AuthenticateResult> HandleAuthenticateAsync() => Task.FromResult(AuthenticateResult.NoResult());
+    }
+
+    private sealed class SeenPaths
+    {
+        public readonly ConcurrentQueue<string> Paths = new();
+    }
+
+    [Fact]
+    public async Task Game_server_and_hub_requests_pass_by_the_request_handlers_of_the_host_authentication()
+    {
+        var seen = new SeenPaths();
+        var options = new TestServerOptions
+        {
+            ConfigureServices = s =>
+            {
+                s.AddSingleton(seen);
+                s.AddAuthentication().AddScheme<AuthenticationSchemeOptions, PathRecorder>("path-recorder", null);
+            },
+        };
+        await using var server = await TestServer.StartAsync(options);
+        using var api = new ApiClient(server);
+        var player = await api.GuestAsync();
+        Assert.True(await api.BalanceAsync(player) > 0);
+        Assert.Contains("<form", await api.GetTextAsync("social/account/signin"), StringComparison.Ordinal);
+        await using (var hub = await RoomClient.Connect(server.BaseAddress.ToString().TrimEnd('/'), player.Token, player.Id))
+            Assert.Empty(await hub.JoinLobby());
+        await using (var anonymous = RoomClient.Build(server.BaseAddress.ToString().TrimEnd('/'), null, "1.4"))
+            Assert.Contains("401", (await Assert.ThrowsAsync<WebSocketException>(() => anonymous.StartAsync(TestContext.Current.CancellationToken))).Message, StringComparison.Ordinal);
+
+        Assert.Contains("/social/account/signin", seen.Paths);
+        Assert.DoesNotContain(seen.Paths, p => p.StartsWith("/quillon", StringComparison.Ordinal) || p.StartsWith(RealtimeSetup.RoomsPath, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_heap_is_compacted_once_after_many_connections_close()
+    {
+        var options = new TestServerOptions();
+        options.Settings["Server:TrimAfterClosedConnections"] = "12";
+        await using var server = await TestServer.StartAsync(options);
+        var trim = server.Services.GetRequiredService<HeapTrim>();
+        var ct = TestContext.Current.CancellationToken;
+
+        // Held until the host counts them all, so they are open together however slowly a busy host accepts them.
+        async Task<List<TcpClient>> OpenAsync(int count)
+        {
+            var clients = new List<TcpClient>();
+            for (var i = 0; i < count; i++)
+            {
+                var client = new TcpClient();
+                await client.ConnectAsync(IPAddress.Loopback, server.BaseAddress.Port, ct);
+                clients.Add(client);
+            }
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (trim.OpenConnections < count && DateTime.UtcNow < deadline)
+                await Task.Delay(20, ct);
+            Assert.True(trim.OpenConnections >= count, "the host did not count the connections");
+            return clients;
+        }
+        async Task<bool> TrimmedWithin(TimeSpan patience, int trims)
+        {
+            var deadline = DateTime.UtcNow + patience;
+            while (DateTime.UtcNow < deadline && trim.Trims < trims)
+                await Task.Delay(50, ct);
+            return trim.Trims >= trims;
+        }
+
+        // Fewer closed than the setting: nothing; enough: one compaction, and no second one without a new peak.
+        var few = await OpenAsync(8);
+        few.ForEach(c => c.Dispose());
+        Assert.False(await TrimmedWithin(TimeSpan.FromSeconds(5), 1));
+        var many = await OpenAsync(20);
+        many.ForEach(c => c.Dispose());
+        Assert.True(await TrimmedWithin(TimeSpan.FromSeconds(60), 1));
+        Assert.False(await TrimmedWithin(TimeSpan.FromSeconds(5), 2));
     }
 }

@@ -23,8 +23,11 @@ public sealed class ShutdownTests
         Assert.Equal(1, exits);
     }
 
-    [Fact]
-    public async Task The_standalone_server_exits_cleanly_on_SIGTERM()
+    /// <param name="whileStarting">the signal comes as soon as the port takes connections, while the silo may still be starting</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_standalone_server_exits_cleanly_on_SIGTERM(bool whileStarting)
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "sends a POSIX signal");
         using var folder = new TempFolder();
@@ -42,12 +45,12 @@ public sealed class ShutdownTests
         {
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(2) };
             var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!await AnswersAsync(http))
+            while (!(whileStarting ? Listens(port) : await AnswersAsync(http)))
             {
                 if (server.HasExited)
                     Assert.Fail("the server exited at start: " + await errors);
                 Assert.True(DateTime.UtcNow < deadline, "the server did not answer within 60 s");
-                await Task.Delay(100, TestContext.Current.CancellationToken);
+                await Task.Delay(whileStarting ? 5 : 100, TestContext.Current.CancellationToken);
             }
 
             using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
@@ -61,6 +64,20 @@ public sealed class ShutdownTests
                 server.Kill(entireProcessTree: true);
         }
         await Task.WhenAll(output, errors);
+    }
+
+    private static bool Listens(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.TcpClient();
+            probe.Connect(System.Net.IPAddress.Loopback, port);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     private static async Task<bool> AnswersAsync(HttpClient http)

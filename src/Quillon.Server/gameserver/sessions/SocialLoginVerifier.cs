@@ -9,7 +9,7 @@ namespace Quillon.Server.GameServer.Sessions;
 /// Checks an access token with the social login service (signature, issuer, audience, expiry) and that it
 /// was issued to the social id that signs in; after the sign-in it tells the service the game's account id.
 /// </summary>
-public sealed class SocialLoginVerifier(OpenIddictValidationService validation, IServiceScopeFactory scopes, ILogger<SocialLoginVerifier> log)
+public sealed class SocialLoginVerifier(OpenIddictValidationService validation, IServiceScopeFactory scopes, SocialSchema schema, ILogger<SocialLoginVerifier> log)
     : ISocialLoginVerifier
 {
     public async Task<bool> VerifyAsync(string socialId, string accessToken, CancellationToken ct = default)
@@ -29,6 +29,7 @@ public sealed class SocialLoginVerifier(OpenIddictValidationService validation, 
 
     public async Task AccountLinkedAsync(string socialId, string userId, CancellationToken ct = default)
     {
+        await schema.Ready.WaitAsync(ct).ConfigureAwait(false);
         await using var scope = scopes.CreateAsyncScope();
         await scope.ServiceProvider.GetRequiredService<SocialDirectory>().LinkAppUserAsync(socialId, userId, ct).ConfigureAwait(false);
     }

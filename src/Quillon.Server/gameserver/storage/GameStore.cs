@@ -35,13 +35,14 @@ public sealed partial class GameStore(StorageProvider provider)
 
     // ---- accounts
 
-    /// <summary>Inserts an account; null when the e-mail or mobile number is taken. Retries a clash of referral codes.</summary>
-    public async Task<long?> CreateAccountAsync(string kind, string? outsideId, string? email, string? mobile, string? passwordHash,
-        string name, string avatar, long balance, long now, string? deviceKeyHash = null)
+    /// <summary>
+    /// Inserts an account; null when the e-mail or mobile number is taken. Retries a clash of referral codes. Sign-ups
+    /// that arrive together are committed together (<see cref="StorageProvider.WriteCommittedAsync"/>).
+    /// </summary>
+    public Task<long?> CreateAccountAsync(string kind, string? outsideId, string? email, string? mobile, string? passwordHash,
+        string name, string avatar, long balance, long now, string? deviceKeyHash = null) =>
+        provider.WriteCommittedAsync(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var id = await ScalarAsync(c, tx, """
@@ -55,14 +56,17 @@ public sealed partial class GameStore(StorageProvider provider)
                 ("device", deviceKeyHash))
                 .ConfigureAwait(false);
             if (id is not null)
-                return await OpenedAsync(c, tx, ToLong(id), balance, now).ConfigureAwait(false);
+            {
+                await OpeningRowAsync(c, tx, ToLong(id), balance, now).ConfigureAwait(false);
+                return (long?)ToLong(id);
+            }
             var taken = await ScalarAsync(c, tx, "SELECT COUNT(*) FROM accounts WHERE email_norm = @norm OR mobile_no = @mobile",
                 ("norm", email?.ToLowerInvariant()), ("mobile", mobile)).ConfigureAwait(false);
             if (ToLong(taken) > 0)
                 return null;
         }
         throw new InvalidOperationException("Could not draw a free referral code.");
-    }
+    });
 
     /// <summary>The account of a verified social id, made on first sign-in.</summary>
     public async Task<long> FindOrCreateSocialAsync(string socialId, string name, string avatar, long balance, long now)
@@ -499,10 +503,16 @@ public sealed partial class GameStore(StorageProvider provider)
     /// <summary>A new account's opening balance as its first ledger row; commits the account.</summary>
     private static async Task<long> OpenedAsync(StoreSession c, DbTransaction tx, long id, long balance, long now)
     {
-        if (balance != 0)
-            await LedgerAsync(c, tx, id, balance, LedgerKind.Opening, null, null, now).ConfigureAwait(false);
+        await OpeningRowAsync(c, tx, id, balance, now).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
         return id;
+    }
+
+    /// <summary>A new account's opening balance as its first ledger row, in the account's own transaction.</summary>
+    private static async Task OpeningRowAsync(StoreSession c, DbTransaction tx, long id, long balance, long now)
+    {
+        if (balance != 0)
+            await LedgerAsync(c, tx, id, balance, LedgerKind.Opening, null, null, now).ConfigureAwait(false);
     }
 
     private static async Task<long?> DebitAsync(StoreSession c, DbTransaction? tx, long id, long amount)

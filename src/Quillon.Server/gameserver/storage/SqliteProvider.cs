@@ -56,6 +56,114 @@ public sealed class SqliteProvider : StorageProvider
         return new WriteTurn(_writer);
     }
 
+    /// <summary>
+    /// Group commit: works that wait while another group is written go into the next group, which runs them one
+    /// after the other in one transaction (each in a savepoint, so one that fails leaves the others) and commits
+    /// them with a single flush to disk. Each caller gets its result, or its error, once the group is committed.
+    /// </summary>
+    public override Task<T> WriteCommittedAsync<T>(Func<StoreSession, DbTransaction, Task<T>> work)
+    {
+        var write = new GroupedWrite<T>(work);
+        lock (_group)
+        {
+            _group.Enqueue(write);
+            if (_group.Count > 1 || _writingGroup)
+                return write.Result;
+            _writingGroup = true;
+        }
+        _ = WriteGroupsAsync();
+        return write.Result;
+    }
+
+    private async Task WriteGroupsAsync()
+    {
+        while (true)
+        {
+            var group = new List<IGroupedWrite>();
+            lock (_group)
+            {
+                while (group.Count < MaxGroup && _group.TryDequeue(out var next))
+                    group.Add(next);
+                if (group.Count == 0)
+                {
+                    _writingGroup = false;
+                    return;
+                }
+            }
+            try
+            {
+                using var turn = await WriteTurnAsync().ConfigureAwait(false);
+                await using var session = await OpenAsync().ConfigureAwait(false);
+                await using var tx = (SqliteTransaction)BeginWrite(session);
+                foreach (var write in group)
+                {
+                    tx.Save("w");
+                    if (await write.RunAsync(session, tx).ConfigureAwait(false))
+                        tx.Release("w");
+                    else
+                        tx.Rollback("w");
+                }
+                await tx.CommitAsync().ConfigureAwait(false);
+                foreach (var write in group)
+                    write.Committed();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                foreach (var write in group)
+                    write.Failed(e);
+            }
+        }
+    }
+
+    /// <summary>Works written in one group at most.</summary>
+    private const int MaxGroup = 256;
+
+    private readonly Queue<IGroupedWrite> _group = new();
+    private bool _writingGroup;
+
+    private interface IGroupedWrite
+    {
+        /// <summary>Runs the work; false when it threw (its error is kept for its caller).</summary>
+        Task<bool> RunAsync(StoreSession session, DbTransaction tx);
+
+        void Committed();
+
+        void Failed(Exception error);
+    }
+
+    private sealed class GroupedWrite<T>(Func<StoreSession, DbTransaction, Task<T>> work) : IGroupedWrite
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Result => _done.Task;
+
+        public async Task<bool> RunAsync(StoreSession session, DbTransaction tx)
+        {
+            try
+            {
+                _result = await work(session, tx).ConfigureAwait(false);
+                return true;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _error = e;
+                return false;
+            }
+        }
+
+        public void Committed()
+        {
+            if (_error is null)
+                _done.TrySetResult(_result!);
+            else
+                _done.TrySetException(_error);
+        }
+
+        public void Failed(Exception error) => _done.TrySetException(_error ?? error);
+    }
+
     public override IReadOnlyList<string> Migration(int version) => version switch
     {
         1 => Schema.Version1("INTEGER PRIMARY KEY"),

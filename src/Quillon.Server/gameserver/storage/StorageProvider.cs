@@ -19,6 +19,21 @@ public abstract class StorageProvider : IAsyncDisposable
     /// </summary>
     public virtual ValueTask<WriteTurn> WriteTurnAsync() => default;
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction and commits it; the result is the work's once it is
+    /// committed. The work must not commit or roll back the transaction itself. An engine with one writer may commit
+    /// the work of several callers together, each in a savepoint of its own, so that they share one flush to disk.
+    /// </summary>
+    public virtual async Task<T> WriteCommittedAsync<T>(Func<StoreSession, DbTransaction, Task<T>> work)
+    {
+        using var turn = await WriteTurnAsync().ConfigureAwait(false);
+        await using var session = await OpenAsync().ConfigureAwait(false);
+        await using var tx = BeginWrite(session);
+        var result = await work(session, tx).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return result;
+    }
+
     /// <summary>The statements that take the schema from <paramref name="version"/> − 1 to <paramref name="version"/>.</summary>
     public abstract IReadOnlyList<string> Migration(int version);
 
