@@ -61,7 +61,7 @@ public sealed class SocialService
         var device = Device.Current;
         var transport = WebTransport.For(device);
         var service = ServiceBase;
-        var probe = WebRequest.Start(device, () => transport.GetAsync(service + ".well-known/openid-configuration"));
+        var probe = WebRequest.Start(device, ct => transport.GetAsync(service + ".well-known/openid-configuration", ct));
         yield return probe;
         if (probe.Response is not { TransportFailed: false, StatusCode: < 500 })
         {
@@ -136,7 +136,7 @@ public sealed class SocialService
         var transport = WebTransport.For(device);
         var url = ServiceBase + "graph/" + path.TrimStart('/');
         var token = AccessToken;
-        return WebRequest.Start(device, () => transport.GetAsync(url, token), done);
+        return WebRequest.Start(device, ct => transport.GetAsync(url, token, ct), done);
     }
 
     /// <summary>A graph form POST ("me/friends" with "id").</summary>
@@ -147,7 +147,7 @@ public sealed class SocialService
         var url = ServiceBase + "graph/" + path.TrimStart('/');
         var token = AccessToken;
         var form = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
-        return WebRequest.Start(device, () => transport.PostFormAsync(url, form, token), done);
+        return WebRequest.Start(device, ct => transport.PostFormAsync(url, form, token, ct), done);
     }
 
     /// <summary>
@@ -187,7 +187,7 @@ public sealed class SocialService
         var transport = WebTransport.For(device);
         var url = ServiceBase + "connect/token";
         var form = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
-        var request = WebRequest.Start(device, () => transport.PostFormAsync(url, form, null));
+        var request = WebRequest.Start(device, ct => transport.PostFormAsync(url, form, null, ct));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         if (request.IsError || reply["access_token"].Text.Length == 0)

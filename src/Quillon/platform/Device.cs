@@ -46,6 +46,7 @@ public sealed class Device : IDisposable
         DataDir = options.DataDir ?? QuillonPaths.DataDir;
         syncContext = new DeviceSyncContext(this);
         Log = new DebugLog(DataDir, options.LogToConsole, options.Name);
+        AnswerTimeout = options.AnswerTimeout;
         Scenes = new SceneManager(this);
         Input = new InputState(this);
         Random = new RandomSource(options.Seed ?? System.Random.Shared.Next());
@@ -63,6 +64,8 @@ public sealed class Device : IDisposable
     public static Device? CurrentOrNull => current ?? ambient.Value;
 
     public string Name { get; }
+    /// <summary>Game time a web request of this device waits for its answer; zero waits for good.</summary>
+    public TimeSpan AnswerTimeout { get; set; }
     public IClock Clock { get; }
     public string ConfigDir { get; }
     public string DataDir { get; }

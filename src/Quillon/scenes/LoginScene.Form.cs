@@ -23,6 +23,7 @@ public static partial class LoginScene
             c.autoLoginStatus = status;
             c.playFab = playFab;
         });
+        status.Find(CancelConnectObject)!.GetComponent<Button>()!.onClick.AddListener(login.CancelAutoLogin);
         var social = FacebookManager.Ensure();
         BuildLoginPanel(login, social, intro);
         BuildSignup(login);

@@ -122,6 +122,76 @@ public sealed class LoginSceneTests(LobbyServer server)
         Assert.False(start.InMenu);
     }
 
+    /// <summary>How a player meets a server that takes the connection and never answers.</summary>
+    public enum HungWay { StoredPlayer, Email, Guest }
+
+    [Theory]
+    [InlineData(HungWay.StoredPlayer)]
+    [InlineData(HungWay.Email)]
+    [InlineData(HungWay.Guest)]
+    public void A_server_that_accepts_and_never_answers_ends_at_the_login_panels_message_within_fifteen_seconds(HungWay way)
+    {
+        using var silent = new SilentServer();
+        var guest = server.SignInGuest("Hung Hal");
+        using var start = new Start(server, before: () =>
+        {
+            Device.Current.AnswerTimeout = Quillon.Platform.Web.WebTimeouts.DefaultAnswer;
+            WebApi.ServerBaseAddress = silent.BaseAddress;
+            if (way != HungWay.StoredPlayer)
+                return;
+            Settings.SetString(SignIn.UserIdKey, guest.UserId);
+            WebApi.SessionToken = guest.Token;
+        });
+        var host = start.Host;
+        double started = host.Device.Time;
+        host.Advance(Login.IntroSeconds + 0.1);
+        if (way == HungWay.StoredPlayer)
+        {
+            Assert.True(host.IsVisible(LoginScene.CancelConnectObject), "the intro offers a way out while it connects");
+            Assert.Equal(Login.Connecting, host.Text("IntroStatusText"));
+        }
+        else
+        {
+            host.Advance(0.4);
+            if (way == HungWay.Email)
+            {
+                host.Type("email", "hal@example.org");
+                host.Type("password", "secret1");
+                host.Tap("LoginButton");
+            }
+            else
+                host.Tap("GuestButton");
+            Assert.True(host.IsVisible(LoginScene.LoadingObject));
+        }
+        host.AdvanceUntil(() => host.IsVisible(LoginScene.LoginPanelObject) && host.Text("error") == SignIn.NoAnswer, 15 - (host.Device.Time - started), "the login panel's message");
+        host.Advance(0.5);
+        Assert.False(host.IsVisible(LoginScene.LoadingObject));
+        Assert.True(silent.Accepted > 0, "the server took the connection");
+        if (way == HungWay.StoredPlayer)
+            Assert.Equal(guest.UserId, start.Stored(SignIn.UserIdKey));
+    }
+
+    [Fact]
+    public void Cancel_on_the_intro_stops_connecting_and_opens_the_login_panel_with_the_player_still_stored()
+    {
+        using var silent = new SilentServer();
+        var guest = server.SignInGuest("Patient Pia");
+        using var start = new Start(server, before: () =>
+        {
+            WebApi.ServerBaseAddress = silent.BaseAddress;
+            Settings.SetString(SignIn.UserIdKey, guest.UserId);
+            WebApi.SessionToken = guest.Token;
+        });
+        var host = start.Host;
+        host.Advance(Login.IntroSeconds + 1);
+        host.Tap(LoginScene.CancelConnectObject);
+        host.Advance(0.5);
+        Assert.True(host.IsVisible(LoginScene.LoginPanelObject));
+        Assert.False(host.IsVisible(LoginScene.StatusObject));
+        Assert.Equal("", host.Text("error"));
+        Assert.Equal(guest.UserId, start.Stored(SignIn.UserIdKey));
+    }
+
     public static TheoryData<string, string[], string> FormChecks => new()
     {
         { LoginScene.LoginPanelObject, ["", ""], "enter email address" },
