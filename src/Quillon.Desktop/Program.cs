@@ -67,7 +67,13 @@ var gameClock = new WindowClock();
 int? seed = options.Screenshot != null ? 1 : null;
 device = new Device(new DeviceOptions
 {
-    Name = "desktop", DataDir = dataDir, ConfigDir = configDir, Audio = audio, Clock = gameClock, Seed = seed, AnswerTimeout = options.AnswerTimeout,
+    Name = "desktop",
+    DataDir = dataDir,
+    ConfigDir = configDir,
+    Audio = audio,
+    Clock = gameClock,
+    Seed = seed,
+    AnswerTimeout = options.AnswerTimeout,
 });
 using var transport = new Quillon.Platform.Web.HttpWebTransport(connectTimeout: options.ConnectTimeout);
 Quillon.Platform.Web.WebTransport.Use(device, transport);
