@@ -167,12 +167,12 @@ public sealed class ControlAvatars : Controller
         leftcoins?.SetActive(paid);
         rightCoins?.SetActive(paid);
         if (bet_coinTotal != null)
-            bet_coinTotal.Text = "Win " + GameGUIController.WinAmount(gm.payoutCoins).ToString(CultureInfo.InvariantCulture);
+            bet_coinTotal.Text = "WinningCoins: " + GameGUIController.WinAmount(gm.payoutCoins).ToString(CultureInfo.InvariantCulture);
         if (bet_coin1 != null)
             bet_coin1.Text = EntryText(gm);
     }
 
-    private static string EntryText(GameManager gm) => "Entry " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+    private static string EntryText(GameManager gm) => "PayoutCoins: " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Players a match of <paramref name="type"/> needs: 2 for two-player types or when the last tournament room

@@ -67,15 +67,23 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         host.Tap("GameConfigurationClose");
         host.Advance(0.5);
 
-        // People on this computer stake nothing: no amount to choose, and any balance plays.
-        host.Run(() => GameManager.Instance.Balance = "0");
-        MenuPlay.Configure(host, "PlayLocal2Button");
-        Assert.False(host.IsVisible("BidRow"));
-        Assert.True(host.IsVisible(MenuScene.FreeRowObject));
-        Assert.False(host.IsVisible("PrizeText"));
-        host.Tap(MenuScene.ConfigurationStartObject);
-        Assert.False(host.IsVisible(MenuScene.LowBalanceObject));
-        Assert.Equal(0, host.Run(() => GameManager.Instance.payoutCoins));
+        // People on this computer stake nothing and choose no amount, yet a balance of the first step (500) is asked for.
+        foreach (var (balance, starts) in new[] { ("499", false), ("500", true) })
+        {
+            host.Run(() => GameManager.Instance.Balance = balance);
+            MenuPlay.Configure(host, "PlayLocal2Button");
+            Assert.False(host.IsVisible("BidRow"));
+            Assert.True(host.IsVisible(MenuScene.FreeRowObject));
+            Assert.False(host.IsVisible("PrizeText"));
+            host.Tap(MenuScene.ConfigurationStartObject);
+            Assert.Equal(!starts, host.IsVisible(MenuScene.LowBalanceObject));
+            Assert.Equal(0, host.Run(() => GameManager.Instance.payoutCoins));
+            if (!starts)
+            {
+                host.Tap("GameConfigurationClose");
+                host.Advance(0.5);
+            }
+        }
     }
 
     [Theory]
@@ -106,7 +114,7 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         ann.PumpUntil(() => ann.InRoom && ann.Label("RoomIDText").Length == 8, "room created", LobbyDevice.NetworkWait);
         var code = ann.Label("RoomIDText");
         Assert.Equal(code, ann.RoomName);
-        Assert.Equal("Entry 3000", ann.Label("BetCoin1"));
+        Assert.Equal("PayoutCoins: 3000", ann.Label("BetCoin1"));
 
         MenuPlay.Configure(bob.Host, MenuScene.PlayPrivateObject);
         bob.Host.Tap("JoinWithCode");
