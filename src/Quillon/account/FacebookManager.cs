@@ -16,6 +16,7 @@ public sealed class FacebookManager : Controller
     public const string ObjectName = "facebookManager";
     public const string LoggedTypeKey = "LoggedType";
     public const string LoggedTypeFacebook = "Facebook";
+    public const string LoggedTypeEmail = "EmailAccount";
     public const string NamePath = "me?fields=name";
     public const string PicturePath = "me?fields=picture.width(200).height(200)";
     public const string InvitableFriendsPath = "me/invitable_friends?limit=5000&fields=id,name,picture.width(100).height(100)";
@@ -28,6 +29,8 @@ public sealed class FacebookManager : Controller
     public static readonly string[] IDLoginPermissions = ["public_profile", "email", "user_friends"];
 
     private static readonly PerDevice<FacebookManager?> current = new(() => null);
+    /// <summary>The service's side was set up by an earlier manager of this device (one before a sign-out).</summary>
+    private static readonly PerDevice<bool> serviceSetUp = new();
 
     public bool LoggedIn;
     /// <summary>Never set by the game: every request for the list fetches it.</summary>
@@ -56,8 +59,12 @@ public sealed class FacebookManager : Controller
             return;
         Gm.facebookManager = this;
         playFabManager = SceneObject.Find("PlayFabManager", Device)?.GetComponent<INetworkSession>();
-        // At a start the stored game-server session signs the player in; the social session is picked up by the
-        // next social sign-in (without the browser while its refresh token is good) or the friends list.
+        // At a cold start the stored game-server session signs the player in; the social session is picked up by the
+        // next social sign-in (without the browser while its refresh token is good) or the friends list. A manager
+        // made again later in the same run starts the stored session at once.
+        if (serviceSetUp.Get(Device))
+            initSession();
+        serviceSetUp.Set(Device, true);
     }
 
     protected override void Start()
@@ -141,10 +148,19 @@ public sealed class FacebookManager : Controller
         initSession();
     }
 
-    /// <summary>Session start, by the stored "LoggedType": for a social session, the name and the picture are read.</summary>
+    /// <summary>
+    /// Session start, by the stored "LoggedType": for a social session, the name and the picture are read; for an
+    /// e-mail account, the login screen's social step runs; otherwise nothing.
+    /// </summary>
     public void initSession()
     {
-        if (Settings.GetString(LoggedTypeKey, "") != LoggedTypeFacebook)
+        string type = Settings.GetString(LoggedTypeKey, "");
+        if (type == LoggedTypeEmail)
+        {
+            Login.instance?.SocialLogin();
+            return;
+        }
+        if (type != LoggedTypeFacebook)
             return;
         var gm = Gm;
         gm.facebookIDMy = Social.UserId;

@@ -60,6 +60,8 @@ public sealed class FinishTests
         Assert.True(d.Host.IsVisible(Rows + "1/Highlight"));
         Assert.False(d.Host.IsVisible("timer0"));
         Assert.False(gui.iFinished);
+        // A room that committed to no dice has nothing to verify.
+        Assert.False(d.Host.IsVisible("GameFinishWindow/FinishPanel/VerifyDice"));
     }
 
     [Fact]

@@ -192,6 +192,25 @@ public sealed class LoginSceneTests(LobbyServer server)
         Assert.Equal(guest.UserId, start.Stored(SignIn.UserIdKey));
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("Guest", false)]
+    [InlineData(FacebookManager.LoggedTypeEmail, true)]
+    public void A_social_manager_made_again_starts_the_stored_session_and_an_email_account_runs_the_social_step(string loggedType, bool signsIn)
+    {
+        using var start = new Start(server, before: () => Settings.SetString(FacebookManager.LoggedTypeKey, loggedType));
+        var host = start.Host;
+        start.AfterIntro();
+        // A cold start leaves the session to the stored game-server account.
+        Assert.False(host.IsVisible(LoginScene.LoadingObject));
+        host.Run(() => FacebookManager.Instance!.destroy());
+        host.Frames(1);
+        host.Run(() => FacebookManager.Ensure());
+        host.Frames(1);
+        Assert.Equal(signsIn, host.IsVisible(LoginScene.LoadingObject));
+        Assert.False(host.Run(() => FacebookManager.Instance!.LoggedIn));
+    }
+
     public static TheoryData<string, string[], string> FormChecks => new()
     {
         { LoginScene.LoginPanelObject, ["", ""], "enter email address" },
