@@ -48,8 +48,9 @@ public sealed class ChestBox : Controller, IChestBox
 
     private IEnumerator WinnersBox()
     {
+        // A "New" profile opens the chest from the profile fetch itself; with the winner's box armed that is the prize.
         yield return new WaitUntil(() => Mainmenumanager.instance?.U_type is "Old" or "New");
-        if (Mainmenumanager.instance?.U_type == "Old" && counttap == 0)
+        if (counttap == 0)
             Box_open();
     }
 
