@@ -3,7 +3,7 @@ namespace Quillon.Server.GameServer.Storage;
 /// <summary>The schema, one entry per version. Times are unix seconds; coins are 64-bit integers.</summary>
 internal static class Schema
 {
-    public const int Current = 4;
+    public const int Current = 6;
 
     public static string[] Version1(string idColumn) =>
     [
@@ -138,5 +138,23 @@ internal static class Schema
         )
         """,
         "CREATE INDEX room_places_report ON room_places (room_id, user_id)",
+    ];
+
+    /// <summary>
+    /// Invitations by referral code: who invited each account that gave a code at registration, and the UTC day the
+    /// inviter was paid for it (once, after the invited account's first paid match).
+    /// </summary>
+    public static string[] Version6() =>
+    [
+        """
+        CREATE TABLE referrals (
+            invited_id BIGINT PRIMARY KEY,
+            referrer_id BIGINT NOT NULL,
+            created_at BIGINT NOT NULL,
+            paid_day BIGINT,
+            paid_at BIGINT
+        )
+        """,
+        "CREATE INDEX referrals_paid ON referrals (referrer_id, paid_day)",
     ];
 }
