@@ -22,6 +22,7 @@ public sealed class FacebookManager : Controller
     public const string InvitableFriendsPath = "me/invitable_friends?limit=5000&fields=id,name,picture.width(100).height(100)";
     public const string WatchedFriendsPath = "me/invitable_friends?limit=200&fields=id";
     public const string FriendsPath = "me/friends";
+    public const string FriendRequestsPath = "me/friendrequests";
     public const string UnfriendPath = "me/unfriend";
 
     /// <summary>The one sign-in of the game also links the friends, so it asks for them too (the player may untick it).</summary>
@@ -285,6 +286,30 @@ public sealed class FacebookManager : Controller
             Log.Line("Friend request to " + userId + ": " + (result ?? request.Error));
             done?.Invoke(result);
         }, [("id", userId)]));
+    }
+
+    /// <summary>
+    /// The friend requests waiting for this player (the asker's game id and name, at most 200); <paramref name="done"/>
+    /// hears null when there is no social session with the friends permission or the service did not answer.
+    /// </summary>
+    public void FriendRequests(Action<List<(string Id, string Name)>?> done)
+    {
+        if (Social.AccessToken.Length == 0 || !Social.Permissions.Contains("user_friends"))
+        {
+            done(null);
+            return;
+        }
+        StartCoroutine(Social.GraphFresh(FriendRequestsPath, request =>
+        {
+            if (request.IsError)
+            {
+                Log.Line("Friend requests: " + request.Error);
+                done(null);
+                return;
+            }
+            var data = JsonReply.Parse(request.Text)["data"];
+            done([.. Enumerable.Range(0, Math.Min(data.Count, 200)).Select(i => (data[i]["id"].Text, data[i]["name"].Text)).Where(r => r.Item1.Length > 0)]);
+        }));
     }
 
     /// <summary>Ends the friendship with the game's player <paramref name="userId"/>; <paramref name="done"/> hears whether it ended.</summary>
