@@ -69,6 +69,8 @@ public sealed class Login : Controller
     public InputField Password = null!;
     public InputField C_Password = null!;
     public InputField Mobile = null!;
+    /// <summary>Another player's invite code, if the new player has one (optional).</summary>
+    public InputField? InviteCode;
     public Label errors = null!;
 
     /// <summary>The controller of the open login scene of the current device.</summary>
@@ -283,12 +285,13 @@ public sealed class Login : Controller
             Fail(errors, RegistrationTexts[first]);
             return;
         }
-        StartCoroutine(Register(Email.Text, Password.Text, NameField.Text, Mobile.Text));
+        StartCoroutine(Register(Email.Text, Password.Text, NameField.Text, Mobile.Text, InviteCode?.Text.Trim() ?? ""));
     }
 
-    private IEnumerator Register(string address, string secret, string name, string mobile)
+    private IEnumerator Register(string address, string secret, string name, string mobile, string invite)
     {
-        var request = WebApi.Post("index.php?user/registration", ("email", address), ("password", secret), ("name", name), ("mobile_no", mobile));
+        var request = WebApi.Post("index.php?user/registration", ("email", address), ("password", secret), ("name", name), ("mobile_no", mobile),
+            ("invite_code", invite));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         if (request.IsError || WebApi.IsBare(request.Text) || !WebApi.ValueTest(reply))

@@ -260,6 +260,7 @@ public sealed class LoginSceneTests(LobbyServer server)
     [InlineData("taken", "Email or Mobile No. Already Exist")]
     [InlineData("mobile", "Enter a valid mobile number")]
     [InlineData("password", "The password needs 6 to 128 characters")]
+    [InlineData("invite", "No player has that invite code")]
     public void A_refused_registration_shows_the_servers_text_in_the_registration_panel(string fault, string text)
     {
         string unique = Guid.NewGuid().ToString("N")[..10];
@@ -272,7 +273,7 @@ public sealed class LoginSceneTests(LobbyServer server)
         // Typed as a player does: the caret starts in the name, Tab and the next text in one frame each.
         host.Device.Input.QueueText("Refused Rosa");
         foreach (var value in new[] { fault == "taken" ? address : "other-" + unique + "@example.org", fault == "password" ? "abc" : "secret1",
-            fault == "password" ? "abc" : "secret1", fault == "mobile" ? "12" : "+1" + Digits(unique) })
+            fault == "password" ? "abc" : "secret1", fault == "mobile" ? "12" : "+1" + Digits(unique), fault == "invite" ? "NOSUCHCODE" : "" })
         {
             host.Device.Input.QueueKey(Key.Tab);
             host.Device.Input.QueueText(value);
@@ -297,6 +298,8 @@ public sealed class LoginSceneTests(LobbyServer server)
         using var config = new TempFolder();
         string unique = Guid.NewGuid().ToString("N")[..10];
         string address = "ema-" + unique + "@example.org";
+        var guest = server.SignInGuest("Inviting Ivo");
+        var inviter = (Code: PostForm("index.php?user/user_data", guest.Token, ("user_id", guest.UserId)).GetProperty("data").GetProperty("referal").GetString()!, guest.UserId);
         string id;
         using (var first = new Start(server, config.Path))
         {
@@ -309,6 +312,8 @@ public sealed class LoginSceneTests(LobbyServer server)
             host.Type("Password", "secret1");
             host.Type("C_Password", "secret1");
             host.Type("Mobile", "+1" + Digits(unique));
+            // Invited by a player whose code Ema was given.
+            host.Type("InviteCode", inviter.Code);
             host.Tap("RegisterUserButton");
             host.PumpUntil(() => host.Text("errors") == Login.Registered, LobbyDevice.NetworkWait, 30, "registered");
             Assert.Equal("", first.Stored(SignIn.UserIdKey));
@@ -336,6 +341,7 @@ public sealed class LoginSceneTests(LobbyServer server)
             Assert.Equal("Ema", gm.nameMy);
             Assert.Equal("15000", gm.Balance);
             Assert.Equal(Avatar.Picture(1), gm.avatarMy);
+            Assert.Equal("Inviting Ivo", PostForm("index.php?user/user_data", first.Stored(WebApi.SessionTokenKey), ("user_id", id)).GetProperty("data").GetProperty("invited_by").GetString());
             Debit(id, first.Stored(WebApi.SessionTokenKey), 250);
         }
 
