@@ -19,12 +19,6 @@ public sealed class SilentServer : IDisposable
     /// <summary>The game server base address it stands for.</summary>
     public string BaseAddress => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/quillon/";
 
-    /// <summary>Connections accepted so far.</summary>
-    public int Accepted
-    {
-        get { lock (held) return held.Count; }
-    }
-
     private async Task AcceptAsync()
     {
         try

@@ -126,7 +126,19 @@ public sealed class FacebookManager : Controller
         SetButtons(false);
         if (loginMessage != null)
             loginMessage.Text = "";
-        StartCoroutine(Social.LogIn(permissions, AuthCallback));
+        StartCoroutine(Social.LogIn(permissions, AuthCallback, OnHideUnity));
+    }
+
+    /// <summary>
+    /// The hide-game handler: while the service's page covers the game (its window lost the focus to the browser) game
+    /// time stands still; it runs again when the game shows. The page's time limit counts only while the game shows.
+    /// </summary>
+    public void OnHideUnity(bool isGameShown) => Device.TimeScale = isGameShown ? 1f : 0f;
+
+    protected override void OnDisable()
+    {
+        if (Device.TimeScale == 0f)
+            Device.TimeScale = 1f;
     }
 
     private void AuthCallback(SocialLoginOutcome outcome, string? message)

@@ -56,7 +56,8 @@ public sealed class SocialService
     /// Signs in with <paramref name="permissions"/>: with the stored refresh token when it is still good (no browser),
     /// otherwise in the browser. <paramref name="done"/> hears the outcome and, unless signed in, the text for the player.
     /// </summary>
-    public IEnumerator LogIn(string[] permissions, Action<SocialLoginOutcome, string?> done)
+    /// <param name="gameShown">hears whether the game is in view while the sign-in page is open (the window has the focus), and true once it closed</param>
+    public IEnumerator LogIn(string[] permissions, Action<SocialLoginOutcome, string?> done, Action<bool>? gameShown = null)
     {
         var device = Device.Current;
         var transport = WebTransport.For(device);
@@ -102,7 +103,13 @@ public sealed class SocialService
                 + "&code_challenge=" + challenge + "&code_challenge_method=S256";
             transport.OpenInBrowser(authorize);
             double until = device.Time + BrowserTimeoutSeconds;
-            yield return new WaitUntil(() => listener.Callback.IsCompleted || device.Time >= until);
+            var window = ShareTarget.For(device);
+            yield return new WaitUntil(() =>
+            {
+                gameShown?.Invoke(window.HasFocus);
+                return listener.Callback.IsCompleted || device.Time >= until;
+            });
+            gameShown?.Invoke(true);
             if (!listener.Callback.IsCompletedSuccessfully)
             {
                 Log.Line("Social login: the browser did not come back");

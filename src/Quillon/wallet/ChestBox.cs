@@ -93,8 +93,6 @@ public sealed class ChestBox : Controller, IChestBox
         opening = true;
         var gm = GameManager.Instance;
         bool welcome = Mainmenumanager.instance?.U_type == "New" && !gm.boxActive;
-        if (!welcome)
-            gm.boxActive = false;
         SetPrize("");
         box?.SetActive(true);
         notice?.SceneObject.SetActive(false);
@@ -130,6 +128,10 @@ public sealed class ChestBox : Controller, IChestBox
         yield return new WaitSeconds(3f);
         var request = WebApi.Post("index.php?user/chest_open", ("user_id", gm.UserID));
         yield return request;
+        // The winner's box is spent once the server answered: a menu that opens again meanwhile (and ends this chest
+        // with it) still opens the winner's box, and a chest that never reached the server tries again next time.
+        if (!request.IsError)
+            gm.boxActive = false;
         if (WalletReply.Accepted(request, notice) is { } reply)
         {
             Log.Line("successfull");

@@ -76,10 +76,13 @@ public sealed class payment : Controller
                 focused = now;
                 return regained || Device.Time >= next;
             });
+            // Back in the game: the menu reads its figures at once, whatever the page came to.
+            if (regained)
+                Mainmenumanager.instance?.balance();
             string? balance = null;
             yield return ServerBalance(b => balance = b);
             bool paid = balance != null && before != null && balance != before;
-            if (paid || regained)
+            if (paid && !regained)
                 Mainmenumanager.instance?.balance();
             if (paid)
             {

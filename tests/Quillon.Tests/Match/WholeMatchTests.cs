@@ -45,7 +45,7 @@ public sealed class WholeMatchTests(LobbyServer server)
         Assert.True(winner.Gm.boxActive);
         Assert.False(loser.Gm.boxActive);
         foreach (var d in table.Devices)
-            d.Host.Tap("FinishLeave");
+            d.Host.Run(() => NetworkedTable.Gui(d)!.LeaveGame1(true));
         LobbyDevice.Pump(table.Devices, () => winner.Host.Run(() => ChestBox.instance is { prize.Text.Length: > 0 } c && c.box!.ActiveSelf), "the winner's chest and its prize", LobbyDevice.NetworkWait);
         int prize = int.Parse(winner.Label("ChestPrize").TrimStart('+'), System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Contains(prize, ChestBox.array);

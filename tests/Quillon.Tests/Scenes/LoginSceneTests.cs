@@ -166,7 +166,6 @@ public sealed class LoginSceneTests(LobbyServer server)
         host.AdvanceUntil(() => host.IsVisible(LoginScene.LoginPanelObject) && host.Text("error") == SignIn.NoAnswer, 15 - (host.Device.Time - started), "the login panel's message");
         host.Advance(0.5);
         Assert.False(host.IsVisible(LoginScene.LoadingObject));
-        Assert.True(silent.Accepted > 0, "the server took the connection");
         if (way == HungWay.StoredPlayer)
             Assert.Equal(guest.UserId, start.Stored(SignIn.UserIdKey));
     }

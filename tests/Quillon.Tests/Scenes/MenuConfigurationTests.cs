@@ -45,6 +45,41 @@ public sealed class MenuConfigurationTests(LobbyServer server)
     }
 
     [Fact]
+    public void The_menus_game_start_operations_set_the_type_and_open_a_new_configuration()
+    {
+        var player = MenuAccount.SignIn(server.Server);
+        using var menu = player.OpenMenu(balance: "15000");
+        var host = menu.Host;
+        var (gm, init) = host.Run(() => (GameManager.Instance, (InitMenuScript)GameManager.Instance.initMenuScript!));
+        (int Index, MyGameType Type, string Title)[] cases =
+        [
+            (0, MyGameType.TwoPlayer, "Two Players"), (1, MyGameType.ThreePlayer, "Three Player"), (2, MyGameType.FourPlayer, "Four Players"),
+            (3, MyGameType.Private, "Private Room"), (4, MyGameType.comp, "1 Vs 1"), (7, MyGameType.comp, "1 Vs 1"),
+        ];
+        foreach (var (index, type, title) in cases)
+        {
+            host.Run(() =>
+            {
+                gm.JoinedByID = true;
+                gm.FourPlayer = false;
+                init.ShowGameConfiguration(index);
+            });
+            host.Advance(0.5);
+            Assert.True(host.IsVisible(MenuScene.ConfigurationObject));
+            Assert.Equal((type, title), (gm.type, host.Text("GameConfigurationTitle")));
+            // An index beyond the five types opens the screen and leaves the type and the joined room as they were.
+            Assert.Equal(index > 4, gm.JoinedByID);
+            Assert.Equal(index == 2, gm.FourPlayer);
+            host.Tap("GameConfigurationClose");
+            host.Advance(0.5);
+        }
+        host.Run(init.ShowGameConfigurationlocal);
+        Assert.Equal(MyGameType.local, gm.type);
+        host.Run(init.ShowGameConfigurationlocal4);
+        Assert.Equal(MyGameType.local4, gm.type);
+    }
+
+    [Fact]
     public void The_amount_steps_through_fourteen_labels_and_the_table_against_the_computer_takes_its_amount_too()
     {
         var player = MenuAccount.SignIn(server.Server);

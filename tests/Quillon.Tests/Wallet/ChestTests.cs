@@ -50,12 +50,13 @@ public sealed class ChestTests(WalletServer shared) : IClassFixture<WalletServer
         var host = menu.Host;
         menu.Settle();
         Assert.True(host.IsVisible(MenuScene.ChestWindowObject));
-        Assert.False(host.Run(() => GameManager.Instance.boxActive));
-        // The prize is drawn three seconds after the opening and shown once the server paid it.
+        // The prize is drawn three seconds after the opening and shown once the server paid it; only then is the winner's box spent.
         host.Advance(2.9);
         Assert.Equal("", host.Text("ChestPrize"));
+        Assert.True(host.Run(() => GameManager.Instance.boxActive));
         host.Advance(0.2);
         host.Until(() => host.Text("ChestPrize").Length > 0, "the prize");
+        Assert.False(host.Run(() => GameManager.Instance.boxActive));
         var prize = int.Parse(host.Text("ChestPrize").TrimStart('+'), NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
         Assert.Contains(prize, ChestBox.array);
         Assert.Equal(15000 + 800 + prize, account.ServerBalance());

@@ -113,8 +113,8 @@ public sealed class DepositAndShareTests(WalletServer shared) : IClassFixture<Wa
         using var _ = menu;
         var host = menu.Host;
         var code = account.Profile.GetProperty("referal").GetString()!;
-        // The game server pays nothing for an invited friend, so no screen promises coins for one.
-        Assert.Null(host.Find("InviteRewardText"));
+        // The card says what the server pays for an invited friend.
+        Assert.Equal("Earn 250 coins", host.Text("InviteRewardText"));
         host.Tap("ShareInviteButton");
         var clipboard = host.Run(() => (MemoryShareTarget)ShareTarget.For(host.Device));
         Assert.Equal("Join me in Quillon. My PRIVATE ROOM CODE is: " + code + "\n\n", clipboard.Clipboard);
