@@ -85,6 +85,8 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         var player = MenuAccount.SignIn(server.Server);
         using var menu = player.OpenMenu(balance: "15000");
         var host = menu.Host;
+        // The balances set below stand once the menu's own requests (and the welcome gift they open) are answered.
+        Quillon.Tests.Wallet.WalletChecks.WelcomeChestClosed(menu);
         MenuPlay.Configure(host, "PlayComputerButton", plus: 13);
         Assert.Equal("1 Vs 1", host.Text("GameConfigurationTitle"));
         Assert.Equal("1M", host.Text("BidText"));
