@@ -66,4 +66,26 @@ public sealed class ChestTests(WalletServer shared) : IClassFixture<WalletServer
         Assert.False(host.IsVisible(MenuScene.ChestWindowObject));
         Assert.Equal(Mainmenumanager.Coins((15800 + prize).ToString(CultureInfo.InvariantCulture)), host.Text(MenuScene.BalanceTextObject));
     }
+
+    [Fact]
+    public void A_menu_that_opens_again_before_the_winners_chest_reached_the_server_still_opens_it()
+    {
+        var account = Scenes.MenuAccount.SignIn(shared.Server);
+        // The welcome gift is taken already: only the winner's box opens the chest here.
+        Assert.Equal("1", account.Post("user/first_gift", ("amount", "500")).GetProperty("status").GetString());
+        account.PlayMatch(stake: 1000, place: 1);
+        using var menu = account.OpenMenu(beforeMenu: () => GameManager.Instance.boxActive = true);
+        var host = menu.Host;
+        menu.Settle();
+        Assert.True(host.IsVisible(MenuScene.ChestWindowObject));
+        // The menu scene loads once more (as when a room is left behind it) while the chest still shines.
+        host.Advance(1);
+        host.LoadScene(MenuScene.Name);
+        menu.Settle();
+        host.Until(() => host.Text("ChestPrize").Length > 0, "the prize in the new menu");
+        var prize = int.Parse(host.Text("ChestPrize").TrimStart('+'), NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        Assert.Contains(prize, ChestBox.array);
+        Assert.Equal(15500 + 800 + prize, account.ServerBalance());
+        Assert.False(host.Run(() => GameManager.Instance.boxActive));
+    }
 }
