@@ -16,7 +16,8 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
         new("user", "user_data", Access.Owner, UserData),
         new("user", "user_byid", Access.SignedIn, UserById),
         new("user", "edit_profile", Access.Owner, EditProfile),
-        new("user", "find_player", Access.Owner, FindPlayer),
+        // Looking a code up is a guess at another player's code: it counts like a sign-in attempt.
+        new("user", "find_player", Access.Owner, FindPlayer, SignIn: true),
     ];
 
     /// <summary>An invite code as typed: trimmed; null when it cannot be one (letters and digits, at most 16).</summary>
