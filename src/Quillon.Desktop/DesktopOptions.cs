@@ -12,7 +12,7 @@ namespace Quillon.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Quillon [--server URL] [--connect-timeout SECONDS] [--answer-timeout SECONDS] [--windowed WxH] [--data DIR] [--config DIR] " +
+        "Quillon [--help] [--server URL] [--connect-timeout SECONDS] [--answer-timeout SECONDS] [--windowed WxH] [--data DIR] [--config DIR] " +
         "[--screenshot FILE [--frames N]] [--draw-all] [--export-art DIR] [" + QuickPlayOptions.Usage + "] [" + SearchOptions.Usage + "] [" + MenuLaunch.Usage + "]";
 
     /// <summary>The game's options that take a value, and <c>--menu</c>, whose window may be left out.</summary>

@@ -7,6 +7,11 @@ using Quillon.Desktop.Render;
 using Quillon.Platform;
 using Quillon.Scenes;
 
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine("Usage: " + DesktopOptions.Usage);
+    return 0;
+}
 var options = DesktopOptions.Parse(args, out var error);
 if (options == null)
 {

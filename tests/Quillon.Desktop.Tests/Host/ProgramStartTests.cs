@@ -53,7 +53,15 @@ public class ProgramStartTests
     {
         var run = Start(":0", args);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("Usage: Quillon [--server URL]", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Usage: Quillon [--help] [--server URL]", run.Output, StringComparison.Ordinal);
         Assert.Empty(run.LogLines);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_line_and_exits_with_zero()
+    {
+        var run = Start(null, "--help");
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("Usage: Quillon [--help] [--server URL]", run.Output, StringComparison.Ordinal);
     }
 }
