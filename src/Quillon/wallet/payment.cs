@@ -29,6 +29,8 @@ public sealed class payment : Controller
     public Button? addButton;
 
     private bool waiting;
+    /// <summary>The menu's watch of the last page opened; a new page replaces it.</summary>
+    private (Controller Owner, Coroutine Step)? watch;
 
     /// <summary>The deposit button.</summary>
     public void Add_money()
@@ -54,9 +56,11 @@ public sealed class payment : Controller
             yield break;
         WebApi.OpenInBrowser(WebApi.ServerBaseAddress + reply["url"].Text);
         WalletReply.Show(notice, Opened);
-        // The menu watches, so closing this window does not stop it.
+        // The menu watches, so closing this window does not stop it; one watch at a time.
+        if (watch is var (owner, step))
+            owner.StopCoroutine(step);
         if (Mainmenumanager.instance is { } menu)
-            menu.StartCoroutine(WatchForPayment(before));
+            watch = (menu, menu.StartCoroutine(WatchForPayment(before)));
     }
 
     /// <summary>Checks the server's balance every few seconds and when the focus comes back, until it changed or the link expired.</summary>
