@@ -76,10 +76,8 @@ public sealed class ChestTests(WalletServer shared) : IClassFixture<WalletServer
         account.PlayMatch(stake: 1000, place: 1);
         using var menu = account.OpenMenu(beforeMenu: () => GameManager.Instance.boxActive = true);
         var host = menu.Host;
-        menu.Settle();
-        Assert.True(host.IsVisible(MenuScene.ChestWindowObject));
         // The menu scene loads once more (as when a room is left behind it) while the chest still shines.
-        host.Advance(1);
+        host.Until(() => host.IsVisible(MenuScene.ChestWindowObject), "the winner's chest");
         host.LoadScene(MenuScene.Name);
         menu.Settle();
         host.Until(() => host.Text("ChestPrize").Length > 0, "the prize in the new menu");
