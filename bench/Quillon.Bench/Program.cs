@@ -18,6 +18,7 @@ var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     [BareRaylibLoop.Case] = BareRaylibLoop.Run,
     ["realtime"] = RealtimeLoadBench.Run,
     ["realtime-worker"] = RealtimeLoadWorker.Run,
+    ["realtime-abuse"] = RealtimeAbuseWorker.Run,
     ["social"] = SocialBench.Run,
     ["stillcpu"] = StillSceneCpuBench.Run,
 };

@@ -17,6 +17,9 @@ public sealed class ServerOptions
     /// <summary>How long a session token stays valid.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>How long a guest account's session token stays valid (the device credential signs the guest in again).</summary>
+    public TimeSpan GuestTokenLifetime { get; set; } = TimeSpan.FromDays(3);
+
     /// <summary>PostgreSQL connection string. Empty: SQLite file quillon.db in the data folder.</summary>
     public string PostgresConnectionString { get; set; } = "";
 

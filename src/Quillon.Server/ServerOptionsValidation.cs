@@ -13,6 +13,7 @@ internal sealed class ServerOptionsValidation : IValidateOptions<ServerOptions>
             checks.That(ServerOptions.KeyBytes(options.TokenKey) is { Length: >= ServerOptions.MinKeyBytes },
                 $"{ServerOptions.Section}:{nameof(options.TokenKey)} must be base64 of at least {ServerOptions.MinKeyBytes} bytes.");
         checks.Positive($"{ServerOptions.Section}:{nameof(options.TokenLifetime)}", options.TokenLifetime);
+        checks.Positive($"{ServerOptions.Section}:{nameof(options.GuestTokenLifetime)}", options.GuestTokenLifetime);
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
             checks.That(IsConnectionString(options.PostgresConnectionString),
                 $"{ServerOptions.Section}:{nameof(options.PostgresConnectionString)} is not a PostgreSQL connection string.");

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Quillon.Server;
 using Quillon.Server.Realtime.Referee;
+using Quillon.Server.Social;
 
 namespace Quillon.TestSupport;
 
@@ -45,6 +46,22 @@ public sealed class TestServer : IAsyncDisposable
         var results = Services.GetRequiredService<IRoomResults>();
         await results.BeginAsync(RoomKey(room), room, stake, [.. places.Select(p => new PlaceRecord(p.User, 0))]);
         await results.RecordAsync(RoomKey(room), [.. places.Select(p => new PlaceRecord(p.User, p.Place))]);
+    }
+
+    /// <summary>Makes the game's players <paramref name="userId"/> and <paramref name="otherUserId"/> friends at the social service.</summary>
+    public async Task MakeFriendsAsync(string userId, string otherUserId)
+    {
+        await using var scope = Services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<SocialDbContext>();
+        string SocialId(string user)
+        {
+            var id = "9" + user.PadLeft(15, '0')[^15..];
+            if (db.Users.Find(id) is null)
+                db.Users.Add(new SocialUser { Id = id, Email = id + "@test.invalid", Name = "P" + user, AppUserId = user });
+            return id;
+        }
+        db.Friendships.Add(new SocialFriendship { RequesterId = SocialId(userId), AddresseeId = SocialId(otherUserId), Accepted = true });
+        await db.SaveChangesAsync().ConfigureAwait(false);
     }
 
     public int Port { get; }
@@ -92,6 +109,8 @@ public sealed class TestServer : IAsyncDisposable
                     ["Server:DataFolder"] = dataFolder,
                     ["Server:PostgresConnectionString"] = postgres ?? "",
                     ["GameServer:LoginRateLimit:PermitLimit"] = "1000000",
+                    ["GameServer:GuestSignUpsPerAddressPerDay"] = "1000000",
+                    ["Realtime:MaxConnectionsPerAddress"] = "1000000",
                     ["Logging:LogLevel:Default"] = "Warning",
                 };
                 foreach (var (key, value) in options.Settings)

@@ -17,7 +17,7 @@ public sealed class TestServerOptions
     /// <summary>Use this data folder and keep it afterwards (e.g. to restart on the same database); null: a fresh temp folder.</summary>
     public string? DataFolder { get; set; }
 
-    /// <summary>Extra settings, e.g. ["GameServer:MaxCredit"] = "500". The login rate limit is lifted unless set here.</summary>
+    /// <summary>Extra settings, e.g. ["GameServer:MaxCredit"] = "500". The limits per source address (sign-ins, guest sign-ups, connections) are lifted unless set here.</summary>
     public Dictionary<string, string?> Settings { get; } = [];
 
     /// <summary>Replace or add services, e.g. a social login verifier.</summary>

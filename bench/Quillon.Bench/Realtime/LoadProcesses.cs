@@ -17,7 +17,9 @@ internal static class LoadProcesses
 
     /// <summary>Starts a server instance with its data under <paramref name="folder"/>; a second one joins the first one's silo.</summary>
     /// <param name="gcHeaps">server GC with that many heaps; 0: workstation GC; -1: server GC sizing itself (DATAS)</param>
-    public static async Task<(Process Process, string Url, int SiloPort)> StartServer(string folder, string key, int index, int primarySilo, int gcHeaps = 4)
+    /// <param name="settings">further settings, e.g. "--Realtime:MaxConnections=8000"</param>
+    public static async Task<(Process Process, string Url, int SiloPort)> StartServer(string folder, string key, int index, int primarySilo, int gcHeaps = 4,
+        params string[] settings)
     {
         var port = FreePort();
         var silo = FreePort();
@@ -29,7 +31,10 @@ internal static class LoadProcesses
             $"--urls=http://127.0.0.1:{port}", $"--Server:DataFolder={data}", $"--Server:TokenKey={key}",
             $"--Realtime:SiloPort={silo}", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Orleans=Error",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
+            // A load worker stands for players at many addresses, but connects from one.
+            "--Realtime:MaxConnectionsPerAddress=1000000",
         };
+        serverArgs.AddRange(settings);
         if (index > 0)
             serverArgs.Add($"--Realtime:PrimarySiloEndpoint=127.0.0.1:{primarySilo}");
         var process = Start(DotnetHost(), serverArgs, redirectInput: false, gcHeaps);
@@ -42,6 +47,13 @@ internal static class LoadProcesses
     {
         var (file, prefix) = Self();
         return Start(file, [.. prefix, "realtime-worker", worker.ToString(CultureInfo.InvariantCulture), key, .. servers], redirectInput: true, gcHeaps: 0);
+    }
+
+    /// <summary>Starts the abuse benchmark's hostile clients (<see cref="RealtimeAbuseWorker"/>) against one server.</summary>
+    public static Process StartAbuseWorker(string key, string server, IEnumerable<string> abuses)
+    {
+        var (file, prefix) = Self();
+        return Start(file, [.. prefix, "realtime-abuse", key, server, string.Join(',', abuses)], redirectInput: true, gcHeaps: 0);
     }
 
     /// <summary>Grows every worker to <paramref name="perWorker"/> players; returns the players now held and those that failed to join.</summary>

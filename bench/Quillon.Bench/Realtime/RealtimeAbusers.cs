@@ -15,7 +15,8 @@ namespace Quillon.Bench.Realtime;
 /// The hostile clients of the abuse benchmark, each with its own account(s), all running until stopped: a
 /// connection flood from one account, a member that never reads its socket while its partner floods 30 KB events,
 /// a storm of joins and resumes of made-up rooms, accounts filling the lobby with rooms of the largest listed
-/// properties (after trying 30,000-character ones), and private-message spam to made-up users.
+/// properties (after trying 30,000-character ones), private-message spam to made-up users, and many accounts
+/// from many addresses filling the instance with connections that never join anything.
 /// </summary>
 internal sealed class RealtimeAbusers
 {
@@ -36,6 +37,13 @@ internal sealed class RealtimeAbusers
     public long RoomLists;
     public long PrivateSent;
     public long PrivateRefused;
+    public long FillOpened;
+    public long FillRefused;
+    public long FillClosed;
+
+    /// <summary>Accounts of the connection fill, each from its own loopback address, each holding this many connections to each hub.</summary>
+    public const int FillAccounts = 1300;
+    public const int FillPerHub = 4;
 
     public RealtimeAbusers(string server, SessionTokens tokens)
     {
@@ -47,10 +55,11 @@ internal sealed class RealtimeAbusers
         $"connections refused {ConnectionsRefused}, abusive connections dropped by the service {Dropped}, " +
         $"non-reading members {NonReadersOpened} under {FloodEvents} flood events of 30 KB, " +
         $"joins of made-up rooms {FailedJoins} ({RequestsRefused} refused for their rate), rooms {RoomsCreated} made / {RoomsRefused} refused, " +
-        $"room lists received {RoomLists}, private messages {PrivateSent} sent ({PrivateRefused} refused)";
+        $"room lists received {RoomLists}, private messages {PrivateSent} sent ({PrivateRefused} refused), " +
+        $"fill connections {FillOpened} opened / {FillRefused} refused / {FillClosed} closed by the service";
 
     /// <summary>The abuses by name, for running only some of them.</summary>
-    public static readonly string[] Kinds = ["connections", "flood", "joins", "rooms", "private"];
+    public static readonly string[] Kinds = ["connections", "flood", "joins", "rooms", "private", "fill"];
 
     public Task Run(IReadOnlyCollection<string> kinds, CancellationToken stop) => Task.WhenAll(kinds.Select(kind => Guard(kind switch
     {
@@ -59,6 +68,7 @@ internal sealed class RealtimeAbusers
         "joins" => FailedJoinStorm(stop),
         "rooms" => LobbyFillers(stop),
         "private" => PrivateSpam(stop),
+        "fill" => ConnectionFill(stop),
         _ => throw new ArgumentException("unknown abuse " + kind),
     })));
 
@@ -93,7 +103,12 @@ internal sealed class RealtimeAbusers
     private async Task<HubConnection> Connect(string user, string path = RealtimeSetup.RoomsPath, bool messagePack = false)
     {
         var connection = Build(user, path, messagePack);
-        await connection.StartAsync();
+        try { await connection.StartAsync(); }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
         lock (_held)
             _held.Add(connection);
         return connection;
@@ -130,7 +145,12 @@ internal sealed class RealtimeAbusers
         while (!stop.IsCancellationRequested)
         {
             try { await abuse(); }
-            catch (Exception) when (!stop.IsCancellationRequested)
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                // Stopped while being refused or dropped.
+                return;
+            }
+            catch (Exception)
             {
                 Interlocked.Increment(ref Dropped);
             }
@@ -168,8 +188,16 @@ internal sealed class RealtimeAbusers
         {
             while (!stop.IsCancellationRequested)
             {
-                sleepers.Add(await NonReadingRoomClient.ConnectAsync(_server, Version, _tokens.Issue(NewUser()), room, stop));
-                Interlocked.Increment(ref NonReadersOpened);
+                try
+                {
+                    sleepers.Add(await NonReadingRoomClient.ConnectAsync(_server, Version, _tokens.Issue(NewUser()), room, stop));
+                    Interlocked.Increment(ref NonReadersOpened);
+                }
+                catch (WebSocketException)
+                {
+                    // New accounts find no room while the instance is full.
+                    Interlocked.Increment(ref ConnectionsRefused);
+                }
                 await Task.Delay(5000, stop);
             }
         }
@@ -207,7 +235,14 @@ internal sealed class RealtimeAbusers
     {
         for (var i = 0; i < 20; i++)
         {
-            var watcher = await Connect(NewUser());
+            HubConnection watcher;
+            try { watcher = await Connect(NewUser()); }
+            catch (Exception e) when (e is WebSocketException or HttpRequestException)
+            {
+                // New accounts find no room while the instance is full.
+                Interlocked.Increment(ref ConnectionsRefused);
+                continue;
+            }
             watcher.On<RoomListing[]>("LobbyJoined", _ => Interlocked.Increment(ref RoomLists));
             watcher.On<RoomListing[]>("RoomList", _ => Interlocked.Increment(ref RoomLists));
             await watcher.InvokeAsync("JoinLobby", stop);
@@ -256,5 +291,47 @@ internal sealed class RealtimeAbusers
                 Interlocked.Increment(ref PrivateSent);
             }
         }, stop);
+    }
+
+    /// <summary>
+    /// 1,300 accounts, each from its own address of 127.1.0.0/16, each keeping four connections to each hub open
+    /// without joining anything (more than the instance holds), and opening them again whenever the service closes them.
+    /// </summary>
+    private Task ConnectionFill(CancellationToken stop) => Task.WhenAll(Enumerable.Range(0, FillAccounts).Select(async account =>
+    {
+        var user = NewUser();
+        using var handler = LoopbackSource.Handler(LoopbackSource.Address(1, account / 250, account % 250 + 1));
+        await Task.WhenAll(Enumerable.Range(0, 2 * FillPerHub).Select(slot =>
+            HoldOpen(user, slot < FillPerHub ? RealtimeSetup.RoomsPath : RealtimeSetup.ChatPath, handler, stop)));
+    }));
+
+    private async Task HoldOpen(string user, string path, SocketsHttpHandler handler, CancellationToken stop)
+    {
+        var url = new Uri(_server.Replace("http://", "ws://", StringComparison.Ordinal) + path + "?version=" + Version
+                          + "&access_token=" + Uri.EscapeDataString(_tokens.Issue(user)));
+        var handshake = "{\"protocol\":\"json\",\"version\":1}\u001e"u8.ToArray();
+        var buffer = new byte[512];
+        while (!stop.IsCancellationRequested)
+        {
+            using var socket = new ClientWebSocket();
+            try
+            {
+                await socket.ConnectAsync(url, new HttpMessageInvoker(handler, disposeHandler: false), stop);
+                await socket.SendAsync(handshake, WebSocketMessageType.Text, true, stop);
+                Interlocked.Increment(ref FillOpened);
+            }
+            catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException)
+            {
+                Interlocked.Increment(ref FillRefused);
+                await Task.Delay(1000, stop);
+                continue;
+            }
+            try
+            {
+                while ((await socket.ReceiveAsync(buffer, stop)).MessageType != WebSocketMessageType.Close) { }
+            }
+            catch (Exception e) when (e is WebSocketException or IOException) { }
+            Interlocked.Increment(ref FillClosed);
+        }
     }
 }

@@ -74,7 +74,10 @@ public sealed class GameServerOptions
         ["8"] = new() { Name = "Royal Four", JoiningAmount = 50000, PrizeAmount = 90000, NumberPlayer = 4 },
     };
 
-    /// <summary>Sign-in attempts (ajax_login, social_login, registration) allowed per client address and window.</summary>
+    /// <summary>New guest accounts one client address may make per day, across all instances.</summary>
+    public int GuestSignUpsPerAddressPerDay { get; set; } = 10;
+
+    /// <summary>Sign-in attempts (ajax_login, social_login, registration) allowed per client address and window, across all instances.</summary>
     public RateLimitOptions LoginRateLimit { get; set; } = new();
 
     public DepositOptions Deposit { get; set; } = new();

@@ -34,6 +34,7 @@ internal sealed class GameServerOptionsValidation : IValidateOptions<GameServerO
             c.That(table.NumberPlayer is 2 or 4, t + nameof(table.NumberPlayer) + $" must be 2 or 4 (it is {table.NumberPlayer}).");
         }
         c.AtLeast($"{S}{nameof(o.LoginRateLimit)}:{nameof(o.LoginRateLimit.PermitLimit)}", o.LoginRateLimit.PermitLimit, 1);
+        c.AtLeast(S + nameof(o.GuestSignUpsPerAddressPerDay), o.GuestSignUpsPerAddressPerDay, 1);
         c.Positive($"{S}{nameof(o.LoginRateLimit)}:{nameof(o.LoginRateLimit.Window)}", o.LoginRateLimit.Window);
         c.AtLeast($"{S}{nameof(o.Deposit)}:{nameof(o.Deposit.MaxAmount)}", o.Deposit.MaxAmount, 1);
         c.AtLeast($"{S}{nameof(o.Deposit)}:{nameof(o.Deposit.DailyLimit)}", o.Deposit.DailyLimit, 0);

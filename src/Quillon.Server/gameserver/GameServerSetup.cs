@@ -1,6 +1,4 @@
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Identity;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing.Matching;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
@@ -15,9 +13,6 @@ namespace Quillon.Server.GameServer;
 /// <summary>Registers and maps the game server: storage, sessions, endpoints at quillon/index.php, the deposit page.</summary>
 public static class GameServerSetup
 {
-    /// <summary>The rate-limit policy of the sign-in actions.</summary>
-    public const string SignInPolicy = "sign-in";
-
     public static void AddGameServer(this WebApplicationBuilder builder)
     {
         var services = builder.Services;
@@ -41,25 +36,7 @@ public static class GameServerSetup
         services.AddAuthentication().AddScheme<SessionAuthenticationOptions, SessionAuthenticationHandler>(SessionAuthentication.Scheme, null);
         SessionPolicies.Add(services.AddAuthorizationBuilder());
 
-        services.AddRateLimiter(_ => { });
-        services.AddOptions<RateLimiterOptions>().Configure<IOptions<GameServerOptions>>((limiter, game) =>
-        {
-            var limit = game.Value.LoginRateLimit;
-            limiter.AddPolicy(SignInPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = limit.PermitLimit,
-                    Window = limit.Window,
-                    QueueLimit = 0,
-                }));
-            limiter.OnRejected = async (context, ct) =>
-            {
-                var reply = Reply.Refuse("Too many sign-in attempts: wait a minute and try again");
-                context.HttpContext.Response.StatusCode = StatusCodes.Status200OK;
-                context.HttpContext.Response.ContentType = reply.ContentType;
-                await context.HttpContext.Response.WriteAsync(reply.Body, ct).ConfigureAwait(false);
-            };
-        });
+        services.AddSingleton<SignInLimits>();
     }
 
     public static void MapGameServer(this WebApplication app)
@@ -71,6 +48,7 @@ public static class GameServerSetup
         app.UseRateLimiter();
         var endpoint = app.Services.GetRequiredService<IndexPhpEndpoint>();
         app.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync).WithMetadata(new EntryScript(SignIn: false));
-        app.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync).WithMetadata(new EntryScript(SignIn: true)).RequireRateLimiting(SignInPolicy);
+        var signIns = app.Services.GetRequiredService<SignInLimits>();
+        app.Map(IndexPhpEndpoint.Path, signIns.Guard(endpoint.HandleAsync)).WithMetadata(new EntryScript(SignIn: true));
     }
 }

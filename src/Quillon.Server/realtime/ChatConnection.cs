@@ -21,6 +21,9 @@ internal sealed class ChatConnection : IChatObserver
     public IChatObserver Reference { get; }
     public ClientOutbox Outbox => _outbox;
 
+    /// <summary>Closes the connection unless it subscribes to a channel in time.</summary>
+    public JoinDeadline? JoinDeadline { get; init; }
+
     public Task OnPrivateMessage(string sender, string message, string target)
     {
         _outbox.Post("PrivateMessage", sender, message, target);

@@ -14,9 +14,11 @@ public sealed class ChatHub : Hub
     private readonly IGrainFactory _grains;
     private readonly RealtimeOptions _options;
     private readonly ILogger<ChatHub> _log;
+    private readonly TimeProvider _time;
 
-    public ChatHub(IGrainFactory grains, IOptions<RealtimeOptions> options, ILogger<ChatHub> log)
+    public ChatHub(IGrainFactory grains, IOptions<RealtimeOptions> options, TimeProvider time, ILogger<ChatHub> log)
     {
+        _time = time;
         _grains = grains;
         _options = options.Value;
         _log = log;
@@ -25,7 +27,10 @@ public sealed class ChatHub : Hub
     public override async Task OnConnectedAsync()
     {
         var (userId, version) = RealtimeIdentity.Of(Context);
-        var connection = new ChatConnection(userId, version, new ClientOutbox(Clients.Caller, userId, _options, Context.Abort, _log), _grains);
+        var connection = new ChatConnection(userId, version, new ClientOutbox(Clients.Caller, userId, _options, Context.Abort, _log), _grains)
+        {
+            JoinDeadline = new JoinDeadline(_time, _options.JoinTimeout, Context.Abort),
+        };
         Context.Items[ConnectionKey] = connection;
         await connection.User.Connect(connection.SessionId, connection.Reference);
     }
@@ -34,6 +39,7 @@ public sealed class ChatHub : Hub
     {
         if (Context.Items[ConnectionKey] is not ChatConnection c)
             return;
+        c.JoinDeadline?.Dispose();
         try
         {
             await c.User.Disconnect(c.SessionId);
@@ -52,8 +58,11 @@ public sealed class ChatHub : Hub
     public async Task Subscribe(string[] channels)
     {
         RealtimeLimits.List(channels, "channel list");
-        if (!await Connection.User.Subscribe(channels))
+        var c = Connection;
+        if (!await c.User.Subscribe(channels))
             throw new HubException($"Too many channels (at most {_options.MaxChannels})");
+        if (channels.Length > 0)
+            c.JoinDeadline?.Met();
     }
 
     public Task Unsubscribe(string[] channels)
@@ -84,8 +93,8 @@ public sealed class ChatHub : Hub
     {
         RealtimeLimits.Id(target, "user id");
         CheckMessage(message);
-        if (!await Connection.User.SendPrivate(target, message))
-            throw new HubException("Too many private messages; wait a moment");
+        if (await Connection.User.SendPrivate(target, message) is { } refusal)
+            throw new HubException(refusal);
     }
 
     /// <summary>Watches these users' status; a user's real status comes only once that user has added this one too.</summary>

@@ -1,40 +1,63 @@
+using System.Collections.Concurrent;
+using System.Net;
 using System.Security.Claims;
 using Microsoft.Extensions.Options;
+using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Realtime.Grains;
 
 namespace Quillon.Server.Realtime;
 
 /// <summary>
-/// Admits a hub's WebSocket connections within the per-account cap, the per-account rate of new connections and
-/// this instance's total. A connection over a cap is refused before the upgrade, so the connections already open
-/// (a match under way) are never disturbed: 429 when the account holds its cap on this hub or connects too often,
-/// 503 when the instance is full.
+/// Admits a hub's WebSocket connections within this instance's total and, for the whole cluster, within the
+/// per-account cap and connect rate and the per-address cap (counted by <see cref="IAdmissionGrain"/>s, so more
+/// instances never mean more connections per account or address). The last part of this instance's capacity is
+/// kept for accounts that have played before. A connection over a cap is refused before the upgrade, so the
+/// connections already open (a match under way) are never disturbed: 429 when the account or address holds its cap
+/// or the account connects too often, 503 when the instance is full.
 /// </summary>
-public sealed class ConnectionGate
+public sealed class ConnectionGate : BackgroundService
 {
-    /// <summary>Rate buckets beyond this many are pruned of the ones that are full again.</summary>
-    private const int PruneAbove = 10_000;
-    private int _pruneAt = PruneAbove;
+    private const string AddressGroup = "any";
+    private const int MaxPlayedKnown = 200_000;
 
+    /// <summary>How long an account found not to have played is refused the kept places without asking again.</summary>
+    private static readonly TimeSpan UnplayedFor = TimeSpan.FromSeconds(30);
+
+    private static readonly (int, string) Full = (StatusCodes.Status503ServiceUnavailable, "The service is full; try again later");
+    private static readonly (int, string) TooFast = (StatusCodes.Status429TooManyRequests, "Too many new connections of this account; wait a moment");
+
+    private readonly ConcurrentDictionary<Guid, (IAdmissionGrain Account, IAdmissionGrain Address)> _open = new();
     private readonly Dictionary<(string Hub, string User), int> _perAccount = new();
-    private readonly Dictionary<(string Hub, string User), TokenBucket> _connects = new();
     private readonly RealtimeOptions _options;
-    private readonly TimeProvider _time;
+    private readonly IGrainFactory _grains;
+    private readonly GameStore _store;
     private readonly ILogger<ConnectionGate> _log;
+    private readonly TimeProvider _time;
+    private readonly RecentRefusals _refusals;
+    // Accounts known to have played (that never changes back), so their connects to the kept places skip the database.
+    private readonly ConcurrentDictionary<string, byte> _played = new(StringComparer.Ordinal);
     private int _total;
 
-    public ConnectionGate(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<ConnectionGate> log)
+    public ConnectionGate(IOptions<RealtimeOptions> options, IGrainFactory grains, GameStore store, TimeProvider time, ILogger<ConnectionGate> log)
     {
         _options = options.Value;
         _time = time;
+        _refusals = new RecentRefusals(time, 100_000);
+        _grains = grains;
+        _store = store;
         _log = log;
         // Made once, when the hubs are mapped at start: the process raises its open-file limit here.
         var openFiles = FileDescriptorLimit.Raise() ?? 65536;
         var configured = options.Value.MaxConnections;
         Capacity = configured > 0 ? configured : (int)Math.Clamp(openFiles / 2, 64, int.MaxValue);
+        OpenToAll = Capacity - (int)Math.Round(Capacity * (options.Value.ReservedForPlayersPercent / 100.0));
     }
 
     /// <summary>Connections this instance holds at most.</summary>
     public int Capacity { get; }
+
+    /// <summary>Connections any account may fill; the rest of <see cref="Capacity"/> is for accounts that have played.</summary>
+    public int OpenToAll { get; }
 
     public int Open => Volatile.Read(ref _total);
 
@@ -61,7 +84,8 @@ public sealed class ConnectionGate
             await inner(context);
             return;
         }
-        var refusal = TryEnter(hub, user);
+        var id = Guid.NewGuid();
+        var refusal = await TryEnter(id, hub, user, context.Connection.RemoteIpAddress);
         if (refusal != null)
         {
             if (_log.IsEnabled(LogLevel.Debug))
@@ -71,49 +95,136 @@ public sealed class ConnectionGate
             return;
         }
         try { await inner(context); }
-        finally { Leave(hub, user); }
+        finally { Leave(id, hub, user); }
     };
 
-    private (int Status, string Text)? TryEnter(string hub, string user)
+    private async Task<(int Status, string Text)?> TryEnter(Guid id, string hub, string user, IPAddress? address)
     {
-        lock (_perAccount)
+        // A place on this instance is taken first, so that connections arriving together cannot overshoot it.
+        var taken = Interlocked.Increment(ref _total);
+        if (taken > Capacity)
         {
-            if (_total >= Capacity)
-                return (StatusCodes.Status503ServiceUnavailable, "The service is full; try again later");
-            _perAccount.TryGetValue((hub, user), out var held);
-            if (held >= _options.MaxConnectionsPerAccount)
-                return (StatusCodes.Status429TooManyRequests, $"This account already has {_options.MaxConnectionsPerAccount} connections open");
-            if (!ConnectRate(hub, user).TryTake())
-                return (StatusCodes.Status429TooManyRequests, "Too many new connections of this account; wait a moment");
-            _perAccount[(hub, user)] = held + 1;
-            _total++;
-            return null;
+            Interlocked.Decrement(ref _total);
+            return Full;
         }
+        var rateKey = "rate " + hub + " " + user;
+        var unplayedKey = "unplayed " + user;
+        if (_refusals.Holds(rateKey))
+        {
+            Interlocked.Decrement(ref _total);
+            return TooFast;
+        }
+        if (taken > OpenToAll && _refusals.Holds(unplayedKey))
+        {
+            Interlocked.Decrement(ref _total);
+            return Full;
+        }
+        var account = _grains.Account(user);
+        var source = _grains.Address(address);
+        try
+        {
+            var rate = new RateLimit("connect " + hub, _options.ConnectBurst, _options.ConnectsPerMinute / 60);
+            switch (await account.TryHold(id, hub, _options.MaxConnectionsPerAccount, rate, _options.ConnectionLease))
+            {
+                case AdmissionRefusal.TooMany:
+                    Interlocked.Decrement(ref _total);
+                    return (StatusCodes.Status429TooManyRequests, $"This account already has {_options.MaxConnectionsPerAccount} connections open");
+                case AdmissionRefusal.TooFast:
+                    // The next token comes no sooner than this.
+                    _refusals.Remember(rateKey, TimeSpan.FromSeconds(Math.Min(60 / _options.ConnectsPerMinute, 60)));
+                    Interlocked.Decrement(ref _total);
+                    return TooFast;
+            }
+            // Asked only within the account's connect rate, so a crowd cannot turn it into a flood of look-ups.
+            if (taken > OpenToAll && !await HasPlayed(user))
+            {
+                _refusals.Remember(unplayedKey, UnplayedFor);
+                _ = Release(account, id);
+                Interlocked.Decrement(ref _total);
+                return Full;
+            }
+            if (await source.TryHold(id, AddressGroup, _options.MaxConnectionsPerAddress, null, _options.ConnectionLease) != AdmissionRefusal.None)
+            {
+                _ = Release(account, id);
+                Interlocked.Decrement(ref _total);
+                return (StatusCodes.Status429TooManyRequests, $"This address already has {_options.MaxConnectionsPerAddress} connections open");
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Without the cluster's counters nothing is admitted: the caps are never silently lifted.
+            _ = Release(account, id);
+            Interlocked.Decrement(ref _total);
+            if (_log.IsEnabled(LogLevel.Warning))
+                _log.LogWarning("Admission of {User} failed: {Error}", user, e.Message);
+            return (StatusCodes.Status503ServiceUnavailable, "The service is busy; try again later");
+        }
+        _open[id] = (account, source);
+        lock (_perAccount)
+            _perAccount[(hub, user)] = _perAccount.GetValueOrDefault((hub, user)) + 1;
+        return null;
     }
 
-    private TokenBucket ConnectRate(string hub, string user)
+    /// <summary>Whether the account has finished a refereed match (the game server's accounts are numbered; others never have).</summary>
+    private async Task<bool> HasPlayed(string user)
     {
-        if (_connects.TryGetValue((hub, user), out var bucket))
-            return bucket;
-        if (_connects.Count >= _pruneAt)
-        {
-            foreach (var (key, old) in _connects.ToArray())
-                if (old.IsFull)
-                    _connects.Remove(key);
-            _pruneAt = Math.Max(PruneAbove, _connects.Count * 2);
-        }
-        bucket = new TokenBucket(_options.ConnectBurst, _options.ConnectsPerMinute / 60, _time);
-        _connects[(hub, user)] = bucket;
-        return bucket;
+        if (_played.ContainsKey(user))
+            return true;
+        if (!long.TryParse(user, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
+            || !await _store.HasPlayedAsync(id))
+            return false;
+        if (_played.Count < MaxPlayedKnown)
+            _played.TryAdd(user, 0);
+        return true;
     }
 
-    private void Leave(string hub, string user)
+    private void Leave(Guid id, string hub, string user)
     {
+        if (_open.TryRemove(id, out var held))
+        {
+            _ = Release(held.Account, id);
+            _ = Release(held.Address, id);
+        }
+        Interlocked.Decrement(ref _total);
         lock (_perAccount)
         {
-            _total--;
             if (--_perAccount[(hub, user)] == 0)
                 _perAccount.Remove((hub, user));
+        }
+    }
+
+    private async Task Release(IAdmissionGrain grain, Guid id)
+    {
+        try { await grain.Release(id); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The lease runs out instead.
+            if (_log.IsEnabled(LogLevel.Warning))
+                _log.LogWarning("Admission release failed: {Error}", e.Message);
+        }
+    }
+
+    /// <summary>Renews the leases of this instance's open connections at a third of their length.</summary>
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(_options.ConnectionLease / 3, _time);
+        while (await timer.WaitForNextTickAsync(stoppingToken))
+        {
+            var byGrain = new Dictionary<IAdmissionGrain, List<Guid>>();
+            foreach (var (id, (account, address)) in _open)
+            {
+                (byGrain.TryGetValue(account, out var a) ? a : byGrain[account] = []).Add(id);
+                (byGrain.TryGetValue(address, out var b) ? b : byGrain[address] = []).Add(id);
+            }
+            foreach (var (grain, ids) in byGrain)
+            {
+                try { await grain.Renew([.. ids], _options.ConnectionLease); }
+                catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException)
+                {
+                    if (_log.IsEnabled(LogLevel.Warning))
+                        _log.LogWarning("Admission leases not renewed: {Error}", e.Message);
+                }
+            }
         }
     }
 }

@@ -25,6 +25,9 @@ internal sealed class RealtimeConnection
     public bool InLobby { get; set; }
     public RoomLink? Room { get; set; }
 
+    /// <summary>Closes the connection unless it enters the lobby or a room in time.</summary>
+    public JoinDeadline? JoinDeadline { get; set; }
+
     /// <summary>Counts an event or room change of <paramref name="bytes"/> payload bytes against the connection's rates; false when over them.</summary>
     public bool EventWithinRate(int bytes) => _events.TryTake() && _eventBytes.TryTake(bytes);
 

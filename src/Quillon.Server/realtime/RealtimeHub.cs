@@ -33,7 +33,10 @@ public sealed class RealtimeHub : Hub
     {
         var (userId, version) = RealtimeIdentity.Of(Context);
         var outbox = new ClientOutbox(Clients.Caller, userId, _options, Context.Abort, _log);
-        Context.Items[ConnectionKey] = new RealtimeConnection(userId, version, outbox, _options, _time);
+        Context.Items[ConnectionKey] = new RealtimeConnection(userId, version, outbox, _options, _time)
+        {
+            JoinDeadline = new JoinDeadline(_time, _options.JoinTimeout, Context.Abort),
+        };
         return Task.CompletedTask;
     }
 
@@ -41,6 +44,7 @@ public sealed class RealtimeHub : Hub
     {
         if (Context.Items[ConnectionKey] is not RealtimeConnection connection)
             return;
+        connection.JoinDeadline?.Dispose();
         if (connection.InLobby)
             _relay.Leave(connection.Version, connection.Outbox);
         if (connection.Room is { } link)
@@ -72,6 +76,7 @@ public sealed class RealtimeHub : Hub
         await _relay.EnsureSubscribed(c.Version);
         _relay.Enter(c.Version, c.Outbox);
         c.InLobby = true;
+        c.JoinDeadline?.Met();
         c.Outbox.Post("LobbyJoined", [await _grains.GetGrain<ILobbyGrain>(c.Version).List()]);
     }
 
@@ -236,6 +241,7 @@ public sealed class RealtimeHub : Hub
             return;
         }
         c.Room = link;
+        c.JoinDeadline?.Met();
         if (c.InLobby)
         {
             _relay.Leave(c.Version, c.Outbox);

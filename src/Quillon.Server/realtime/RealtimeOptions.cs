@@ -42,19 +42,19 @@ public sealed class RealtimeOptions : IValidatableObject
     public string AdoNetConnectionString { get; set; } = "";
 
     /// <summary>How long a dropped player keeps the seat unless the client asks for another time.</summary>
-    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:DefaultBackgroundTimeout must be a positive time span of at most a year.")]
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:DefaultBackgroundTimeout must be a positive time span of at most a year.")]
     public TimeSpan DefaultBackgroundTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>Upper bound of any seat-keeping time (background time-out or player time to live).</summary>
-    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:MaxSeatKeeping must be a positive time span of at most a year.")]
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:MaxSeatKeeping must be a positive time span of at most a year.")]
     public TimeSpan MaxSeatKeeping { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>Upper bound of an empty room's time to live.</summary>
-    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:MaxEmptyRoomTtl must be a positive time span of at most a year.")]
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:MaxEmptyRoomTtl must be a positive time span of at most a year.")]
     public TimeSpan MaxEmptyRoomTtl { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>A connection that neither sends nor renews its lease for this long is treated as dropped (its instance went away).</summary>
-    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:ConnectionLease must be a positive time span of at most a year.")]
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:ConnectionLease must be a positive time span of at most a year.")]
     public TimeSpan ConnectionLease { get; set; } = TimeSpan.FromSeconds(90);
 
     /// <summary>Room messages kept for one member until it acknowledges them; more and the member loses the seat.</summary>
@@ -73,14 +73,18 @@ public sealed class RealtimeOptions : IValidatableObject
     public int MaxProperties { get; set; } = 32;
 
     /// <summary>How often the lobby pushes a changed room list to the clients standing in it.</summary>
-    [Range(typeof(TimeSpan), "00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:RoomListInterval must be a positive time span of at most a year.")]
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:RoomListInterval must be a positive time span of at most a year.")]
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromSeconds(1);
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomListEntries must be from 1 to 536870911.")]
     public int MaxRoomListEntries { get; set; } = 500;
 
-    /// <summary>Upper bound of one room list message (estimated wire bytes); the oldest rooms are listed first.</summary>
+    /// <summary>Upper bound of one room list message (estimated wire bytes); the newest rooms with free seats are listed first.</summary>
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomListBytes must be from 1 to 536870911.")]
     public int MaxRoomListBytes { get; set; } = 256 << 10;
+
+    /// <summary>Bytes of the room list one account's rooms may take at most, so others' rooms are listed too.</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomListBytesPerAccount must be from 1 to 536870911.")]
+    public int MaxRoomListBytesPerAccount { get; set; } = 16 << 10;
 
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomNameLength must be from 1 to 536870911.")]
     public int MaxRoomNameLength { get; set; } = 64;
@@ -93,15 +97,27 @@ public sealed class RealtimeOptions : IValidatableObject
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxRoomsPerAccount must be from 1 to 536870911.")]
     public int MaxRoomsPerAccount { get; set; } = 16;
 
-    /// <summary>Concurrent connections of one account to each hub on this instance; a further one is refused (HTTP 429).</summary>
+    /// <summary>Concurrent connections of one account to each hub across the cluster; a further one is refused (HTTP 429).</summary>
     [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxConnectionsPerAccount must be from 1 to 536870911.")]
     public int MaxConnectionsPerAccount { get; set; } = 4;
 
-    /// <summary>New connections of one account to each hub on this instance: a burst of this many, then the given number a minute (HTTP 429 beyond).</summary>
+    /// <summary>New connections of one account to each hub across the cluster: a burst of this many, then the given number a minute (HTTP 429 beyond).</summary>
     [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:ConnectBurst must be from 0 to 536870911.")]
     public int ConnectBurst { get; set; } = 20;
     [Range(double.Epsilon, double.MaxValue, ErrorMessage = "Realtime:ConnectsPerMinute must be a positive number.")]
     public double ConnectsPerMinute { get; set; } = 10;
+
+    /// <summary>Concurrent realtime and chat connections from one source address (an IPv6 /64) across the cluster (HTTP 429 beyond).</summary>
+    [Range(1, int.MaxValue / 4, ErrorMessage = "Realtime:MaxConnectionsPerAddress must be from 1 to 536870911.")]
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Per cent of <see cref="MaxConnections"/> that only accounts which have played a match may fill.</summary>
+    [Range(0, 100, ErrorMessage = "Realtime:ReservedForPlayersPercent must be from 0 to 100.")]
+    public int ReservedForPlayersPercent { get; set; } = 20;
+
+    /// <summary>A room connection that has not entered the lobby or a room, or a chat connection that has not subscribed, by then is closed.</summary>
+    [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:JoinTimeout must be a positive time span of at most a year.")]
+    public TimeSpan JoinTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Concurrent realtime and chat connections of this instance (HTTP 503 beyond); 0: half the open-file limit.</summary>
     [Range(0, int.MaxValue / 4, ErrorMessage = "Realtime:MaxConnections must be from 0 to 536870911.")]

@@ -38,6 +38,7 @@ public static class RealtimeSetup
             .AddMessagePackProtocol(o => o.SerializerOptions = MessagePackOptions);
         builder.Logging.AddFilter(HubRefusals.DispatcherCategory, LogLevel.None);
         builder.Services.AddSingleton<ConnectionGate>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<ConnectionGate>());
         builder.Services.Configure<SessionAuthenticationOptions>(SessionAuthentication.Scheme, o =>
         {
             o.QueryTokenPaths.Add(RoomsPath);

@@ -93,7 +93,7 @@ public static class GraphEndpoints
         if (refusal is not null)
             return refusal;
         var incoming = await directory.IncomingAsync(user!.Id, http.RequestAborted).ConfigureAwait(false);
-        return Results.Json(new { data = incoming.Where(u => u.AppUserId is not null).Select(u => new { id = u.AppUserId, name = u.Name }) });
+        return Results.Json(new { data = incoming.Select(u => new { id = u.AppUserId, name = u.Name }) });
     }
 
     /// <summary>Asks for the friendship of the game's player "id", or accepts theirs when they asked first.</summary>
@@ -111,6 +111,7 @@ public static class GraphEndpoints
             FriendRequestResult.AlreadySent => Results.Json(new { result = "sent" }),
             FriendRequestResult.Self => Error(400, "self", "A player cannot befriend themselves."),
             FriendRequestResult.TooMany => Error(409, "too_many", "Too many friends or waiting requests."),
+            FriendRequestResult.NoGameAccount => Error(403, "no_game_account", "Sign in to the game once before asking for friends."),
             _ => Error(404, "unknown_user", "No player of the game has that id here."),
         };
     }

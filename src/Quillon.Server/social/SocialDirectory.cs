@@ -6,7 +6,7 @@ using Microsoft.Extensions.Options;
 namespace Quillon.Server.Social;
 
 /// <summary>What happened to a friend request.</summary>
-public enum FriendRequestResult { Sent, NowFriends, AlreadyFriends, AlreadySent, UnknownUser, Self, TooMany }
+public enum FriendRequestResult { Sent, NowFriends, AlreadyFriends, AlreadySent, UnknownUser, Self, TooMany, NoGameAccount }
 
 /// <summary>The service's accounts and friendships over its data context.</summary>
 public sealed class SocialDirectory(SocialDbContext db, IPasswordHasher<SocialUser> hasher, IOptions<SocialOptions> options, TimeProvider time)
@@ -98,7 +98,10 @@ public sealed class SocialDirectory(SocialDbContext db, IPasswordHasher<SocialUs
             .Take(options.Value.MaxFriends).ToListAsync(ct).ConfigureAwait(false);
     }
 
-    /// <summary>Requests the friendship of the user the game knows as <paramref name="appUserId"/>; accepts theirs when they asked first.</summary>
+    /// <summary>
+    /// Requests the friendship of the user the game knows as <paramref name="appUserId"/>; accepts theirs when they
+    /// asked first. Only an account that has signed in to the game may ask.
+    /// </summary>
     public async Task<FriendRequestResult> RequestAsync(string id, string appUserId, CancellationToken ct)
     {
         var other = await FindByAppUserAsync(appUserId, ct).ConfigureAwait(false);
@@ -106,6 +109,10 @@ public sealed class SocialDirectory(SocialDbContext db, IPasswordHasher<SocialUs
             return FriendRequestResult.UnknownUser;
         if (other.Id == id)
             return FriendRequestResult.Self;
+        if (await FindAsync(id, ct).ConfigureAwait(false) is not { AppUserId: not null })
+            return FriendRequestResult.NoGameAccount;
+        await DropExpiredAsync(id, ct).ConfigureAwait(false);
+        await DropExpiredAsync(other.Id, ct).ConfigureAwait(false);
         var mine = await db.Friendships.FindAsync([id, other.Id], ct).ConfigureAwait(false);
         var theirs = await db.Friendships.FindAsync([other.Id, id], ct).ConfigureAwait(false);
         if (mine is { Accepted: true } || theirs is { Accepted: true })
@@ -143,12 +150,36 @@ public sealed class SocialDirectory(SocialDbContext db, IPasswordHasher<SocialUs
         return rows > 0;
     }
 
-    /// <summary>Users waiting for this user's answer, oldest first.</summary>
-    public Task<List<SocialUser>> IncomingAsync(string id, CancellationToken ct)
+    /// <summary>Whether the players the game knows as <paramref name="appUserId"/> and <paramref name="otherAppUserId"/> are friends.</summary>
+    public Task<bool> AreFriendsAsync(string appUserId, string otherAppUserId, CancellationToken ct)
     {
-        var from = db.Friendships.Where(f => !f.Accepted && f.AddresseeId == id).Select(f => f.RequesterId);
-        return db.Users.Where(u => from.Contains(u.Id)).OrderBy(u => u.CreatedAt).Take(options.Value.MaxPendingRequests).ToListAsync(ct);
+        if (appUserId.Length is 0 or > 32 || otherAppUserId.Length is 0 or > 32)
+            return Task.FromResult(false);
+        var one = db.Users.Where(u => u.AppUserId == appUserId).Select(u => u.Id);
+        var other = db.Users.Where(u => u.AppUserId == otherAppUserId).Select(u => u.Id);
+        return db.Friendships.AnyAsync(f => f.Accepted
+            && ((one.Contains(f.RequesterId) && other.Contains(f.AddresseeId)) || (other.Contains(f.RequesterId) && one.Contains(f.AddresseeId))), ct);
     }
+
+    /// <summary>Players of the game waiting for this user's answer, oldest request first; each can be declined by its id.</summary>
+    public async Task<List<SocialUser>> IncomingAsync(string id, CancellationToken ct)
+    {
+        await DropExpiredAsync(id, ct).ConfigureAwait(false);
+        return await db.Friendships.Where(f => !f.Accepted && f.AddresseeId == id)
+            .Join(db.Users.Where(u => u.AppUserId != null), f => f.RequesterId, u => u.Id, (f, u) => new { f.CreatedAt, User = u })
+            .OrderBy(x => x.CreatedAt).ThenBy(x => x.User.Id).Select(x => x.User)
+            .Take(options.Value.MaxPendingRequests).ToListAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Removes the requests to or from this user that waited longer than a request lives.</summary>
+    private Task<int> DropExpiredAsync(string id, CancellationToken ct)
+    {
+        var before = ExpiredBefore;
+        return db.Friendships.Where(f => !f.Accepted && f.CreatedAt < before && (f.RequesterId == id || f.AddresseeId == id))
+            .ExecuteDeleteAsync(ct);
+    }
+
+    private long ExpiredBefore => (time.GetUtcNow() - options.Value.FriendRequestLifetime).ToUnixTimeSeconds();
 
     private async Task<FriendRequestResult> AcceptAsync(string id, SocialFriendship request, CancellationToken ct)
     {
@@ -163,8 +194,14 @@ public sealed class SocialDirectory(SocialDbContext db, IPasswordHasher<SocialUs
     private Task<SocialUser?> FindByAppUserAsync(string appUserId, CancellationToken ct) =>
         appUserId.Length is 0 or > 32 ? Task.FromResult<SocialUser?>(null) : db.Users.FirstOrDefaultAsync(u => u.AppUserId == appUserId, ct);
 
-    private Task<int> PendingCountAsync(string id, CancellationToken ct) =>
-        db.Friendships.CountAsync(f => !f.Accepted && (f.RequesterId == id || f.AddresseeId == id), ct);
+    /// <summary>Waiting requests that count against the bound: those still alive between this user and a player of the game.</summary>
+    private Task<int> PendingCountAsync(string id, CancellationToken ct)
+    {
+        var since = ExpiredBefore;
+        var players = db.Users.Where(u => u.AppUserId != null).Select(u => u.Id);
+        return db.Friendships.CountAsync(f => !f.Accepted && f.CreatedAt >= since
+            && ((f.RequesterId == id && players.Contains(f.AddresseeId)) || (f.AddresseeId == id && players.Contains(f.RequesterId))), ct);
+    }
 
     private Task<int> FriendCountAsync(string id, CancellationToken ct) =>
         db.Friendships.CountAsync(f => f.Accepted && (f.RequesterId == id || f.AddresseeId == id), ct);

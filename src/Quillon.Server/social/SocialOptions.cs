@@ -37,6 +37,9 @@ public sealed class SocialOptions
     /// <summary>Friend requests one account may have waiting for an answer, sent or received.</summary>
     public int MaxPendingRequests { get; set; } = 50;
 
+    /// <summary>How long a friend request waits for its answer before it is dropped.</summary>
+    public TimeSpan FriendRequestLifetime { get; set; } = TimeSpan.FromDays(7);
+
     /// <summary>Sign-in and sign-up form posts per client address and minute.</summary>
     public int FormRateLimit { get; set; } = 30;
 }

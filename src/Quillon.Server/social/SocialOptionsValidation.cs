@@ -19,6 +19,7 @@ internal sealed class SocialOptionsValidation : IValidateOptions<SocialOptions>
             $"{S}{nameof(o.EncryptionKey)} must be 32 bytes in base64.");
         c.Positive(S + nameof(o.AccessTokenLifetime), o.AccessTokenLifetime);
         c.Positive(S + nameof(o.RefreshTokenLifetime), o.RefreshTokenLifetime);
+        c.Positive(S + nameof(o.FriendRequestLifetime), o.FriendRequestLifetime);
         c.Within(S + nameof(o.MaxFriends), o.MaxFriends, 1, 5000);
         c.Within(S + nameof(o.MaxPendingRequests), o.MaxPendingRequests, 1, 5000);
         c.AtLeast(S + nameof(o.FormRateLimit), o.FormRateLimit, 1);

@@ -13,6 +13,7 @@ using OpenIddict.Abstractions;
 using OpenIddict.EntityFrameworkCore.Models;
 using OpenIddict.Server;
 using Quillon.Server.GameServer;
+using Quillon.Server.Realtime;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
 namespace Quillon.Server.Social;
@@ -60,6 +61,7 @@ public static class SocialSetup
             o.UseOpenIddict();
         });
         services.AddScoped<SocialDirectory>();
+        services.AddSingleton<IFriendships, SocialFriendships>();
         services.AddSingleton<IPasswordHasher<SocialUser>, PasswordHasher<SocialUser>>();
 
         var dataFolder = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>()?.ResolvedDataFolder()
@@ -93,6 +95,8 @@ public static class SocialSetup
                 o.SetAuthorizationEndpointUris("social/connect/authorize").SetTokenEndpointUris("social/connect/token")
                     .SetConfigurationEndpointUris("social/.well-known/openid-configuration").SetJsonWebKeySetEndpointUris("social/.well-known/jwks");
                 o.AllowAuthorizationCodeFlow().RequireProofKeyForCodeExchange().AllowRefreshTokenFlow();
+                // A plain challenge is the verifier itself: whoever sees the authorisation request could redeem the code.
+                o.Configure(server => server.CodeChallengeMethods.Remove(CodeChallengeMethods.Plain));
                 o.RegisterScopes([.. Scopes, OpenIddictConstants.Scopes.OfflineAccess]);
                 o.DisableAccessTokenEncryption();
                 var aspNet = o.UseAspNetCore().EnableAuthorizationEndpointPassthrough().EnableTokenEndpointPassthrough();

@@ -7,6 +7,7 @@ namespace Quillon.Desktop.Tests.Window;
 
 /// <summary>The real program in a real window: the first screen as a new player sees it.</summary>
 [Collection(WindowCollection.Name)]
+[Trait(TestCategory.Name, TestCategory.Window)]
 public sealed class FirstScreenTests
 {
     private readonly XvfbDisplay x;

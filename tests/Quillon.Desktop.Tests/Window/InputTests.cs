@@ -10,6 +10,7 @@ namespace Quillon.Desktop.Tests.Window;
 /// with the canvas letterboxed in a window of another shape.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait(TestCategory.Name, TestCategory.Window)]
 public sealed class InputTests
 {
     private const int Width = 900, Height = 700;

@@ -1,3 +1,4 @@
+using Quillon.TestSupport;
 namespace Quillon.Desktop.Tests.Window;
 
 /// <summary>
@@ -6,6 +7,7 @@ namespace Quillon.Desktop.Tests.Window;
 /// whole frames from a fixed seed, so both runs show the same moment.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait(TestCategory.Name, TestCategory.Window)]
 public sealed class LayerCacheTests
 {
     private readonly XvfbDisplay x;

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Quillon.TestSupport;
 
 namespace Quillon.Desktop.Tests.Window;
 
 /// <summary>The canvas scaled into windows of other sizes: bars where the shapes differ, the whole canvas in between.</summary>
 [Collection(WindowCollection.Name)]
+[Trait(TestCategory.Name, TestCategory.Window)]
 public sealed class LetterboxTests
 {
     private readonly XvfbDisplay x;

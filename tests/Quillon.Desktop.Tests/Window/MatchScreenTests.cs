@@ -2,11 +2,13 @@ using System.Numerics;
 using Quillon.Board;
 using Quillon.Match;
 using Quillon.Scenes;
+using Quillon.TestSupport;
 
 namespace Quillon.Desktop.Tests.Window;
 
 /// <summary>A four-player match on one screen, in a real window: every seat shows the colour the colouring table gives it.</summary>
 [Collection(WindowCollection.Name)]
+[Trait(TestCategory.Name, TestCategory.Window)]
 public sealed class MatchScreenTests
 {
     private readonly XvfbDisplay x;

@@ -16,6 +16,7 @@ namespace Quillon.Desktop.Tests.Window;
 /// now holds.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait(TestCategory.Name, TestCategory.Window)]
 public sealed class PlayerRoadWindowTests
 {
     private readonly XvfbDisplay x;

@@ -1,11 +1,13 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using Quillon.TestSupport;
 
 namespace Quillon.Desktop.Tests.Window;
 
 /// <summary>A termination request (as from a terminal's Ctrl+C or a session ending) closes the game cleanly.</summary>
 [Collection(WindowCollection.Name)]
+[Trait(TestCategory.Name, TestCategory.Window)]
 public sealed class ShutdownTests
 {
     private readonly XvfbDisplay x;

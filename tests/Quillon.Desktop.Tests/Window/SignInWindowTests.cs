@@ -8,6 +8,7 @@ namespace Quillon.Desktop.Tests.Window;
 
 /// <summary>The real program against the real game server: a new player signs in by clicks, quits, and comes back signed in.</summary>
 [Collection(WindowCollection.Name)]
+[Trait(TestCategory.Name, TestCategory.Window)]
 public sealed class SignInWindowTests
 {
     private readonly XvfbDisplay x;

@@ -11,6 +11,7 @@ namespace Quillon.Desktop.Tests.Window;
 
 /// <summary>The real program against the real game server: the wheel opened from the menu by clicks, spun, and its win on screen.</summary>
 [Collection(WindowCollection.Name)]
+[Trait(TestCategory.Name, TestCategory.Window)]
 public sealed partial class WheelWindowTests
 {
     private readonly XvfbDisplay x;

@@ -4,6 +4,7 @@ using Quillon.TestSupport;
 namespace Quillon.Server.Tests.Endpoints;
 
 /// <summary>The deposit page in a real browser (Debian's Chromium, driven by Playwright).</summary>
+[Trait(TestCategory.Name, TestCategory.Browser)]
 public sealed class DepositBrowserTests
 {
     [Fact]

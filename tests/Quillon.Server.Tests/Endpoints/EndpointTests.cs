@@ -710,6 +710,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
 
 public sealed class SqliteEndpointTests(SqliteServerFixture fixture) : EndpointTests<SqliteServerFixture>(fixture);
 
+[Trait(TestCategory.Name, TestCategory.PostgreSQL)]
 public sealed class PostgresEndpointTests(PostgresServerFixture fixture) : EndpointTests<PostgresServerFixture>(fixture);
 
 /// <summary>Every action that names the caller's own user_id, with the other fields it needs.</summary>

@@ -4,6 +4,7 @@ using Quillon.TestSupport;
 namespace Quillon.Server.Tests.Endpoints;
 
 /// <summary>Two game server instances over one PostgreSQL database, as a scaled-out deployment runs them.</summary>
+[Trait(TestCategory.Name, TestCategory.Cluster)]
 public sealed class ScaleOutTests
 {
     [Fact]

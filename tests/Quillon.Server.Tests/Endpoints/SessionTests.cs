@@ -98,6 +98,23 @@ public sealed class SessionTests(SqliteServerFixture fixture) : IClassFixture<Sq
     }
 
     [Fact]
+    public async Task A_guest_session_expires_sooner_than_an_e_mail_accounts()
+    {
+        using var api = new ApiClient(fixture.Server);
+        var email = $"g{Guid.NewGuid():N}@example.org";
+        (await api.PostAsync("user/registration", null, ("email", email), ("password", "secret-pass"), ("name", "Ana"),
+            ("mobile_no", "+49" + Random.Shared.NextInt64(1_000_000_000, 9_999_999_999)))).AssertOk();
+        var account = await api.PostAsync("login/ajax_login", null, ("email", email), ("password", "secret-pass"));
+        var guest = await api.GuestAsync();
+        static TimeSpan Left(string token) =>
+            DateTimeOffset.FromUnixTimeSeconds(long.Parse(token.Split('.')[1], CultureInfo.InvariantCulture)) - DateTimeOffset.UtcNow;
+        var defaults = new ServerOptions();
+        Assert.InRange(Left(guest.Token), defaults.GuestTokenLifetime - TimeSpan.FromMinutes(5), defaults.GuestTokenLifetime);
+        Assert.InRange(Left(account["token"]), defaults.TokenLifetime - TimeSpan.FromMinutes(5), defaults.TokenLifetime);
+        Assert.True(defaults.GuestTokenLifetime < defaults.TokenLifetime);
+    }
+
+    [Fact]
     public async Task The_sign_in_limit_holds_for_every_spelling_of_the_path()
     {
         string[] paths =

@@ -48,12 +48,43 @@ public sealed class ChatServiceTests(RealtimeHost host) : IClassFixture<Realtime
     public async Task Private_messages_reach_the_addressed_user_and_the_sender_gets_its_copy()
     {
         var (ann, ben) = (NewUserId(), NewUserId());
+        await host.Server.MakeFriendsAsync(ann, ben);
         await using var a = await Connect(ann);
         await using var b = await Connect(ben);
         await a.Connection.InvokeAsync("SendPrivate", ben, "INVITE_TO_PLAY_PRIVATE;Ann;500;12345678", Ct);
 
         Assert.Equal((ann, "INVITE_TO_PLAY_PRIVATE;Ann;500;12345678", ben), await Read(b.Private));
         Assert.Equal((ann, "INVITE_TO_PLAY_PRIVATE;Ann;500;12345678", ben), await Read(a.Private));
+    }
+
+    public static TheoryData<bool, string, string> DroppedInvitations => new()
+    {
+        { false, "INVITE_TO_PLAY_PRIVATE;Ann;500;12345678", "friends only" },
+        { true, "INVITE_TO_PLAY_PRIVATE;Ann;-500;12345678", "amount" },
+        { true, "INVITE_TO_PLAY_PRIVATE;Ann;501;12345678", "amount" },
+        { true, "INVITE_TO_PLAY_PRIVATE;Ann;2000000;12345678", "amount" },
+        { true, "INVITE_TO_PLAY_PRIVATE;" + new string('A', 40) + ";500;12345678", "name" },
+        { true, "INVITE_TO_PLAY_PRIVATE;;500;12345678", "name" },
+        { true, "INVITE_TO_PLAY_PRIVATE;Ann;500", "Invalid invitation" },
+        { true, "hello INVITE_TO_PLAY_PRIVATE;Ann;500;12345678", "Invalid invitation" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DroppedInvitations))]
+    public async Task An_invitation_from_a_stranger_or_off_the_tables_is_refused_and_never_delivered(bool friends, string invitation, string refusal)
+    {
+        var (ann, ben) = (NewUserId(), NewUserId());
+        if (friends)
+            await host.Server.MakeFriendsAsync(ann, ben);
+        await using var a = await Connect(ann);
+        await using var b = await Connect(ben);
+        var refused = await Assert.ThrowsAsync<HubException>(() => a.Connection.InvokeAsync("SendPrivate", ben, invitation, Ct));
+        Assert.Contains(refusal, refused.Message);
+
+        // Messages arrive in order: the next one is the plain message sent after it.
+        await a.Connection.InvokeAsync("SendPrivate", ben, "hi", Ct);
+        Assert.Equal((ann, "hi", ben), await Read(b.Private));
+        Assert.Equal((ann, "hi", ben), await Read(a.Private));
     }
 
     /// <summary>A fresh game-server style user id (digits).</summary>

@@ -7,6 +7,7 @@ using Quillon.TestSupport;
 namespace Quillon.Server.Tests.Realtime;
 
 /// <summary>Two server instances forming one realtime cluster: players on different instances meet and play.</summary>
+[Trait(TestCategory.Name, TestCategory.Cluster)]
 public sealed class ClusterTests
 {
     private static async Task<(TestServer First, TestServer Second)> StartPair(Func<int, Dictionary<string, string?>> settingsFor, LogCapture? log = null)
@@ -117,6 +118,96 @@ public sealed class ClusterTests
             catch (OperationCanceledException) { throw new TimeoutException("no left notice; service log:" + Environment.NewLine + log.Text); }
             Assert.Equal((RoomMessageKind.PlayerLeft, "bob"), (left.Kind, left.Player!.UserId));
             await a.Raise(175, WireValue.Of("1;0"));
+        }
+    }
+
+    /// <summary>Waits until the cluster counts <paramref name="held"/> room connections of <paramref name="user"/>.</summary>
+    private static async Task Holds(TestServer server, string user, int held)
+    {
+        var grains = server.Services.GetRequiredService<IGrainFactory>();
+        var deadline = DateTime.UtcNow + RoomClient.Patience;
+        while (await grains.Account(user).Held(RealtimeSetup.RoomsPath) != held)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the cluster did not count the connections in time");
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
+    }
+
+    [Fact]
+    public async Task Limits_per_account_and_per_address_hold_across_two_instances()
+    {
+        var (first, second) = await StartPair(primary => new()
+        {
+            ["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{primary}",
+            ["Realtime:MaxConnectionsPerAccount"] = "2",
+            ["Realtime:ConnectBurst"] = "3",
+            ["Realtime:ConnectsPerMinute"] = "0.001",
+            ["GameServer:LoginRateLimit:PermitLimit"] = "4",
+            ["GameServer:GuestSignUpsPerAddressPerDay"] = "3",
+        });
+        await using (first)
+        await using (second)
+        {
+            // One account's connections: its cap and its connect burst are the cluster's, not each instance's.
+            var carol = ChatServiceTests.NewUserId();
+            var c1 = await RoomClient.Connect(Url(first), Token(first, carol), carol);
+            await using var c2 = await RoomClient.Connect(Url(second), Token(second, carol), carol);
+            var overCap = await Assert.ThrowsAnyAsync<Exception>(() => RoomClient.Connect(Url(second), Token(second, carol), carol));
+            Assert.Contains("429", overCap.Message);
+            await c1.DisposeAsync();
+            await Holds(first, carol, 1);
+            var c3 = await RoomClient.Connect(Url(first), Token(first, carol), carol);
+            await c3.DisposeAsync();
+            await Holds(second, carol, 1);
+            var overBurst = await Assert.ThrowsAnyAsync<Exception>(() => RoomClient.Connect(Url(second), Token(second, carol), carol));
+            Assert.Contains("429", overBurst.Message);
+
+            // Sign-ins and new guests of one address, spread over both instances.
+            using var a = new Endpoints.ApiClient(first);
+            using var b = new Endpoints.ApiClient(second);
+            await a.GuestAsync();
+            await b.GuestAsync();
+            await a.GuestAsync();
+            (await b.PostAsync("login/social_login", null, ("user_id", "123456"), ("name", "Guest123456"), ("avatar_url", "01")))
+                .AssertRefused("Too many new guest accounts from this address today; try again tomorrow");
+            (await a.PostAsync("login/ajax_login", null, ("email", "nobody@example.com"), ("password", "wrong-password")))
+                .AssertRefused("Too many sign-in attempts: wait a minute and try again");
+        }
+    }
+
+    [Fact]
+    public async Task An_instance_that_goes_away_leaves_its_accounts_free_to_connect_elsewhere()
+    {
+        var (first, second) = await StartPair(primary => new()
+        {
+            ["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{primary}",
+            ["Realtime:MaxConnectionsPerAccount"] = "1",
+            ["Realtime:ConnectionLease"] = "00:00:02",
+        });
+        await using (second)
+        {
+            var dana = ChatServiceTests.NewUserId();
+            await using (first)
+            {
+                await using var held = await RoomClient.Connect(Url(second), Token(second, dana), dana);
+                var refused = await Assert.ThrowsAnyAsync<Exception>(() => RoomClient.Connect(Url(first), Token(first, dana), dana));
+                Assert.Contains("429", refused.Message);
+                // The second instance goes away with its connection (its own grains and the others' count of it).
+                await second.App.StopAsync(TestContext.Current.CancellationToken);
+                var deadline = DateTime.UtcNow + RoomClient.Patience;
+                while (true)
+                {
+                    try
+                    {
+                        await using var again = await RoomClient.Connect(Url(first), Token(first, dana), dana);
+                        break;
+                    }
+                    catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or HttpRequestException && DateTime.UtcNow < deadline)
+                    {
+                        await Task.Delay(100, TestContext.Current.CancellationToken);
+                    }
+                }
+            }
         }
     }
 

@@ -25,6 +25,7 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         "Realtime:MaxConnections", "40",
         "Realtime:MaxRoomsPerAccount", "3",
         "Realtime:MaxRoomListBytes", "4096",
+        "Realtime:MaxRoomListBytesPerAccount", "1024",
         "Realtime:MaxChannels", "3",
         "Realtime:PrivateMessageBurst", "3",
         "Realtime:PrivateMessagesPerSecond", "0.0001",
@@ -104,23 +105,47 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         }
     }
 
+    /// <summary>A new account that has finished a paid match with a place its room's referee recorded.</summary>
+    private async Task<string> PlayedAccount()
+    {
+        var store = host.Services.GetRequiredService<Quillon.Server.GameServer.Storage.GameStore>();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var id = await store.CreateAccountAsync("guest", NewUser(), null, null, null, "Played", "01", 1000, now) ?? throw new InvalidOperationException("no account");
+        var user = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var room = "played" + user;
+        Assert.NotNull(await store.RecordEntryAsync(id, 500, room, now));
+        await host.Server.RefereePlacesAsync(room, 500, (user, 2), ("_BOT0", 1));
+        Assert.Equal(Quillon.Server.GameServer.Storage.ResultOutcome.Recorded, (await store.RecordResultAsync(id, room, 2, "g" + room, 80, 2_000_000_000, now)).Outcome);
+        return user;
+    }
+
     [Fact]
-    public async Task The_instance_refuses_connections_beyond_its_limit_and_keeps_answering()
+    public async Task The_instance_keeps_its_last_places_for_players_and_refuses_beyond_its_limit_while_answering()
     {
         await Settled(() => Gate.Open == 0);
+        Assert.Equal(32, Gate.OpenToAll);
         var opened = new List<HubConnection>();
         try
         {
-            for (var i = 0; i < Gate.Capacity; i++)
+            for (var i = 0; i < Gate.OpenToAll; i++)
                 opened.Add(await TryConnect(NewUser()) ?? throw new Xunit.Sdk.XunitException($"connection {i} within the limit was refused"));
-            var refused = await Assert.ThrowsAnyAsync<Exception>(() => RoomClient.Build(host.BaseUrl, host.Token(NewUser()), "1.4").StartAsync(Ct));
-            Assert.Contains("503", refused.Message);
+            var newcomer = await Assert.ThrowsAnyAsync<Exception>(() => RoomClient.Build(host.BaseUrl, host.Token(NewUser()), "1.4").StartAsync(Ct));
+            Assert.Contains("503", newcomer.Message);
+
+            // The rest is for accounts that have played before.
+            while (opened.Count < Gate.Capacity)
+                opened.Add(await TryConnect(await PlayedAccount()) ?? throw new Xunit.Sdk.XunitException("a player was refused a kept place"));
+            var late = await PlayedAccount();
+            var player = await Assert.ThrowsAnyAsync<Exception>(() => RoomClient.Build(host.BaseUrl, host.Token(late), "1.4").StartAsync(Ct));
+            Assert.Contains("503", player.Message);
             Assert.Equal(HttpStatusCode.OK, await GameServerAnswer());
         }
         finally
         {
             foreach (var c in opened)
                 await c.DisposeAsync();
+            // The next test finds the instance empty again, not still counting these.
+            await Settled(() => Gate.Open == 0);
         }
     }
 
@@ -285,11 +310,60 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
             var list = await viewer.JoinLobby();
             Assert.InRange(list.Length, 1, names.Count - 1);
             Assert.True(list.Sum(WireSize.Of) <= 4096);
-            Assert.Equal(names.Take(list.Length), list.Select(r => r.Name));
+            // Newest first, and every owner's newest room has its place.
+            Assert.Equal(list.OrderByDescending(r => r.CreatedOrder).Select(r => r.Name), list.Select(r => r.Name));
+            for (var owner = 0; owner < owners.Count; owner++)
+                Assert.Contains(names[owner * 3 + 2], list.Select(r => r.Name));
         }
         finally
         {
             foreach (var c in owners)
+                await c.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task An_honest_room_is_listed_while_other_accounts_fill_their_share_with_large_rooms()
+    {
+        const string version = "hostile-share";
+        var clients = new List<RoomClient>();
+        try
+        {
+            var honest = await RoomClient.Connect(host, NewUser(), version);
+            clients.Add(honest);
+            var mine = await honest.Create(null, new RoomSettings { MaxPlayers = 2, LobbyProperties = ["m"], CustomProperties = { ["m"] = WireValue.Of("ClassicTwoPlayer500") } });
+            Assert.True(mine.Ok, mine.Message);
+
+            // Four accounts, each with as many large listed rooms as it may have, all made after the honest one.
+            for (var attacker = 0; attacker < 4; attacker++)
+            {
+                var client = await RoomClient.Connect(host, NewUser(), version);
+                clients.Add(client);
+                for (var r = 0; r < 3; r++)
+                {
+                    var large = new RoomSettings
+                    {
+                        EmptyRoomTtlMs = 60_000,
+                        LobbyProperties = ["a", "b"],
+                        CustomProperties = { ["a"] = WireValue.Of(new string('x', 128)), ["b"] = WireValue.Of(new string('y', 128)) },
+                    };
+                    Assert.True((await client.Create(null, large)).Ok);
+                    await client.Leave();
+                }
+            }
+
+            await using var viewer = await RoomClient.Connect(host, NewUser(), version);
+            var list = await viewer.JoinLobby();
+            Assert.Contains(mine.Room!.Name, list.Select(r => r.Name));
+            Assert.True(list.Sum(WireSize.Of) <= 4096);
+            // A full room is not listed.
+            await using var guest = await RoomClient.Connect(host, NewUser(), version);
+            Assert.True((await guest.Join(mine.Room.Name)).Ok);
+            await viewer.RoomList(l => !l.Any(r => r.Name == mine.Room.Name));
+        }
+        finally
+        {
+            foreach (var c in clients)
                 await c.DisposeAsync();
         }
     }

@@ -37,7 +37,9 @@ internal sealed class RoomClient : IAsyncDisposable
     public long LastSeq { get; private set; }
     public RoomSnapshot? Room { get; private set; }
 
-    public static HubConnection Build(string baseUrl, string? token, string version, string path = RealtimeSetup.RoomsPath, bool messagePack = false)
+    /// <param name="source">the loopback address to connect from (null: the system's choice)</param>
+    public static HubConnection Build(string baseUrl, string? token, string version, string path = RealtimeSetup.RoomsPath, bool messagePack = false,
+        System.Net.IPAddress? source = null)
     {
         var url = baseUrl + path + "?version=" + Uri.EscapeDataString(version);
         var builder = new HubConnectionBuilder()
@@ -47,6 +49,24 @@ internal sealed class RoomClient : IAsyncDisposable
                 o.SkipNegotiation = true;
                 if (token != null)
                     o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+                if (source != null)
+                    o.WebSocketFactory = async (context, ct) =>
+                    {
+                        var socket = new System.Net.WebSockets.ClientWebSocket();
+                        var target = token == null ? context.Uri : new Uri(context.Uri + "&access_token=" + Uri.EscapeDataString(token));
+                        try
+                        {
+                            // The invoker stays with the socket: the upgraded connection is its stream.
+                            var invoker = new HttpMessageInvoker(Quillon.TestSupport.LoopbackSource.Handler(source));
+                            await socket.ConnectAsync(target, invoker, ct);
+                            return socket;
+                        }
+                        catch
+                        {
+                            socket.Dispose();
+                            throw;
+                        }
+                    };
             });
         if (messagePack)
             builder.AddMessagePackProtocol(o => o.SerializerOptions = RealtimeSetup.MessagePackOptions);

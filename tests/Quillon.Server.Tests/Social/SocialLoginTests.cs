@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Security.Claims;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Microsoft.IdentityModel.JsonWebTokens;
@@ -187,6 +188,79 @@ public sealed class SocialLoginTests
         Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, fa.Tokens.AccessToken, ho.Id, "me/unfriend"));
         Assert.Equal(HttpStatusCode.Conflict, await FriendAsync(server, fa.Tokens.AccessToken, io.Id));
         Assert.Equal(2, (await GraphAsync(server, io.Tokens.AccessToken, "me/friendrequests")).GetProperty("data").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task Friend_requests_from_accounts_without_a_game_account_neither_lock_the_victim_nor_stay_forever()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var options = new TestServerOptions { ConfigureServices = s => s.AddSingleton<TimeProvider>(clock) };
+        options.Settings["Social:MaxPendingRequests"] = "2";
+        await using var server = await TestServer.StartAsync(options);
+        using var browser = new SocialBrowser(server.BaseAddress);
+        using var api = new ApiClient(server);
+        async Task<(SocialTokens Tokens, string Id)> Player(string name)
+        {
+            await browser.SignUpAsync(name + "@example.org", name);
+            var t = await browser.SignInAsync(name + "@example.org");
+            return (t, (await SocialLoginAsync(api, t))["user_id"]);
+        }
+        var victim = await Player("Vi");
+
+        // Accounts that never signed in to the game cannot ask; and the ones that did before this rule hide nothing.
+        await browser.SignUpAsync("ghost@example.org", "Ghost");
+        var ghost = await browser.SignInAsync("ghost@example.org");
+        Assert.Equal(HttpStatusCode.Forbidden, await FriendAsync(server, ghost.AccessToken, victim.Id));
+        await using (var scope = server.Services.CreateAsyncScope())
+        {
+            var db = scope.ServiceProvider.GetRequiredService<SocialDbContext>();
+            for (var i = 0; i < 50; i++)
+            {
+                var id = "8" + i.ToString("D15", System.Globalization.CultureInfo.InvariantCulture);
+                db.Users.Add(new SocialUser { Id = id, Email = id + "@example.org", Name = "Never played" });
+                db.Friendships.Add(new SocialFriendship { RequesterId = id, AddresseeId = victim.Tokens.SocialId, CreatedAt = clock.GetUtcNow().ToUnixTimeSeconds() });
+            }
+            await db.SaveChangesAsync(Ct);
+        }
+        var (jo, ka) = (await Player("Jo"), await Player("Ka"));
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, jo.Tokens.AccessToken, victim.Id));
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, ka.Tokens.AccessToken, victim.Id));
+        var waiting = (await GraphAsync(server, victim.Tokens.AccessToken, "me/friendrequests")).GetProperty("data");
+        Assert.Equal(new[] { jo.Id, ka.Id }.Order(), waiting.EnumerateArray().Select(w => w.GetProperty("id").GetString()!).Order());
+
+        // Whoever receives a request can decline it.
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, victim.Tokens.AccessToken, jo.Id, "me/unfriend"));
+        Assert.Equal(ka.Id, (await GraphAsync(server, victim.Tokens.AccessToken, "me/friendrequests")).GetProperty("data").EnumerateArray().Single().GetProperty("id").GetString());
+
+        // A request that waits longer than a request lives is gone, on both sides, and no longer counts.
+        var lu = await Player("Lu");
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, lu.Tokens.AccessToken, victim.Id));
+        Assert.Equal(HttpStatusCode.Conflict, await FriendAsync(server, jo.Tokens.AccessToken, victim.Id));
+        clock.Advance(new SocialOptions().FriendRequestLifetime + TimeSpan.FromMinutes(1));
+        var (freshVictim, freshJo) = (await browser.SignInAsync("Vi@example.org"), await browser.SignInAsync("Jo@example.org"));
+        Assert.Empty((await GraphAsync(server, freshVictim.AccessToken, "me/friendrequests")).GetProperty("data").EnumerateArray());
+        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, freshJo.AccessToken, victim.Id));
+        await using (var scope = server.Services.CreateAsyncScope())
+            Assert.Equal(1, await scope.ServiceProvider.GetRequiredService<SocialDbContext>().Friendships.CountAsync(f => f.AddresseeId == victim.Tokens.SocialId, Ct));
+    }
+
+    [Theory]
+    [InlineData("S256", true)]
+    [InlineData("plain", false)]
+    [InlineData(null, false)]
+    public async Task Only_S256_code_challenges_are_accepted(string? method, bool accepted)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var browser = new SocialBrowser(server.BaseAddress);
+        await browser.SignUpAsync("pk@example.org", "Pk");
+        var authorize = new Uri(server.BaseAddress, "social/connect/authorize") + "?client_id=quillon-game&response_type=code&redirect_uri="
+            + Uri.EscapeDataString("http://127.0.0.1:41235/callback") + "&scope=public_profile&state=s&code_challenge=" + new string('a', 43)
+            + (method == null ? "" : "&code_challenge_method=" + method);
+        Uri? back = null;
+        try { back = await browser.AuthorizeAsync(authorize, "pk@example.org"); }
+        catch (InvalidOperationException) when (!accepted) { }
+        var code = back == null ? null : System.Web.HttpUtility.ParseQueryString(back.Query)["code"];
+        Assert.Equal(accepted, code != null);
     }
 
     [Fact]

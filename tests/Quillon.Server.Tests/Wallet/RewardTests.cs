@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillon.Server.Tests.Endpoints;
+using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Wallet;
 
@@ -121,4 +122,5 @@ public abstract class RewardTests<TFixture>(TFixture fixture) : IClassFixture<TF
 
 public sealed class SqliteRewardTests(SqliteServerFixture fixture) : RewardTests<SqliteServerFixture>(fixture);
 
+[Trait(TestCategory.Name, TestCategory.PostgreSQL)]
 public sealed class PostgresRewardTests(PostgresServerFixture fixture) : RewardTests<PostgresServerFixture>(fixture);

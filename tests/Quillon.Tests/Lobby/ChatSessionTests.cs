@@ -16,7 +16,7 @@ public sealed class ChatSessionTests(LobbyServer server)
     }
 
     [Fact]
-    public void An_invitation_reaches_the_friend_with_amount_and_room_and_friends_see_each_other_online()
+    public async Task An_invitation_reaches_the_friend_with_amount_and_room_and_friends_see_each_other_online()
     {
         using var devices = new LobbyDevices();
         var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 111));
@@ -36,6 +36,7 @@ public sealed class ChatSessionTests(LobbyServer server)
         // Only the server's reply is awaited here, no game timer: a loaded machine gets the real-time bound, not a minute of game time.
         devices.PumpUntil(() => b.Gm.friendsStatuses.Any(s => s[0] == a.UserId && s[1] == "2"), "friend online", maxGameSeconds: 3600);
 
+        await server.Server.MakeFriendsAsync(a.UserId, b.UserId);
         a.Host.Run(() => a.Session.challengeFriend(b.UserId, "3000;12345678"));
         Assert.Equal(b.UserId, a.Gm.invitationID);
         devices.PumpUntil(() => dialog.Shown.Count == 1, "invitation shown");

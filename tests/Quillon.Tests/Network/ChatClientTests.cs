@@ -66,6 +66,7 @@ public sealed class ChatClientTests : IAsyncLifetime
     [Fact]
     public async Task Invitations_travel_as_private_messages_and_friends_see_each_other_online()
     {
+        await _server.MakeFriendsAsync("7001", "7002");
         var a = await Connect("7001");
         var b = await Connect("7002");
         // Status is shown between users who have added each other: until 7001 adds 7002 back, 7001 looks offline.

@@ -32,11 +32,19 @@ internal sealed class LoopbackProxy : IAsyncDisposable
             _open.Clear();
         }
         foreach (var c in open)
+            Reset(c);
+    }
+
+    /// <summary>Closes with a reset, as a network failure would; a socket its pipe has closed already is only disposed.</summary>
+    private static void Reset(TcpClient client)
+    {
+        try
         {
-            if (c.Client is { } socket)
+            if (client.Client is { } socket)
                 socket.LingerState = new LingerOption(true, 0);
-            c.Dispose();
         }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException) { }
+        client.Dispose();
     }
 
     public void Restore() => _refusing = false;
@@ -50,8 +58,7 @@ internal sealed class LoopbackProxy : IAsyncDisposable
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
             if (_refusing)
             {
-                inbound.Client.LingerState = new LingerOption(true, 0);
-                inbound.Dispose();
+                Reset(inbound);
                 continue;
             }
             var outbound = new TcpClient();

@@ -12,6 +12,7 @@ namespace Quillon.Tests.Scenes;
 /// loopback listener.
 /// </summary>
 [Collection(LobbyCollection.Name)]
+[Trait(TestCategory.Name, TestCategory.Browser)]
 public sealed class SocialBrowserSignInTests(LobbyServer server)
 {
     [Fact]

@@ -9,6 +9,7 @@ using Quillon.Wallet;
 namespace Quillon.Tests.Wallet;
 
 /// <summary>Adding coins through the page the game opens, in a real browser; and the share controls.</summary>
+[Trait(TestCategory.Name, TestCategory.Browser)]
 public sealed class DepositAndShareTests(WalletServer shared) : IClassFixture<WalletServer>
 {
     [Fact]

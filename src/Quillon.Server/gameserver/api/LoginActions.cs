@@ -12,6 +12,7 @@ public sealed class LoginActions(
     IPasswordHasher<Account> hasher,
     ISocialLoginVerifier verifier,
     ISessionEndedNotifier sessionsEnded,
+    SignInLimits limits,
     IOptions<GameServerOptions> options,
     TimeProvider time) : IActionGroup
 {
@@ -77,6 +78,8 @@ public sealed class LoginActions(
             }
             else
             {
+                if (!await limits.GuestSignUpAsync(r.Http.Connection.RemoteIpAddress).ConfigureAwait(false))
+                    return Reply.Refuse("Too many new guest accounts from this address today; try again tomorrow");
                 newDeviceKey = Secrets.New();
                 var name = Fields.SignInName(r.Field("name"), "Guest" + outsideId);
                 id = await store.CreateAccountAsync(Account.Guest, outsideId, null, null, null, name, avatar, o.initCoinsCountGuest, now,
@@ -107,7 +110,7 @@ public sealed class LoginActions(
         w.WriteString("name", account.Name);
         w.WriteString("avatar", account.Avatar);
         w.WriteString("balance", Fields.Text(account.Balance));
-        w.WriteString("token", tokens.Issue(Fields.Text(account.Id), account.SessionGen));
+        w.WriteString("token", tokens.Issue(Fields.Text(account.Id), account.SessionGen, guest: account.Kind == Account.Guest));
         if (deviceKey is not null)
             w.WriteString("device_key", deviceKey);
     });

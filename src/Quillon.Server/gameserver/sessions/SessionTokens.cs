@@ -16,21 +16,24 @@ public sealed class SessionTokens
 {
     private readonly byte[] _key;
     private readonly TimeSpan _lifetime;
+    private readonly TimeSpan _guestLifetime;
     private readonly TimeProvider _time;
 
     public SessionTokens(IOptions<ServerOptions> options, TimeProvider time)
     {
         var o = options.Value;
         _lifetime = o.TokenLifetime;
+        _guestLifetime = o.GuestTokenLifetime;
         _time = time;
         _key = string.IsNullOrWhiteSpace(o.TokenKey) ? TokenKeyFile.LoadOrCreate(o.ResolvedDataFolder()) : ServerOptions.KeyBytes(o.TokenKey) ?? [];
         if (_key.Length < ServerOptions.MinKeyBytes)
             throw new InvalidOperationException($"Server:TokenKey must be base64 of at least {ServerOptions.MinKeyBytes} bytes.");
     }
 
-    public string Issue(string userId, long generation = 0)
+    /// <param name="guest">a guest account's token, which expires sooner</param>
+    public string Issue(string userId, long generation = 0, bool guest = false)
     {
-        var expiry = _time.GetUtcNow().Add(_lifetime).ToUnixTimeSeconds();
+        var expiry = _time.GetUtcNow().Add(guest ? _guestLifetime : _lifetime).ToUnixTimeSeconds();
         var body = Base64Url.EncodeToString(Encoding.UTF8.GetBytes(userId)) + "." + expiry.ToString(CultureInfo.InvariantCulture)
             + "." + generation.ToString(CultureInfo.InvariantCulture);
         return body + "." + Base64Url.EncodeToString(Sign(body));

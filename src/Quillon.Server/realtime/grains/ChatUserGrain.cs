@@ -13,6 +13,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
 
     private readonly RealtimeOptions _options;
     private readonly TokenBucket _messages;
+    private readonly IFriendships _friendships;
 
     private readonly Dictionary<Guid, IChatObserver> _connections = new();
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
@@ -23,8 +24,9 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     private int _status = ChatStatus.Offline;
     private string? _message;
 
-    public ChatUserGrain(IOptions<RealtimeOptions> options, TimeProvider time)
+    public ChatUserGrain(IOptions<RealtimeOptions> options, TimeProvider time, IFriendships friendships)
     {
+        _friendships = friendships;
         _options = options.Value;
         _messages = new TokenBucket(_options.PrivateMessageBurst, _options.PrivateMessagesPerSecond, time);
     }
@@ -128,14 +130,21 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
                 await Channel(name).Unsubscribe(_user);
     }
 
-    public async Task<bool> SendPrivate(string target, string message)
+    public async Task<string?> SendPrivate(string target, string message)
     {
         if (!_messages.TryTake())
-            return false;
+            return "Too many private messages; wait a moment";
+        if (ChatInvitation.IsInvitation(message))
+        {
+            if (ChatInvitation.Refusal(message, _options.MaxRoomNameLength) is { } refusal)
+                return refusal;
+            if (target == _user || !await _friendships.AreFriendsAsync(_user, target, CancellationToken.None))
+                return "Invitations go to friends only";
+        }
         Push(o => o.OnPrivateMessage(_user, message, target));
         if (target != _user)
             await User(target).ReceivePrivate(_user, message, target);
-        return true;
+        return null;
     }
 
     public async Task<bool> Publish(string channel, string message)

@@ -18,8 +18,11 @@ public interface IChatUserGrain : IGrainWithStringKey
     Task<bool> Subscribe(string[] channels);
     Task Unsubscribe(string[] channels);
 
-    /// <summary>Sends a private message to <paramref name="target"/>; the sender's own connections get a copy. False: over the sender's rate.</summary>
-    Task<bool> SendPrivate(string target, string message);
+    /// <summary>
+    /// Sends a private message to <paramref name="target"/>; the sender's own connections get a copy. An invitation
+    /// goes only to a friend and only with a table amount. Returns the refusal, or null when sent.
+    /// </summary>
+    Task<string?> SendPrivate(string target, string message);
 
     /// <summary>Sends a message to everyone subscribed to <paramref name="channel"/>, within the sender's rate of messages; false: over it.</summary>
     Task<bool> Publish(string channel, string message);

@@ -88,18 +88,38 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    /// <summary>The visible rooms, oldest first, as many as fit the bounds of one room list message.</summary>
+    /// <summary>
+    /// The visible rooms with free seats, newest first, as many as fit the bounds of one room list message. The
+    /// creators take turns (each with its newest room not yet listed), and one creator's rooms stop at its share of
+    /// the list's bytes, so no account's rooms crowd out another's.
+    /// </summary>
     private RoomListing[] VisibleRooms()
     {
+        var turns = _rooms.Values.Where(r => r.IsVisible && !r.IsFull)
+            .GroupBy(r => _creators.TryGetValue(r.Name, out var claim) ? claim.Creator : "\0" + r.Name, StringComparer.Ordinal)
+            .Select(g => (Rooms: new Queue<RoomListing>(g.OrderByDescending(r => r.CreatedOrder)), Bytes: 0L))
+            .OrderByDescending(t => t.Rooms.Peek().CreatedOrder)
+            .ToList();
         var list = new List<RoomListing>();
         long bytes = 0;
-        foreach (var room in _rooms.Values.Where(r => r.IsVisible).OrderBy(r => r.CreatedOrder))
+        while (turns.Count > 0 && list.Count < _options.MaxRoomListEntries)
         {
-            bytes += WireSize.Of(room);
-            if (list.Count >= _options.MaxRoomListEntries || bytes > _options.MaxRoomListBytes)
-                break;
-            list.Add(room);
+            for (var i = 0; i < turns.Count && list.Count < _options.MaxRoomListEntries; i++)
+            {
+                var (rooms, used) = turns[i];
+                var room = rooms.Dequeue();
+                var size = WireSize.Of(room);
+                if (bytes + size <= _options.MaxRoomListBytes && used + size <= _options.MaxRoomListBytesPerAccount)
+                {
+                    list.Add(room);
+                    bytes += size;
+                    used += size;
+                }
+                turns[i] = (rooms, used);
+            }
+            turns.RemoveAll(t => t.Rooms.Count == 0 || t.Bytes >= _options.MaxRoomListBytesPerAccount);
         }
+        list.Sort((a, b) => b.CreatedOrder.CompareTo(a.CreatedOrder));
         return list.ToArray();
     }
 

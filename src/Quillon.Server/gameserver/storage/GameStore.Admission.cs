@@ -1,0 +1,13 @@
+namespace Quillon.Server.GameServer.Storage;
+
+/// <summary>What the realtime service's admission asks of the accounts.</summary>
+public sealed partial class GameStore
+{
+    /// <summary>Whether the account has finished a paid match with a place its room's referee recorded.</summary>
+    public async Task<bool> HasPlayedAsync(long id)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        return await ScalarAsync(c, null, "SELECT 1 FROM entries WHERE user_id = @u AND resulted_at IS NOT NULL AND stake > 0 LIMIT 1", ("u", id))
+            .ConfigureAwait(false) is not null;
+    }
+}
