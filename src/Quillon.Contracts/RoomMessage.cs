@@ -9,6 +9,10 @@ public enum RoomMessageKind
     PlayerLeft = 2,
     MasterChanged = 3,
     RoomChanged = 4,
+    /// <summary>To the sender only: the room refused its event (the code, the reason) and how the match stands.</summary>
+    EventRefused = 5,
+    /// <summary>How the match stands: asked for by the member, or to everyone when the match is over.</summary>
+    MatchState = 6,
 }
 
 /// <summary>
@@ -32,6 +36,10 @@ public sealed class RoomMessage
     [Id(6)] public bool IsOpen { get; set; }
     [Id(7)] public bool IsVisible { get; set; }
     [Id(8)] public Dictionary<string, WireValue>? ChangedProperties { get; set; }
+    /// <summary>Event refused: why.</summary>
+    [Id(9)] public string? Refusal { get; set; }
+    /// <summary>Event refused, match state, and the room's hand-over of a turn to its player's own device: the room's match (null before it started).</summary>
+    [Id(10)] public MatchState? State { get; set; }
 
     public RoomMessage WithSeq(long seq) => new()
     {
@@ -44,5 +52,7 @@ public sealed class RoomMessage
         IsOpen = IsOpen,
         IsVisible = IsVisible,
         ChangedProperties = ChangedProperties,
+        Refusal = Refusal,
+        State = State,
     };
 }

@@ -173,7 +173,12 @@ public sealed class BoardModel
             NextShotPossible = false;
             SixStepsCount = 0;
         }
+        return Outcome(player, value);
+    }
 
+    /// <summary>The move choice a roll of <paramref name="value"/> gives the player (the sixes already counted).</summary>
+    public RollOutcome Outcome(int player, int value)
+    {
         int mask = 0, count = 0, last = -1;
         for (int k = 0; k < PawnsPerPlayer; k++)
         {
@@ -322,6 +327,41 @@ public sealed class BoardModel
             mask |= 1 << q;
         }
         return mask;
+    }
+
+    /// <summary>
+    /// Sets every pawn, joint and capture flag as another holder of the match has them (the room's referee); pawns
+    /// sharing a square arrive in the order of their ids. False, and nothing changed, when the arrays do not fit
+    /// this board.
+    /// </summary>
+    public bool Restore(ReadOnlySpan<int> positions, ReadOnlySpan<int> partners, ReadOnlySpan<bool> main, ReadOnlySpan<bool> canEnterHome)
+    {
+        int pawns = PlayerCount * PawnsPerPlayer;
+        if (positions.Length != pawns || partners.Length != pawns || main.Length != pawns || canEnterHome.Length != PlayerCount)
+            return false;
+        for (int g = 0; g < pawns; g++)
+        {
+            int q = partners[g];
+            if (positions[g] is < -1 or >= L || q >= pawns || (q >= 0 && (q / PawnsPerPlayer != g / PawnsPerPlayer || q == g || partners[q] != g || positions[q] != positions[g])))
+                return false;
+        }
+        for (int g = 0; g < pawns; g++)
+            if (_pos[g] >= 0)
+                SendToBase(g);
+        Array.Clear(_finishedPawns);
+        Array.Clear(_raceOver);
+        for (int g = 0; g < pawns; g++)
+        {
+            Place(g / PawnsPerPlayer, g % PawnsPerPlayer, positions[g]);
+            _partner[g] = partners[g];
+            _main[g] = partners[g] >= 0 && main[g];
+        }
+        for (int p = 0; p < PlayerCount; p++)
+        {
+            _canEnterHome[p] = canEnterHome[p];
+            _raceOver[p] = _finishedPawns[p] >= (Quick ? 1 : PawnsPerPlayer);
+        }
+        return true;
     }
 
     /// <summary>Puts a pawn straight onto a path index (−1 = base), arriving after the pawns already there; for set-ups in tests and tools.</summary>

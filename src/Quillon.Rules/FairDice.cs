@@ -10,7 +10,7 @@ namespace Quillon.Rules;
 /// values of 252 and above skipped (so 1..6 come out equally likely), and the seed is revealed when the match ends.
 /// Streams: <see cref="RollStream"/> numbers the people's rolls of the match in the order the room relays them,
 /// <see cref="BotStream"/> the computer players' list, <see cref="DelayStream"/> their think times and
-/// <see cref="FirstStream"/> the first mover.
+/// <see cref="FirstStream"/> the first mover, <see cref="OrderStream"/> the play order.
 /// </summary>
 public static class FairDice
 {
@@ -19,6 +19,7 @@ public static class FairDice
     public const string BotStream = "bt";
     public const string DelayStream = "bd";
     public const string FirstStream = "fp";
+    public const string OrderStream = "po";
 
     public static byte[] NewSeed() => RandomNumberGenerator.GetBytes(SeedBytes);
 
@@ -39,6 +40,22 @@ public static class FairDice
                 if (b < limit)
                     return b % n;
         }
+    }
+
+    /// <summary>
+    /// The play order of a match's players: their ids sorted (so the order a device lists them in counts for
+    /// nothing), then shuffled by <see cref="OrderStream"/>. Entry i is the index in <paramref name="ids"/> of the
+    /// player who plays i-th.
+    /// </summary>
+    public static int[] PlayOrder(ReadOnlySpan<byte> seed, IReadOnlyList<string> ids)
+    {
+        int[] order = [.. Enumerable.Range(0, ids.Count).OrderBy(i => ids[i], StringComparer.Ordinal)];
+        for (int i = order.Length - 1; i > 0; i--)
+        {
+            int j = Uniform(seed, OrderStream, i, i + 1);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+        return order;
     }
 
     /// <summary>A dice value 1..6.</summary>

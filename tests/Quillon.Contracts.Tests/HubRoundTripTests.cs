@@ -45,6 +45,7 @@ public sealed class HubRoundTripTests(HubProtocols protocols) : IClassFixture<Hu
         ["RaiseEvent"] = new(typeof(RealtimeHub), "RaiseEvent", [(byte)171, WireValue.Of([1, 2, 3]), 16L, 3L]),
         ["RaiseEvent empty"] = new(typeof(RealtimeHub), "RaiseEvent", [(byte)1, WireValue.From((object?)null), 0L, 1L]),
         ["Ack"] = new(typeof(RealtimeHub), "Ack", [17L]),
+        ["RequestMatchState"] = new(typeof(RealtimeHub), "RequestMatchState", []),
         ["ChangeRoom"] = new(typeof(RealtimeHub), "ChangeRoom", [false, null, Samples.Values()]),
         ["Subscribe"] = new(typeof(ChatHub), "Subscribe", [new[] { "48151623", "world" }]),
         ["Unsubscribe"] = new(typeof(ChatHub), "Unsubscribe", [new[] { "world" }]),

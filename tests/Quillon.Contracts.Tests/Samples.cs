@@ -53,6 +53,25 @@ internal static class Samples
         IsOpen = true,
         IsVisible = true,
         ChangedProperties = Values(),
+        Refusal = "Not this player's turn",
+        State = State(),
+    };
+
+    public static MatchState State() => new()
+    {
+        Players = ["48151623", "_BOT1"],
+        Pawns = [-1, 0, 12, 56, -1, -1, 3, 3],
+        Partners = [-1, -1, -1, -1, -1, -1, 7, 6],
+        MainInJoint = [false, false, false, false, false, false, false, true],
+        CanEnterHome = [true, false],
+        Out = [false, true],
+        Current = 1,
+        Phase = MatchPhase.Move,
+        Roll = 6,
+        Sixes = 2,
+        Rolls = 41,
+        BotCounter = 17,
+        Finished = ["_BOT1"],
     };
 
     public static RoomListing[] Listings() =>

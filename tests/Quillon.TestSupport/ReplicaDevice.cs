@@ -39,7 +39,7 @@ public sealed class ReplicaDevice
     public int MyIndex => Array.IndexOf(_ids, Me);
     public BoardModel Board { get; }
     public int Current { get; private set; }
-    /// <summary>The finish window is up on this device (a person finished, or too few players are left).</summary>
+    /// <summary>The finish window is up on this device (a player finished, or too few players are left).</summary>
     public bool Over { get; private set; }
     public bool Gone { get; private set; }
     /// <summary>Players in finishing order, as this device saw them.</summary>
@@ -142,6 +142,21 @@ public sealed class ReplicaDevice
         }
     }
 
+    /// <summary>
+    /// The room handed this device's own turn over in its name, with the room's match: a device that already has
+    /// that board and turn (it handed the turn over itself, its hand-over still on the way) lets it be.
+    /// </summary>
+    public void RoomHandedOver(int player, MatchState room)
+    {
+        if (Gone || Over)
+            return;
+        bool same = room.Current == Current;
+        for (int g = 0; same && g < room.Pawns.Length; g++)
+            same = Board.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer) == room.Pawns[g];
+        if (!same && _active[player] && Current == player)
+            NextTurn(player);
+    }
+
     /// <summary>The room's player-left notice.</summary>
     public void Left(string user)
     {
@@ -208,14 +223,10 @@ public sealed class ReplicaDevice
             var step = MatchSimulator.PlayBotRoll(Board, _bots, Current);
             if (step.Pawn >= 0 && step.Move.PlayerFinished)
             {
+                // The first player home, a computer player too, decides the match.
                 Finish(Current);
-                if (_active.Count(a => a) <= 1)
-                {
-                    if (_active.Count(a => a) == 1)
-                        FinishLast();
-                    Over = true;
-                    return;
-                }
+                Over = true;
+                return;
             }
             else if (step.Pawn >= 0 && step.Move.ExtraRoll)
             {

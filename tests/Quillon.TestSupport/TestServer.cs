@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Quillon.Server;
@@ -41,10 +42,14 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The service-wide key of a room of the test game version.</summary>
     public static string RoomKey(string room, string version = "test") => version + "/" + room;
 
+    /// <remarks>The start takes every person's entry of <paramref name="stake"/>, as the referee's start does.</remarks>
     public async Task RefereePlacesAsync(string room, long stake, params (string User, int Place)[] places)
     {
         var results = Services.GetRequiredService<IRoomResults>();
-        await results.BeginAsync(RoomKey(room), room, stake, [.. places.Select(p => new PlaceRecord(p.User, 0))]);
+        var unpaid = await results.BeginAsync(RoomKey(room), room, RoomKey(room) + "#" + Guid.NewGuid().ToString("N"), stake,
+            [.. places.Select(p => new PlaceRecord(p.User, 0))]);
+        if (unpaid.Count > 0)
+            throw new InvalidOperationException("Not enough coins for the entry: " + string.Join(", ", unpaid));
         await results.RecordAsync(RoomKey(room), [.. places.Select(p => new PlaceRecord(p.User, p.Place))]);
     }
 
@@ -64,6 +69,10 @@ public sealed class TestServer : IAsyncDisposable
         await db.SaveChangesAsync().ConfigureAwait(false);
     }
 
+    /// <summary>The places of a room's match that <see cref="RefereePlacesAsync"/> began, as its referee writes them later.</summary>
+    public Task RefereeRecordAsync(string room, params (string User, int Place)[] places) =>
+        Services.GetRequiredService<IRoomResults>().RecordAsync(RoomKey(room), [.. places.Select(p => new PlaceRecord(p.User, p.Place))]);
+
     public int Port { get; }
 
     /// <summary>"http://127.0.0.1:&lt;port&gt;/"</summary>
@@ -77,6 +86,27 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>The data folder (quillon.db, token.key).</summary>
     public string DataFolder { get; }
+
+    private string? SchemaConnectionString =>
+        _postgres is null ? null : new NpgsqlConnectionStringBuilder(_postgres) { SearchPath = _schema }.ToString();
+
+    /// <summary>The settings that point another host (an operator command) at this server's storage.</summary>
+    public string[] StorageArgs => [$"--Server:DataFolder={DataFolder}", $"--Server:PostgresConnectionString={SchemaConnectionString ?? ""}"];
+
+    /// <summary>One statement on this server's database, behind the server's back (a test that damages data on purpose).</summary>
+    public async Task ExecSqlAsync(string sql)
+    {
+        if (SchemaConnectionString is { } pg)
+        {
+            await ExecPostgresAsync(pg, sql).ConfigureAwait(false);
+            return;
+        }
+        await using var connection = new SqliteConnection($"Data Source={Path.Combine(DataFolder, "quillon.db")};Pooling=false");
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
 
     public static async Task<TestServer> StartAsync(TestServerOptions? options = null)
     {

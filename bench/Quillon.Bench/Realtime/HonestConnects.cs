@@ -40,8 +40,7 @@ internal sealed class HonestConnects
                      ?? throw new InvalidOperationException("no honest account");
             var user = id.ToString(CultureInfo.InvariantCulture);
             var room = "honest-room-" + user;
-            await store.RecordEntryAsync(id, 500, room, now);
-            await store.BeginRoomAsync("bench/" + room, room, 500, [(user, 0), ("_BOT0", 0)], now);
+            await store.BeginRoomAsync("bench/" + room, room, "bench/" + room + "#1", 500, [(user, 0, true), ("_BOT0", 0, false)], now);
             await store.RecordRoomPlacesAsync("bench/" + room, [(user, 2), ("_BOT0", 1)], now);
             await store.RecordResultAsync(id, room, 2, "honest-game-" + user, 80, 2_000_000_000, now);
             if (!await store.HasPlayedAsync(id))

@@ -13,11 +13,14 @@ namespace Quillon.Bench.Referee;
 
 /// <summary>
 /// The referee's proof, in one run: simulated networked matches (two to four players, people and computer players,
-/// all three modes, leavers and turns that time out) played by devices that keep their own boards, every event
-/// judged by the room's referee as the room does it. Counts desyncs (a device's board or turn differs from the
-/// referee's after an event) and false refusals (an honest event refused), and sets the referee's cost per event
-/// beside the service time of a bare relayed event through the real service on loopback.
-/// Usage: <c>referee [matches] [relayed events]</c>.
+/// all three modes, leavers, turns that time out on the device, taps in the last 0.5 s of a turn, and devices that
+/// stall past the room's clock and then send what they had in a burst) played by devices that keep their own boards,
+/// every event judged by the room's referee as the room does it, the room's clock included. Counts desyncs (a
+/// device's board or turn differs from the referee's after an event) and false refusals (an honest event refused).
+/// Then whole two-person matches through the real service with its default event limits, each in a private room
+/// joined by its code, the joiner sending the roster in its own order, some with a leaver, the devices sending as
+/// fast as the wire goes; and the referee's cost per event beside the service time of a bare relayed event.
+/// Usage: <c>referee [matches] [relayed events] [service matches]</c>.
 /// </summary>
 internal static class RefereeBench
 {
@@ -27,25 +30,31 @@ internal static class RefereeBench
     {
         int matches = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
         int relayed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20_000;
+        int served = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200;
         Console.WriteLine($"Referee proof: {matches} simulated networked matches");
         var totals = new Totals();
         for (int m = 0; m < matches; m++)
             PlayMatch(new Random(m), totals);
         Console.WriteLine($"  players 2/3/4: {totals.BySize[2]}/{totals.BySize[3]}/{totals.BySize[4]}; with computer players {totals.WithBots}; leavers {totals.Leavers}; time-outs {totals.TimeOuts}");
+        Console.WriteLine($"  taps in the last 0.5 s {totals.LateTaps}; stalls past the room's clock {totals.Stalls} (turn handed over by the room, the device's late hand-over taken {totals.LateHandOversTaken})");
         Console.WriteLine($"  events judged {totals.Events}; matches with a place given {totals.Finished}, over with nobody placed (every person left) {totals.Unplaced}, left open by the devices {totals.EndedByLeave}, stopped at the event cap {totals.Capped}");
         Console.WriteLine($"  desyncs {totals.Desyncs} (goal 0); false refusals {totals.FalseRefusals} (goal 0)");
         double refereeNs = totals.RefereeTicks * 1e9 / Stopwatch.Frequency / Math.Max(1, totals.Events);
+        var service = ServiceMatches.Play(served).GetAwaiter().GetResult();
+        Console.WriteLine($"  through the service with its default limits: {service.Matches} matches in private rooms joined by code ({service.Leavers} with a leaver), {service.Events} events sent in bursts");
+        Console.WriteLine($"    desyncs {service.Desyncs} (goal 0); false refusals {service.FalseRefusals}, of them \"Too many events\" {service.RateRefusals} (goal 0); {service.Seconds:0.0} s");
+        Console.WriteLine($"  coins: {LedgerHook.Report()}");
         var (relayUs, refereedUs) = MeasureService(relayed).GetAwaiter().GetResult();
         Console.WriteLine($"  referee per event {refereeNs:0} ns; through the service on loopback: a bare relayed event {relayUs:0.0} µs, a refereed one (roll asked and drawn, hand-over) {refereedUs:0.0} µs");
         Console.WriteLine($"  the referee adds {refereeNs / 10 / relayUs:0.00} % of a relayed event's time by its own cost, {(refereedUs / relayUs - 1) * 100:0.0} % measured end to end (goal under 25 %)");
-        return totals.Desyncs == 0 && totals.FalseRefusals == 0 ? 0 : 1;
+        return totals.Desyncs == 0 && totals.FalseRefusals == 0 && service.Desyncs == 0 && service.FalseRefusals == 0 ? 0 : 1;
     }
 
     private sealed class Totals
     {
         public readonly int[] BySize = new int[5];
         public long Events, Desyncs, FalseRefusals, RefereeTicks;
-        public int WithBots, Leavers, TimeOuts, Finished, Unplaced, EndedByLeave, Capped;
+        public int WithBots, Leavers, TimeOuts, LateTaps, Stalls, LateHandOversTaken, Finished, Unplaced, EndedByLeave, Capped;
     }
 
     private static void PlayMatch(Random random, Totals totals)
@@ -68,11 +77,15 @@ internal static class RefereeBench
 
         var referee = new MatchReferee(mode, new BotMoveList(bots.Values, bots.Delays), first, seed);
         var people = ids.Where(id => !MatchReferee.IsBot(id)).ToHashSet(StringComparer.Ordinal);
-        if (referee.Start(ids, people) is { } refused)
+        if (referee.Start(new Roster(ids, ids, [.. ids.Select(_ => "1")]), people, out var ordered) is { } refused)
             throw new InvalidOperationException("roster refused: " + refused);
+        // Every device plays the room's order, whatever order the sender listed.
+        ids = [.. ordered.Ids.Select(id => id!)];
         var devices = people.Select(id => new ReplicaDevice(id, ids, mode, bots, first)).ToList();
         double leaveChance = random.Next(3) == 0 ? 0.004 : 0;
         double timeOutChance = random.Next(3) == 0 ? 0.05 : 0;
+        double lateChance = random.Next(2) == 0 ? 0.3 : 0;
+        double stallChance = random.Next(4) == 0 ? 0.02 : 0;
 
         for (int step = 0; step < 20_000; step++)
         {
@@ -106,6 +119,37 @@ internal static class RefereeBench
             var late = timeOutChance > 0 && random.NextDouble() < timeOutChance ? actor.TimeOut() : null;
             if (late != null)
                 totals.TimeOuts++;
+            // A device stalled past the room's clock: its ring ran out meanwhile (its hand-over is still on the way),
+            // so the room hands the turn over in its name first, and every device gets that.
+            bool stalled = false;
+            if (late == null && stallChance > 0 && random.NextDouble() < stallChance && actor.IsMyTurn && actor.TimeOut() is { } queued)
+            {
+                late = queued;
+                stalled = true;
+                totals.Stalls++;
+                long at = Stopwatch.GetTimestamp();
+                bool handed = referee.TimeOut(referee.Step, out int timedOut);
+                totals.RefereeTicks += Stopwatch.GetTimestamp() - at;
+                if (!handed)
+                    throw new InvalidOperationException("the room's clock did not hand over a stalled turn");
+                var room = referee.State();
+                foreach (var d in devices)
+                {
+                    if (d == actor)
+                        d.RoomHandedOver(timedOut, room);
+                    else
+                        d.Receive(EventCodes.NextPlayerTurn, WireValue.Of(timedOut), actor.Me);
+                }
+                Compare(referee, devices, totals);
+            }
+            // A tap in the last 0.5 s of a phase, plus up to 0.3 s on the wire, reaches the room within its grace.
+            if (late == null && lateChance > 0 && random.NextDouble() < lateChance)
+            {
+                double arrives = 19.5 + random.NextDouble() * 0.5 + random.NextDouble() * 0.3;
+                if (arrives >= TurnSeconds + TurnGrace)
+                    throw new InvalidOperationException("a late tap outlived the room's clock");
+                totals.LateTaps++;
+            }
             if ((late ?? actor.Act()) is not { } a)
                 continue;
             totals.Events++;
@@ -119,6 +163,12 @@ internal static class RefereeBench
                 _ => referee.Finished(actor.Me, a.Payload.Text),
             };
             totals.RefereeTicks += Stopwatch.GetTimestamp() - start;
+            if (stalled && refusal == MatchReferee.Taken)
+            {
+                totals.LateHandOversTaken++;
+                Compare(referee, devices, totals);
+                continue;
+            }
             if (refusal != null)
             {
                 totals.FalseRefusals++;
@@ -139,6 +189,9 @@ internal static class RefereeBench
         }
         totals.Capped++;
     }
+
+    /// <summary>The room's clock: each phase of a person's turn, and the grace the room gives the network (the defaults).</summary>
+    private const double TurnSeconds = 20, TurnGrace = 5;
 
     private static void Timed(Totals totals, Action referee)
     {
@@ -207,11 +260,19 @@ internal static class RefereeBench
             await a.InvokeAsync("RaiseEvent", (byte)175, payload, 0L, 0L);
         double relayedUs = clock.Elapsed.TotalMilliseconds * 1000 / events;
 
+        var order = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        a.On<RoomMessage>("Room", m =>
+        {
+            if (m.Code == EventCodes.StartGame && m.Payload?.Bytes is { } bytes && Roster.TryRead(bytes, out var roster, out _))
+                order.TrySetResult(roster.Ids[0]!);
+        });
         await a.InvokeAsync("RaiseEvent", EventCodes.StartGame, WireValue.Of(new Roster(["bench-a", "bench-b"], ["A", "B"], ["1", "1"]).ToBytes()), 0L, 0L);
+        // The room plays its own order: the player it puts first rolls first.
+        var (first, second) = await order.Task == "bench-a" ? (a, b) : (b, a);
         clock.Restart();
         for (int i = 0; i < events / 2; i++)
         {
-            var (sender, index) = i % 2 == 0 ? (a, 0) : (b, 1);
+            var (sender, index) = i % 2 == 0 ? (first, 0) : (second, 1);
             await sender.InvokeAsync("RaiseEvent", EventCodes.DiceRoll, WireValue.Of(index.ToString(CultureInfo.InvariantCulture)), 0L, 0L);
             await sender.InvokeAsync("RaiseEvent", EventCodes.NextPlayerTurn, WireValue.Of(index), 0L, 0L);
         }

@@ -29,6 +29,9 @@ public sealed class GameServerOptions
     /// <summary>No credit takes a balance above this (it stays a 32-bit number for the game).</summary>
     public long MaxBalance { get; set; } = 2_000_000_000;
 
+    /// <summary>The entries of the tables beside the tournament tables; empty: the configuration screen's fourteen, 500 to 1,000,000.</summary>
+    public List<int> TableAmounts { get; set; } = [];
+
     /// <summary>Per cent of the stake paid on top of the stake for first place.</summary>
     public int WinBonusPercent { get; set; } = 80;
 

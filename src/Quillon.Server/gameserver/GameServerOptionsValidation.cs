@@ -21,6 +21,9 @@ internal sealed class GameServerOptionsValidation : IValidateOptions<GameServerO
         c.Within(S + nameof(o.WinBonusPercent), o.WinBonusPercent, 0, 1000);
         c.Within(S + nameof(o.LeaderboardSize), o.LeaderboardSize, 1, 1000);
         c.Positive(S + nameof(o.RoomCodeLifetime), o.RoomCodeLifetime);
+        c.That(o.TableAmounts.Count <= TableList.MaxAmounts, $"{S}{nameof(o.TableAmounts)} must list at most {TableList.MaxAmounts} amounts (it lists {o.TableAmounts.Count}).");
+        for (int i = 0; i < o.TableAmounts.Count; i++)
+            c.Within($"{S}{nameof(o.TableAmounts)}:{i}", o.TableAmounts[i], 1, o.MaxStake);
         foreach (var (skin, price) in o.DicePrices)
             c.AtLeast($"{S}{nameof(o.DicePrices)}:{skin}", price, 1);
         foreach (var (position, table) in o.Tournaments)

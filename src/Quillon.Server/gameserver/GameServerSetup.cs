@@ -21,6 +21,8 @@ public static class GameServerSetup
         services.AddSingleton(sp => StorageProvider.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
         services.AddSingleton<GameStore>();
         services.AddSingleton<IRoomResults, StoreRoomResults>();
+        services.AddSingleton<TableList>();
+        services.AddSingleton<IRoomTables, StoreRoomTables>();
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddSingleton<ISocialLoginVerifier, SocialLoginVerifier>();
         services.AddSingleton<ISessionEndedNotifier, SessionEndedNotifier>();

@@ -13,18 +13,21 @@ internal static class ChatInvitation
 
     public static bool IsInvitation(string message) => message.Contains(Tag, StringComparison.Ordinal);
 
-    /// <summary>Null when <paramref name="message"/> is a well-formed invitation to a table amount; otherwise the refusal.</summary>
-    public static string? Refusal(string message, int maxRoomNameLength)
+    /// <summary>Null when <paramref name="message"/> is a well-formed invitation to a staked room; otherwise the refusal.</summary>
+    public static string? Refusal(string message, int maxRoomNameLength, out long amount, out string room)
     {
+        amount = 0;
+        room = "";
         var fields = message.Split(';');
         if (fields.Length != 4 || fields[0] != Tag)
             return "Invalid invitation: " + Tag + ";name;amount;room";
         if (fields[1].Length is 0 or > MaxNameLength || fields[1].Any(char.IsControl))
             return $"Invalid invitation: a name of 1 to {MaxNameLength} characters";
-        if (!long.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || !TableAmounts.Contains(amount))
+        if (!long.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out amount) || amount <= 0)
             return "Invalid invitation: the amount is not one of the tables'";
         if (fields[3].Length == 0 || fields[3].Length > maxRoomNameLength || fields[3].Any(char.IsControl))
             return "Invalid invitation: room name";
+        room = fields[3];
         return null;
     }
 }

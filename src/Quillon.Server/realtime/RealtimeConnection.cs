@@ -31,6 +31,13 @@ internal sealed class RealtimeConnection
     /// <summary>Counts an event or room change of <paramref name="bytes"/> payload bytes against the connection's rates; false when over them.</summary>
     public bool EventWithinRate(int bytes) => _events.TryTake() && _eventBytes.TryTake(bytes);
 
+    /// <summary>Gives back what <see cref="EventWithinRate"/> took for an event that turned out not to count.</summary>
+    public void ReturnEvent(int bytes)
+    {
+        _events.Give();
+        _eventBytes.Give(bytes);
+    }
+
     /// <summary>Counts a create, join or resume against the connection's rate; false when over it.</summary>
     public bool RoomRequestWithinRate() => _roomRequests.TryTake();
 }

@@ -179,10 +179,26 @@ public sealed class RealtimeHub : Hub
             throw new HubException("Too many events; slow down");
         link.Heard();
         var verdict = await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack, eventSeq);
+        // What the referee allowed is bounded by the rules (one roll per roll, one move per roll, one hand-over
+        // per turn): it does not count against the rate, so a device catching up after a stall is served.
+        if (verdict.Allowed)
+            c.ReturnEvent(payload.Size);
         if (!verdict.SeatHeld)
             LoseSeat(c, link);
         else if (verdict.Refusal != null)
             throw new HubException(verdict.Refusal);
+    }
+
+    /// <summary>Asks for the room's match as it stands; it arrives as a "Room" message of kind MatchState, after every earlier message.</summary>
+    public async Task RequestMatchState()
+    {
+        var c = Connection;
+        var link = c.Room ?? throw new HubException("Not in a room");
+        if (!c.EventWithinRate(0))
+            throw new HubException("Too many events; slow down");
+        link.Heard();
+        if (!await link.Room.RequestMatchState(c.UserId, link.SessionId))
+            LoseSeat(c, link);
     }
 
     public async Task Ack(long seq)

@@ -53,6 +53,13 @@ public sealed class RealtimeOptions : IValidatableObject
     [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:MaxEmptyRoomTtl must be a positive time span of at most a year.")]
     public TimeSpan MaxEmptyRoomTtl { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// How long past a turn phase's 20 s the room waits for the device on turn (its roll, its move, its hand-over
+    /// still on the way) before it hands the turn on in that player's name.
+    /// </summary>
+    [TimeSpanRange("00:00:00", "01:00:00", ErrorMessage = "Realtime:TurnGrace must be a time span from 0 to an hour.")]
+    public TimeSpan TurnGrace { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>A connection that neither sends nor renews its lease for this long is treated as dropped (its instance went away).</summary>
     [TimeSpanRange("00:00:00.001", "365.00:00:00", ErrorMessage = "Realtime:ConnectionLease must be a positive time span of at most a year.")]
     public TimeSpan ConnectionLease { get; set; } = TimeSpan.FromSeconds(90);

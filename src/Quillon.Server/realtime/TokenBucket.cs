@@ -37,6 +37,13 @@ internal sealed class TokenBucket
         return true;
     }
 
+    /// <summary>Puts back what was taken (never above the capacity).</summary>
+    public void Give(double amount = 1)
+    {
+        Refill();
+        _tokens = Math.Min(_capacity, _tokens + amount);
+    }
+
     private void Refill()
     {
         var now = _time.GetTimestamp();

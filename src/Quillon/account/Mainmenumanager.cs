@@ -86,6 +86,7 @@ public sealed class Mainmenumanager : Controller
     /// <summary>Re-reads what the menu shows (the refresh control): the balance, the games, the leaderboard and the profile.</summary>
     public void reload()
     {
+        StartRequest(TablesStep());
         // A match tried without an account comes back here: there is nothing to ask the server for.
         if (string.IsNullOrEmpty(WebApi.SessionToken))
         {
@@ -96,6 +97,25 @@ public sealed class Mainmenumanager : Controller
         game_info();
         leader();
         User_Data();
+    }
+
+    /// <summary>The tables' published figures into the shared state (kept as they were when the server cannot be reached or refuses).</summary>
+    public static IEnumerator TablesStep()
+    {
+        var request = WebApi.Post("index.php?user/tables");
+        yield return request;
+        if (request.IsError)
+            yield break;
+        var reply = JsonReply.Parse(request.Text);
+        if (!WebApi.StringTest(reply))
+            yield break;
+        var tables = reply["tables"];
+        var figures = new List<(long, long)>();
+        for (int i = 0; i < tables.Count && i < PublishedTables.MaxTables; i++)
+            if (long.TryParse(tables[i]["entry"].Text, NumberStyles.None, CultureInfo.InvariantCulture, out var entry)
+                && long.TryParse(tables[i]["win"].Text, NumberStyles.None, CultureInfo.InvariantCulture, out var win))
+                figures.Add((entry, win));
+        GameManager.Instance.tables.Set(figures);
     }
 
     /// <summary>Balance query: the server's balance into both texts and the shared state.</summary>

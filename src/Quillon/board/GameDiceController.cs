@@ -102,6 +102,7 @@ public sealed class GameDiceController : Controller
             SetTappable(button2, false);
             SetTappable(button3, false);
             arrowObject?.SetActive(false);
+            controller.RollStarted();
             steps = Device.Random.Range(1, 7);
             RollDiceStart(steps);
             return;
@@ -111,6 +112,7 @@ public sealed class GameDiceController : Controller
         controller.Host?.PauseTimers();
         SetTappable(button, false);
         arrowObject?.SetActive(false);
+        controller.RollStarted();
         if (controller.matchEvents is not { DrawsDice: true } events)
         {
             steps = Device.Random.Range(1, 7);
@@ -165,13 +167,22 @@ public sealed class GameDiceController : Controller
         diceAnim?.SetActive(false);
         if (controller == null)
             return;
+        controller.RollShown();
+        // A face that lands after its turn has passed (the room handed the turn over meanwhile) plays for nobody.
+        var players = GameManager.Instance.playerObjects;
+        int roller = players?.FindIndex(p => p.dice == SceneObject) ?? -1;
+        if (GameManager.Instance.currentPlayer?.dice != SceneObject)
+        {
+            Device.Log.Line($"Roll {steps} of player {roller} landed after the turn passed; not played");
+            return;
+        }
         controller.Host?.restartTimer();
         // One move choice per roll, also should a flagged dice ever roll for a computer player. A computer player's
         // choice comes only from its own dice: another player's replayed roll can end after the turn has already
         // gone on to a computer player.
         if (isMyDice || isOpponenetDice || isOpponenetDice1 || isOpponenetDice2
             || GameManager.Instance.currentPlayer is { isBot: true } bot && bot.dice == SceneObject)
-            controller.HighlightPawnsToMove(player, steps);
+            controller.HighlightPawnsToMove(roller, steps);
     }
 
     /// <summary>The rolled face pops in: small, overshooting, then its own size.</summary>

@@ -13,6 +13,8 @@ public interface IBoardTurnHost
     void SendFinishTurn();
     /// <summary>The player on turn has finished the race.</summary>
     void FinishedGame();
+    /// <summary>Player <paramref name="player"/> has finished the race with a move that may have landed after the turn passed.</summary>
+    void FinishedGame(int player);
     /// <summary>Silences the ring of the player on turn.</summary>
     void PauseTimers();
     /// <summary>Refills and un-silences the ring of the player on turn.</summary>

@@ -11,4 +11,6 @@ public interface IMatchEvents
     /// <summary>The room's service draws the dice: a roll is asked for with event 50 and comes back to every device, this one included.</summary>
     bool DrawsDice => true;
     event Action<byte, object?, int>? EventReceived;
+    /// <summary>This device found itself out of step (an event of a turn that has passed): ask the room how its match stands.</summary>
+    void RequestState() { }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quillon.Contracts;
 using Quillon.Platform;
 using Quillon.State;
 
@@ -57,6 +58,7 @@ public sealed class LudoGameController : Controller, IMiniGame
     private LudoPawnController?[] pawnsByPlayer = [];
     private PendingMove pending;
     private IMatchEvents? events;
+    private bool rolling;
 
     private struct PendingMove
     {
@@ -137,6 +139,7 @@ public sealed class LudoGameController : Controller, IMiniGame
 
     public void setMyTurn()
     {
+        rolling = false;
         if (Model != null)
             model!.StartTurn();
         GM.diceShot = false;
@@ -147,6 +150,7 @@ public sealed class LudoGameController : Controller, IMiniGame
 
     public void setOpponentTurn()
     {
+        rolling = false;
         if (Model != null)
             model!.StartTurn();
         GM.diceShot = false;
@@ -154,6 +158,9 @@ public sealed class LudoGameController : Controller, IMiniGame
         if (!IsLocal)
             Unhighlight();
     }
+
+    /// <summary>This device's dice may not be rolled (its player is to move or hand over).</summary>
+    public void DisableMyDice() => DiceOf(dice[0])?.DisableShot();
 
     public void CheckShot() => Device.Log.Line("CheckShot is not used by the board");
 
@@ -174,14 +181,31 @@ public sealed class LudoGameController : Controller, IMiniGame
         d.RollDiceBot(bots.CurrentDiceValue());
     }
 
-    /// <summary>A roll of this device's player or of a computer player has been shown.</summary>
+    /// <summary>
+    /// The player on turn has a roll or a move under way (a roll asked for or still tumbling, pawns still hopping):
+    /// its ring may run out meanwhile, and the turn waits for the roll or move to land, which acts for that player.
+    /// </summary>
+    public bool Busy => rolling || pending.Waiting > 0;
+
+    /// <summary>A roll of the player on turn was tapped (asked of the room, or drawn here).</summary>
+    internal void RollStarted() => rolling = true;
+
+    /// <summary>A rolled face was shown.</summary>
+    internal void RollShown() => rolling = false;
+
+    /// <summary>A roll of player <paramref name="player"/> (this device's, or a computer player's) has been shown; it acts only for the player on turn.</summary>
     public void HighlightPawnsToMove(int player, int steps)
     {
         botPawns.Clear();
-        Host?.restartTimer();
         int current = CurrentIndex();
         if (Model == null || current < 0)
             return;
+        if (player != current)
+        {
+            Device.Log.Line($"Roll {steps} of player {player} shown while player {current} is on turn; not played");
+            return;
+        }
+        Host?.restartTimer();
         var outcome = model!.OnRollShown(current, steps);
         if (outcome.Kind == RollKind.ThirdSix)
         {
@@ -249,6 +273,11 @@ public sealed class LudoGameController : Controller, IMiniGame
         if (pending.Waiting > 0)
             FinishPendingMoveNow(); // a replayed move that came in before the last one had landed here
         int p = pawn.playerIndex, k = pawn.index;
+        if (decidedHere && p != CurrentIndex())
+        {
+            Device.Log.Line($"Move of pawn {k} of player {p} refused: player {CurrentIndex()} is on turn");
+            return;
+        }
         if (!model!.CheckIfCanMove(p, k, model.Steps))
         {
             Device.Log.Line($"Move of pawn {k} of player {p} by {model.Steps} refused: not a legal move");
@@ -257,7 +286,7 @@ public sealed class LudoGameController : Controller, IMiniGame
         if (decidedHere)
         {
             if (!IsLocal)
-                SendEvent(EnumGame.PawnMove, $"{k};{Host?.currentPlayerIndex ?? p};{model.Steps}");
+                SendEvent(EnumGame.PawnMove, $"{k};{p};{model.Steps}");
             GM.diceShot = true;
             pawn.myTurn = pawn.opponentturn = pawn.opponentturn1 = pawn.opponentturn2 = false;
             if (!IsLocal)
@@ -383,15 +412,21 @@ public sealed class LudoGameController : Controller, IMiniGame
             Host?.restartTimer();
             return;
         }
-        if (r.ReachedFinish > 0 && gm.currentPlayer != null)
+        // The move acts for its mover, even when it lands after the turn has passed.
+        if (r.ReachedFinish > 0 && players != null && r.Player < players.Count)
         {
-            gm.currentPlayer.finishedPawns = model!.FinishedPawns(r.Player);
-            finishedPawns = gm.currentPlayer.finishedPawns;
+            players[r.Player].finishedPawns = model!.FinishedPawns(r.Player);
+            finishedPawns = players[r.Player].finishedPawns;
             if (r.PlayerFinished)
             {
-                Host?.FinishedGame();
+                Host?.FinishedGame(r.Player);
                 return;
             }
+        }
+        if (r.Player != CurrentIndex())
+        {
+            Device.Log.Line($"Move of player {r.Player} landed after the turn passed");
+            return;
         }
 
         bool continues = (mover.myTurn && gm.diceShot) || botTurn || (seatFlag && gm.diceShot);
@@ -443,6 +478,66 @@ public sealed class LudoGameController : Controller, IMiniGame
         for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
             if (model.Position(player, k) >= 0)
                 Pawn(player, k)?.GoToInitPosition(false);
+    }
+
+    /// <summary>
+    /// Redraws the board as the room has it: whatever was under way here (a roll, hops, a pending hand-over, a
+    /// computer player's think time) is dropped, every pawn is drawn where the room's board has it, and the roll
+    /// state of the turn is the room's. False, and nothing changed, when the state is not of this board.
+    /// </summary>
+    public bool Redraw(MatchState state)
+    {
+        if (Model == null || !model!.Restore(state.Pawns, state.Partners, state.MainInJoint, state.CanEnterHome))
+            return false;
+        CancelInvoke(nameof(sendFinishTurnWithDelay));
+        CancelInvoke(nameof(RollDiceWithDelay));
+        CancelInvoke(nameof(movePawn));
+        pending = default;
+        rolling = false;
+        Unhighlight();
+        var players = GM.playerObjects;
+        for (int p = 0; p < model.PlayerCount; p++)
+        {
+            for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
+                if (Pawn(p, k) is { } pawn)
+                {
+                    pawn.myTurn = pawn.opponentturn = pawn.opponentturn1 = pawn.opponentturn2 = false;
+                    pawn.DrawAt(model.Position(p, k));
+                    pawn.ShowJoint(model.IsInJoint(p, k));
+                }
+            if (players != null && p < players.Count)
+            {
+                players[p].finishedPawns = model.FinishedPawns(p);
+                players[p].canEnterHome = model.CanEnterHome(p);
+                players[p].homeLockObjects?.SetActive(model.NeedToKillOpponentToEnterHome && !model.CanEnterHome(p));
+            }
+        }
+        for (int square = 0; square < squares.Length; square++)
+            if (model.PawnsOn(square).Length > 0 && Pawn(model.PawnsOn(square)[0] / BoardModel.PawnsPerPlayer, model.PawnsOn(square)[0] % BoardModel.PawnsPerPlayer) is { } first)
+                SpreadSquare(square, first.initScale);
+        if (bots != null)
+            bots.botCounter = state.BotCounter;
+        model.SixStepsCount = state.Sixes;
+        if (state.Roll is >= 1 and <= 6)
+            model.Steps = state.Roll;
+        return true;
+    }
+
+    /// <summary>The room has this device's player to move by the turn's roll: its movable pawns are offered again.</summary>
+    public void OfferMove(int player, int value)
+    {
+        if (Model == null || player != CurrentIndex())
+            return;
+        var outcome = model!.Outcome(player, value);
+        botPawns.Clear();
+        for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
+            if (outcome.IsMovable(k) && Pawn(player, k) is { } p)
+            {
+                p.Highlight(true);
+                botPawns.Add(p);
+            }
+        if (outcome.Kind == RollKind.AutoMove && Pawn(player, outcome.AutoPawn) is { } only)
+            only.MakeMove();
     }
 
     /// <summary>Puts a pawn straight onto a path index (−1 = base) and draws it there; for set-ups in tests and tools.</summary>
@@ -499,6 +594,7 @@ public sealed class LudoGameController : Controller, IMiniGame
             if (player != CurrentIndex() && players[player].id == GM.UserID)
             {
                 Device.Log.Line($"Roll {value} of player {player} came after the turn passed; not played");
+                matchEvents?.RequestState();
                 return;
             }
             Host?.PauseTimers();

@@ -106,13 +106,17 @@ public sealed class UpdatePlayerTimer : Controller
         }
         if (fill > 0)
             return;
+        var gm = GameManager.Instance;
+        bool handsOver = myTimer || gm.type is MyGameType.local or MyGameType.local4;
+        // A roll or move made in time lands for its player: the hand-over waits for it (its landing refills the ring).
+        if (handsOver && SceneObject.Find(LudoGameController.ObjectName, Device)?.GetComponent<LudoGameController>() is { Busy: true })
+            return;
         // Runs out once per run: a refused hand-over does not repeat every frame.
         ranOut = true;
         Calm();
         Device.Audio.StopLoop(Tick);
-        var gm = GameManager.Instance;
         gm.stopTimer = true;
-        if (myTimer || gm.type is MyGameType.local or MyGameType.local4)
+        if (handsOver)
             FindHost()?.SendFinishTurn();
     }
 

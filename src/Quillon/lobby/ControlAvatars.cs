@@ -87,8 +87,9 @@ public sealed class ControlAvatars : Controller
         var gm = Gm;
         if (startButtonPrivate != null)
         {
+            // Only the room's owner starts a private room: the control shows once this device has made the room.
             startButtonPrivate.Interactable = false;
-            startButtonPrivate.SceneObject.SetActive(gm.type == MyGameType.Private);
+            startButtonPrivate.SceneObject.SetActive(false);
         }
 
         Session?.SetBackgroundTimeout(gm.type == MyGameType.Private && !gm.JoinedByID
@@ -159,7 +160,7 @@ public sealed class ControlAvatars : Controller
             OppoProgressBar[i].SetActive(i < needed && !(At(OppoAvatar, i)?.ActiveSelf ?? false));
     }
 
-    /// <summary>The entry and the winner's pay (the entry and 80 % more, as the game server pays it); nothing at stake shows neither.</summary>
+    /// <summary>The entry and the winner's pay as the game server publishes it; nothing at stake shows neither.</summary>
     public void ShowStake()
     {
         var gm = Gm;
@@ -167,7 +168,7 @@ public sealed class ControlAvatars : Controller
         leftcoins?.SetActive(paid);
         rightCoins?.SetActive(paid);
         if (bet_coinTotal != null)
-            bet_coinTotal.Text = "WinningCoins: " + GameGUIController.WinAmount(gm.payoutCoins).ToString(CultureInfo.InvariantCulture);
+            bet_coinTotal.Text = TableStakes.WinLine(gm, gm.payoutCoins);
         if (bet_coin1 != null)
             bet_coin1.Text = EntryText(gm);
     }
@@ -375,11 +376,16 @@ public sealed class ControlAvatars : Controller
         Session?.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
     }
 
-    /// <summary>Makes the private-room start control usable exactly while the room holds more than one player.</summary>
+    /// <summary>
+    /// Shows the private-room start control to the room's master client only (a joiner cannot start the room), usable
+    /// exactly while the room holds more than one player.
+    /// </summary>
     public void UpdateStartButton()
     {
-        if (startButtonPrivate != null && Session is { } session)
-            startButtonPrivate.Interactable = session.InRoom && session.RoomPlayerCount > 1;
+        if (startButtonPrivate == null || Session is not { } session)
+            return;
+        startButtonPrivate.SceneObject.SetActive(Gm.type == MyGameType.Private && session.InRoom && session.IsMasterClient);
+        startButtonPrivate.Interactable = session.InRoom && session.RoomPlayerCount > 1;
     }
 
     private void HideCanvas(SceneObject? canvas)

@@ -16,6 +16,8 @@ public sealed class GameConfigrationController : Controller
     public List<Button> Toggles = [];
     public Sprite? toggleOn, toggleOff;
     public int currentBidIndex;
+    /// <summary>The published tables' version the prize line shows; the line follows a reply that arrives while the screen is open.</summary>
+    private int shownTables = -1;
     public List<MyGameMode> modes = [MyGameMode.Classic, MyGameMode.Quick, MyGameMode.Master];
     public SceneObject? privateRoomJoin, lowbalance, thisScreen;
     /// <summary>The screen's own panel, shown and hidden with the window animations.</summary>
@@ -168,12 +170,24 @@ public sealed class GameConfigrationController : Controller
             bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
         if (update)
             Gm.payoutCoins = TableStakes.IsPaid(Gm.type) ? StaticStrings.bidValues[currentBidIndex] : 0;
-        if (prizeText != null)
-            prizeText.Text = TableStakes.Label(Gm.type, StaticStrings.bidValues[currentBidIndex]);
+        ShowPrize();
         if (MinusButton != null)
             ButtonLook.SetUsable(MinusButton, currentBidIndex != 0);
         if (PlusButton != null)
             ButtonLook.SetUsable(PlusButton, currentBidIndex != LastIndex);
+    }
+
+    private void ShowPrize()
+    {
+        shownTables = Gm.tables.Version;
+        if (prizeText != null)
+            prizeText.Text = TableStakes.Label(Gm, StaticStrings.bidValues[currentBidIndex]);
+    }
+
+    protected override void Update()
+    {
+        if (Gm.tables.Version != shownTables)
+            ShowPrize();
     }
 
     private static void PrepareMatchPlayer() =>

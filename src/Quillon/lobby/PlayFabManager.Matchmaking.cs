@@ -10,11 +10,11 @@ namespace Quillon.Lobby;
 /// <summary>Finding, creating and joining rooms, and filling the opponent lists with the players found there.</summary>
 public sealed partial class PlayFabManager
 {
-    public const string MatchKeyProperty = "m";
+    public const string MatchKeyProperty = RefereeProperties.MatchKey;
     public const string UnusedListedProperty = "v";
     public const string BotMovesProperty = "bt";
     public const string FirstPlayerProperty = "fp";
-    public const string PrivateCoinsProperty = "pc";
+    public const string PrivateCoinsProperty = RefereeProperties.PrivateCoins;
     public const float LobbyPollSeconds = 0.05f;
     /// <summary>Room creations that fail in a row before the search gives up and says so.</summary>
     public const int MaxCreateFailures = 3;
@@ -79,7 +79,7 @@ public sealed partial class PlayFabManager
             IsVisible = false,
             CustomRoomPropertiesForLobby = [PrivateCoinsProperty],
             // The mode lets the room's referee play by the same rules as the devices.
-            CustomRoomProperties = { [PrivateCoinsProperty] = gm.payoutCoins, [RefereeProperties.Mode] = gm.mode.ToString() },
+            CustomRoomProperties = TableProperties(gm),
         };
         Create(name.ToString(), options);
     }
@@ -107,14 +107,10 @@ public sealed partial class PlayFabManager
             PlayerTtl = 3_600_000,
             EmptyRoomTtl = 300_000,
             CustomRoomPropertiesForLobby = [PrivateCoinsProperty],
-            CustomRoomProperties =
-            {
-                [PrivateCoinsProperty] = gm.payoutCoins,
-                [RefereeProperties.Mode] = gm.mode.ToString(),
-                // The service draws the first mover in place of this placeholder.
-                [FirstPlayerProperty] = 0,
-            },
+            CustomRoomProperties = TableProperties(gm),
         };
+        // The service draws the first mover in place of this placeholder.
+        options.CustomRoomProperties[FirstPlayerProperty] = 0;
         Create(name, options);
     }
 
@@ -135,12 +131,22 @@ public sealed partial class PlayFabManager
         return 0;
     }
 
-    private Dictionary<string, object?> ExpectedProperties() => new() { [MatchKeyProperty] = MatchKey.Current(Gm) };
+    /// <summary>A private room's table as the service reads it: the rules and the entry, and the amount devices read before joining.</summary>
+    private static Dictionary<string, object?> TableProperties(GameManager gm) => new(StringComparer.Ordinal)
+    {
+        [PrivateCoinsProperty] = gm.payoutCoins,
+        [RefereeProperties.Stake] = gm.payoutCoins,
+        [RefereeProperties.Mode] = gm.mode.ToString(),
+    };
+
+    /// <summary>The table a random join looks for: its key, and the entry the service takes there.</summary>
+    private Dictionary<string, object?> ExpectedProperties() => new() { [MatchKeyProperty] = MatchKey.Current(Gm), [RefereeProperties.Stake] = Gm.payoutCoins };
 
     /// <summary>A new search: the start of the previous match no longer counts.</summary>
     private void BeginSearch()
     {
         matchStarted = false;
+        awaitingRoster = false;
         searchCancelled = false;
         seating.Clear();
         createFailures = 0;
@@ -195,10 +201,12 @@ public sealed partial class PlayFabManager
         var options = new RoomOptions
         {
             MaxPlayers = gm.requiredPlayers,
-            CustomRoomPropertiesForLobby = [MatchKeyProperty, UnusedListedProperty],
+            CustomRoomPropertiesForLobby = [MatchKeyProperty, UnusedListedProperty, RefereeProperties.Stake],
             CustomRoomProperties =
             {
                 [MatchKeyProperty] = MatchKey.Current(gm),
+                [RefereeProperties.Mode] = gm.mode.ToString(),
+                [RefereeProperties.Stake] = gm.payoutCoins,
                 // The service draws the computer players' list ("bt") and the first mover in place of this placeholder.
                 [FirstPlayerProperty] = 0,
             },
@@ -217,6 +225,7 @@ public sealed partial class PlayFabManager
         gm.currentPlayersCount = 1;
         var name = Client.CurrentRoom?.Name ?? "";
         WaitingRoom?.updateRoomID(name);
+        WaitingRoom?.UpdateStartButton();
         gm.RoomID = name;
     }
 
@@ -260,9 +269,16 @@ public sealed partial class PlayFabManager
             else
                 Log.Line("Room bot move list ignored: " + error);
         }
-        // A room joined by its code sets the table's amount, which the balance must cover.
+        // A room joined by its code sets the table: its rules, its players and its amount, which the balance must cover.
         if (!created && gm.JoinedByID && room.CustomProperties.TryGetValue(PrivateCoinsProperty, out var pc) && pc is int coins)
         {
+            if (room.CustomProperties.TryGetValue(RefereeProperties.Mode, out var md) && md is string modeName
+                && Enum.TryParse<MyGameMode>(modeName, out var mode) && Enum.IsDefined(mode))
+                gm.mode = mode;
+            if (room.MaxPlayers is >= 2 and <= 4)
+                gm.requiredPlayers = room.MaxPlayers;
+            // The joiner's panel shows the code it came in by.
+            WaitingRoom?.updateRoomID(room.Name);
             gm.payoutCoins = coins;
             if (!TableStakes.CanAfford(gm, coins))
             {

@@ -10,17 +10,38 @@ public sealed partial class PlayFabManager
 {
     public const string DefaultOpponentName = "TALVEN_Player";
 
+    /// <summary>Fetches of a profile before the player is seated without one, and the wait between them.</summary>
+    public const int ProfileTries = 3;
+    public const float ProfileRetrySeconds = 1f;
+
+    /// <summary>
+    /// Seats a human opponent with the name and picture the game server has; when it has none to give (no reply,
+    /// a refusal, an unknown player) after <see cref="ProfileTries"/> fetches, the player is seated all the same,
+    /// under the default name with the first built-in picture, so the room can start.
+    /// </summary>
     private IEnumerator FetchProfile(int slot, string id)
     {
-        var request = WebApi.Post("index.php?user/user_byid", ("user_id", id));
-        yield return request;
-        var profile = JsonReply.Parse(request.Text)["response"][0];
-        if (!profile.IsObject)
+        JsonReply profile = JsonReply.Parse("");
+        for (int attempt = 1; attempt <= ProfileTries; attempt++)
         {
-            Log.Line($"No profile for {id}; slot {slot} stays unconfirmed");
-            yield break;
+            var request = WebApi.Post("index.php?user/user_byid", ("user_id", id));
+            yield return request;
+            profile = JsonReply.Parse(request.IsError ? "" : request.Text)["response"][0];
+            if (profile.IsObject || Gm.opponentsIDs[slot] != id)
+                break;
+            Log.Line($"No profile for {id} (try {attempt} of {ProfileTries})");
+            if (attempt < ProfileTries)
+                yield return new WaitSeconds(ProfileRetrySeconds);
         }
         var gm = Gm;
+        if (!profile.IsObject && gm.opponentsIDs[slot] == id)
+        {
+            gm.opponentsNames[slot] = DefaultOpponentName;
+            WriteAvatarValue(slot, "0");
+            gm.opponentsAvatars[slot] = AvatarPicture(0);
+            WaitingRoom?.PlayerJoined(slot, id);
+            yield break;
+        }
         if (gm.opponentsIDs[slot] != id)
         {
             // The player left while the reply was on its way: the report keeps the count right, the slot is not touched.

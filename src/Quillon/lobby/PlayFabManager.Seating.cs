@@ -207,7 +207,8 @@ public sealed partial class PlayFabManager
         }
         matchStarted = true;
         keptSeats.Clear();
-        LoadGameScene();
+        if (!online)
+            LoadGameScene();
 
         string ownId = string.IsNullOrEmpty(gm.facebookIDMy) ? PlayFabId : gm.facebookIDMy!;
         gm.opponentsIDs.Insert(0, ownId);
@@ -216,9 +217,14 @@ public sealed partial class PlayFabManager
         gm.opponentsAvatarsIndex.Insert(0, gm.avatarIndex);
         if (!online)
             return;
+        // The room answers with the roster in its own play order, to this device too: the game opens with that.
+        awaitingRoster = true;
         var roster = RosterOfOpponentLists(gm);
         Client.RaiseEvent((byte)(gm.type == MyGameType.Private ? EnumPhoton.BeginPrivateGame : EnumPhoton.StartGame), roster.ToBytes());
     }
+
+    /// <summary>This device sent the roster and waits for the room's, in the room's play order.</summary>
+    private bool awaitingRoster;
 
     private RealtimeMatchRoom? matchRoom;
 

@@ -1,3 +1,4 @@
+using Quillon.Contracts;
 using Quillon.Match;
 using Quillon.Platform.Network;
 
@@ -33,6 +34,14 @@ public sealed class RealtimeMatchRoom : IMatchRoom, IRealtimeCallbacks, IDisposa
 
     public event Action<string>? PlayerLeft;
 
+    public event Action<MatchState?, string?>? StateReceived;
+
+    public void RequestMatchState()
+    {
+        if (client.InRoom)
+            client.RequestMatchState();
+    }
+
     public void RaiseEvent(byte code, object? payload)
     {
         if (client.InRoom)
@@ -48,6 +57,8 @@ public sealed class RealtimeMatchRoom : IMatchRoom, IRealtimeCallbacks, IDisposa
     }
 
     void IRealtimeCallbacks.OnEvent(byte eventCode, object? content, int senderActorNumber) => EventReceived?.Invoke(eventCode, content, senderActorNumber);
+
+    void IRealtimeCallbacks.OnMatchState(MatchState? state, byte refusedCode, string? refusal) => StateReceived?.Invoke(state, refusal);
 
     void IRealtimeCallbacks.OnPlayerLeftRoom(RealtimePlayer otherPlayer) => PlayerLeft?.Invoke(otherPlayer.NickName);
 

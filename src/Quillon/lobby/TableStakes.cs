@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quillon.Match;
 using Quillon.State;
 
 namespace Quillon.Lobby;
@@ -13,11 +12,17 @@ public static class TableStakes
     /// </summary>
     public static bool IsPaid(MyGameType type) => type is not (MyGameType.local or MyGameType.local4);
 
-    /// <summary>"Entry 1000 · Win 1800" for a paid table (first place is paid the entry and 80 % more); a line saying nothing is at stake otherwise.</summary>
-    public static string Label(MyGameType type, int stake) =>
-        IsPaid(type) && stake > 0
-            ? $"Entry {Coins(stake)} · Win {Coins(GameGUIController.WinAmount(stake))}"
-            : "Nothing at stake: no coins change hands";
+    /// <summary>
+    /// "Entry 1000 · Win 1800" for a paid table, the win being what the game server publishes for the table (only
+    /// the entry while it has not said); a line saying nothing is at stake otherwise.
+    /// </summary>
+    public static string Label(GameManager gm, int stake) =>
+        !IsPaid(gm.type) || stake <= 0 ? "Nothing at stake: no coins change hands"
+        : gm.tables.WinFor(stake) is { } win ? $"Entry {Coins(stake)} · Win {Coins(win)}"
+        : $"Entry {Coins(stake)}";
+
+    /// <summary>"WinningCoins: 1800": the published first-place figure of the table; empty while the server has not said.</summary>
+    public static string WinLine(GameManager gm, int stake) => gm.tables.WinFor(stake) is { } win ? "WinningCoins: " + Coins(win) : "";
 
     /// <summary>The balance as the server last reported it; null when this device holds no account's balance.</summary>
     public static int? Balance(GameManager gm) =>

@@ -12,12 +12,12 @@ namespace Quillon.Match;
 public sealed partial class GameGUIController
 {
     /// <summary>
-    /// Shows the prize on the prize display: first place is paid the stake plus 80 % of it by the game server
+    /// Shows the prize on the prize display: first place is paid what the game server publishes for the table
     /// whatever the number of players, and no other place is paid.
     /// </summary>
     private void SetUpPrizes()
     {
-        (firstPlacePrize, secondPlacePrize, ThirdPlacePrize) = (AtStake ? WinAmount(Game.payoutCoins) : 0d, 0d, 0d);
+        (firstPlacePrize, secondPlacePrize, ThirdPlacePrize) = (AtStake ? PublishedWin : 0d, 0d, 0d);
         // A match that stakes nothing promises nothing: no prize display.
         if (firstPlacePrize == 0 && firstPrizeObject?.Parent is { } display)
             display.SetActive(false);
@@ -39,8 +39,8 @@ public sealed partial class GameGUIController
 
     private bool AtStake => InRoom && Game.payoutCoins > 0;
 
-    /// <summary>The amount a first place reports: the stake plus 80 % of it (whole coins, rounded down).</summary>
-    public static long WinAmount(int stake) => stake + (long)stake * 80 / 100;
+    /// <summary>What the game server publishes for a first place at this table (0 while it has not said).</summary>
+    private long PublishedWin => Game.tables.WinFor(Game.payoutCoins) ?? 0;
 
     /// <summary>The player on turn has finished the race (called by the move logic).</summary>
     public void FinishedGame()
@@ -48,6 +48,14 @@ public sealed partial class GameGUIController
         if (Game.currentPlayer is not { id: not null } p)
             return;
         SetFinishGame(p.id, p.id == LocalNickname);
+    }
+
+    /// <summary>Player <paramref name="player"/> has finished (its move may have landed after the turn passed).</summary>
+    public void FinishedGame(int player)
+    {
+        if (player < 0 || player >= playerObjects.Count || playerObjects[player].id is not { } id)
+            return;
+        SetFinishGame(id, id == LocalNickname);
     }
 
     /// <summary>The match's dice as this device saw them, with the room's commitment and revealed seed.</summary>
@@ -121,12 +129,10 @@ public sealed partial class GameGUIController
                 }
             }
         }
-        else if (Game.currentPlayer is { isBot: true } && (Room?.IsMasterClient ?? false))
+        else if (!(p.isBot && RoomDecides))
         {
-            SendFinishTurn();
-        }
-        else
-        {
+            // The first finisher decides the match: on this computer the board says so, in a room the room does
+            // (a person's finish comes from the room; a computer player's finish waits for the room's word).
             ShowGameFinishWindow();
         }
 
@@ -215,7 +221,10 @@ public sealed partial class GameGUIController
             StartCoroutine(report);
     }
 
-    /// <summary>Posts the stake of the match once it starts, tied to the room so that the result closes this entry.</summary>
+    /// <summary>
+    /// Posts the stake of the match once it starts, tied to the room: the room took the entry when the match began,
+    /// and the server confirms it. The request id names this room's entry, so a report sent again moves nothing.
+    /// </summary>
     private IEnumerator SendEntryReport()
     {
         var gm = Game;
@@ -224,6 +233,7 @@ public sealed partial class GameGUIController
             ("user_id", gm.UserID ?? ""),
             ("amount", gm.payoutCoins.ToString(CultureInfo.InvariantCulture)),
             ("room_id", gm.RoomID ?? ""),
+            ("request_id", "entry-" + (gm.RoomID ?? "")),
         ]);
     }
 
@@ -234,7 +244,7 @@ public sealed partial class GameGUIController
         string gameId = string.IsNullOrEmpty(gm.GameID)
             ? Device.Random.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture)
             : gm.GameID;
-        double amount = place == "1" ? WinAmount(gm.payoutCoins) : 0;
+        double amount = place == "1" ? PublishedWin : 0;
         return Report("user/result_insert1",
         [
             ("user_id", gm.UserID ?? ""),

@@ -11,7 +11,10 @@ public sealed partial class GameGUIController
     protected override void Update()
     {
         if (Networked && Room is { } room)
+        {
             ReconnectWindowController.Instance?.SetShown(room.IsReconnecting);
+            WatchReconnect(room);
+        }
     }
 
     /// <summary>Another player left the room: retire them, then see whether the match is over.</summary>

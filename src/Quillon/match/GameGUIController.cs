@@ -105,6 +105,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         subscribedRoom = room;
         room.EventReceived += OnEvent;
         room.PlayerLeft += OnPhotonPlayerDisconnected;
+        room.StateReceived += OnRoomState;
         if (Board is { } board)
             board.matchEvents = boardEvents = new RoomBoardEvents(room);
     }
@@ -115,6 +116,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
             return;
         subscribedRoom.EventReceived -= OnEvent;
         subscribedRoom.PlayerLeft -= OnPhotonPlayerDisconnected;
+        subscribedRoom.StateReceived -= OnRoomState;
         subscribedRoom = null;
         if (Board is { } board && board.matchEvents == boardEvents)
             board.matchEvents = null;
@@ -382,6 +384,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
             p.dice?.GetComponent<GameDiceController>()?.EnableDiceShadow();
         player.dice?.GetComponent<GameDiceController>()?.DisableDiceShadow();
         Game.currentPlayer = player;
+        AskAgainIfWanted(player);
         if (player.id == myId)
             SetMyTurn();
         else if (player.isBot)
@@ -551,6 +554,9 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         }
         if (!IsActive(playerObjects[sender]) || currentPlayerIndex != sender || FinishWindowActive)
             return;
+        // The room hands over this device's own turn when it was not handed over in time: nothing here may still act for it.
+        if (sender == myIndex)
+            Game.miniGame?.setOpponentTurn();
         setCurrentPlayerIndex(sender);
         SetTurn();
     }

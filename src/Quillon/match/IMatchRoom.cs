@@ -1,3 +1,5 @@
+using Quillon.Contracts;
+
 namespace Quillon.Match;
 
 /// <summary>
@@ -31,6 +33,15 @@ public interface IMatchRoom
 
     /// <summary>An event from another device: code, payload, sender's actor number.</summary>
     event Action<byte, object?, int>? EventReceived;
+
+    /// <summary>
+    /// How the room's match stands (null before it started): after the room refused this device's event (with the
+    /// reason), when asked for with <see cref="RequestMatchState"/>, and to every device when the match is over.
+    /// </summary>
+    event Action<MatchState?, string?>? StateReceived { add { } remove { } }
+
+    /// <summary>Asks the room how its match stands; the answer comes through <see cref="StateReceived"/>, after every earlier event.</summary>
+    void RequestMatchState() { }
 
     /// <summary>Another player left the room (or lost the connection), by nickname.</summary>
     event Action<string>? PlayerLeft;

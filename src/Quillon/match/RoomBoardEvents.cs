@@ -22,6 +22,8 @@ public sealed class RoomBoardEvents : IMatchEvents
 
     public bool DrawsDice => room.DrawsDice;
 
+    public void RequestState() => room.RequestMatchState();
+
     private void Forward(byte code, object? payload, int sender)
     {
         if (!SpeaksForItself(code, payload, sender))

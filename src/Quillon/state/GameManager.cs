@@ -46,6 +46,8 @@ public sealed class GameManager
     public MyGameType type = MyGameType.TwoPlayer;
     public MyGameMode mode = MyGameMode.Classic;
     public int payoutCoins = 15000000;
+    /// <summary>What the game server pays first place at each table (read when the menu opens).</summary>
+    public readonly PublishedTables tables = new();
     public string? fee;
     public int requiredPlayers = 4;
     public bool FourPlayer;

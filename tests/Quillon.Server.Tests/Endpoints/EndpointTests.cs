@@ -278,7 +278,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         var p = await _api.GuestAsync();
         var room = "room-" + Unique();
         await RefereeAsync(room, 100, (p.Id, 1), ("_BOT1", 2));
-        var entry = await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "100"));
+        var entry = await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "100"), ("room_id", room));
         entry.AssertOk();
         Assert.Equal("14900", entry["balance"]);
         var win = await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "12345"), ("position", "1"), ("room_id", room), ("amount", "180"));
@@ -336,8 +336,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         await RefereeAsync(won, 1000, (guest.Id, 1), (other.Id, 2));
         await RefereeAsync(lost, 1000, (other.Id, 1), (guest.Id, 2));
         await RefereeAsync(foreign, 1000, (other.Id, 1), ("_BOT1", 2));
-        (await _api.PostAsync("user/result_insert", guest.Token, ("user_id", guest.Id), ("amount", "1000"))).AssertOk();
-
+        // The rooms took 1000 from each person at the start: the guest sat in two, the other in three.
         (string Room, string Message)[] refused =
         [
             (foreign, "No result of this room names this player"),
@@ -348,10 +347,10 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
             for (int i = 0; i < 3; i++)
                 (await _api.PostAsync("user/result_insert1", guest.Token, ("user_id", guest.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "1800")))
                     .AssertRefused(message);
-        Assert.Equal(14000, await _api.BalanceAsync(guest));
+        Assert.Equal(13000, await _api.BalanceAsync(guest));
 
         (await _api.PostAsync("user/result_insert1", guest.Token, ("user_id", guest.Id), ("game_id", "1"), ("position", "1"), ("room_id", won), ("amount", "1800"))).AssertOk();
-        Assert.Equal(15800, await _api.BalanceAsync(guest));
+        Assert.Equal(14800, await _api.BalanceAsync(guest));
         // A second stake does not buy a second payment of the same win.
         (await _api.PostAsync("user/result_insert", guest.Token, ("user_id", guest.Id), ("amount", "1000"))).AssertOk();
         (await _api.PostAsync("user/result_insert1", guest.Token, ("user_id", guest.Id), ("game_id", "2"), ("position", "1"), ("room_id", won), ("amount", "1800")))
@@ -360,7 +359,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         (await _api.PostAsync("user/result_insert", other.Token, ("user_id", other.Id), ("amount", "1000"))).AssertOk();
         (await _api.PostAsync("user/result_insert1", other.Token, ("user_id", other.Id), ("game_id", "3"), ("position", "1"), ("room_id", won), ("amount", "1800")))
             .AssertRefused("The room's result gives this player another place");
-        Assert.Equal((14800, 14000), (await _api.BalanceAsync(guest), await _api.BalanceAsync(other)));
+        Assert.Equal((13800, 11000), (await _api.BalanceAsync(guest), await _api.BalanceAsync(other)));
     }
 
     /// <summary>
@@ -375,7 +374,7 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         var room = "same-" + Unique();
         await RefereeAsync(room, 500, (victim.Id, 0), ("_BOT1", 0));
         var results = fixture.Server.Services.GetRequiredService<IRoomResults>();
-        await results.BeginAsync(TestServer.RoomKey(room, "other"), room, 500, [new PlaceRecord(hostile.Id, 0), new PlaceRecord("_BOT1", 0)]);
+        await results.BeginAsync(TestServer.RoomKey(room, "other"), room, "other#1", 500, [new PlaceRecord(hostile.Id, 0), new PlaceRecord("_BOT1", 0)]);
         await results.RecordAsync(TestServer.RoomKey(room, "other"), [new PlaceRecord(hostile.Id, 1), new PlaceRecord("_BOT1", 2)]);
         await results.RecordAsync(TestServer.RoomKey(room), [new PlaceRecord(victim.Id, 1), new PlaceRecord("_BOT1", 2)]);
 
@@ -395,21 +394,30 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "900")))
             .AssertRefused("The room has not placed this player yet");
         Assert.Equal(14500, await _api.BalanceAsync(p));
-        await RefereeAsync(room, 500, (p.Id, 1), ("_BOT1", 2));
+        await fixture.Server.Services.GetRequiredService<IRoomResults>().RecordAsync(TestServer.RoomKey(room), [new PlaceRecord(p.Id, 1), new PlaceRecord("_BOT1", 2)]);
         (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "900"))).AssertOk();
         Assert.Equal(14500 + 900, await _api.BalanceAsync(p));
     }
 
-    /// <summary>A win is paid on the stake of the entry, but never on more than the room's table.</summary>
+    /// <summary>
+    /// The entry report confirms what the room took (whatever amount it names, however often), a report for a room
+    /// that took nothing of the player is refused, and a table without a room is debited once per request id.
+    /// </summary>
     [Fact]
-    public async Task A_win_is_paid_on_no_more_than_the_tables_stake()
+    public async Task Entry_reports_debit_once_the_room_took_it_or_once_per_request_id()
     {
         var p = await _api.GuestAsync();
-        var room = "small-" + Unique();
-        await RefereeAsync(room, 500, (p.Id, 1), ("_BOT1", 2));
-        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "10000"))).AssertOk();
-        (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "18000"))).AssertOk();
-        Assert.Equal(15000 - 10000 + 900, await _api.BalanceAsync(p));
+        var room = "taken-" + Unique();
+        await RefereeAsync(room, 500, (p.Id, 0), ("_BOT1", 0));
+        for (int i = 0; i < 3; i++)
+            Assert.Equal("14500", (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "10000"), ("room_id", room)))["balance"]);
+        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "500"), ("room_id", "never-" + Unique())))
+            .AssertRefused("The room took no entry of this player");
+        for (int i = 0; i < 3; i++)
+            Assert.Equal("13500", (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "1000"), ("request_id", "r-1")))["balance"]);
+        Assert.Equal("12500", (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "1000"), ("request_id", "r-2")))["balance"]);
+        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "1000"), ("request_id", "r 3"))).AssertRefused("Invalid request_id");
+        Assert.Equal(12500, await _api.BalanceAsync(p));
     }
 
     /// <summary>The places as the room referee writes them, through the same store the realtime service uses.</summary>
@@ -571,10 +579,11 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         Assert.Equal(15400, await _api.BalanceAsync(p));
         var room = "life-" + Unique();
         await RefereeAsync(room, 5000, (p.Id, 1), ("_BOT1", 2));
-        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "5000"))).AssertOk();
+        (await _api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "5000"), ("room_id", room))).AssertOk();
         Assert.Equal(10400, await _api.BalanceAsync(p));
         (await _api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", room), ("amount", "9000"))).AssertOk();
         Assert.Equal(19400, await _api.BalanceAsync(p));
+        await AssertLedgerHolds();
 
         var board = await _api.PostAsync("user/lead_week", null);
         board.AssertOk();
@@ -624,6 +633,14 @@ public abstract class EndpointTests<TFixture>(TFixture fixture) : IClassFixture<
         Assert.DoesNotContain("name=\"token\"", await _api.GetTextAsync(link));
         Assert.Contains("not accepted", (await _api.PostAsync("user/PaytmGateway/confirm", null, ("token", token[..^2] + "xx"))).Body);
         Assert.Equal(15500, await _api.BalanceAsync(p));
+        await AssertLedgerHolds();
+    }
+
+    /// <summary>Every balance of this server equals its ledger rows, and the rows sum to the coins brought in.</summary>
+    private async Task AssertLedgerHolds()
+    {
+        var check = await fixture.Server.Services.GetRequiredService<Quillon.Server.GameServer.Storage.GameStore>().CheckLedgerAsync();
+        Assert.True(check.Holds, string.Join("; ", check.Mismatches) + $" brought in {check.BroughtIn}, rows {check.AllRows}");
     }
 
     [Fact]

@@ -215,7 +215,7 @@ public sealed class SessionTests(SqliteServerFixture fixture) : IClassFixture<Sq
         using var api = new ApiClient(fixture.Server);
         var p = await api.GuestAsync();
         var store = fixture.Server.Services.GetRequiredService<GameStore>();
-        await store.DebitAsync(long.Parse(p.Id, CultureInfo.InvariantCulture), 1000);
+        await store.DebitAsync(long.Parse(p.Id, CultureInfo.InvariantCulture), 1000, 0);
         Assert.Equal(14000, await api.BalanceAsync(p));
     }
 }

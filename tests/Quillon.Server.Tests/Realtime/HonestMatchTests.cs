@@ -28,12 +28,13 @@ public sealed class HonestMatchTests(FastEventsHost host) : IClassFixture<FastEv
         var name = Unique("master");
         await using var a = await RoomClient.Connect(host, ann.Id);
         await using var b = await RoomClient.Connect(host, ben.Id);
-        var room = (await a.Create(name, RefereeTests.Table("MasterFourPlayer1000", 4))).Room!;
+        var room = (await a.Create(name, RefereeTests.Table("MasterFourPlayer1000", 4, 1000))).Room!;
         await b.Join(name);
         await a.Next();
-        string[] ids = [ann.Id, ben.Id, "_BOT2", "_BOT3"];
-        await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ids)));
-        await b.NextEvent();
+        await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, ben.Id, "_BOT2", "_BOT3")));
+        // Both devices play in the room's order, the sender's too.
+        var ids = RefereeTests.IdsOf(await a.NextEvent());
+        Assert.Equal(ids, RefereeTests.IdsOf(await b.NextEvent()));
         foreach (var p in new[] { ann, ben })
             (await api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "1000"), ("room_id", name))).AssertOk();
 
@@ -42,6 +43,7 @@ public sealed class HonestMatchTests(FastEventsHost host) : IClassFixture<FastEv
         int first = room.CustomProperties["fp"].Int;
         var devices = new[] { (Client: a, Device: new ReplicaDevice(ann.Id, ids, "Master", bots, first)), (Client: b, Device: new ReplicaDevice(ben.Id, ids, "Master", bots, first)) };
         string? seed = null;
+        MatchState? over = null;
         async Task<RoomMessage> NextEvent(RoomClient c)
         {
             while (true)
@@ -49,6 +51,8 @@ public sealed class HonestMatchTests(FastEventsHost host) : IClassFixture<FastEv
                 var m = await c.Next();
                 if (m.Kind == RoomMessageKind.RoomChanged && m.ChangedProperties?.TryGetValue("ds", out var s) == true)
                     seed = s.Text;
+                if (m.Kind == RoomMessageKind.MatchState)
+                    over = m.State;
                 if (m.Kind == RoomMessageKind.Event)
                     return m;
             }
@@ -93,8 +97,17 @@ public sealed class HonestMatchTests(FastEventsHost host) : IClassFixture<FastEv
             }
             Assert.Equal(p.Id == winner ? before + 1800 : before, await api.BalanceAsync(p));
         }
-        // Both devices saw the match end, so the room revealed its seed; every person's roll checks out against it.
-        Assert.NotNull(seed);
+        // The match is over, so the room told how it ended and revealed its seed; every person's roll checks out against it.
+        while (seed == null)
+        {
+            var m = await a.Next();
+            if (m.Kind == RoomMessageKind.MatchState)
+                over = m.State;
+            if (m.Kind == RoomMessageKind.RoomChanged && m.ChangedProperties?.TryGetValue("ds", out var s) == true)
+                seed = s.Text;
+        }
+        Assert.Equal(MatchPhase.Over, over?.Phase);
+        Assert.Equal(winner, over!.Finished[0]);
         Assert.True(FairDice.Verify(room.CustomProperties["dc"].Text, seed, devices[0].Device.Rolls, values));
     }
 }

@@ -113,7 +113,6 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         var id = await store.CreateAccountAsync("guest", NewUser(), null, null, null, "Played", "01", 1000, now) ?? throw new InvalidOperationException("no account");
         var user = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var room = "played" + user;
-        Assert.NotNull(await store.RecordEntryAsync(id, 500, room, now));
         await host.Server.RefereePlacesAsync(room, 500, (user, 2), ("_BOT0", 1));
         Assert.Equal(Quillon.Server.GameServer.Storage.ResultOutcome.Recorded, (await store.RecordResultAsync(id, room, 2, "g" + room, 80, 2_000_000_000, now)).Outcome);
         return user;
@@ -236,8 +235,8 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
     public static TheoryData<string, string?, RoomSettings> RefusedRooms => new()
     {
         { "a name beyond its bound", new string('n', 65), new RoomSettings() },
-        { "a listed text beyond its bound", null, new RoomSettings { LobbyProperties = ["pc"], CustomProperties = { ["pc"] = WireValue.Of(new string('x', 129)) } } },
-        { "listed bytes beyond their bound", null, new RoomSettings { LobbyProperties = ["pc"], CustomProperties = { ["pc"] = WireValue.Of(new byte[257]) } } },
+        { "a listed text beyond its bound", null, new RoomSettings { LobbyProperties = ["v"], CustomProperties = { ["v"] = WireValue.Of(new string('x', 129)) } } },
+        { "listed bytes beyond their bound", null, new RoomSettings { LobbyProperties = ["v"], CustomProperties = { ["v"] = WireValue.Of(new byte[257]) } } },
     };
 
     [Theory]
@@ -255,15 +254,15 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         await using var a = await RoomClient.Connect(host, NewUser());
         var created = await a.Create(null, new RoomSettings
         {
-            LobbyProperties = ["pc"],
-            CustomProperties = { ["pc"] = WireValue.Of(new string('x', 128)), ["x"] = WireValue.Of(new string('1', 20_000)) },
+            LobbyProperties = ["v"],
+            CustomProperties = { ["v"] = WireValue.Of(new string('x', 128)), ["x"] = WireValue.Of(new string('1', 20_000)) },
         });
         Assert.True(created.Ok);
-        var refused = await Assert.ThrowsAsync<HubException>(() => a.Change(null, null, new() { ["pc"] = WireValue.Of(new string('x', 30_000)) }));
+        var refused = await Assert.ThrowsAsync<HubException>(() => a.Change(null, null, new() { ["v"] = WireValue.Of(new string('x', 30_000)) }));
         Assert.Contains("listed property", refused.Message);
         await a.Change(null, null, new() { ["x"] = WireValue.Of(new string('2', 30_000)) });
         Assert.Equal(30_000, (await a.Next()).ChangedProperties!["x"].Text!.Length);
-        await Assert.ThrowsAsync<HubException>(() => a.Connection.InvokeAsync("JoinRandomRoom", new Dictionary<string, WireValue> { ["pc"] = WireValue.Of(new string('x', 30_000)) }, 0, Ct));
+        await Assert.ThrowsAsync<HubException>(() => a.Connection.InvokeAsync("JoinRandomRoom", new Dictionary<string, WireValue> { ["v"] = WireValue.Of(new string('x', 30_000)) }, 0, Ct));
     }
 
     [Fact]
@@ -295,7 +294,7 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
                 owners.Add(client);
                 for (var r = 0; r < 3; r++)
                 {
-                    var listed = new RoomSettings { EmptyRoomTtlMs = 60_000, LobbyProperties = ["pc"], CustomProperties = { ["pc"] = WireValue.Of(new string('x', 120)) } };
+                    var listed = new RoomSettings { EmptyRoomTtlMs = 60_000, LobbyProperties = ["v"], CustomProperties = { ["v"] = WireValue.Of(new string('x', 120)) } };
                     var created = await client.Create(null, listed);
                     Assert.True(created.Ok, created.Message);
                     names.Add(created.Room!.Name);

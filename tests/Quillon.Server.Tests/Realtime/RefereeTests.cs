@@ -13,22 +13,43 @@ public sealed class RefereeTests(RealtimeHost host) : IClassFixture<RealtimeHost
 {
     private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
 
-    internal static RoomSettings Table(string matchKey, int players) => new()
+    /// <summary>A public table; with a <paramref name="stake"/> the service takes each person's entry when the match starts.</summary>
+    internal static RoomSettings Table(string matchKey, int players, long stake = 0)
     {
-        MaxPlayers = players,
-        LobbyProperties = ["m"],
-        CustomProperties = new() { ["m"] = WireValue.Of(matchKey), ["fp"] = WireValue.Of(0), ["bt"] = WireValue.Of("6,6,6;1.5,1.5,1.5") },
-    };
+        var table = new RoomSettings
+        {
+            MaxPlayers = players,
+            LobbyProperties = ["m"],
+            CustomProperties = new() { ["m"] = WireValue.Of(matchKey), ["fp"] = WireValue.Of(0), ["bt"] = WireValue.Of("6,6,6;1.5,1.5,1.5") },
+        };
+        if (stake > 0)
+            table.CustomProperties[RefereeProperties.Stake] = WireValue.Of((int)stake);
+        return table;
+    }
 
     internal static byte[] RosterOf(params string[] ids) => new Roster(ids, [.. ids], [.. ids.Select(_ => "1")]).ToBytes();
 
+    /// <summary>The play order of a roster event (171/174) the room sent.</summary>
+    internal static string[] IdsOf(RoomMessage roster)
+    {
+        Assert.True(Roster.TryRead(roster.Payload!.Bytes, out var read, out var error), error);
+        return [.. read.Ids.Select(id => id!)];
+    }
+
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Raises an event that must be refused, then a chat marker: the other member's next event is the marker.</summary>
-    private static async Task AssertRefused(RoomClient sender, RoomClient other, byte code, WireValue payload, string reason)
+    /// <summary>
+    /// Raises an event that must be refused: the sender is told in its stream too, with the room's match to redraw
+    /// from; then a chat marker: the other member's next event is the marker.
+    /// </summary>
+    private static async Task AssertRefused(RoomClient sender, RoomClient other, byte code, WireValue payload, string reason, string[]? players = null)
     {
         var refused = await Assert.ThrowsAsync<HubException>(() => sender.Raise(code, payload));
         Assert.Contains(reason, refused.Message);
+        var told = await sender.Next(m => m.Kind != RoomMessageKind.EventRefused);
+        Assert.Equal(code, told.Code);
+        Assert.Contains(reason, told.Refusal);
+        Assert.Equal(players, told.State?.Players);
         var marker = Unique("marker;");
         await sender.Raise(175, WireValue.Of(marker));
         var next = await other.NextEvent();
@@ -59,10 +80,11 @@ public sealed class RefereeTests(RealtimeHost host) : IClassFixture<RealtimeHost
         await AssertRefused(a, b, 174, WireValue.Of(RosterOf("alice")), "two to four players");
         await AssertRefused(a, b, 174, WireValue.Of([0, 1, 2, 255]), "The roster does not read");
         await a.Raise(174, WireValue.Of(RosterOf("alice", "bob")));
-        Assert.Equal(174, (await b.NextEvent()).Code);
+        var order = IdsOf(await b.NextEvent());
+        Assert.Equal(order, IdsOf(await a.NextEvent()));
 
         int first = created.CustomProperties["fp"].Int;
-        var (onTurn, waiting) = first == 0 ? (a, b) : (b, a);
+        var (onTurn, waiting) = order[first] == "alice" ? (a, b) : (b, a);
         (RoomClient Sender, RoomClient Other, byte Code, WireValue Payload, string Reason)[] refusals =
         [
             (waiting, onTurn, 50, WireValue.Of(Text(1 - first)), "Not this player's turn"),
@@ -75,7 +97,7 @@ public sealed class RefereeTests(RealtimeHost host) : IClassFixture<RealtimeHost
             (onTurn, waiting, 174, WireValue.Of(RosterOf("alice", "bob")), "already started"),
         ];
         foreach (var (sender, other, code, payload, reason) in refusals)
-            await AssertRefused(sender, other, code, payload, reason);
+            await AssertRefused(sender, other, code, payload, reason, order);
 
         // The roll: drawn by the room and sent to both members as the roller's event.
         await onTurn.Raise(50, WireValue.Of(Text(first)));
@@ -88,8 +110,8 @@ public sealed class RefereeTests(RealtimeHost host) : IClassFixture<RealtimeHost
         Assert.InRange(value, 1, 6);
         Assert.Equal(Text(first), fields[1]);
         // Every pawn is in its base: only a six moves one, and only by the rolled value.
-        await AssertRefused(onTurn, waiting, 51, WireValue.Of($"0;{Text(first)};{Text(value == 6 ? 5 : value)}"), value == 6 ? "The roll was 6" : "Not a time to move");
-        await AssertRefused(onTurn, waiting, 50, WireValue.Of(Text(first)), "Not a time to roll");
+        await AssertRefused(onTurn, waiting, 51, WireValue.Of($"0;{Text(first)};{Text(value == 6 ? 5 : value)}"), value == 6 ? "The roll was 6" : "Not a time to move", order);
+        await AssertRefused(onTurn, waiting, 50, WireValue.Of(Text(first)), "Not a time to roll", order);
 
         // The waiting player leaves: the one who stays wins by default, the seed is revealed, and the rolls check out.
         await waiting.Leave();
@@ -102,5 +124,36 @@ public sealed class RefereeTests(RealtimeHost host) : IClassFixture<RealtimeHost
         var botValues = BotMoveText.TryParse(created.CustomProperties["bt"].Text, out var values, out _, out _) ? values : [];
         Assert.True(FairDice.Verify(created.CustomProperties["dc"].Text, seed, [value], botValues));
         Assert.False(FairDice.Verify(created.CustomProperties["dc"].Text, seed, [value % 6 + 1], botValues));
+    }
+
+    /// <summary>
+    /// Whoever sends the roster and in whatever order, the room plays its own order, drawn from its seed: every
+    /// member (the sender too) gets the roster in that order, and only that order's first mover may roll.
+    /// </summary>
+    [Theory]
+    [InlineData("alice", "bob")]
+    [InlineData("bob", "alice")]
+    public async Task A_roster_from_another_member_in_another_order_does_not_change_the_play_order(string firstListed, string secondListed)
+    {
+        var name = Unique("order");
+        await using var a = await RoomClient.Connect(host, "alice");
+        await using var b = await RoomClient.Connect(host, "bob");
+        var created = (await a.Create(name, Table("QuickTwoPlayer500", 2))).Room!;
+        await b.Join(name);
+        await a.Next();
+        string[] sent = [firstListed, secondListed];
+        await b.Raise(174, WireValue.Of(RosterOf(sent)));
+        var order = IdsOf(await a.NextEvent());
+        Assert.Equal(order, IdsOf(await b.NextEvent()));
+        int first = created.CustomProperties["fp"].Int;
+        var clients = order.Select(id => id == "alice" ? a : b).ToArray();
+        await AssertRefused(clients[1 - first], clients[first], 50, WireValue.Of(Text(1 - first)), "Not this player's turn", order);
+        await clients[first].Raise(50, WireValue.Of(Text(first)));
+
+        // Once the seed is out, anybody can check that the order is the seed's and not the sender's.
+        await clients[1 - first].Leave();
+        var seed = FairDice.ParseSeed((await clients[first].Next(m => m.Kind != RoomMessageKind.RoomChanged)).ChangedProperties!["ds"].Text)!;
+        Assert.Equal(order, FairDice.PlayOrder(seed, sent).Select(i => sent[i]));
+        Assert.Equal(order, FairDice.PlayOrder(seed, [.. sent.Reverse()]).Select(i => sent[sent.Length - 1 - i]));
     }
 }

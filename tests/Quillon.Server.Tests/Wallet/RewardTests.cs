@@ -1,4 +1,6 @@
 using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Tests.Endpoints;
 using Quillon.TestSupport;
 
@@ -100,6 +102,8 @@ public abstract class RewardTests<TFixture>(TFixture fixture) : IClassFixture<TF
         var gift = await _api.PostAsync("user/first_gift", p.Token, ("user_id", p.Id), ("amount", "5000"));
         Assert.Equal((500L, balance + 500), (Number(gift, "amount"), Number(gift, "balance")));
         (await _api.PostAsync("user/first_gift", p.Token, ("user_id", p.Id), ("amount", "500"))).AssertRefused();
+        // Every credit above is brought in with its ledger row; the matches' entries and prizes are the house's.
+        Assert.True((await fixture.Server.Services.GetRequiredService<GameStore>().CheckLedgerAsync()).Holds);
     }
 
     private async Task PlayAsync(Player p, int stake, int place)

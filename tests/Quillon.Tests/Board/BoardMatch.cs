@@ -111,9 +111,11 @@ internal sealed class TurnHost : Controller, IBoardTurnHost
         SetTurn();
     }
 
-    public void FinishedGame()
+    public void FinishedGame() => FinishedGame(currentPlayerIndex);
+
+    public void FinishedGame(int player)
     {
-        Finished.Add(currentPlayerIndex);
+        Finished.Add(player);
         if (GM.playerObjects!.Count - Finished.Count < 2)
             Over = true;
         else

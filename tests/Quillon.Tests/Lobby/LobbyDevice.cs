@@ -43,6 +43,9 @@ internal sealed class LobbyDevice : IDisposable
     public PlayFabManager Session => Host.Run(() => PlayFabManager.Instance!);
     public ControlAvatars? WaitingRoom => Host.Run(() => GameManager.Instance.controlAvatars as ControlAvatars);
     public string ActiveScene => Device.Scenes.ActiveScene;
+
+    /// <summary>The players of the match this device opened (ids with their names), in the room's play order.</summary>
+    public (string? Id, string? Name)[] Seated => Host.Run(() => GameManager.Instance.opponentsIDs.Zip(GameManager.Instance.opponentsNames).ToArray());
     public bool InRoom => Host.Run(() => PlayFabManager.Instance is { InRoom: true });
     public string? RoomName => Host.Run(() => PlayFabManager.Instance?.Client.CurrentRoom?.Name);
 

@@ -13,7 +13,10 @@ public sealed class LobbyServer : IAsyncLifetime
     public TestServer Server => server ?? throw new InvalidOperationException("Not started");
 
     /// <summary>A fresh entry amount per test, so tests of one class never meet in a room left by another.</summary>
-    public int NextTable() => 500 + 100 * Interlocked.Increment(ref tables);
+    /// <summary>Amounts 600, 700, … the server of these tests lists as tables beside the configuration screen's.</summary>
+    public const int TableCount = 80;
+
+    public int NextTable() => 600 + 100 * (Interlocked.Increment(ref tables) % TableCount);
 
     public async ValueTask InitializeAsync()
     {
@@ -23,6 +26,11 @@ public sealed class LobbyServer : IAsyncLifetime
         // One test seats a player whose picture address answers nothing.
         var options = new TestServerOptions();
         options.Settings["GameServer:AvatarAddresses:0"] = "http://127.0.0.1:9/";
+        // Every test meets at a table of its own amount (NextTable), which the server's list must have beside the screen's.
+        int[] screen = [500, 1000, 3000, 5000, 10000, 30000, 50000, 100000, 200000, 300000, 400000, 500000, 700000, 1000000];
+        int[] amounts = [.. screen, .. Enumerable.Range(1, TableCount).Select(i => 500 + 100 * i)];
+        for (int i = 0; i < amounts.Length; i++)
+            options.Settings[$"GameServer:TableAmounts:{i}"] = amounts[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
         server = await TestServer.StartAsync(options);
     }
 
@@ -30,6 +38,19 @@ public sealed class LobbyServer : IAsyncLifetime
     {
         if (server != null)
             await server.DisposeAsync();
+    }
+
+    /// <summary>One signed-in action of the game server; its JSON reply.</summary>
+    public JsonElement Post(string token, string action, params (string Name, string Value)[] fields)
+    {
+        using var http = Server.CreateClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, Server.GameServerBase + "index.php?" + action)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var reply = http.SendAsync(request).GetAwaiter().GetResult();
+        return reply.Content.ReadFromJsonAsync<JsonElement>().GetAwaiter().GetResult();
     }
 
     /// <summary>A new guest account: its user id and session token.</summary>

@@ -1,3 +1,5 @@
+using Quillon.Contracts;
+using Microsoft.Extensions.DependencyInjection;
 using System.Globalization;
 using Quillon.Lobby;
 using Quillon.State;
@@ -36,8 +38,7 @@ public sealed class MatchmakingTests(LobbyServer server)
 
         a.PumpUntil(() => a.ActiveScene == "GameScene", "game scene");
         Assert.InRange(a.Device.Time - seatedAt, 3 - Frame, 3 + 4 * Frame);
-        Assert.Equal([a.UserId, "_BOT0", null, null], a.Gm.opponentsIDs);
-        Assert.Equal([a.Name, botName, null, null], a.Gm.opponentsNames);
+        Assert.Equivalent(new[] { (a.UserId, a.Name), ("_BOT0", botName) }, a.Seated, strict: true);
 
         a.Host.Advance(8);
         Assert.Equal(1, a.GameSceneLoads);
@@ -57,7 +58,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.Equal(a.RoomName, b.RoomName);
 
         devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
-        Assert.Equal([a.UserId, b.UserId, null, null], a.Gm.opponentsIDs);
+        Assert.Equivalent(new[] { a.UserId, b.UserId }, a.Gm.opponentsIDs, strict: true);
         Assert.Equal(a.Gm.opponentsIDs, b.Gm.opponentsIDs);
         Assert.Equal(a.Gm.opponentsNames, b.Gm.opponentsNames);
         Assert.Equal(a.Gm.opponentsAvatarsIndex, b.Gm.opponentsAvatarsIndex);
@@ -75,9 +76,60 @@ public sealed class MatchmakingTests(LobbyServer server)
         a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
         b.Search(MyGameType.TwoPlayer, stake);
         devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
-        Assert.Equal("http://127.0.0.1:9/no-such-picture.png", a.Gm.opponentsAvatarsIndex[1]);
-        Assert.Equal("avatar/0", a.Gm.opponentsAvatars[1]!.Name);
+        int ben = a.Gm.opponentsIDs.IndexOf(b.UserId);
+        Assert.Equal("http://127.0.0.1:9/no-such-picture.png", a.Gm.opponentsAvatarsIndex[ben]);
+        Assert.Equal("avatar/0", a.Gm.opponentsAvatars[ben]!.Name);
         Assert.Contains(a.Host.LogLines, l => l.StartsWith("Error downloading: ", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A waiting room that cannot read the opponent's profile (the game server knows no such player: a free table's
+    /// player the realtime service vouches for) asks again, then seats the opponent under the default name and
+    /// picture, and the match starts.
+    /// </summary>
+    [Fact]
+    public void An_opponent_whose_profile_cannot_be_read_is_seated_after_the_retries()
+    {
+        using var devices = new LobbyDevices();
+        var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 27));
+        var stranger = "9" + Random.Shared.NextInt64(100_000_000, 999_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var token = server.Server.Services.GetRequiredService<Quillon.Server.GameServer.Sessions.SessionTokens>().Issue(stranger);
+        var b = devices.Add(LobbyDevice.SignedIn(server, stranger, token, "Stranger", "01", seed: 28));
+        a.Search(MyGameType.TwoPlayer, 0);
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
+        b.Search(MyGameType.TwoPlayer, 0);
+        devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
+        Assert.Equal(PlayFabManager.ProfileTries, a.Host.LogLines.Count(l => l.StartsWith("No profile for " + stranger, StringComparison.Ordinal)));
+        Assert.Contains(PlayFabManager.DefaultOpponentName, a.Gm.opponentsNames);
+        Assert.Contains(a.Gm.opponentsAvatars, p => p?.Name == "avatar/0");
+    }
+
+    /// <summary>
+    /// A seat whose balance (on the server) does not cover the table's entry: the room refuses the start and takes
+    /// nothing from anyone, and both devices leave the room and say why.
+    /// </summary>
+    [Fact]
+    public void A_seat_short_of_the_entry_stops_the_start_on_every_device_and_nobody_pays()
+    {
+        using var devices = new LobbyDevices();
+        // Both take their welcome gift first, so the menus pay nothing while the test runs.
+        var ann = server.SignInGuest("Ann");
+        var (id, token, name, avatar) = server.SignInGuest("Ben");
+        server.Post(ann.Token, "user/first_gift", ("user_id", ann.UserId), ("amount", "500"));
+        server.Post(token, "user/first_gift", ("user_id", id), ("amount", "500"));
+        Assert.Equal("5500", server.Post(token, "user/join_amount", ("user_id", id), ("amount", "10000")).GetProperty("balance").GetString());
+        var a = devices.Add(LobbyDevice.SignedIn(server, ann.UserId, ann.Token, ann.Name, ann.Avatar, seed: 29));
+        var b = devices.Add(LobbyDevice.SignedIn(server, id, token, name, avatar, seed: 30));
+        a.Search(MyGameType.TwoPlayer, 10000);
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
+        b.Search(MyGameType.TwoPlayer, 10000);
+        devices.PumpUntil(() => a.Host.LogLines.Any(l => l.StartsWith("Start refused", StringComparison.Ordinal))
+            && b.Host.IsVisible(Quillon.Scenes.MenuScene.FailedToJoinObject), "the start refused on both devices");
+        Assert.Equal(ServiceEvents.NotEnoughCoinsText, b.Label("FailedText"));
+        devices.PumpUntil(() => !a.InRoom && !b.InRoom && a.ActiveScene == "MenuScene", "both out of the room, in the menu");
+        Assert.Equal(ServiceEvents.NotEnoughCoinsText, a.Label("FailedText"));
+        Assert.Equal(("15500", "5500"), (server.Post(ann.Token, "user/balance", ("user_id", ann.UserId)).GetProperty("balance").GetString(),
+            server.Post(token, "user/balance", ("user_id", id)).GetProperty("balance").GetString()));
     }
 
     [Fact]
@@ -139,7 +191,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         devices.PumpUntil(() => b.Gm.opponentsIDs[0] == "_BOT0" && b.Gm.opponentsIDs[2] == "_BOT2", "computer players seated by the new master", maxGameSeconds: 60);
         Assert.InRange(b.Device.Time - took, 33 - Frame, 35.9 + 4 * Frame);
         devices.PumpUntil(() => b.ActiveScene == "GameScene", "game scene");
-        Assert.Equal([b.UserId, "_BOT0", "_BOT1", "_BOT2"], b.Gm.opponentsIDs);
+        Assert.Equivalent(new[] { b.UserId, "_BOT0", "_BOT1", "_BOT2" }, b.Gm.opponentsIDs, strict: true);
     }
 
     [Fact]
@@ -199,7 +251,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.InRange(a.Device.Time - arrived, 35 - Frame, 35.9 + 4 * Frame);
 
         devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
-        Assert.Equal([a.UserId, b.UserId, "_BOT1", "_BOT2"], a.Gm.opponentsIDs);
+        Assert.Equivalent(new[] { a.UserId, b.UserId, "_BOT1", "_BOT2" }, a.Gm.opponentsIDs, strict: true);
         Assert.Equal(a.Gm.opponentsIDs, b.Gm.opponentsIDs);
         Assert.Equal(a.Gm.opponentsNames, b.Gm.opponentsNames);
         Assert.Equal(a.Gm.opponentsAvatarsIndex, b.Gm.opponentsAvatarsIndex);
@@ -241,7 +293,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         devices.PumpUntil(() => b.InRoom, "rejoined");
         Assert.Equal(room, b.RoomName);
         devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
-        Assert.Equal([a.UserId, b.UserId, null, null], b.Gm.opponentsIDs);
+        Assert.Equivalent(new[] { a.UserId, b.UserId }, b.Gm.opponentsIDs, strict: true);
         Assert.Equal(1, a.GameSceneLoads);
     }
 

@@ -16,6 +16,8 @@ public sealed class WaitingRoomTests(LobbyServer server)
     public void Set_up_fixes_the_players_needed_and_shows_what_the_server_pays(MyGameType type, int stake, int players, string? winnings)
     {
         using var d = LobbyDevice.Offline("Ann", seed: 1);
+        // The figures as the game server published them when the menu opened.
+        d.Host.Run(() => GameManager.Instance.tables.Set([(500, 900), (3000, 5400), (1000000, 1800000)]));
         d.Choose(type, stake);
         d.Host.Run(() => GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer());
         Assert.Equal(players, d.Gm.requiredPlayers);
@@ -88,7 +90,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
         var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 71));
         var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 72));
         int stake = server.NextTable();
-        a.Choose(MyGameType.Private, stake);
+        a.Choose(MyGameType.Private, stake, MyGameMode.Quick);
         a.Host.Run(() =>
         {
             GameManager.Instance.JoinedByID = false;
@@ -105,6 +107,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
         Assert.Equal(code, a.Gm.privateRoomID);
         Assert.Equal(stake, a.Host.Run(() => a.Session.Client.CurrentRoom!.CustomProperties["pc"]));
         Assert.False(StartButton(a).Interactable);
+        Assert.True(a.Host.IsVisible("StartButtonPrivate"));
 
         // The lobby does not list the room: it is found by its code only.
         Assert.False(a.Host.Run(() => a.Session.Client.CurrentRoom!.IsVisible));
@@ -125,13 +128,17 @@ public sealed class WaitingRoomTests(LobbyServer server)
         });
         Assert.Equal(60, b.Host.Run(() => b.Session.Client.BackgroundTimeout.TotalSeconds));
         devices.PumpUntil(() => StartButton(a).Interactable, "start usable with a friend in");
+        // The joiner plays the room's table, whatever it had chosen: its rules, its amount, its code on the panel, and no start of its own.
+        Assert.Equal((MyGameMode.Quick, stake), (b.Gm.mode, b.Gm.payoutCoins));
+        Assert.Equal(code, b.Label("RoomIDText"));
+        Assert.False(b.Host.IsVisible("StartButtonPrivate"));
         Assert.False(a.Host.IsVisible("Invite0"));
         Assert.True(a.Host.IsVisible("Slot0"));
         Assert.False(b.Host.Run(() => GameManager.Instance.backButtonMatchPlayers!.ActiveSelf));
 
         a.Host.Run(() => a.WaitingRoom!.StartGamePrivate());
         devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
-        Assert.Equal([a.UserId, b.UserId, null, null], b.Gm.opponentsIDs);
+        Assert.Equivalent(new[] { a.UserId, b.UserId }, b.Gm.opponentsIDs, strict: true);
         Assert.Equal(a.Gm.opponentsIDs, b.Gm.opponentsIDs);
     }
 

@@ -1,3 +1,4 @@
+using Quillon.Contracts;
 using Quillon.Match;
 using Quillon.State;
 
@@ -7,17 +8,29 @@ public sealed class FinishTests
 {
     private const string Rows = "GameFinishWindow/FinishPanel/FinishRow";
 
-    /// <summary>The display promises what the game server pays a first place: the stake plus 80 %, for any table size.</summary>
+    /// <summary>
+    /// The display promises what the game server publishes for a first place at the table, for any table size
+    /// (here a server whose setting pays 73 % on top), and nothing before it has said.
+    /// </summary>
     [Theory]
-    [InlineData(2, "180")]
-    [InlineData(3, "180")]
-    [InlineData(4, "180")]
-    public void The_prize_shown_is_what_a_win_is_paid(int players, string firstPrize)
+    [InlineData(2, true, "173")]
+    [InlineData(3, true, "173")]
+    [InlineData(4, true, "173")]
+    [InlineData(2, false, null)]
+    public void The_prize_shown_is_what_the_server_publishes(int players, bool published, string? firstPrize)
     {
         string[] ids = ["me", "u1", "u2", "u3"];
         var room = new ScriptedRoom("me", ids[1..players]);
-        using var d = new MatchDriver().StartRoster(MyGameType.FourPlayer, "me", ids[..players], room, stake: 100);
+        var driver = new MatchDriver();
+        if (published)
+            driver.Game.tables.Set([(100, 173), (500, 865)]);
+        using var d = driver.StartRoster(MyGameType.FourPlayer, "me", ids[..players], room, stake: 100);
         var gui = d.Gui;
+        if (firstPrize is null)
+        {
+            Assert.False(d.Host.IsVisible("PrizeDisplay"));
+            return;
+        }
 
         Assert.Equal(firstPrize, d.Host.Text("PrizeDisplay/FirstPrize/Amount"));
         var second = d.Host.Get("PrizeDisplay").Find("SecondPrize")!;
@@ -25,14 +38,6 @@ public sealed class FinishTests
         Assert.Equal(second.LocalPosition, d.Host.Get("PrizeDisplay/FirstPrize").LocalPosition);
         Assert.Equal(0, gui.secondPlacePrize);
     }
-
-    [Theory]
-    [InlineData(100, 180)]
-    [InlineData(25, 45)]
-    [InlineData(1_000_000, 1_800_000)]
-    [InlineData(2_000_000_000, 3_600_000_000)]
-    public void A_win_reports_the_stake_and_four_fifths_of_it(int stake, long amount) =>
-        Assert.Equal(amount, GameGUIController.WinAmount(stake));
 
     [Fact]
     public void Another_players_finish_is_recorded_once_and_ends_the_match_here()
@@ -81,39 +86,32 @@ public sealed class FinishTests
         Assert.Equal("", d.Host.Text("Player1/Name1"));
     }
 
+    /// <summary>
+    /// The first player home decides the match, a computer player too: against the computer on this device the
+    /// board says so at once; in a refereed room the device waits for the room's word, which ends it on every device.
+    /// </summary>
     [Fact]
-    public void Bots_that_finish_play_on_and_the_local_player_takes_the_next_place()
+    public void A_computer_player_home_first_ends_the_match_at_once_and_in_a_room_when_the_room_says_so()
     {
-        using var d = new MatchDriver().Start(MyGameType.comp, bots: 3);
-        var gui = d.Gui;
-
-        d.Host.Run(() =>
+        using (var d = new MatchDriver().Start(MyGameType.comp, bots: 3))
         {
-            gui.currentPlayerIndex = 1;
-            GameManager.Instance.currentPlayer = gui.playerObjects[1];
-            gui.FinishedGame();
-        });
-        Assert.False(gui.FinishWindowActive);
-        Assert.Equal(2, gui.currentPlayerIndex);
-        Assert.True(d.Host.IsVisible("Player1/Crown1"));
+            var gui = d.Gui;
+            d.Host.Run(() => gui.FinishedGame(1));
+            Assert.True(gui.FinishWindowActive);
+            Assert.Equal(["_BOT0"], gui.playersFinished.Select(p => p.id));
+            Assert.True(d.Host.IsVisible("Player1/Crown1"));
+            Assert.DoesNotContain(d.Host.Audio.Played, s => s == "win");
+        }
 
-        d.Host.Run(() => gui.SetFinishGame("_BOT1", false));
-        Assert.Equal(3, gui.currentPlayerIndex);
-        Assert.Equal(2, gui.ActivePlayersInRoom);
-
-        d.Host.Run(() =>
-        {
-            gui.currentPlayerIndex = 0;
-            GameManager.Instance.currentPlayer = gui.playerObjects[0];
-            gui.FinishedGame();
-        });
-
-        Assert.True(gui.FinishWindowActive);
-        Assert.Equal("3", gui.position);
-        Assert.Equal(["_BOT0", "_BOT1", "local-player"], gui.playersFinished.Select(p => p.id));
-        Assert.True(d.Host.IsVisible(Rows + "2/Highlight"));
-        Assert.True(d.Host.IsVisible(Rows + "3/Place"));
-        Assert.DoesNotContain(d.Host.Audio.Played, s => s == "win");
+        var room = new ScriptedRoom("me", "u1");
+        using var r = new MatchDriver().StartRoster(MyGameType.ThreePlayer, "me", ["me", "_BOT1", "u1"], room);
+        var table = r.Gui;
+        r.Host.Run(() => table.FinishedGame(1));
+        Assert.False(table.FinishWindowActive);
+        Assert.Equal(["_BOT1"], table.playersFinished.Select(p => p.id));
+        r.Host.Run(() => room.Say(new MatchState { Players = ["me", "_BOT1", "u1"], Phase = MatchPhase.Over, Finished = ["_BOT1"] }));
+        Assert.True(table.FinishWindowActive);
+        Assert.Equal(["_BOT1"], table.playersFinished.Select(p => p.id));
     }
 
     [Fact]
@@ -150,7 +148,9 @@ public sealed class FinishTests
     public void Bringing_the_last_pawn_home_first_wins_with_crown_sound_gift_and_the_finish_event()
     {
         var room = new ScriptedRoom("me", "u1");
-        using var d = new MatchDriver().StartRoster(MyGameType.TwoPlayer, "me", ["me", "u1"], room, stake: 100);
+        var driver = new MatchDriver();
+        driver.Game.tables.Set([(100, 180)]);
+        using var d = driver.StartRoster(MyGameType.TwoPlayer, "me", ["me", "u1"], room, stake: 100);
         d.Host.Run(() => GameGUIController.Instance!.FinishedGame());
         var gui = d.Gui;
 

@@ -29,15 +29,21 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    /// <summary>Counts the other devices' "ready" events, as the session manager does in the game.</summary>
+    /// <summary>Counts the other devices' "ready" events and keeps the room's roster, as the session manager does in the game.</summary>
     private sealed class ReadyCounter : IRealtimeCallbacks
     {
+        public string[]? Order { get; private set; }
+
         void IRealtimeCallbacks.OnEvent(byte code, object? content, int sender)
         {
             if (code == (byte)EnumPhoton.ReadyToPlay)
                 GameManager.Instance.readyPlayersCount++;
+            if (code == (byte)EnumPhoton.StartGame && content is byte[] bytes && Roster.TryRead(bytes, out var roster, out _))
+                Order = [.. roster.Ids.Select(id => id!)];
         }
     }
+
+    private readonly Dictionary<SignalRRealtimeClient, ReadyCounter> counters = [];
 
     private (HeadlessHost Host, SignalRRealtimeClient Client) Connect(string id)
     {
@@ -46,6 +52,8 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         SynchronizationContext.SetSynchronizationContext(context);
         var client = new SignalRRealtimeClient(host.Device.Post, log: host.Device.Log.Line);
         devices.Add((host, client));
+        var counter = counters[client] = new ReadyCounter();
+        host.Run(() => client.AddCallbackTarget(counter));
         var token = server.Services.GetRequiredService<SessionTokens>().Issue(id);
         host.Run(() => client.Connect($"http://127.0.0.1:{server.Port}", token, "1.4", id));
         return (host, client);
@@ -67,15 +75,27 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
             gm.opponentsIDs = [.. ids];
             gm.opponentsNames = [.. ids.Select(id => "P" + id)];
             gm.opponentsAvatars = [.. ids.Select(_ => (Sprite?)Sprite.Named("avatar/1"))];
-            client.AddCallbackTarget(new ReadyCounter());
             MatchNetwork.Room = new RealtimeMatchRoom(client);
             host.Device.Scenes.LoadScene(GameScene.Name);
         });
     }
 
-    /// <summary>The roster as the device that starts the match sends it; the room's referee starts the match from it.</summary>
-    private static void SendRoster(HeadlessHost host, SignalRRealtimeClient client, string[] ids) =>
-        host.Run(() => client.RaiseEvent((byte)EnumPhoton.StartGame, new Roster(ids, [.. ids.Select(id => "P" + id)], [.. ids.Select(_ => "1")]).ToBytes()));
+    /// <summary>
+    /// Device A sends the roster as the device that starts the match does; the room's referee starts the match from
+    /// it and sends both devices the roster in its own play order, with which both open the game screen. Returns
+    /// the devices in play order.
+    /// </summary>
+    private ((HeadlessHost Host, SignalRRealtimeClient Client) First, (HeadlessHost Host, SignalRRealtimeClient Client) Second) StartMatch(
+        (HeadlessHost Host, SignalRRealtimeClient Client) a, (HeadlessHost Host, SignalRRealtimeClient Client) b, string[] ids)
+    {
+        a.Host.Run(() => a.Client.RaiseEvent((byte)EnumPhoton.StartGame, new Roster(ids, [.. ids.Select(id => "P" + id)], [.. ids.Select(_ => "1")]).ToBytes()));
+        Until(() => counters[a.Client].Order != null && counters[b.Client].Order != null, "the room's roster on both devices");
+        var order = counters[a.Client].Order!;
+        Assert.Equal(order, counters[b.Client].Order);
+        OpenGameScreen(a.Host, a.Client, a.Host.Run(() => a.Client.UserId), order);
+        OpenGameScreen(b.Host, b.Client, b.Host.Run(() => b.Client.UserId), order);
+        return order[0] == a.Host.Run(() => a.Client.UserId) ? (a, b) : (b, a);
+    }
 
     private static LudoGameController Board(HeadlessHost host) => host.Get(LudoGameController.ObjectName).GetComponent<LudoGameController>()!;
 
@@ -95,10 +115,8 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         b.Run(() => cb.JoinRoom("match7001"));
         Until(() => a.Run(() => ca.CurrentRoom!.PlayerCount == 2) && b.Run(() => cb.InRoom), "both in the room");
 
-        string[] ids = ["7001", "7002"];
-        SendRoster(a, ca, ids);
-        OpenGameScreen(a, ca, "7001", ids);
-        OpenGameScreen(b, cb, "7002", ids);
+        ((a, ca), (b, cb)) = StartMatch((a, ca), (b, cb), ["7001", "7002"]);
+        var idOfB = b.Run(() => cb.UserId);
         Until(() => Ready(a) && Ready(b), "both ready after the other's event 179");
         Assert.True(a.Run(() => GameManager.Instance.isMyTurn));
         Assert.False(b.Run(() => GameManager.Instance.isMyTurn));
@@ -140,7 +158,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         Assert.True(b.Run(() => b.Get("dice0").GetComponent<Button>()!.Interactable));
 
         // B claims a finish with no pawn home: the room refuses it and tells B, and A never sees it.
-        b.Run(() => Gui(b).SetFinishGame("7002", true));
+        b.Run(() => Gui(b).SetFinishGame(idOfB, true));
         Until(() => b.LogLines.Any(l => l.Contains("RaiseEvent refused", StringComparison.Ordinal) && l.Contains("has not brought the pawns home", StringComparison.Ordinal)), "B told of the refusal");
         HeadlessHost.Advance(Hosts, 1.0);
         Assert.False(Gui(a).FinishWindowActive);
@@ -157,10 +175,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         Until(() => a.Run(() => ca.InRoom), "room created");
         b.Run(() => cb.JoinRoom("match7101"));
         Until(() => a.Run(() => ca.CurrentRoom!.PlayerCount == 2) && b.Run(() => cb.InRoom), "both in the room");
-        string[] ids = ["7101", "7102"];
-        SendRoster(a, ca, ids);
-        OpenGameScreen(a, ca, "7101", ids);
-        OpenGameScreen(b, cb, "7102", ids);
+        ((a, ca), (b, cb)) = StartMatch((a, ca), (b, cb), ["7101", "7102"]);
         Until(() => Ready(a) && Ready(b), "both ready");
 
         b.Run(() => Gui(b).LeaveGame1(false));
@@ -183,10 +198,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         Until(() => a.Run(() => ca.InRoom), "room created");
         b.Run(() => cb.JoinRoom("match7201"));
         Until(() => a.Run(() => ca.CurrentRoom!.PlayerCount == 2) && b.Run(() => cb.InRoom), "both in the room");
-        string[] ids = ["7201", "7202"];
-        SendRoster(a, ca, ids);
-        OpenGameScreen(a, ca, "7201", ids);
-        OpenGameScreen(b, cb, "7202", ids);
+        ((a, ca), (b, cb)) = StartMatch((a, ca), (b, cb), ["7201", "7202"]);
         Until(() => Ready(a) && Ready(b), "both ready");
         // The room's computer players' list, as the game keeps it from the room.
         a.Run(() => BotMoveText.TryParse(ca.CurrentRoom!.CustomProperties["bt"] as string, out GameManager.Instance.botDiceValues, out _, out _));

@@ -74,6 +74,14 @@ internal sealed class NetworkedTable : IDisposable
     /// <summary>The open game screen's controller of a device (null once it has left for the menu).</summary>
     public static GameGUIController? Gui(LobbyDevice d) => d.Host.Run(() => GameGUIController.Instance is { SceneObject.IsDestroying: false } g ? g : null);
 
+    /// <summary>Seconds left on the ring of this device's own player (its full time when the ring is not running).</summary>
+    public static float SecondsLeft(LobbyDevice d) => d.Host.Run(() =>
+    {
+        var gui = GameGUIController.Instance!;
+        var ring = gui.playerObjects[gui.myIndex].timer?.GetComponent<UpdatePlayerTimer>()?.timer;
+        return (ring?.FillAmount ?? 1f) * GameManager.Instance.playerTime;
+    });
+
     /// <summary>The board after every move this device applied, in order.</summary>
     public IReadOnlyList<string> Moves(LobbyDevice d) => boards.TryGetValue(d, out var list) ? list : [];
 
@@ -116,10 +124,10 @@ internal sealed class NetworkedTable : IDisposable
     private static BoardColor Corner(PlayerObject p) => p.pawns[0]!.GetComponent<LudoPawnController>()!.corner;
 
     /// <summary>
-    /// Runs every device frame by frame, each device's automatic player tapping what its screen offers, until
-    /// <paramref name="done"/> holds (checked before every round).
+    /// Runs every device frame by frame, each device's automatic player tapping what its screen offers (when
+    /// <paramref name="taps"/> lets it, now), until <paramref name="done"/> holds (checked before every round).
     /// </summary>
-    public void Play(Func<bool> done, string what, double maxRealSeconds = 240)
+    public void Play(Func<bool> done, string what, double maxRealSeconds = 240, Func<LobbyDevice, string, bool>? taps = null)
     {
         var hosts = Devices.Select(d => d.Host).ToArray();
         var real = Stopwatch.StartNew();
@@ -132,7 +140,8 @@ internal sealed class NetworkedTable : IDisposable
             }
             foreach (var d in Devices)
                 if (Watch(d) is { AllPlayersReady: true, FinishWindowActive: false } && !Reconnecting(d)
-                    && MatchDriver.NextTap([.. MatchDriver.Tappable(d.Host).Where(n => n is "dice0" || n.StartsWith("pawn0_", StringComparison.Ordinal))]) is { } tap)
+                    && MatchDriver.NextTap([.. MatchDriver.Tappable(d.Host).Where(n => n is "dice0" || n.StartsWith("pawn0_", StringComparison.Ordinal))]) is { } tap
+                    && (taps == null || taps(d, tap)))
                     d.Host.Tap(tap);
             CompareNewMoves();
             // No idling for the network: game time runs ahead of the messages in flight, as on a slow network,

@@ -2,6 +2,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Quillon.Account;
 using Quillon.Match;
 using Quillon.Platform.Web;
+using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime.Referee;
 using Quillon.State;
 using Quillon.Tests.Account;
@@ -42,6 +43,15 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
     private void Referee(string room, long stake, params (string User, int Place)[] places) =>
         fixture.Server.RefereePlacesAsync(room, stake, places).GetAwaiter().GetResult();
 
+    /// <summary>The places of the match <see cref="Referee"/> began (and took the entries of).</summary>
+    private void Places(string room, params (string User, int Place)[] places) =>
+        fixture.Server.RefereeRecordAsync(room, places).GetAwaiter().GetResult();
+
+    /// <summary>An account of the server for the opponent a scripted room seats, so the room can take its entry.</summary>
+    private string Opponent() =>
+        fixture.Server.Services.GetRequiredService<GameStore>().CreateAccountAsync("guest", null, null, null, null, "Opponent", "01", 15000, 0)
+            .GetAwaiter().GetResult()!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static void WaitForLog(MatchDriver d, string line) =>
         d.Host.PumpUntil(() => d.Host.LogLines.Contains(line), what: line);
 
@@ -51,17 +61,21 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         using var d = new MatchDriver();
         var id = SignIn(d, fixture.Server.GameServerBase);
         long before = Balance(d, id);
-        var room = new ScriptedRoom(id, "5550001");
+        var opponent = Opponent();
+        var room = new ScriptedRoom(id, opponent);
         d.Host.Run(() => GameManager.Instance.RoomID = "room-win-" + id);
-        d.StartRoster(MyGameType.TwoPlayer, id, [id, "5550001"], room, stake: 100);
+        // The figure the server published for the table is the one the report names (the server pays its own).
+        d.Game.tables.Set([(100, 180)]);
+        Referee("room-win-" + id, 100, (id, 0), (opponent, 0));
+        d.StartRoster(MyGameType.TwoPlayer, id, [id, opponent], room, stake: 100);
 
         WaitForLog(d, "Entry recorded");
         Assert.True(d.Host.IsVisible("PrizeDisplay"));
-        Assert.Equal($"user_id={id}&amount=100&room_id=room-win-{id}", forms.FormOf("result_insert"));
+        Assert.Equal($"user_id={id}&amount=100&room_id=room-win-{id}&request_id=entry-room-win-{id}", forms.FormOf("result_insert"));
         Assert.Equal(before - 100, Balance(d, id));
 
-        Referee("room-win-" + id, 100, (id, 1), ("5550001", 0));
-        d.Host.Run(() => room.Leave("5550001"));
+        Places("room-win-" + id, (id, 1), (opponent, 0));
+        d.Host.Run(() => room.Leave(opponent));
         Assert.Equal("1", d.Gui.position);
         WaitForLog(d, "Result recorded");
         Assert.Matches($"^user_id={id}&game_id=[0-9]{{1,8}}&position=1&room_id=room-win-{id}&amount=180$", forms.FormOf("result_insert1"));
@@ -76,9 +90,10 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         long before = Balance(d, id);
         var room = new ScriptedRoom(id);
         d.Host.Run(() => GameManager.Instance.RoomID = "room-bot-" + id);
+        Referee("room-bot-" + id, 50, (id, 0), ("_BOT0", 0));
         d.StartRoster(MyGameType.comp, id, [id, "_BOT0"], room, stake: 50);
         WaitForLog(d, "Entry recorded");
-        Referee("room-bot-" + id, 50, ("_BOT0", 1), (id, 2));
+        Places("room-bot-" + id, ("_BOT0", 1), (id, 2));
 
         d.Host.Run(() =>
         {
@@ -100,9 +115,11 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
     {
         using var d = new MatchDriver();
         var id = SignIn(d, fixture.Server.GameServerBase);
-        var room = new ScriptedRoom(id, "5550002");
+        var opponent = Opponent();
+        var room = new ScriptedRoom(id, opponent);
         d.Host.Run(() => GameManager.Instance.RoomID = "room-leave-" + id);
-        d.StartRoster(MyGameType.TwoPlayer, id, [id, "5550002"], room, stake: 10);
+        Referee("room-leave-" + id, 10, (id, 0), (opponent, 0));
+        d.StartRoster(MyGameType.TwoPlayer, id, [id, opponent], room, stake: 10);
         WaitForLog(d, "Entry recorded");
         bool menu = false;
         d.Host.Device.Scenes.Register("MenuScene", () => menu = true);
@@ -137,6 +154,6 @@ public sealed class ResultReportTests(MatchServerFixture fixture) : IClassFixtur
         d.Host.Advance(1);
 
         // Back in the menu, only the menu's own reads go out (and the ads service's next video).
-        Assert.All(forms.Posts.Skip(before), p => Assert.Matches(@"\?(user/balance|user/game_info|user/lead_week|user/user_data)$|/ads/v1/load$", p.Url));
+        Assert.All(forms.Posts.Skip(before), p => Assert.Matches(@"\?(user/tables|user/balance|user/game_info|user/lead_week|user/user_data)$|/ads/v1/load$", p.Url));
     }
 }

@@ -1,3 +1,4 @@
+using Quillon.Contracts;
 using Quillon.Match;
 
 namespace Quillon.Tests.Match;
@@ -20,6 +21,13 @@ internal sealed class ScriptedRoom(string nickname, params string[] others) : IM
 
     public event Action<byte, object?, int>? EventReceived;
     public event Action<string>? PlayerLeft;
+    public event Action<MatchState?, string?>? StateReceived;
+    public int StateRequests { get; private set; }
+
+    public void RequestMatchState() => StateRequests++;
+
+    /// <summary>The room tells this device how its match stands (with <paramref name="refusal"/>: after refusing its event).</summary>
+    public void Say(MatchState? state, string? refusal = null) => StateReceived?.Invoke(state, refusal);
 
     public void RaiseEvent(byte code, object? payload) => Raised.Add((code, payload));
 

@@ -86,6 +86,8 @@ internal sealed record MenuAccount(TestServer Server, string UserId, string Toke
         });
         host.Frames(1);
         host.LoadScene(MenuScene.Name);
+        // The menu's first reads include the tables' figures, which the play screens show.
+        host.PumpUntil(() => host.Run(() => GameManager.Instance.tables.Version > 0), what: "the published tables");
         return new MenuDevice(host, browser);
     }
 }

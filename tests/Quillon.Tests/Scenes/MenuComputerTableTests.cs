@@ -37,11 +37,11 @@ public sealed class MenuComputerTableTests(LobbyServer server)
         bool Playing() => host.Device.Scenes.ActiveScene == GameScene.Name && host.Run(() => GameGUIController.Instance is { AllPlayersReady: true });
         host.PumpUntil(Playing, LobbyDevice.NetworkWait, 30, "match against two computer players");
         var gm = host.Run(() => GameManager.Instance);
-        Assert.Equal([player.UserId, "_BOT0", "_BOT1", null], gm.opponentsIDs);
-        string?[] bots = [.. gm.opponentsNames.Skip(1).Take(2)];
+        Assert.Equivalent(new[] { player.UserId, "_BOT0", "_BOT1" }, gm.opponentsIDs, strict: true);
+        string?[] bots = OfBots(gm, gm.opponentsNames);
         Assert.All(bots, n => Assert.Contains(n, PlayFabManager.ComputerPlayerNames));
         Assert.NotEqual(bots[0], bots[1]);
-        string?[] pictures = [.. gm.opponentsAvatarsIndex.Skip(1).Take(2)];
+        string?[] pictures = OfBots(gm, gm.opponentsAvatarsIndex);
         // The prize display promises what the server pays a winner.
         Assert.Equal("1800", host.Run(() => host.Get("PrizeDisplay").Find("FirstPrize/Amount")!.GetComponent<Quillon.Platform.Label>()!.Text));
 
@@ -54,9 +54,9 @@ public sealed class MenuComputerTableTests(LobbyServer server)
         host.PumpUntil(() => host.Device.Scenes.ActiveScene == MenuScene.Name && host.IsVisible("Searching0"), LobbyDevice.NetworkWait, 30, "searching again");
         host.PumpUntil(Playing, LobbyDevice.NetworkWait, 30, "the same table again");
         gm = host.Run(() => GameManager.Instance);
-        Assert.Equal([player.UserId, "_BOT0", "_BOT1", null], gm.opponentsIDs);
-        Assert.Equal(bots, gm.opponentsNames.Skip(1).Take(2));
-        Assert.Equal(pictures, gm.opponentsAvatarsIndex.Skip(1).Take(2));
+        Assert.Equivalent(new[] { player.UserId, "_BOT0", "_BOT1" }, gm.opponentsIDs, strict: true);
+        Assert.Equal(bots, OfBots(gm, gm.opponentsNames));
+        Assert.Equal(pictures, OfBots(gm, gm.opponentsAvatarsIndex));
         Assert.Equal(1000, gm.payoutCoins);
     }
 
@@ -83,4 +83,9 @@ public sealed class MenuComputerTableTests(LobbyServer server)
         Assert.Equal(GameScene.Name, host.Device.Scenes.ActiveScene);
         Assert.Equal("999", host.Run(() => GameManager.Instance.Balance));
     }
+
+    /// <summary>The entries of the computer players (by id, _BOT0 first) of one of the match's lists, which come in the room's play order.</summary>
+    private static string?[] OfBots(GameManager gm, List<string?> list) =>
+        [.. gm.opponentsIDs.Select((id, i) => (Id: id, At: i)).Where(e => e.Id?.Contains("_BOT", StringComparison.Ordinal) == true)
+            .OrderBy(e => e.Id, StringComparer.Ordinal).Select(e => list[e.At])];
 }

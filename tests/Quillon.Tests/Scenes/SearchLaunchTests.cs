@@ -31,7 +31,7 @@ public sealed class SearchLaunchTests(LobbyServer server)
         var gm = host.Run(() => GameManager.Instance);
         Assert.Equal(MyGameType.comp, gm.type);
         Assert.Equal(stake, gm.payoutCoins);
-        Assert.Equal([gm.UserID, "_BOT0", null, null], gm.opponentsIDs);
+        Assert.Equivalent(new[] { gm.UserID, "_BOT0" }, gm.opponentsIDs, strict: true);
         Assert.True(gm.logged);
         Assert.NotEmpty(host.Run(() => WebApi.SessionToken));
         host.Run(() => PlayFabManager.Instance?.destroy());

@@ -14,7 +14,10 @@ public sealed class MatchActions(GameStore store, IOptions<GameServerOptions> op
         new("user", "lead_week", Access.Public, LeadWeek),
     ];
 
-    /// <summary>Debits the stake and opens an entry; "room_id" is optional (the result report ties the entry to its room).</summary>
+    /// <summary>
+    /// For a room ("room_id"), confirms the entry the room service took when the match started and debits nothing;
+    /// without a room, debits the stake and opens an entry, once per "request_id" (a retry answers the same).
+    /// </summary>
     private async Task<Reply> EntryReport(ActionRequest r)
     {
         if (Fields.Amount(r.Field("amount"), 0, options.Value.MaxStake, out var stake) is { } refusal)
@@ -24,10 +27,18 @@ public sealed class MatchActions(GameStore store, IOptions<GameServerOptions> op
             room = null;
         else if (!Fields.RoomId(room))
             return Reply.Refuse("Invalid room_id");
-        var balance = await store.RecordEntryAsync(r.UserId, stake, room, time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
-        return balance is null
-            ? Reply.Refuse("Insufficient balance")
-            : Reply.Ok("Entry recorded", w => w.WriteString("balance", Fields.Text(balance.Value)));
+        var request = r.Field("request_id");
+        if (string.IsNullOrEmpty(request))
+            request = null;
+        else if (!Fields.RoomId(request))
+            return Reply.Refuse("Invalid request_id");
+        var entry = await store.RecordEntryAsync(r.UserId, stake, room, request, time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
+        return entry.Outcome switch
+        {
+            EntryOutcome.Taken or EntryOutcome.Confirmed => Reply.Ok("Entry recorded", w => w.WriteString("balance", Fields.Text(entry.Balance))),
+            EntryOutcome.NoRoomEntry => Reply.Refuse("The room took no entry of this player"),
+            _ => Reply.Refuse("Insufficient balance"),
+        };
     }
 
     /// <summary>Closes the entry with the place the room referee recorded; first place is paid stake + bonus, once, whatever amount is sent.</summary>

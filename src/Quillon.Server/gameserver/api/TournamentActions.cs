@@ -4,15 +4,36 @@ using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.GameServer.Api;
 
-/// <summary>Controller "user", tables and rooms: the tournament tables, tournament room codes and their look-up.</summary>
-public sealed class TournamentActions(GameStore store, IOptions<GameServerOptions> options, TimeProvider time) : IActionGroup
+/// <summary>Controller "user", tables and rooms: every table's figures, the tournament tables, tournament room codes and their look-up.</summary>
+public sealed class TournamentActions(GameStore store, TableList tableList, IOptions<GameServerOptions> options, TimeProvider time) : IActionGroup
 {
     public IEnumerable<GameAction> Actions() =>
     [
+        new("user", "tables", Access.Public, Tables),
         new("user", "all_games", Access.Owner, AllGames),
         new("user", "roomcode", Access.Owner, RoomCode),
         new("user", "get_room", Access.Public, GetRoom),
     ];
+
+    /// <summary>
+    /// Every table coins may be staked on: "entry" each seat pays, "win" what first place is paid, "players", and
+    /// the tournament tables' "name" (empty for the configuration screen's tables).
+    /// </summary>
+    private Task<Reply> Tables(ActionRequest r) => Task.FromResult(Reply.Ok("Tables", w =>
+    {
+        w.WriteString("win_bonus_percent", Fields.Text(options.Value.WinBonusPercent));
+        w.WriteStartArray("tables");
+        foreach (var table in tableList.Tables)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", table.Name);
+            w.WriteString("entry", Fields.Text(table.Entry));
+            w.WriteString("win", Fields.Text(table.FirstPlace));
+            w.WriteString("players", Fields.Text(table.Players));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }));
 
     private Task<Reply> AllGames(ActionRequest r)
     {
@@ -30,7 +51,7 @@ public sealed class TournamentActions(GameStore store, IOptions<GameServerOption
                 w.WriteString("id", Fields.Text(position));
                 w.WriteString("name", table.Name);
                 w.WriteString("joining_amount", Fields.Text(table.JoiningAmount));
-                w.WriteString("prize_amount", Fields.Text(table.PrizeAmount));
+                w.WriteString("prize_amount", Fields.Text(TableList.FirstPlacePay(table.JoiningAmount, options.Value.WinBonusPercent)));
                 w.WriteString("number_player", Fields.Text(table.NumberPlayer));
                 w.WriteEndObject();
             }
@@ -43,6 +64,8 @@ public sealed class TournamentActions(GameStore store, IOptions<GameServerOption
     {
         if (Fields.Amount(r.Field("amount"), 1, options.Value.MaxStake, out var amount) is { } refusal)
             return RefuseWithMsg(refusal);
+        if (!tableList.Allows(amount))
+            return RefuseWithMsg("No table takes this amount");
         var type = r.Field("type")?.Trim();
         if (type is not ("2" or "4"))
             return RefuseWithMsg("Choose 2 or 4 players");

@@ -130,7 +130,7 @@ public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<Gam
         var o = options.Value;
         if (Fields.Amount(r.Field("amount"), 1, int.MaxValue, out _) is { } refusal)
             return Reply.Refuse(refusal);
-        var balance = await store.PayFirstGiftAsync(r.UserId, o.FirstGiftAmount, o.MaxBalance).ConfigureAwait(false);
+        var balance = await store.PayFirstGiftAsync(r.UserId, o.FirstGiftAmount, o.MaxBalance, time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
         return balance is null
             ? Reply.Refuse("The first gift was already received")
             : Reply.Ok("First gift credited", w =>
@@ -158,7 +158,7 @@ public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<Gam
     {
         if (Fields.Amount(r.Field("amount"), 1, options.Value.MaxStake, out var amount) is { } refusal)
             return Reply.Refuse(refusal);
-        var balance = await store.DebitAsync(r.UserId, amount).ConfigureAwait(false);
+        var balance = await store.DebitAsync(r.UserId, amount, time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
         return balance is null ? Reply.Refuse("Insufficient balance") : WithBalance("Entry amount paid", balance.Value);
     }
 

@@ -37,8 +37,8 @@ public sealed partial class GameStore
     /// <summary>
     /// Pays the inviter of <paramref name="invitedId"/> <paramref name="amount"/> once the invited account has a paid
     /// match behind it (an entry with a stake, closed with its result), once per invited account and for at most
-    /// <paramref name="perDay"/> invited accounts of one inviter per UTC day; the mark and the credit are one
-    /// transaction. Returns the inviter's id and new balance when it paid.
+    /// <paramref name="perDay"/> invited accounts of one inviter per UTC day; the mark, the ledger row and the credit are
+    /// one transaction. Returns the inviter's id and new balance when it paid.
     /// </summary>
     public async Task<(long ReferrerId, long Balance)?> PayReferralAsync(long invitedId, long amount, int perDay, long maxBalance, long day, long now)
     {
@@ -59,6 +59,9 @@ public sealed partial class GameStore
             return null;
         if (await ExecAsync(c, tx, "UPDATE referrals SET paid_day = @d, paid_at = @now WHERE invited_id = @i AND paid_at IS NULL",
                 ("d", day), ("now", now), ("i", invitedId)).ConfigureAwait(false) != 1)
+            return null;
+        var invited = invitedId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!await LedgerAsync(c, tx, referrerId, amount, LedgerKind.Referral, "invited:" + invited, "referral:" + invited, now).ConfigureAwait(false))
             return null;
         var balance = await ScalarAsync(c, tx, "UPDATE accounts SET balance = balance + @a WHERE id = @r AND balance + @a <= @max RETURNING balance",
             ("a", amount), ("r", referrerId), ("max", maxBalance)).ConfigureAwait(false);

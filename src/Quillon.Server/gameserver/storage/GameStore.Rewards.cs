@@ -16,7 +16,7 @@ public sealed partial class GameStore
         await using var tx = provider.BeginWrite(c);
         if (!await ClaimDayAsync(c, tx, id, kind, perDay, limits.Day).ConfigureAwait(false))
             return new RewardClaim(RewardOutcome.NoneLeft, 0);
-        return await CreditAndCommitAsync(c, tx, id, amount, limits).ConfigureAwait(false);
+        return await CreditAndCommitAsync(c, tx, id, kind, amount, limits).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -34,7 +34,7 @@ public sealed partial class GameStore
             ("u", id), ("w", wins)).ConfigureAwait(false) == 1;
         if (!fromWin && !await ClaimDayAsync(c, tx, id, "chest", perDay, limits.Day).ConfigureAwait(false))
             return new RewardClaim(RewardOutcome.NoneLeft, 0);
-        return await CreditAndCommitAsync(c, tx, id, amount, limits).ConfigureAwait(false);
+        return await CreditAndCommitAsync(c, tx, id, "chest", amount, limits).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -55,7 +55,7 @@ public sealed partial class GameStore
             return new RewardClaim(RewardOutcome.AlreadyUsed, 0);
         if (!await ClaimDayAsync(c, tx, id, "ad", perDay, limits.Day).ConfigureAwait(false))
             return new RewardClaim(RewardOutcome.NoneLeft, 0);
-        return await CreditAndCommitAsync(c, tx, id, amount, limits).ConfigureAwait(false);
+        return await CreditAndCommitAsync(c, tx, id, "ad " + grantId, amount, limits).ConfigureAwait(false);
     }
 
     /// <summary>One more use of the kind today, if fewer than <paramref name="perDay"/> were used; earlier days' counts are dropped.</summary>
@@ -73,7 +73,8 @@ public sealed partial class GameStore
         return used is not null;
     }
 
-    private static async Task<RewardClaim> CreditAndCommitAsync(StoreSession c, DbTransaction tx, long id, long amount, RewardLimits limits)
+    /// <summary>Credits a reward of <paramref name="source"/> (the ledger row's reference) within the caps and commits.</summary>
+    private static async Task<RewardClaim> CreditAndCommitAsync(StoreSession c, DbTransaction tx, long id, string source, long amount, RewardLimits limits)
     {
         var balance = amount > 0
             ? await ScalarAsync(c, tx, """
@@ -89,6 +90,8 @@ public sealed partial class GameStore
             : await ScalarAsync(c, tx, "SELECT balance FROM accounts WHERE id = @id", ("id", id)).ConfigureAwait(false);
         if (balance is null)
             return new RewardClaim(RewardOutcome.CreditLimit, 0);
+        if (amount > 0)
+            await LedgerAsync(c, tx, id, amount, LedgerKind.Reward, source, null, limits.Now).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
         return new RewardClaim(RewardOutcome.Credited, ToLong(balance));
     }

@@ -41,9 +41,10 @@ public sealed partial class GameStore(StorageProvider provider)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            var id = await ScalarAsync(c, null, """
+            var id = await ScalarAsync(c, tx, """
                 INSERT INTO accounts (kind, outside_id, email, email_norm, mobile_no, password_hash, name, avatar, referal, balance, created_at, device_key_hash)
                 VALUES (@kind, @outside, @email, @norm, @mobile, @hash, @name, @avatar, @referal, @balance, @now, @device)
                 ON CONFLICT DO NOTHING
@@ -54,8 +55,8 @@ public sealed partial class GameStore(StorageProvider provider)
                 ("device", deviceKeyHash))
                 .ConfigureAwait(false);
             if (id is not null)
-                return ToLong(id);
-            var taken = await ScalarAsync(c, null, "SELECT COUNT(*) FROM accounts WHERE email_norm = @norm OR mobile_no = @mobile",
+                return await OpenedAsync(c, tx, ToLong(id), balance, now).ConfigureAwait(false);
+            var taken = await ScalarAsync(c, tx, "SELECT COUNT(*) FROM accounts WHERE email_norm = @norm OR mobile_no = @mobile",
                 ("norm", email?.ToLowerInvariant()), ("mobile", mobile)).ConfigureAwait(false);
             if (ToLong(taken) > 0)
                 return null;
@@ -68,12 +69,13 @@ public sealed partial class GameStore(StorageProvider provider)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            var existing = await ScalarAsync(c, null, "SELECT id FROM accounts WHERE kind = 'social' AND outside_id = @o", ("o", socialId)).ConfigureAwait(false);
+            var existing = await ScalarAsync(c, tx, "SELECT id FROM accounts WHERE kind = 'social' AND outside_id = @o", ("o", socialId)).ConfigureAwait(false);
             if (existing is not null)
                 return ToLong(existing);
-            var id = await ScalarAsync(c, null, """
+            var id = await ScalarAsync(c, tx, """
                 INSERT INTO accounts (kind, outside_id, name, avatar, referal, balance, created_at)
                 VALUES ('social', @o, @name, @avatar, @referal, @balance, @now)
                 ON CONFLICT DO NOTHING
@@ -81,7 +83,7 @@ public sealed partial class GameStore(StorageProvider provider)
                 """, ("o", socialId), ("name", name), ("avatar", avatar), ("referal", Codes.Referral()), ("balance", balance), ("now", now))
                 .ConfigureAwait(false);
             if (id is not null)
-                return ToLong(id);
+                return await OpenedAsync(c, tx, ToLong(id), balance, now).ConfigureAwait(false);
         }
         throw new InvalidOperationException("Could not create the social account.");
     }
@@ -147,24 +149,28 @@ public sealed partial class GameStore(StorageProvider provider)
     // ---- coins
 
     /// <summary>Pays the first-login gift once; the new balance, or null when it was paid before.</summary>
-    public async Task<long?> PayFirstGiftAsync(long id, long amount, long maxBalance)
+    public async Task<long?> PayFirstGiftAsync(long id, long amount, long maxBalance, long now)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        var v = await ScalarAsync(c, null, """
+        await using var tx = provider.BeginWrite(c);
+        var v = await ScalarAsync(c, tx, """
             UPDATE accounts SET balance = balance + @a, first_gift_paid = 1
             WHERE id = @id AND first_gift_paid = 0 AND balance + @a <= @max
             RETURNING balance
             """, ("a", amount), ("id", id), ("max", maxBalance)).ConfigureAwait(false);
-        return v is null ? null : ToLong(v);
+        if (v is null)
+            return null;
+        await LedgerAsync(c, tx, id, amount, LedgerKind.Gift, "first_gift", null, now).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return ToLong(v);
     }
 
-    /// <summary>Takes coins if the balance covers them; the new balance, or null when it does not.</summary>
-    public async Task<long?> DebitAsync(long id, long amount)
+    /// <summary>Takes coins for the house if the balance covers them; the new balance, or null when it does not.</summary>
+    public async Task<long?> DebitAsync(long id, long amount, long now)
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        return await DebitAsync(c, null, id, amount).ConfigureAwait(false);
+        var move = await DebitWithLedgerAsync(id, amount, LedgerKind.Debit, null, null, now).ConfigureAwait(false);
+        return move.Done ? move.Balance : null;
     }
 
     public async Task<long?> BuyDiceAsync(long id, int number, long price, long now)
@@ -175,25 +181,41 @@ public sealed partial class GameStore(StorageProvider provider)
         var balance = await DebitAsync(c, tx, id, price).ConfigureAwait(false);
         if (balance is null)
             return null;
+        await LedgerAsync(c, tx, id, -price, LedgerKind.Purchase, "dice " + number.ToString(CultureInfo.InvariantCulture), null, now).ConfigureAwait(false);
         await ExecAsync(c, tx, "INSERT INTO purchases (user_id, number, price, created_at) VALUES (@u, @n, @p, @now)",
             ("u", id), ("n", number), ("p", price), ("now", now)).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
         return balance;
     }
 
-    /// <summary>Debits the stake and records an open entry; the new balance, or null when the balance is short.</summary>
-    public async Task<long?> RecordEntryAsync(long id, long stake, string? roomId, long now)
+    /// <summary>
+    /// The entry report. For a room it confirms the entry the room service took for the player's latest match
+    /// there and debits nothing; without a room (a table no room referees) it debits the stake and opens an entry,
+    /// once per <paramref name="requestId"/>: a repeated id debits nothing and answers the balance as it stands.
+    /// </summary>
+    public async Task<EntryReport> RecordEntryAsync(long id, long stake, string? roomId, string? requestId, long now)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
+        if (roomId != null)
+        {
+            var taken = await ScalarAsync(c, tx, "SELECT stake FROM entries WHERE user_id = @u AND room_id = @r AND room_key IS NOT NULL ORDER BY id DESC LIMIT 1",
+                ("u", id), ("r", roomId)).ConfigureAwait(false);
+            return taken is null
+                ? new EntryReport(EntryOutcome.NoRoomEntry, 0)
+                : new EntryReport(EntryOutcome.Confirmed, await BalanceAsync(c, tx, id).ConfigureAwait(false));
+        }
+        var request = requestId == null ? null : "entry:" + id.ToString(CultureInfo.InvariantCulture) + ":" + requestId;
+        if (stake > 0 && !await LedgerAsync(c, tx, id, -stake, LedgerKind.Entry, null, request, now).ConfigureAwait(false))
+            return new EntryReport(EntryOutcome.Confirmed, await BalanceAsync(c, tx, id).ConfigureAwait(false));
         var balance = await DebitAsync(c, tx, id, stake).ConfigureAwait(false);
         if (balance is null)
-            return null;
-        await ExecAsync(c, tx, "INSERT INTO entries (user_id, room_id, stake, created_at) VALUES (@u, @r, @s, @now)",
-            ("u", id), ("r", roomId), ("s", stake), ("now", now)).ConfigureAwait(false);
+            return new EntryReport(EntryOutcome.Short, 0);
+        await ExecAsync(c, tx, "INSERT INTO entries (user_id, room_id, stake, created_at) VALUES (@u, NULL, @s, @now)",
+            ("u", id), ("s", stake), ("now", now)).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
-        return balance;
+        return new EntryReport(EntryOutcome.Taken, balance.Value);
     }
 
     /// <summary>
@@ -235,12 +257,9 @@ public sealed partial class GameStore(StorageProvider provider)
                 ("k", roomKey), ("u", user)).ConfigureAwait(false) != 1)
             return new ResultReport(ResultOutcome.AlreadyPaid, 0);
         long entryId, stake;
-        var find = Command(c, tx, """
-            SELECT id, stake FROM entries
-            WHERE user_id = @u AND resulted_at IS NULL AND (room_id = @r OR room_id IS NULL)
-            ORDER BY CASE WHEN room_id IS NULL THEN 1 ELSE 0 END, id DESC
-            LIMIT 1
-            """, ("u", id), ("r", roomId));
+        // Only the entry the room service took for this match counts: a report cannot stand in for it.
+        var find = Command(c, tx, "SELECT id, stake FROM entries WHERE user_id = @u AND room_key = @k AND resulted_at IS NULL ORDER BY id DESC LIMIT 1",
+            ("u", id), ("k", roomKey));
         await using (var r = await find.ExecuteReaderAsync().ConfigureAwait(false))
         {
             if (!await r.ReadAsync().ConfigureAwait(false))
@@ -248,9 +267,7 @@ public sealed partial class GameStore(StorageProvider provider)
             entryId = Long(r, 0);
             stake = Long(r, 1);
         }
-        if (tableStake > 0)
-            stake = Math.Min(stake, tableStake);
-        var payout = position == 1 ? stake + stake * bonusPercent / 100 : 0;
+        var payout = position == 1 ? TableList.FirstPlacePay(Math.Min(stake, tableStake), bonusPercent) : 0;
         var closed = await ExecAsync(c, tx, """
             UPDATE entries SET resulted_at = @now, position = @p, game_id = @g, payout = @pay, room_id = @r
             WHERE id = @e AND resulted_at IS NULL
@@ -263,22 +280,55 @@ public sealed partial class GameStore(StorageProvider provider)
                 ("pay", payout), ("u", id), ("max", maxBalance)).ConfigureAwait(false);
             if (paid != 1)
                 return new ResultReport(ResultOutcome.BalanceLimit, 0);
+            await LedgerAsync(c, tx, id, payout, LedgerKind.Prize, roomKey, null, now).ConfigureAwait(false);
         }
         await tx.CommitAsync().ConfigureAwait(false);
         return new ResultReport(ResultOutcome.Recorded, payout);
     }
 
-    /// <summary>A refereed match begins in the room: its players at place 0, replacing the record of an earlier match there.</summary>
-    public async Task BeginRoomAsync(string roomKey, string roomId, long stake, IEnumerable<(string UserId, int Place)> players, long now)
+    /// <summary>
+    /// A refereed match begins in the room: every person's entry is taken (an entry row and its ledger rows, once
+    /// per <paramref name="matchId"/> and player) and its players are recorded at place 0, replacing the record of an
+    /// earlier match there; all in one transaction. When a person's balance does not cover the stake nothing is taken
+    /// from anyone and those people are answered.
+    /// </summary>
+    public async Task<IReadOnlyList<string>> BeginRoomAsync(string roomKey, string roomId, string matchId, long stake,
+        IEnumerable<(string UserId, int Place, bool Person)> players, long now)
     {
         using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
         await using var c = await provider.OpenAsync().ConfigureAwait(false);
         await using var tx = provider.BeginWrite(c);
+        var seated = players.ToList();
+        var unpaid = new List<string>();
+        foreach (var (user, _, person) in seated)
+        {
+            if (!person)
+                continue;
+            // A person who is no account of this server has no balance to pay from.
+            if (!long.TryParse(user, NumberStyles.None, CultureInfo.InvariantCulture, out var account))
+            {
+                if (stake > 0)
+                    unpaid.Add(user);
+                continue;
+            }
+            if (stake > 0 && !await LedgerAsync(c, tx, account, -stake, LedgerKind.Entry, roomKey, "entry:" + matchId + ":" + user, now).ConfigureAwait(false))
+                continue;
+            if (stake > 0 && await DebitAsync(c, tx, account, stake).ConfigureAwait(false) is null)
+            {
+                unpaid.Add(user);
+                continue;
+            }
+            await ExecAsync(c, tx, "INSERT INTO entries (user_id, room_id, room_key, stake, created_at) VALUES (@u, @r, @k, @s, @now)",
+                ("u", account), ("r", roomId), ("k", roomKey), ("s", stake), ("now", now)).ConfigureAwait(false);
+        }
+        if (unpaid.Count > 0)
+            return unpaid;
         await ExecAsync(c, tx, "DELETE FROM room_places WHERE room_key = @k", ("k", roomKey)).ConfigureAwait(false);
-        foreach (var (user, place) in players)
+        foreach (var (user, place, _) in seated)
             await ExecAsync(c, tx, "INSERT INTO room_places (room_key, room_id, user_id, place, stake, recorded_at) VALUES (@k, @r, @u, @p, @s, @now)",
                 ("k", roomKey), ("r", roomId), ("u", user), ("p", place), ("s", stake), ("now", now)).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
+        return [];
     }
 
     /// <summary>The referee's places of the room's match; a row already paid keeps its place.</summary>
@@ -436,11 +486,24 @@ public sealed partial class GameStore(StorageProvider provider)
             ("a", amount), ("u", userId), ("max", maxBalance)).ConfigureAwait(false);
         if (balance is null)
             return null;
+        await LedgerAsync(c, tx, userId, amount, LedgerKind.Deposit, null, null, now).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
         return new ConfirmedDeposit(userId, amount, ToLong(balance));
     }
 
     // ---- plumbing
+
+    private static async Task<long> BalanceAsync(StoreSession c, DbTransaction? tx, long id) =>
+        ToLong(await ScalarAsync(c, tx, "SELECT balance FROM accounts WHERE id = @id", ("id", id)).ConfigureAwait(false) ?? 0L);
+
+    /// <summary>A new account's opening balance as its first ledger row; commits the account.</summary>
+    private static async Task<long> OpenedAsync(StoreSession c, DbTransaction tx, long id, long balance, long now)
+    {
+        if (balance != 0)
+            await LedgerAsync(c, tx, id, balance, LedgerKind.Opening, null, null, now).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return id;
+    }
 
     private static async Task<long?> DebitAsync(StoreSession c, DbTransaction? tx, long id, long amount)
     {

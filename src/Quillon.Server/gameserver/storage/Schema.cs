@@ -141,6 +141,30 @@ internal static class Schema
     ];
 
     /// <summary>
+    /// The ledger: every change of a balance as a signed row of its account (the house is account 0, which has no
+    /// balance column of its own); a request id is written once, so a retried request cannot move coins twice.
+    /// Accounts' opening balances become their first rows. Entries the room service takes carry the room's key.
+    /// </summary>
+    public static string[] Version5(string idColumn) =>
+    [
+        $"""
+        CREATE TABLE ledger (
+            id {idColumn},
+            account_id BIGINT NOT NULL,
+            amount BIGINT NOT NULL,
+            kind TEXT NOT NULL,
+            reference TEXT,
+            request_id TEXT UNIQUE,
+            created_at BIGINT NOT NULL
+        )
+        """,
+        "CREATE INDEX ledger_account ON ledger (account_id)",
+        "INSERT INTO ledger (account_id, amount, kind, reference, created_at) SELECT id, balance, 'opening', NULL, created_at FROM accounts WHERE balance <> 0",
+        "ALTER TABLE entries ADD COLUMN room_key TEXT",
+        "CREATE INDEX entries_room ON entries (room_key, user_id)",
+    ];
+
+    /// <summary>
     /// Invitations by referral code: who invited each account that gave a code at registration, and the UTC day the
     /// inviter was paid for it (once, after the invited account's first paid match).
     /// </summary>

@@ -62,8 +62,7 @@ public sealed class SqliteProvider : StorageProvider
         2 => Schema.Version2(),
         3 => Schema.Version3(),
         4 => Schema.Version4(),
-        // Version 5 is kept for the ledger tables.
-        5 => [],
+        5 => Schema.Version5("INTEGER PRIMARY KEY"),
         6 => Schema.Version6(),
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };

@@ -12,6 +12,11 @@ public enum ResultOutcome { Recorded, NoOpenEntry, BalanceLimit, NoRecord, NotPl
 
 public sealed record ResultReport(ResultOutcome Outcome, long Payout);
 
+/// <summary>Taken: debited now; Confirmed: taken before (by the room service, or under the same request id); Short: the balance does not cover it.</summary>
+public enum EntryOutcome { Taken, Confirmed, Short, NoRoomEntry }
+
+public sealed record EntryReport(EntryOutcome Outcome, long Balance);
+
 /// <summary>What the session check reads of an account: its session generation and its balance at that moment.</summary>
 public sealed record SessionState(long Generation, long Balance);
 

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Quillon.Server.Realtime.Referee;
 
 namespace Quillon.Server.Realtime.Grains;
 
@@ -14,6 +15,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     private readonly RealtimeOptions _options;
     private readonly TokenBucket _messages;
     private readonly IFriendships _friendships;
+    private readonly IRoomTables? _tables;
 
     private readonly Dictionary<Guid, IChatObserver> _connections = new();
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
@@ -24,9 +26,10 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     private int _status = ChatStatus.Offline;
     private string? _message;
 
-    public ChatUserGrain(IOptions<RealtimeOptions> options, TimeProvider time, IFriendships friendships)
+    public ChatUserGrain(IOptions<RealtimeOptions> options, TimeProvider time, IFriendships friendships, IServiceProvider services)
     {
         _friendships = friendships;
+        _tables = services.GetService<IRoomTables>();
         _options = options.Value;
         _messages = new TokenBucket(_options.PrivateMessageBurst, _options.PrivateMessagesPerSecond, time);
     }
@@ -136,8 +139,11 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
             return "Too many private messages; wait a moment";
         if (ChatInvitation.IsInvitation(message))
         {
-            if (ChatInvitation.Refusal(message, _options.MaxRoomNameLength) is { } refusal)
+            if (ChatInvitation.Refusal(message, _options.MaxRoomNameLength, out var amount, out var room) is { } refusal)
                 return refusal;
+            // The amount must be a table's, and the room's own when the game server registered the room.
+            if (_tables != null && await _tables.RefuseAsync(room, amount) != null)
+                return "Invalid invitation: the amount is not one of the tables'";
             if (target == _user || !await _friendships.AreFriendsAsync(_user, target, CancellationToken.None))
                 return "Invitations go to friends only";
         }

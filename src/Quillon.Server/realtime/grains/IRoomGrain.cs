@@ -22,6 +22,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task Ack(string userId, Guid sessionId, long seq);
 
+    /// <summary>Sends the member how the room's match stands (a message in its stream, after every earlier one); false when the session no longer holds the seat.</summary>
+    Task<bool> RequestMatchState(string userId, Guid sessionId);
+
     /// <summary>Renews the session's lease on the seat; false when the session no longer holds it.</summary>
     Task<bool> Touch(string userId, Guid sessionId);
 

@@ -4,19 +4,20 @@ using Quillon.Server.Realtime.Referee;
 namespace Quillon.Server.Realtime.Grains;
 
 /// <summary>
-/// The room's referee: the dice seed and its commitment, the computer players' list and first mover drawn from
-/// it, every in-match event judged against the rules model before it is relayed, the places written for the game
-/// server, and the seed revealed when the match is over.
+/// The room's referee: the dice seed and its commitment, the computer players' list, first mover and play order
+/// drawn from it, every in-match event judged against the rules model before it is relayed, the turn's clock, the
+/// places written for the game server, and the seed revealed when the match is over.
 /// </summary>
 public sealed partial class RoomGrain
 {
-    /// <summary>The turn time the computer players' think times are drawn for (the game's default).</summary>
-    private const float BotPlayerTime = 20f;
+    /// <summary>Seconds of each phase of a turn (rolling, choosing a pawn), as the devices' rings count them; the computer players' think times are drawn for it too.</summary>
+    private const float TurnSeconds = 20f;
 
     private byte[] _seed = [];
     private MatchReferee? _referee;
-    private int _placesRecorded;
     private bool _revealed;
+    private IGrainTimer? _turnClock;
+    private long _clockedStep = -1;
 
     /// <summary>A new room's seed, its commitment, and the values drawn from it in place of any the creator sent; a seed the creator sent is dropped.</summary>
     private void DrawDice()
@@ -24,7 +25,7 @@ public sealed partial class RoomGrain
         _seed = FairDice.NewSeed();
         _properties.Remove(RefereeProperties.Seed);
         _properties[RefereeProperties.Commitment] = WireValue.Of(FairDice.Commitment(_seed));
-        _properties[RefereeProperties.BotMoves] = WireValue.Of(BotMoveText.Format(FairDice.BotList(_seed, BotPlayerTime)));
+        _properties[RefereeProperties.BotMoves] = WireValue.Of(BotMoveText.Format(FairDice.BotList(_seed, TurnSeconds)));
         if (_properties.ContainsKey(RefereeProperties.FirstPlayer))
             _properties[RefereeProperties.FirstPlayer] = WireValue.Of(FairDice.Uniform(_seed, FairDice.FirstStream, 0, _maxPlayers is >= 2 and <= 4 ? _maxPlayers : 2));
     }
@@ -32,26 +33,14 @@ public sealed partial class RoomGrain
     private static bool IsRefereeProperty(string key) =>
         key is RefereeProperties.Commitment or RefereeProperties.Seed or RefereeProperties.BotMoves or RefereeProperties.FirstPlayer;
 
-    /// <summary>"Classic", "Quick" or "Master": the match key's start, or the private room's mode.</summary>
+    /// <summary>"Classic", "Quick" or "Master": the room's mode, or the match key's start.</summary>
     private string Mode()
     {
-        var text = Text(RefereeProperties.MatchKey) ?? Text(RefereeProperties.Mode) ?? "";
+        var text = Text(RefereeProperties.Mode) ?? Text(RefereeProperties.MatchKey) ?? "";
         foreach (var mode in (ReadOnlySpan<string>)["Quick", "Master"])
             if (text.StartsWith(mode, StringComparison.Ordinal))
                 return mode;
         return "Classic";
-    }
-
-    /// <summary>The table's entry: the match key's trailing digits or the private room's coins; 0 when the room does not say.</summary>
-    private long Stake()
-    {
-        if (_properties.TryGetValue(RefereeProperties.PrivateCoins, out var pc) && pc.Kind == WireValueKind.Int)
-            return Math.Max(0, pc.Int);
-        var key = Text(RefereeProperties.MatchKey) ?? "";
-        int start = key.Length;
-        while (start > 0 && char.IsAsciiDigit(key[start - 1]))
-            start--;
-        return long.TryParse(key.AsSpan(start), NumberStyles.None, CultureInfo.InvariantCulture, out var stake) ? stake : 0;
     }
 
     private string? Text(string key) => _properties.TryGetValue(key, out var v) && v.Kind == WireValueKind.Text ? v.Text : null;
@@ -60,7 +49,7 @@ public sealed partial class RoomGrain
     private MatchReferee NewReferee()
     {
         int first = _properties.TryGetValue(RefereeProperties.FirstPlayer, out var fp) && fp.Kind == WireValueKind.Int ? fp.Int : 0;
-        return new MatchReferee(Mode(), FairDice.BotList(_seed, BotPlayerTime), first, _seed);
+        return new MatchReferee(Mode(), FairDice.BotList(_seed, TurnSeconds), first, _seed);
     }
 
     /// <summary>
@@ -69,11 +58,10 @@ public sealed partial class RoomGrain
     /// </summary>
     private async Task<string?> Judge(Seat seat, byte code, WireValue payload)
     {
-        if (code is not (EventCodes.DiceRoll or EventCodes.PawnMove or EventCodes.BeginPrivateGame or EventCodes.StartGame
-            or EventCodes.NextPlayerTurn or EventCodes.FinishedGame))
+        if (!IsRefereed(code))
             return null;
         if (code is EventCodes.BeginPrivateGame or EventCodes.StartGame)
-            return await StartMatch(payload);
+            return await StartMatch(seat, code, payload);
         if (_referee == null)
             return "The match has not started";
         string? refusal;
@@ -92,7 +80,7 @@ public sealed partial class RoomGrain
                     };
                     foreach (var each in _seats)
                         Send(each, roll);
-                    return RollAnswered;
+                    return MatchReferee.Taken;
                 }
                 return refusal;
             case EventCodes.PawnMove:
@@ -110,24 +98,89 @@ public sealed partial class RoomGrain
         return refusal;
     }
 
-    /// <summary>Marks a roll request that was answered by the service rather than relayed.</summary>
-    private const string RollAnswered = "";
+    private static bool IsRefereed(byte code) => code is EventCodes.DiceRoll or EventCodes.PawnMove or EventCodes.BeginPrivateGame
+        or EventCodes.StartGame or EventCodes.NextPlayerTurn or EventCodes.FinishedGame;
 
-    private async Task<string?> StartMatch(WireValue payload)
+    /// <summary>
+    /// The roster starts the match in the room's play order: every member, the sender included, gets the roster
+    /// in that order (as the sender's event), however the sender listed the players.
+    /// </summary>
+    private async Task<string?> StartMatch(Seat sender, byte code, WireValue payload)
     {
         if (payload.Kind != WireValueKind.Bytes)
             return "The roster does not read: not bytes";
         if (!Roster.TryRead(payload.Bytes, out var roster, out var error))
             return "The roster does not read: " + error;
         var referee = _referee ?? NewReferee();
-        var refusal = referee.Start(roster.Ids, _seats.Select(s => s.UserId).ToHashSet(StringComparer.Ordinal));
+        var refusal = referee.Start(roster, _seats.Select(s => s.UserId).ToHashSet(StringComparer.Ordinal), out var ordered);
         if (refusal != null)
             return refusal;
+        if (await TakeEntries(referee) is { } unpaid)
+            return unpaid;
         _referee = referee;
-        _placesRecorded = 0;
-        await WriteResults(r => r.BeginAsync(this.GetPrimaryKeyString(), _name, Stake(), referee.Places));
+        _placesStored = 0;
         await RecordPlaces();
-        return null;
+        var start = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, ActorNumber = sender.Actor, Payload = WireValue.Of(ordered.ToBytes()) };
+        foreach (var each in _seats)
+            Send(each, start);
+        return MatchReferee.Taken;
+    }
+
+    /// <summary>
+    /// After the room's match moved (an event taken, a turn handed over, a leaver): the turn's clock starts again
+    /// for the new step, and once the match is over every member is told how it ended and the seed is revealed.
+    /// </summary>
+    private void AfterMatchStep()
+    {
+        if (_referee is not { } referee)
+            return;
+        if (referee.IsOver)
+        {
+            _turnClock?.Dispose();
+            _turnClock = null;
+            Reveal();
+            return;
+        }
+        if (!referee.Clocked || referee.Step == _clockedStep)
+            return;
+        _clockedStep = referee.Step;
+        _turnClock?.Dispose();
+        long step = referee.Step;
+        _turnClock = this.RegisterGrainTimer(() => TurnRanOut(step), new GrainTimerCreationOptions
+        {
+            DueTime = TimeSpan.FromSeconds(TurnSeconds) + _options.TurnGrace,
+            Period = Timeout.InfiniteTimeSpan,
+        });
+    }
+
+    /// <summary>Nobody acted in a phase of a person's turn in time: the room hands the turn on in that person's name.</summary>
+    private async Task TurnRanOut(long step)
+    {
+        if (_referee is not { } referee || !referee.TimeOut(step, out int player))
+            return;
+        var owner = Find(referee.Players[player]);
+        if (_log.IsEnabled(LogLevel.Debug))
+            _log.LogDebug("Room {Room}: the turn of {User} ran out; handed over in that player's name", _name, referee.Players[player]);
+        var handOver = new RoomMessage { Kind = RoomMessageKind.Event, Code = EventCodes.NextPlayerTurn, ActorNumber = owner?.Actor ?? 0, Payload = WireValue.Of(player) };
+        // The player's own device may have handed that turn over itself already (its hand-over is on the way) and be
+        // on a later turn: its copy carries the room's match, so it can tell.
+        var own = new RoomMessage { Kind = handOver.Kind, Code = handOver.Code, ActorNumber = handOver.ActorNumber, Payload = handOver.Payload, State = referee.State() };
+        foreach (var each in _seats)
+            Send(each, each == owner ? own : handOver);
+        await RecordPlaces();
+        AfterMatchStep();
+    }
+
+    /// <summary>A refused event goes back to its sender with the room's match, so the device can redraw from it.</summary>
+    private void TellRefused(Seat seat, byte code, string refusal) =>
+        Send(seat, new RoomMessage { Kind = RoomMessageKind.EventRefused, Code = code, ActorNumber = seat.Actor, Refusal = refusal, State = _referee?.State() });
+
+    public Task<bool> RequestMatchState(string userId, Guid sessionId)
+    {
+        if (Holder(userId, sessionId) is not { } seat)
+            return Task.FromResult(false);
+        Send(seat, new RoomMessage { Kind = RoomMessageKind.MatchState, ActorNumber = seat.Actor, State = _referee?.State() });
+        return Task.FromResult(true);
     }
 
     /// <summary>A player left the room: the referee follows the same notice the devices get, before they get it.</summary>
@@ -143,32 +196,23 @@ public sealed partial class RoomGrain
     private async Task RecordPlaces()
     {
         var referee = _referee!;
-        int given = referee.Places.Count(p => p.Place > 0);
-        if (given > _placesRecorded)
-        {
-            _placesRecorded = given;
-            await WriteResults(r => r.RecordAsync(this.GetPrimaryKeyString(), referee.Places));
-        }
-        if (referee.IsOver && !_revealed)
-        {
-            _revealed = true;
-            var seed = new Dictionary<string, WireValue> { [RefereeProperties.Seed] = WireValue.Of(Convert.ToHexStringLower(_seed)) };
-            _properties[RefereeProperties.Seed] = seed[RefereeProperties.Seed];
-            var changed = new RoomMessage { Kind = RoomMessageKind.RoomChanged, IsOpen = _open, IsVisible = _visible, ChangedProperties = seed };
-            foreach (var each in _seats)
-                Send(each, changed);
-        }
+        await WritePlaces(referee);
     }
 
-    private async Task WriteResults(Func<IRoomResults, Task> write)
+    /// <summary>Once the match is over: every member is told how it ended (after the event that ended it), and the seed is revealed.</summary>
+    private void Reveal()
     {
-        if (_results == null)
+        if (_revealed)
             return;
-        try { await write(_results); }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        _revealed = true;
+        var over = new RoomMessage { Kind = RoomMessageKind.MatchState, State = _referee!.State() };
+        var seed = new Dictionary<string, WireValue> { [RefereeProperties.Seed] = WireValue.Of(Convert.ToHexStringLower(_seed)) };
+        _properties[RefereeProperties.Seed] = seed[RefereeProperties.Seed];
+        var changed = new RoomMessage { Kind = RoomMessageKind.RoomChanged, IsOpen = _open, IsVisible = _visible, ChangedProperties = seed };
+        foreach (var each in _seats)
         {
-            if (_log.IsEnabled(LogLevel.Warning))
-                _log.LogWarning("Room {Room}: the match's places were not recorded: {Error}", _name, e.Message);
+            Send(each, over);
+            Send(each, changed);
         }
     }
 }

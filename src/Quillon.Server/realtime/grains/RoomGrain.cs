@@ -31,6 +31,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly TimeProvider _time;
     private readonly ILogger<RoomGrain> _log;
     private readonly IRoomResults? _results;
+    private readonly IRoomTables? _tables;
     private readonly List<Seat> _seats = new();
     private readonly Dictionary<string, WireValue> _properties = new();
     private string _version = "";
@@ -56,6 +57,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _time = time;
         _log = log;
         _results = services.GetService<IRoomResults>();
+        _tables = services.GetService<IRoomTables>();
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -80,9 +82,19 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     {
         if (_exists)
             return JoinResult.Failed(JoinError.NameTaken);
+        foreach (var (k, v) in settings.CustomProperties)
+            if (v.Kind != WireValueKind.None)
+                _properties[k] = v;
+        if (await RefuseTable() is { } refusal)
+        {
+            _properties.Clear();
+            DeactivateOnIdle();
+            return JoinResult.Failed(JoinError.InvalidRequest, refusal);
+        }
         _createdOrder = _time.GetUtcNow().UtcTicks;
         if (!await Claim(member.UserId))
         {
+            _properties.Clear();
             DeactivateOnIdle();
             return JoinResult.Failed(JoinError.InvalidRequest, $"Too many rooms of this account (at most {_options.MaxRoomsPerAccount})");
         }
@@ -93,9 +105,6 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _playerTtlMs = settings.PlayerTtlMs;
         _emptyRoomTtlMs = settings.EmptyRoomTtlMs;
         _listed = settings.LobbyProperties.Distinct(StringComparer.Ordinal).ToArray();
-        foreach (var (k, v) in settings.CustomProperties)
-            if (v.Kind != WireValueKind.None)
-                _properties[k] = v;
         DrawDice();
         var seat = AddSeat(member);
         _master = seat.Actor;
@@ -202,16 +211,24 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
                 return RaiseVerdict.Relayed;
             seat.LastEventSeq = eventSeq;
         }
-        if (await Judge(seat, code, payload) is { } verdict)
+        var verdict = await Judge(seat, code, payload);
+        if (verdict is { Length: > 0 })
         {
-            // A refusal goes back to the sender's hub call, which logs it once (HubRefusals).
-            return verdict.Length == 0 ? RaiseVerdict.Relayed : RaiseVerdict.Refused($"Event {code} refused: {verdict}");
+            // A refusal reaches the sender twice: in its stream, with the room's match to redraw from, and as the
+            // hub call's refusal, which is logged once (HubRefusals).
+            var refusal = $"Event {code} refused: {verdict}";
+            TellRefused(seat, code, refusal);
+            return RaiseVerdict.Refused(refusal);
         }
-        var message = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, Payload = payload, ActorNumber = seat.Actor };
-        foreach (var other in _seats)
-            if (other != seat)
-                Send(other, message);
-        return RaiseVerdict.Relayed;
+        if (verdict == null)
+        {
+            var message = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, Payload = payload, ActorNumber = seat.Actor };
+            foreach (var other in _seats)
+                if (other != seat)
+                    Send(other, message);
+        }
+        AfterMatchStep();
+        return IsRefereed(code) ? RaiseVerdict.Refereed : RaiseVerdict.Relayed;
     }
 
     public Task Ack(string userId, Guid sessionId, long seq)
@@ -229,8 +246,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             return Task.FromResult(RoomChange.SeatLost);
         if (seat.Actor != _master)
             return Task.FromResult(ChangesNothing(isOpen, isVisible, properties) ? RoomChange.Done : RoomChange.NotMaster);
-        if (properties != null && properties.Keys.Any(IsRefereeProperty))
-            properties = properties.Where(p => !IsRefereeProperty(p.Key)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+        if (properties != null && properties.Keys.Any(k => IsRefereeProperty(k) || RefereeProperties.IsTableProperty(k)))
+            properties = properties.Where(p => !IsRefereeProperty(p.Key) && !RefereeProperties.IsTableProperty(p.Key)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
         if (properties != null && properties.Any(p => p.Value.Size > _options.MaxListedPropertyBytes && _listed.Contains(p.Key, StringComparer.Ordinal)))
             return Task.FromResult(RoomChange.ListedTooLarge);
         if (properties != null && PropertiesAfter(properties) > _options.MaxProperties)
@@ -373,6 +390,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         var left = new RoomMessage { Kind = RoomMessageKind.PlayerLeft, ActorNumber = seat.Actor, Player = new PlayerInfo { ActorNumber = seat.Actor, UserId = seat.UserId, IsActive = false } };
         foreach (var other in _seats)
             Send(other, left);
+        AfterMatchStep();
         if (seat.Actor == _master)
             SwitchMaster();
         if (_seats.Count > 0)

@@ -5,11 +5,12 @@ public interface IRoomResults
 {
     /// <summary>
     /// A new match in the room <paramref name="roomKey"/> (its service-wide key: game version and name), which the
-    /// game reports under <paramref name="roomId"/> (its name): its players (place 0) and the table's stake (0 when
-    /// the room does not say); an earlier match's record of the same room is replaced, one of a room of the same
-    /// name in another version is not.
+    /// game reports under <paramref name="roomId"/> (its name): every person's entry of <paramref name="stake"/> is
+    /// taken and its players recorded at place 0, all or nothing, once per <paramref name="matchId"/> (a retry takes
+    /// nothing twice). Answers the people whose balance did not cover the entry (then nothing was taken or recorded).
+    /// An earlier match's record of the same room is replaced, one of a room of the same name in another version is not.
     /// </summary>
-    Task BeginAsync(string roomKey, string roomId, long stake, IReadOnlyList<PlaceRecord> players);
+    Task<IReadOnlyList<string>> BeginAsync(string roomKey, string roomId, string matchId, long stake, IReadOnlyList<PlaceRecord> players);
 
     /// <summary>The places as they stand now; a place already paid is not changed.</summary>
     Task RecordAsync(string roomKey, IReadOnlyList<PlaceRecord> places);

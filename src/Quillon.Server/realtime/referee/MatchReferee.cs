@@ -7,14 +7,16 @@ namespace Quillon.Server.Realtime.Referee;
 /// event is judged before the room relays it: a refusal text, or null when the event is the one the devices
 /// expect. People roll through <see cref="Roll"/> (the value comes from the room's seed); computer players are
 /// played here exactly as every device plays them, from the room's list, so their turns need no events.
-/// What cannot be seen here is trusted: when a person's turn timer runs out (the hand-over of the player on
-/// turn is accepted at any point of the turn) and when a connection is gone (the room's player-left notice).
+/// The room runs the turn's clock: when a person on turn lets it run out, <see cref="TimeOut"/> hands the turn
+/// on in that person's name (a device may also hand over at any point of its turn, as its own ring runs out).
+/// A connection gone is the room's player-left notice. The first player home, person or computer, ends the match.
 /// </summary>
 public sealed class MatchReferee
 {
-    private enum Phase { NotStarted, Roll, Move, HandOver, Over }
-
     public const string BotMark = "_BOT";
+
+    /// <summary>What an event handler returns for an event it takes without the room relaying it.</summary>
+    public const string Taken = "";
 
     private readonly bool _quick;
     private readonly bool _master;
@@ -22,11 +24,14 @@ public sealed class MatchReferee
     private readonly int _firstPlayer;
     private readonly byte[] _seed;
     private readonly List<PlaceRecord> _places = [];
+    private readonly HashSet<string> _finishReported = new(StringComparer.Ordinal);
     private BoardModel? _board;
     private string[] _ids = [];
     private bool[] _out = [];
-    private Phase _phase;
+    private MatchPhase _phase;
     private int _current;
+    private long _step;
+    private int _timedOut = -1;
     private int _lastValue;
     private RollOutcome _outcome;
     private int _rolls;
@@ -40,8 +45,13 @@ public sealed class MatchReferee
         _seed = seed;
     }
 
-    public bool Started => _phase != Phase.NotStarted;
-    public bool IsOver => _phase == Phase.Over;
+    public bool Started => _phase != MatchPhase.NotStarted;
+    public MatchPhase Phase => _phase;
+    /// <summary>Counts the match's steps (a turn begun, a roll, a move): a clock started at one step is stale at the next.</summary>
+    public long Step => _step;
+    /// <summary>A person is on turn and the room's clock runs.</summary>
+    public bool Clocked => _phase is MatchPhase.Roll or MatchPhase.Move or MatchPhase.HandOver;
+    public bool IsOver => _phase == MatchPhase.Over;
     /// <summary>People's rolls drawn so far (the next roll's index).</summary>
     public int Rolls => _rolls;
     public IReadOnlyList<string> Players => _ids;
@@ -60,13 +70,19 @@ public sealed class MatchReferee
 
     public static bool IsBot(string id) => id.Contains(BotMark, StringComparison.Ordinal);
 
-    /// <summary>A roster (171/174): the room's people, each once, and computer players; the match starts with the room's first mover.</summary>
-    public string? Start(IReadOnlyList<string?> ids, IReadOnlyCollection<string> roomUsers)
+    /// <summary>
+    /// A roster (171/174): the room's people, each once, and computer players. The play order is the room's, drawn
+    /// from its seed (<see cref="FairDice.PlayOrder"/>), whatever order the sending device listed them in; the
+    /// players in that order are <paramref name="ordered"/>. The match starts with the room's first mover.
+    /// </summary>
+    public string? Start(Roster roster, IReadOnlyCollection<string> roomUsers, out Roster ordered)
     {
+        ordered = roster;
         if (Started)
             return "The match has already started";
-        // Empty slots of the opponent lists travel as nothing; the devices seat the players that are named, in order.
-        string[] named = [.. ids.Where(id => id != null).Select(id => id!)];
+        // Empty slots of the opponent lists travel as nothing; the devices seat the players that are named.
+        int[] entries = [.. Enumerable.Range(0, roster.Count).Where(i => roster.Ids[i] != null)];
+        string[] named = [.. entries.Select(i => roster.Ids[i]!)];
         if (named.Length is < 2 or > 4)
             return $"A match has two to four players, not {named.Length}";
         var people = new HashSet<string>(StringComparer.Ordinal);
@@ -81,6 +97,9 @@ public sealed class MatchReferee
             return "The roster leaves out a player of this room";
         if (named.Distinct(StringComparer.Ordinal).Count() != named.Length)
             return "The roster names a player twice";
+        int[] order = [.. FairDice.PlayOrder(_seed, named).Select(i => entries[i])];
+        ordered = new Roster([.. order.Select(i => roster.Ids[i])], [.. order.Select(i => roster.Names[i])], [.. order.Select(i => roster.Avatars[i])]);
+        named = [.. order.Select(i => roster.Ids[i]!)];
         _ids = named;
         _out = new bool[_ids.Length];
         _board = new BoardModel(CornersFor(_ids.Length), _quick, canMakeJoint: _master, needToKillOpponentToEnterHome: _quick || _master);
@@ -97,27 +116,30 @@ public sealed class MatchReferee
     {
         value = 0;
         player = _current;
+        Heard(user);
         if (OnTurn(user) is { } refusal)
             return refusal;
         if (!TryFields(payload, 1, out var f) || f[0] != _current)
             return "A roll is asked for with the roller's player index";
-        if (_phase != Phase.Roll)
+        if (_phase != MatchPhase.Roll)
             return $"Not a time to roll (player {_current} {PhaseText})";
         value = FairDice.Value(_seed, FairDice.RollStream, _rolls++);
         _lastValue = value;
         _outcome = _board!.OnRollShown(_current, value);
-        _phase = _outcome.Kind is RollKind.AutoMove or RollKind.Choose ? Phase.Move : Phase.HandOver;
+        _step++;
+        _phase = _outcome.Kind is RollKind.AutoMove or RollKind.Choose ? MatchPhase.Move : MatchPhase.HandOver;
         return null;
     }
 
     /// <summary>Event 51 "pawn;player;steps".</summary>
     public string? Move(string user, string? payload)
     {
+        Heard(user);
         if (!TryFields(payload, 3, out var f))
             return "A move is pawn;player;steps";
         if (OnTurn(user) is { } refusal)
             return refusal;
-        if (_phase != Phase.Move)
+        if (_phase != MatchPhase.Move)
             return $"Not a time to move (player {_current} {PhaseText})";
         if (f[1] != _current)
             return $"Player {f[1]} is not on turn";
@@ -126,15 +148,16 @@ public sealed class MatchReferee
         if (f[0] is < 0 or > 3 || !_outcome.IsMovable(f[0]))
             return $"Pawn {f[0]} cannot move {_lastValue}";
         var move = _board!.MakeMove(_current, f[0]);
+        _step++;
         if (move.PlayerFinished)
         {
             Place(_current);
             // The first person home ends the match on every device; a finished player's device hands nothing on.
-            _phase = Phase.Over;
+            _phase = MatchPhase.Over;
         }
         else
         {
-            _phase = move.ExtraRoll ? Phase.Roll : Phase.HandOver;
+            _phase = move.ExtraRoll ? MatchPhase.Roll : MatchPhase.HandOver;
         }
         return null;
     }
@@ -142,12 +165,75 @@ public sealed class MatchReferee
     /// <summary>Event 172 with the sender's player index: the turn of the player on turn ends (done, or timed out).</summary>
     public string? HandOver(string user, int index)
     {
+        // The device's own hand-over of a turn the room has already handed over in its name (its ring ran out
+        // while the room's did, or it was stalled): taken once, and nothing more happens.
+        if (_timedOut >= 0 && index == _timedOut && _ids[_timedOut] == user)
+        {
+            _timedOut = -1;
+            return Taken;
+        }
+        Heard(user);
         if (OnTurn(user) is { } refusal)
             return refusal;
         if (index != _current)
             return $"Player {index} is not on turn";
         NextTurn();
         return null;
+    }
+
+    /// <summary>
+    /// The room's clock for <paramref name="step"/> ran out: when nothing has happened since, the person on turn
+    /// hands the turn on; <paramref name="player"/> is whose turn it was. False when the clock was stale.
+    /// </summary>
+    public bool TimeOut(long step, out int player)
+    {
+        player = _current;
+        if (step != _step || !Clocked)
+            return false;
+        _timedOut = _current;
+        NextTurn();
+        return true;
+    }
+
+    /// <summary>How the match stands now, as the devices redraw it.</summary>
+    public MatchState State()
+    {
+        int n = _ids.Length, pawns = n * BoardModel.PawnsPerPlayer;
+        var state = new MatchState
+        {
+            Players = [.. _ids],
+            Pawns = new int[pawns],
+            Partners = new int[pawns],
+            MainInJoint = new bool[pawns],
+            CanEnterHome = new bool[n],
+            Out = [.. _out],
+            Current = _current,
+            Phase = _phase,
+            Roll = _phase is MatchPhase.Move or MatchPhase.HandOver ? _lastValue : 0,
+            Sixes = _board?.SixStepsCount ?? 0,
+            Rolls = _rolls,
+            BotCounter = _bots.botCounter,
+            Finished = [.. _places.Where(r => r.Place > 0).Select(r => r.UserId)],
+        };
+        if (_board is not { } board)
+            return state;
+        for (int g = 0; g < pawns; g++)
+        {
+            int p = g / BoardModel.PawnsPerPlayer, k = g % BoardModel.PawnsPerPlayer;
+            state.Pawns[g] = board.Position(p, k);
+            state.Partners[g] = board.IsInJoint(p, k) ? p * BoardModel.PawnsPerPlayer + board.PawnInJoint(p, k) : -1;
+            state.MainInJoint[g] = board.MainInJoint(p, k);
+        }
+        for (int p = 0; p < n; p++)
+            state.CanEnterHome[p] = board.CanEnterHome(p);
+        return state;
+    }
+
+    /// <summary>Any event of the person whose turn the room handed over shows that device is past that turn.</summary>
+    private void Heard(string user)
+    {
+        if (_timedOut >= 0 && _ids[_timedOut] == user)
+            _timedOut = -1;
     }
 
     /// <summary>Event 178 with a player's id: only a player whose race the board has seen end, or who was given a place (the last one left wins by default).</summary>
@@ -160,12 +246,13 @@ public sealed class MatchReferee
             return $"'{id}' is not a player of this match";
         if (id != user)
             return "A finish is reported by the finisher's own device";
+        if (_finishReported.Contains(id))
+            return $"'{id}' has reported the finish already";
         // Once the places are decided a device may still close its match by default (its finisher left before
-        // announcing the finish); that report moves nothing and is let through.
-        if (_phase == Phase.Over)
-            return null;
-        if (!_board!.HasFinished(p) && !_places.Exists(r => r.UserId == id && r.Place > 0))
+        // announcing the finish); that report moves nothing and is let through, once.
+        if (_phase != MatchPhase.Over && !_board!.HasFinished(p) && !_places.Exists(r => r.UserId == id && r.Place > 0))
             return $"'{id}' has not brought the pawns home";
+        _finishReported.Add(id);
         return null;
     }
 
@@ -177,7 +264,7 @@ public sealed class MatchReferee
             return;
         _out[p] = true;
         _board!.SendPlayerHome(p);
-        if (_phase == Phase.Over || Decided())
+        if (_phase == MatchPhase.Over || Decided())
             return;
         if (p == _current)
             NextTurn();
@@ -185,16 +272,16 @@ public sealed class MatchReferee
 
     private string PhaseText => _phase switch
     {
-        Phase.Roll => "is to roll",
-        Phase.Move => $"is to move {_lastValue}",
+        MatchPhase.Roll => "is to roll",
+        MatchPhase.Move => $"is to move {_lastValue}",
         _ => $"rolled {_lastValue} and is to hand the turn on",
     };
 
     private string? OnTurn(string user)
     {
-        if (_phase == Phase.NotStarted)
+        if (_phase == MatchPhase.NotStarted)
             return "The match has not started";
-        if (_phase == Phase.Over)
+        if (_phase == MatchPhase.Over)
             return "The match is over";
         return _ids[_current] == user ? null : "Not this player's turn";
     }
@@ -203,7 +290,7 @@ public sealed class MatchReferee
     {
         if (Racing() == 0)
         {
-            _phase = Phase.Over;
+            _phase = MatchPhase.Over;
             return;
         }
         _current = NextRacing();
@@ -227,7 +314,7 @@ public sealed class MatchReferee
             return false;
         if (racing == 1)
             Place(Array.IndexOf(_out, false));
-        _phase = Phase.Over;
+        _phase = MatchPhase.Over;
         return true;
     }
 
@@ -241,15 +328,17 @@ public sealed class MatchReferee
             // Computer players alone play on nowhere: with nobody left racing who could claim anything, the match is over.
             if (!PersonRacing())
             {
-                _phase = Phase.Over;
+                _phase = MatchPhase.Over;
                 return;
             }
             var step = MatchSimulator.PlayBotRoll(board, _bots, _current);
+            _step++;
             if (step.Pawn >= 0 && step.Move.PlayerFinished)
             {
+                // A computer player home first decides the match as a person would: nobody else can take first place.
                 Place(_current);
-                if (Decided())
-                    return;
+                _phase = MatchPhase.Over;
+                return;
             }
             else if (step.Pawn >= 0 && step.Move.ExtraRoll)
             {
@@ -258,7 +347,8 @@ public sealed class MatchReferee
             _current = NextRacing();
             board.StartTurn();
         }
-        _phase = Phase.Roll;
+        _phase = MatchPhase.Roll;
+        _step++;
     }
 
     private int Racing() => _out.Count(o => !o);

@@ -25,5 +25,12 @@ public interface IRealtimeCallbacks
     void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changedProperties) { }
     /// <summary>An event of another player: content is null, a string, an int or a byte array.</summary>
     void OnEvent(byte eventCode, object? content, int senderActorNumber) { }
+    /// <summary>
+    /// How the room's match stands: with <paramref name="refusal"/>, the room refused this device's event (the
+    /// code, the reason); without, asked for by <see cref="IRealtimeClient.RequestMatchState"/>, the match is over,
+    /// or the room handed this device's own turn over in its name (<paramref name="refusedCode"/> is then 172).
+    /// <paramref name="state"/> is null before the match started.
+    /// </summary>
+    void OnMatchState(MatchState? state, byte refusedCode, string? refusal) { }
     void OnDisconnected(DisconnectCause cause) { }
 }

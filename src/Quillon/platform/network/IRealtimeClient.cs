@@ -46,4 +46,7 @@ public interface IRealtimeClient
 
     /// <summary>Sends an event reliably to every other player of the room, in order; content is null, a string, an int or a byte array.</summary>
     void RaiseEvent(byte eventCode, object? content);
+
+    /// <summary>Asks the room how its match stands; the answer comes as <see cref="IRealtimeCallbacks.OnMatchState"/>, after everything the room sent before it.</summary>
+    void RequestMatchState();
 }

@@ -212,6 +212,16 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         _lastAcked = _lastSeq;
     }
 
+    public void RequestMatchState()
+    {
+        if (_room == null)
+        {
+            _log("Realtime: match state not asked for, not in a room");
+            return;
+        }
+        Call("RequestMatchState");
+    }
+
     private void ChangeRoom(bool? open, bool? visible, Dictionary<string, WireValue>? properties)
     {
         if (_room == null)
@@ -491,6 +501,11 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         _lastSeq = message.Seq;
         switch (message.Kind)
         {
+            case RoomMessageKind.Event when message.State != null:
+                // The room handed this device's own turn over in its name: the room's match tells whether it still matters here.
+                var handedOver = message.State;
+                Report(t => t.OnMatchState(handedOver, message.Code, null));
+                break;
             case RoomMessageKind.Event:
                 var content = message.Payload?.ToObject();
                 Report(t => t.OnEvent(message.Code, content, message.ActorNumber));
@@ -509,6 +524,12 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
                 room.MasterClientId = message.ActorNumber;
                 var master = room.GetPlayer(message.ActorNumber) ?? new RealtimePlayer(message.ActorNumber, "", false, false);
                 Report(t => t.OnMasterClientSwitched(master));
+                break;
+            case RoomMessageKind.EventRefused:
+            case RoomMessageKind.MatchState:
+                var state = message.State;
+                var refusal = message.Kind == RoomMessageKind.EventRefused ? message.Refusal ?? "" : null;
+                Report(t => t.OnMatchState(state, message.Code, refusal));
                 break;
             case RoomMessageKind.RoomChanged:
                 room.IsOpen = message.IsOpen;

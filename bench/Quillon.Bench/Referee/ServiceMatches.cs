@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Contracts;
+using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Realtime;
+using Quillon.Server.Realtime.Referee;
+using Quillon.TestSupport;
+
+namespace Quillon.Bench.Referee;
+
+/// <summary>
+/// Whole two-person matches through the real service on loopback with its default event limits: each in a private
+/// room joined by its code, the joiner (not the room's master) sending the roster in its own order, one match in five
+/// with a leaver, both devices sending their events back to back as a device catching up after a stall does.
+/// </summary>
+internal static class ServiceMatches
+{
+    public sealed record Result(int Matches, int Leavers, long Events, long Desyncs, long FalseRefusals, long RateRefusals, double Seconds);
+
+    private static readonly string[] Modes = ["Classic", "Quick", "Master"];
+
+    public static async Task<Result> Play(int matches)
+    {
+        await using var server = await TestServer.StartAsync();
+        var tokens = server.Services.GetRequiredService<SessionTokens>();
+        int leavers = 0;
+        long events = 0, desyncs = 0, refusals = 0, rate = 0;
+        var clock = Stopwatch.StartNew();
+        for (int m = 0; m < matches; m++)
+        {
+            var random = new Random(m);
+            string code = (10_000_000 + m).ToString(CultureInfo.InvariantCulture);
+            await using var a = await Device.Connect(server.Port, tokens, "svc-a" + code);
+            await using var b = await Device.Connect(server.Port, tokens, "svc-b" + code);
+            var mode = Modes[random.Next(Modes.Length)];
+            var created = await a.Create(code, new RoomSettings
+            {
+                MaxPlayers = 2,
+                IsVisible = false,
+                CustomProperties = new() { [RefereeProperties.Mode] = WireValue.Of(mode), [RefereeProperties.FirstPlayer] = WireValue.Of(0) },
+            });
+            await b.Join(code);
+            await a.Next(); // b entered
+            string[] listed = [b.Id, a.Id];
+            await b.Raise(EventCodes.BeginPrivateGame, WireValue.Of(new Roster(listed, ["B", "A"], ["1", "1"]).ToBytes()));
+            var order = OrderOf(await a.NextEvent());
+            var theirs = OrderOf(await b.NextEvent());
+            if (!order.AsEnumerable().SequenceEqual(theirs))
+                desyncs++;
+            if (!BotMoveText.TryParse(created.CustomProperties[RefereeProperties.BotMoves].Text, out var values, out var delays, out var error))
+                throw new InvalidOperationException("the room's computer players' list does not read: " + error);
+            int first = created.CustomProperties[RefereeProperties.FirstPlayer].Int;
+            var devices = new[] { a, b };
+            foreach (var d in devices)
+                d.Replica = new ReplicaDevice(d.Id, order, mode, new BotMoveList(values, delays), first);
+            int leaveAt = random.Next(5) == 0 ? random.Next(10, 200) : -1;
+
+            for (int sent = 0; devices.Any(d => d.Replica!.WantsToAct); sent++)
+            {
+                if (sent == leaveAt)
+                {
+                    leavers++;
+                    var leaver = devices[random.Next(2)];
+                    var stays = devices.Single(d => d != leaver);
+                    await leaver.Connection.InvokeAsync("LeaveRoom");
+                    leaver.Replica!.Left(leaver.Id);
+                    await stays.Until(RoomMessageKind.PlayerLeft);
+                    stays.Replica!.Left(leaver.Id);
+                    devices = [stays];
+                    continue;
+                }
+                var actor = devices.First(d => d.Replica!.WantsToAct);
+                if (actor.Replica!.Act() is not { } act)
+                    continue;
+                events++;
+                try { await actor.Raise(act.Code, act.Payload); }
+                catch (HubException e)
+                {
+                    refusals++;
+                    if (e.Message.Contains("Too many events", StringComparison.Ordinal))
+                        rate++;
+                    break;
+                }
+                foreach (var d in devices)
+                {
+                    if (d == actor && act.Code != EventCodes.DiceRoll)
+                        continue;
+                    var message = await d.NextEvent();
+                    d.Replica!.Receive(message.Code, message.Payload!, actor.Id);
+                }
+            }
+            // The room's board is every device's board.
+            var room = await devices[0].State();
+            foreach (var d in devices)
+                for (int g = 0; room != null && g < room.Pawns.Length; g++)
+                    if (d.Replica!.Board.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer) != room.Pawns[g])
+                    {
+                        desyncs++;
+                        break;
+                    }
+        }
+        return new Result(matches, leavers, events, desyncs, refusals, rate, clock.Elapsed.TotalSeconds);
+    }
+
+    private static string[] OrderOf(RoomMessage roster) =>
+        roster.Payload?.Bytes is { } bytes && Roster.TryRead(bytes, out var read, out _) ? [.. read.Ids.Select(id => id!)] : [];
+
+    /// <summary>One device's connection: every room message it gets, in order.</summary>
+    private sealed class Device : IAsyncDisposable
+    {
+        private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+        private readonly Channel<RoomMessage> _messages = Channel.CreateUnbounded<RoomMessage>();
+        private readonly Channel<JoinResult> _joins = Channel.CreateUnbounded<JoinResult>();
+        private long _lastSeq;
+
+        private Device(HubConnection connection, string id)
+        {
+            Connection = connection;
+            Id = id;
+            connection.On<RoomOperation, JoinResult>("JoinResult", (_, r) => _joins.Writer.TryWrite(r));
+            connection.On<RoomMessage>("Room", m =>
+            {
+                _lastSeq = m.Seq;
+                _messages.Writer.TryWrite(m);
+            });
+        }
+
+        public HubConnection Connection { get; }
+        public string Id { get; }
+        public ReplicaDevice? Replica { get; set; }
+
+        public static async Task<Device> Connect(int port, SessionTokens tokens, string id)
+        {
+            var token = tokens.Issue(id);
+            var connection = new HubConnectionBuilder()
+                .WithUrl($"http://127.0.0.1:{port}{RealtimeSetup.RoomsPath}?version=bench", o =>
+                {
+                    o.Transports = HttpTransportType.WebSockets;
+                    o.SkipNegotiation = true;
+                    o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+                })
+                .AddMessagePackProtocol(o => o.SerializerOptions = RealtimeSetup.MessagePackOptions)
+                .Build();
+            var device = new Device(connection, id);
+            await connection.StartAsync();
+            return device;
+        }
+
+        public async Task<RoomSnapshot> Create(string name, RoomSettings settings)
+        {
+            await Connection.InvokeAsync("CreateRoom", name, settings);
+            return (await Read(_joins)).Room ?? throw new InvalidOperationException("room not created");
+        }
+
+        public async Task Join(string name)
+        {
+            await Connection.InvokeAsync("JoinRoom", name);
+            if (!(await Read(_joins)).Ok)
+                throw new InvalidOperationException("room not joined by its code");
+        }
+
+        public Task Raise(byte code, WireValue payload) => Connection.InvokeAsync("RaiseEvent", code, payload, _lastSeq, 0L);
+
+        public Task<RoomMessage> Next() => Read(_messages);
+
+        public Task<RoomMessage> NextEvent() => Until(RoomMessageKind.Event);
+
+        public async Task<RoomMessage> Until(RoomMessageKind kind)
+        {
+            while (true)
+                if (await Read(_messages) is var m && m.Kind == kind)
+                    return m;
+        }
+
+        public async Task<MatchState?> State()
+        {
+            await Connection.InvokeAsync("RequestMatchState");
+            return (await Until(RoomMessageKind.MatchState)).State;
+        }
+
+        private static async Task<T> Read<T>(Channel<T> channel)
+        {
+            using var cts = new CancellationTokenSource(Patience);
+            return await channel.Reader.ReadAsync(cts.Token);
+        }
+
+        public ValueTask DisposeAsync() => Connection.DisposeAsync();
+    }
+}

@@ -1,0 +1,11 @@
+namespace Quillon.Contracts;
+
+/// <summary>Events the room service itself sends to a room's members (actor 0).</summary>
+public static class ServiceEvents
+{
+    /// <summary>The roster was refused because a seat's balance does not cover the table's entry; text: the message to show. Nothing was taken.</summary>
+    public const byte EntriesRefused = 195;
+
+    /// <summary>What the players of a room whose entries could not be taken are told.</summary>
+    public const string NotEnoughCoinsText = "A player does not have enough coins for this table. The match did not start and nobody paid.";
+}

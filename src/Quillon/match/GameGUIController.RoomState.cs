@@ -1,0 +1,111 @@
+using Quillon.Contracts;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Match;
+
+/// <summary>
+/// The room's word on the match: a networked device follows the room's board. When the room refuses one of its
+/// events, when it finds itself out of step, or when its connection comes back, it asks for the room's match and
+/// redraws from it; when the room says the match is over, it records the room's places and opens its finish window.
+/// </summary>
+public sealed partial class GameGUIController
+{
+    private bool wasReconnecting;
+    private bool stateWanted;
+
+    /// <summary>The room referees the match (it draws the dice): the room, not this device, decides its end.</summary>
+    private bool RoomDecides => InRoom && Room is { DrawsDice: true };
+
+    private void OnRoomState(MatchState? state, string? refusal)
+    {
+        if (refusal != null)
+            Log.Line("The room refused this device's event: " + refusal);
+        if (state == null || !AllPlayersReady || FinishWindowActive)
+            return;
+        if (!state.Players.SequenceEqual(PlayersIDs))
+        {
+            Log.Line("The room's match has other players than this screen; not redrawn");
+            return;
+        }
+        if (state.Phase == MatchPhase.Over)
+        {
+            RoomSaysOver(state);
+            return;
+        }
+        if (InStep(state))
+            return;
+        // The room plays computer players at once, this device plays them out: it asks again at the next person's turn.
+        if (Current is { isBot: true })
+        {
+            stateWanted = true;
+            return;
+        }
+        Redraw(state);
+    }
+
+    /// <summary>This device has the room's board and player on turn.</summary>
+    private bool InStep(MatchState state) =>
+        state.Current == currentPlayerIndex && Board?.Model is { } model && state.Pawns.Length == model.PlayerCount * BoardModel.PawnsPerPlayer
+        && state.Pawns.Select((at, g) => model.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer) == at).All(same => same);
+
+    /// <summary>A person's turn starts: a device that was still playing out computer players when the room's match came asks again.</summary>
+    private void AskAgainIfWanted(PlayerObject player)
+    {
+        if (!stateWanted || player.isBot)
+            return;
+        stateWanted = false;
+        Room?.RequestMatchState();
+    }
+
+    /// <summary>A connection that came back may have missed its own events' fate: it asks the room.</summary>
+    private void WatchReconnect(IMatchRoom room)
+    {
+        bool reconnecting = room.IsReconnecting;
+        if (wasReconnecting && !reconnecting && AllPlayersReady && !FinishWindowActive)
+            room.RequestMatchState();
+        wasReconnecting = reconnecting;
+    }
+
+    /// <summary>Redraws the board, the turn and its phase as the room has them.</summary>
+    private void Redraw(MatchState state)
+    {
+        if (Board is not { } board || state.Current < 0 || state.Current >= playerObjects.Count || !board.Redraw(state))
+        {
+            Log.Line("The room's match does not fit this board; not redrawn");
+            return;
+        }
+        Log.Line($"Redrawn from the room: player {state.Current} {state.Phase}");
+        currentPlayerIndex = state.Current;
+        bool mine = state.Current == myIndex;
+        SetTurn();
+        board.SixStepsCount = state.Sixes;
+        restartTimer();
+        if (!mine)
+        {
+            board.setOpponentTurn();
+            return;
+        }
+        switch (state.Phase)
+        {
+            case MatchPhase.Move:
+                board.DisableMyDice();
+                board.OfferMove(state.Current, state.Roll);
+                break;
+            case MatchPhase.HandOver:
+                board.DisableMyDice();
+                SendFinishTurn();
+                break;
+        }
+    }
+
+    /// <summary>The room says the match is over: its finishers, in its order, then the finish window.</summary>
+    private void RoomSaysOver(MatchState state)
+    {
+        foreach (var id in state.Finished)
+            if (GetPlayerPosition(id) is >= 0 and var i && !playersFinished.Contains(playerObjects[i]))
+                SetFinishGame(id, id == LocalNickname);
+        StopTimers();
+        ShowGameFinishWindow();
+    }
+}

@@ -1,0 +1,106 @@
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Board;
+using Quillon.Match;
+using Quillon.Platform;
+using Quillon.Server.GameServer.Storage;
+using Quillon.State;
+using Quillon.Tests.Lobby;
+
+namespace Quillon.Tests.Match;
+
+/// <summary>
+/// The last second of a turn and the room's word on the match, on the virtual clock: taps made just before a
+/// ring runs out act for the player who made them, and a device the room refuses redraws the room's board.
+/// </summary>
+[Collection(LobbyCollection.Name)]
+public sealed class LastSecondTests(LobbyServer server)
+{
+    /// <summary>Rolls are tapped with 0.3 s left on the ring, pawns with 0.5 s left.</summary>
+    private static bool Late(float secondsLeft, string tap) => secondsLeft <= (tap.StartsWith("dice", StringComparison.Ordinal) ? 0.3f : 0.5f);
+
+    /// <summary>What a device logs when one of its in-match events or a roll or move of the board went wrong.</summary>
+    private static readonly string[] Faults = ["RaiseEvent refused", "The room refused", "not played", "landed after", "Too many events", "Redrawn"];
+
+    private static void AssertNoFault(HeadlessHost host) =>
+        Assert.DoesNotContain(host.LogLines, l => Faults.Any(f => l.Contains(f, StringComparison.Ordinal)));
+
+    /// <summary>Records, for every move a device applies, whether its mover was the player on turn there.</summary>
+    private static List<bool> MoversOnTurn(HeadlessHost host)
+    {
+        var record = new List<bool>();
+        host.Run(() =>
+        {
+            var board = SceneObject.Find(LudoGameController.ObjectName, host.Device)!.GetComponent<LudoGameController>()!;
+            board.MoveApplied += r => record.Add(r.Player == GameGUIController.Instance!.currentPlayerIndex);
+        });
+        return record;
+    }
+
+    [Fact]
+    public async Task Rolls_and_moves_tapped_in_the_last_second_act_for_their_player_on_every_device_and_the_winner_is_the_mover()
+    {
+        using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Quick, humans: 2, stake: server.NextTable(), seed: 1701);
+        var movers = table.Devices.ToDictionary(d => d, d => MoversOnTurn(d.Host));
+        table.Play(table.Over, "the match is over", maxRealSeconds: 400, taps: (d, tap) => Late(NetworkedTable.SecondsLeft(d), tap));
+
+        table.AssertSameBoards();
+        var room = table.Devices[0].Gm.RoomID!;
+        var places = await server.Server.Services.GetRequiredService<GameStore>().RoomPlacesAsync(room);
+        var winner = places.Single(p => p.Place == 1).UserId;
+        foreach (var d in table.Devices)
+        {
+            Assert.Equal(winner, NetworkedTable.Gui(d)!.playersFinished[0].id);
+            Assert.All(movers[d], Assert.True);
+            AssertNoFault(d.Host);
+        }
+        Assert.Equal("1", NetworkedTable.Gui(table.Devices.Single(d => d.UserId == winner))!.position);
+    }
+
+    [Fact]
+    public void On_one_computer_a_late_roll_plays_for_its_roller_and_a_late_winning_move_wins_for_its_mover()
+    {
+        using var d = new MatchDriver(seed: 17).Start(MyGameType.local, MyGameMode.Quick);
+        var gui = d.Gui;
+        var movers = MoversOnTurn(d.Host);
+        int lastMover = -1;
+        d.Host.Run(() => SceneObject.Find(LudoGameController.ObjectName, d.Host.Device)!.GetComponent<LudoGameController>()!.MoveApplied += r => lastMover = r.Player);
+        double end = d.Host.Device.Time + 7200;
+        while (!gui.FinishWindowActive)
+        {
+            Assert.True(d.Host.Device.Time < end, "the match did not end");
+            float left = d.Host.Run(() => (gui.playerObjects[gui.currentPlayerIndex].timer?.GetComponent<UpdatePlayerTimer>()?.timer?.FillAmount ?? 1f) * GameManager.Instance.playerTime);
+            if (MatchDriver.NextTap(d.Tappable()) is { } tap && Late(left, tap))
+                d.Host.Tap(tap);
+            else
+                d.Host.Frames(1);
+        }
+        Assert.NotEmpty(movers);
+        Assert.All(movers, Assert.True);
+        Assert.Equal(gui.playerObjects[lastMover], gui.playersFinished[0]);
+        AssertNoFault(d.Host);
+    }
+
+    [Fact]
+    public void A_device_whose_event_the_room_refuses_redraws_the_rooms_match_and_plays_on_in_step()
+    {
+        using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Quick, humans: 2, stake: server.NextTable(), seed: 1801);
+        var (a, b) = (table.Devices[0], table.Devices[1]);
+        table.Play(() => table.Moves(a).Count >= 4 && NetworkedTable.Gui(a)!.currentPlayerIndex != NetworkedTable.Gui(a)!.myIndex
+            && !a.Host.Run(() => GameManager.Instance.miniGame is LudoGameController { Busy: true }), "a few moves, then the other's turn");
+
+        // A loses step: it takes the other player's turn for its own and rolls; the room refuses the roll.
+        a.Host.Run(() =>
+        {
+            var gui = GameGUIController.Instance!;
+            gui.currentPlayerIndex = gui.myIndex;
+            gui.SetTurn();
+        });
+        a.Host.Tap("dice0");
+        table.Play(() => a.Host.LogLines.Any(l => l.StartsWith("Redrawn from the room", StringComparison.Ordinal)), "A redrawn from the room");
+        Assert.Contains(a.Host.LogLines, l => l.Contains("The room refused this device's event", StringComparison.Ordinal) && l.Contains("Not this player's turn", StringComparison.Ordinal));
+
+        table.Play(table.Over, "the match is over", maxRealSeconds: 400);
+        table.AssertSameBoards();
+        Assert.Equal(NetworkedTable.Gui(a)!.playersFinished.Select(p => p.id), NetworkedTable.Gui(b)!.playersFinished.Select(p => p.id));
+    }
+}
