@@ -1,4 +1,6 @@
 using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.GameServer.Storage;
 using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Endpoints;
@@ -40,6 +42,13 @@ public sealed class ReferralTests(SqliteServerFixture fixture) : IClassFixture<S
         return new Player(login["user_id"], login["token"]);
     }
 
+    /// <summary>Every balance equals its ledger rows (the referral credits have theirs).</summary>
+    private async Task AssertLedgerHoldsAsync()
+    {
+        var check = await fixture.Server.Services.GetRequiredService<GameStore>().CheckLedgerAsync();
+        Assert.True(check.Holds, string.Join("; ", check.Mismatches));
+    }
+
     /// <summary>A finished match of the account at <paramref name="stake"/>, as the room's referee records it and the game reports it.</summary>
     private async Task PlayAsync(Player p, int stake, int place)
     {
@@ -66,6 +75,7 @@ public sealed class ReferralTests(SqliteServerFixture fixture) : IClassFixture<S
         await PlayAsync(ben, 500, place: 1);
         Assert.Equal(before + Reward, await api.BalanceAsync(ann));
         Assert.Equal("", (await ProfileAsync(ann)).GetProperty("invited_by").GetString());
+        await AssertLedgerHoldsAsync();
     }
 
     [Fact]
@@ -83,6 +93,7 @@ public sealed class ReferralTests(SqliteServerFixture fixture) : IClassFixture<S
             reply.AssertRefused();
             (await api.PostAsync("login/ajax_login", null, ("email", email), ("password", "secret-pass"))).AssertRefused();
         }
+        await AssertLedgerHoldsAsync();
     }
 
     [Fact]
