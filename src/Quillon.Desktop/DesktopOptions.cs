@@ -1,15 +1,24 @@
 using System.Globalization;
+using Quillon.Lobby;
+using Quillon.Platform.Web;
+using Quillon.Scenes;
 
 namespace Quillon.Desktop;
 
 /// <summary>
-/// The desktop program's command line. Options it does not know are left in <see cref="Rest"/> for the game
-/// (for example a match started straight away).
+/// The desktop program's command line. The game's own shortcuts (a match or a search started straight away, a menu
+/// window) are checked here too and left in <see cref="Rest"/> for the game; any other option is refused.
 /// </summary>
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Quillon [--server URL] [--windowed WxH] [--data DIR] [--config DIR] [--screenshot FILE [--frames N]] [--draw-all] [--export-art DIR]";
+        "Quillon [--help] [--server URL] [--connect-timeout SECONDS] [--answer-timeout SECONDS] [--windowed WxH] [--data DIR] [--config DIR] " +
+        "[--screenshot FILE [--frames N]] [--draw-all] [--export-art DIR] [" + QuickPlayOptions.Usage + "] [" + SearchOptions.Usage + "] [" + MenuLaunch.Usage + "]";
+
+    /// <summary>The game's options that take a value, and <c>--menu</c>, whose window may be left out.</summary>
+    private static readonly HashSet<string> GameOptions =
+        ["--play", "--mode", "--color", "--bots", "--botlist", "--stake", "--names", "--turn-time", "--search"];
+    private const string MenuOption = "--menu";
 
     /// <summary>Game server base address (ending in "quillon/"); null: the embedded server on loopback.</summary>
     public string? Server { get; private set; }
@@ -24,9 +33,13 @@ public sealed class DesktopOptions
     public bool DrawAll { get; private set; }
     /// <summary>Write every built-in picture and sound to this folder and quit (no window).</summary>
     public string? ExportArt { get; private set; }
+    /// <summary>Real time a new connection to the game server may take.</summary>
+    public TimeSpan ConnectTimeout { get; private set; } = WebTimeouts.DefaultConnect;
+    /// <summary>Game time a request waits for the game server's answer.</summary>
+    public TimeSpan AnswerTimeout { get; private set; } = WebTimeouts.DefaultAnswer;
     public List<string> Rest { get; } = [];
 
-    /// <summary>Reads the options; a malformed one gives null and an error text.</summary>
+    /// <summary>Reads the options; an unknown or malformed one gives null and an error text (without the usage line).</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
@@ -39,14 +52,28 @@ public sealed class DesktopOptions
                 o.DrawAll = true;
                 continue;
             }
-            if (arg is not ("--server" or "--windowed" or "--data" or "--config" or "--screenshot" or "--frames" or "--export-art"))
+            if (GameOptions.Contains(arg) || arg == MenuOption)
             {
                 o.Rest.Add(arg);
+                bool hasValue = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+                if (hasValue)
+                    o.Rest.Add(args[++i]);
+                else if (arg != MenuOption)
+                {
+                    error = $"{arg} needs a value.";
+                    return null;
+                }
                 continue;
+            }
+            if (arg is not ("--server" or "--windowed" or "--data" or "--config" or "--screenshot" or "--frames" or "--export-art"
+                or "--connect-timeout" or "--answer-timeout"))
+            {
+                error = arg.StartsWith("--", StringComparison.Ordinal) ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";
+                return null;
             }
             if (i + 1 >= args.Count)
             {
-                error = $"{arg} needs a value. Usage: {Usage}";
+                error = $"{arg} needs a value.";
                 return null;
             }
             string value = args[++i];
@@ -84,8 +111,33 @@ public sealed class DesktopOptions
                     }
                     o.Frames = n;
                     break;
+                case "--connect-timeout":
+                case "--answer-timeout":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || seconds is < 0.5 or > 300)
+                    {
+                        error = $"{arg} takes a number of seconds from 0.5 to 300, not '{value}'.";
+                        return null;
+                    }
+                    if (arg == "--connect-timeout")
+                        o.ConnectTimeout = TimeSpan.FromSeconds(seconds);
+                    else
+                        o.AnswerTimeout = TimeSpan.FromSeconds(seconds);
+                    break;
             }
         }
-        return o;
+        error = GameShortcutError(o.Rest);
+        return error == null ? o : null;
+    }
+
+    /// <summary>The game's own check of its shortcuts' values, so a bad one stops the start instead of being ignored.</summary>
+    private static string? GameShortcutError(List<string> rest)
+    {
+        QuickPlayOptions.Parse(rest, out var error);
+        if (error == null)
+            SearchOptions.Parse(rest, out error);
+        int menu = rest.IndexOf(MenuOption);
+        if (error == null && menu >= 0 && menu + 1 < rest.Count && !rest[menu + 1].StartsWith("--", StringComparison.Ordinal) && !MenuLaunch.IsWindow(rest[menu + 1]))
+            error = $"Unknown menu window '{rest[menu + 1]}'.";
+        return error;
     }
 }

@@ -7,10 +7,16 @@ using Quillon.Desktop.Render;
 using Quillon.Platform;
 using Quillon.Scenes;
 
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine("Usage: " + DesktopOptions.Usage);
+    return 0;
+}
 var options = DesktopOptions.Parse(args, out var error);
 if (options == null)
 {
     Console.Error.WriteLine(error);
+    Console.Error.WriteLine("Usage: " + DesktopOptions.Usage);
     return 2;
 }
 // Raylib's own messages (file writes, glyph sizes, a missing audio device) are noise here; the game logs what matters.
@@ -23,6 +29,15 @@ if (options.ExportArt != null)
 
 string dataDir = options.DataDir ?? QuillonPaths.DataDir;
 Directory.CreateDirectory(dataDir);
+
+// Without a display the window library would crash the process; say why, in the terminal and in the log, and stop.
+if (DisplayCheck.Missing() is { } noDisplay)
+{
+    Console.Error.WriteLine(noDisplay);
+    using var logOnly = new Device(new DeviceOptions { Name = "desktop", DataDir = dataDir, ConfigDir = options.ConfigDir, LogToConsole = false });
+    logOnly.Log.Line(noDisplay);
+    return 1;
+}
 
 // Log lines from worker threads wait here until the device can take them on its own thread.
 var early = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -55,7 +70,18 @@ var audio = new RaylibAudio(Log);
 var gameClock = new WindowClock();
 // A screenshot run draws the same picture every time: a fixed seed, and game time stepped by whole frames (DesktopHost).
 int? seed = options.Screenshot != null ? 1 : null;
-device = new Device(new DeviceOptions { Name = "desktop", DataDir = dataDir, ConfigDir = configDir, Audio = audio, Clock = gameClock, Seed = seed });
+device = new Device(new DeviceOptions
+{
+    Name = "desktop",
+    DataDir = dataDir,
+    ConfigDir = configDir,
+    Audio = audio,
+    Clock = gameClock,
+    Seed = seed,
+    AnswerTimeout = options.AnswerTimeout,
+});
+using var transport = new Quillon.Platform.Web.HttpWebTransport(connectTimeout: options.ConnectTimeout);
+Quillon.Platform.Web.WebTransport.Use(device, transport);
 while (early.TryDequeue(out var line))
     device.Log.Line(line);
 using (var host = new DesktopHost(options, textures, audio))

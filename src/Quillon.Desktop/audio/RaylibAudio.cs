@@ -25,6 +25,7 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         this.log = log;
         opening = Task.Run(() =>
         {
+            AlsaMessages.Silence();
             Raylib.InitAudioDevice();
             return (bool)Raylib.IsAudioDeviceReady();
         });

@@ -67,6 +67,8 @@ internal sealed class GameServerOptionsValidation : IValidateOptions<GameServerO
         foreach (var (position, prize) in r.ChestPrizes)
             c.Within($"{s}{nameof(r.ChestPrizes)}:{position}", prize, 0, o.MaxCredit);
         c.Within(s + nameof(r.FreeDicePrize), r.FreeDicePrize, 1, o.MaxCredit);
+        c.Within(s + nameof(r.FriendInviteCoins), r.FriendInviteCoins, 1, o.MaxCredit);
+        c.AtLeast(s + nameof(r.FriendInvitesPaidPerDay), r.FriendInvitesPaidPerDay, 0);
         c.Within(s + nameof(r.WheelSpinsPerDay), r.WheelSpinsPerDay, 0, 1000);
         c.Within(s + nameof(r.FreeDiceTriesPerDay), r.FreeDiceTriesPerDay, 0, 1000);
         c.Within(s + nameof(r.ChestOpensPerDay), r.ChestOpensPerDay, 0, 1000);

@@ -36,6 +36,12 @@ public sealed class RewardOptions
     /// <summary>Rewarded-video grants credited per account and UTC day.</summary>
     public int AdRewardsPerDay { get; set; } = 10;
 
+    /// <summary>Coins a player is paid for an invited account once that account finished its first paid match.</summary>
+    public int FriendInviteCoins { get; set; } = 250;
+
+    /// <summary>Invited accounts one player is paid for per UTC day.</summary>
+    public int FriendInvitesPaidPerDay { get; set; } = 5;
+
     public sealed class WheelSector
     {
         public int Amount { get; set; }

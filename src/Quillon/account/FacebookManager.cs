@@ -16,11 +16,13 @@ public sealed class FacebookManager : Controller
     public const string ObjectName = "facebookManager";
     public const string LoggedTypeKey = "LoggedType";
     public const string LoggedTypeFacebook = "Facebook";
+    public const string LoggedTypeEmail = "EmailAccount";
     public const string NamePath = "me?fields=name";
     public const string PicturePath = "me?fields=picture.width(200).height(200)";
     public const string InvitableFriendsPath = "me/invitable_friends?limit=5000&fields=id,name,picture.width(100).height(100)";
     public const string WatchedFriendsPath = "me/invitable_friends?limit=200&fields=id";
     public const string FriendsPath = "me/friends";
+    public const string FriendRequestsPath = "me/friendrequests";
     public const string UnfriendPath = "me/unfriend";
 
     /// <summary>The one sign-in of the game also links the friends, so it asks for them too (the player may untick it).</summary>
@@ -28,6 +30,8 @@ public sealed class FacebookManager : Controller
     public static readonly string[] IDLoginPermissions = ["public_profile", "email", "user_friends"];
 
     private static readonly PerDevice<FacebookManager?> current = new(() => null);
+    /// <summary>The service's side was set up by an earlier manager of this device (one before a sign-out).</summary>
+    private static readonly PerDevice<bool> serviceSetUp = new();
 
     public bool LoggedIn;
     /// <summary>Never set by the game: every request for the list fetches it.</summary>
@@ -56,8 +60,12 @@ public sealed class FacebookManager : Controller
             return;
         Gm.facebookManager = this;
         playFabManager = SceneObject.Find("PlayFabManager", Device)?.GetComponent<INetworkSession>();
-        // At a start the stored game-server session signs the player in; the social session is picked up by the
-        // next social sign-in (without the browser while its refresh token is good) or the friends list.
+        // At a cold start the stored game-server session signs the player in; the social session is picked up by the
+        // next social sign-in (without the browser while its refresh token is good) or the friends list. A manager
+        // made again later in the same run starts the stored session at once.
+        if (serviceSetUp.Get(Device))
+            initSession();
+        serviceSetUp.Set(Device, true);
     }
 
     protected override void Start()
@@ -118,7 +126,19 @@ public sealed class FacebookManager : Controller
         SetButtons(false);
         if (loginMessage != null)
             loginMessage.Text = "";
-        StartCoroutine(Social.LogIn(permissions, AuthCallback));
+        StartCoroutine(Social.LogIn(permissions, AuthCallback, OnHideUnity));
+    }
+
+    /// <summary>
+    /// The hide-game handler: while the service's page covers the game (its window lost the focus to the browser) game
+    /// time stands still; it runs again when the game shows. The page's time limit counts only while the game shows.
+    /// </summary>
+    public void OnHideUnity(bool isGameShown) => Device.TimeScale = isGameShown ? 1f : 0f;
+
+    protected override void OnDisable()
+    {
+        if (Device.TimeScale == 0f)
+            Device.TimeScale = 1f;
     }
 
     private void AuthCallback(SocialLoginOutcome outcome, string? message)
@@ -141,10 +161,19 @@ public sealed class FacebookManager : Controller
         initSession();
     }
 
-    /// <summary>Session start, by the stored "LoggedType": for a social session, the name and the picture are read.</summary>
+    /// <summary>
+    /// Session start, by the stored "LoggedType": for a social session, the name and the picture are read; for an
+    /// e-mail account, the login screen's social step runs; otherwise nothing.
+    /// </summary>
     public void initSession()
     {
-        if (Settings.GetString(LoggedTypeKey, "") != LoggedTypeFacebook)
+        string type = Settings.GetString(LoggedTypeKey, "");
+        if (type == LoggedTypeEmail)
+        {
+            Login.instance?.SocialLogin();
+            return;
+        }
+        if (type != LoggedTypeFacebook)
             return;
         var gm = Gm;
         gm.facebookIDMy = Social.UserId;
@@ -269,6 +298,30 @@ public sealed class FacebookManager : Controller
             Log.Line("Friend request to " + userId + ": " + (result ?? request.Error));
             done?.Invoke(result);
         }, [("id", userId)]));
+    }
+
+    /// <summary>
+    /// The friend requests waiting for this player (the asker's game id and name, at most 200); <paramref name="done"/>
+    /// hears null when there is no social session with the friends permission or the service did not answer.
+    /// </summary>
+    public void FriendRequests(Action<List<(string Id, string Name)>?> done)
+    {
+        if (Social.AccessToken.Length == 0 || !Social.Permissions.Contains("user_friends"))
+        {
+            done(null);
+            return;
+        }
+        StartCoroutine(Social.GraphFresh(FriendRequestsPath, request =>
+        {
+            if (request.IsError)
+            {
+                Log.Line("Friend requests: " + request.Error);
+                done(null);
+                return;
+            }
+            var data = JsonReply.Parse(request.Text)["data"];
+            done([.. Enumerable.Range(0, Math.Min(data.Count, 200)).Select(i => (data[i]["id"].Text, data[i]["name"].Text)).Where(r => r.Item1.Length > 0)]);
+        }));
     }
 
     /// <summary>Ends the friendship with the game's player <paramref name="userId"/>; <paramref name="done"/> hears whether it ended.</summary>

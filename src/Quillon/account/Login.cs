@@ -23,6 +23,8 @@ public sealed class Login : Controller
     public const string NotConnected = "Could not connect to the game. Check your connection and try again.";
     public const string Registered = "Your account is ready. Sign in with your e-mail and password.";
     public const string InvalidLogin = "Invalid email or Password";
+    /// <summary>The intro's caption while the stored player's session is checked.</summary>
+    public const string Connecting = "Connecting…";
     public const string RegistrationRefused = "Email or Mobile No. Already Exist";
 
     /// <summary>The registration checks in their order, with the text each failure shows.</summary>
@@ -67,6 +69,8 @@ public sealed class Login : Controller
     public InputField Password = null!;
     public InputField C_Password = null!;
     public InputField Mobile = null!;
+    /// <summary>Another player's invite code, if the new player has one (optional).</summary>
+    public InputField? InviteCode;
     public Label errors = null!;
 
     /// <summary>The controller of the open login scene of the current device.</summary>
@@ -146,7 +150,8 @@ public sealed class Login : Controller
         for (int attempt = 1; attempt <= AutoLoginAttempts; attempt++)
         {
             yield return SignIn.User_Data((r, ok) => (request, applied) = (r, ok));
-            if (!request!.IsError)
+            // A refused connection is tried again (the server may be starting); one that took the whole answer time is not.
+            if (!request!.IsError || request.TimedOut)
                 break;
             if (attempt < AutoLoginAttempts)
                 yield return new WaitSeconds(AutoLoginRetrySeconds);
@@ -160,13 +165,24 @@ public sealed class Login : Controller
         if (request!.IsError)
         {
             // The server may come back: the player stays signed in for the next start.
-            ShowLoginPanel(SignIn.Unreachable);
+            ShowLoginPanel(SignIn.Failure(request));
             yield break;
         }
         SignIn.Forget();
         gm.UserID = null;
         gm.logged = false;
         ShowLoginPanel(SessionEnded);
+    }
+
+    /// <summary>The intro's Cancel: stops checking the stored session and opens the login panel (the player stays stored).</summary>
+    public void CancelAutoLogin()
+    {
+        if (autoLoginStatus is not { ActiveSelf: true })
+            return;
+        StopAllCoroutines();
+        autoLoginStatus.SetActive(false);
+        Log.Line("Sign-in of the stored player cancelled");
+        ShowLoginPanel();
     }
 
     private void ShowLoginPanel(string? message = null)
@@ -226,7 +242,7 @@ public sealed class Login : Controller
         yield return request;
         if (request.IsError)
         {
-            Fail(error, SignIn.Unreachable);
+            Fail(error, SignIn.Failure(request));
             yield break;
         }
         if (WebApi.IsBare(request.Text))
@@ -269,18 +285,19 @@ public sealed class Login : Controller
             Fail(errors, RegistrationTexts[first]);
             return;
         }
-        StartCoroutine(Register(Email.Text, Password.Text, NameField.Text, Mobile.Text));
+        StartCoroutine(Register(Email.Text, Password.Text, NameField.Text, Mobile.Text, InviteCode?.Text.Trim() ?? ""));
     }
 
-    private IEnumerator Register(string address, string secret, string name, string mobile)
+    private IEnumerator Register(string address, string secret, string name, string mobile, string invite)
     {
-        var request = WebApi.Post("index.php?user/registration", ("email", address), ("password", secret), ("name", name), ("mobile_no", mobile));
+        var request = WebApi.Post("index.php?user/registration", ("email", address), ("password", secret), ("name", name), ("mobile_no", mobile),
+            ("invite_code", invite));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         if (request.IsError || WebApi.IsBare(request.Text) || !WebApi.ValueTest(reply))
         {
             Log.Line("Registration refused: " + (request.IsError ? request.Error : reply["message"].Text));
-            Fail(errors, request.IsError ? SignIn.Unreachable : SignIn.Refusal(reply, RegistrationRefused));
+            Fail(errors, request.IsError ? SignIn.Failure(request) : SignIn.Refusal(reply, RegistrationRefused));
             yield break;
         }
         Log.Line("Registration: " + reply["message"].Text);

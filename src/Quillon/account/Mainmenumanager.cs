@@ -39,6 +39,10 @@ public sealed class Mainmenumanager : Controller
     public Label? totalBalance, current_coins;
     public Label? joinned, winner;
     public Label? referal;
+    /// <summary>"Invited by" and the inviter's name, for an account made with another player's invite code.</summary>
+    public Label? invitedBy;
+    /// <summary>Hears what the server pays for an invited friend ("invite_reward" of the profile).</summary>
+    public Action<string>? inviteReward;
     /// <summary>The leaderboard list and its row template (a <see cref="Leaderboard"/>).</summary>
     public ScrollList? Parent;
     public SceneObject? Items;
@@ -216,6 +220,10 @@ public sealed class Mainmenumanager : Controller
         var gm = Gm;
         SignIn.ApplyProfile(gm, data);
         SetText(referal, gm.referal);
+        var inviter = data["invited_by"].Text;
+        SetText(invitedBy, inviter.Length > 0 ? "Invited by " + inviter : "");
+        invitedBy?.SceneObject.SetActive(inviter.Length > 0);
+        inviteReward?.Invoke(data["invite_reward"].Text);
         // The menu stays open while the profile changes (a new name, a new picture): it shows the fetched one.
         SetText(name, gm.nameMy);
         SetText(name1, gm.nameMy);

@@ -17,6 +17,12 @@ public static class SignIn
     /// <summary>Shown when the game server cannot be reached at all.</summary>
     public const string Unreachable = "Cannot reach the game server. Check your connection and try again.";
 
+    /// <summary>Shown when the game server took the request and gave no answer in time.</summary>
+    public const string NoAnswer = "The game server did not answer in time. Check your connection and try again.";
+
+    /// <summary>What the player is told about a request that failed on the way: no answer in time, or no server at all.</summary>
+    public static string Failure(WebRequest request) => request.TimedOut ? NoAnswer : Unreachable;
+
     /// <summary>The stored user id, or "" when nobody is signed in on this device.</summary>
     public static string StoredUserId => Settings.GetString(UserIdKey, "");
 
@@ -60,7 +66,7 @@ public static class SignIn
         var reply = JsonReply.Parse(request.Text);
         if (request.IsError || !IsSignedIn(reply))
         {
-            var why = request.IsError ? Unreachable : Refusal(reply, "Guest sign-in failed. Try again in a moment.");
+            var why = request.IsError ? Failure(request) : Refusal(reply, "Guest sign-in failed. Try again in a moment.");
             Log.Line("Guest login failed: " + (request.IsError ? request.Error : reply["message"].Text));
             finished(why);
             yield break;

@@ -56,12 +56,13 @@ public sealed class SocialService
     /// Signs in with <paramref name="permissions"/>: with the stored refresh token when it is still good (no browser),
     /// otherwise in the browser. <paramref name="done"/> hears the outcome and, unless signed in, the text for the player.
     /// </summary>
-    public IEnumerator LogIn(string[] permissions, Action<SocialLoginOutcome, string?> done)
+    /// <param name="gameShown">hears whether the game is in view while the sign-in page is open (the window has the focus), and true once it closed</param>
+    public IEnumerator LogIn(string[] permissions, Action<SocialLoginOutcome, string?> done, Action<bool>? gameShown = null)
     {
         var device = Device.Current;
         var transport = WebTransport.For(device);
         var service = ServiceBase;
-        var probe = WebRequest.Start(device, () => transport.GetAsync(service + ".well-known/openid-configuration"));
+        var probe = WebRequest.Start(device, ct => transport.GetAsync(service + ".well-known/openid-configuration", ct));
         yield return probe;
         if (probe.Response is not { TransportFailed: false, StatusCode: < 500 })
         {
@@ -102,7 +103,13 @@ public sealed class SocialService
                 + "&code_challenge=" + challenge + "&code_challenge_method=S256";
             transport.OpenInBrowser(authorize);
             double until = device.Time + BrowserTimeoutSeconds;
-            yield return new WaitUntil(() => listener.Callback.IsCompleted || device.Time >= until);
+            var window = ShareTarget.For(device);
+            yield return new WaitUntil(() =>
+            {
+                gameShown?.Invoke(window.HasFocus);
+                return listener.Callback.IsCompleted || device.Time >= until;
+            });
+            gameShown?.Invoke(true);
             if (!listener.Callback.IsCompletedSuccessfully)
             {
                 Log.Line("Social login: the browser did not come back");
@@ -136,7 +143,7 @@ public sealed class SocialService
         var transport = WebTransport.For(device);
         var url = ServiceBase + "graph/" + path.TrimStart('/');
         var token = AccessToken;
-        return WebRequest.Start(device, () => transport.GetAsync(url, token), done);
+        return WebRequest.Start(device, ct => transport.GetAsync(url, token, ct), done);
     }
 
     /// <summary>A graph form POST ("me/friends" with "id").</summary>
@@ -147,7 +154,7 @@ public sealed class SocialService
         var url = ServiceBase + "graph/" + path.TrimStart('/');
         var token = AccessToken;
         var form = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
-        return WebRequest.Start(device, () => transport.PostFormAsync(url, form, token), done);
+        return WebRequest.Start(device, ct => transport.PostFormAsync(url, form, token, ct), done);
     }
 
     /// <summary>
@@ -187,7 +194,7 @@ public sealed class SocialService
         var transport = WebTransport.For(device);
         var url = ServiceBase + "connect/token";
         var form = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
-        var request = WebRequest.Start(device, () => transport.PostFormAsync(url, form, null));
+        var request = WebRequest.Start(device, ct => transport.PostFormAsync(url, form, null, ct));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         if (request.IsError || reply["access_token"].Text.Length == 0)

@@ -50,7 +50,7 @@ public static class WebApi
         var token = SessionToken;
         var form = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value ?? "")).ToList();
         var transport = WebTransport.For(device);
-        return WebRequest.Start(device, () => transport.PostFormAsync(url, form, string.IsNullOrEmpty(token) ? null : token), LogFailure);
+        return WebRequest.Start(device, ct => transport.PostFormAsync(url, form, string.IsNullOrEmpty(token) ? null : token, ct), LogFailure);
     }
 
     /// <summary>
@@ -61,7 +61,7 @@ public static class WebApi
     {
         var device = Device.Current;
         var transport = WebTransport.For(device);
-        return WebRequest.Start(device, () => transport.GetAsync(url), request =>
+        return WebRequest.Start(device, ct => transport.GetAsync(url, ct), request =>
         {
             LogFailure(request);
             if (!request.IsError && request.Response is { Body.Length: > 0 } r && Sprite.FromBytes(r.Body) is { Width: > 0, Height: > 0 } sprite)

@@ -173,7 +173,7 @@ public sealed class ControlAvatars : Controller
             bet_coin1.Text = EntryText(gm);
     }
 
-    private static string EntryText(GameManager gm) => "Entry " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+    private static string EntryText(GameManager gm) => "PayoutCoins: " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Players a match of <paramref name="type"/> needs: 2 for two-player types or when the last tournament room

@@ -29,6 +29,8 @@ public sealed class FacebookFriendsMenu : Controller, IFriendsList, IFriendStatu
     /// <summary>A line over the list when it is empty or cannot be fetched.</summary>
     public Label? emptyText;
     public List<SceneObject> friendsObjects = [];
+    /// <summary>Runs each time the menu opens (the requests beside the list are read again).</summary>
+    public Action? opened;
     public PlayFabManager? playfabManager;
 
     protected override void Start()
@@ -71,6 +73,7 @@ public sealed class FacebookFriendsMenu : Controller, IFriendsList, IFriendStatu
         bool signedIn = social is { Social.AccessToken.Length: > 0 };
         SetEmpty(signedIn ? NoFriendsYet : NoSocialSession);
         social?.getFacebookInvitableFriends();
+        opened?.Invoke();
     }
 
     public void AddFacebookFriend(string friendsNames, string friendsIDs, string friendsAvatars)

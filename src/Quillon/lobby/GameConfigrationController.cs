@@ -96,8 +96,10 @@ public sealed class GameConfigrationController : Controller
     public void startGame()
     {
         var gm = Gm;
-        // A match on this computer stakes nothing, so any balance plays it; every table in a room takes its amount.
-        if (TableStakes.IsPaid(gm.type) && !TableStakes.CanAfford(gm, gm.payoutCoins))
+        // Every table in a room takes its amount; a match on this computer takes nothing, yet asks for a balance of the
+        // amount the screen stands on (its first step) like any other table.
+        int asked = TableStakes.IsPaid(gm.type) ? gm.payoutCoins : StaticStrings.bidValues[currentBidIndex];
+        if (!TableStakes.CanAfford(gm, asked))
         {
             lowbalance?.SetActive(true);
             return;

@@ -64,6 +64,30 @@ public sealed class InitMenuScript : Controller
     }
 
     /// <summary>
+    /// The menu's table buttons: index 0 to 4 is the type in its enumeration's order (two, three, four players,
+    /// private room, against the computer; four players also sets <see cref="GameManager.FourPlayer"/>), for a new
+    /// configuration; any index opens the configuration screen.
+    /// </summary>
+    public void ShowGameConfiguration(int index)
+    {
+        var gm = GameManager.Instance;
+        if (index is >= 0 and <= (int)MyGameType.comp)
+        {
+            gm.type = (MyGameType)index;
+            if (gm.type == MyGameType.FourPlayer)
+                gm.FourPlayer = true;
+            GameConfigurationScreen?.setCreatedProvateRoom();
+        }
+        GameConfigurationScreen?.Open();
+    }
+
+    /// <summary>Two people on this computer.</summary>
+    public void ShowGameConfigurationlocal() => GameManager.Instance.type = MyGameType.local;
+
+    /// <summary>Four people on this computer.</summary>
+    public void ShowGameConfigurationlocal4() => GameManager.Instance.type = MyGameType.local4;
+
+    /// <summary>
     /// Table <paramref name="k"/> (1 to 8) of the tournament list: its fee, and its type when the list says "2p"
     /// or "4p"; any other player count sets only the fee.
     /// </summary>

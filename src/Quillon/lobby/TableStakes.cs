@@ -21,8 +21,8 @@ public static class TableStakes
         : gm.tables.WinFor(stake) is { } win ? $"Entry {Coins(stake)} · Win {Coins(win)}"
         : $"Entry {Coins(stake)}";
 
-    /// <summary>"Win 1800": the published first-place figure of the table; empty while the server has not said.</summary>
-    public static string WinLine(GameManager gm, int stake) => gm.tables.WinFor(stake) is { } win ? "Win " + Coins(win) : "";
+    /// <summary>"WinningCoins: 1800": the published first-place figure of the table; empty while the server has not said.</summary>
+    public static string WinLine(GameManager gm, int stake) => gm.tables.WinFor(stake) is { } win ? "WinningCoins: " + Coins(win) : "";
 
     /// <summary>The balance as the server last reported it; null when this device holds no account's balance.</summary>
     public static int? Balance(GameManager gm) =>

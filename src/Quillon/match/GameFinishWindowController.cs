@@ -23,6 +23,8 @@ public sealed class GameFinishWindowController : Controller
     public Label? verifyText;
     /// <summary>The match's dice and the room's commitment, read when "Verify dice" is tapped.</summary>
     public Func<DiceProof>? diceProof;
+    /// <summary>"Verify dice": shown only for a match whose room committed to its dice.</summary>
+    public SceneObject? verifyButton;
 
     /// <summary>"Verify dice": recomputes every roll of the match from the room's seed and says whether they match its commitment.</summary>
     public void VerifyDice()
@@ -58,6 +60,7 @@ public sealed class GameFinishWindowController : Controller
         double[] prizes = [first, second, third];
         for (int i = 0; i < prizes.Length && i < prizeText.Length; i++)
             prizeText[i].Text = FormatAmount(prizes[i]);
+        verifyButton?.SetActive(diceProof?.Invoke().Commitment is { Length: > 0 });
         Window?.SetActive(true);
         Window?.GetComponentInChildren<SpriteAnimator>()?.Play("ShowScreen");
 

@@ -120,9 +120,13 @@ public sealed partial class GameGUIController
             if (n == 1)
             {
                 Audio.PlayOneShot(WinSound);
-                Game.boxActive = true;
-                // No chest stands in the game scene: the menu's chest opens with the winner's box on the way back.
-                ChestBox.Instance()?.Box_open();
+                // Only a paid win earns the server's extra chest opening; a match on this computer promises none.
+                if (Networked && Game.payoutCoins > 0)
+                {
+                    Game.boxActive = true;
+                    // No chest stands in the game scene: the menu's chest opens with the winner's box on the way back.
+                    ChestBox.Instance()?.Box_open();
+                }
             }
         }
         else if (!(p.isBot && RoomDecides))

@@ -46,6 +46,7 @@ public sealed class Device : IDisposable
         DataDir = options.DataDir ?? QuillonPaths.DataDir;
         syncContext = new DeviceSyncContext(this);
         Log = new DebugLog(DataDir, options.LogToConsole, options.Name);
+        AnswerTimeout = options.AnswerTimeout;
         Scenes = new SceneManager(this);
         Input = new InputState(this);
         Random = new RandomSource(options.Seed ?? System.Random.Shared.Next());
@@ -63,6 +64,10 @@ public sealed class Device : IDisposable
     public static Device? CurrentOrNull => current ?? ambient.Value;
 
     public string Name { get; }
+    /// <summary>How fast game time runs against the clock: 0 holds it (the game is paused; frames still run), 1 is normal.</summary>
+    public float TimeScale { get; set; } = 1f;
+    /// <summary>Game time a web request of this device waits for its answer; zero waits for good.</summary>
+    public TimeSpan AnswerTimeout { get; set; }
     public IClock Clock { get; }
     public string ConfigDir { get; }
     public string DataDir { get; }
@@ -228,6 +233,7 @@ public sealed class Device : IDisposable
         try
         {
             FrameCount++;
+            deltaSeconds *= TimeScale;
             DeltaTime = (float)deltaSeconds;
             Time += deltaSeconds;
             DrainPosted();

@@ -13,6 +13,8 @@ public sealed class DeviceOptions
     public IAudioOutput? Audio { get; init; }
     /// <summary>Seed of <see cref="Device.Random"/>; default a seed from the system.</summary>
     public int? Seed { get; init; }
+    /// <summary>Game time a web request waits for its answer before it fails (<see cref="Web.WebRequest"/>); zero waits for good.</summary>
+    public TimeSpan AnswerTimeout { get; init; } = Web.WebTimeouts.DefaultAnswer;
     /// <summary>Write log lines to the console as well as the file.</summary>
     public bool LogToConsole { get; init; } = true;
 }

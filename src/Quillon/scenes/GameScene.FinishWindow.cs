@@ -91,7 +91,7 @@ public static partial class GameScene
         var controller = window.GetComponent<GameFinishWindowController>()!;
         controller.diceProof = gui.DiceProof;
         verify.GetComponent<Button>()!.onClick.AddListener(controller.VerifyDice);
-        verify.SetActive(GameManager.Instance.type is not (MyGameType.local or MyGameType.local4));
+        controller.verifyButton = verify;
         var again = panel.Find("PlayAgain")!;
         if (QuickPlay.Last is { } options)
             again.GetComponent<Button>()!.onClick.AddListener(() => QuickPlay.Start(options));

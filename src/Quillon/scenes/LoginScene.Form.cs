@@ -23,6 +23,7 @@ public static partial class LoginScene
             c.autoLoginStatus = status;
             c.playFab = playFab;
         });
+        status.Find(CancelConnectObject)!.GetComponent<Button>()!.onClick.AddListener(login.CancelAutoLogin);
         var social = FacebookManager.Ensure();
         BuildLoginPanel(login, social, intro);
         BuildSignup(login);
@@ -43,6 +44,14 @@ public static partial class LoginScene
 
     private static InputField Field(string name, SceneObject panel, float y, float height, string placeholder, ContentType type, int limit) =>
         Ui.Input(name, panel, new(0, y), new(FormSize.X - 60, height), placeholder, type, limit, Sprite.Named(ArtCatalog.Field), textColor: Ink);
+
+    /// <summary>A field of half the panel's width, on its left (<paramref name="side"/> -1) or right (1) half.</summary>
+    private static InputField HalfField(string name, SceneObject panel, int side, float y, string placeholder, int limit)
+    {
+        float width = (FormSize.X - 72) / 2;
+        return Ui.Input(name, panel, new(side * (width / 2 + 6), y), new(width, 44), placeholder, ContentType.Standard, limit,
+            Sprite.Named(ArtCatalog.Field), textColor: Ink);
+    }
 
     /// <summary>A line for checks and refusals: room for two lines, so a longer server text still fits.</summary>
     private static Label Message(string name, SceneObject panel, float y)
@@ -120,7 +129,8 @@ public static partial class LoginScene
         login.Email = Field("Email", panel, -74, 44, "E-mail address", ContentType.Email, 254);
         login.Password = Field("Password", panel, -24, 44, "Password (6 characters or more)", ContentType.Password, 128);
         login.C_Password = Field("C_Password", panel, 26, 44, "Confirm the password", ContentType.Password, 128);
-        login.Mobile = Field("Mobile", panel, 76, 44, "Mobile number", ContentType.Standard, 16);
+        login.Mobile = HalfField("Mobile", panel, -1, 76, "Mobile number", 16);
+        login.InviteCode = HalfField("InviteCode", panel, 1, 76, "Invite code (if any)", 16);
         login.errors = Message("errors", panel, 120);
         var (back, _) = ButtonObject("SignupBackButton", panel, new(-190, 170), new(120, 54), ArtCatalog.Button("blue"), "Back", 24);
         back.GetComponent<Button>()!.onClick.AddListener(login.OpenLoginPanel);
@@ -128,7 +138,7 @@ public static partial class LoginScene
 
         panel.AddComponent<FormKeys>(k =>
         {
-            k.Fields = [login.NameField, login.Email, login.Password, login.C_Password, login.Mobile];
+            k.Fields = [login.NameField, login.Email, login.Password, login.C_Password, login.Mobile, login.InviteCode];
             k.Submit = login.RegisterUser;
             k.Blocked = () => login.loadingPanel.ActiveSelf || login.Exitpanel.ActiveSelf;
         });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillon.Account;
 using Quillon.Board;
 using Quillon.Platform;
 
@@ -10,6 +11,7 @@ public static partial class LoginScene
     public const string IntroObject = "Intro";
     public const string TitleObject = "IntroTitle";
     public const string StatusObject = "IntroStatus";
+    public const string CancelConnectObject = "IntroCancelButton";
 
     /// <summary>The intro's board: centre, side and final tilt (degrees).</summary>
     public static readonly Vector2 BoardCenter = new(915, 372);
@@ -110,8 +112,9 @@ public static partial class LoginScene
         subtitle.AddComponent<Label>(l => { l.Text = "Ludo for two to four players"; l.FontSize = 30; l.Color = Lilac; });
 
         var status = new SceneObject(StatusObject, intro) { LocalPosition = FormCenter };
-        SceneParts.Spinner("IntroSpinner", status, new(-82, 0), 44, Cream);
-        SceneParts.Text("IntroStatusText", status, new(52, 0), new(200, 44), "Signing in...", 28, Lilac).Alignment = TextAlign.Left;
+        SceneParts.Spinner("IntroSpinner", status, new(-100, 0), 44, Cream);
+        SceneParts.Text("IntroStatusText", status, new(34, 0), new(220, 44), Login.Connecting, 28, Lilac).Alignment = TextAlign.Left;
+        SceneParts.ButtonObject(CancelConnectObject, status, new(0, 72), new(180, 52), ArtCatalog.Button("blue"), "Cancel", 24);
         status.SetActive(false);
 
         titleArea.AddComponent<RaiseWhenHidden>(r => { r.Watched = intro; r.Offset = new(0, -TitleRise); });

@@ -34,6 +34,9 @@ public static class MenuLaunch
         ["deposit"] = MenuScene.DepositWindowObject,
     };
 
+    /// <summary>The window named after <c>--menu</c> ("main" for the menu alone) is one this shortcut can open.</summary>
+    public static bool IsWindow(string name) => Windows.ContainsKey(name);
+
     /// <summary>Returns false when <c>--menu</c> is absent or malformed (reported on the console and in the log).</summary>
     public static bool TryStart(IReadOnlyList<string> args, Device device, Task? serverReady = null)
     {

@@ -13,17 +13,23 @@ public static partial class MenuScene
     public const string InvitationObject = "InvitationDialog";
     public const string RemoveFriendObject = "RemoveFriendDialog";
     public const string InviteFriendsObject = "InviteFriendsButton";
+    public const string FriendRequestRowObject = "FriendRequestRow";
+    public const string FindCodeObject = "FindPlayerCode";
+
+    /// <summary>Centre of the friends window's list column and of its side column (requests, find a player).</summary>
+    private const float FriendsColumnX = -218, SideColumnX = 290;
 
     /// <summary>
-    /// The friends menu (opened by the waiting room's invite buttons), its question before a removal, and the
-    /// invitation dialog that offers a friend's private room (on an always active holder, so it registers at once).
-    /// Returns the windows the back key closes.
+    /// The friends menu (opened by the waiting room's invite buttons and the menu's friends button): the friends on
+    /// the left, the requests waiting and "Find a player" by invite code on the right; its question before a removal,
+    /// and the invitation dialog that offers a friend's private room (on an always active holder, so it registers at
+    /// once). Returns the windows the back key closes.
     /// </summary>
     private static SceneObject[] BuildFriends(SceneObject waitingRoom)
     {
-        var panel = MenuWindow(FriendsMenuObject, new(640, 580), "Friends");
+        var panel = MenuWindow(FriendsMenuObject, new(1040, 600), "Friends");
         var window = panel.Parent!;
-        var filter = Ui.Input("FriendsFilter", panel, new(0, -214), new(560, 54), "Search by name", characterLimit: 32,
+        var filter = Ui.Input("FriendsFilter", panel, new(FriendsColumnX, -224), new(560, 54), "Search by name", characterLimit: 32,
             sprite: Sprite.Named(ArtCatalog.Field), textColor: Ink);
 
         var row = new SceneObject(FriendRowObject) { Size = new(560, 76) };
@@ -44,7 +50,7 @@ public static partial class MenuScene
             f.statusIndicatorText = status;
         });
 
-        var viewport = new SceneObject("FriendsList", panel) { LocalPosition = new(0, 40), Size = new(580, 420) };
+        var viewport = new SceneObject("FriendsList", panel) { LocalPosition = new(FriendsColumnX, 40), Size = new(580, 450) };
         row.SetParent(viewport);
         var list = viewport.AddComponent<ScrollList>(l =>
         {
@@ -53,7 +59,7 @@ public static partial class MenuScene
             l.Padding = 6;
         });
         row.SetActive(false);
-        var empty = Text("FriendsEmpty", panel, new(0, 0), new(520, 80), "", 22, Ink.WithAlpha(0.7f));
+        var empty = Text("FriendsEmpty", panel, new(FriendsColumnX, 0), new(520, 80), "", 22, Ink.WithAlpha(0.7f));
         empty.Wrap = true;
 
         var confirm = MenuWindow(RemoveFriendObject, new(520, 260), "Remove friend");
@@ -77,6 +83,9 @@ public static partial class MenuScene
         });
         filter.onValueChanged.AddListener(_ => menu.FilterFriends());
         panel.Find(FriendsMenuObject + "Close")?.GetComponent<Button>()?.onClick.AddListener(menu.hideFriends);
+        var requests = BuildFriendSide(panel, holder);
+        requests.friendsChanged = menu.showFriends;
+        menu.opened = requests.Refresh;
         for (int i = 0; i < 3; i++)
             waitingRoom.FindDeep("Invite" + i)?.GetComponent<Button>()?.onClick.AddListener(menu.showFriends);
         if (waitingRoom.FindDeep("OnlinePanel") is { } online)
@@ -88,6 +97,60 @@ public static partial class MenuScene
 
         BuildInvitationDialog();
         return [window, confirm.Parent!];
+    }
+
+    /// <summary>The side column: "Find a player" by invite code over the friend requests waiting for this player.</summary>
+    private static FriendRequests BuildFriendSide(SceneObject panel, SceneObject holder)
+    {
+        Panel("FriendsDivider", panel, new((FriendsColumnX + 290 + SideColumnX - 200) / 2, 20), new(3, 500), ArtCatalog.White, Ink.WithAlpha(0.15f));
+        Text("FindPlayerCaption", panel, new(SideColumnX, -236), new(380, 34), "Find a player", 26, Ink, bold: true);
+        var code = Ui.Input(FindCodeObject, panel, new(SideColumnX - 62, -184), new(250, 52), "Their invite code", ContentType.Standard, 16,
+            sprite: Sprite.Named(ArtCatalog.Field), textColor: Ink);
+        var find = ActionButton("FindPlayerButton", panel, new(SideColumnX + 134, -184), new(118, 52), "blue", "Find", () => { }, 22);
+        var card = Panel("FoundPlayer", panel, new(SideColumnX, -118), new(380, 64), ArtCatalog.Field);
+        var found = Text("FoundPlayerName", card, new(-64, 0), new(230, 36), "", 22, Ink, bold: true);
+        found.Alignment = TextAlign.Left;
+        found.Wrap = false;
+        var ask = ActionButton("AskFriendButton", card, new(118, 0), new(128, 48), "green", "Add friend", () => { }, 19);
+        card.SetActive(false);
+        var message = Text("FindPlayerMessage", panel, new(SideColumnX, -66), new(380, 44), "", 18, Ink.WithAlpha(0.8f), bold: true);
+        message.Wrap = true;
+
+        Text("RequestsCaption", panel, new(SideColumnX, -16), new(380, 34), "Friend requests", 26, Ink, bold: true);
+        var row = new SceneObject(FriendRequestRowObject) { Size = new(370, 64) };
+        Panel("RequestBack", row, Vector2.Zero, new(370, 64), ArtCatalog.Field);
+        var name = Text("RequestName", row, new(-78, 0), new(196, 34), "", 21, Ink, bold: true);
+        name.Alignment = TextAlign.Left;
+        name.Wrap = false;
+        ButtonObject("AcceptRequestButton", row, new(88, 0), new(108, 46), ArtCatalog.Button("green"), "Accept", 19);
+        ButtonObject("DeclineRequestButton", row, new(160, 0), new(42, 42), ArtCatalog.IconClose, "");
+        var viewport = new SceneObject("FriendRequestsList", panel) { LocalPosition = new(SideColumnX, 142), Size = new(390, 270) };
+        row.SetParent(viewport);
+        var list = viewport.AddComponent<ScrollList>(l =>
+        {
+            l.RowTemplate = row;
+            l.Spacing = 8;
+            l.Padding = 4;
+        });
+        row.SetActive(false);
+        var empty = Text("FriendRequestsEmpty", panel, new(SideColumnX, 60), new(370, 60), "", 20, Ink.WithAlpha(0.7f));
+        empty.Wrap = true;
+
+        var requests = holder.AddComponent<FriendRequests>(r =>
+        {
+            r.list = list;
+            r.rowTemplate = row;
+            r.emptyText = empty;
+            r.codeInput = code;
+            r.foundCard = card;
+            r.foundName = found;
+            r.askButton = ask;
+            r.findMessage = message;
+        });
+        find.onClick.AddListener(requests.Find);
+        ask.onClick.AddListener(requests.AskFound);
+        code.onSubmit.AddListener(_ => requests.Find());
+        return requests;
     }
 
     private static void BuildInvitationDialog()

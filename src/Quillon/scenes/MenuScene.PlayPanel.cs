@@ -45,10 +45,19 @@ public static partial class MenuScene
             var button = o.GetComponent<Button>()!;
             button.onClick.AddListener(() =>
             {
-                GameManager.Instance.type = type;
-                config!.setCreatedProvateRoom();
-                config.Open();
-                if (type == MyGameType.comp && config.TitleText != null)
+                var init = (InitMenuScript)GameManager.Instance.initMenuScript!;
+                if (type is MyGameType.local or MyGameType.local4)
+                {
+                    if (type == MyGameType.local)
+                        init.ShowGameConfigurationlocal();
+                    else
+                        init.ShowGameConfigurationlocal4();
+                    config!.setCreatedProvateRoom();
+                    config.Open();
+                }
+                else
+                    init.ShowGameConfiguration((int)type);
+                if (type == MyGameType.comp && config!.TitleText != null)
                     config.TitleText.Text = "1 Vs " + bots.ToString(System.Globalization.CultureInfo.InvariantCulture);
             });
             buttons.Add(button);

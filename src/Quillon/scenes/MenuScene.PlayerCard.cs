@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillon.Account;
 using Quillon.Board;
 using Quillon.Platform;
+using Quillon.Wallet;
 using static Quillon.Scenes.SceneParts;
 
 namespace Quillon.Scenes;
@@ -13,12 +14,15 @@ public static partial class MenuScene
     public const string JoinedTextObject = "GamesJoined";
     public const string WonTextObject = "GamesWon";
     public const string ReferralTextObject = "ReferralCode";
+    public const string InviteRewardObject = "InviteRewardText";
+    public const string InvitedByObject = "InvitedBy";
     public const string CardBalanceObject = "CurrentCoins";
 
     /// <summary>The colour buttons in the order yellow, blue, red, green; their names are "Pawn" + the colour.</summary>
     public static readonly BoardColor[] PawnColors = [BoardColor.Yellow, BoardColor.Blue, BoardColor.Red, BoardColor.Green];
 
-    private sealed record PlayerCard(Picture Avatar, Label Name, Label Balance, Label Joined, Label Won, Label Referral, Button[] Pawns, SceneObject[] Chosen);
+    private sealed record PlayerCard(Picture Avatar, Label Name, Label Balance, Label Joined, Label Won, Label Referral, Label InvitedBy,
+        InviteRewardTextScript InviteReward, Button[] Pawns, SceneObject[] Chosen);
 
     /// <summary>The player's card on the left: picture, name, coins, games played and won, invite code and pawn colour.</summary>
     private static PlayerCard BuildPlayerCard()
@@ -43,11 +47,17 @@ public static partial class MenuScene
         var joined = Stat(JoinedTextObject, -66, "Played");
         var won = Stat(WonTextObject, 66, "Won");
 
-        Text("ReferralCaption", card, new(0, 82), new(260, 26), "Your invite code", 19, Ink.WithAlpha(0.7f));
-        var codeField = Panel("ReferralField", card, new(0, 114), new(220, 44), ArtCatalog.Field);
+        Text("ReferralCaption", card, new(-60, 78), new(150, 26), "Your invite code", 18, Ink.WithAlpha(0.7f)).Alignment = TextAlign.Left;
+        var reward = Text(InviteRewardObject, card, new(62, 78), new(124, 26), "", 17, Violet, bold: true);
+        reward.Alignment = TextAlign.Right;
+        var rewardText = reward.SceneObject.AddComponent<InviteRewardTextScript>(r => r.label = reward);
+        var codeField = Panel("ReferralField", card, new(0, 108), new(220, 44), ArtCatalog.Field);
         var referral = Text(ReferralTextObject, codeField, Vector2.Zero, new(200, 40), "–", 24, Ink, bold: true);
+        var invitedBy = Text(InvitedByObject, card, new(0, 145), new(260, 22), "", 16, Ink.WithAlpha(0.75f));
+        invitedBy.Wrap = false;
+        invitedBy.SceneObject.SetActive(false);
 
-        var colourCaption = Text("ColourCaption", card, new(0, 164), new(260, 26),
+        var colourCaption = Text("ColourCaption", card, new(0, 170), new(260, 26),
             Mainmenumanager.selectColor == null ? "Pick your pawn colour" : "Your pawn colour", 19, Ink.WithAlpha(0.7f));
         var pawns = new Button[4];
         var chosen = new SceneObject[4];
@@ -62,6 +72,6 @@ public static partial class MenuScene
             button.onClick.AddListener(() => colourCaption.Text = "Your pawn colour");
             pawns[i] = button;
         }
-        return new PlayerCard(avatar, name, balance, joined, won, referral, pawns, chosen);
+        return new PlayerCard(avatar, name, balance, joined, won, referral, invitedBy, rewardText, pawns, chosen);
     }
 }

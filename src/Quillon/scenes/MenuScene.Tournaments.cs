@@ -13,6 +13,8 @@ public static partial class MenuScene
     public const string TableLowBalanceObject = "TableLowBalance";
     public const string TournamentErrorObject = "TournamentError";
     public const string TournamentAmountObject = "TournamentAmount";
+    public const string JoinAmountObject = "JoinAmount";
+    public const string JoinAmountPayObject = "JoinAmountPay";
 
     /// <summary>
     /// The table screen: the eight tournament tables of the game server (name, entry, prize, players, and a play
@@ -27,7 +29,7 @@ public static partial class MenuScene
         var fees = new Label?[enroll_tournaments.Tables];
         var prizes = new Label?[enroll_tournaments.Tables];
         var types = new Label?[enroll_tournaments.Tables];
-        var low = Text(TableLowBalanceObject, panel, new(0, 70), new(900, 34), "Not enough coins for this table's entry. Pick a smaller table.", 22, Refusal, bold: true).SceneObject;
+        var low = Text(TableLowBalanceObject, panel, new(0, 40), new(900, 34), "Not enough coins for this table's entry. Pick a smaller table.", 22, Refusal, bold: true).SceneObject;
         low.SetActive(false);
 
         var table = list.AddComponent<SelectedTabluButtonClicked>(t =>
@@ -77,14 +79,21 @@ public static partial class MenuScene
         });
 
         // An own tournament room.
-        Panel("CreateDivider", panel, new(0, 104), new(940, 3), ArtCatalog.White, Ink.WithAlpha(0.15f));
-        Text("CreateCaption", panel, new(0, 134), new(900, 34), "Your own tournament: friends join with the code it shows", 23, Ink, bold: true);
-        var amount = Ui.Input(TournamentAmountObject, panel, new(-250, 196), new(260, 60), "Entry coins", ContentType.IntegerNumber, 7,
+        Panel("CreateDivider", panel, new(0, 78), new(940, 3), ArtCatalog.White, Ink.WithAlpha(0.15f));
+        Text("CreateCaption", panel, new(0, 108), new(900, 34), "Your own tournament: friends join with the code it shows", 23, Ink, bold: true);
+        var amount = Ui.Input(TournamentAmountObject, panel, new(-250, 166), new(260, 60), "Entry coins", ContentType.IntegerNumber, 7,
             sprite: Sprite.Named(ArtCatalog.Field), textColor: Ink);
         int players = 2;
-        Choice("TournamentPlayers", panel, new(60, 196), "", ["2 players", "4 players"], 0, i => players = i == 0 ? 2 : 4, optionWidth: 140, captionWidth: 0);
-        ActionButton("TournamentCreate", panel, new(380, 196), new(180, 60), "orange", "Create", init.craeteTournament, 24);
-        var error = Text(TournamentErrorObject, panel, new(0, 256), new(900, 30), "", 21, Refusal, bold: true);
+        Choice("TournamentPlayers", panel, new(60, 166), "", ["2 players", "4 players"], 0, i => players = i == 0 ? 2 : 4, optionWidth: 140, captionWidth: 0);
+        ActionButton("TournamentCreate", panel, new(380, 166), new(180, 60), "orange", "Create", init.craeteTournament, 24);
+        var error = Text(TournamentErrorObject, panel, new(0, 214), new(900, 30), "", 21, Refusal, bold: true);
+
+        // The entry of a tournament held elsewhere, paid by hand: the server takes the typed amount.
+        Text("JoinAmountCaption", panel, new(-150, 262), new(420, 30), "Pay a tournament entry by hand:", 20, Ink.WithAlpha(0.75f)).Alignment = TextAlign.Right;
+        var joinAmount = Ui.Input(JoinAmountObject, panel, new(160, 262), new(180, 44), "Coins", ContentType.IntegerNumber, 7,
+            sprite: Sprite.Named(ArtCatalog.Field), textColor: Ink);
+        var debit = panel.AddComponent<join_amount>(j => j.joinAmount = joinAmount);
+        ActionButton(JoinAmountPayObject, panel, new(330, 262), new(120, 44), "blue", "Pay", debit.kat, 20);
         error.SceneObject.SetActive(false);
         init.createtournamentAmount = amount;
         init.twoPlayer = () => players == 2;

@@ -191,7 +191,7 @@ public static partial class MenuScene
         var panel = MenuWindow(FreeDiceWindowObject, new(780, 560), "Free dice");
         Text("FreeDiceHint", panel, new(0, -196), new(700, 40), "Guess the number, then tap the dice. A right guess wins 100 coins!", 22, Ink, bold: true);
         var numbers = new SceneObject("NumberPanel", panel) { LocalPosition = new(-180, 10), Size = new(330, 230) };
-        Text("NumberCaption", numbers, new(0, -96), new(320, 30), "Pick your number", 22, Ink.WithAlpha(0.8f));
+        var prompt = Text("NumberCaption", numbers, new(0, -96), new(330, 30), freediceshot.PickPrompt, 22, Ink.WithAlpha(0.8f));
         var guessBox = Panel("FreeDiceGuessBox", panel, new(-180, 152), new(200, 56), ArtCatalog.Field);
         Text("FreeDiceGuessCaption", guessBox, new(-42, 0), new(100, 40), "Guess", 20, Ink.WithAlpha(0.7f));
         var numb = Text("FreeDiceGuess", guessBox, new(50, 0), new(80, 48), "--", 32, Violet, bold: true);
@@ -229,6 +229,7 @@ public static partial class MenuScene
             g.NumberPanel = numbers;
             g.diceSound = Sound.Named(BoardArt.RollSound);
             g.notice = notice;
+            g.prompt = prompt;
         });
         tap.onClick.AddListener(game.RollDice);
         Action[] pick = [game.number1, game.number2, game.number3, game.number4, game.number5, game.number6];
@@ -321,7 +322,11 @@ public static partial class MenuScene
         Panel("BuyDiceCoin", box, new(-4, 66), new(32, 32), ArtCatalog.Coin);
         var paid = Text("DiceAmount", box, new(90, 66), new(140, 40), "", 28, Violet, bold: true);
         paid.Alignment = TextAlign.Left;
-        ActionButton("BuyDiceOk", box, new(0, 130), new(200, 60), "green", "Play with it", () => bought.SetActive(false), 22);
+        ActionButton("BuyDiceOk", box, new(0, 130), new(200, 60), "green", "Play with it", () =>
+        {
+            bought.SetActive(false);
+            Ui.HideWindow(panel);
+        }, 22);
         bought.SetActive(false);
 
         var poor = new SceneObject(InsufficientBalanceObject, panel) { Size = panel.Size };

@@ -64,6 +64,8 @@ public static partial class MenuScene
             m.joinned = card.Joined;
             m.winner = card.Won;
             m.referal = card.Referral;
+            m.invitedBy = card.InvitedBy;
+            m.inviteReward = card.InviteReward.Show;
             m.Parent = board.List;
             m.Items = board.Row;
             m.noData = board.NoData;

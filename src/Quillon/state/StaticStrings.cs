@@ -29,6 +29,8 @@ public static class StaticStrings
     public const string ShareScreenShotText = "I finished game in Quillon. It's my score :-) Join me and download Quillon:";
 
     public const int rewardCoinsForShareViaFacebook = 50;
+    /// <summary>What an invited friend is worth to the inviter, until the game server's profile says its own figure.</summary>
+    public const int rewardCoinsForFriendInvite = 250;
     public static readonly bool hideCoinsTabInShop = false;
 
     public const string waitingForOpponent = "Waiting for your opponent";

@@ -32,7 +32,11 @@ public sealed class Admob : Controller
     public Label? rewardText;
     public AdvertPlayer? player;
 
+    /// <summary>Seconds before a failed rewarded-video load is tried again: doubled after each failure up to the longest.</summary>
+    public const float FirstRetrySeconds = 5f, LongestRetrySeconds = 300f;
+
     private string pendingGrant = "";
+    private float retrySeconds = FirstRetrySeconds;
 
     protected override void Awake() => PersistentSingleton.Claim(this, current);
 
@@ -48,6 +52,8 @@ public sealed class Admob : Controller
         rewardedVideo = new HouseAd(this, AdsSettings.RewardedUnitId);
         rewardedVideo.Rewarded += HandleRewardBasedVideoRewarded;
         rewardedVideo.Closed += HandleRewardBasedVideoClosed;
+        rewardedVideo.Loaded += () => retrySeconds = FirstRetrySeconds;
+        rewardedVideo.LoadFailed += HandleRewardedLoadFailed;
         RequestedRewardVideo();
     }
 
@@ -57,6 +63,15 @@ public sealed class Admob : Controller
     {
         if (!string.IsNullOrEmpty(WebApi.SessionToken))
             rewardedVideo?.LoadAd(CreateNewRequest());
+    }
+
+    /// <summary>A video that did not load is asked for again later, each time after twice the wait, so one failure loses no reward for the session.</summary>
+    private void HandleRewardedLoadFailed()
+    {
+        Log.Line($"Rewarded video not loaded; trying again in {retrySeconds:0} s");
+        CancelInvoke(nameof(RequestedRewardVideo));
+        Invoke(nameof(RequestedRewardVideo), retrySeconds);
+        retrySeconds = Math.Min(retrySeconds * 2, LongestRetrySeconds);
     }
 
     /// <summary>Shows the rewarded video if one is loaded; otherwise nothing (the finish of a match calls it).</summary>

@@ -48,8 +48,9 @@ public sealed class ChestBox : Controller, IChestBox
 
     private IEnumerator WinnersBox()
     {
+        // A "New" profile opens the chest from the profile fetch itself; with the winner's box armed that is the prize.
         yield return new WaitUntil(() => Mainmenumanager.instance?.U_type is "Old" or "New");
-        if (Mainmenumanager.instance?.U_type == "Old" && counttap == 0)
+        if (counttap == 0)
             Box_open();
     }
 
@@ -92,8 +93,6 @@ public sealed class ChestBox : Controller, IChestBox
         opening = true;
         var gm = GameManager.Instance;
         bool welcome = Mainmenumanager.instance?.U_type == "New" && !gm.boxActive;
-        if (!welcome)
-            gm.boxActive = false;
         SetPrize("");
         box?.SetActive(true);
         notice?.SceneObject.SetActive(false);
@@ -129,6 +128,10 @@ public sealed class ChestBox : Controller, IChestBox
         yield return new WaitSeconds(3f);
         var request = WebApi.Post("index.php?user/chest_open", ("user_id", gm.UserID));
         yield return request;
+        // The winner's box is spent once the server answered: a menu that opens again meanwhile (and ends this chest
+        // with it) still opens the winner's box, and a chest that never reached the server tries again next time.
+        if (!request.IsError)
+            gm.boxActive = false;
         if (WalletReply.Accepted(request, notice) is { } reply)
         {
             Log.Line("successfull");

@@ -26,6 +26,8 @@ public sealed class HouseAd(Controller owner, string unitId)
     private string ad = "", impression = "";
 
     public event Action? Loaded;
+    /// <summary>The service gave no advert (unreachable or refused); the advert is idle again.</summary>
+    public event Action? LoadFailed;
 
     /// <summary>A rewarded video was watched to its end: the reward and the service's grant for the game server.</summary>
     public event Action<int, string>? Rewarded;
@@ -52,6 +54,7 @@ public sealed class HouseAd(Controller owner, string unitId)
         if (Read(reply) is not { } r)
         {
             State = Phase.Idle;
+            LoadFailed?.Invoke();
             yield break;
         }
         ad = r["ad"].Text;
@@ -106,6 +109,7 @@ public sealed class HouseAd(Controller owner, string unitId)
     public void Destroy()
     {
         Loaded = null;
+        LoadFailed = null;
         Rewarded = null;
         Closed = null;
         State = Phase.Closed;

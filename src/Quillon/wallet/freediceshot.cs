@@ -8,10 +8,11 @@ namespace Quillon.Wallet;
 
 /// <summary>
 /// The free-dice guess of the menu: pick a number from 1 to 6, tap the dice; the game server rolls it
-/// ("user/free_dice", a few tries a day) and pays 100 coins for a right guess. The dice rolls while the server is
-/// asked and lands on the server's face; the result shows at once, the coins after a second, and the menu re-reads
-/// the balance two seconds later. One try is free each time the screen is loaded; a later one shows <see cref="ads"/>
-/// first, whose confirm re-arms the game.
+/// ("user/free_dice", a few tries a day) and pays 100 coins for a right guess. The numbers stay to change the guess
+/// until the dice is tapped, and a tap without a guess says what is wanted. The dice rolls while the server is asked
+/// and lands on the server's face; the result shows a second later for <see cref="ResultSeconds"/>, the menu re-reads
+/// the balance two seconds after it appeared. One try is free each time the screen is loaded; a later one shows
+/// <see cref="ads"/> first (also once a result has been read), whose confirm re-arms the game.
 /// </summary>
 #pragma warning disable CS8981 // the game's own type name
 public sealed class freediceshot : Controller
@@ -19,6 +20,10 @@ public sealed class freediceshot : Controller
 {
     public const string Won = "YOU WON: ", Lost = "YOU LOSS: ";
     public const string WonLine = "+100 COINS", LostLine = "BETTER LUCK NEXT TIME";
+    public const string PickFirst = "Pick a number first, then tap the dice.";
+    public const string PickPrompt = "Pick your number";
+    /// <summary>Seconds the result stays on screen.</summary>
+    public const float ResultSeconds = 5f;
 
     public Sprite[] diceValueSprites = [];
     public Picture? diceValueObject;
@@ -37,10 +42,13 @@ public sealed class freediceshot : Controller
     public Sound? diceSound;
     /// <summary>Says why a try did not happen (a refusal, or no connection).</summary>
     public Label? notice;
+    /// <summary>The caption over the numbers: what to pick, then the guess and what comes next.</summary>
+    public Label? prompt;
+
+    private bool rolling;
 
     protected override void Start()
     {
-        SetTappable(false);
         coinsanime?.SetActive(false);
     }
 
@@ -50,6 +58,7 @@ public sealed class freediceshot : Controller
         bool free = rollcount <= 0;
         NumberPanel?.SetActive(free);
         ads?.SetActive(!free);
+        SetText(prompt, PickPrompt);
     }
 
     public void number1() => Pick(1);
@@ -61,20 +70,30 @@ public sealed class freediceshot : Controller
 
     private void Pick(int n)
     {
-        SetTappable(true);
+        if (rolling)
+            return;
         num = n.ToString(CultureInfo.InvariantCulture);
         if (numb != null)
             numb.Text = num;
-        NumberPanel?.SetActive(false);
+        SetText(prompt, "Your guess: " + num + ". Now tap the dice!");
+        notice?.SceneObject.SetActive(false);
     }
 
     /// <summary>The tap on the dice.</summary>
     public void RollDice()
     {
-        if (button is { Interactable: false } || !int.TryParse(numb?.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var guess))
+        if (rolling || button is { Interactable: false })
             return;
+        if (!int.TryParse(numb?.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var guess))
+        {
+            WalletReply.Show(notice, PickFirst);
+            return;
+        }
         rollcount += 1;
         steps = 0;
+        rolling = true;
+        NumberPanel?.SetActive(false);
+        notice?.SceneObject.SetActive(false);
         SetTappable(false);
         Audio.PlayOneShot(diceSound);
         diceValueObject?.SceneObject.SetActive(false);
@@ -96,7 +115,10 @@ public sealed class freediceshot : Controller
         {
             // Nothing was rolled: the try is given back.
             rollcount -= 1;
+            rolling = false;
             diceAnim?.SceneObject.SetActive(false);
+            diceValueObject?.SceneObject.SetActive(true);
+            NumberPanel?.SetActive(true);
             SetTappable(true);
             yield break;
         }
@@ -109,13 +131,7 @@ public sealed class freediceshot : Controller
             SetText(winText, Won);
             SetText(CoinsText, "+" + reply["amount"].Text + " COINS");
             Invoke("ShowCoins", 1f, () => coinsanime?.SetActive(true));
-            Invoke("EndWin", 3f, () =>
-            {
-                coinsanime?.SetActive(false);
-                Mainmenumanager.instance?.balance();
-                coinsanime1?.SetActive(false);
-                SetText(numb, "--");
-            });
+            Invoke("PayCoins", 3f, () => Mainmenumanager.instance?.balance());
         }
         else
         {
@@ -123,12 +139,16 @@ public sealed class freediceshot : Controller
             SetText(CoinsText, LostLine);
         }
         Invoke("ShowResult", 1f, () => coinsanime1?.SetActive(true));
-        if (reply["won"].Text != "1")
-            Invoke("EndLoss", 3f, () =>
-            {
-                coinsanime1?.SetActive(false);
-                SetText(numb, "--");
-            });
+        Invoke("EndResult", 1f + ResultSeconds, () =>
+        {
+            coinsanime?.SetActive(false);
+            coinsanime1?.SetActive(false);
+            SetText(numb, "--");
+            rolling = false;
+            SetTappable(true);
+            // The next try of this visit goes through the panel.
+            adss();
+        });
     }
 
     /// <summary>Confirm of the <see cref="ads"/> panel.</summary>
@@ -137,6 +157,7 @@ public sealed class freediceshot : Controller
         rollcount = 0;
         NumberPanel?.SetActive(true);
         ads?.SetActive(false);
+        SetText(prompt, PickPrompt);
     }
 
     /// <summary>End of the rolling animation: the rolled face shows.</summary>

@@ -13,6 +13,11 @@ public class DesktopOptionsTests
         Assert.Equal(5, o.Frames);
         Assert.True(o.DrawAll);
         Assert.Equal(["--play", "local4", "--mode", "Master"], o.Rest);
+
+        var menu = DesktopOptions.Parse(["--menu", "--answer-timeout", "2.5", "--connect-timeout", "1"], out error);
+        Assert.Null(error);
+        Assert.Equal(["--menu"], menu!.Rest);
+        Assert.Equal((TimeSpan.FromSeconds(2.5), TimeSpan.FromSeconds(1)), (menu.AnswerTimeout, menu.ConnectTimeout));
     }
 
     [Theory]
@@ -23,6 +28,15 @@ public class DesktopOptionsTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-3")]
     [InlineData("--data")]
+    [InlineData("--serevr", "http://h:1/quillon/")]
+    [InlineData("stray")]
+    [InlineData("--answer-timeout", "0")]
+    [InlineData("--connect-timeout", "soon")]
+    [InlineData("--play", "chess")]
+    [InlineData("--play", "comp", "--bots", "9")]
+    [InlineData("--search", "Nowhere")]
+    [InlineData("--menu", "cellar")]
+    [InlineData("--mode")]
     public void Bad_options_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

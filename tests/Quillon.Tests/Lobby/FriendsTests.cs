@@ -172,6 +172,75 @@ public sealed class FriendsTests(LobbyServer server)
         public void OnJoinedRoom() => joined();
     }
 
+    private string InviteCodeOf(SocialPlayer p)
+    {
+        using var http = server.Server.CreateClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Server.GameServerBase + "index.php?user/user_data")
+        {
+            Content = new FormUrlEncodedContent([new("user_id", p.Id)]),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Token);
+        using var reply = http.SendAsync(request).GetAwaiter().GetResult();
+        return reply.Content.ReadFromJsonAsync<JsonElement>().GetAwaiter().GetResult().GetProperty("data").GetProperty("referal").GetString()!;
+    }
+
+    private static string[] RequestNames(LobbyDevice d) => d.Host.Run(() =>
+        d.Host.Get("FriendRequestsList").GetComponent<ScrollList>()!.Rows.Where(r => r.ActiveSelf && !r.IsDestroying)
+            .Select(r => r.Find("RequestName")!.GetComponent<Label>()!.Text).ToArray());
+
+    private static string[] FriendNames(LobbyDevice d) => d.Host.Run(() =>
+        Menu(d).friendsObjects.Select(r => r.Find("FriendName")!.GetComponent<Label>()!.Text).ToArray());
+
+    [Fact]
+    public void A_player_found_by_invite_code_is_asked_and_the_request_is_accepted_or_declined_in_the_friends_window()
+    {
+        using var browser = new SocialBrowser(server.Server.BaseAddress);
+        var hal = SignUp(browser, "Hal Social");
+        var ivy = SignUp(browser, "Ivy Social");
+        var jon = SignUp(browser, "Jon Social");
+        using var devices = new LobbyDevices();
+        var h = devices.Add(Device(hal, 81));
+        var i = devices.Add(Device(ivy, 82));
+        var j = devices.Add(Device(jon, 83));
+
+        // Hal and Jon find Ivy by her invite code and ask her.
+        foreach (var asker in new[] { h, j })
+        {
+            asker.Host.Run(() => Menu(asker).showFriends());
+            asker.Host.Advance(0.5);
+            asker.Host.Type(MenuScene.FindCodeObject, InviteCodeOf(ivy).ToLowerInvariant());
+            asker.Host.Tap("FindPlayerButton");
+            devices.PumpUntil(() => asker.Host.IsVisible("FoundPlayer"), "Ivy found", LobbyDevice.NetworkWait);
+            Assert.Equal("Ivy Social", asker.Label("FoundPlayerName"));
+            asker.Host.Tap("AskFriendButton");
+            devices.PumpUntil(() => asker.Label("FindPlayerMessage") == FriendRequests.Sent, "request sent", LobbyDevice.NetworkWait);
+        }
+        h.Host.Type(MenuScene.FindCodeObject, "NOSUCHCODE");
+        h.Host.Tap("FindPlayerButton");
+        devices.PumpUntil(() => h.Label("FindPlayerMessage") == "No player has that invite code", "unknown code", LobbyDevice.NetworkWait);
+        Assert.False(h.Host.IsVisible("FoundPlayer"));
+
+        // Ivy sees both requests waiting, accepts Hal's and declines Jon's.
+        i.Host.Run(() => Menu(i).showFriends());
+        devices.PumpUntil(() => RequestNames(i).Length == 2, "two requests listed", LobbyDevice.NetworkWait);
+        Assert.Equal(["Hal Social", "Jon Social"], RequestNames(i).Order());
+        void Answer(string name, string button) => i.Host.Run(() => i.Host.Get("FriendRequestsList").GetComponent<ScrollList>()!.Rows
+            .Single(r => r.ActiveSelf && !r.IsDestroying && r.Find("RequestName")!.GetComponent<Label>()!.Text == name).Find(button)!.GetComponent<Button>()!.Click());
+        Answer("Hal Social", "AcceptRequestButton");
+        devices.PumpUntil(() => FriendNames(i).SequenceEqual(["Hal Social"]) && RequestNames(i).SequenceEqual(["Jon Social"]), "Hal in Ivy's friends", LobbyDevice.NetworkWait);
+        Answer("Jon Social", "DeclineRequestButton");
+        devices.PumpUntil(() => RequestNames(i).Length == 0, "no request left", LobbyDevice.NetworkWait);
+        Assert.Equal(FriendRequests.NoRequests, i.Label("FriendRequestsEmpty"));
+
+        // Hal lists Ivy; Jon does not, and nothing waits for Ivy any more.
+        h.Host.Run(() => Menu(h).showFriends());
+        devices.PumpUntil(() => FriendNames(h).SequenceEqual(["Ivy Social"]), "Ivy in Hal's friends", LobbyDevice.NetworkWait);
+        j.Host.Run(() => Menu(j).showFriends());
+        devices.PumpUntil(() => j.Label("FriendsEmpty") == FacebookFriendsMenu.NoFriendsYet && j.Label("FriendRequestsEmpty") == FriendRequests.NoRequests,
+            "Jon's empty lists", LobbyDevice.NetworkWait);
+        Assert.Empty(FriendNames(j));
+    }
+
     [Fact]
     public void With_invitations_switched_off_a_challenge_shows_nothing_and_says_so_in_the_log()
     {

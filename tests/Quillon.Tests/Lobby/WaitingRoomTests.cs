@@ -8,11 +8,11 @@ namespace Quillon.Tests.Lobby;
 public sealed class WaitingRoomTests(LobbyServer server)
 {
     [Theory]
-    [InlineData(MyGameType.TwoPlayer, 500, 2, "Win 900")]
-    [InlineData(MyGameType.FourPlayer, 500, 4, "Win 900")]
-    [InlineData(MyGameType.ThreePlayer, 1000000, 4, "Win 1800000")]
+    [InlineData(MyGameType.TwoPlayer, 500, 2, "WinningCoins: 900")]
+    [InlineData(MyGameType.FourPlayer, 500, 4, "WinningCoins: 900")]
+    [InlineData(MyGameType.ThreePlayer, 1000000, 4, "WinningCoins: 1800000")]
     [InlineData(MyGameType.local, 3000, 2, null)]
-    [InlineData(MyGameType.comp, 3000, 2, "Win 5400")]
+    [InlineData(MyGameType.comp, 3000, 2, "WinningCoins: 5400")]
     public void Set_up_fixes_the_players_needed_and_shows_what_the_server_pays(MyGameType type, int stake, int players, string? winnings)
     {
         using var d = LobbyDevice.Offline("Ann", seed: 1);
@@ -27,7 +27,7 @@ public sealed class WaitingRoomTests(LobbyServer server)
         if (winnings != null)
         {
             Assert.Equal(winnings, d.Label("BetCoinTotal"));
-            Assert.Equal("Entry " + stake, d.Label("BetCoin1"));
+            Assert.Equal("PayoutCoins: " + stake, d.Label("BetCoin1"));
         }
         Assert.Equal("Ann", d.Label("MyName"));
         Assert.Equal(players == 4, d.Host.IsVisible("Searching1"));

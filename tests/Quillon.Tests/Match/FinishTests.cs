@@ -65,6 +65,8 @@ public sealed class FinishTests
         Assert.True(d.Host.IsVisible(Rows + "1/Highlight"));
         Assert.False(d.Host.IsVisible("timer0"));
         Assert.False(gui.iFinished);
+        // A room that committed to no dice has nothing to verify.
+        Assert.False(d.Host.IsVisible("GameFinishWindow/FinishPanel/VerifyDice"));
     }
 
     [Fact]
@@ -126,6 +128,20 @@ public sealed class FinishTests
         Assert.Equal(300f, room.BackgroundTimeout);
         Assert.True(d.Host.IsVisible("Player0/Crown0"));
         Assert.True(d.Game.boxActive);
+    }
+
+    [Theory]
+    [InlineData(MyGameType.local, 0)]
+    [InlineData(MyGameType.local4, 0)]
+    [InlineData(MyGameType.TwoPlayer, 0)]
+    public void A_win_that_stakes_nothing_promises_no_chest(MyGameType type, int stake)
+    {
+        string?[] ids = type == MyGameType.local4 ? ["me", "_LOCAL0", "_LOCAL1", "_LOCAL2"] : ["me", type == MyGameType.local ? "_LOCAL0" : "u1"];
+        var room = type == MyGameType.TwoPlayer ? new ScriptedRoom("me", "u1") : null;
+        using var d = new MatchDriver().StartRoster(type, "me", ids, room, stake: stake);
+        d.Host.Run(() => GameGUIController.Instance!.FinishedGame());
+        Assert.Equal("1", d.Gui.position);
+        Assert.False(d.Game.boxActive);
     }
 
     [Fact]

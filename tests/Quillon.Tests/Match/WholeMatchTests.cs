@@ -1,5 +1,6 @@
 using Quillon.Account;
 using Quillon.State;
+using Quillon.Wallet;
 using Quillon.Tests.Lobby;
 
 namespace Quillon.Tests.Match;
@@ -39,6 +40,19 @@ public sealed class WholeMatchTests(LobbyServer server)
         winner.PumpUntil(() => winner.Host.Run(() => replay.IsDone), "replayed result", LobbyDevice.NetworkWait);
         Assert.Equal("This win has already been paid", JsonReply.Parse(replay.Text)["message"].Text);
         Assert.Equal(table.Before[winner] - 500 + 900, NetworkedTable.Balance(winner));
+
+        // Back in the menu the winner's chest opens by itself and shows the prize the server drew; the loser's stays shut.
+        Assert.True(winner.Gm.boxActive);
+        Assert.False(loser.Gm.boxActive);
+        foreach (var d in table.Devices)
+            d.Host.Run(() => NetworkedTable.Gui(d)!.LeaveGame1(true));
+        LobbyDevice.Pump(table.Devices, () => winner.Host.Run(() => ChestBox.instance is { prize.Text.Length: > 0 } c && c.box!.ActiveSelf), "the winner's chest and its prize", LobbyDevice.NetworkWait);
+        int prize = int.Parse(winner.Label("ChestPrize").TrimStart('+'), System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(prize, ChestBox.array);
+        Assert.Equal(table.Before[winner] - 500 + 900 + prize, NetworkedTable.Balance(winner));
+        loser.PumpUntil(() => loser.Host.Run(() => Mainmenumanager.instance?.U_type) == "Old", "the loser's menu profile", LobbyDevice.NetworkWait);
+        Assert.False(loser.Host.Run(() => ChestBox.instance!.box!.ActiveSelf));
+        Assert.Equal(table.Before[loser] - 500, NetworkedTable.Balance(loser));
     }
 
     [Fact]

@@ -122,6 +122,94 @@ public sealed class LoginSceneTests(LobbyServer server)
         Assert.False(start.InMenu);
     }
 
+    /// <summary>How a player meets a server that takes the connection and never answers.</summary>
+    public enum HungWay { StoredPlayer, Email, Guest }
+
+    [Theory]
+    [InlineData(HungWay.StoredPlayer)]
+    [InlineData(HungWay.Email)]
+    [InlineData(HungWay.Guest)]
+    public void A_server_that_accepts_and_never_answers_ends_at_the_login_panels_message_within_fifteen_seconds(HungWay way)
+    {
+        using var silent = new SilentServer();
+        var guest = server.SignInGuest("Hung Hal");
+        using var start = new Start(server, before: () =>
+        {
+            Device.Current.AnswerTimeout = Quillon.Platform.Web.WebTimeouts.DefaultAnswer;
+            WebApi.ServerBaseAddress = silent.BaseAddress;
+            if (way != HungWay.StoredPlayer)
+                return;
+            Settings.SetString(SignIn.UserIdKey, guest.UserId);
+            WebApi.SessionToken = guest.Token;
+        });
+        var host = start.Host;
+        double started = host.Device.Time;
+        host.Advance(Login.IntroSeconds + 0.1);
+        if (way == HungWay.StoredPlayer)
+        {
+            Assert.True(host.IsVisible(LoginScene.CancelConnectObject), "the intro offers a way out while it connects");
+            Assert.Equal(Login.Connecting, host.Text("IntroStatusText"));
+        }
+        else
+        {
+            host.Advance(0.4);
+            if (way == HungWay.Email)
+            {
+                host.Type("email", "hal@example.org");
+                host.Type("password", "secret1");
+                host.Tap("LoginButton");
+            }
+            else
+                host.Tap("GuestButton");
+            Assert.True(host.IsVisible(LoginScene.LoadingObject));
+        }
+        host.AdvanceUntil(() => host.IsVisible(LoginScene.LoginPanelObject) && host.Text("error") == SignIn.NoAnswer, 15 - (host.Device.Time - started), "the login panel's message");
+        host.Advance(0.5);
+        Assert.False(host.IsVisible(LoginScene.LoadingObject));
+        if (way == HungWay.StoredPlayer)
+            Assert.Equal(guest.UserId, start.Stored(SignIn.UserIdKey));
+    }
+
+    [Fact]
+    public void Cancel_on_the_intro_stops_connecting_and_opens_the_login_panel_with_the_player_still_stored()
+    {
+        using var silent = new SilentServer();
+        var guest = server.SignInGuest("Patient Pia");
+        using var start = new Start(server, before: () =>
+        {
+            WebApi.ServerBaseAddress = silent.BaseAddress;
+            Settings.SetString(SignIn.UserIdKey, guest.UserId);
+            WebApi.SessionToken = guest.Token;
+        });
+        var host = start.Host;
+        host.Advance(Login.IntroSeconds + 1);
+        host.Tap(LoginScene.CancelConnectObject);
+        host.Advance(0.5);
+        Assert.True(host.IsVisible(LoginScene.LoginPanelObject));
+        Assert.False(host.IsVisible(LoginScene.StatusObject));
+        Assert.Equal("", host.Text("error"));
+        Assert.Equal(guest.UserId, start.Stored(SignIn.UserIdKey));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("Guest", false)]
+    [InlineData(FacebookManager.LoggedTypeEmail, true)]
+    public void A_social_manager_made_again_starts_the_stored_session_and_an_email_account_runs_the_social_step(string loggedType, bool signsIn)
+    {
+        using var start = new Start(server, before: () => Settings.SetString(FacebookManager.LoggedTypeKey, loggedType));
+        var host = start.Host;
+        start.AfterIntro();
+        // A cold start leaves the session to the stored game-server account.
+        Assert.False(host.IsVisible(LoginScene.LoadingObject));
+        host.Run(() => FacebookManager.Instance!.destroy());
+        host.Frames(1);
+        host.Run(() => FacebookManager.Ensure());
+        host.Frames(1);
+        Assert.Equal(signsIn, host.IsVisible(LoginScene.LoadingObject));
+        Assert.False(host.Run(() => FacebookManager.Instance!.LoggedIn));
+    }
+
     public static TheoryData<string, string[], string> FormChecks => new()
     {
         { LoginScene.LoginPanelObject, ["", ""], "enter email address" },
@@ -171,6 +259,7 @@ public sealed class LoginSceneTests(LobbyServer server)
     [InlineData("taken", "Email or Mobile No. Already Exist")]
     [InlineData("mobile", "Enter a valid mobile number")]
     [InlineData("password", "The password needs 6 to 128 characters")]
+    [InlineData("invite", "No player has that invite code")]
     public void A_refused_registration_shows_the_servers_text_in_the_registration_panel(string fault, string text)
     {
         string unique = Guid.NewGuid().ToString("N")[..10];
@@ -183,7 +272,7 @@ public sealed class LoginSceneTests(LobbyServer server)
         // Typed as a player does: the caret starts in the name, Tab and the next text in one frame each.
         host.Device.Input.QueueText("Refused Rosa");
         foreach (var value in new[] { fault == "taken" ? address : "other-" + unique + "@example.org", fault == "password" ? "abc" : "secret1",
-            fault == "password" ? "abc" : "secret1", fault == "mobile" ? "12" : "+1" + Digits(unique) })
+            fault == "password" ? "abc" : "secret1", fault == "mobile" ? "12" : "+1" + Digits(unique), fault == "invite" ? "NOSUCHCODE" : "" })
         {
             host.Device.Input.QueueKey(Key.Tab);
             host.Device.Input.QueueText(value);
@@ -208,6 +297,8 @@ public sealed class LoginSceneTests(LobbyServer server)
         using var config = new TempFolder();
         string unique = Guid.NewGuid().ToString("N")[..10];
         string address = "ema-" + unique + "@example.org";
+        var guest = server.SignInGuest("Inviting Ivo");
+        var inviter = (Code: PostForm("index.php?user/user_data", guest.Token, ("user_id", guest.UserId)).GetProperty("data").GetProperty("referal").GetString()!, guest.UserId);
         string id;
         using (var first = new Start(server, config.Path))
         {
@@ -220,6 +311,8 @@ public sealed class LoginSceneTests(LobbyServer server)
             host.Type("Password", "secret1");
             host.Type("C_Password", "secret1");
             host.Type("Mobile", "+1" + Digits(unique));
+            // Invited by a player whose code Ema was given.
+            host.Type("InviteCode", inviter.Code);
             host.Tap("RegisterUserButton");
             host.PumpUntil(() => host.Text("errors") == Login.Registered, LobbyDevice.NetworkWait, 30, "registered");
             Assert.Equal("", first.Stored(SignIn.UserIdKey));
@@ -247,6 +340,7 @@ public sealed class LoginSceneTests(LobbyServer server)
             Assert.Equal("Ema", gm.nameMy);
             Assert.Equal("15000", gm.Balance);
             Assert.Equal(Avatar.Picture(1), gm.avatarMy);
+            Assert.Equal("Inviting Ivo", PostForm("index.php?user/user_data", first.Stored(WebApi.SessionTokenKey), ("user_id", id)).GetProperty("data").GetProperty("invited_by").GetString());
             Debit(id, first.Stored(WebApi.SessionTokenKey), 250);
         }
 

@@ -35,6 +35,10 @@ public sealed class MainMenuTests(MenuServer shared) : IClassFixture<MenuServer>
         Assert.Equal("Ann", host.Text(MenuScene.PlayerNameObject));
         Assert.Equal("Ann", host.Text(MenuScene.CardNameObject));
         Assert.Equal(ann.Profile.GetProperty("referal").GetString(), host.Text(MenuScene.ReferralTextObject));
+        // What an invited friend pays is the server's figure; nobody invited Ann.
+        Assert.Equal("Earn " + ann.Profile.GetProperty("invite_reward").GetString() + " coins", host.Text(MenuScene.InviteRewardObject));
+        Assert.Equal("Earn 250 coins", host.Text(MenuScene.InviteRewardObject));
+        Assert.False(host.IsVisible(MenuScene.InvitedByObject));
         Assert.Equal("0", host.Text(MenuScene.JoinedTextObject));
         // Nobody has won this week.
         Assert.True(host.IsVisible(MenuScene.NoDataObject));

@@ -118,8 +118,14 @@ internal sealed class RecordingBrowser : IWebTransport
 
     public List<string> Opened { get; } = [];
 
-    public Task<WebResponse> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string? bearerToken, CancellationToken ct = default) =>
-        Inner.PostFormAsync(url, fields, bearerToken, ct);
+    /// <summary>The addresses posted to, in order (from any thread).</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Posted { get; } = new();
+
+    public Task<WebResponse> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string? bearerToken, CancellationToken ct = default)
+    {
+        Posted.Enqueue(url);
+        return Inner.PostFormAsync(url, fields, bearerToken, ct);
+    }
 
     public Task<WebResponse> GetAsync(string url, CancellationToken ct = default) => Inner.GetAsync(url, ct);
     public Task<WebResponse> GetAsync(string url, string bearerToken, CancellationToken ct = default) => Inner.GetAsync(url, bearerToken, ct);

@@ -28,8 +28,8 @@ public sealed class MenuComputerTableTests(LobbyServer server)
         var session = () => host.Run(() => PlayFabManager.Instance!);
         host.PumpUntil(() => host.Run(() => session().InRoom) && host.IsVisible(MenuScene.WaitingRoomObject), LobbyDevice.NetworkWait, 30, "room");
         Assert.True(host.IsVisible("OnlinePanel"));
-        Assert.Equal("Entry 1000", host.Text("BetCoin1"));
-        Assert.Equal("Win 1800", host.Text("BetCoinTotal"));
+        Assert.Equal("PayoutCoins: 1000", host.Text("BetCoin1"));
+        Assert.Equal("WinningCoins: 1800", host.Text("BetCoinTotal"));
         Assert.Equal("Classiccomp1000", host.Run(() => session().Client.CurrentRoom!.CustomProperties["m"]));
         Assert.Equal(3, host.Run(() => session().Client.CurrentRoom!.MaxPlayers));
         Assert.True(host.IsVisible("Searching1"));

@@ -45,11 +45,48 @@ public sealed class MenuConfigurationTests(LobbyServer server)
     }
 
     [Fact]
+    public void The_menus_game_start_operations_set_the_type_and_open_a_new_configuration()
+    {
+        var player = MenuAccount.SignIn(server.Server);
+        using var menu = player.OpenMenu(balance: "15000");
+        var host = menu.Host;
+        var (gm, init) = host.Run(() => (GameManager.Instance, (InitMenuScript)GameManager.Instance.initMenuScript!));
+        (int Index, MyGameType Type, string Title)[] cases =
+        [
+            (0, MyGameType.TwoPlayer, "Two Players"), (1, MyGameType.ThreePlayer, "Three Player"), (2, MyGameType.FourPlayer, "Four Players"),
+            (3, MyGameType.Private, "Private Room"), (4, MyGameType.comp, "1 Vs 1"), (7, MyGameType.comp, "1 Vs 1"),
+        ];
+        foreach (var (index, type, title) in cases)
+        {
+            host.Run(() =>
+            {
+                gm.JoinedByID = true;
+                gm.FourPlayer = false;
+                init.ShowGameConfiguration(index);
+            });
+            host.Advance(0.5);
+            Assert.True(host.IsVisible(MenuScene.ConfigurationObject));
+            Assert.Equal((type, title), (gm.type, host.Text("GameConfigurationTitle")));
+            // An index beyond the five types opens the screen and leaves the type and the joined room as they were.
+            Assert.Equal(index > 4, gm.JoinedByID);
+            Assert.Equal(index == 2, gm.FourPlayer);
+            host.Tap("GameConfigurationClose");
+            host.Advance(0.5);
+        }
+        host.Run(init.ShowGameConfigurationlocal);
+        Assert.Equal(MyGameType.local, gm.type);
+        host.Run(init.ShowGameConfigurationlocal4);
+        Assert.Equal(MyGameType.local4, gm.type);
+    }
+
+    [Fact]
     public void The_amount_steps_through_fourteen_labels_and_the_table_against_the_computer_takes_its_amount_too()
     {
         var player = MenuAccount.SignIn(server.Server);
         using var menu = player.OpenMenu(balance: "15000");
         var host = menu.Host;
+        // The balances set below stand once the menu's own requests (and the welcome gift they open) are answered.
+        Quillon.Tests.Wallet.WalletChecks.WelcomeChestClosed(menu);
         MenuPlay.Configure(host, "PlayComputerButton", plus: 13);
         Assert.Equal("1 Vs 1", host.Text("GameConfigurationTitle"));
         Assert.Equal("1M", host.Text("BidText"));
@@ -67,15 +104,23 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         host.Tap("GameConfigurationClose");
         host.Advance(0.5);
 
-        // People on this computer stake nothing: no amount to choose, and any balance plays.
-        host.Run(() => GameManager.Instance.Balance = "0");
-        MenuPlay.Configure(host, "PlayLocal2Button");
-        Assert.False(host.IsVisible("BidRow"));
-        Assert.True(host.IsVisible(MenuScene.FreeRowObject));
-        Assert.False(host.IsVisible("PrizeText"));
-        host.Tap(MenuScene.ConfigurationStartObject);
-        Assert.False(host.IsVisible(MenuScene.LowBalanceObject));
-        Assert.Equal(0, host.Run(() => GameManager.Instance.payoutCoins));
+        // People on this computer stake nothing and choose no amount, yet a balance of the first step (500) is asked for.
+        foreach (var (balance, starts) in new[] { ("499", false), ("500", true) })
+        {
+            host.Run(() => GameManager.Instance.Balance = balance);
+            MenuPlay.Configure(host, "PlayLocal2Button");
+            Assert.False(host.IsVisible("BidRow"));
+            Assert.True(host.IsVisible(MenuScene.FreeRowObject));
+            Assert.False(host.IsVisible("PrizeText"));
+            host.Tap(MenuScene.ConfigurationStartObject);
+            Assert.Equal(!starts, host.IsVisible(MenuScene.LowBalanceObject));
+            Assert.Equal(0, host.Run(() => GameManager.Instance.payoutCoins));
+            if (!starts)
+            {
+                host.Tap("GameConfigurationClose");
+                host.Advance(0.5);
+            }
+        }
     }
 
     [Theory]
@@ -106,7 +151,7 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         ann.PumpUntil(() => ann.InRoom && ann.Label("RoomIDText").Length == 8, "room created", LobbyDevice.NetworkWait);
         var code = ann.Label("RoomIDText");
         Assert.Equal(code, ann.RoomName);
-        Assert.Equal("Entry 3000", ann.Label("BetCoin1"));
+        Assert.Equal("PayoutCoins: 3000", ann.Label("BetCoin1"));
 
         MenuPlay.Configure(bob.Host, MenuScene.PlayPrivateObject);
         bob.Host.Tap("JoinWithCode");

@@ -37,8 +37,47 @@ public sealed class MenuTournamentTests(LobbyServer server)
         host.PumpUntil(() => host.Device.Scenes.ActiveScene == MenuScene.Name && host.IsVisible(MenuScene.WaitingRoomObject), LobbyDevice.NetworkWait, 30, "waiting room");
         var gm = host.Run(() => GameManager.Instance);
         Assert.Equal((MyGameType.TwoPlayer, 1000), (gm.type, gm.payoutCoins));
-        Assert.Equal("Entry 1000", host.Text("BetCoin1"));
-        Assert.Equal("Win 1800", host.Text("BetCoinTotal"));
+        Assert.Equal("PayoutCoins: 1000", host.Text("BetCoin1"));
+        Assert.Equal("WinningCoins: 1800", host.Text("BetCoinTotal"));
+    }
+
+    [Theory]
+    [InlineData("2p", MyGameType.TwoPlayer)]
+    [InlineData("4p", MyGameType.FourPlayer)]
+    [InlineData("3p", MyGameType.comp)]
+    [InlineData("", MyGameType.comp)]
+    public void A_tables_player_count_sets_the_type_and_any_other_text_sets_only_the_fee(string players, MyGameType type)
+    {
+        var player = MenuAccount.SignIn(server.Server);
+        using var menu = TablesOpen(player);
+        var host = menu.Host;
+        var (gm, init) = host.Run(() => (GameManager.Instance, (InitMenuScript)GameManager.Instance.initMenuScript!));
+        host.Run(() =>
+        {
+            gm.type = MyGameType.comp;
+            gm.JoinedByID = true;
+            enroll_tournaments.Instance()!.Type[2]!.Text = players;
+            init.ShowGametypeConfiguration(3);
+        });
+        Assert.Equal("2500", gm.fee);
+        Assert.Equal(type, gm.type);
+        Assert.Equal(type == MyGameType.comp, gm.JoinedByID);
+    }
+
+    [Fact]
+    public void The_entry_paid_by_hand_is_taken_by_the_server_and_the_shown_balance_waits_for_the_next_refresh()
+    {
+        var player = MenuAccount.SignIn(server.Server);
+        using var menu = TablesOpen(player);
+        var host = menu.Host;
+        Quillon.Tests.Wallet.WalletChecks.WelcomeChestClosed(menu);
+        menu.Settle();
+        string shown = host.Run(() => GameManager.Instance.Balance)!;
+        host.Type(MenuScene.JoinAmountObject, "300");
+        host.Tap(MenuScene.JoinAmountPayObject);
+        host.PumpUntil(() => host.LogLines.Any(l => l.StartsWith("Entry-amount debit: ", StringComparison.Ordinal)), LobbyDevice.NetworkWait, 30, "debit answered");
+        Assert.Equal(int.Parse(shown, System.Globalization.CultureInfo.InvariantCulture) - 300, int.Parse(player.Profile.GetProperty("balance").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(shown, host.Run(() => GameManager.Instance.Balance));
     }
 
     [Theory]

@@ -167,6 +167,15 @@ public sealed class SocialLoginSceneTests(LobbyServer server)
         using (var abandoned = new Start(server.Server.GameServerBase))
         {
             abandoned.TapSocial();
+            // While the page covers the game (the browser has the focus) the game stands still, and so does the page's time limit.
+            var window = abandoned.Host.Run(() => (MemoryShareTarget)ShareTarget.For(abandoned.Host.Device));
+            window.HasFocus = false;
+            abandoned.Host.Advance(SocialService.BrowserTimeoutSeconds + 5);
+            Assert.Equal(0f, abandoned.Host.Device.TimeScale);
+            Assert.True(abandoned.Host.IsVisible(LoginScene.LoadingObject));
+            window.HasFocus = true;
+            abandoned.Host.Frames(1);
+            Assert.Equal(1f, abandoned.Host.Device.TimeScale);
             abandoned.Host.Advance(SocialService.BrowserTimeoutSeconds - 1);
             Assert.True(abandoned.Host.IsVisible(LoginScene.LoadingObject));
             abandoned.Host.Advance(2);

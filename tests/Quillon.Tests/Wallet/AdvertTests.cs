@@ -68,6 +68,55 @@ public sealed class AdvertTests(WalletServer shared) : IClassFixture<WalletServe
         host.Until(() => Adverts(host).rewardedVideo!.IsLoaded(), "the next video");
     }
 
+    /// <summary>The real server, except that the ads service's first loads fail on the way; records the game time of each load.</summary>
+    private sealed class FailingAdLoads(Device device, int failures) : Quillon.Platform.Web.IWebTransport
+    {
+        private static Quillon.Platform.Web.HttpWebTransport Inner => Quillon.Platform.Web.HttpWebTransport.Shared;
+        private readonly List<double> loads = [];
+
+        public double[] Loads
+        {
+            get { lock (loads) return [.. loads]; }
+        }
+
+        public Task<Quillon.Platform.Web.WebResponse> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string? bearerToken, CancellationToken ct = default)
+        {
+            if (!url.EndsWith("/load", StringComparison.Ordinal))
+                return Inner.PostFormAsync(url, fields, bearerToken, ct);
+            lock (loads)
+            {
+                loads.Add(device.Time);
+                if (loads.Count <= failures)
+                    return Task.FromResult(Quillon.Platform.Web.WebResponse.Failure("Connection refused"));
+            }
+            return Inner.PostFormAsync(url, fields, bearerToken, ct);
+        }
+
+        public Task<Quillon.Platform.Web.WebResponse> GetAsync(string url, CancellationToken ct = default) => Inner.GetAsync(url, ct);
+        public Task<Quillon.Platform.Web.WebResponse> GetAsync(string url, string bearerToken, CancellationToken ct = default) => Inner.GetAsync(url, bearerToken, ct);
+        public void OpenInBrowser(string url) { }
+    }
+
+    [Fact]
+    public void A_video_that_fails_to_load_is_asked_for_again_each_time_after_a_longer_wait()
+    {
+        FailingAdLoads? ads = null;
+        var (_, menu) = shared.OpenMenu(beforeMenu: () =>
+        {
+            var device = Device.Current;
+            ads = new FailingAdLoads(device, failures: 3);
+            Quillon.Platform.Web.WebTransport.Use(device, ads);
+        });
+        using var _ = menu;
+        menu.Host.Until(() => Adverts(menu.Host).rewardedVideo!.IsLoaded(), "a rewarded video loaded after three failures");
+        var loads = ads!.Loads;
+        Assert.Equal(4, loads.Length);
+        double[] waits = [.. loads.Zip(loads.Skip(1), (a, b) => b - a)];
+        // Each try waits at least twice as long as the one before (the reply of a failed load may come late on a busy machine).
+        for (int i = 0; i < waits.Length; i++)
+            Assert.True(waits[i] >= Admob.FirstRetrySeconds * (1 << i) - HeadlessHost.FrameTime, $"wait {i + 1}: {waits[i]:0.00} s");
+    }
+
     [Fact]
     public void A_video_closed_early_and_a_made_up_reward_credit_nothing()
     {

@@ -50,12 +50,13 @@ public sealed class ChestTests(WalletServer shared) : IClassFixture<WalletServer
         var host = menu.Host;
         menu.Settle();
         Assert.True(host.IsVisible(MenuScene.ChestWindowObject));
-        Assert.False(host.Run(() => GameManager.Instance.boxActive));
-        // The prize is drawn three seconds after the opening and shown once the server paid it.
+        // The prize is drawn three seconds after the opening and shown once the server paid it; only then is the winner's box spent.
         host.Advance(2.9);
         Assert.Equal("", host.Text("ChestPrize"));
+        Assert.True(host.Run(() => GameManager.Instance.boxActive));
         host.Advance(0.2);
         host.Until(() => host.Text("ChestPrize").Length > 0, "the prize");
+        Assert.False(host.Run(() => GameManager.Instance.boxActive));
         var prize = int.Parse(host.Text("ChestPrize").TrimStart('+'), NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
         Assert.Contains(prize, ChestBox.array);
         Assert.Equal(15000 + 800 + prize, account.ServerBalance());
@@ -64,5 +65,25 @@ public sealed class ChestTests(WalletServer shared) : IClassFixture<WalletServer
         menu.Settle();
         Assert.False(host.IsVisible(MenuScene.ChestWindowObject));
         Assert.Equal(Mainmenumanager.Coins((15800 + prize).ToString(CultureInfo.InvariantCulture)), host.Text(MenuScene.BalanceTextObject));
+    }
+
+    [Fact]
+    public void A_menu_that_opens_again_before_the_winners_chest_reached_the_server_still_opens_it()
+    {
+        var account = Scenes.MenuAccount.SignIn(shared.Server);
+        // The welcome gift is taken already: only the winner's box opens the chest here.
+        Assert.Equal("1", account.Post("user/first_gift", ("amount", "500")).GetProperty("status").GetString());
+        account.PlayMatch(stake: 1000, place: 1);
+        using var menu = account.OpenMenu(beforeMenu: () => GameManager.Instance.boxActive = true);
+        var host = menu.Host;
+        // The menu scene loads once more (as when a room is left behind it) while the chest still shines.
+        host.Until(() => host.IsVisible(MenuScene.ChestWindowObject), "the winner's chest");
+        host.LoadScene(MenuScene.Name);
+        menu.Settle();
+        host.Until(() => host.Text("ChestPrize").Length > 0, "the prize in the new menu");
+        var prize = int.Parse(host.Text("ChestPrize").TrimStart('+'), NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        Assert.Contains(prize, ChestBox.array);
+        Assert.Equal(15500 + 800 + prize, account.ServerBalance());
+        Assert.False(host.Run(() => GameManager.Instance.boxActive));
     }
 }

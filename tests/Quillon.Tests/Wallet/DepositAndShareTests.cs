@@ -59,6 +59,42 @@ public sealed class DepositAndShareTests(WalletServer shared) : IClassFixture<Wa
     }
 
     [Fact]
+    public async Task While_the_page_is_open_the_balance_is_polled_until_the_payment_is_in_even_if_the_focus_never_returns()
+    {
+        var (account, menu) = shared.OpenMenu("Poller");
+        using var _ = menu;
+        var host = menu.Host;
+        var before = account.ServerBalance();
+        host.Tap("AddCoinsButton");
+        host.Type("DepositAmount", "320");
+        host.Tap("DepositButton");
+        host.Until(() => menu.Browser.Opened.Count == 1, "the page opened");
+        var focus = host.Run(() => (MemoryShareTarget)ShareTarget.For(host.Device));
+        focus.HasFocus = false;
+        // Nothing is paid yet: the polls change nothing on the screen.
+        host.Advance(payment.PollSeconds * 2 + 0.5);
+        menu.Settle();
+        Assert.Equal(Quillon.Account.Mainmenumanager.Coins(before.ToString(CultureInfo.InvariantCulture)), host.Text(MenuScene.BalanceTextObject));
+
+        // The player confirms in the browser (a plain form post, as the page sends it), and the window never hears of its focus again.
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync(menu.Browser.Opened[0], TestContext.Current.CancellationToken);
+        var token = System.Text.RegularExpressions.Regex.Match(page, "name=\"token\" value=\"([^\"]+)\"").Groups[1].Value;
+        using var confirm = await http.PostAsync(shared.Server.GameServerBase + "index.php?user/PaytmGateway/confirm",
+            new FormUrlEncodedContent([new("token", token)]), TestContext.Current.CancellationToken);
+        Assert.Equal(before + 320, account.ServerBalance());
+        host.Until(() => host.Text(MenuScene.BalanceTextObject) == Quillon.Account.Mainmenumanager.Coins((before + 320).ToString(CultureInfo.InvariantCulture)), "the balance polled");
+        Assert.Equal(payment.Confirmed, host.Text("DepositNotice"));
+
+        // Confirmed: the polling stopped.
+        menu.Settle();
+        int asked = menu.Browser.Posted.Count(u => u.EndsWith("user/balance", StringComparison.Ordinal));
+        host.Advance(payment.PollSeconds * 3);
+        menu.Settle();
+        Assert.Equal(asked, menu.Browser.Posted.Count(u => u.EndsWith("user/balance", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_refused_deposit_is_said_and_opens_nothing()
     {
         var (_, menu) = shared.OpenMenu();
@@ -78,8 +114,8 @@ public sealed class DepositAndShareTests(WalletServer shared) : IClassFixture<Wa
         using var _ = menu;
         var host = menu.Host;
         var code = account.Profile.GetProperty("referal").GetString()!;
-        // The game server pays nothing for an invited friend, so no screen promises coins for one.
-        Assert.Null(host.Find("InviteRewardText"));
+        // The card says what the server pays for an invited friend.
+        Assert.Equal("Earn 250 coins", host.Text("InviteRewardText"));
         host.Tap("ShareInviteButton");
         var clipboard = host.Run(() => (MemoryShareTarget)ShareTarget.For(host.Device));
         Assert.Equal("Join me in Quillon. My PRIVATE ROOM CODE is: " + code + "\n\n", clipboard.Clipboard);

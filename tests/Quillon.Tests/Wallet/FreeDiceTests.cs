@@ -18,15 +18,22 @@ public sealed class FreeDiceTests(WalletServer shared) : IClassFixture<WalletSer
         var balance = account.ServerBalance();
         bool won = false, lost = false;
         host.Tap("FreeDiceButton");
-        // Not before a number is picked.
-        Assert.False(host.Run(() => host.Get(MenuScene.FreeDiceObject).GetComponent<Button>()!.Interactable));
+        // A tap before a number is picked says what is wanted and rolls nothing.
+        host.Advance(0.5);
+        host.Tap(MenuScene.FreeDiceObject);
+        Assert.Equal(freediceshot.PickFirst, host.Text("FreeDiceNotice"));
+        Assert.Equal(0, host.Run(() => game.rollcount));
         for (int attempt = 0; attempt < 120 && !(won && lost); attempt++)
         {
             int guess = attempt % 6 + 1;
+            // The numbers stay to change the guess until the dice is tapped.
+            host.Tap("Number" + (guess % 6 + 1));
             host.Tap("Number" + guess);
             Assert.Equal(guess.ToString(CultureInfo.InvariantCulture), host.Text("FreeDiceGuess"));
-            Assert.False(host.IsVisible("NumberPanel"));
+            Assert.True(host.IsVisible("NumberPanel"));
+            Assert.Equal($"Your guess: {guess}. Now tap the dice!", host.Text("NumberCaption"));
             host.Tap(MenuScene.FreeDiceObject);
+            Assert.False(host.IsVisible("NumberPanel"));
             Assert.False(host.Run(() => host.Get(MenuScene.FreeDiceObject).GetComponent<Button>()!.Interactable));
             host.Until(() => game.steps != 0, "the server's roll");
             host.Advance(1.1);
@@ -44,17 +51,17 @@ public sealed class FreeDiceTests(WalletServer shared) : IClassFixture<WalletSer
                 Assert.Equal((freediceshot.Lost, freediceshot.LostLine), (host.Text("FreeDiceHeading"), host.Text("FreeDiceLine")));
             }
             Assert.Equal(balance, account.ServerBalance());
-            // The rolled face shows once the roll ends; the guess resets three seconds after the tap.
-            host.Advance(2);
-            Assert.Equal("--", host.Text("FreeDiceGuess"));
-            Assert.False(host.IsVisible("FreeDiceResult"));
+            // The result stays long enough to be read, with the rolled face beside it; the menu has the new balance meanwhile.
+            host.Advance(freediceshot.ResultSeconds - 0.3);
+            Assert.True(host.IsVisible("FreeDiceResult"));
             Assert.True(host.IsVisible("FreeDiceFace"));
-            Assert.False(host.Run(() => host.Get(MenuScene.FreeDiceObject).GetComponent<Button>()!.Interactable));
             menu.Settle();
             Assert.Equal(Quillon.Account.Mainmenumanager.Coins(balance.ToString(CultureInfo.InvariantCulture)), host.Text(MenuScene.BalanceTextObject));
+            host.Advance(0.5);
+            Assert.Equal("--", host.Text("FreeDiceGuess"));
+            Assert.False(host.IsVisible("FreeDiceResult"));
 
             // The next try in this visit goes through the panel and its confirm.
-            host.Run(game.adss);
             Assert.True(host.IsVisible(MenuScene.FreeDiceAdsObject));
             Assert.False(host.IsVisible("NumberPanel"));
             host.Run(game.Ok);

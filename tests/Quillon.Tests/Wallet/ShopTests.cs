@@ -23,9 +23,9 @@ public sealed class ShopTests(WalletServer shared) : IClassFixture<WalletServer>
     }
 
     [Fact]
-    public void A_balance_equal_to_the_price_buys_the_skin_and_the_next_match_rolls_it()
+    public void A_balance_above_the_price_buys_the_skin_and_the_next_match_rolls_it()
     {
-        var (account, menu) = WithBalance(5000);
+        var (account, menu) = WithBalance(5500);
         using var _ = menu;
         var host = menu.Host;
         host.Tap("ShopButton");
@@ -34,7 +34,7 @@ public sealed class ShopTests(WalletServer shared) : IClassFixture<WalletServer>
         host.Tap("Skin1");
         Assert.False(host.IsVisible(MenuScene.InsufficientBalanceObject));
         host.Until(() => host.IsVisible("BuyDiceBanner"), "the purchase");
-        Assert.Equal(0, account.ServerBalance());
+        Assert.Equal(500, account.ServerBalance());
         Assert.True(host.IsVisible("SkinMark1"));
         Assert.Equal([1], Enumerable.Range(1, 18).Where(n => host.Find("SkinDisplay" + n)!.ActiveSelf));
         Assert.False(host.IsVisible("BuyDicePanel"));
@@ -42,15 +42,17 @@ public sealed class ShopTests(WalletServer shared) : IClassFixture<WalletServer>
         Assert.True(host.IsVisible("BuyDicePanel"));
         Assert.Equal("5,000", host.Text("DiceAmount"));
         menu.Settle();
-        Assert.Equal("0", host.Text(MenuScene.BalanceTextObject));
+        Assert.Equal("500", host.Text(MenuScene.BalanceTextObject));
         host.Advance(3.5);
         Assert.False(host.IsVisible("BuyDiceBanner"));
         Assert.Equal(1, host.Run(() => DiceSkins.Current));
 
-        // The next match (with nothing at stake, as the balance is 0): this device's dice shows skin 1's faces; the other seat's dice the plain ones.
+        // "Play with it" closes the shop, back to the menu's play buttons.
         host.Tap("BuyDiceOk");
-        host.Tap(MenuScene.ShopWindowObject + "Close");
         host.Advance(0.5);
+        Assert.False(host.IsVisible(MenuScene.ShopWindowObject));
+
+        // The next match (people on this computer, which the 500 left still opens): this device's dice shows skin 1's faces; the other seat's dice the plain ones.
         MenuPlay.PlayLocal(host, "PlayLocal2Button");
         var dice = host.Run(() => host.Device.Scenes.Roots.SelectMany(r => r.GetComponentsInChildren<GameDiceController>(includeInactive: true)).ToList());
         var mine = dice.Single(d => d.isMyDice);
@@ -58,15 +60,24 @@ public sealed class ShopTests(WalletServer shared) : IClassFixture<WalletServer>
         Assert.All(dice.Where(d => !d.isMyDice), d => Assert.Equal(BoardArt.DiceFace(1), d.diceValueSprites[0].Name));
     }
 
-    [Fact]
-    public void One_coin_less_shows_the_notice_and_asks_the_server_nothing()
+    [Theory]
+    [InlineData(5000, true)]
+    [InlineData(4999, false)]
+    public void A_balance_equal_to_the_price_buys_and_one_coin_less_shows_the_notice_and_asks_the_server_nothing(long balance, bool buys)
     {
-        var (account, menu) = WithBalance(4999);
+        var (account, menu) = WithBalance(balance);
         using var _ = menu;
         var host = menu.Host;
         host.Tap("ShopButton");
         host.Tap("Skin1");
-        Assert.True(host.IsVisible(MenuScene.InsufficientBalanceObject));
+        Assert.Equal(!buys, host.IsVisible(MenuScene.InsufficientBalanceObject));
+        if (buys)
+        {
+            host.Until(() => host.IsVisible("BuyDiceBanner"), "the purchase");
+            Assert.Equal(0, account.ServerBalance());
+            Assert.Equal(1, host.Run(() => DiceSkins.Current));
+            return;
+        }
         host.Advance(5);
         Assert.True(host.IsVisible(MenuScene.InsufficientBalanceObject));
         Assert.Equal(4999, account.ServerBalance());

@@ -58,8 +58,13 @@ public sealed class MatchActions(GameStore store, IOptions<GameServerOptions> op
             return Reply.Refuse("Invalid room_id");
         if (Fields.Amount(r.Field("amount"), 0, o.MaxBalance, out _) is { } badAmount)
             return Reply.Refuse(badAmount);
+        var now = time.GetUtcNow();
         var report = await store.RecordResultAsync(r.UserId, room, position, gameId, o.WinBonusPercent, o.MaxBalance,
-            time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
+            now.ToUnixTimeSeconds()).ConfigureAwait(false);
+        // The account's first paid match behind it pays whoever invited it, once.
+        if (report.Outcome == ResultOutcome.Recorded)
+            await store.PayReferralAsync(r.UserId, o.Rewards.FriendInviteCoins, o.Rewards.FriendInvitesPaidPerDay, o.MaxBalance,
+                now.ToUnixTimeSeconds() / 86400, now.ToUnixTimeSeconds()).ConfigureAwait(false);
         return report.Outcome switch
         {
             ResultOutcome.Recorded => Reply.Ok("Result recorded", w => w.WriteString("amount", Fields.Text(report.Payout))),

@@ -4,7 +4,10 @@ using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.GameServer.Api;
 
-/// <summary>Controller "user", accounts and profiles: registration, own profile, another player's profile, profile edit.</summary>
+/// <summary>
+/// Controller "user", accounts and profiles: registration (with another player's invite code, if given), own profile,
+/// another player's profile, a player found by invite code, profile edit.
+/// </summary>
 public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> hasher, IOptions<GameServerOptions> options, TimeProvider time) : IActionGroup
 {
     public IEnumerable<GameAction> Actions() =>
@@ -13,7 +16,16 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
         new("user", "user_data", Access.Owner, UserData),
         new("user", "user_byid", Access.SignedIn, UserById),
         new("user", "edit_profile", Access.Owner, EditProfile),
+        // Looking a code up is a guess at another player's code: it counts like a sign-in attempt.
+        new("user", "find_player", Access.Owner, FindPlayer, SignIn: true),
     ];
+
+    /// <summary>An invite code as typed: trimmed; null when it cannot be one (letters and digits, at most 16).</summary>
+    private static string? InviteCode(string? typed)
+    {
+        var code = typed?.Trim() ?? "";
+        return code.Length is >= 1 and <= 16 && code.All(char.IsAsciiLetterOrDigit) ? code : null;
+    }
 
     private async Task<Reply> Registration(ActionRequest r)
     {
@@ -29,11 +41,44 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
         var mobile = Fields.Mobile(r.Field("mobile_no"));
         if (mobile is null)
             return Reply.Refuse("Enter a valid mobile number");
+        CodeHolder? inviter = null;
+        if (!string.IsNullOrWhiteSpace(r.Field("invite_code")))
+        {
+            inviter = InviteCode(r.Field("invite_code")) is { } code ? await store.FindByReferralAsync(code).ConfigureAwait(false) : null;
+            if (inviter is null)
+                return Reply.Refuse(NoSuchCode);
+        }
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
         var id = await store.CreateAccountAsync(Account.EmailKind, null, email, mobile, hasher.HashPassword(null!, password), name, "01",
-            options.Value.InitCoinsCountEmail, time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
+            options.Value.InitCoinsCountEmail, now).ConfigureAwait(false);
         if (id is null)
             return Reply.Refuse("Email or Mobile No. Already Exist");
+        // The inviter is paid later, once this account has finished a paid match: a sign-up alone earns nothing.
+        if (inviter is not null)
+            await store.RecordReferralAsync(id.Value, inviter.Id, now).ConfigureAwait(false);
         return Reply.Ok("Registration successful", w => w.WriteString("user_id", Fields.Text(id.Value)));
+    }
+
+    public const string NoSuchCode = "No player has that invite code";
+
+    /// <summary>The holder of an invite code, to ask for their friendship; not the asker's own code.</summary>
+    private async Task<Reply> FindPlayer(ActionRequest r)
+    {
+        if (InviteCode(r.Field("code")) is not { } code)
+            return Reply.Refuse("Type the player's invite code");
+        var holder = await store.FindByReferralAsync(code).ConfigureAwait(false);
+        if (holder is null)
+            return Reply.Refuse(NoSuchCode);
+        if (holder.Id == r.UserId)
+            return Reply.Refuse("That is your own invite code");
+        return Reply.Ok("Player found", w =>
+        {
+            w.WriteStartObject("data");
+            w.WriteString("user_id", Fields.Text(holder.Id));
+            w.WriteString("name", holder.Name);
+            w.WriteString("avatar", holder.Avatar);
+            w.WriteEndObject();
+        });
     }
 
     private async Task<Reply> UserData(ActionRequest r)
@@ -41,6 +86,8 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
         var a = await store.GetAccountAsync(r.UserId).ConfigureAwait(false);
         if (a is null)
             return Reply.Refuse("Unknown user");
+        var inviter = await store.ReferrerOfAsync(a.Id).ConfigureAwait(false);
+        var inviteReward = options.Value.Rewards.FriendInviteCoins;
         var userType = a.FirstGiftPaid ? "Old" : "New";
         return Reply.Ok("User data", w =>
         {
@@ -57,6 +104,8 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
             w.WriteString("pin_code", a.PinCode);
             w.WriteString("balance", Fields.Text(a.Balance));
             w.WriteString("user_type", userType);
+            w.WriteString("invited_by", inviter?.Name ?? "");
+            w.WriteString("invite_reward", Fields.Text(inviteReward));
             w.WriteEndObject();
             w.WriteString("user_type", userType);
         });

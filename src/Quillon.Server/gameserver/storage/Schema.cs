@@ -3,7 +3,7 @@ namespace Quillon.Server.GameServer.Storage;
 /// <summary>The schema, one entry per version. Times are unix seconds; coins are 64-bit integers.</summary>
 internal static class Schema
 {
-    public const int Current = 5;
+    public const int Current = 6;
 
     public static string[] Version1(string idColumn) =>
     [
@@ -162,5 +162,23 @@ internal static class Schema
         "INSERT INTO ledger (account_id, amount, kind, reference, created_at) SELECT id, balance, 'opening', NULL, created_at FROM accounts WHERE balance <> 0",
         "ALTER TABLE entries ADD COLUMN room_key TEXT",
         "CREATE INDEX entries_room ON entries (room_key, user_id)",
+    ];
+
+    /// <summary>
+    /// Invitations by referral code: who invited each account that gave a code at registration, and the UTC day the
+    /// inviter was paid for it (once, after the invited account's first paid match).
+    /// </summary>
+    public static string[] Version6() =>
+    [
+        """
+        CREATE TABLE referrals (
+            invited_id BIGINT PRIMARY KEY,
+            referrer_id BIGINT NOT NULL,
+            created_at BIGINT NOT NULL,
+            paid_day BIGINT,
+            paid_at BIGINT
+        )
+        """,
+        "CREATE INDEX referrals_paid ON referrals (referrer_id, paid_day)",
     ];
 }

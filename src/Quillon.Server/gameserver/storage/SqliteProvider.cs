@@ -171,6 +171,7 @@ public sealed class SqliteProvider : StorageProvider
         3 => Schema.Version3(),
         4 => Schema.Version4(),
         5 => Schema.Version5("INTEGER PRIMARY KEY"),
+        6 => Schema.Version6(),
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 

@@ -13,6 +13,13 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double FrameTime = 1.0 / 60;
 
+    /// <summary>
+    /// A headless device's answer time: its game time runs ahead of real time while it idles for a reply
+    /// (<see cref="PumpUntil(Func{bool}, double, double, string?)"/>), so a slow reply on a busy machine must not count as
+    /// none. A test of the give-up sets <see cref="Device.AnswerTimeout"/> itself.
+    /// </summary>
+    public static readonly TimeSpan IdleAnswerTimeout = TimeSpan.FromMinutes(30);
+
     private readonly string? tempRoot;
     private readonly Device.AmbientScope scope;
     private bool disposed;
@@ -36,6 +43,7 @@ public sealed class HeadlessHost : IDisposable
             Audio = Audio,
             Seed = seed,
             LogToConsole = logToConsole,
+            AnswerTimeout = IdleAnswerTimeout,
         });
         scope = Device.MakeCurrent();
     }

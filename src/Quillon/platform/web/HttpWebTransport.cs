@@ -9,10 +9,13 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
 {
     private readonly HttpClient _http;
 
-    public HttpWebTransport(TimeSpan? timeout = null)
+    /// <param name="timeout">real time after which any exchange fails (a backstop behind the device's answer time)</param>
+    /// <param name="connectTimeout">real time a new connection may take</param>
+    public HttpWebTransport(TimeSpan? timeout = null, TimeSpan? connectTimeout = null)
     {
         _http = new HttpClient(new SocketsHttpHandler
         {
+            ConnectTimeout = connectTimeout ?? WebTimeouts.DefaultConnect,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AutomaticDecompression = DecompressionMethods.All,
         })
@@ -94,7 +97,7 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
         }
         catch (TaskCanceledException) when (!ct.IsCancellationRequested)
         {
-            return WebResponse.Failure("Request timeout");
+            return WebResponse.Failure(WebRequest.TimeoutError);
         }
         catch (IOException e)
         {
