@@ -9,6 +9,7 @@ namespace Quillon.Scenes;
 public static partial class GameScene
 {
     public const int FinishRows = 4;
+    public const string VideoOfferObject = "VideoOffer";
 
     /// <summary>The results window: a row per place (badge, picture, name, prize), and the way back.</summary>
     private static SceneObject BuildFinishWindow()
@@ -63,6 +64,12 @@ public static partial class GameScene
         ButtonObject("FinishLeave", panel, new(-130, buttons), new(230, 70), ArtCatalog.Button("blue"), "Back to menu");
         ButtonObject("PlayAgain", panel, new(130, buttons), new(230, 70), ArtCatalog.Button("green"), "Play again");
         ButtonObject("VerifyDice", panel, new(254, top + 30), new(120, 42), ArtCatalog.Button("orange"), "Verify dice", 18);
+        // The video offer hangs from the panel's lower edge, below the way back, once the places have been seen.
+        var (offer, offerButton) = ButtonObject(VideoOfferObject, panel, new(0, height / 2 + 30), new(330, 54), ArtCatalog.Button("purple"), "", 22);
+        Panel("Coin", offer, new(-136, 0), new(34, 34), ArtCatalog.Coin);
+        var offerText = Text("Text", offer, new(16, 0), new(270, 48), "", 22, Color.White, bold: true);
+        offerText.Outline = true;
+        offerText.OutlineColor = Color.FromBytes(0, 0, 0, 90);
         var verdict = Text("DiceVerdict", window, new(0, 10 + top - 32), new(760, 40), "", 24, Color.White, bold: true);
         verdict.Outline = true;
         verdict.SceneObject.SetActive(false);
@@ -78,6 +85,8 @@ public static partial class GameScene
             c.prizeText = [.. prizeTexts];
             c.placeIndicators = places;
             c.verifyText = verdict;
+            c.videoOffer = offerButton;
+            c.videoOfferText = offerText;
         });
         window.SetActive(false);
         return window;
