@@ -203,7 +203,7 @@ public sealed class BoardScene
         var plate = new SceneObject("plate", o) { Size = size * 1.15f };
         plate.AddComponent<Picture>(p => { p.Sprite = Sprite.Named(BoardArt.DicePlate((BoardColor)seat)); p.CornerRadius = 14; });
         var value = new SceneObject("value", o) { Size = size };
-        value.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.DiceFace(6)));
+        value.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.DiceFace(GameDiceController.IdleFace)));
         var rolling = new SceneObject("rolling", o) { Size = size };
         rolling.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.DiceRolling(0)));
         rolling.AddComponent<SpriteAnimator>().AddState(AnimationState.FromFrames(GameDiceController.RollAnimationState,
