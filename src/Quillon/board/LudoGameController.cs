@@ -141,8 +141,8 @@ public sealed class LudoGameController : Controller, IMiniGame
             model!.StartTurn();
         GM.diceShot = false;
         DiceOf(dice[0])?.EnableShot();
-        if (!IsLocal && GM.currentPlayer is not { isBot: true } && SceneObject.Parent is { } screen)
-            TurnCue.Show(screen, SceneObject.LocalPosition, YourTurnText);
+        if (!IsLocal && GM.currentPlayer is not { isBot: true } && SceneObject.Parent is { } screen && dice[0] is { } mine)
+            TurnCue.Show(screen, TurnCue.BesideSeat(SceneObject, mine), YourTurnText);
     }
 
     public void setOpponentTurn()

@@ -100,6 +100,10 @@ public sealed class BoardFeedbackTests
         m.StartFirstTurn();
         m.Host.Frames(2);
         Assert.Equal(LudoGameController.YourTurnText, Cue()?.GetComponent<Label>()?.Text);
+        // It stands beside the board, clear of every square, above this player's dice.
+        var (cue, board, dice) = m.Host.Run(() => (Cue()!.WorldRect, m.Scene.BoardPicture.WorldRect, m.Scene.Dice[0].WorldRect));
+        Assert.True(cue.X + cue.Width <= board.X || cue.X >= board.X + board.Width, $"cue {cue} over the board {board}");
+        Assert.True(cue.Y + cue.Height <= dice.Y, $"cue {cue} not above the dice {dice}");
         m.Host.Advance(TurnCue.PopSeconds + TurnCue.HoldSeconds + TurnCue.FadeSeconds + 0.1);
         Assert.Null(Cue());
         // The player lets the timer run out; the computer's turn shows no cue.
