@@ -104,6 +104,9 @@ public sealed class BoardScene
                 highlight.AddComponent<SpriteAnimator>();
                 highlight.AddComponent<HighlightPulse>();
                 highlight.SetActive(false);
+                // The ground shadow stays on the square while the pictures above it hop (seen only in the air).
+                var shadow = new SceneObject("shadow", o) { Size = new(cell * 0.7f, cell * 0.26f), Alpha = 0 };
+                shadow.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.PawnShadow));
                 // The pawn pictures stand with their foot on the square's centre.
                 var top = new SceneObject("pawnTop", o) { Size = new(cell * 0.72f, cell * 0.95f), Pivot = new(0.5f, 0.84f) };
                 top.AddComponent<Picture>(p => { p.Sprite = Sprite.Named(BoardArt.Pawn(color)); p.PreserveAspect = true; });
@@ -117,6 +120,7 @@ public sealed class BoardScene
                     c.pawnTop = top;
                     c.pawnTopMultiple = multiple;
                     c.highlight = highlight;
+                    c.shadow = shadow;
                     c.dice = dice[seat];
                     c.path = path;
                     c.corner = color;
