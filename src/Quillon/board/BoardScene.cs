@@ -113,7 +113,8 @@ public sealed class BoardScene
                 var multiple = new SceneObject("pawnTopMultiple", o) { Size = new(cell * 0.95f, cell * 0.95f), Pivot = new(0.5f, 0.75f) };
                 multiple.AddComponent<Picture>(p => { p.Sprite = Sprite.Named(BoardArt.PawnJoint(color)); p.PreserveAspect = true; });
                 multiple.SetActive(false);
-                o.AddComponent<Button>(b => b.Interactable = false);
+                // A tapped pawn answers with its hop and step sound.
+                o.AddComponent<Button>(b => { b.Interactable = false; b.answersPress = false; });
                 int seat = s, index = k;
                 pawnControllers[s][k] = o.AddComponent<LudoPawnController>(c =>
                 {
@@ -220,7 +221,8 @@ public sealed class BoardScene
         var arrow = new SceneObject("arrow", o) { LocalPosition = new(0, -size.Y * 0.95f), Size = size * 0.6f };
         arrow.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.DiceArrow));
         arrow.SetActive(false);
-        var button = o.AddComponent<Button>(b => b.Interactable = false);
+        // A tapped dice answers with its roll sound and tumble.
+        var button = o.AddComponent<Button>(b => { b.Interactable = false; b.answersPress = false; });
         var controller = o.AddComponent<GameDiceController>(c =>
         {
             c.button = button;
