@@ -58,13 +58,14 @@ internal sealed class DesktopHost : IDisposable
     private double lastDraw = double.NegativeInfinity;
     private (int W, int H) lastWindow;
     private bool lastFocused;
+    private string? titleName;
 
     public DesktopHost(DesktopOptions options, TextureStore textures, RaylibAudio audio)
     {
         this.options = options;
         this.textures = textures;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Quillon");
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Scenes.WindowTitle.Game);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
@@ -104,6 +105,7 @@ internal sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose() && !device.IsQuitRequested && !quitRequested)
         {
             FeedInput(device);
+            ShowPlayerInTitle(device);
             // A screenshot run steps game time by exactly one frame, so its picture depends on the frame count alone.
             if (options.Screenshot != null)
                 device.Tick(FramePeriod);
@@ -133,6 +135,16 @@ internal sealed class DesktopHost : IDisposable
             if (!drew)
                 Raylib.PollInputEvents();
         }
+    }
+
+    /// <summary>The window's title names the player once the game knows them (and again when the name changes).</summary>
+    private void ShowPlayerInTitle(Device device)
+    {
+        var name = Scenes.WindowTitle.PlayerName(device);
+        if (ReferenceEquals(name, titleName))
+            return;
+        titleName = name;
+        Raylib.SetWindowTitle(Scenes.WindowTitle.For(name));
     }
 
     private void FeedInput(Device device)
