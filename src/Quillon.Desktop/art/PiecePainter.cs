@@ -15,18 +15,12 @@ public static class PiecePainter
         return c.ToImage();
     }
 
-    /// <summary>Two pawns of one colour standing together, with a "2" tag.</summary>
+    /// <summary>Two pawns of one colour standing together (the board puts its count badge on them).</summary>
     public static ArtImage Joint(Vector4 color)
     {
         var c = new ArtCanvas(84, 84);
         DrawPawn(c, 30, 2, 0.9f, Palette.Darken(color, 0.12f));
         DrawPawn(c, 52, 8, 0.9f, color);
-        // The count: white on near-black with a white rim, readable on every colour and square.
-        var tag = Shape.Circle(68, 17, 13);
-        c.Shadow(tag, 0, 1.5f, 3f, 0.5f);
-        c.Fill(tag.Inflate(2.5f), Palette.White);
-        c.Fill(tag, Palette.Rgb(24, 22, 34));
-        c.Fill(Glyphs.Text("2", 62.5f, 9.5f, 15f, 3.4f), Palette.White);
         return c.ToImage();
     }
 

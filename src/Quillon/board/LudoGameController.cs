@@ -342,11 +342,16 @@ public sealed class LudoGameController : Controller, IMiniGame
         // Pictures of the square: joints, captures, spreading.
         if (r.JointWith >= 0 || (partner != null && !r.JointDissolved))
         {
+            var other = partner ?? Pawn(r.Player, r.JointWith);
             mover.ShowJoint(true);
-            (partner ?? Pawn(r.Player, r.JointWith))?.ShowJoint(true);
+            other?.ShowJoint(true);
             var at = mover.SquarePosition(r.To);
             mover.UpdatePosition(at);
-            (partner ?? Pawn(r.Player, r.JointWith))?.UpdatePosition(at);
+            other?.UpdatePosition(at);
+            // The pair's count rides on the one drawn on top, as on any shared square.
+            mover.SceneObject.SetAsLastSibling();
+            mover.ShowCount(2);
+            other?.ShowCount(0);
         }
         else
         {

@@ -96,6 +96,6 @@ public static class ArtCatalog
     public const string SoundOpponentTurn = "oppoturn";
     public const string SoundWin = "win";
     /// <summary>Every button's and switch's answer to a tap.</summary>
-    public const string SoundClick = Quillon.Platform.Button.ClickSound;
+    public const string SoundClick = Quillon.Platform.Button.ClickSoundName;
     public const string SoundPlayerLeft = "left";
 }

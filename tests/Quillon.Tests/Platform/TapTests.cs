@@ -54,7 +54,7 @@ public class TapTests
         Assert.Equal(1, clicks());
         Assert.True(button.IsPressed);
         Assert.True(ok.Scale.X < 1.5f * 0.95f, $"scale {ok.Scale.X}");
-        Assert.Equal([Button.ClickSound], host.Audio.Played);
+        Assert.Equal([Button.ClickSoundName], host.Audio.Played);
         // A second tap during the dip starts it again from the same resting size.
         host.Frames(2);
         host.Tap("Ok");

@@ -11,13 +11,13 @@ namespace Quillon.Platform;
 /// </summary>
 public sealed class Button : Component, ITapTarget
 {
-    public const string ClickSound = "click";
+    public const string ClickSoundName = "click";
 
     public UiEvent onClick { get; private set; } = new();
     public bool Interactable { get; set; } = true;
     public bool answersPress = true;
     /// <summary>Played as the press is answered; null: silent.</summary>
-    public Sound? clickSound = Sound.Named(ClickSound);
+    public Sound? clickSound = Sound.Named(ClickSoundName);
 
     private PressAnswer press = new();
 

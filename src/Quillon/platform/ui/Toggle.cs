@@ -16,7 +16,7 @@ public sealed class Toggle : Component, ITapTarget
     public bool Interactable { get; set; } = true;
     public SceneObject? Checkmark { get; set; }
     /// <summary>Played as a tap is answered (with a quick dip of the switch); null: silent.</summary>
-    public Sound? clickSound = Sound.Named(Button.ClickSound);
+    public Sound? clickSound = Sound.Named(Button.ClickSoundName);
 
     private PressAnswer press = new();
 
