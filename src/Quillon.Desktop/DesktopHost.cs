@@ -64,13 +64,14 @@ internal sealed class DesktopHost : IDisposable
     private double lastDraw = double.NegativeInfinity;
     private (int W, int H) lastWindow;
     private bool lastFocused;
+    private string? titleName;
 
     public DesktopHost(DesktopOptions options, TextureStore textures, RaylibAudio audio)
     {
         this.options = options;
         this.textures = textures;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Quillon");
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Scenes.WindowTitle.Game);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
@@ -113,6 +114,7 @@ internal sealed class DesktopHost : IDisposable
             bool input = FeedInput(device);
             if (input)
                 renderer.LastInput = device.Time;
+            ShowPlayerInTitle(device);
             // A screenshot run steps game time by exactly one frame, so its picture depends on the frame count alone.
             if (options.Screenshot != null)
                 device.Tick(FramePeriod);
@@ -143,6 +145,16 @@ internal sealed class DesktopHost : IDisposable
             if (!drew)
                 Raylib.PollInputEvents();
         }
+    }
+
+    /// <summary>The window's title names the player once the game knows them (and again when the name changes).</summary>
+    private void ShowPlayerInTitle(Device device)
+    {
+        var name = Scenes.WindowTitle.PlayerName(device);
+        if (ReferenceEquals(name, titleName))
+            return;
+        titleName = name;
+        Raylib.SetWindowTitle(Scenes.WindowTitle.For(name));
     }
 
     /// <summary>Hands this frame's mouse and keyboard to the device; whether there was any.</summary>

@@ -90,8 +90,10 @@ public static class ArtLibrary
             [BoardArt.Highlight] = PiecePainter.Highlight,
             [BoardArt.TimerRing] = PiecePainter.TimerRing,
             [BoardArt.Puff] = PiecePainter.Puff,
+            [BoardArt.PawnShadow] = PiecePainter.PawnShadow,
             [BoardArt.CountBadge] = PiecePainter.CountBadge,
             [BoardArt.Burst] = PiecePainter.Burst,
+            [BoardArt.Impact] = PiecePainter.Impact,
             [BoardArt.Lock] = PiecePainter.Lock,
             [BoardArt.DiceArrow] = PiecePainter.DiceArrow,
             [BoardArt.DiceDisabled] = PiecePainter.DiceDisabled,
@@ -122,6 +124,11 @@ public static class ArtLibrary
             [ArtCatalog.BackgroundMenu] = () => UiPainter.Background(Palette.Rgb(40, 110, 210), Palette.Rgb(20, 30, 90), 2),
             [ArtCatalog.BackgroundGame] = () => UiPainter.Background(Palette.Rgb(30, 150, 140), Palette.Rgb(14, 50, 70), 3),
         };
+        for (int seat = 1; seat <= 3; seat++)
+        {
+            int s = seat;
+            d[Quillon.Match.PlayerAvatarController.SeatPictureName(s)] = () => AvatarPainter.SeatDefault(s);
+        }
         foreach (BoardColor color in Enum.GetValues<BoardColor>())
         {
             var c = Palette.Of(color);

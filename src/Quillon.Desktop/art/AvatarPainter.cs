@@ -18,14 +18,26 @@ public static class AvatarPainter
     private static readonly Vector4 Light = Palette.Rgb(255, 220, 190), Tan = Palette.Rgb(236, 180, 130),
         Brown = Palette.Rgb(176, 116, 76), Deep = Palette.Rgb(120, 76, 50);
 
-    public static ArtImage Draw(int index)
+    public static ArtImage Draw(int index) => Framed(Backdrops[index % Backdrops.Length], c => Character(c, index));
+
+    /// <summary>
+    /// The default picture of screen seat 1, 2 or 3 for a player who kept the starting picture: three people of
+    /// their own, none of them in the pictures a player can choose.
+    /// </summary>
+    public static ArtImage SeatDefault(int seat) => ((seat - 1) % 3) switch
+    {
+        0 => Framed(Palette.Rgb(200, 170, 255), c => Person(c, Tan, Palette.Rgb(200, 60, 40), Hair.Bob, Eyes.Happy, Mouth.Smile, Palette.Rgb(30, 160, 150))),
+        1 => Framed(Palette.Rgb(140, 230, 190), c => Person(c, Brown, Palette.Rgb(24, 20, 24), Hair.Curly, Eyes.Shine, Mouth.Grin, Palette.Rgb(250, 130, 40))),
+        _ => Framed(Palette.Rgb(255, 190, 150), c => Person(c, Light, Palette.Rgb(240, 200, 80), Hair.Short, Eyes.Dot, Mouth.Smile, Palette.Rgb(130, 80, 200), glasses: true)),
+    };
+
+    private static ArtImage Framed(Vector4 bg, Action<ArtCanvas> character)
     {
         var c = new ArtCanvas(Size, Size);
-        var bg = Backdrops[index % Backdrops.Length];
         var disc = Shape.Circle(64, 64, 62);
         c.Fill(disc, Paint.Radial(50, 40, 90, Palette.Lighten(bg, 0.35f), Palette.Darken(bg, 0.15f)));
         var layer = new ArtCanvas(Size, Size);
-        Character(layer, index);
+        character(layer);
         layer.Clip(disc.Inflate(-0.5f));
         c.Draw(layer);
         c.Stroke(disc.Inflate(-1), 2, Palette.WithAlpha(Palette.White, 0.6f));

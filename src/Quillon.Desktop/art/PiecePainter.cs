@@ -15,18 +15,12 @@ public static class PiecePainter
         return c.ToImage();
     }
 
-    /// <summary>Two pawns of one colour standing together, with a "2" tag.</summary>
+    /// <summary>Two pawns of one colour standing together (the board puts its count badge on them).</summary>
     public static ArtImage Joint(Vector4 color)
     {
         var c = new ArtCanvas(84, 84);
         DrawPawn(c, 30, 2, 0.9f, Palette.Darken(color, 0.12f));
         DrawPawn(c, 52, 8, 0.9f, color);
-        // The count: white on near-black with a white rim, readable on every colour and square.
-        var tag = Shape.Circle(68, 17, 13);
-        c.Shadow(tag, 0, 1.5f, 3f, 0.5f);
-        c.Fill(tag.Inflate(2.5f), Palette.White);
-        c.Fill(tag, Palette.Rgb(24, 22, 34));
-        c.Fill(Glyphs.Text("2", 62.5f, 9.5f, 15f, 3.4f), Palette.White);
         return c.ToImage();
     }
 
@@ -218,6 +212,14 @@ public static class PiecePainter
         return c.ToImage();
     }
 
+    /// <summary>The ground shadow of a pawn in the air: a soft dark ellipse.</summary>
+    public static ArtImage PawnShadow()
+    {
+        var c = new ArtCanvas(64, 24);
+        c.Fill(Shape.Ellipse(32, 12, 24, 7), new Vector4(0, 0, 0, 1), 5f, 0.6f);
+        return c.ToImage();
+    }
+
     /// <summary>A soft pale ring of dust, seen from above.</summary>
     public static ArtImage Puff()
     {
@@ -234,6 +236,18 @@ public static class PiecePainter
         c.Fill(Shape.Circle(64, 64, 60), Paint.Radial(64, 64, 60, Palette.WithAlpha(Palette.Gold, 0.8f), Palette.WithAlpha(Palette.Gold, 0f)));
         c.Fill(Shape.Star(64, 64, 60, 22, 8), Palette.Lighten(Palette.Gold, 0.55f), 4f, 0.9f);
         c.Fill(Shape.Circle(64, 64, 18), Palette.White, 8f);
+        return c.ToImage();
+    }
+
+    /// <summary>A capture's strike: a jagged starburst, hot at its core, with a dark edge that carries it on white squares.</summary>
+    public static ArtImage Impact()
+    {
+        var c = new ArtCanvas(128, 128);
+        var star = Shape.Star(64, 64, 62, 28, 10, 8);
+        c.Fill(star.Inflate(3f), Palette.Rgb(110, 24, 12), 2f, 0.85f);
+        c.Fill(star, Paint.Radial(64, 64, 62, Palette.Rgb(255, 226, 90), Palette.Rgb(238, 64, 28)));
+        c.Fill(Shape.Star(64, 64, 36, 18, 10, 26), Palette.Rgb(255, 248, 200), 2f);
+        c.Fill(Shape.Circle(64, 64, 14), Palette.White, 6f);
         return c.ToImage();
     }
 

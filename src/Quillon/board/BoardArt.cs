@@ -23,10 +23,14 @@ public static class BoardArt
     public const string DiceDisabled = "dice/disabled";
     /// <summary>Near-black disc with a white rim, under the count of pawns sharing a square.</summary>
     public const string CountBadge = "pawn/count";
+    /// <summary>Soft dark ellipse on the ground under a pawn in the air (its picture carries its own shadow at rest).</summary>
+    public const string PawnShadow = "pawn/shadow";
     /// <summary>Soft dust ring left where a pawn lands.</summary>
     public const string Puff = "fx/puff";
     /// <summary>Bright starburst where a pawn is captured, and behind the dice for the roll it earns.</summary>
     public const string Burst = "fx/burst";
+    /// <summary>Jagged orange-red starburst with a white core and a dark edge, where a capture strikes (readable on any square).</summary>
+    public const string Impact = "fx/impact";
     /// <summary>Frames of the rolling animation: "dice/rolling/0" .. "dice/rolling/{n-1}".</summary>
     public const int DiceRollingFrames = 8;
     /// <summary>Seconds per frame of the rolling animation.</summary>

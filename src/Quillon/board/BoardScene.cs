@@ -104,19 +104,24 @@ public sealed class BoardScene
                 highlight.AddComponent<SpriteAnimator>();
                 highlight.AddComponent<HighlightPulse>();
                 highlight.SetActive(false);
+                // The ground shadow stays on the square while the pictures above it hop (seen only in the air).
+                var shadow = new SceneObject("shadow", o) { Size = new(cell * 0.7f, cell * 0.26f), Alpha = 0 };
+                shadow.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.PawnShadow));
                 // The pawn pictures stand with their foot on the square's centre.
                 var top = new SceneObject("pawnTop", o) { Size = new(cell * 0.72f, cell * 0.95f), Pivot = new(0.5f, 0.84f) };
                 top.AddComponent<Picture>(p => { p.Sprite = Sprite.Named(BoardArt.Pawn(color)); p.PreserveAspect = true; });
                 var multiple = new SceneObject("pawnTopMultiple", o) { Size = new(cell * 0.95f, cell * 0.95f), Pivot = new(0.5f, 0.75f) };
                 multiple.AddComponent<Picture>(p => { p.Sprite = Sprite.Named(BoardArt.PawnJoint(color)); p.PreserveAspect = true; });
                 multiple.SetActive(false);
-                o.AddComponent<Button>(b => b.Interactable = false);
+                // A tapped pawn answers with its hop and step sound.
+                o.AddComponent<Button>(b => { b.Interactable = false; b.answersPress = false; });
                 int seat = s, index = k;
                 pawnControllers[s][k] = o.AddComponent<LudoPawnController>(c =>
                 {
                     c.pawnTop = top;
                     c.pawnTopMultiple = multiple;
                     c.highlight = highlight;
+                    c.shadow = shadow;
                     c.dice = dice[seat];
                     c.path = path;
                     c.corner = color;
@@ -203,7 +208,7 @@ public sealed class BoardScene
         var plate = new SceneObject("plate", o) { Size = size * 1.15f };
         plate.AddComponent<Picture>(p => { p.Sprite = Sprite.Named(BoardArt.DicePlate((BoardColor)seat)); p.CornerRadius = 14; });
         var value = new SceneObject("value", o) { Size = size };
-        value.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.DiceFace(6)));
+        value.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.DiceFace(GameDiceController.IdleFace)));
         var rolling = new SceneObject("rolling", o) { Size = size };
         rolling.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.DiceRolling(0)));
         rolling.AddComponent<SpriteAnimator>().AddState(AnimationState.FromFrames(GameDiceController.RollAnimationState,
@@ -216,7 +221,8 @@ public sealed class BoardScene
         var arrow = new SceneObject("arrow", o) { LocalPosition = new(0, -size.Y * 0.95f), Size = size * 0.6f };
         arrow.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.DiceArrow));
         arrow.SetActive(false);
-        var button = o.AddComponent<Button>(b => b.Interactable = false);
+        // A tapped dice answers with its roll sound and tumble.
+        var button = o.AddComponent<Button>(b => { b.Interactable = false; b.answersPress = false; });
         var controller = o.AddComponent<GameDiceController>(c =>
         {
             c.button = button;

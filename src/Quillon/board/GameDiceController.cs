@@ -1,7 +1,6 @@
 using System.Globalization;
 using Quillon.Platform;
 using Quillon.State;
-using Quillon.Wallet;
 
 namespace Quillon.Board;
 
@@ -37,6 +36,8 @@ public sealed class GameDiceController : Controller
     public int steps = 1;
     public Sound? rollSound = Sound.Named(BoardArt.RollSound);
     public Sound? myTurnSound = Sound.Named(BoardArt.MyTurnSound);
+    /// <summary>Dice skin 1..18 this dice wears (set by the screen that builds it: this device's choice in the shop), 0 the plain dice.</summary>
+    public int skin;
 
     private static readonly PerDevice<GameDiceController?> instance = new();
 
@@ -45,7 +46,10 @@ public sealed class GameDiceController : Controller
 
     public static GameDiceController? GetInstance() => Instance;
 
+    /// <summary>The face a dice shows before its first roll.</summary>
+    public const int IdleFace = 6;
     private const float FacePopSeconds = 0.22f;
+    private bool rolled;
     private Tween? facePop;
     private System.Numerics.Vector2? faceRest;
 
@@ -60,9 +64,8 @@ public sealed class GameDiceController : Controller
     protected override void Start()
     {
         Instance = this;
-        // This device's dice wears the skin last bought in the shop.
-        if (isMyDice && DiceSkins.Current is var skin and > 0)
-            diceValueSprites = [.. Enumerable.Range(1, 6).Select(v => Sprite.Named(BoardArt.DiceSkinFace(skin, v)))];
+        if (skin > 0)
+            WearSkin(skin);
         controller ??= LudoController?.GetComponent<LudoGameController>()
             ?? SceneObject.Find(LudoGameController.ObjectName, Device)?.GetComponent<LudoGameController>();
         if (IsLocal)
@@ -127,6 +130,7 @@ public sealed class GameDiceController : Controller
     public void RollDiceStart(int steps)
     {
         Device.Audio.PlayOneShot(rollSound);
+        rolled = true;
         this.steps = Math.Clamp(steps, 1, 6);
         diceValueObject?.SetActive(false);
         if (diceAnim == null)
@@ -183,6 +187,15 @@ public sealed class GameDiceController : Controller
         if (isMyDice || isOpponenetDice || isOpponenetDice1 || isOpponenetDice2
             || GameManager.Instance.currentPlayer is { isBot: true } bot && bot.dice == SceneObject)
             controller.HighlightPawnsToMove(roller, steps);
+    }
+
+    /// <summary>Faces of a skin from now on, the face shown at once included (also before the first roll).</summary>
+    public void WearSkin(int skinNumber)
+    {
+        skin = skinNumber;
+        diceValueSprites = [.. Enumerable.Range(1, 6).Select(v => Sprite.Named(skinNumber > 0 ? BoardArt.DiceSkinFace(skinNumber, v) : BoardArt.DiceFace(v)))];
+        if (diceValueObject?.GetComponent<Picture>() is { } face)
+            face.Sprite = diceValueSprites[(rolled ? Math.Clamp(steps, 1, 6) : IdleFace) - 1];
     }
 
     /// <summary>The rolled face pops in: small, overshooting, then its own size.</summary>

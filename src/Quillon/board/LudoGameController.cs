@@ -144,8 +144,8 @@ public sealed class LudoGameController : Controller, IMiniGame
             model!.StartTurn();
         GM.diceShot = false;
         DiceOf(dice[0])?.EnableShot();
-        if (!IsLocal && GM.currentPlayer is not { isBot: true } && SceneObject.Parent is { } screen)
-            TurnCue.Show(screen, SceneObject.LocalPosition, YourTurnText);
+        if (!IsLocal && GM.currentPlayer is not { isBot: true } && SceneObject.Parent is { } screen && dice[0] is { } mine)
+            TurnCue.Show(screen, TurnCue.BesideSeat(SceneObject, mine), YourTurnText);
     }
 
     public void setOpponentTurn()
@@ -371,11 +371,16 @@ public sealed class LudoGameController : Controller, IMiniGame
         // Pictures of the square: joints, captures, spreading.
         if (r.JointWith >= 0 || (partner != null && !r.JointDissolved))
         {
+            var other = partner ?? Pawn(r.Player, r.JointWith);
             mover.ShowJoint(true);
-            (partner ?? Pawn(r.Player, r.JointWith))?.ShowJoint(true);
+            other?.ShowJoint(true);
             var at = mover.SquarePosition(r.To);
             mover.UpdatePosition(at);
-            (partner ?? Pawn(r.Player, r.JointWith))?.UpdatePosition(at);
+            other?.UpdatePosition(at);
+            // The pair's count rides on the one drawn on top, as on any shared square.
+            mover.SceneObject.SetAsLastSibling();
+            mover.ShowCount(2);
+            other?.ShowCount(0);
         }
         else
         {
@@ -387,7 +392,8 @@ public sealed class LudoGameController : Controller, IMiniGame
         {
             for (int g = 0; g < pawnsByPlayer.Length; g++)
                 if ((r.Captured & (1 << g)) != 0)
-                    pawnsByPlayer[g]?.GoToInitPosition(false);
+                    pawnsByPlayer[g]?.Captured();
+            Jolt();
             // The roll the capture earns: a burst behind the capturing player's dice.
             if (players != null && r.Player < players.Count && players[r.Player].dice is { Parent: { } seat } capturerDice)
                 BoardEffect.Spawn(BoardArt.Burst, seat, capturerDice.LocalPosition, capturerDice.Size.X * 2f, capturerDice, e => e.Seconds = 0.6f);
@@ -447,6 +453,28 @@ public sealed class LudoGameController : Controller, IMiniGame
         else
             DiceOf(dice[0])?.DisableShot(); // arms the seat control of the player on turn; the six count goes on
         Host?.restartTimer();
+    }
+
+    /// <summary>Seconds and canvas pixels of the board's jolt at a capture.</summary>
+    public const float JoltSeconds = 0.3f, JoltPixels = 7f;
+
+    private Vector2? joltRest;
+    private Tween? jolt;
+
+    /// <summary>A capture shakes the whole board briefly, dying away, then puts it back exactly where it stood.</summary>
+    private void Jolt()
+    {
+        var rest = joltRest ??= SceneObject.LocalPosition;
+        jolt?.Cancel();
+        jolt = Device.Tweens.Value(SceneObject, 0, 1, JoltSeconds, t =>
+        {
+            float fade = JoltPixels * (1 - t);
+            SceneObject.LocalPosition = rest + new Vector2(MathF.Sin(t * 47) * fade, MathF.Cos(t * 39) * fade * 0.6f);
+        }, () =>
+        {
+            SceneObject.LocalPosition = rest;
+            joltRest = null;
+        });
     }
 
     /// <summary>Spreads the pawns standing on a square (this device's own drawn on top).</summary>

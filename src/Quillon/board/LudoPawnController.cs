@@ -22,6 +22,8 @@ public sealed class LudoPawnController : Controller
     public GameDiceController? diceController;
     /// <summary>Marker shown on a pawn the player may tap.</summary>
     public SceneObject? highlight;
+    /// <summary>Ground shadow, shown while the pictures are in the air.</summary>
+    public SceneObject? shadow;
     public LudoGameController? ludoController;
     /// <summary>The squares this pawn travels, index 0 its start square, the last its finishing square.</summary>
     public List<LudoPathObjectController> path = [];
@@ -29,6 +31,8 @@ public sealed class LudoPawnController : Controller
     public BoardColor corner;
     public float singlePathSpeed = 0.13f;
     public float MoveToStartPositionSpeed = 0.25f;
+    /// <summary>Seconds of a captured pawn's flight home: long enough to follow it across the board.</summary>
+    public float capturedFlightSeconds = 0.5f;
     public Vector3 initScale = Vector3.One;
     /// <summary>Screen seat flags used in same-device play: seat 0, seat 2, seat 1, seat 3.</summary>
     public bool isMinePawn, isOpponentPawn, isOpponentPawn1, isOpponentPawn2;
@@ -46,6 +50,10 @@ public sealed class LudoPawnController : Controller
 
     /// <summary>Height of a hop's arc, and of the flight home after a capture, in pawn heights.</summary>
     public float hopHeight = 0.35f, flightHeight = 1.6f;
+    /// <summary>A captured pawn first takes the hit where it stood, swelling and shaking, then flies home tumbling.</summary>
+    public const float HitSeconds = 0.2f;
+    /// <summary>Size of a stack's count badge, and of its figure, in pawn widths.</summary>
+    public const float CountBadgeSize = 0.78f, CountFontSize = 0.52f;
 
     private Button? button;
     private readonly List<Tween> hops = [];
@@ -143,11 +151,16 @@ public sealed class LudoPawnController : Controller
         SceneObject.SetAsLastSibling();
         int from = drawnPosition;
         for (int i = 0; i < steps; i++)
-            Hop(i, SquarePosition(from + i), SquarePosition(from + i + 1), singlePathSpeed, last: i == steps - 1, playSound: true, arrive: from + i + 1, hopHeight);
+            Hop(i * singlePathSpeed, SquarePosition(from + i), SquarePosition(from + i + 1), singlePathSpeed, last: i == steps - 1, playSound: true, arrive: from + i + 1, hopHeight);
     }
 
-    /// <summary>Sends the pawn back to its base spot (a capture, or its player leaving).</summary>
-    public void GoToInitPosition(bool callEnd)
+    /// <summary>Sends the pawn back to its base spot (its player left the match; a capture is <see cref="Captured"/>).</summary>
+    public void GoToInitPosition(bool callEnd) => SendHome(captured: false);
+
+    /// <summary>The pawn was captured: it takes the blow where it stood, then flies home.</summary>
+    public void Captured() => SendHome(captured: true);
+
+    private void SendHome(bool captured)
     {
         // Called from outside a move (its player left): the rules let go of the pawn and its joint partner first.
         var partner = pawnInJoint;
@@ -157,10 +170,38 @@ public sealed class LudoPawnController : Controller
         SceneObject.SetAsLastSibling();
         ShowJoint(false);
         CancelHops();
-        if (SceneObject.Parent is { } board && drawnPosition >= 0)
-            BoardEffect.Spawn(BoardArt.Burst, board, SceneObject.LocalPosition, SceneObject.Size.X * 2.2f, SceneObject, e => e.Seconds = 0.45f);
-        // Flies home high over the board, so the player sees where it went.
-        Hop(0, SceneObject.LocalPosition, initPosition, MoveToStartPositionSpeed, last: true, playSound: false, arrive: -1, flightHeight);
+        bool struck = captured && drawnPosition >= 0 && SceneObject.Parent != null;
+        if (struck)
+            Impact(SceneObject.Parent!);
+        // Flies home high over the board (tumbling after a capture), so the player sees where it went.
+        Hop(struck ? HitSeconds : 0, SceneObject.LocalPosition, initPosition, struck ? capturedFlightSeconds : MoveToStartPositionSpeed,
+            last: true, playSound: false, arrive: -1, flightHeight, spin: struck);
+    }
+
+    /// <summary>
+    /// What a capture looks like where it happens: a big starburst and a ring of dust rushing out, the pawn
+    /// swelling and shaking under the blow (<see cref="HitSeconds"/>) before it flies.
+    /// </summary>
+    private void Impact(SceneObject board)
+    {
+        var at = SceneObject.LocalPosition;
+        float size = SceneObject.Size.X;
+        BoardEffect.Spawn(BoardArt.Impact, board, at, size * 3f, SceneObject, e => { e.Seconds = 0.55f; e.FromScale = 0.4f; e.ToScale = 1.25f; e.FromAlpha = 1f; });
+        BoardEffect.Spawn(BoardArt.Puff, board, at, size * 3.6f, SceneObject, e => { e.Seconds = 0.5f; e.FromScale = 0.3f; e.ToScale = 1.6f; e.FromAlpha = 1f; });
+        if (pawnTop == null)
+            return;
+        var top = pawnTop;
+        Tween? blow = null;
+        blow = Device.Tweens.Value(SceneObject, 0, 1, HitSeconds, t =>
+        {
+            top.Scale = new Vector2(1 + 0.45f * MathF.Sin(MathF.PI * t));
+            top.LocalPosition = topRest + new Vector2(MathF.Sin(t * 60) * size * 0.08f * (1 - t), 0);
+        }, () =>
+        {
+            hops.Remove(blow!);
+            Pose(0, 0);
+        });
+        hops.Add(blow);
     }
 
     /// <summary>The last hop of a move has ended.</summary>
@@ -195,12 +236,13 @@ public sealed class LudoPawnController : Controller
         }
         if (countBadge == null)
         {
+            // Big enough to read at a glance: it sits on the pawn's shoulder, over its head's side.
             var size = SceneObject.Size;
-            countBadge = new SceneObject("count", SceneObject) { LocalPosition = new(size.X * 0.36f, -size.Y * 0.62f), Size = new(size.X * 0.55f, size.X * 0.55f) };
+            countBadge = new SceneObject("count", SceneObject) { LocalPosition = new(size.X * 0.42f, -size.Y * 0.7f), Size = new(size.X * CountBadgeSize, size.X * CountBadgeSize) };
             countBadge.AddComponent<Picture>(p => p.Sprite = Sprite.Named(BoardArt.CountBadge));
             new SceneObject("Text", countBadge) { Size = countBadge.Size }.AddComponent<Label>(l =>
             {
-                l.FontSize = size.X * 0.36f;
+                l.FontSize = size.X * CountFontSize;
                 l.Bold = true;
                 l.Color = Color.White;
                 l.Alignment = TextAlign.Center;
@@ -247,12 +289,13 @@ public sealed class LudoPawnController : Controller
             button.Interactable = value;
     }
 
-    private void Hop(int delay, Vector2 from, Vector2 to, float time, bool last, bool playSound, int arrive, float height)
+    private void Hop(float delay, Vector2 from, Vector2 to, float time, bool last, bool playSound, int arrive, float height, bool spin = false)
     {
         ShowCount(0);
         var grown = initScale * 1.2f;
         SceneObject.Scale = new Vector2(grown.X, grown.Y);
         bool started = false;
+        float turn = spin ? 360 : 0;
         Tween? tween = null;
         tween = Device.Tweens.Value(SceneObject, 0, 1, time, t =>
         {
@@ -263,7 +306,7 @@ public sealed class LudoPawnController : Controller
                     Device.Audio.PlayOneShot(sound[currentAudioSource++ % sound.Count]);
             }
             UpdatePosition(Vector2.Lerp(from, to, t));
-            Pose(t, height);
+            Pose(t, height, turn * t);
         }, () =>
         {
             hops.Remove(tween!);
@@ -271,29 +314,41 @@ public sealed class LudoPawnController : Controller
             Pose(0, 0);
             if (last)
                 MoveFinished();
-        }, Ease.Linear, delay * singlePathSpeed);
+            else if (SceneObject.Parent is { } board)
+                BoardEffect.Spawn(BoardArt.Puff, board, SceneObject.LocalPosition, SceneObject.Size.X * 0.9f, SceneObject, e => { e.Seconds = 0.25f; e.FromAlpha = 0.6f; });
+        }, Ease.Linear, delay);
         hops.Add(tween);
     }
 
     /// <summary>
-    /// The pictures' pose at a moment <paramref name="t"/> of a hop: lifted along an arc, stretched in the air and
-    /// squashed as they touch down. The pawn's own position and scale stay those of the move.
+    /// The pictures' pose at a moment <paramref name="t"/> of a hop: crouched as they push off, lifted along an
+    /// arc and stretched in the air, squashed as they touch down; the ground shadow shrinks and pales as they rise.
+    /// The pawn's own position and scale stay those of the move.
     /// </summary>
-    private void Pose(float t, float height)
+    private void Pose(float t, float height, float rotation = 0)
     {
         float air = MathF.Sin(MathF.PI * t);
+        float push = t < 0.15f ? MathF.Sin(MathF.PI * t / 0.15f) : 0;
         float land = t > 0.8f ? MathF.Sin(MathF.PI * (t - 0.8f) / 0.2f) : 0;
+        float squash = land + push;
         var lift = new Vector2(0, -air * height * SceneObject.Size.Y);
-        var stretch = new Vector2(1 - 0.06f * air + 0.12f * land, 1 + 0.1f * air - 0.16f * land);
+        var stretch = new Vector2(1 - 0.06f * air + 0.12f * squash, 1 + 0.1f * air - 0.16f * squash);
         if (pawnTop != null)
         {
             pawnTop.LocalPosition = topRest + lift;
             pawnTop.Scale = stretch;
+            pawnTop.Rotation = rotation;
         }
         if (pawnTopMultiple != null)
         {
             pawnTopMultiple.LocalPosition = multipleRest + lift;
             pawnTopMultiple.Scale = stretch;
+            pawnTopMultiple.Rotation = rotation;
+        }
+        if (shadow != null)
+        {
+            shadow.Alpha = height > 0 ? 0.55f * MathF.Min(1, air * 3) : 0;
+            shadow.Scale = new Vector2(1 - 0.4f * air);
         }
     }
 

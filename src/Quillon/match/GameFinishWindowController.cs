@@ -1,10 +1,15 @@
 using System.Globalization;
 using Quillon.Platform;
 using Quillon.State;
+using Quillon.Wallet;
 
 namespace Quillon.Match;
 
-/// <summary>The results window: one row per place with picture and name, the local player's row highlighted, prizes.</summary>
+/// <summary>
+/// The results window: one row per place with picture and name, the local player's row highlighted, prizes. The
+/// places come first: a rewarded video is only offered on this window, a moment after it opened, and plays when
+/// the player taps the offer.
+/// </summary>
 public sealed class GameFinishWindowController : Controller
 {
     public SceneObject? Window;
@@ -18,6 +23,18 @@ public sealed class GameFinishWindowController : Controller
 
     /// <summary>Id the local player's row is recognised by.</summary>
     public string? localId;
+
+    /// <summary>"Watch a video" with the reward the loaded video carries; shown once the places have been seen.</summary>
+    public Button? videoOffer;
+    public Label? videoOfferText;
+
+    /// <summary>Seconds the results stand alone before a video is offered.</summary>
+    public const float VideoOfferDelay = 1.2f;
+    public const string VideoOfferLead = "Watch a video: +";
+
+    private Admob? adverts;
+    private double offerFrom = double.PositiveInfinity;
+    private bool offerTaken;
 
     /// <summary>The line above the results: what "Verify dice" found, or why "Play again" cannot start.</summary>
     public Label? verifyText;
@@ -48,9 +65,37 @@ public sealed class GameFinishWindowController : Controller
     {
         foreach (var row in AvatarsMain)
             row.SetActive(false);
+        videoOffer?.SceneObject.SetActive(false);
+        videoOffer?.onClick.AddListener(WatchVideo);
     }
 
-    /// <summary>Fills the rows (finishers in order, then the players still in the race, unranked) and shows the window.</summary>
+    /// <summary>Offers the rewarded video on this window once it has stood a moment (while one is loaded).</summary>
+    public void OfferRewardVideo(Admob? admob)
+    {
+        adverts = admob;
+        offerFrom = Device.Time + VideoOfferDelay;
+    }
+
+    protected override void Update()
+    {
+        if (videoOffer == null || offerTaken || Device.Time < offerFrom)
+            return;
+        var video = adverts?.rewardedVideo;
+        bool ready = video != null && video.IsLoaded() && video.Reward > 0;
+        if (ready && videoOfferText != null)
+            videoOfferText.Text = VideoOfferLead + FormatAmount(video!.Reward);
+        if (videoOffer.SceneObject.ActiveSelf != ready)
+            videoOffer.SceneObject.SetActive(ready);
+    }
+
+    private void WatchVideo()
+    {
+        offerTaken = true;
+        videoOffer?.SceneObject.SetActive(false);
+        adverts?.ShowRewardVideo();
+    }
+
+    /// <summary>Fills the rows (finishers in order, then the players still in the race, furthest first) and shows the window.</summary>
     public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, double first, double second, double third)
     {
         if (first == 0)
@@ -72,8 +117,6 @@ public sealed class GameFinishWindowController : Controller
             if (r == 1)
                 At(PrizeMainObjects, 1)?.SetActive(false);
             ShowRow(r, others[j]);
-            if (others.Count >= 2)
-                At(placeIndicators, r)?.SetActive(false);
         }
     }
 
@@ -82,6 +125,7 @@ public sealed class GameFinishWindowController : Controller
         if (row >= AvatarsMain.Length)
             return;
         AvatarsMain[row].SetActive(true);
+        At(placeIndicators, row)?.SetActive(true);
         if (row < AvatarsImage.Length && p.avatar != null)
             AvatarsImage[row].Sprite = p.avatar;
         if (row < Names.Length)

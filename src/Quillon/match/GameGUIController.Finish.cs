@@ -3,6 +3,7 @@ using System.Globalization;
 using Quillon.Account;
 using Quillon.Contracts;
 using Quillon.Platform;
+using Quillon.Rules;
 using Quillon.State;
 using Quillon.Wallet;
 
@@ -87,7 +88,6 @@ public sealed partial class GameGUIController
             Log.Line($"Finish of '{id}', who has left, ignored");
             return;
         }
-        (Game.admob as Admob)?.ShowRewardVideo();
         ActivePlayersInRoom--;
         playersFinished.Add(p);
         int n = playersFinished.Count;
@@ -200,16 +200,43 @@ public sealed partial class GameGUIController
         FinishWindowActive = true;
         StopTimers();
         ChatButton?.GetComponent<ChatWindowController>()?.Close();
-        var others = playerObjects.Where(p => p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: true, finished: false }).ToList();
+        var others = ByRaceProgress(playerObjects.Where(p => p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: true, finished: false }));
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } window)
         {
             window.localId = LocalNickname;
             window.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, ThirdPlacePrize);
+            window.OfferRewardVideo(Game.admob as Admob);
         }
         else
         {
             GameFinishWindow?.SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// The players still racing, the furthest first, so that every row of the results has its place: more pawns
+    /// home first, then (in Quick, where one pawn home ends the race) the leading pawn's squares, else all pawns'
+    /// squares together. Ties keep the play order.
+    /// </summary>
+    private List<PlayerObject> ByRaceProgress(IEnumerable<PlayerObject> racing)
+    {
+        if (Board?.Model is not { } model)
+            return [.. racing];
+        (int Home, int Squares) Progress(PlayerObject p)
+        {
+            int player = playerObjects.IndexOf(p);
+            if (player < 0 || player >= model.PlayerCount)
+                return (0, 0);
+            int lead = 0, sum = 0;
+            for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
+            {
+                int squares = model.Position(player, k) + 1;
+                lead = Math.Max(lead, squares);
+                sum += squares;
+            }
+            return (model.FinishedPawns(player), model.Quick ? lead : sum);
+        }
+        return [.. racing.OrderByDescending(Progress)];
     }
 
     // ---- reports ----

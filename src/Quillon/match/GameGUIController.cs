@@ -298,6 +298,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         {
             var p = playerObjects[i];
             int s = seats[i];
+            p.avatar = PlayerAvatarController.SeatPicture(p.avatar, s);
             p.timer = PlayersTimers[s];
             p.ChatBubble = PlayersChatBubbles[s];
             p.ChatBubbleText = PlayersChatBubblesText[s];

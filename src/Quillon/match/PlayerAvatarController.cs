@@ -21,6 +21,20 @@ public sealed class PlayerAvatarController : Controller
     public bool finished;
     public Sound? PlayerLeftRoomAudio;
 
+    /// <summary>The picture everyone starts with until they choose one (the game server's "0").</summary>
+    public static readonly Sprite StartingPicture = Sprite.Named(Quillon.Account.Avatar.PictureName(0));
+
+    /// <summary>Default picture of seats 1 to 3: "avatar/seat/1" .. "avatar/seat/3".</summary>
+    public static string SeatPictureName(int seat) => "avatar/seat/" + seat;
+
+    /// <summary>
+    /// The picture a seat shows for its player: the player's own, except that the starting picture (or none) is
+    /// shown as the seat's own default picture on seats 1 to 3, so two players who never chose a picture never
+    /// look alike. Seat 0, this device's player, keeps the picture the menu shows.
+    /// </summary>
+    public static Sprite? SeatPicture(Sprite? chosen, int seat) =>
+        seat is >= 1 and <= 3 && (chosen == null || chosen.Name == StartingPicture.Name) ? Sprite.Named(SeatPictureName(seat)) : chosen;
+
     /// <summary>Marks the seat as left: no more turns, name emptied, frame shrunk, "left" marker on.</summary>
     public void PlayerLeftRoom()
     {

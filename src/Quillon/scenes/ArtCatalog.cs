@@ -95,6 +95,7 @@ public static class ArtCatalog
     /// <summary>Soft cue when the turn passes to anyone but the local player.</summary>
     public const string SoundOpponentTurn = "oppoturn";
     public const string SoundWin = "win";
-    public const string SoundClick = "click";
+    /// <summary>Every button's and switch's answer to a tap.</summary>
+    public const string SoundClick = Quillon.Platform.Button.ClickSoundName;
     public const string SoundPlayerLeft = "left";
 }

@@ -3,12 +3,14 @@ using Quillon.Match;
 using Quillon.Platform;
 using static Quillon.Scenes.SceneParts;
 using Quillon.State;
+using Quillon.Wallet;
 
 namespace Quillon.Scenes;
 
 public static partial class GameScene
 {
     public const int FinishRows = 4;
+    public const string VideoOfferObject = "VideoOffer";
 
     /// <summary>The results window: a row per place (badge, picture, name, prize), and the way back.</summary>
     private static SceneObject BuildFinishWindow()
@@ -16,9 +18,11 @@ public static partial class GameScene
         var window = new SceneObject("GameFinishWindow") { LocalPosition = Canvas.Center, Size = new(Canvas.Width, Canvas.Height) };
         window.AddComponent<Picture>(p => { p.Color = Color.Black.WithAlpha(0.6f); p.BlocksTaps = true; });
 
-        // The panel fits the players at the table: a row each, at least two.
+        // The panel fits the players at the table: a row each, at least two, and room for the video offer where
+        // adverts stand (a game that went through the menu).
         int shown = Math.Clamp(GameManager.Instance.opponentsIDs.Count(id => id != null), 2, FinishRows);
-        float height = 192 + shown * 92;
+        bool offers = Admob.Instance != null;
+        float height = (offers ? 240 : 192) + shown * 92;
         float top = -height / 2;
         var panel = Panel("FinishPanel", window, new(0, 10), new(640, height), ArtCatalog.Panel);
         panel.AddComponent<SpriteAnimator>(a => a.AddState(AnimationState.ShowScreen()));
@@ -63,6 +67,18 @@ public static partial class GameScene
         ButtonObject("FinishLeave", panel, new(-130, buttons), new(230, 70), ArtCatalog.Button("blue"), "Back to menu");
         ButtonObject("PlayAgain", panel, new(130, buttons), new(230, 70), ArtCatalog.Button("green"), "Play again");
         ButtonObject("VerifyDice", panel, new(254, top + 30), new(120, 42), ArtCatalog.Button("orange"), "Verify dice", 18);
+        // The video offer stands between the places and the way back, once the places have been seen.
+        Button? offerButton = null;
+        Label? offerText = null;
+        if (offers)
+        {
+            float rowsEnd = top + 115 + (shown - 1) * 92 + 41, buttonsTop = buttons - 35;
+            (var offer, offerButton) = ButtonObject(VideoOfferObject, panel, new(0, (rowsEnd + buttonsTop) / 2), new(360, 54), ArtCatalog.Button("purple"), "", 24);
+            Panel("Coin", offer, new(-146, 0), new(36, 36), ArtCatalog.Coin);
+            offerText = Text("Text", offer, new(18, 0), new(290, 48), "", 24, Color.White, bold: true);
+            offerText.Outline = true;
+            offerText.OutlineColor = Color.FromBytes(0, 0, 0, 90);
+        }
         var verdict = Text("DiceVerdict", window, new(0, 10 + top - 32), new(760, 40), "", 24, Color.White, bold: true);
         verdict.Outline = true;
         verdict.SceneObject.SetActive(false);
@@ -78,6 +94,8 @@ public static partial class GameScene
             c.prizeText = [.. prizeTexts];
             c.placeIndicators = places;
             c.verifyText = verdict;
+            c.videoOffer = offerButton;
+            c.videoOfferText = offerText;
         });
         window.SetActive(false);
         return window;

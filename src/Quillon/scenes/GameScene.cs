@@ -4,6 +4,7 @@ using Quillon.Match;
 using Quillon.Platform;
 using static Quillon.Scenes.SceneParts;
 using Quillon.State;
+using Quillon.Wallet;
 
 namespace Quillon.Scenes;
 
@@ -54,6 +55,8 @@ public static partial class GameScene
         var boardSpace = new SceneObject("BoardSpace") { LocalPosition = Vector2.Zero, Size = new(Canvas.Width, Canvas.Height), Pivot = Vector2.Zero };
         var board = BoardScene.Build(boardSpace, BoardCenter, BoardArt.BoardPixels, SeatCorners);
         var colours = BuildBoardColours(board);
+        // This device's dice wears the skin last bought in the shop.
+        board.Dice[0].GetComponent<GameDiceController>()!.skin = DiceSkins.Current;
 
         var seats = new SeatObjects[4];
         for (int s = 0; s < 4; s++)

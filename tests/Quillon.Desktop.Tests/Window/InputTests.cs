@@ -31,7 +31,7 @@ public sealed class InputTests
         using var shots = new WindowShots(display);
         void Pointer(params string[] then)
         {
-            WindowTools.Run(display, xdotool, ["search", "--sync", "--name", "^Quillon$", .. then]);
+            WindowTools.Run(display, xdotool, ["search", "--sync", "--name", WindowTools.GameWindow, .. then]);
         }
         string X(Vector2 canvas) => ((int)ToWindow(canvas).X).ToString(System.Globalization.CultureInfo.InvariantCulture);
         string Y(Vector2 canvas) => ((int)ToWindow(canvas).Y).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -42,6 +42,8 @@ public sealed class SignInWindowTests
             Assert.True(window.Eventually(Menu, 20), $"the menu did not open after the guest sign-in. Output:\n{first.Output}");
             id = StoredUserId(config.File("settings.json"));
             Assert.Contains("Realtime: connected as " + id, first.Output, StringComparison.Ordinal);
+            // Signed in, the window's title names the player (two windows on one computer are told apart).
+            WindowTools.Run(x.Display, Requires.Program("xdotool", "xdotool"), "search", "--sync", "--name", "^Quillon · .+$");
         }
 
         using var again = new DesktopProgram(x.Display, args);

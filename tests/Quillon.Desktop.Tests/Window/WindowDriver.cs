@@ -30,7 +30,7 @@ public sealed class WindowDriver(string display) : IDisposable
     }
 
     public void Click(Vector2 canvasPoint) =>
-        WindowTools.Run(display, xdotool, "search", "--sync", "--name", "^Quillon$", "mousemove", "--window", "%1",
+        WindowTools.Run(display, xdotool, "search", "--sync", "--name", WindowTools.GameWindow, "mousemove", "--window", "%1",
             ((int)canvasPoint.X).ToString(CultureInfo.InvariantCulture), ((int)canvasPoint.Y).ToString(CultureInfo.InvariantCulture),
             "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 

@@ -19,7 +19,7 @@ public sealed class WindowShots : IDisposable
     public Screenshot Grab()
     {
         var path = folder.File($"{shots++}.png");
-        WindowTools.Run(display, import, "-display", display, "-window", "Quillon", path);
+        WindowTools.Run(display, import, "-display", display, "-window", WindowTools.GameWindowId(display), path);
         return Screenshot.Load(path);
     }
 

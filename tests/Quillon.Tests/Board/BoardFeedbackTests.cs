@@ -20,37 +20,51 @@ public sealed class BoardFeedbackTests
         m.Scene.Controller.SceneObject.GetComponentsInChildren<BoardEffect>().Count(e => e.GetComponent<Picture>()!.Sprite == Sprite.Named(sprite)));
 
     [Fact]
-    public void A_hop_lifts_the_pawn_on_an_arc_and_the_landing_leaves_a_puff_that_goes()
+    public void Every_hop_lifts_the_pawn_over_its_shadow_and_lands_with_a_puff()
     {
         using var m = AgainstBot();
         m.Host.Run(() => m.Board.SetPawn(0, 0, 3));
         m.StartFirstTurn();
         var pawn = m.Pawn(0, 0);
         var top = pawn.pawnTop!;
+        var shadow = pawn.shadow!;
         var rest = top.LocalPosition;
+        Assert.Equal(0f, shadow.Alpha);
         m.Host.Run(() => m.Dice(0).RollDiceStart(3));
         m.Host.Advance(Roll + 0.02);
         Assert.True(pawn.IsMoving);
-        // Over one hop the picture rises and comes down; the pawn itself moves straight, at the move's scale.
+        // Over one hop the picture rises and comes down over a shadow left on the ground that shrinks as it
+        // rises; the pawn itself moves straight, at the move's scale.
         var lifts = new List<float>();
-        for (int i = 0; i < 8; i++)
+        float darkest = 0, smallest = 1;
+        for (int i = 0; i < 7; i++)
         {
             m.Host.Frames(1);
             lifts.Add(rest.Y - top.LocalPosition.Y);
+            darkest = MathF.Max(darkest, shadow.Alpha);
+            smallest = MathF.Min(smallest, shadow.Scale.X);
         }
         Assert.True(lifts.Max() > pawn.SceneObject.Size.Y * 0.2f, $"lifts {string.Join(", ", lifts)}");
+        Assert.True(darkest > 0.3f && smallest < 0.8f, $"shadow alpha {darkest}, scale {smallest}");
         Assert.Equal(pawn.initScale.X * 1.2f, pawn.SceneObject.Scale.X, 3);
-        Assert.Equal(0, Effects(m, BoardArt.Puff));
-        m.Host.AdvanceUntil(() => !pawn.IsMoving, what: "the move's end");
+        // Each of the three hops touches down with a puff of its own.
+        var puffs = new HashSet<BoardEffect>();
+        while (pawn.IsMoving)
+        {
+            m.Host.Frames(1);
+            puffs.UnionWith(m.Host.Run(() => m.Scene.Controller.SceneObject.GetComponentsInChildren<BoardEffect>()
+                .Where(e => e.GetComponent<Picture>()!.Sprite == Sprite.Named(BoardArt.Puff))));
+        }
+        Assert.Equal(3, puffs.Count);
         Assert.Equal(rest, top.LocalPosition);
         Assert.Equal(Vector2.One, top.Scale);
-        Assert.Equal(1, Effects(m, BoardArt.Puff));
+        Assert.Equal(0f, shadow.Alpha);
         m.Host.Advance(1);
         Assert.Equal(0, Effects(m, BoardArt.Puff));
     }
 
     [Fact]
-    public void A_capture_bursts_where_it_happened_and_behind_the_dice_and_the_pawn_flies_home_high()
+    public void A_capture_strikes_shakes_the_board_and_the_pawn_takes_the_blow_then_tumbles_home_high()
     {
         using var m = AgainstBot();
         m.Host.Run(() =>
@@ -60,17 +74,30 @@ public sealed class BoardFeedbackTests
         });
         m.StartFirstTurn();
         var victim = m.Pawn(2, 0);
+        var board = m.Scene.Root;
+        var boardAt = board.LocalPosition;
+        var struckAt = victim.SceneObject.LocalPosition;
         m.Host.Run(() => m.Dice(0).RollDiceStart(1));
-        m.Host.AdvanceUntil(() => victim.IsMoving, what: "the captured pawn's flight");
-        Assert.Equal(2, Effects(m, BoardArt.Burst));
-        float highest = 0;
+        m.Host.AdvanceUntil(() => victim.IsMoving, what: "the captured pawn's blow");
+        Assert.Equal(1, Effects(m, BoardArt.Impact));
+        Assert.Equal(1, Effects(m, BoardArt.Burst)); // behind the dice: the roll the capture earned
+        // The blow: the board shakes, the pawn swells where it was struck before it leaves.
+        m.Host.Advance(LudoPawnController.HitSeconds / 2);
+        Assert.NotEqual(boardAt, board.LocalPosition);
+        Assert.True(victim.pawnTop!.Scale.X > 1.3f, $"swelled to {victim.pawnTop.Scale.X}");
+        Assert.Equal(struckAt, victim.SceneObject.LocalPosition);
+        float highest = 0, turned = 0;
         while (victim.IsMoving)
         {
             m.Host.Frames(1);
             highest = MathF.Max(highest, -victim.pawnTop!.LocalPosition.Y);
+            turned = MathF.Max(turned, victim.pawnTop.Rotation);
         }
         Assert.True(highest > victim.SceneObject.Size.Y, $"flew only {highest} high");
+        Assert.True(turned > 270, $"turned only {turned} degrees");
+        Assert.Equal(0f, victim.pawnTop!.Rotation);
         Assert.Equal(victim.initPosition, victim.SceneObject.LocalPosition);
+        Assert.Equal(boardAt, board.LocalPosition);
         Assert.True(m.Dice(0).button!.Interactable); // the roll the capture earned
     }
 
@@ -100,6 +127,10 @@ public sealed class BoardFeedbackTests
         m.StartFirstTurn();
         m.Host.Frames(2);
         Assert.Equal(LudoGameController.YourTurnText, Cue()?.GetComponent<Label>()?.Text);
+        // It stands beside the board, clear of every square, above this player's dice.
+        var (cue, board, dice) = m.Host.Run(() => (Cue()!.WorldRect, m.Scene.BoardPicture.WorldRect, m.Scene.Dice[0].WorldRect));
+        Assert.True(cue.X + cue.Width <= board.X || cue.X >= board.X + board.Width, $"cue {cue} over the board {board}");
+        Assert.True(cue.Y + cue.Height <= dice.Y, $"cue {cue} not above the dice {dice}");
         m.Host.Advance(TurnCue.PopSeconds + TurnCue.HoldSeconds + TurnCue.FadeSeconds + 0.1);
         Assert.Null(Cue());
         // The player lets the timer run out; the computer's turn shows no cue.

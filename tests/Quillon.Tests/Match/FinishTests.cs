@@ -1,5 +1,7 @@
+using Quillon.Board;
 using Quillon.Contracts;
 using Quillon.Match;
+using Quillon.Rules;
 using Quillon.State;
 
 namespace Quillon.Tests.Match;
@@ -50,6 +52,15 @@ public sealed class FinishTests
         Assert.Equal(4, gui.ActivePlayersInRoom);
         Assert.False(gui.FinishWindowActive);
 
+        // u3 has a pawn home, u1 has gone further than this player.
+        d.Host.Run(() =>
+        {
+            var board = d.Host.Get(LudoGameController.ObjectName).GetComponent<LudoGameController>()!;
+            board.SetPawn(3, 0, BoardModel.L - 1);
+            board.SetPawn(1, 0, 20);
+            board.SetPawn(1, 1, 3);
+            board.SetPawn(0, 0, 22);
+        });
         d.Host.Run(() => room.Deliver((byte)EnumPhoton.FinishedGame, "u2"));
         d.Host.Run(() => room.Deliver((byte)EnumPhoton.FinishedGame, "u2"));
 
@@ -59,14 +70,43 @@ public sealed class FinishTests
         Assert.Equal("name u2", d.Host.Text(Rows + "0/Name"));
         Assert.True(d.Host.IsVisible("Player2/Crown2"));
         Assert.True(d.Host.IsVisible("Player2/Place2"));
-        // The three still racing are not ranked among themselves; the local row is highlighted.
-        Assert.Equal(["name me", "name u1", "name u3"], [d.Host.Text(Rows + "1/Name"), d.Host.Text(Rows + "2/Name"), d.Host.Text(Rows + "3/Name")]);
-        Assert.All([1, 2, 3], r => Assert.False(d.Host.IsVisible(Rows + r + "/Place")));
-        Assert.True(d.Host.IsVisible(Rows + "1/Highlight"));
+        // The three still racing are placed by how far they got, each row with its place; the local row is highlighted.
+        Assert.Equal(["name u3", "name u1", "name me"], [d.Host.Text(Rows + "1/Name"), d.Host.Text(Rows + "2/Name"), d.Host.Text(Rows + "3/Name")]);
+        Assert.All([0, 1, 2, 3], r => Assert.True(d.Host.IsVisible(Rows + r + "/Place")));
+        Assert.True(d.Host.IsVisible(Rows + "3/Highlight"));
         Assert.False(d.Host.IsVisible("timer0"));
         Assert.False(gui.iFinished);
         // A room that committed to no dice has nothing to verify.
         Assert.False(d.Host.IsVisible("GameFinishWindow/FinishPanel/VerifyDice"));
+    }
+
+    /// <summary>In a four-player Quick match one pawn home ends the race: the rest are placed by their leading pawn.</summary>
+    [Fact]
+    public void Every_player_of_a_four_player_quick_match_gets_a_place()
+    {
+        using var d = new MatchDriver().Start(MyGameType.comp, MyGameMode.Quick, bots: 3);
+        var gui = d.Gui;
+        d.Host.Run(() =>
+        {
+            var board = d.Host.Get(LudoGameController.ObjectName).GetComponent<LudoGameController>()!;
+            board.SetPawn(1, 0, 5);
+            board.SetPawn(1, 1, 6);
+            board.SetPawn(1, 2, 7);
+            board.SetPawn(2, 0, 40);
+            board.SetPawn(3, 0, 30);
+            GameManager.Instance.currentPlayer = gui.playerObjects[0];
+            gui.FinishedGame();
+        });
+
+        Assert.True(gui.FinishWindowActive);
+        string[] want = ["local-player", "_BOT1", "_BOT2", "_BOT0"];
+        var names = gui.playerObjects.ToDictionary(p => p.id!, p => p.name);
+        for (int r = 0; r < 4; r++)
+        {
+            Assert.Equal(names[want[r]], d.Host.Text(Rows + r + "/Name"));
+            Assert.True(d.Host.IsVisible(Rows + r + "/Place"));
+            Assert.Equal(Quillon.Scenes.ArtCatalog.PlaceBadge(r + 1), d.Host.Get(Rows + r + "/Place").GetComponent<Quillon.Platform.Picture>()!.Sprite!.Name);
+        }
     }
 
     [Fact]

@@ -22,11 +22,11 @@ public sealed class LocalMatchTests
         Assert.True(d.Host.IsVisible(Rows + "0/Place"));
         Assert.True(d.Host.IsVisible(winner.AvatarObject!.Name + "/Crown" + winner.AvatarObject.Name[^1]));
 
-        // The players still racing follow, unranked when there are several of them.
+        // The players still racing follow, each with a place.
         var others = gui.playerObjects.Where(p => p != winner).Select(p => p.name ?? "").ToList();
         var shown = Enumerable.Range(1, players - 1).Select(r => d.Host.Text(Rows + r + "/Name")).ToList();
-        Assert.Equal(others, shown);
-        Assert.Equal(players == 2, d.Host.IsVisible(Rows + "1/Place"));
+        Assert.Equal(others.Order(), shown.Order());
+        Assert.All(Enumerable.Range(1, players - 1), r => Assert.True(d.Host.IsVisible(Rows + r + "/Place")));
         Assert.False(d.Host.IsVisible(Rows + "1/Prize"));
         Assert.Equal(mode == MyGameMode.Quick ? 1 : 4, winner.finishedPawns);
     }

@@ -41,7 +41,7 @@ internal sealed class MatchDriver : IDisposable
     /// (or not), every device ready.
     /// </summary>
     public MatchDriver StartRoster(MyGameType type, string myId, string?[] ids, IMatchRoom? room, MyGameMode mode = MyGameMode.Classic,
-        string? color = null, int stake = 100, int first = 0, bool ready = true)
+        string? color = null, int stake = 100, int first = 0, bool ready = true, string?[]? pictures = null)
     {
         Host.Run(() =>
         {
@@ -55,7 +55,7 @@ internal sealed class MatchDriver : IDisposable
             gm.firstPlayerInGame = first;
             gm.opponentsIDs = [.. ids];
             gm.opponentsNames = [.. ids.Select(id => id == null ? null : "name " + id)];
-            gm.opponentsAvatars = [.. ids.Select((_, i) => (Sprite?)Sprite.Named("avatar/" + (i + 3)))];
+            gm.opponentsAvatars = [.. ids.Select((_, i) => pictures == null ? Sprite.Named("avatar/" + (i + 3)) : pictures[i] is { } name ? Sprite.Named(name) : null)];
             var bots = Quillon.Rules.BotMoveList.Draw(new Random(5));
             gm.botDiceValues = [.. bots.Values];
             gm.botDelays = [.. bots.Delays];

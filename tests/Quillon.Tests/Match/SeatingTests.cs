@@ -32,6 +32,27 @@ public sealed class SeatingTests
         Assert.Equal("u2", gui.CurrentPlayerID);
     }
 
+    /// <summary>Players who kept the starting picture (or have none) never look alike: each other seat shows its own.</summary>
+    [Fact]
+    public void Players_with_the_starting_picture_show_their_seats_own_default_picture()
+    {
+        var room = new ScriptedRoom("me", "u1", "u2", "u3");
+        using var d = new MatchDriver().StartRoster(MyGameType.FourPlayer, "me", ["me", "u1", "u2", "u3"], room,
+            pictures: ["avatar/0", "avatar/0", null, "avatar/7"]);
+        string Shown(int seat) => d.Host.Get($"Player{seat}/MainObject{seat}/Avatar{seat}").GetComponent<Picture>()!.Sprite!.Name!;
+        var gui = d.Gui;
+        var seatOf = gui.playerObjects.ToDictionary(p => p.id!, p => p.AvatarObject!.Name[^1] - '0');
+
+        Assert.Equal("avatar/0", Shown(seatOf["me"]));
+        Assert.Equal(PlayerAvatarController.SeatPictureName(seatOf["u1"]), Shown(seatOf["u1"]));
+        Assert.Equal(PlayerAvatarController.SeatPictureName(seatOf["u2"]), Shown(seatOf["u2"]));
+        Assert.Equal("avatar/7", Shown(seatOf["u3"]));
+        // The results show the same pictures.
+        d.Host.Run(() => room.Deliver((byte)EnumPhoton.FinishedGame, "u1"));
+        Assert.Equal(PlayerAvatarController.SeatPictureName(seatOf["u1"]),
+            d.Host.Get("GameFinishWindow/FinishPanel/FinishRow0/Avatar").GetComponent<Picture>()!.Sprite!.Name);
+    }
+
     [Fact]
     public void Three_players_keep_four_frames_and_leave_the_fourth_seat_empty()
     {

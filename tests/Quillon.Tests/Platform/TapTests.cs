@@ -38,6 +38,42 @@ public class TapTests
         Assert.Equal(1, lockedClicks());
     }
 
+    /// <summary>Every tapped control answers the press at once: the click and a dip that springs back to its own size.</summary>
+    [Fact]
+    public void A_tapped_button_or_switch_clicks_and_dips_then_springs_back_on_the_clock()
+    {
+        using var host = new HeadlessHost();
+        var (ok, clicks) = MakeButton("Ok", new Vector2(300, 300));
+        ok.Scale = new Vector2(1.5f);
+        var button = ok.GetComponent<Button>()!;
+        var (quiet, _) = MakeButton("Quiet", new Vector2(800, 300));
+        quiet.GetComponent<Button>()!.answersPress = false;
+        var toggle = new SceneObject("Switch") { LocalPosition = new Vector2(300, 600), Size = new Vector2(120, 60) }.AddComponent<Toggle>();
+
+        host.Tap("Ok");
+        Assert.Equal(1, clicks());
+        Assert.True(button.IsPressed);
+        Assert.True(ok.Scale.X < 1.5f * 0.95f, $"scale {ok.Scale.X}");
+        Assert.Equal([Button.ClickSoundName], host.Audio.Played);
+        // A second tap during the dip starts it again from the same resting size.
+        host.Frames(2);
+        host.Tap("Ok");
+        host.Advance(PressAnswer.Seconds + 0.05);
+        Assert.False(button.IsPressed);
+        Assert.Equal(new Vector2(1.5f), ok.Scale);
+
+        host.Tap("Quiet");
+        Assert.Equal(Vector2.One, quiet.Scale);
+        Assert.Equal(2, host.Audio.Played.Count);
+
+        host.Tap("Switch");
+        Assert.True(toggle.IsOn);
+        Assert.True(toggle.IsPressed);
+        Assert.Equal(3, host.Audio.Played.Count);
+        host.Advance(PressAnswer.Seconds + 0.05);
+        Assert.Equal(Vector2.One, toggle.SceneObject.Scale);
+    }
+
     [Fact]
     public void The_topmost_object_in_drawing_order_gets_the_tap_and_bring_to_front_changes_which()
     {

@@ -118,8 +118,9 @@ public sealed class ProfileAndSettingsTests(MenuServer shared) : IClassFixture<M
             Assert.Equal(keys.Order(), MainMenuTests.StoredKeys(host).Where(keys.Contains).Order());
             // Silent at once.
             Assert.Equal(0f, host.Audio.Volume);
+            int played = host.Audio.Played.Count;
             host.Run(() => Audio.PlayOneShot(Sound.Named(ArtCatalog.SoundClick)));
-            Assert.Empty(host.Audio.Played);
+            Assert.Equal(played, host.Audio.Played.Count);
         }
 
         using (var host = OfflineMenu(config.Path))

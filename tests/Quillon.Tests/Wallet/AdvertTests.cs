@@ -32,7 +32,7 @@ public sealed class AdvertTests(WalletServer shared) : IClassFixture<WalletServe
         host.Until(() => Adverts(host).rewardedVideo!.IsLoaded(), "a rewarded video loaded");
         var before = account.ServerBalance();
 
-        // The finish of a match asks for the video.
+        // The finish of a match shows the places first; the video is offered on the finish window a moment later.
         MenuPlay.PlayLocal(host, "PlayLocal2Button");
         host.Run(() =>
         {
@@ -40,7 +40,16 @@ public sealed class AdvertTests(WalletServer shared) : IClassFixture<WalletServe
             GameManager.Instance.currentPlayer = gui.playerObjects[0];
             gui.FinishedGame();
         });
+        host.Frames(2);
+        Assert.True(host.IsVisible("GameFinishWindow/FinishPanel/FinishRow1/Place"));
+        Assert.False(host.IsVisible(GameScene.VideoOfferObject));
+        host.Advance(GameFinishWindowController.VideoOfferDelay + 0.1);
+        Assert.False(host.IsVisible(MenuScene.AdvertWindowObject));
+        Assert.True(host.IsVisible("GameFinishWindow"));
+        Assert.Equal(GameFinishWindowController.VideoOfferLead + "50", host.Text("GameFinishWindow/FinishPanel/" + GameScene.VideoOfferObject + "/Text"));
+        host.Tap(GameScene.VideoOfferObject);
         host.Until(() => host.IsVisible(MenuScene.AdvertWindowObject), "the video");
+        Assert.False(host.IsVisible(GameScene.VideoOfferObject));
         Assert.False(host.Run(() => host.Get("AdvertClose").GetComponent<Button>()!.Interactable));
         Assert.Equal("Reward in 15 s", host.Text("AdvertCountdown"));
         Watch(host, 10.05);

@@ -58,6 +58,8 @@ public sealed class ShopTests(WalletServer shared) : IClassFixture<WalletServer>
         var mine = dice.Single(d => d.isMyDice);
         Assert.Equal(Enumerable.Range(1, 6).Select(v => BoardArt.DiceSkinFace(1, v)), mine.diceValueSprites.Select(s => s.Name));
         Assert.All(dice.Where(d => !d.isMyDice), d => Assert.Equal(BoardArt.DiceFace(1), d.diceValueSprites[0].Name));
+        // Before its first roll the dice already shows the skin's face.
+        Assert.Equal(BoardArt.DiceSkinFace(1, GameDiceController.IdleFace), host.Run(() => mine.diceValueObject!.GetComponent<Picture>()!.Sprite!.Name));
     }
 
     [Theory]

@@ -15,6 +15,13 @@ public sealed class Toggle : Component, ITapTarget
     public UiEvent<bool> onValueChanged { get; private set; } = new();
     public bool Interactable { get; set; } = true;
     public SceneObject? Checkmark { get; set; }
+    /// <summary>Played as a tap is answered (with a quick dip of the switch); null: silent.</summary>
+    public Sound? clickSound = Sound.Named(Button.ClickSoundName);
+
+    private PressAnswer press = new();
+
+    /// <summary>True while the switch shows that it was just pressed.</summary>
+    public bool IsPressed => press.Pressed;
 
     public bool IsOn
     {
@@ -60,6 +67,7 @@ public sealed class Toggle : Component, ITapTarget
     {
         if (!Interactable)
             return;
+        press.Play(SceneObject, clickSound);
         if (group != null && isOn)
             return;
         IsOn = !isOn;
@@ -68,6 +76,7 @@ public sealed class Toggle : Component, ITapTarget
     protected internal override void OnCloned(Component original)
     {
         onValueChanged = ((Toggle)original).onValueChanged.Copy();
+        press = new PressAnswer();
         if (group != null && !group.Toggles.Contains(this))
             group.Add(this);
     }
