@@ -17,7 +17,8 @@ public sealed class MainMenuTests(MenuServer shared) : IClassFixture<MenuServer>
         await using var server = await TestServer.StartAsync();
         var ann = MenuAccount.SignIn(server, "Ann");
         var bob = MenuAccount.SignIn(server, "Bob");
-        using var menu = ann.OpenMenu(name: "Stale", balance: "1");
+        // Looked at before the menu's first replies arrive.
+        using var menu = ann.OpenMenu(name: "Stale", balance: "1", waitForTables: false);
         var host = menu.Host;
 
         // What the login left shows at once; the server's figures replace it.
