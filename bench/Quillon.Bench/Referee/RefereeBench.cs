@@ -43,11 +43,13 @@ internal static class RefereeBench
         var service = ServiceMatches.Play(served).GetAwaiter().GetResult();
         Console.WriteLine($"  through the service with its default limits: {service.Matches} matches in private rooms joined by code ({service.Leavers} with a leaver), {service.Events} events sent in bursts");
         Console.WriteLine($"    desyncs {service.Desyncs} (goal 0); false refusals {service.FalseRefusals}, of them \"Too many events\" {service.RateRefusals} (goal 0); {service.Seconds:0.0} s");
-        Console.WriteLine($"  coins: {LedgerHook.Report()}");
+        var coins = service.Coins;
+        Console.WriteLine($"  coins of the {coins.Staked} staked matches: the pairs had {coins.PlayersBefore}, have {coins.PlayersAfter} (the house keeps {coins.PlayersBefore - coins.PlayersAfter}); pairs ahead of what they had {coins.PairsAhead} (goal 0); the ledger check {(coins.LedgerHolds ? "holds" : "DOES NOT HOLD")} (house account {coins.House})");
         var (relayUs, refereedUs) = MeasureService(relayed).GetAwaiter().GetResult();
         Console.WriteLine($"  referee per event {refereeNs:0} ns; through the service on loopback: a bare relayed event {relayUs:0.0} µs, a refereed one (roll asked and drawn, hand-over) {refereedUs:0.0} µs");
         Console.WriteLine($"  the referee adds {refereeNs / 10 / relayUs:0.00} % of a relayed event's time by its own cost, {(refereedUs / relayUs - 1) * 100:0.0} % measured end to end (goal under 25 %)");
-        return totals.Desyncs == 0 && totals.FalseRefusals == 0 && service.Desyncs == 0 && service.FalseRefusals == 0 ? 0 : 1;
+        return totals.Desyncs == 0 && totals.FalseRefusals == 0 && service.Desyncs == 0 && service.FalseRefusals == 0
+            && coins.PairsAhead == 0 && coins.LedgerHolds ? 0 : 1;
     }
 
     private sealed class Totals

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Quillon.Contracts;
 using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime;
 using Quillon.Server.Realtime.Referee;
 using Quillon.TestSupport;
@@ -20,7 +21,17 @@ namespace Quillon.Bench.Referee;
 /// </summary>
 internal static class ServiceMatches
 {
-    public sealed record Result(int Matches, int Leavers, long Events, long Desyncs, long FalseRefusals, long RateRefusals, double Seconds);
+    public sealed record Result(int Matches, int Leavers, long Events, long Desyncs, long FalseRefusals, long RateRefusals, double Seconds, Coins Coins);
+
+    /// <summary>
+    /// The coins of the staked matches: the pairs' balances before and after, how many pairs came out ahead of what they
+    /// had (goal 0), the house's account, and whether the ledger check holds afterwards.
+    /// </summary>
+    public sealed record Coins(int Staked, long PlayersBefore, long PlayersAfter, int PairsAhead, long House, bool LedgerHolds);
+
+    /// <summary>Every other match stakes this entry (a table amount); its winner claims the first place.</summary>
+    private const int Stake = 500;
+    private const long StartingBalance = 10_000;
 
     private static readonly string[] Modes = ["Classic", "Quick", "Master"];
 
@@ -28,22 +39,25 @@ internal static class ServiceMatches
     {
         await using var server = await TestServer.StartAsync();
         var tokens = server.Services.GetRequiredService<SessionTokens>();
-        int leavers = 0;
+        var store = server.Services.GetRequiredService<GameStore>();
+        int leavers = 0, staked = 0, pairsAhead = 0;
+        long playersBefore = 0, playersAfter = 0;
         long events = 0, desyncs = 0, refusals = 0, rate = 0;
         var clock = Stopwatch.StartNew();
         for (int m = 0; m < matches; m++)
         {
             var random = new Random(m);
             string code = (10_000_000 + m).ToString(CultureInfo.InvariantCulture);
-            await using var a = await Device.Connect(server.Port, tokens, "svc-a" + code);
-            await using var b = await Device.Connect(server.Port, tokens, "svc-b" + code);
+            bool stakes = m % 2 == 0;
+            long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            long idA = await NewPlayer(store, "a" + code, now), idB = await NewPlayer(store, "b" + code, now);
+            await using var a = await Device.Connect(server.Port, tokens, Text(idA));
+            await using var b = await Device.Connect(server.Port, tokens, Text(idB));
             var mode = Modes[random.Next(Modes.Length)];
-            var created = await a.Create(code, new RoomSettings
-            {
-                MaxPlayers = 2,
-                IsVisible = false,
-                CustomProperties = new() { [RefereeProperties.Mode] = WireValue.Of(mode), [RefereeProperties.FirstPlayer] = WireValue.Of(0) },
-            });
+            var properties = new Dictionary<string, WireValue> { [RefereeProperties.Mode] = WireValue.Of(mode), [RefereeProperties.FirstPlayer] = WireValue.Of(0) };
+            if (stakes)
+                properties[RefereeProperties.Stake] = WireValue.Of(Stake);
+            var created = await a.Create(code, new RoomSettings { MaxPlayers = 2, IsVisible = false, CustomProperties = properties });
             await b.Join(code);
             await a.Next(); // b entered
             string[] listed = [b.Id, a.Id];
@@ -103,9 +117,31 @@ internal static class ServiceMatches
                         desyncs++;
                         break;
                     }
+            if (!stakes)
+                continue;
+            // Both claim what they can: the winner first place, the other its place; nothing else moves coins.
+            staked++;
+            foreach (var (id, place) in new[] { (idA, 1), (idB, 1), (idA, 2), (idB, 2) })
+                await store.RecordResultAsync(id, code, place, "bench" + code, 80, 2_000_000_000, now);
+            long after = await Balance(store, idA) + await Balance(store, idB);
+            playersBefore += 2 * StartingBalance;
+            playersAfter += after;
+            if (after > 2 * StartingBalance)
+                pairsAhead++;
         }
-        return new Result(matches, leavers, events, desyncs, refusals, rate, clock.Elapsed.TotalSeconds);
+        var check = await store.CheckLedgerAsync();
+        var coins = new Coins(staked, playersBefore, playersAfter, pairsAhead, check.House, check.Holds);
+        return new Result(matches, leavers, events, desyncs, refusals, rate, clock.Elapsed.TotalSeconds, coins);
     }
+
+    private static string Text(long id) => id.ToString(CultureInfo.InvariantCulture);
+
+    private static async Task<long> NewPlayer(GameStore store, string name, long now) =>
+        await store.CreateAccountAsync(Quillon.Server.GameServer.Storage.Account.Guest, null, null, null, null, "Bench " + name, "01", StartingBalance, now)
+        ?? throw new InvalidOperationException("no bench account");
+
+    private static async Task<long> Balance(GameStore store, long id) =>
+        (await store.SessionStateAsync(id))?.Balance ?? throw new InvalidOperationException("no bench account");
 
     private static string[] OrderOf(RoomMessage roster) =>
         roster.Payload?.Bytes is { } bytes && Roster.TryRead(bytes, out var read, out _) ? [.. read.Ids.Select(id => id!)] : [];
