@@ -39,7 +39,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.Equal(0, a.GameSceneLoads);
 
         a.PumpUntil(() => a.ActiveScene == "GameScene", "game scene");
-        Assert.InRange(a.Device.Time - seatedAt, 3 - Frame, 3 + 4 * Frame);
+        Assert.InRange(a.Device.Time - seatedAt, 3 - Frame, 3 + RoundTrip);
         Assert.Equivalent(new[] { (a.UserId, a.Name), ("_BOT0", botName) }, a.Seated, strict: true);
 
         a.Host.Advance(8);
