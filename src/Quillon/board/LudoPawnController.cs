@@ -31,8 +31,6 @@ public sealed class LudoPawnController : Controller
     public BoardColor corner;
     public float singlePathSpeed = 0.13f;
     public float MoveToStartPositionSpeed = 0.25f;
-    /// <summary>Seconds of a captured pawn's flight home: long enough to follow it across the board.</summary>
-    public float capturedFlightSeconds = 0.5f;
     public Vector3 initScale = Vector3.One;
     /// <summary>Screen seat flags used in same-device play: seat 0, seat 2, seat 1, seat 3.</summary>
     public bool isMinePawn, isOpponentPawn, isOpponentPawn1, isOpponentPawn2;
@@ -50,8 +48,6 @@ public sealed class LudoPawnController : Controller
 
     /// <summary>Height of a hop's arc, and of the flight home after a capture, in pawn heights.</summary>
     public float hopHeight = 0.35f, flightHeight = 1.6f;
-    /// <summary>A captured pawn first takes the hit where it stood, swelling and shaking, then flies home tumbling.</summary>
-    public const float HitSeconds = 0.2f;
     /// <summary>Size of a stack's count badge, and of its figure, in pawn widths.</summary>
     public const float CountBadgeSize = 0.78f, CountFontSize = 0.52f;
 
@@ -157,7 +153,7 @@ public sealed class LudoPawnController : Controller
     /// <summary>Sends the pawn back to its base spot (its player left the match; a capture is <see cref="Captured"/>).</summary>
     public void GoToInitPosition(bool callEnd) => SendHome(captured: false);
 
-    /// <summary>The pawn was captured: it takes the blow where it stood, then flies home.</summary>
+    /// <summary>The pawn was captured: a strike where it stood, then it tumbles home.</summary>
     public void Captured() => SendHome(captured: true);
 
     private void SendHome(bool captured)
@@ -174,34 +170,16 @@ public sealed class LudoPawnController : Controller
         if (struck)
             Impact(SceneObject.Parent!);
         // Flies home high over the board (tumbling after a capture), so the player sees where it went.
-        Hop(struck ? HitSeconds : 0, SceneObject.LocalPosition, initPosition, struck ? capturedFlightSeconds : MoveToStartPositionSpeed,
-            last: true, playSound: false, arrive: -1, flightHeight, spin: struck);
+        Hop(0, SceneObject.LocalPosition, initPosition, MoveToStartPositionSpeed, last: true, playSound: false, arrive: -1, flightHeight, spin: struck);
     }
 
-    /// <summary>
-    /// What a capture looks like where it happens: a big starburst and a ring of dust rushing out, the pawn
-    /// swelling and shaking under the blow (<see cref="HitSeconds"/>) before it flies.
-    /// </summary>
+    /// <summary>What a capture looks like where it happens: a big starburst and a ring of dust rushing out.</summary>
     private void Impact(SceneObject board)
     {
         var at = SceneObject.LocalPosition;
         float size = SceneObject.Size.X;
         BoardEffect.Spawn(BoardArt.Impact, board, at, size * 3f, SceneObject, e => { e.Seconds = 0.55f; e.FromScale = 0.4f; e.ToScale = 1.25f; e.FromAlpha = 1f; });
         BoardEffect.Spawn(BoardArt.Puff, board, at, size * 3.6f, SceneObject, e => { e.Seconds = 0.5f; e.FromScale = 0.3f; e.ToScale = 1.6f; e.FromAlpha = 1f; });
-        if (pawnTop == null)
-            return;
-        var top = pawnTop;
-        Tween? blow = null;
-        blow = Device.Tweens.Value(SceneObject, 0, 1, HitSeconds, t =>
-        {
-            top.Scale = new Vector2(1 + 0.45f * MathF.Sin(MathF.PI * t));
-            top.LocalPosition = topRest + new Vector2(MathF.Sin(t * 60) * size * 0.08f * (1 - t), 0);
-        }, () =>
-        {
-            hops.Remove(blow!);
-            Pose(0, 0);
-        });
-        hops.Add(blow);
     }
 
     /// <summary>The last hop of a move has ended.</summary>

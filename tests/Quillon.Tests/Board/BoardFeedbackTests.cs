@@ -64,7 +64,7 @@ public sealed class BoardFeedbackTests
     }
 
     [Fact]
-    public void A_capture_strikes_shakes_the_board_and_the_pawn_takes_the_blow_then_tumbles_home_high()
+    public void A_capture_strikes_shakes_the_board_and_the_pawn_tumbles_home_high()
     {
         using var m = AgainstBot();
         m.Host.Run(() =>
@@ -76,16 +76,12 @@ public sealed class BoardFeedbackTests
         var victim = m.Pawn(2, 0);
         var board = m.Scene.Root;
         var boardAt = board.LocalPosition;
-        var struckAt = victim.SceneObject.LocalPosition;
         m.Host.Run(() => m.Dice(0).RollDiceStart(1));
-        m.Host.AdvanceUntil(() => victim.IsMoving, what: "the captured pawn's blow");
+        m.Host.AdvanceUntil(() => victim.IsMoving, what: "the captured pawn's flight");
         Assert.Equal(1, Effects(m, BoardArt.Impact));
         Assert.Equal(1, Effects(m, BoardArt.Burst)); // behind the dice: the roll the capture earned
-        // The blow: the board shakes, the pawn swells where it was struck before it leaves.
-        m.Host.Advance(LudoPawnController.HitSeconds / 2);
+        m.Host.Frames(2);
         Assert.NotEqual(boardAt, board.LocalPosition);
-        Assert.True(victim.pawnTop!.Scale.X > 1.3f, $"swelled to {victim.pawnTop.Scale.X}");
-        Assert.Equal(struckAt, victim.SceneObject.LocalPosition);
         float highest = 0, turned = 0;
         while (victim.IsMoving)
         {
@@ -97,6 +93,7 @@ public sealed class BoardFeedbackTests
         Assert.True(turned > 270, $"turned only {turned} degrees");
         Assert.Equal(0f, victim.pawnTop!.Rotation);
         Assert.Equal(victim.initPosition, victim.SceneObject.LocalPosition);
+        m.Host.Advance(LudoGameController.JoltSeconds);
         Assert.Equal(boardAt, board.LocalPosition);
         Assert.True(m.Dice(0).button!.Interactable); // the roll the capture earned
     }
