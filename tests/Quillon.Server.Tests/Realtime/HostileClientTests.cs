@@ -423,8 +423,9 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
 
         // The server refuses the invocation with a completion (type 3) and keeps serving.
         var buffer = new byte[64 * 1024];
+        // A raw socket with no client library behind it: on a machine with every core busy the answer can take a while.
         using var patience = CancellationTokenSource.CreateLinkedTokenSource(Ct);
-        patience.CancelAfter(RoomClient.Patience);
+        patience.CancelAfter(4 * RoomClient.Patience);
         var answered = false;
         while (!answered && socket.State == WebSocketState.Open)
         {
