@@ -23,6 +23,8 @@ public sealed class PlacesRetryTests
             Interlocked.Increment(ref _calls) <= failures
                 ? throw new InvalidOperationException("The database is restarting")
                 : store.RecordAsync(roomKey, places);
+
+        public Task VoidAsync(string roomKey) => store.VoidAsync(roomKey);
     }
 
     [Fact]

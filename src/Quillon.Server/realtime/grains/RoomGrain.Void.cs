@@ -1,0 +1,51 @@
+using Quillon.Server.Realtime.Referee;
+
+namespace Quillon.Server.Realtime.Grains;
+
+/// <summary>
+/// A match that cannot go on is called off: every entry it took is paid back through the game server's ledger (once,
+/// however often this runs) and the members are told why. That happens when the last member left the room before the
+/// match ended (no seat is kept for anyone who could come back), and when a lone instance stops with the match running.
+/// </summary>
+public sealed partial class RoomGrain
+{
+    private bool _voided;
+
+    /// <summary>Whether the room has a match that started, has not ended and was not called off.</summary>
+    private bool MatchRunning => _referee is { Started: true, IsOver: false } && !_voided;
+
+    private async Task VoidMatch(string why)
+    {
+        if (!MatchRunning)
+            return;
+        _voided = true;
+        _turnClock?.Dispose();
+        _turnClock = null;
+        _placesRetry?.Dispose();
+        _placesRetry = null;
+        if (_results != null)
+        {
+            try
+            {
+                await _results.VoidAsync(this.GetPrimaryKeyString());
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Left for the operator's entry check, which lists entries with neither a result nor a refund.
+                if (_log.IsEnabled(LogLevel.Error))
+                    _log.LogError("Room {Room}: the called-off match's entries were not refunded: {Error}", _name, e.Message);
+            }
+        }
+        if (_log.IsEnabled(LogLevel.Information))
+            _log.LogInformation("Room {Room}: the match was called off: {Why}", _name, why);
+        var notice = new RoomMessage { Kind = RoomMessageKind.Event, Code = ServiceEvents.MatchVoided, Payload = WireValue.Of(why) };
+        foreach (var each in _seats)
+            Send(each, notice);
+    }
+
+    /// <summary>A lone instance that stops takes its rooms' matches with it: they are called off and refunded.</summary>
+    private Task VoidOnShutdown(DeactivationReason reason) =>
+        reason.ReasonCode == DeactivationReasonCode.ShuttingDown && _options.Clustering == RealtimeClustering.Localhost
+            ? VoidMatch(ServiceEvents.ServerStoppingText)
+            : Task.CompletedTask;
+}
