@@ -9,6 +9,7 @@ using Microsoft.EntityFrameworkCore.Infrastructure;
 using Microsoft.EntityFrameworkCore.Storage;
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.Tokens;
+using Npgsql;
 using OpenIddict.Abstractions;
 using OpenIddict.EntityFrameworkCore.Models;
 using OpenIddict.Server;
@@ -27,6 +28,9 @@ public static class SocialSetup
 {
     public const string CookieScheme = "QuillonSocial";
     public const string FormPolicy = "social-forms";
+
+    /// <summary>The service key of the social service's PostgreSQL data source and its connection check.</summary>
+    private const string PostgresKey = "social";
 
     /// <summary>The audience of every access token: the game server, which checks it before it hands out an account.</summary>
     public const string Audience = "quillon-game-server";
@@ -52,13 +56,16 @@ public static class SocialSetup
                 o.AvatarAddresses.Add(addresses.PictureBase);
         });
 
+        // The service's own PostgreSQL pool belongs to the host: it is closed when the host is disposed.
+        services.AddKeyedSingleton(PostgresKey, (sp, _) => NpgsqlDataSource.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value.PostgresConnectionString));
+        services.AddKeyedSingleton(PostgresKey, (sp, key) => new LiveConnection(sp.GetRequiredKeyedService<NpgsqlDataSource>(key).Clear));
         services.AddDbContext<SocialDbContext>((sp, o) =>
         {
             var server = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
             if (string.IsNullOrWhiteSpace(server.PostgresConnectionString))
                 o.UseSqlite("Data Source=" + Path.Combine(server.ResolvedDataFolder(), "social.db"));
             else
-                o.UseNpgsql(server.PostgresConnectionString).AddInterceptors(LiveConnection.Interceptor);
+                o.UseNpgsql(sp.GetRequiredKeyedService<NpgsqlDataSource>(PostgresKey)).AddInterceptors(sp.GetRequiredKeyedService<LiveConnection>(PostgresKey));
             o.UseOpenIddict();
         });
         services.AddScoped<SocialDirectory>();

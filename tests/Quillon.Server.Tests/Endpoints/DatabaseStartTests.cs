@@ -52,6 +52,13 @@ public sealed class DatabaseStartTests
             // Several pooled connections are idle now; end every backend of this server behind its back.
             var ended = await ExecAsync(postgres, $"SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = '{name}'");
             Assert.True(ended > 0);
+            // A backend ends a moment after it is told to; the next requests come once all of them are gone.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (await ExecAsync(postgres, $"SELECT count(*) FROM pg_stat_activity WHERE application_name = '{name}'") > 0)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the ended backends did not go away");
+                await Task.Delay(10, TestContext.Current.CancellationToken);
+            }
             var balances = await Task.WhenAll(players.Select(api.BalanceAsync));
             Assert.All(balances, b => Assert.Equal(15000, b));
         }

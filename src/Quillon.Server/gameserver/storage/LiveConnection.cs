@@ -10,10 +10,9 @@ namespace Quillon.Server.GameServer.Storage;
 /// at checkout, the pool's other idle connections (likely ended with it) are dropped, and the connection is opened once
 /// more on a fresh backend. A second failure is the caller's.
 /// </summary>
-public sealed class LiveConnection : DbConnectionInterceptor
+/// <param name="clearPool">Drops the idle connections of the pool the intercepted connections come from.</param>
+public sealed class LiveConnection(Action clearPool) : DbConnectionInterceptor
 {
-    public static readonly LiveConnection Interceptor = new();
-
     /// <param name="clearPool">Drops the idle connections of the pool <paramref name="connection"/> came from.</param>
     public static async Task EnsureAsync(NpgsqlConnection connection, Action clearPool, CancellationToken ct = default)
     {
@@ -43,6 +42,6 @@ public sealed class LiveConnection : DbConnectionInterceptor
     public override async Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancellationToken = default)
     {
         if (connection is NpgsqlConnection npgsql)
-            await EnsureAsync(npgsql, () => NpgsqlConnection.ClearPool(npgsql), cancellationToken).ConfigureAwait(false);
+            await EnsureAsync(npgsql, clearPool, cancellationToken).ConfigureAwait(false);
     }
 }
