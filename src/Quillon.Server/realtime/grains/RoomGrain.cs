@@ -73,7 +73,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     {
         if (_exists && _log.IsEnabled(LogLevel.Warning))
             _log.LogWarning("Room {Room} with {Players} players deactivated on {Silo}: {Reason}", _name, _seats.Count, RuntimeIdentity, reason);
-        return VoidOnShutdown(reason);
+        return VoidBeforeDeactivation(reason);
     }
 
     private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(_version);
