@@ -35,7 +35,6 @@ public sealed class LiveConnection(Action clearPool) : DbConnectionInterceptor
         PostgresException pg => pg.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
             or PostgresErrorCodes.CannotConnectNow || pg.SqlState.StartsWith("08", StringComparison.Ordinal),
         NpgsqlException { InnerException: IOException or System.Net.Sockets.SocketException or EndOfStreamException } => true,
-        NpgsqlException npg => npg.IsTransient && npg is not PostgresException,
         _ => false,
     };
 
