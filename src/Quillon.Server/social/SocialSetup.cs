@@ -9,10 +9,12 @@ using Microsoft.EntityFrameworkCore.Infrastructure;
 using Microsoft.EntityFrameworkCore.Storage;
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.Tokens;
+using Npgsql;
 using OpenIddict.Abstractions;
 using OpenIddict.EntityFrameworkCore.Models;
 using OpenIddict.Server;
 using Quillon.Server.GameServer;
+using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
@@ -26,6 +28,9 @@ public static class SocialSetup
 {
     public const string CookieScheme = "QuillonSocial";
     public const string FormPolicy = "social-forms";
+
+    /// <summary>The service key of the social service's PostgreSQL data source and its connection check.</summary>
+    private const string PostgresKey = "social";
 
     /// <summary>The audience of every access token: the game server, which checks it before it hands out an account.</summary>
     public const string Audience = "quillon-game-server";
@@ -51,13 +56,16 @@ public static class SocialSetup
                 o.AvatarAddresses.Add(addresses.PictureBase);
         });
 
+        // The service's own PostgreSQL pool belongs to the host: it is closed when the host is disposed.
+        services.AddKeyedSingleton(PostgresKey, (sp, _) => NpgsqlDataSource.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value.PostgresConnectionString));
+        services.AddKeyedSingleton(PostgresKey, (sp, key) => new LiveConnection(sp.GetRequiredKeyedService<NpgsqlDataSource>(key).Clear));
         services.AddDbContext<SocialDbContext>((sp, o) =>
         {
             var server = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
             if (string.IsNullOrWhiteSpace(server.PostgresConnectionString))
                 o.UseSqlite("Data Source=" + Path.Combine(server.ResolvedDataFolder(), "social.db"));
             else
-                o.UseNpgsql(server.PostgresConnectionString);
+                o.UseNpgsql(sp.GetRequiredKeyedService<NpgsqlDataSource>(PostgresKey)).AddInterceptors(sp.GetRequiredKeyedService<LiveConnection>(PostgresKey));
             o.UseOpenIddict();
         });
         services.AddScoped<SocialDirectory>();
@@ -150,23 +158,21 @@ public static class SocialSetup
         GraphEndpoints.Map(group);
     }
 
+    /// <summary>
+    /// Serialises the set-up of several instances on one database: PostgreSQL's advisory lock for this schema, or
+    /// SQLite's write lock, both held by the open transaction.
+    /// </summary>
+    private const string PostgresSetupLock = "SELECT pg_advisory_xact_lock(7215002, hashtext(current_schema()))";
+
     /// <summary>Whether the service's tables exist (the game server's tables may share the database).</summary>
     private static async Task<bool> HasTablesAsync(SocialDbContext db)
     {
-        var connection = db.Database.GetDbConnection();
-        await db.Database.OpenConnectionAsync().ConfigureAwait(false);
-        try
-        {
-            await using var command = connection.CreateCommand();
-            command.CommandText = db.Database.IsSqlite()
-                ? "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'social_users'"
-                : "SELECT count(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'social_users'";
-            return Convert.ToInt64(await command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) > 0;
-        }
-        finally
-        {
-            await db.Database.CloseConnectionAsync().ConfigureAwait(false);
-        }
+        await using var command = db.Database.GetDbConnection().CreateCommand();
+        command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+        command.CommandText = db.Database.IsSqlite()
+            ? "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'social_users'"
+            : "SELECT count(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'social_users'";
+        return Convert.ToInt64(await command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
     private static async Task CreateTablesAndClientAsync(IServiceProvider services)
@@ -176,11 +182,20 @@ public static class SocialSetup
         var creator = db.GetService<IRelationalDatabaseCreator>();
         if (!await creator.ExistsAsync().ConfigureAwait(false))
             await creator.CreateAsync().ConfigureAwait(false);
+        // Tables and the game's client are made under the lock, so instances starting together make them once.
+        await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
+        if (!db.Database.IsSqlite())
+            await db.Database.ExecuteSqlRawAsync(PostgresSetupLock).ConfigureAwait(false);
         if (!await HasTablesAsync(db).ConfigureAwait(false))
             await creator.CreateTablesAsync().ConfigureAwait(false);
+        await RegisterClientAsync(scope.ServiceProvider).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+    }
 
-        var clientId = scope.ServiceProvider.GetRequiredService<IOptions<SocialOptions>>().Value.ClientId;
-        var apps = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
+    private static async Task RegisterClientAsync(IServiceProvider services)
+    {
+        var clientId = services.GetRequiredService<IOptions<SocialOptions>>().Value.ClientId;
+        var apps = services.GetRequiredService<IOpenIddictApplicationManager>();
         if (await apps.FindByClientIdAsync(clientId).ConfigureAwait(false) is not null)
             return;
         var client = new OpenIddictApplicationDescriptor
@@ -202,13 +217,6 @@ public static class SocialSetup
         };
         foreach (var scope2 in Scopes)
             client.Permissions.Add(Permissions.Prefixes.Scope + scope2);
-        try
-        {
-            await apps.CreateAsync(client).ConfigureAwait(false);
-        }
-        catch (DbUpdateException)
-        {
-            // Another instance registered it at the same moment.
-        }
+        await apps.CreateAsync(client).ConfigureAwait(false);
     }
 }

@@ -149,6 +149,69 @@ public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFi
         await AssertLedgerHolds();
     }
 
+    /// <summary>
+    /// Both people leave a match the computer players could play on: it is called off and each entry comes back once.
+    /// A claim afterwards pays nothing, calling it off again refunds nothing, and the entry check finds nothing open.
+    /// </summary>
+    [Fact]
+    public async Task A_match_everyone_left_is_called_off_and_every_entry_refunded_once()
+    {
+        var (ann, ben) = (await Api.GuestAsync(), await Api.GuestAsync());
+        var name = Unique("void");
+        var (a, b) = (await Connect(ann), await Connect(ben));
+        Assert.True((await a.Create(name, RefereeTests.Table("MasterFourPlayer1000", 4, 1000))).Ok);
+        Assert.True((await b.Join(name)).Ok);
+        await a.Next();
+        await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, ben.Id, "_BOT2", "_BOT3")));
+        await b.NextEvent();
+        Assert.Equal((14000, 14000), (await Api.BalanceAsync(ann), await Api.BalanceAsync(ben)));
+
+        await b.Leave();
+        await a.Next(m => m.Kind != RoomMessageKind.PlayerLeft);
+        Assert.Equal(14000, await Api.BalanceAsync(ann));
+        await a.Leave();
+        var store = fixture.Server.Services.GetRequiredService<GameStore>();
+        var deadline = DateTime.UtcNow + RoomClient.Patience;
+        while (await Api.BalanceAsync(ann) != 15000 && DateTime.UtcNow < deadline)
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        Assert.Equal((15000, 15000), (await Api.BalanceAsync(ann), await Api.BalanceAsync(ben)));
+
+        foreach (var p in new[] { ann, ben })
+            await Api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", name), ("amount", "1800"));
+        Assert.Equal(0, await store.VoidRoomAsync(TestServer.RoomKey(name, "1.4"), DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        Assert.Equal((15000, 15000), (await Api.BalanceAsync(ann), await Api.BalanceAsync(ben)));
+        Assert.DoesNotContain(await store.OpenEntriesAsync(long.MaxValue), e => e.RoomKey == TestServer.RoomKey(name, "1.4"));
+        await AssertLedgerHolds();
+    }
+
+    /// <summary>The entry check lists a room entry that has neither a result nor a refund once it is older than the age asked for.</summary>
+    [Fact]
+    public async Task The_entry_check_lists_an_open_entry_older_than_the_age()
+    {
+        var (ann, ben) = (await Api.GuestAsync(), await Api.GuestAsync());
+        var (a, b, name) = await Seat(ann, ben, "ClassicTwoPlayer1000", 1000);
+        await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, ben.Id)));
+        await b.NextEvent();
+        var key = TestServer.RoomKey(name, "1.4");
+        var output = new StringWriter();
+        await EntriesCommand.RunAsync([.. fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "3600"], output);
+        Assert.DoesNotContain(key, output.ToString());
+
+        await fixture.Server.ExecSqlAsync($"UPDATE entries SET created_at = created_at - 7200 WHERE room_key = '{key}'");
+        output = new StringWriter();
+        Assert.Equal(1, await EntriesCommand.RunAsync([.. fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "3600"], output));
+        Assert.Contains($"account {ann.Id}, room {key}, stake 1000", output.ToString());
+        Assert.Equal(2, await EntriesCommand.RunAsync([.. fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "an hour"], new StringWriter()));
+
+        // Called off, the entries are refunded and the check no longer lists them.
+        Assert.Equal(2, await fixture.Server.Services.GetRequiredService<GameStore>().VoidRoomAsync(key, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        output = new StringWriter();
+        await EntriesCommand.RunAsync([.. fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "3600"], output);
+        Assert.DoesNotContain(key, output.ToString());
+        Assert.Equal((15000, 15000), (await Api.BalanceAsync(ann), await Api.BalanceAsync(ben)));
+        await AssertLedgerHolds();
+    }
+
     [Theory]
     [MemberData(nameof(OffTheTables.Rooms), MemberType = typeof(OffTheTables))]
     public async Task A_room_off_the_tables_is_refused_when_it_is_made(string refusal, Dictionary<string, WireValue> properties)

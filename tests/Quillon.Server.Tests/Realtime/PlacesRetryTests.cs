@@ -10,11 +10,14 @@ namespace Quillon.Server.Tests.Realtime;
 public sealed class PlacesRetryTests
 {
     /// <summary>The real store behind a door that is shut for the first few writes of places (the database restarting).</summary>
-    private sealed class StoreAway(IRoomResults store, int failures) : IRoomResults
+    private sealed class StoreAway(IRoomResults store, int failures, int voidFailures = 0) : IRoomResults
     {
         private int _calls;
+        private int _voids;
 
         public int Calls => Volatile.Read(ref _calls);
+
+        public int Voids => Volatile.Read(ref _voids);
 
         public Task<IReadOnlyList<string>> BeginAsync(string roomKey, string roomId, string matchId, long stake, IReadOnlyList<PlaceRecord> players) =>
             store.BeginAsync(roomKey, roomId, matchId, stake, players);
@@ -23,6 +26,11 @@ public sealed class PlacesRetryTests
             Interlocked.Increment(ref _calls) <= failures
                 ? throw new InvalidOperationException("The database is restarting")
                 : store.RecordAsync(roomKey, places);
+
+        public Task VoidAsync(string roomKey) =>
+            Interlocked.Increment(ref _voids) <= voidFailures
+                ? throw new InvalidOperationException("The database is restarting")
+                : store.VoidAsync(roomKey);
     }
 
     [Fact]
@@ -61,5 +69,37 @@ public sealed class PlacesRetryTests
             await api.PostAsync("user/result_insert1", ann.Token, ("user_id", ann.Id), ("game_id", "1"), ("position", "1"), ("room_id", name), ("amount", "1800"));
         Assert.Equal((14000 + 1800, 14000), (await api.BalanceAsync(ann), await api.BalanceAsync(ben)));
         Assert.True((await store.CheckLedgerAsync()).Holds);
+    }
+
+    /// <summary>The last person leaves while the database is away: the refund is written once it is back, and paid once.</summary>
+    [Fact]
+    public async Task A_refund_a_failed_write_lost_is_written_later_and_paid_once()
+    {
+        StoreAway? away = null;
+        var options = new TestServerOptions
+        {
+            ConfigureServices = services => services.AddSingleton<IRoomResults>(sp =>
+                away = new StoreAway(new StoreRoomResults(sp.GetRequiredService<GameStore>(), TimeProvider.System), failures: 0, voidFailures: 2)),
+        };
+        await using var server = await TestServer.StartAsync(options);
+        using var api = new ApiClient(server);
+        var ann = await api.GuestAsync();
+        await using var a = await RoomClient.Connect($"http://127.0.0.1:{server.Port}", ann.Token, ann.Id);
+        var table = RefereeTests.Table("MasterFourPlayer1000", 4, 1000);
+        table.EmptyRoomTtlMs = 60_000;
+        Assert.True((await a.Create("refund" + Guid.NewGuid().ToString("N")[..8], table)).Ok);
+        await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, "_BOT1", "_BOT2", "_BOT3")));
+        Assert.Equal(14000, await api.BalanceAsync(ann));
+        await a.Leave();
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (await api.BalanceAsync(ann) != 15000)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the entry was never refunded");
+            await Task.Delay(50, TestContext.Current.CancellationToken);
+        }
+        Assert.True(away!.Voids >= 3);
+        Assert.Equal(15000, await api.BalanceAsync(ann));
+        Assert.True((await server.Services.GetRequiredService<GameStore>().CheckLedgerAsync()).Holds);
     }
 }

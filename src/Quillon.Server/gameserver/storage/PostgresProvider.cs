@@ -25,8 +25,20 @@ public sealed class PostgresProvider : StorageProvider
 
     public override string Name => "postgres";
 
-    public override async ValueTask<StoreSession> OpenAsync(CancellationToken ct = default) =>
-        new(await _source.OpenConnectionAsync(ct).ConfigureAwait(false));
+    public override async ValueTask<StoreSession> OpenAsync(CancellationToken ct = default)
+    {
+        var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await LiveConnection.EnsureAsync(connection, _source.Clear, ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return new StoreSession(connection);
+    }
 
     public override DbTransaction BeginWrite(StoreSession session) => session.Connection.BeginTransaction(DefaultIsolation);
 

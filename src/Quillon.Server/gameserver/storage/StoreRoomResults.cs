@@ -22,6 +22,13 @@ public sealed class StoreRoomResults(GameStore store, TimeProvider time) : IRoom
             return true;
         });
 
+    public Task VoidAsync(string roomKey) =>
+        Repeated(async () =>
+        {
+            await store.VoidRoomAsync(roomKey, time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
+            return true;
+        });
+
     private static async Task<T> Repeated<T>(Func<Task<T>> write)
     {
         for (int attempt = 1; ; attempt++)

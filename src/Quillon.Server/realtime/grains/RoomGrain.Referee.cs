@@ -64,6 +64,8 @@ public sealed partial class RoomGrain
             return await StartMatch(seat, code, payload);
         if (_referee == null)
             return "The match has not started";
+        if (_voided)
+            return "The match was called off";
         string? refusal;
         switch (code)
         {

@@ -73,7 +73,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     {
         if (_exists && _log.IsEnabled(LogLevel.Warning))
             _log.LogWarning("Room {Room} with {Players} players deactivated on {Silo}: {Reason}", _name, _seats.Count, RuntimeIdentity, reason);
-        return Task.CompletedTask;
+        return VoidBeforeDeactivation(reason);
     }
 
     private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(_version);
@@ -386,6 +386,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             _log.LogDebug("Room {Room} on {Silo}: {User} left; {Others} stay", _name, RuntimeIdentity, seat.UserId, _seats.Count - 1);
         seat.Expiry?.Dispose();
         _seats.Remove(seat);
+        if (_seats.Count == 0)
+            await VoidMatch(ServiceEvents.EveryoneLeftText);
         await RefereeLeft(seat.UserId);
         var left = new RoomMessage { Kind = RoomMessageKind.PlayerLeft, ActorNumber = seat.Actor, Player = new PlayerInfo { ActorNumber = seat.Actor, UserId = seat.UserId, IsActive = false } };
         foreach (var other in _seats)

@@ -14,4 +14,10 @@ public interface IRoomResults
 
     /// <summary>The places as they stand now; a place already paid is not changed.</summary>
     Task RecordAsync(string roomKey, IReadOnlyList<PlaceRecord> places);
+
+    /// <summary>
+    /// The room's match cannot go on: every entry it took that has no result yet is paid back through the ledger,
+    /// once however often this is called, and no place of it can be claimed any more.
+    /// </summary>
+    Task VoidAsync(string roomKey);
 }

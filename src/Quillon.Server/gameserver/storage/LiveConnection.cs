@@ -1,0 +1,46 @@
+using Microsoft.EntityFrameworkCore.Diagnostics;
+using Npgsql;
+using System.Data.Common;
+
+namespace Quillon.Server.GameServer.Storage;
+
+/// <summary>
+/// Hands out only PostgreSQL connections the server has not closed. A pooled connection whose backend was ended
+/// (a restart, an administrator's shutdown, a cut network) fails its first statement; it is found by a cheap round trip
+/// at checkout, the pool's other idle connections (likely ended with it) are dropped, and the connection is opened once
+/// more on a fresh backend. A second failure is the caller's.
+/// </summary>
+/// <param name="clearPool">Drops the idle connections of the pool the intercepted connections come from.</param>
+public sealed class LiveConnection(Action clearPool) : DbConnectionInterceptor
+{
+    /// <param name="clearPool">Drops the idle connections of the pool <paramref name="connection"/> came from.</param>
+    public static async Task EnsureAsync(NpgsqlConnection connection, Action clearPool, CancellationToken ct = default)
+    {
+        try
+        {
+            await using var ping = new NpgsqlCommand("SELECT 1", connection);
+            await ping.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsClosedByServer(e) && !ct.IsCancellationRequested)
+        {
+            await connection.CloseAsync().ConfigureAwait(false);
+            clearPool();
+            await connection.OpenAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The server ended the connection: an administrator's or the server's shutdown, or a broken transport.</summary>
+    public static bool IsClosedByServer(Exception e) => e switch
+    {
+        PostgresException pg => pg.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
+            or PostgresErrorCodes.CannotConnectNow || pg.SqlState.StartsWith("08", StringComparison.Ordinal),
+        NpgsqlException { InnerException: IOException or System.Net.Sockets.SocketException or EndOfStreamException } => true,
+        _ => false,
+    };
+
+    public override async Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancellationToken = default)
+    {
+        if (connection is NpgsqlConnection npgsql)
+            await EnsureAsync(npgsql, clearPool, cancellationToken).ConfigureAwait(false);
+    }
+}

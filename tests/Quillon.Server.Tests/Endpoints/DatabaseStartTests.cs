@@ -1,0 +1,74 @@
+using Npgsql;
+using Quillon.TestSupport;
+
+namespace Quillon.Server.Tests.Endpoints;
+
+/// <summary>Instances sharing one PostgreSQL database: starting together on an empty schema, and the database ending their connections.</summary>
+[Trait(TestCategory.Name, TestCategory.PostgreSQL)]
+public sealed class DatabaseStartTests
+{
+    [Fact]
+    public async Task Three_hosts_started_together_on_an_empty_schema_all_start_and_serve()
+    {
+        var postgres = Requires.Env(PostgresServerFixture.Variable, PostgresServerFixture.HowToSet);
+        var schema = "q" + Guid.NewGuid().ToString("N");
+        await ExecAsync(postgres, $"CREATE SCHEMA {schema}");
+        try
+        {
+            var hosts = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ =>
+                Task.Run(() => TestServer.StartAsync(new TestServerOptions { Postgres = postgres, PostgresSchema = schema }))));
+            try
+            {
+                foreach (var host in hosts)
+                {
+                    using var api = new ApiClient(host);
+                    Assert.Equal(15000, await api.BalanceAsync(await api.GuestAsync()));
+                }
+            }
+            finally
+            {
+                foreach (var host in hosts)
+                    await host.DisposeAsync();
+            }
+        }
+        finally
+        {
+            await ExecAsync(postgres, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
+        }
+    }
+
+    [Fact]
+    public async Task Connections_the_database_ended_between_requests_fail_no_request()
+    {
+        var postgres = Requires.Env(PostgresServerFixture.Variable, PostgresServerFixture.HowToSet);
+        // The server's own application name picks its backends out of those of other tests on the same database.
+        var name = "quillon-" + Guid.NewGuid().ToString("N")[..12];
+        var named = new NpgsqlConnectionStringBuilder(postgres) { ApplicationName = name }.ToString();
+        await using var server = await TestServer.StartAsync(new TestServerOptions { Postgres = named });
+        using var api = new ApiClient(server);
+        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => api.GuestAsync()));
+        for (var round = 0; round < 2; round++)
+        {
+            // Several pooled connections are idle now; end every backend of this server behind its back.
+            var ended = await ExecAsync(postgres, $"SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = '{name}'");
+            Assert.True(ended > 0);
+            // A backend ends a moment after it is told to; the next requests come once all of them are gone.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (await ExecAsync(postgres, $"SELECT count(*) FROM pg_stat_activity WHERE application_name = '{name}'") > 0)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the ended backends did not go away");
+                await Task.Delay(10, TestContext.Current.CancellationToken);
+            }
+            var balances = await Task.WhenAll(players.Select(api.BalanceAsync));
+            Assert.All(balances, b => Assert.Equal(15000, b));
+        }
+    }
+
+    private static async Task<long> ExecAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ToString());
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        return await command.ExecuteScalarAsync() is long n ? n : 0;
+    }
+}
