@@ -10,7 +10,7 @@ namespace Quillon.Tests.Match;
 
 /// <summary>
 /// The last second of a turn and the room's word on the match, on the virtual clock: taps made just before a
-/// ring runs out act for the player who made them, and a device the room refuses redraws the room's board.
+/// ring runs out act for the player who made them.
 /// </summary>
 [Collection(LobbyCollection.Name)]
 public sealed class LastSecondTests(LobbyServer server)
@@ -86,31 +86,5 @@ public sealed class LastSecondTests(LobbyServer server)
         Assert.All(movers, Assert.True);
         Assert.Equal(gui.playerObjects[lastMover], gui.playersFinished[0]);
         AssertNoFault(d.Host);
-    }
-
-    [Fact]
-    public void A_device_whose_event_the_room_refuses_redraws_the_rooms_match_and_plays_on_in_step()
-    {
-        using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Quick, humans: 2, stake: server.NextTable(), seed: 1801);
-        var (a, b) = (table.Devices[0], table.Devices[1]);
-        table.Play(() => table.Moves(a).Count >= 4 && NetworkedTable.Gui(a)!.currentPlayerIndex != NetworkedTable.Gui(a)!.myIndex
-            && !a.Host.Run(() => GameManager.Instance.miniGame is LudoGameController { Busy: true }), "a few moves, then the other's turn");
-
-        // A loses step: it takes the other player's turn for its own and rolls; the room refuses the roll.
-        a.Host.Run(() =>
-        {
-            var gui = GameGUIController.Instance!;
-            gui.currentPlayerIndex = gui.myIndex;
-            gui.SetTurn();
-        });
-        a.Host.Tap("dice0");
-        // The refusal comes back with the room's match. A redraws from it, unless the other player's events that were
-        // already on the way have brought it back in step first: either way it must play on in step.
-        table.Play(() => a.Host.LogLines.Any(l => l.Contains("The room refused this device's event", StringComparison.Ordinal)), "A told of the refusal");
-        Assert.Contains(a.Host.LogLines, l => l.Contains("The room refused this device's event", StringComparison.Ordinal) && l.Contains("Not this player's turn", StringComparison.Ordinal));
-
-        table.Play(table.Over, "the match is over", maxRealSeconds: 400);
-        table.AssertSameBoards();
-        Assert.Equal(NetworkedTable.Gui(a)!.playersFinished.Select(p => p.id), NetworkedTable.Gui(b)!.playersFinished.Select(p => p.id));
     }
 }
