@@ -35,15 +35,25 @@ internal static unsafe class DisplayCheck
         var name = Marshal.StringToCoTaskMemUTF8(display);
         try
         {
-            nint handle = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(name);
-            if (handle == 0)
-                return false;
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
-            return true;
+            // A busy display server can turn one connection away; only one that keeps refusing is missing.
+            for (int attempt = 0; attempt < OpenAttempts; attempt++)
+            {
+                if (attempt > 0)
+                    Thread.Sleep(RetryWait);
+                nint handle = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(name);
+                if (handle == 0)
+                    continue;
+                ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
+                return true;
+            }
+            return false;
         }
         finally
         {
             Marshal.FreeCoTaskMem(name);
         }
     }
+
+    private const int OpenAttempts = 5;
+    private static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(300);
 }
