@@ -426,13 +426,22 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         // A raw socket with no client library behind it: on a machine with every core busy the answer can take a while.
         using var patience = CancellationTokenSource.CreateLinkedTokenSource(Ct);
         patience.CancelAfter(4 * RoomClient.Patience);
-        var answered = false;
+        // The stream is the JSON handshake answer up to its record separator, then length-prefixed messages; the
+        // socket's frames need not fall on either boundary, so the bytes are read as one stream.
+        var stream = new List<byte>();
+        bool handshaken = false, answered = false;
         while (!answered && socket.State == WebSocketState.Open)
         {
             var read = await socket.ReceiveAsync(buffer, patience.Token);
             if (read.MessageType == WebSocketMessageType.Close)
                 break;
-            answered = HasCompletion(buffer.AsSpan(0, read.Count));
+            stream.AddRange(buffer.AsSpan(0, read.Count));
+            if (!handshaken && stream.IndexOf(0x1e) is >= 0 and var end)
+            {
+                stream.RemoveRange(0, end + 1);
+                handshaken = true;
+            }
+            answered = handshaken && HasCompletion(stream);
         }
         Assert.True(answered, "no completion for the invocation");
         Assert.True(GC.GetTotalMemory(false) - before < 256L << 20, "the declared count was allocated");
@@ -441,10 +450,24 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
     }
 
     /// <summary>
-    /// Whether a frame holds a completion (type 3) among its messages: each is a varint length, an array header and
-    /// its type; a busy server may send a ping and the completion in one frame.
+    /// Whether the messages read so far hold a completion (type 3): each is a varint length, an array header and its
+    /// type. Complete messages are taken off the stream; a message still arriving stays for the next read.
     /// </summary>
-    private static bool HasCompletion(ReadOnlySpan<byte> frame)
+    private static bool HasCompletion(List<byte> stream)
+    {
+        var all = stream.ToArray();
+        ReadOnlySpan<byte> frame = all;
+        try
+        {
+            return HasCompletion(ref frame);
+        }
+        finally
+        {
+            stream.RemoveRange(0, all.Length - frame.Length);
+        }
+    }
+
+    private static bool HasCompletion(ref ReadOnlySpan<byte> frame)
     {
         while (frame.Length > 0)
         {
