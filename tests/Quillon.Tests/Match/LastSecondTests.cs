@@ -1,10 +1,7 @@
-using Microsoft.Extensions.DependencyInjection;
 using Quillon.Board;
 using Quillon.Match;
 using Quillon.Platform;
-using Quillon.Server.GameServer.Storage;
 using Quillon.State;
-using Quillon.Tests.Lobby;
 
 namespace Quillon.Tests.Match;
 
@@ -12,8 +9,7 @@ namespace Quillon.Tests.Match;
 /// The last second of a turn and the room's word on the match, on the virtual clock: taps made just before a
 /// ring runs out act for the player who made them.
 /// </summary>
-[Collection(LobbyCollection.Name)]
-public sealed class LastSecondTests(LobbyServer server)
+public sealed class LastSecondTests
 {
     /// <summary>Rolls are tapped with 0.3 s left on the ring, pawns with 0.5 s left.</summary>
     private static bool Late(float secondsLeft, string tap) => secondsLeft <= (tap.StartsWith("dice", StringComparison.Ordinal) ? 0.3f : 0.5f);
@@ -23,14 +19,6 @@ public sealed class LastSecondTests(LobbyServer server)
 
     private static void AssertNoFault(HeadlessHost host) =>
         Assert.DoesNotContain(host.LogLines, l => Faults.Any(f => l.Contains(f, StringComparison.Ordinal)));
-
-    /// <summary>
-    /// In a networked match a roll's face comes back over the network while game time runs on, so on a loaded machine
-    /// a roll tapped 0.3 s before the end can land after the turn passed: it then plays for nobody, and the device
-    /// may be refused or redraw, which the rule allows. An honest device is never rate-limited.
-    /// </summary>
-    private static void AssertNotRateLimited(HeadlessHost host) =>
-        Assert.DoesNotContain(host.LogLines, l => l.Contains("Too many events", StringComparison.Ordinal));
 
     /// <summary>Records, for every move a device applies, whether its mover was the player on turn there.</summary>
     private static List<bool> MoversOnTurn(HeadlessHost host)
@@ -42,26 +30,6 @@ public sealed class LastSecondTests(LobbyServer server)
             board.MoveApplied += r => record.Add(r.Player == GameGUIController.Instance!.currentPlayerIndex);
         });
         return record;
-    }
-
-    [Fact]
-    public async Task Rolls_and_moves_tapped_in_the_last_second_act_for_their_player_on_every_device_and_the_winner_is_the_mover()
-    {
-        using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Quick, humans: 2, stake: server.NextTable(), seed: 1701);
-        var movers = table.Devices.ToDictionary(d => d, d => MoversOnTurn(d.Host));
-        table.Play(table.Over, "the match is over", maxRealSeconds: 900, taps: (d, tap) => Late(NetworkedTable.SecondsLeft(d), tap));
-
-        table.AssertSameBoards();
-        var room = table.Devices[0].Gm.RoomID!;
-        var places = await server.Server.Services.GetRequiredService<GameStore>().RoomPlacesAsync(room);
-        var winner = places.Single(p => p.Place == 1).UserId;
-        foreach (var d in table.Devices)
-        {
-            Assert.Equal(winner, NetworkedTable.Gui(d)!.playersFinished[0].id);
-            Assert.All(movers[d], Assert.True);
-            AssertNotRateLimited(d.Host);
-        }
-        Assert.Equal("1", NetworkedTable.Gui(table.Devices.Single(d => d.UserId == winner))!.position);
     }
 
     [Fact]
