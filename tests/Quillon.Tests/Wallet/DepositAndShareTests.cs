@@ -4,6 +4,7 @@ using Quillon.Platform;
 using Quillon.Scenes;
 using Quillon.State;
 using Quillon.TestSupport;
+using Quillon.Tests.Scenes;
 using Quillon.Wallet;
 
 namespace Quillon.Tests.Wallet;
@@ -12,6 +13,15 @@ namespace Quillon.Tests.Wallet;
 [Trait(TestCategory.Name, TestCategory.Browser)]
 public sealed class DepositAndShareTests(WalletServer shared) : IClassFixture<WalletServer>
 {
+    /// <summary>Asks for a deposit of <paramref name="amount"/> from the menu and waits for the page to open.</summary>
+    private static void OpenDepositPage(MenuDevice menu, string amount)
+    {
+        menu.Host.Tap("AddCoinsButton");
+        menu.Host.Type("DepositAmount", amount);
+        menu.Host.Tap("DepositButton");
+        menu.Host.Until(() => menu.Browser.Opened.Count == 1, "the page opened");
+    }
+
     [Fact]
     public async Task The_page_the_game_opens_credits_once_on_confirm_and_the_menu_follows()
     {
@@ -20,10 +30,7 @@ public sealed class DepositAndShareTests(WalletServer shared) : IClassFixture<Wa
         using var _ = menu;
         var host = menu.Host;
         var before = account.ServerBalance();
-        host.Tap("AddCoinsButton");
-        host.Type("DepositAmount", "750");
-        host.Tap("DepositButton");
-        host.Until(() => menu.Browser.Opened.Count == 1, "the page opened");
+        OpenDepositPage(menu, "750");
         var url = menu.Browser.Opened[0];
         Assert.StartsWith(shared.Server.GameServerBase + "index.php?user/PaytmGateway/" + account.UserId + "/750/", url, StringComparison.Ordinal);
         Assert.Equal(payment.Opened, host.Text("DepositNotice"));
@@ -65,10 +72,7 @@ public sealed class DepositAndShareTests(WalletServer shared) : IClassFixture<Wa
         using var _ = menu;
         var host = menu.Host;
         var before = account.ServerBalance();
-        host.Tap("AddCoinsButton");
-        host.Type("DepositAmount", "320");
-        host.Tap("DepositButton");
-        host.Until(() => menu.Browser.Opened.Count == 1, "the page opened");
+        OpenDepositPage(menu, "320");
         var focus = host.Run(() => (MemoryShareTarget)ShareTarget.For(host.Device));
         focus.HasFocus = false;
         // Nothing is paid yet: the polls change nothing on the screen.
