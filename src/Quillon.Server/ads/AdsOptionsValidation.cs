@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
 using Quillon.Server.GameServer;
 
 namespace Quillon.Server.Ads;

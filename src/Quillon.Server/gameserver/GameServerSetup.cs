@@ -2,6 +2,8 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.AspNetCore.Routing.Matching;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common.Sessions;
+using Quillon.Server.Common;
 using Quillon.Server.GameServer.Api;
 using Quillon.Server.GameServer.Deposit;
 using Quillon.Server.GameServer.Sessions;

@@ -13,8 +13,8 @@ using Npgsql;
 using OpenIddict.Abstractions;
 using OpenIddict.EntityFrameworkCore.Models;
 using OpenIddict.Server;
+using Quillon.Server.Common;
 using Quillon.Server.GameServer;
-using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
+using Quillon.Server.Common;
 using Quillon.Server.GameServer.Storage;
 
-namespace Quillon.Server.GameServer.Sessions;
+namespace Quillon.Server.Common.Sessions;
 
 /// <summary>
 /// The generated signing key in the data folder ("token.key") when no Server:TokenKey is set. It is made only on a
