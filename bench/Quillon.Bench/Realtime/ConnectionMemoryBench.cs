@@ -4,8 +4,8 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Options;
-using Quillon.Server.Common.Sessions;
 using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server;
 using Quillon.Server.Realtime;
 

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Options;
-using Quillon.Server.Common.Sessions;
 using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server;
 
 namespace Quillon.Bench.Realtime;

@@ -5,8 +5,8 @@ using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Options;
 using Quillon.Contracts;
-using Quillon.Server.Common.Sessions;
 using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server;
 using Quillon.Server.Realtime;
 
