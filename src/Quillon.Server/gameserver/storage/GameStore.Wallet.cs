@@ -1,0 +1,47 @@
+using System.Globalization;
+
+namespace Quillon.Server.GameServer.Storage;
+
+/// <summary>The wallet's own moves: the first-login gift, the house's debits, dice purchases.</summary>
+public sealed partial class GameStore
+{
+    /// <summary>Pays the first-login gift once; the new balance, or null when it was paid before.</summary>
+    public async Task<long?> PayFirstGiftAsync(long id, long amount, long maxBalance, long now)
+    {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
+        var v = await ScalarAsync(c, tx, """
+            UPDATE accounts SET balance = balance + @a, first_gift_paid = 1
+            WHERE id = @id AND first_gift_paid = 0 AND balance + @a <= @max
+            RETURNING balance
+            """, ("a", amount), ("id", id), ("max", maxBalance)).ConfigureAwait(false);
+        if (v is null)
+            return null;
+        await LedgerAsync(c, tx, id, amount, LedgerKind.Gift, "first_gift", null, now).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return ToLong(v);
+    }
+
+    /// <summary>Takes coins for the house if the balance covers them; the new balance, or null when it does not.</summary>
+    public async Task<long?> DebitAsync(long id, long amount, long now)
+    {
+        var move = await DebitWithLedgerAsync(id, amount, LedgerKind.Debit, null, null, now).ConfigureAwait(false);
+        return move.Done ? move.Balance : null;
+    }
+
+    public async Task<long?> BuyDiceAsync(long id, int number, long price, long now)
+    {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
+        var balance = await DebitAsync(c, tx, id, price).ConfigureAwait(false);
+        if (balance is null)
+            return null;
+        await LedgerAsync(c, tx, id, -price, LedgerKind.Purchase, "dice " + number.ToString(CultureInfo.InvariantCulture), null, now).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO purchases (user_id, number, price, created_at) VALUES (@u, @n, @p, @now)",
+            ("u", id), ("n", number), ("p", price), ("now", now)).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return balance;
+    }
+}
