@@ -39,11 +39,9 @@ public sealed partial class GameStore
     });
 
     /// <summary>The account of a verified social id, made on first sign-in.</summary>
-    public async Task<long> FindOrCreateSocialAsync(string socialId, string name, string avatar, long balance, long now)
+    public Task<long> FindOrCreateSocialAsync(string socialId, string name, string avatar, long balance, long now) =>
+        WriteAsync(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var existing = await ScalarAsync(c, tx, "SELECT id FROM accounts WHERE kind = 'social' AND outside_id = @o", ("o", socialId)).ConfigureAwait(false);
@@ -57,10 +55,13 @@ public sealed partial class GameStore
                 """, ("o", socialId), ("name", name), ("avatar", avatar), ("referal", Codes.Referral()), ("balance", balance), ("now", now))
                 .ConfigureAwait(false);
             if (id is not null)
-                return await OpenedAsync(c, tx, ToLong(id), balance, now).ConfigureAwait(false);
+            {
+                await OpeningRowAsync(c, tx, ToLong(id), balance, now).ConfigureAwait(false);
+                return ToLong(id);
+            }
         }
         throw new InvalidOperationException("Could not create the social account.");
-    }
+    });
 
     /// <summary>The guest account whose device credential has this hash, or null.</summary>
     public async Task<long?> FindGuestByDeviceAsync(string deviceKeyHash)
@@ -119,14 +120,6 @@ public sealed partial class GameStore
 
     public Task<int> UpdateProfileAsync(long id, string name, string? avatar) =>
         ExecAsync("UPDATE accounts SET name = @name, avatar = COALESCE(@avatar, avatar) WHERE id = @id", ("name", name), ("avatar", avatar), ("id", id));
-
-    /// <summary>A new account's opening balance as its first ledger row; commits the account.</summary>
-    private static async Task<long> OpenedAsync(StoreSession c, DbTransaction tx, long id, long balance, long now)
-    {
-        await OpeningRowAsync(c, tx, id, balance, now).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
-        return id;
-    }
 
     /// <summary>A new account's opening balance as its first ledger row, in the account's own transaction.</summary>
     private static async Task OpeningRowAsync(StoreSession c, DbTransaction tx, long id, long balance, long now)

@@ -9,17 +9,14 @@ public sealed partial class GameStore
     /// Stores a new deposit link (by its token's hash) in place of the account's unused ones, and removes expired
     /// unused links of everyone through the index of pending links.
     /// </summary>
-    public async Task CreateDepositLinkAsync(string tokenHash, long userId, long amount, long now, long expiredBefore)
+    public Task CreateDepositLinkAsync(string tokenHash, long userId, long amount, long now, long expiredBefore) =>
+        WriteAsync(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
         await ExecAsync(c, tx, "DELETE FROM deposits WHERE confirmed_at IS NULL AND created_at < @old", ("old", expiredBefore)).ConfigureAwait(false);
         await ExecAsync(c, tx, "DELETE FROM deposits WHERE user_id = @u AND confirmed_at IS NULL", ("u", userId)).ConfigureAwait(false);
         await ExecAsync(c, tx, "INSERT INTO deposits (token_hash, user_id, amount, created_at) VALUES (@t, @u, @a, @now)",
             ("t", tokenHash), ("u", userId), ("a", amount), ("now", now)).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
-    }
+    });
 
     /// <summary>
     /// The name of the account of an unused, unexpired link with this token hash made for this user and amount; null
@@ -51,11 +48,9 @@ public sealed partial class GameStore
     /// since <paramref name="daySince"/> and the balance cap; null (nothing changed) for an unknown, used or expired
     /// link or a limit that would be passed.
     /// </summary>
-    public async Task<ConfirmedDeposit?> ConfirmDepositAsync(string tokenHash, long createdSince, long daySince, long dailyLimit, long maxBalance, long now)
+    public Task<ConfirmedDeposit?> ConfirmDepositAsync(string tokenHash, long createdSince, long daySince, long dailyLimit, long maxBalance, long now) =>
+        WriteAsync<ConfirmedDeposit?>(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
         long userId, amount;
         var use = Command(c, tx, """
             UPDATE deposits SET confirmed_at = @now
@@ -76,7 +71,6 @@ public sealed partial class GameStore
         if (balance is null)
             return null;
         await LedgerAsync(c, tx, userId, amount, LedgerKind.Deposit, null, null, now).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
         return new ConfirmedDeposit(userId, amount, ToLong(balance));
-    }
+    }, d => d is not null);
 }

@@ -10,11 +10,9 @@ public sealed partial class GameStore
     /// there and debits nothing; without a room (a table no room referees) it debits the stake and opens an entry,
     /// once per <paramref name="requestId"/>: a repeated id debits nothing and answers the balance as it stands.
     /// </summary>
-    public async Task<EntryReport> RecordEntryAsync(long id, long stake, string? roomId, string? requestId, long now)
+    public Task<EntryReport> RecordEntryAsync(long id, long stake, string? roomId, string? requestId, long now) =>
+        WriteAsync(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
         if (roomId != null)
         {
             var taken = await ScalarAsync(c, tx, "SELECT stake FROM entries WHERE user_id = @u AND room_id = @r AND room_key IS NOT NULL ORDER BY id DESC LIMIT 1",
@@ -31,9 +29,8 @@ public sealed partial class GameStore
             return new EntryReport(EntryOutcome.Short, 0);
         await ExecAsync(c, tx, "INSERT INTO entries (user_id, room_id, stake, created_at) VALUES (@u, NULL, @s, @now)",
             ("u", id), ("s", stake), ("now", now)).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
         return new EntryReport(EntryOutcome.Taken, balance.Value);
-    }
+    }, e => e.Outcome == EntryOutcome.Taken);
 
     /// <summary>
     /// Closes the player's open entry for the room (or the latest entry not yet tied to a room) with the place
@@ -45,62 +42,61 @@ public sealed partial class GameStore
     {
         if (roomId == null)
             return new ResultReport(ResultOutcome.NoRecord, 0);
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
-        var user = id.ToString(CultureInfo.InvariantCulture);
-        int place;
-        long tableStake;
-        string roomKey;
-        // Rooms of one name in other game versions are other rooms; the player's latest one is the one reported.
-        var record = Command(c, tx, "SELECT place, stake, room_key FROM room_places WHERE room_id = @r AND user_id = @u ORDER BY recorded_at DESC LIMIT 1",
-            ("r", roomId), ("u", user));
-        await using (var r = await record.ExecuteReaderAsync().ConfigureAwait(false))
+        return await WriteAsync(async (c, tx) =>
         {
-            if (!await r.ReadAsync().ConfigureAwait(false))
-                return new ResultReport(ResultOutcome.NoRecord, 0);
-            place = (int)Long(r, 0);
-            tableStake = Long(r, 1);
-            roomKey = r.GetString(2);
-        }
-        // The referee records a place as it relays the event that decides it, and a report over HTTP may come
-        // first: an unplaced player's claim of a place nobody holds yet is "not yet", one somebody holds differs.
-        if (position != 4 && place == 0 && ToLong(await ScalarAsync(c, tx, "SELECT COUNT(*) FROM room_places WHERE room_key = @k AND place = @p",
-                ("k", roomKey), ("p", position)).ConfigureAwait(false)) == 0)
-            return new ResultReport(ResultOutcome.NotPlacedYet, 0);
-        if (position != 4 && position != place)
-            return new ResultReport(ResultOutcome.PlaceDiffers, 0);
-        if (position == 1 && await ExecAsync(c, tx, "UPDATE room_places SET paid = 1 WHERE room_key = @k AND user_id = @u AND place = 1 AND paid = 0",
-                ("k", roomKey), ("u", user)).ConfigureAwait(false) != 1)
-            return new ResultReport(ResultOutcome.AlreadyPaid, 0);
-        long entryId, stake;
-        // Only the entry the room service took for this match counts: a report cannot stand in for it.
-        var find = Command(c, tx, "SELECT id, stake FROM entries WHERE user_id = @u AND room_key = @k AND resulted_at IS NULL ORDER BY id DESC LIMIT 1",
-            ("u", id), ("k", roomKey));
-        await using (var r = await find.ExecuteReaderAsync().ConfigureAwait(false))
-        {
-            if (!await r.ReadAsync().ConfigureAwait(false))
+            var user = id.ToString(CultureInfo.InvariantCulture);
+            int place;
+            long tableStake;
+            string roomKey;
+            // Rooms of one name in other game versions are other rooms; the player's latest one is the one reported.
+            var record = Command(c, tx, "SELECT place, stake, room_key FROM room_places WHERE room_id = @r AND user_id = @u ORDER BY recorded_at DESC LIMIT 1",
+                ("r", roomId), ("u", user));
+            await using (var r = await record.ExecuteReaderAsync().ConfigureAwait(false))
+            {
+                if (!await r.ReadAsync().ConfigureAwait(false))
+                    return new ResultReport(ResultOutcome.NoRecord, 0);
+                place = (int)Long(r, 0);
+                tableStake = Long(r, 1);
+                roomKey = r.GetString(2);
+            }
+            // The referee records a place as it relays the event that decides it, and a report over HTTP may come
+            // first: an unplaced player's claim of a place nobody holds yet is "not yet", one somebody holds differs.
+            if (position != 4 && place == 0 && ToLong(await ScalarAsync(c, tx, "SELECT COUNT(*) FROM room_places WHERE room_key = @k AND place = @p",
+                    ("k", roomKey), ("p", position)).ConfigureAwait(false)) == 0)
+                return new ResultReport(ResultOutcome.NotPlacedYet, 0);
+            if (position != 4 && position != place)
+                return new ResultReport(ResultOutcome.PlaceDiffers, 0);
+            if (position == 1 && await ExecAsync(c, tx, "UPDATE room_places SET paid = 1 WHERE room_key = @k AND user_id = @u AND place = 1 AND paid = 0",
+                    ("k", roomKey), ("u", user)).ConfigureAwait(false) != 1)
+                return new ResultReport(ResultOutcome.AlreadyPaid, 0);
+            long entryId, stake;
+            // Only the entry the room service took for this match counts: a report cannot stand in for it.
+            var find = Command(c, tx, "SELECT id, stake FROM entries WHERE user_id = @u AND room_key = @k AND resulted_at IS NULL ORDER BY id DESC LIMIT 1",
+                ("u", id), ("k", roomKey));
+            await using (var r = await find.ExecuteReaderAsync().ConfigureAwait(false))
+            {
+                if (!await r.ReadAsync().ConfigureAwait(false))
+                    return new ResultReport(ResultOutcome.NoOpenEntry, 0);
+                entryId = Long(r, 0);
+                stake = Long(r, 1);
+            }
+            var payout = position == 1 ? TableList.FirstPlacePay(Math.Min(stake, tableStake), bonusPercent) : 0;
+            var closed = await ExecAsync(c, tx, """
+                UPDATE entries SET resulted_at = @now, position = @p, game_id = @g, payout = @pay, room_id = @r
+                WHERE id = @e AND resulted_at IS NULL
+                """, ("now", now), ("p", position), ("g", gameId), ("pay", payout), ("r", roomId), ("e", entryId)).ConfigureAwait(false);
+            if (closed != 1)
                 return new ResultReport(ResultOutcome.NoOpenEntry, 0);
-            entryId = Long(r, 0);
-            stake = Long(r, 1);
-        }
-        var payout = position == 1 ? TableList.FirstPlacePay(Math.Min(stake, tableStake), bonusPercent) : 0;
-        var closed = await ExecAsync(c, tx, """
-            UPDATE entries SET resulted_at = @now, position = @p, game_id = @g, payout = @pay, room_id = @r
-            WHERE id = @e AND resulted_at IS NULL
-            """, ("now", now), ("p", position), ("g", gameId), ("pay", payout), ("r", roomId), ("e", entryId)).ConfigureAwait(false);
-        if (closed != 1)
-            return new ResultReport(ResultOutcome.NoOpenEntry, 0);
-        if (payout > 0)
-        {
-            var paid = await ExecAsync(c, tx, "UPDATE accounts SET balance = balance + @pay WHERE id = @u AND balance + @pay <= @max",
-                ("pay", payout), ("u", id), ("max", maxBalance)).ConfigureAwait(false);
-            if (paid != 1)
-                return new ResultReport(ResultOutcome.BalanceLimit, 0);
-            await LedgerAsync(c, tx, id, payout, LedgerKind.Prize, roomKey, null, now).ConfigureAwait(false);
-        }
-        await tx.CommitAsync().ConfigureAwait(false);
-        return new ResultReport(ResultOutcome.Recorded, payout);
+            if (payout > 0)
+            {
+                var paid = await ExecAsync(c, tx, "UPDATE accounts SET balance = balance + @pay WHERE id = @u AND balance + @pay <= @max",
+                    ("pay", payout), ("u", id), ("max", maxBalance)).ConfigureAwait(false);
+                if (paid != 1)
+                    return new ResultReport(ResultOutcome.BalanceLimit, 0);
+                await LedgerAsync(c, tx, id, payout, LedgerKind.Prize, roomKey, null, now).ConfigureAwait(false);
+            }
+            return new ResultReport(ResultOutcome.Recorded, payout);
+        }, r => r.Outcome == ResultOutcome.Recorded).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -109,12 +105,10 @@ public sealed partial class GameStore
     /// earlier match there; all in one transaction. When a person's balance does not cover the stake nothing is taken
     /// from anyone and those people are answered.
     /// </summary>
-    public async Task<IReadOnlyList<string>> BeginRoomAsync(string roomKey, string roomId, string matchId, long stake,
-        IEnumerable<(string UserId, int Place, bool Person)> players, long now)
+    public Task<IReadOnlyList<string>> BeginRoomAsync(string roomKey, string roomId, string matchId, long stake,
+        IEnumerable<(string UserId, int Place, bool Person)> players, long now) =>
+        WriteAsync<IReadOnlyList<string>>(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
         var seated = players.ToList();
         var unpaid = new List<string>();
         foreach (var (user, _, person) in seated)
@@ -144,21 +138,17 @@ public sealed partial class GameStore
         foreach (var (user, place, _) in seated)
             await ExecAsync(c, tx, "INSERT INTO room_places (room_key, room_id, user_id, place, stake, recorded_at) VALUES (@k, @r, @u, @p, @s, @now)",
                 ("k", roomKey), ("r", roomId), ("u", user), ("p", place), ("s", stake), ("now", now)).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
         return [];
-    }
+    }, unpaid => unpaid.Count == 0);
 
     /// <summary>The referee's places of the room's match; a row already paid keeps its place.</summary>
-    public async Task RecordRoomPlacesAsync(string roomKey, IEnumerable<(string UserId, int Place)> places, long now)
+    public Task RecordRoomPlacesAsync(string roomKey, IEnumerable<(string UserId, int Place)> places, long now) =>
+        WriteAsync(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
         foreach (var (user, place) in places)
             await ExecAsync(c, tx, "UPDATE room_places SET place = @p, recorded_at = @now WHERE room_key = @k AND user_id = @u AND paid = 0",
                 ("k", roomKey), ("u", user), ("p", place), ("now", now)).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
-    }
+    });
 
     /// <summary>The referee's record of a room: each player's place, in no particular order.</summary>
     public async Task<IReadOnlyList<(string UserId, int Place)>> RoomPlacesAsync(string roomId)

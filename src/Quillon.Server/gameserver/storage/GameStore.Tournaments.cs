@@ -4,14 +4,13 @@ namespace Quillon.Server.GameServer.Storage;
 public sealed partial class GameStore
 {
     /// <summary>Registers a tournament room under a fresh unique code.</summary>
-    public async Task<string> CreateRoomAsync(long userId, string name, long amount, int type, long now)
+    public Task<string> CreateRoomAsync(long userId, string name, long amount, int type, long now) =>
+        WriteAsync(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
         for (var attempt = 0; attempt < 16; attempt++)
         {
             var code = Codes.RoomCode();
-            var n = await ExecAsync(c, null, """
+            var n = await ExecAsync(c, tx, """
                 INSERT INTO rooms (room_id, user_id, name, amount, type, created_at) VALUES (@r, @u, @name, @a, @t, @now)
                 ON CONFLICT DO NOTHING
                 """, ("r", code), ("u", userId), ("name", name), ("a", amount), ("t", type), ("now", now)).ConfigureAwait(false);
@@ -19,7 +18,7 @@ public sealed partial class GameStore
                 return code;
         }
         throw new InvalidOperationException("Could not draw a free room code.");
-    }
+    });
 
     public async Task<TournamentRoom?> GetRoomAsync(string roomId, long createdSince)
     {

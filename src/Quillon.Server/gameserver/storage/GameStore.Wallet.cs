@@ -6,11 +6,9 @@ namespace Quillon.Server.GameServer.Storage;
 public sealed partial class GameStore
 {
     /// <summary>Pays the first-login gift once; the new balance, or null when it was paid before.</summary>
-    public async Task<long?> PayFirstGiftAsync(long id, long amount, long maxBalance, long now)
+    public Task<long?> PayFirstGiftAsync(long id, long amount, long maxBalance, long now) =>
+        WriteAsync<long?>(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
         var v = await ScalarAsync(c, tx, """
             UPDATE accounts SET balance = balance + @a, first_gift_paid = 1
             WHERE id = @id AND first_gift_paid = 0 AND balance + @a <= @max
@@ -19,9 +17,8 @@ public sealed partial class GameStore
         if (v is null)
             return null;
         await LedgerAsync(c, tx, id, amount, LedgerKind.Gift, "first_gift", null, now).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
         return ToLong(v);
-    }
+    }, v => v is not null);
 
     /// <summary>Takes coins for the house if the balance covers them; the new balance, or null when it does not.</summary>
     public async Task<long?> DebitAsync(long id, long amount, long now)
@@ -30,18 +27,15 @@ public sealed partial class GameStore
         return move.Done ? move.Balance : null;
     }
 
-    public async Task<long?> BuyDiceAsync(long id, int number, long price, long now)
+    public Task<long?> BuyDiceAsync(long id, int number, long price, long now) =>
+        WriteAsync<long?>(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
         var balance = await DebitAsync(c, tx, id, price).ConfigureAwait(false);
         if (balance is null)
             return null;
         await LedgerAsync(c, tx, id, -price, LedgerKind.Purchase, "dice " + number.ToString(CultureInfo.InvariantCulture), null, now).ConfigureAwait(false);
         await ExecAsync(c, tx, "INSERT INTO purchases (user_id, number, price, created_at) VALUES (@u, @n, @p, @now)",
             ("u", id), ("n", number), ("p", price), ("now", now)).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
         return balance;
-    }
+    }, b => b is not null);
 }

@@ -44,6 +44,30 @@ public sealed partial class GameStore(StorageProvider provider)
         return v is null ? null : ToLong(v);
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction, in this process's turn to write, and commits it when
+    /// <paramref name="kept"/> holds for the work's answer (always when it is null). Otherwise, or when the work throws,
+    /// everything the work wrote is rolled back. The work must not commit or roll back itself.
+    /// </summary>
+    private async Task<T> WriteAsync<T>(Func<StoreSession, DbTransaction, Task<T>> work, Func<T, bool>? kept = null)
+    {
+        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        await using var tx = provider.BeginWrite(c);
+        var result = await work(c, tx).ConfigureAwait(false);
+        if (kept is null || kept(result))
+            await tx.CommitAsync().ConfigureAwait(false);
+        return result;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a write transaction and commits it (see the other overload).</summary>
+    private async Task WriteAsync(Func<StoreSession, DbTransaction, Task> work) =>
+        await WriteAsync(async (c, tx) =>
+        {
+            await work(c, tx).ConfigureAwait(false);
+            return true;
+        }).ConfigureAwait(false);
+
     /// <summary>One write statement on its own session.</summary>
     private async Task<int> ExecAsync(string sql, params (string Name, object? Value)[] args)
     {
