@@ -150,11 +150,11 @@ public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFi
     }
 
     /// <summary>
-    /// Both people leave a match the computer players could play on: it is called off and each entry comes back once.
-    /// A claim afterwards pays nothing, calling it off again refunds nothing, and the entry check finds nothing open.
+    /// Both people leave a match the computer players could play on: each forfeits the entry (leaving never takes a
+    /// losing match back), a claim afterwards pays nothing, and the ledger holds.
     /// </summary>
     [Fact]
-    public async Task A_match_everyone_left_is_called_off_and_every_entry_refunded_once()
+    public async Task A_match_everyone_left_is_forfeited_and_nobody_is_paid_back()
     {
         var (ann, ben) = (await Api.GuestAsync(), await Api.GuestAsync());
         var name = Unique("void");
@@ -168,19 +168,11 @@ public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFi
 
         await b.Leave();
         await a.Next(m => m.Kind != RoomMessageKind.PlayerLeft);
-        Assert.Equal(14000, await Api.BalanceAsync(ann));
+        // The hub's leave returns once the room has handled it.
         await a.Leave();
-        var store = fixture.Server.Services.GetRequiredService<GameStore>();
-        var deadline = DateTime.UtcNow + RoomClient.Patience;
-        while (await Api.BalanceAsync(ann) != 15000 && DateTime.UtcNow < deadline)
-            await Task.Delay(20, TestContext.Current.CancellationToken);
-        Assert.Equal((15000, 15000), (await Api.BalanceAsync(ann), await Api.BalanceAsync(ben)));
-
         foreach (var p in new[] { ann, ben })
             await Api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", name), ("amount", "1800"));
-        Assert.Equal(0, await store.VoidRoomAsync(TestServer.RoomKey(name, "1.4"), DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
-        Assert.Equal((15000, 15000), (await Api.BalanceAsync(ann), await Api.BalanceAsync(ben)));
-        Assert.DoesNotContain(await store.OpenEntriesAsync(long.MaxValue), e => e.RoomKey == TestServer.RoomKey(name, "1.4"));
+        Assert.Equal((14000, 14000), (await Api.BalanceAsync(ann), await Api.BalanceAsync(ben)));
         await AssertLedgerHolds();
     }
 

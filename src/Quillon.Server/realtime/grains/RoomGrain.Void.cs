@@ -4,8 +4,8 @@ namespace Quillon.Server.Realtime.Grains;
 
 /// <summary>
 /// A match that cannot go on is called off: every entry it took is paid back through the game server's ledger (once,
-/// however often this runs) and the members are told why. That happens when the last member left the room before the
-/// match ended (no seat is kept for anyone who could come back), and when a lone instance stops with the match running.
+/// however often this runs) and the members are told why. That happens when a lone instance stops with the match
+/// running. Leaving never calls a match off: a leaver forfeits the entry, the last member of the room too.
 /// </summary>
 public sealed partial class RoomGrain
 {

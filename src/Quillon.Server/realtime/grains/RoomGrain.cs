@@ -386,8 +386,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             _log.LogDebug("Room {Room} on {Silo}: {User} left; {Others} stay", _name, RuntimeIdentity, seat.UserId, _seats.Count - 1);
         seat.Expiry?.Dispose();
         _seats.Remove(seat);
-        if (_seats.Count == 0)
-            await VoidMatch(ServiceEvents.EveryoneLeftText);
+        // A leaver forfeits, the last one too: the match is not called off, or leaving would take back a losing match.
         await RefereeLeft(seat.UserId);
         var left = new RoomMessage { Kind = RoomMessageKind.PlayerLeft, ActorNumber = seat.Actor, Player = new PlayerInfo { ActorNumber = seat.Actor, UserId = seat.UserId, IsActive = false } };
         foreach (var other in _seats)
