@@ -234,6 +234,34 @@ public abstract class RoomEconomyAbuseTests<TFixture>(TFixture fixture) : IClass
         await AssertLedgerHolds();
     }
 
+    /// <summary>
+    /// An account short of a staked room's entry cannot sit in it, by name or by a random join, so it cannot stop
+    /// the match of the people who can pay; the room starts with them.
+    /// </summary>
+    [Fact]
+    public async Task An_account_short_of_the_entry_cannot_sit_in_a_staked_room_and_stop_its_start()
+    {
+        var (ann, ben, poor) = (await Api.GuestAsync(), await Api.GuestAsync(), await Api.GuestAsync());
+        (await Api.PostAsync("user/join_amount", poor.Token, ("user_id", poor.Id), ("amount", (await Api.BalanceAsync(poor) - Stake + 1).ToString(CultureInfo.InvariantCulture))))
+            .AssertOk();
+        var name = Unique("stake");
+        var (a, b, p) = (await Connect(ann), await Connect(ben), await Connect(poor));
+        var table = RefereeTests.Table("ClassicTwoPlayer1000", 2, Stake);
+        Assert.True((await a.Create(name, table)).Ok);
+        var byName = await p.Join(name);
+        Assert.Equal(JoinError.InvalidRequest, byName.Error);
+        Assert.Contains("Not enough coins", byName.Message);
+        Assert.Equal(JoinError.NoMatch, (await p.JoinRandom(new() { ["m"] = WireValue.Of("ClassicTwoPlayer1000") }, 2)).Error);
+
+        Assert.True((await b.Join(name)).Ok);
+        await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, ben.Id)));
+        await b.Next(m => m.Code != 174);
+        Assert.Equal(Stake - 1, await Api.BalanceAsync(poor));
+        await a.Leave();
+        await b.Leave();
+        await AssertLedgerHolds();
+    }
+
     /// <summary>A member of no room, or of another room, learns nothing of a match: the match state goes only to the room's own members.</summary>
     [Fact]
     public async Task The_match_state_of_a_room_goes_to_its_members_only()

@@ -100,13 +100,14 @@ public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFi
         await AssertLedgerHolds();
     }
 
-    /// <summary>One seat short of the entry: the roster is refused, every member is told, nobody pays, and the room can start again.</summary>
+    /// <summary>A seat that spent its coins after joining: the roster is refused, every member is told, nobody pays, and the room can start again.</summary>
     [Fact]
     public async Task A_seat_short_of_the_entry_stops_the_start_and_takes_nothing_from_anyone()
     {
-        var guests = await Guests(15000, 999);
+        var guests = await Guests(15000, 15000);
         var (ann, ben) = (guests[0], guests[1]);
         var (a, b, _) = await Seat(ann, ben, "QuickTwoPlayer1000", 1000);
+        (await Api.PostAsync("user/join_amount", ben.Token, ("user_id", ben.Id), ("amount", "14001"))).AssertOk();
         var refused = await Assert.ThrowsAsync<HubException>(() => a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, ben.Id))));
         Assert.Contains("Not enough coins", refused.Message);
         foreach (var member in new[] { a, b })

@@ -130,10 +130,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         }
     }
 
-    public Task<JoinResult> Join(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers) =>
-        Task.FromResult(JoinNow(member, expected, maxPlayers));
-
-    private JoinResult JoinNow(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers)
+    public async Task<JoinResult> Join(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers)
     {
         if (!_exists)
         {
@@ -156,6 +153,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             return JoinResult.Failed(expected == null ? JoinError.RoomClosed : JoinError.NoMatch);
         if (IsFull)
             return JoinResult.Failed(expected == null ? JoinError.RoomFull : JoinError.NoMatch);
+        if (await RefuseShortOfStake(member.UserId) is { } shortOf)
+            return expected == null ? JoinResult.Failed(JoinError.InvalidRequest, shortOf) : JoinResult.Failed(JoinError.NoMatch);
 
         var seat = AddSeat(member);
         var entered = new RoomMessage { Kind = RoomMessageKind.PlayerEntered, ActorNumber = seat.Actor, Player = seat.Info };
