@@ -38,13 +38,18 @@ public sealed class SignUpFarmTests : IAsyncLifetime
         return new ApiReply(response.StatusCode, await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken), null);
     }
 
-    private static Task<ApiReply> SignUp(HttpClient http, bool guest, string inviteCode)
+    private enum Kind { Guest, Email, NewSocial, ReturningSocial }
+
+    private static Task<ApiReply> SignUp(HttpClient http, Kind kind, string inviteCode, SocialTokens social)
     {
-        if (guest)
-            return PostFrom(http, "login/social_login", ("user_id", "123456"), ("name", "Guest123456"), ("avatar_url", "01"));
         var unique = Guid.NewGuid().ToString("N")[..10];
-        return PostFrom(http, "user/registration", ("email", $"f{unique}@example.org"), ("password", "secret-pass"), ("name", "Farm"),
-            ("mobile_no", "+44" + Random.Shared.NextInt64(1_000_000_000, 9_999_999_999)), ("invite_code", inviteCode));
+        return kind switch
+        {
+            Kind.Guest => PostFrom(http, "login/social_login", ("user_id", "123456"), ("name", "Guest123456"), ("avatar_url", "01")),
+            Kind.Email => PostFrom(http, "user/registration", ("email", $"f{unique}@example.org"), ("password", "secret-pass"), ("name", "Farm"),
+                ("mobile_no", "+44" + Random.Shared.NextInt64(1_000_000_000, 9_999_999_999)), ("invite_code", inviteCode)),
+            _ => PostFrom(http, "login/social_login", ("user_id", social.SocialId), ("name", social.Name), ("avatar_url", "01"), ("access_token", social.AccessToken)),
+        };
     }
 
     [Fact]
@@ -55,36 +60,45 @@ public sealed class SignUpFarmTests : IAsyncLifetime
         var other = LoopbackSource.Address(0, 77, 9);
         using var fromHome = new HttpClient(LoopbackSource.Handler(home)) { BaseAddress = server.BaseAddress };
         using var fromOther = new HttpClient(LoopbackSource.Handler(other)) { BaseAddress = server.BaseAddress };
+        using var browser = new SocialBrowser(server.BaseAddress);
+        var socials = new List<SocialTokens>();
+        foreach (var name in new[] { "Sa", "Sb" })
+        {
+            await browser.SignUpAsync(name + "@example.org", name);
+            socials.Add(await browser.SignInAsync(name + "@example.org"));
+        }
         var inviter = await PostFrom(fromOther, "login/social_login", ("user_id", "123456"), ("name", "Inviter"), ("avatar_url", "01"));
         inviter.AssertOk();
-        using (var api = new ApiClient(server))
+        using var api = new ApiClient(server);
+        var profile = await api.PostAsync("user/user_data", inviter["token"], ("user_id", inviter["user_id"]));
+        var code = profile.Json.GetProperty("data").GetProperty("referal").GetString()!;
+        // Three new accounts a day from home, in any mix; a returning player always signs in.
+        (HttpClient From, Kind Kind, SocialTokens Social, string? Refusal)[] steps =
+        [
+            (fromHome, Kind.Email, socials[0], null),
+            (fromHome, Kind.NewSocial, socials[0], null),
+            (fromHome, Kind.Guest, socials[0], null),
+            (fromHome, Kind.Email, socials[0], ProfileActions.TooManySignUps),
+            (fromHome, Kind.NewSocial, socials[1], ProfileActions.TooManySignUps),
+            (fromHome, Kind.Guest, socials[0], "Too many new guest accounts from this address today; try again tomorrow"),
+            (fromHome, Kind.ReturningSocial, socials[0], null),
+            (fromOther, Kind.Email, socials[0], null),
+            (fromOther, Kind.NewSocial, socials[1], null),
+        ];
+        var store = server.Services.GetRequiredService<GameStore>();
+        foreach (var (from, kind, social, refusal) in steps)
         {
-            var profile = await api.PostAsync("user/user_data", inviter["token"], ("user_id", inviter["user_id"]));
-            var code = profile.Json.GetProperty("data").GetProperty("referal").GetString()!;
-            (HttpClient From, bool Guest, bool Made)[] steps =
-            [
-                (fromHome, false, true),
-                (fromHome, true, true),
-                (fromHome, false, true),
-                (fromHome, false, false),
-                (fromHome, true, false),
-                (fromOther, false, true),
-            ];
-            var store = server.Services.GetRequiredService<GameStore>();
-            foreach (var (from, guest, made) in steps)
+            var before = (await store.CheckLedgerAsync()).BroughtIn;
+            var reply = await SignUp(from, kind, code, social);
+            Assert.Equal(HttpStatusCode.OK, reply.Status);
+            if (refusal is null)
             {
-                var before = (await store.CheckLedgerAsync()).BroughtIn;
-                var reply = await SignUp(from, guest, code);
-                Assert.Equal(HttpStatusCode.OK, reply.Status);
-                if (made)
-                {
-                    reply.AssertOk();
-                    continue;
-                }
-                reply.AssertRefused(guest ? "Too many new guest accounts from this address today; try again tomorrow" : ProfileActions.TooManySignUps);
-                Assert.Equal(before, (await store.CheckLedgerAsync()).BroughtIn);
+                reply.AssertOk();
+                continue;
             }
-            Assert.True((await store.CheckLedgerAsync()).Holds);
+            reply.AssertRefused(refusal);
+            Assert.Equal(before, (await store.CheckLedgerAsync()).BroughtIn);
         }
+        Assert.True((await store.CheckLedgerAsync()).Holds);
     }
 }
