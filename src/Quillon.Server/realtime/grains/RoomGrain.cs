@@ -288,7 +288,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             ? !_properties.ContainsKey(p.Key)
             : _properties.TryGetValue(p.Key, out var have) && have.SameAs(p.Value)));
 
-    private bool IsFull => _maxPlayers > 0 && _seats.Count >= _maxPlayers;
+    /// <summary>A room made without a maximum (0) still holds no more than the service's most players per room.</summary>
+    private bool IsFull => _seats.Count >= (_maxPlayers > 0 ? _maxPlayers : _options.MaxPlayersPerRoom);
 
     private bool Matches(Dictionary<string, WireValue> expected, int maxPlayers)
     {
