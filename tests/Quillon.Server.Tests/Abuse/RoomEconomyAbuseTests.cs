@@ -249,7 +249,7 @@ public abstract class RoomEconomyAbuseTests<TFixture>(TFixture fixture) : IClass
         var table = RefereeTests.Table("ClassicTwoPlayer1000", 2, Stake);
         Assert.True((await a.Create(name, table)).Ok);
         var byName = await p.Join(name);
-        Assert.Equal(JoinError.InvalidRequest, byName.Error);
+        Assert.Equal(JoinError.NotEnoughCoins, byName.Error);
         Assert.Contains("Not enough coins", byName.Message);
         Assert.Equal(JoinError.NoMatch, (await p.JoinRandom(new() { ["m"] = WireValue.Of("ClassicTwoPlayer1000") }, 2)).Error);
 

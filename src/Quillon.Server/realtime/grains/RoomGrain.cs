@@ -154,7 +154,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         if (IsFull)
             return JoinResult.Failed(expected == null ? JoinError.RoomFull : JoinError.NoMatch);
         if (await RefuseShortOfStake(member.UserId) is { } shortOf)
-            return expected == null ? JoinResult.Failed(JoinError.InvalidRequest, shortOf) : JoinResult.Failed(JoinError.NoMatch);
+            return expected == null ? JoinResult.Failed(JoinError.NotEnoughCoins, shortOf) : JoinResult.Failed(JoinError.NoMatch);
 
         var seat = AddSeat(member);
         var entered = new RoomMessage { Kind = RoomMessageKind.PlayerEntered, ActorNumber = seat.Actor, Player = seat.Info };
