@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Tests.Endpoints;
 using Quillon.TestSupport;
 
@@ -60,5 +62,6 @@ public sealed class FriendRequestFloodTests
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", victim.Token);
         using var reply = await http.SendAsync(request, Ct);
         Assert.Contains($"\"id\":\"{friend.Id}\"", await reply.Content.ReadAsStringAsync(Ct));
+        Assert.True((await server.Services.GetRequiredService<GameStore>().CheckLedgerAsync()).Holds);
     }
 }

@@ -281,6 +281,7 @@ public abstract class RoomEconomyAbuseTests<TFixture>(TFixture fixture) : IClass
         Assert.Equal([ann.Id, ben.Id], state.State!.Players.Order(StringComparer.Ordinal));
         foreach (var c in clients)
             await c.Leave();
+        await AssertLedgerHolds();
     }
 }
 
