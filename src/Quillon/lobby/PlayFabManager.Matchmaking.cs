@@ -332,6 +332,7 @@ public sealed partial class PlayFabManager
             {
                 JoinError.RoomNotFound => EnterPrivateCodeDialogController.GameOver,
                 JoinError.RoomFull => "This room is full. Ask your friend for a new code.",
+                JoinError.NotEnoughCoins => EnterPrivateCodeDialogController.NotEnoughCoins,
                 _ => null,
             });
     }
