@@ -106,15 +106,15 @@ public sealed class EnterPrivateCodeDialogController : Controller
     {
         var gm = Gm;
         gm.JoinedByID = true;
-        gm.payoutCoins = 0;
-        gm.type = MyGameType.Private;
+        var setup = new MatchSetup(MyGameType.Private, gm.mode, 0, Room: roomID);
+        gm.Apply(setup);
         if (PlayFabManager.Instance is not { } session)
             return;
         foreach (var room in session.Client.RoomList)
         {
             if (room.Name != roomID || !room.CustomProperties.TryGetValue(PlayFabManager.PrivateCoinsProperty, out var pc) || pc is not int coins)
                 continue;
-            gm.payoutCoins = coins;
+            gm.Apply(setup with { Stake = coins });
             if (!TableStakes.CanAfford(gm, coins))
             {
                 Fail(NotEnoughCoins);

@@ -19,6 +19,8 @@ public sealed class GameConfigrationController : Controller
     /// <summary>The published tables' version the prize line shows; the line follows a reply that arrives while the screen is open.</summary>
     private int shownTables = -1;
     public List<MyGameMode> modes = [MyGameMode.Classic, MyGameMode.Quick, MyGameMode.Master];
+    /// <summary>The rules the toggles stand on.</summary>
+    private MyGameMode chosenMode = MyGameMode.Classic;
     public SceneObject? privateRoomJoin, lowbalance, thisScreen;
     /// <summary>The screen's own panel, shown and hidden with the window animations.</summary>
     public SceneObject? window;
@@ -27,7 +29,7 @@ public sealed class GameConfigrationController : Controller
     /// <summary>Stands where the amount would for a match on this computer, saying that nothing is at stake.</summary>
     public SceneObject? freeRow;
     /// <summary>Starts the chosen table once the balance covers it (the scene knows the ways into a match).</summary>
-    public Action<MyGameType>? launch;
+    public Action<MatchSetup>? launch;
 
     private static GameManager Gm => GameManager.Instance;
 
@@ -46,7 +48,7 @@ public sealed class GameConfigrationController : Controller
     public void Open()
     {
         currentBidIndex = 0;
-        RefreshBid(update: true);
+        RefreshBid();
         ChooseMode(0, setMode: true);
         lowbalance?.SetActive(false);
         var type = Gm.type;
@@ -82,36 +84,40 @@ public sealed class GameConfigrationController : Controller
     {
         if (currentBidIndex < LastIndex)
             currentBidIndex++;
-        RefreshBid(update: true);
+        RefreshBid();
     }
 
     public void DecreaseBid()
     {
         if (currentBidIndex >= 1)
             currentBidIndex--;
-        RefreshBid(update: true);
+        RefreshBid();
     }
+
+    /// <summary>The table the screen stands on: the menu's type, the chosen rules, and the amount when the type stakes one.</summary>
+    public MatchSetup Chosen => new(Gm.type, chosenMode, TableStakes.IsPaid(Gm.type) ? StaticStrings.bidValues[currentBidIndex] : 0);
 
     /// <summary>Starts the chosen table, or shows the low-balance panel when the balance is below its amount.</summary>
     public void startGame()
     {
         var gm = Gm;
+        var setup = Chosen;
         // Every table in a room takes its amount; a match on this computer takes nothing, yet asks for a balance of the
         // amount the screen stands on (its first step) like any other table.
-        int asked = TableStakes.IsPaid(gm.type) ? gm.payoutCoins : StaticStrings.bidValues[currentBidIndex];
-        if (!TableStakes.CanAfford(gm, asked))
+        if (!TableStakes.CanAfford(gm, StaticStrings.bidValues[currentBidIndex]))
         {
             lowbalance?.SetActive(true);
             return;
         }
         lowbalance?.SetActive(false);
+        gm.Apply(setup);
         if (gm.type == MyGameType.Private && gm.JoinedByID)
         {
             PrepareMatchPlayer();
             return;
         }
         HideThisScreen();
-        launch?.Invoke(gm.type);
+        launch?.Invoke(setup);
     }
 
     /// <summary>A room with a given player count: a tournament room under the server's code, or a limited random join.</summary>
@@ -127,16 +133,18 @@ public sealed class GameConfigrationController : Controller
             }
             else
             {
+                gm.Apply(Chosen);
                 PlayFabManager.Instance?.CreatePrivateRoom();
                 PrepareMatchPlayer();
             }
             return;
         }
-        if (!TableStakes.CanAfford(gm, gm.payoutCoins))
+        if (!TableStakes.CanAfford(gm, Chosen.Stake))
         {
             lowbalance?.SetActive(true);
             return;
         }
+        gm.Apply(Chosen);
         SearchStarter.startRandomGamePrivate(player);
     }
 
@@ -146,7 +154,7 @@ public sealed class GameConfigrationController : Controller
         privateRoomJoin?.SetActive(false);
         lowbalance?.SetActive(false);
         currentBidIndex = 0;
-        RefreshBid(update: false);
+        RefreshBid();
         ChooseMode(0, setMode: false);
         if (window != null)
             Ui.HideWindow(window);
@@ -158,18 +166,16 @@ public sealed class GameConfigrationController : Controller
         if (index < 0 || index >= modes.Count)
             return;
         if (setMode)
-            Gm.mode = modes[index];
+            chosenMode = modes[index];
         for (int i = 0; i < Toggles.Count; i++)
             if (Toggles[i].SceneObject.GetComponent<Picture>() is { } p && (i == index ? toggleOn : toggleOff) is { } look)
                 p.Sprite = look;
     }
 
-    private void RefreshBid(bool update)
+    private void RefreshBid()
     {
         if (bidText != null)
             bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
-        if (update)
-            Gm.payoutCoins = TableStakes.IsPaid(Gm.type) ? StaticStrings.bidValues[currentBidIndex] : 0;
         ShowPrize();
         if (MinusButton != null)
             ButtonLook.SetUsable(MinusButton, currentBidIndex != 0);

@@ -96,8 +96,7 @@ public sealed partial class PlayFabManager : IChatCallbacks
             if (fields.Length >= 4 && int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount))
             {
                 gm.invitationID = sender;
-                gm.payoutCoins = amount;
-                (gm.invitationDialog as IInvitationDialog)?.showInvitationDialog(fields[1], fields[2], fields[3]);
+                (gm.invitationDialog as IInvitationDialog)?.showInvitationDialog(fields[1], amount.ToString(CultureInfo.InvariantCulture), fields[3]);
             }
             else
                 Log.Line("Invitation ignored: " + text);

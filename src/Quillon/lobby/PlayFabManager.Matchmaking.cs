@@ -99,7 +99,7 @@ public sealed partial class PlayFabManager
             WaitingRoom?.ShowJoinFailed("No tournament room");
             return;
         }
-        gm.payoutCoins = amount;
+        gm.Apply(new MatchSetup(MyGameType.Private, gm.mode, amount, players, name));
         var options = new RoomOptions
         {
             MaxPlayers = players,
@@ -272,14 +272,11 @@ public sealed partial class PlayFabManager
         // A room joined by its code sets the table: its rules, its players and its amount, which the balance must cover.
         if (!created && gm.JoinedByID && room.CustomProperties.TryGetValue(PrivateCoinsProperty, out var pc) && pc is int coins)
         {
-            if (room.CustomProperties.TryGetValue(RefereeProperties.Mode, out var md) && md is string modeName
-                && Enum.TryParse<MyGameMode>(modeName, out var mode) && Enum.IsDefined(mode))
-                gm.mode = mode;
-            if (room.MaxPlayers is >= 2 and <= 4)
-                gm.requiredPlayers = room.MaxPlayers;
+            var mode = room.CustomProperties.TryGetValue(RefereeProperties.Mode, out var md) && md is string modeName
+                && Enum.TryParse<MyGameMode>(modeName, out var roomMode) && Enum.IsDefined(roomMode) ? roomMode : gm.mode;
+            gm.Apply(new MatchSetup(MyGameType.Private, mode, coins, room.MaxPlayers, room.Name));
             // The joiner's panel shows the code it came in by.
             WaitingRoom?.updateRoomID(room.Name);
-            gm.payoutCoins = coins;
             if (!TableStakes.CanAfford(gm, coins))
             {
                 Log.Line($"Balance below the {coins} coins of room {room.Name}; leaving it");
@@ -293,6 +290,8 @@ public sealed partial class PlayFabManager
         gm.firstPlayerInGame = room.CustomProperties.TryGetValue(FirstPlayerProperty, out var fp) && fp is int first ? first : 0;
         gm.avatarOpponent = null;
         gm.RoomID = room.Name;
+        // The dice commitment is drawn anew for every room's match, so it names the match the reports are about.
+        gm.GameID = room.CustomProperties.TryGetValue(RefereeProperties.Commitment, out var dc) && dc is string { Length: > 0 } commitment ? commitment : room.Name;
         gm.currentPlayersCount = 1;
 
         if (room.PlayerCount == 1)

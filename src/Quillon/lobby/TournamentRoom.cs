@@ -40,7 +40,7 @@ public static class TournamentRoom
         StoreCreateTournamentData.total_player = data["type"].Text;
         StoreCreateTournamentData.amount = data["amount"].Text;
         StoreCreateTournamentData.room_name = data["room_id"].Text;
-        gm.type = MyGameType.Private;
+        gm.Apply(gm.Setup with { Type = MyGameType.Private });
         gm.isPrivateTable = true;
         gm.JoinedByID = true;
         registered(data["type"].Int32 ?? players);

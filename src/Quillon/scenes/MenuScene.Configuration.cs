@@ -21,7 +21,7 @@ public static partial class MenuScene
     /// The configuration screen every match type passes: the rule mode, the entry amount with minus and plus, what
     /// the table takes and pays, the way to a room code for private rooms, the low-balance notice and the start.
     /// </summary>
-    private static GameConfigrationController BuildConfiguration(EnterPrivateCodeDialogController codeDialog, Action<MyGameType> launch)
+    private static GameConfigrationController BuildConfiguration(EnterPrivateCodeDialogController codeDialog, Action<MatchSetup> launch)
     {
         var panel = MenuWindow(ConfigurationObject, new(720, 560), "Private Room");
         var title = panel.Find(ConfigurationObject + "Ribbon")!.Find(ConfigurationObject + "Title")!.GetComponent<Label>()!;

@@ -131,6 +131,10 @@ public sealed class WaitingRoomTests(LobbyServer server)
         // The joiner plays the room's table, whatever it had chosen: its rules, its amount, its code on the panel, and no start of its own.
         Assert.Equal((MyGameMode.Quick, stake), (b.Gm.mode, b.Gm.payoutCoins));
         Assert.Equal(code, b.Label("RoomIDText"));
+        // Both devices' result reports will name this room's match: the dice commitment the service drew for it.
+        var commitment = a.Host.Run(() => a.Session.Client.CurrentRoom!.CustomProperties[Quillon.Contracts.RefereeProperties.Commitment] as string);
+        Assert.Matches("^[0-9a-f]{64}$", commitment);
+        Assert.Equal((commitment, commitment), (a.Gm.GameID, b.Gm.GameID));
         Assert.False(b.Host.IsVisible("StartButtonPrivate"));
         Assert.False(a.Host.IsVisible("Invite0"));
         Assert.True(a.Host.IsVisible("Slot0"));
