@@ -10,24 +10,16 @@ namespace Quillon.Lobby;
 /// </summary>
 public sealed class GameConfigrationController : Controller
 {
-    public Label? TitleText, bidText, prizeText;
-    public Button? MinusButton, PlusButton;
-    /// <summary>One per entry of <see cref="modes"/>; the chosen one shows <see cref="toggleOn"/>.</summary>
-    public List<Button> Toggles = [];
-    public Sprite? toggleOn, toggleOff;
+    /// <summary>The parts of the screen this controller drives, handed over by the scene that builds it.</summary>
+    public ConfigurationView view = new();
+
     public int currentBidIndex;
     /// <summary>The published tables' version the prize line shows; the line follows a reply that arrives while the screen is open.</summary>
     private int shownTables = -1;
     public List<MyGameMode> modes = [MyGameMode.Classic, MyGameMode.Quick, MyGameMode.Master];
     /// <summary>The rules the toggles stand on.</summary>
     private MyGameMode chosenMode = MyGameMode.Classic;
-    public SceneObject? privateRoomJoin, lowbalance, thisScreen;
-    /// <summary>The screen's own panel, shown and hidden with the window animations.</summary>
-    public SceneObject? window;
-    /// <summary>The amount's caption and stepper: hidden for a match on this computer, which stakes nothing.</summary>
-    public SceneObject? bidRow;
-    /// <summary>Stands where the amount would for a match on this computer, saying that nothing is at stake.</summary>
-    public SceneObject? freeRow;
+    public SceneObject? thisScreen;
     /// <summary>Starts the chosen table once the balance covers it (the scene knows the ways into a match).</summary>
     public Action<MatchSetup>? launch;
 
@@ -37,10 +29,10 @@ public sealed class GameConfigrationController : Controller
 
     protected override void Awake()
     {
-        for (int i = 0; i < Toggles.Count; i++)
+        for (int i = 0; i < view.Toggles.Count; i++)
         {
             int index = i;
-            Toggles[i].onClick.AddListener(() => ChooseMode(index, setMode: true));
+            view.Toggles[i].onClick.AddListener(() => ChooseMode(index, setMode: true));
         }
     }
 
@@ -50,17 +42,17 @@ public sealed class GameConfigrationController : Controller
         currentBidIndex = 0;
         RefreshBid();
         ChooseMode(0, setMode: true);
-        lowbalance?.SetActive(false);
+        view.lowbalance?.SetActive(false);
         var type = Gm.type;
-        if (TitleText != null)
-            TitleText.Text = Title(type);
-        privateRoomJoin?.SetActive(type == MyGameType.Private);
+        if (view.TitleText != null)
+            view.TitleText.Text = Title(type);
+        view.privateRoomJoin?.SetActive(type == MyGameType.Private);
         bool paid = TableStakes.IsPaid(type);
-        bidRow?.SetActive(paid);
-        prizeText?.SceneObject.SetActive(paid);
-        freeRow?.SetActive(!paid);
-        if (window != null)
-            Ui.ShowWindow(window);
+        view.bidRow?.SetActive(paid);
+        view.prizeText?.SceneObject.SetActive(paid);
+        view.freeRow?.SetActive(!paid);
+        if (view.window != null)
+            Ui.ShowWindow(view.window);
     }
 
     /// <summary>The menu's game-start buttons: a new configuration creates rather than joins.</summary>
@@ -106,10 +98,10 @@ public sealed class GameConfigrationController : Controller
         // amount the screen stands on (its first step) like any other table.
         if (!TableStakes.CanAfford(gm, StaticStrings.bidValues[currentBidIndex]))
         {
-            lowbalance?.SetActive(true);
+            view.lowbalance?.SetActive(true);
             return;
         }
-        lowbalance?.SetActive(false);
+        view.lowbalance?.SetActive(false);
         gm.Apply(setup);
         if (gm.type == MyGameType.Private && gm.JoinedByID)
         {
@@ -141,7 +133,7 @@ public sealed class GameConfigrationController : Controller
         }
         if (!TableStakes.CanAfford(gm, Chosen.Stake))
         {
-            lowbalance?.SetActive(true);
+            view.lowbalance?.SetActive(true);
             return;
         }
         gm.Apply(Chosen);
@@ -151,13 +143,13 @@ public sealed class GameConfigrationController : Controller
     /// <summary>Closes the screen; the next opening starts from the first amount and mode again.</summary>
     public void HideThisScreen()
     {
-        privateRoomJoin?.SetActive(false);
-        lowbalance?.SetActive(false);
+        view.privateRoomJoin?.SetActive(false);
+        view.lowbalance?.SetActive(false);
         currentBidIndex = 0;
         RefreshBid();
         ChooseMode(0, setMode: false);
-        if (window != null)
-            Ui.HideWindow(window);
+        if (view.window != null)
+            Ui.HideWindow(view.window);
     }
 
     /// <summary>Marks toggle <paramref name="index"/>; a closing screen only resets the look and leaves the chosen mode to the match.</summary>
@@ -167,27 +159,27 @@ public sealed class GameConfigrationController : Controller
             return;
         if (setMode)
             chosenMode = modes[index];
-        for (int i = 0; i < Toggles.Count; i++)
-            if (Toggles[i].SceneObject.GetComponent<Picture>() is { } p && (i == index ? toggleOn : toggleOff) is { } look)
+        for (int i = 0; i < view.Toggles.Count; i++)
+            if (view.Toggles[i].SceneObject.GetComponent<Picture>() is { } p && (i == index ? view.toggleOn : view.toggleOff) is { } look)
                 p.Sprite = look;
     }
 
     private void RefreshBid()
     {
-        if (bidText != null)
-            bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
+        if (view.bidText != null)
+            view.bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
         ShowPrize();
-        if (MinusButton != null)
-            ButtonLook.SetUsable(MinusButton, currentBidIndex != 0);
-        if (PlusButton != null)
-            ButtonLook.SetUsable(PlusButton, currentBidIndex != LastIndex);
+        if (view.MinusButton != null)
+            ButtonLook.SetUsable(view.MinusButton, currentBidIndex != 0);
+        if (view.PlusButton != null)
+            ButtonLook.SetUsable(view.PlusButton, currentBidIndex != LastIndex);
     }
 
     private void ShowPrize()
     {
         shownTables = Gm.tables.Version;
-        if (prizeText != null)
-            prizeText.Text = TableStakes.Label(Gm, StaticStrings.bidValues[currentBidIndex]);
+        if (view.prizeText != null)
+            view.prizeText.Text = TableStakes.Label(Gm, StaticStrings.bidValues[currentBidIndex]);
     }
 
     protected override void Update()

@@ -57,8 +57,8 @@ public static partial class MenuScene
                 }
                 else
                     init.ShowGameConfiguration((int)type);
-                if (type == MyGameType.comp && config!.TitleText != null)
-                    config.TitleText.Text = "1 Vs " + bots.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (type == MyGameType.comp && config!.view.TitleText != null)
+                    config.view.TitleText.Text = "1 Vs " + bots.ToString(System.Globalization.CultureInfo.InvariantCulture);
             });
             buttons.Add(button);
         }
@@ -84,7 +84,7 @@ public static partial class MenuScene
                 status.Color = Refusal;
             });
             // Signed in and connected already: the waiting room is up now; the panel waits behind it.
-            if (device.Scenes.ActiveScene == Name && GameManager.Instance.controlAvatars is ControlAvatars { screenRoot.ActiveSelf: true })
+            if (device.Scenes.ActiveScene == Name && GameManager.Instance.controlAvatars is ControlAvatars { view.screenRoot.ActiveSelf: true })
             {
                 foreach (var b in buttons)
                     ButtonLook.SetUsable(b, true);

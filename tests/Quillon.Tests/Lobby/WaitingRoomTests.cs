@@ -303,5 +303,5 @@ public sealed class WaitingRoomTests(LobbyServer server)
     }
 
     private static Quillon.Platform.Button StartButton(LobbyDevice d) =>
-        d.Host.Run(() => d.WaitingRoom!.startButtonPrivate!);
+        d.Host.Run(() => d.WaitingRoom!.view.startButtonPrivate!);
 }
