@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Account;
 using Quillon.Platform;
@@ -69,7 +70,7 @@ public sealed class EnterPrivateCodeDialogController : Controller
         roomID = code;
         asking = true;
         SetAsking(true);
-        var request = WebApi.Post("index.php?user/get_room", ("room_id", code));
+        var request = WebApi.Post(new GetRoomRequest(code));
         yield return request;
         asking = false;
         SetAsking(false);

@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Account;
 using Quillon.Platform;
@@ -20,7 +21,7 @@ public sealed class OpponentProfiles(WaitingRoomSeating seating)
         JsonReply profile = JsonReply.Parse("");
         for (int attempt = 1; attempt <= PlayFabManager.ProfileTries; attempt++)
         {
-            var request = WebApi.Post("index.php?user/user_byid", ("user_id", id));
+            var request = WebApi.Post(new UserByIdRequest(id));
             yield return request;
             profile = JsonReply.Parse(request.IsError ? "" : request.Text)["response"][0];
             if (profile.IsObject || Gm.opponentsIDs[slot] != id)
