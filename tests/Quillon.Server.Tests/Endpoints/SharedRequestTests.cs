@@ -33,7 +33,7 @@ public sealed class SharedRequestTests(SqliteServerFixture fixture) : IClassFixt
         ];
         var covered = succeed.Concat(reach).Select(r => r.GetType()).ToHashSet();
         var all = typeof(GameServerRequest).Assembly.GetExportedTypes().Where(t => t.IsSubclassOf(typeof(GameServerRequest)) && !t.IsAbstract);
-        Assert.Empty(all.Where(t => !covered.Contains(t)));
+        Assert.DoesNotContain(all, t => !covered.Contains(t));
 
         foreach (var request in succeed)
             (await Post(api, p, request)).AssertOk();
