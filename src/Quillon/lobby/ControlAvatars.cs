@@ -139,10 +139,26 @@ public sealed class ControlAvatars : Controller
         bool paid = TableStakes.IsPaid(gm.type) && gm.payoutCoins > 0;
         view.leftcoins?.SetActive(paid);
         view.rightCoins?.SetActive(paid);
-        if (view.bet_coinTotal != null)
-            view.bet_coinTotal.Text = TableStakes.WinLine(gm, gm.payoutCoins);
+        ShowWinLine(gm);
         if (view.bet_coin1 != null)
             view.bet_coin1.Text = EntryText(gm);
+    }
+
+    /// <summary>The published tables' version the win line shows.</summary>
+    private int shownTables = -1;
+
+    private void ShowWinLine(GameManager gm)
+    {
+        shownTables = gm.tables.Version;
+        if (view.bet_coinTotal != null)
+            view.bet_coinTotal.Text = TableStakes.WinLine(gm, gm.payoutCoins);
+    }
+
+    /// <summary>A search started as the menu opens can set up the screen before the server's table figures arrive: the win line follows them.</summary>
+    protected override void Update()
+    {
+        if (Gm.tables.Version != shownTables)
+            ShowWinLine(Gm);
     }
 
     private static string EntryText(GameManager gm) => "PayoutCoins: " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);

@@ -35,6 +35,19 @@ public sealed class WaitingRoomTests(LobbyServer server)
     }
 
     [Fact]
+    public void Table_figures_that_arrive_after_the_set_up_fill_the_win_line()
+    {
+        using var d = LobbyDevice.Offline("Ann", seed: 2);
+        d.Choose(MyGameType.comp, 1000);
+        d.Host.Run(() => GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer());
+        Assert.Equal("", d.Label("BetCoinTotal"));
+
+        d.Host.Run(() => GameManager.Instance.tables.Set([(1000, 1800)]));
+        d.Host.Frames(1);
+        Assert.Equal("WinningCoins: 1800", d.Label("BetCoinTotal"));
+    }
+
+    [Fact]
     public void A_lost_opponent_is_announced_and_the_screen_closes_five_seconds_later()
     {
         using var d = LobbyDevice.Offline("Ann", seed: 9);
