@@ -112,7 +112,7 @@ public sealed class GameConfigrationController : Controller
         launch?.Invoke(setup);
     }
 
-    /// <summary>A room with a given player count: a tournament room under the server's code, or a limited random join.</summary>
+    /// <summary>A room with a given player count for the table already set: a tournament room under the server's code, or a limited random join.</summary>
     public void startGamePrivate(int player)
     {
         var gm = Gm;
@@ -125,18 +125,16 @@ public sealed class GameConfigrationController : Controller
             }
             else
             {
-                gm.Apply(Chosen);
                 PlayFabManager.Instance?.CreatePrivateRoom();
                 PrepareMatchPlayer();
             }
             return;
         }
-        if (!TableStakes.CanAfford(gm, Chosen.Stake))
+        if (!TableStakes.CanAfford(gm, gm.payoutCoins))
         {
             view.lowbalance?.SetActive(true);
             return;
         }
-        gm.Apply(Chosen);
         SearchStarter.startRandomGamePrivate(player);
     }
 
