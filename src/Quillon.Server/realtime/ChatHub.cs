@@ -32,6 +32,7 @@ public sealed class ChatHub : Hub
             JoinDeadline = new JoinDeadline(_time, _options.JoinTimeout, Context.Abort),
         };
         Context.Items[ConnectionKey] = connection;
+        Context.Items[ClientOutbox.ItemKey] = connection.Outbox;
         await connection.User.Connect(connection.SessionId, connection.Reference);
     }
 
