@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quillon.Server.Realtime;
@@ -172,6 +173,55 @@ public sealed class ClusterTests
                 .AssertRefused("Too many new guest accounts from this address today; try again tomorrow");
             (await a.PostAsync("login/ajax_login", null, ("email", "nobody@example.com"), ("password", "wrong-password")))
                 .AssertRefused("Too many sign-in attempts: wait a minute and try again");
+        }
+    }
+
+    [Fact]
+    public async Task Rooms_and_the_message_burst_of_one_account_are_counted_across_two_instances()
+    {
+        var (first, second) = await StartPair(primary => new()
+        {
+            ["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{primary}",
+            ["Realtime:MaxRoomsPerAccount"] = "1",
+            ["Realtime:PrivateMessageBurst"] = "2",
+            ["Realtime:PrivateMessagesPerSecond"] = "0.001",
+        });
+        await using (first)
+        await using (second)
+        {
+            var (erin, finn) = (ChatServiceTests.NewUserId(), ChatServiceTests.NewUserId());
+            await using (var a = await RoomClient.Connect(Url(first), Token(first, erin), erin))
+            await using (var b = await RoomClient.Connect(Url(second), Token(second, erin), erin))
+            {
+                Assert.True((await a.Create(null, new RoomSettings { MaxPlayers = 2 })).Ok);
+                var secondRoom = await b.Create(null, new RoomSettings { MaxPlayers = 2 });
+                Assert.Equal("Too many rooms of this account (at most 1)", secondRoom.Message);
+            }
+
+            // The burst is the account's, whichever instance and game version its messages come from.
+            var chats = new List<HubConnection>();
+            try
+            {
+                foreach (var (server, version) in new[] { (first, "1.4"), (second, "1.4"), (second, "1.5") })
+                {
+                    var chat = RoomClient.Build(Url(server), Token(server, erin), version, RealtimeSetup.ChatPath);
+                    chats.Add(chat);
+                    await chat.StartAsync(TestContext.Current.CancellationToken);
+                }
+                await chats[0].InvokeAsync("SendPrivate", finn, "one", TestContext.Current.CancellationToken);
+                await chats[1].InvokeAsync("SendPrivate", finn, "two", TestContext.Current.CancellationToken);
+                foreach (var chat in chats.Skip(1))
+                {
+                    var refused = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() =>
+                        chat.InvokeAsync("SendPrivate", finn, "three", TestContext.Current.CancellationToken));
+                    Assert.Contains("Too many private messages; wait a moment", refused.Message);
+                }
+            }
+            finally
+            {
+                foreach (var chat in chats)
+                    await chat.DisposeAsync();
+            }
         }
     }
 
