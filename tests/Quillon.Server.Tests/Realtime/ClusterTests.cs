@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
@@ -119,6 +120,49 @@ public sealed class ClusterTests
             catch (OperationCanceledException) { throw new TimeoutException("no left notice; service log:" + Environment.NewLine + log.Text); }
             Assert.Equal((RoomMessageKind.PlayerLeft, "bob"), (left.Kind, left.Player!.UserId));
             await a.Raise(175, WireValue.Of("1;0"));
+        }
+    }
+
+    /// <summary>
+    /// A stopping instance drains: its connections get the reconnect close, it refuses new ones, and its players
+    /// connect again through the other instance while the other instance's players stay connected.
+    /// </summary>
+    [Fact]
+    public async Task A_stopping_instance_hands_its_connections_on_to_the_other()
+    {
+        var (first, second) = await StartPair(primary => new()
+        {
+            ["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{primary}",
+            ["Server:DrainWindow"] = "00:00:10",
+        });
+        await using (first)
+        await using (second)
+        {
+            await using var a = await RoomClient.Connect(Url(second), Token(second, "ann"), "ann");
+            await using var b = await RoomClient.Connect(Url(second), Token(second, "ben"), "ben", messagePack: true);
+            await using var moving = await RoomClient.Connect(Url(first), Token(first, "cat"), "cat");
+            var closed = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            moving.Connection.Closed += e =>
+            {
+                closed.TrySetResult(e);
+                return Task.CompletedTask;
+            };
+            var name = "moving" + Guid.NewGuid().ToString("N")[..6];
+            Assert.True((await a.Create(name, new RoomSettings { MaxPlayers = 3, PlayerTtlMs = 60_000 })).Ok);
+            Assert.True((await b.Join(name)).Ok);
+            Assert.True((await moving.Join(name)).Ok);
+
+            var stopping = Stopwatch.StartNew();
+            await first.App.StopAsync(TestContext.Current.CancellationToken);
+            stopping.Stop();
+            Assert.Contains(ServiceEvents.ReconnectElsewhereText, (await closed.Task.WaitAsync(RoomClient.Patience, TestContext.Current.CancellationToken))?.Message);
+            Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(10) + ServerHost.StopAfterDrain, $"the stop took {stopping.Elapsed}");
+
+            await using var again = await RoomClient.Connect(Url(second), Token(second, "cat"), "cat");
+            Assert.True((await again.Resume(name, moving.LastSeq)).Ok);
+            await a.Raise(175, WireValue.Of("1;0"));
+            Assert.Equal("1;0", (await again.NextEvent()).Payload!.Text);
+            Assert.Equal(HubConnectionState.Connected, b.Connection.State);
         }
     }
 
