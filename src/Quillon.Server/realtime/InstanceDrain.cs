@@ -21,13 +21,15 @@ public sealed class InstanceDrain : IHostedService, ILifecycleParticipant<ISiloL
     private readonly TimeProvider _time;
     private readonly ILogger<InstanceDrain> _log;
     private readonly TimeSpan _window;
+    private readonly bool _lone;
     private TaskCompletionSource? _allClosed;
-    private CancellationTokenRegistration _onStopping;
     private volatile bool _draining;
     private int _closing;
 
-    public InstanceDrain(IHostApplicationLifetime lifetime, IServiceProvider services, IOptions<ServerOptions> options, TimeProvider time, ILogger<InstanceDrain> log)
+    public InstanceDrain(IHostApplicationLifetime lifetime, IServiceProvider services, IOptions<ServerOptions> options, IOptions<RealtimeOptions> realtime,
+        TimeProvider time, ILogger<InstanceDrain> log)
     {
+        _lone = realtime.Value.Clustering == RealtimeClustering.Localhost;
         _lifetime = lifetime;
         _services = services;
         _time = time;
@@ -53,7 +55,7 @@ public sealed class InstanceDrain : IHostedService, ILifecycleParticipant<ISiloL
     {
         // Registered after the hubs' connection manager, whose own stopping callback cuts every connection without a
         // word: a token runs its callbacks last-registered first, so the drain runs (and finishes) before it.
-        _onStopping = _lifetime.ApplicationStopping.Register(Drain);
+        _lifetime.ApplicationStopping.Register(Drain);
         return Task.CompletedTask;
     }
 
@@ -67,7 +69,6 @@ public sealed class InstanceDrain : IHostedService, ILifecycleParticipant<ISiloL
     private void Drain()
     {
         _draining = true;
-        _onStopping.Dispose();
         // Stopped while still starting: nothing has been served yet, and the silo reports its own cancelled start.
         if (!_lifetime.ApplicationStarted.IsCancellationRequested)
             return;
@@ -83,16 +84,8 @@ public sealed class InstanceDrain : IHostedService, ILifecycleParticipant<ISiloL
     private async Task DrainAsync()
     {
         using var window = new CancellationTokenSource(_window, _time);
-        try
-        {
-            // Once the silo stops, its rooms can no longer reach the connections: the members hear now.
-            await Task.WhenAll(_services.GetRequiredService<RoomLeases>().Rooms().Select(r => r.Drain())).WaitAsync(window.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            if (_log.IsEnabled(LogLevel.Warning))
-                _log.LogWarning("The rooms were not all told of the stop: {Error}", e.Message);
-        }
+        if (_lone)
+            await CallOffMatches(window.Token).ConfigureAwait(false);
         try
         {
             await _services.GetRequiredService<Orleans.Runtime.Silo>().StopAsync(window.Token).ConfigureAwait(false);
@@ -111,6 +104,20 @@ public sealed class InstanceDrain : IHostedService, ILifecycleParticipant<ISiloL
         catch (OperationCanceledException)
         {
             // The window ran out: the host cuts what is left.
+        }
+    }
+
+    /// <summary>A lone instance's rooms cannot go on anywhere: their matches are called off while the members can still hear why.</summary>
+    private async Task CallOffMatches(CancellationToken window)
+    {
+        try
+        {
+            await Task.WhenAll(_services.GetRequiredService<RoomLeases>().Rooms().Select(r => r.Drain())).WaitAsync(window).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (_log.IsEnabled(LogLevel.Warning))
+                _log.LogWarning("Not every room was told of the stop (the others are called off as they deactivate): {Error}", e.Message);
         }
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using Quillon.TestSupport;
 
@@ -75,7 +76,8 @@ public sealed class DatabaseStartTests
         // The server's own application name picks its backends out of those of other tests on the same database.
         var name = "quillon-" + Guid.NewGuid().ToString("N")[..12];
         var named = new NpgsqlConnectionStringBuilder(postgres) { ApplicationName = name }.ToString();
-        await using var server = await TestServer.StartAsync(new TestServerOptions { Postgres = named });
+        var log = new Realtime.LogCapture();
+        await using var server = await TestServer.StartAsync(new TestServerOptions { Postgres = named, Configure = b => b.Logging.AddProvider(log) });
         using var api = new ApiClient(server);
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => api.GuestAsync()));
         await server.MakeFriendsAsync(players[6].Id, players[7].Id);
@@ -91,7 +93,9 @@ public sealed class DatabaseStartTests
                 Assert.True(DateTime.UtcNow < deadline, "the ended backends did not go away");
                 await Task.Delay(10, TestContext.Current.CancellationToken);
             }
-            var balances = await Task.WhenAll(players.Select(api.BalanceAsync));
+            long[] balances;
+            try { balances = await Task.WhenAll(players.Select(api.BalanceAsync)); }
+            catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidOperationException("a request failed; server log:" + Environment.NewLine + log.Text, e); }
             Assert.All(balances, b => Assert.Equal(15000, b));
             // The social service's store takes its connections from a pool of its own.
             await server.MakeFriendsAsync(players[2 * round].Id, players[2 * round + 1].Id);
