@@ -186,7 +186,8 @@ public sealed class ConnectionGate : BackgroundService
 
     private void Leave(Guid id, string hub, string user)
     {
-        if (_open.TryRemove(id, out var held))
+        // A stopping instance's silo no longer carries calls: the leases run out instead.
+        if (_open.TryRemove(id, out var held) && !_drain.Draining)
         {
             _ = Release(held.Account, id);
             _ = Release(held.Address, id);
