@@ -189,11 +189,11 @@ public sealed class RealtimeClientTests : IAsyncLifetime
         Assert.False(a.Host.Run(() => a.Client.IsConnected || a.Client.InRoom));
     }
 
-    /// <summary>A server that stops hands the connection on: the game tries to connect again even without a background time-out.</summary>
+    /// <summary>A server that stops hands the connection on: the game shows the reconnect window and connects again instead of leaving.</summary>
     [Fact]
     public async Task A_stopping_server_hands_the_connection_on_and_the_game_reconnects_instead_of_leaving()
     {
-        var (a, b) = await Meet(await Connect("6001", background: TimeSpan.Zero), await Connect("6002", background: TimeSpan.Zero), "MasterTwoPlayer100");
+        var (a, b) = await Meet(await Connect("6001", background: TimeSpan.FromSeconds(5)), await Connect("6002"), "MasterTwoPlayer100");
         await _server.App.StopAsync(TestContext.Current.CancellationToken);
 
         foreach (var player in new[] { a, b })

@@ -19,7 +19,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
     private static readonly TimeSpan[] RetryDelays = [TimeSpan.Zero, TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2)];
     private const int MaxHeldRequests = 1000;
 
-    /// <summary>How long the game tries to connect again after a server that stops handed its connection on.</summary>
+    /// <summary>The least time the game tries to connect again after a server that stops handed its connection on.</summary>
     private static readonly TimeSpan HandedOnWindow = TimeSpan.FromSeconds(30);
 
     private readonly Action<Action> _post;
@@ -365,11 +365,12 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         var undelivered = link.TakeUndelivered().Where(r => r.Method is "RaiseEvent" or "ChangeRoom").ToArray();
         _held.InsertRange(0, undelivered);
         // A server that stops hands its connections on with this close: the game connects again (to another server
-        // behind the same address) and takes its seat back, whatever its background time-out.
+        // behind the same address) and takes its seat back, given at least a moment for that; a background time-out
+        // of 0 still means never to connect again.
         var handedOn = error?.Message.Contains(ServiceEvents.ReconnectElsewhereText, StringComparison.Ordinal) == true;
         _log(handedOn ? "Realtime: the server handed the connection on; connecting again"
             : "Realtime: connection lost" + (error != null ? ": " + error.Message : ""));
-        var window = handedOn && BackgroundTimeout < HandedOnWindow ? HandedOnWindow : BackgroundTimeout;
+        var window = handedOn && BackgroundTimeout > TimeSpan.Zero && BackgroundTimeout < HandedOnWindow ? HandedOnWindow : BackgroundTimeout;
         if (window <= TimeSpan.Zero)
         {
             GiveUp(DisconnectCause.ConnectionLost);
