@@ -29,12 +29,16 @@ public sealed class VoidOnShutdownTests
         (RoomClient Client, Uri BaseAddress, string Token)? bystander = null;
         (HttpStatusCode Status, string Body) newConnection = default;
         Exception? newRoom = null;
+        var signIn = "";
         var probe = new DrainProbe(async () =>
         {
             var (client, baseAddress, token) = bystander!.Value;
             using var http = new HttpClient { BaseAddress = baseAddress };
             using var reply = await http.GetAsync($"realtime?version=1.4&access_token={Uri.EscapeDataString(token)}", TestContext.Current.CancellationToken);
             newConnection = (reply.StatusCode, await reply.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+            using var form = new FormUrlEncodedContent([new("user_id", "123456"), new("name", "Guest123456"), new("avatar_url", "01")]);
+            using (var signedIn = await http.PostAsync("quillon/index.php?login/social_login", form, TestContext.Current.CancellationToken))
+                signIn = await signedIn.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
             newRoom = await Record.ExceptionAsync(() => client.Connection.InvokeAsync("CreateRoom", "late", new RoomSettings { MaxPlayers = 2 }, TestContext.Current.CancellationToken));
         });
         var log = new LogCapture();
@@ -77,6 +81,7 @@ public sealed class VoidOnShutdownTests
             Assert.Equal(HttpStatusCode.ServiceUnavailable, newConnection.Status);
             Assert.Equal("This server is stopping; connect again to reach another one", newConnection.Body);
             Assert.Contains("This server is stopping; try again in a moment", Assert.IsType<Microsoft.AspNetCore.SignalR.HubException>(newRoom).Message);
+            Assert.Contains("This server is stopping; try again in a moment", signIn);
         }
 
         await using (var again = await TestServer.StartAsync(new TestServerOptions { DataFolder = folder.Path }))
