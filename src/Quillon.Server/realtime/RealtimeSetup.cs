@@ -36,6 +36,8 @@ public static class RealtimeSetup
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)
             .AddMessagePackProtocol(o => o.SerializerOptions = MessagePackOptions);
+        builder.Services.AddSingleton<HubLifetimeManager<RealtimeHub>, DirectHubLifetimeManager<RealtimeHub>>();
+        builder.Services.AddSingleton<HubLifetimeManager<ChatHub>, DirectHubLifetimeManager<ChatHub>>();
         builder.Logging.AddFilter(HubRefusals.DispatcherCategory, LogLevel.None);
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddHostedService(s => s.GetRequiredService<ConnectionGate>());
