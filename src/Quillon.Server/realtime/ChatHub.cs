@@ -29,7 +29,7 @@ public sealed class ChatHub : Hub
     public override async Task OnConnectedAsync()
     {
         var (userId, version) = RealtimeIdentity.Of(Context);
-        var connection = new ChatConnection(userId, version, new ClientOutbox(Clients.Caller, userId, _options, Context.Abort, _log), _grains)
+        var connection = new ChatConnection(userId, version, new ClientOutbox(DirectHubLifetimeManager<ChatHub>.Of(Context), userId, _options, Context.Abort, _log), _grains)
         {
             JoinDeadline = new JoinDeadline(_time, _options.JoinTimeout, Context.Abort),
         };

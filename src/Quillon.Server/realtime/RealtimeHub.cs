@@ -35,7 +35,7 @@ public sealed class RealtimeHub : Hub
     public override Task OnConnectedAsync()
     {
         var (userId, version) = RealtimeIdentity.Of(Context);
-        var outbox = new ClientOutbox(Clients.Caller, userId, _options, Context.Abort, _log);
+        var outbox = new ClientOutbox(DirectHubLifetimeManager<RealtimeHub>.Of(Context), userId, _options, Context.Abort, _log);
         Context.Items[ClientOutbox.ItemKey] = outbox;
         Context.Items[ConnectionKey] = new RealtimeConnection(userId, version, outbox, _options, _time)
         {

@@ -31,7 +31,7 @@ public static class RealtimeSetup
         builder.Services.AddSingleton<InstanceDrain>();
         builder.Services.AddHostedService(s => s.GetRequiredService<InstanceDrain>());
         builder.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>>(s => s.GetRequiredService<InstanceDrain>());
-        builder.Services.AddSingleton(typeof(HubLifetimeManager<>), typeof(DrainingHubLifetimeManager<>));
+        builder.Services.AddSingleton(typeof(HubLifetimeManager<>), typeof(DirectHubLifetimeManager<>));
         builder.Services.AddSignalR(o =>
             {
                 o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 2 + 4096;
