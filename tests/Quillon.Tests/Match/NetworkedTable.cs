@@ -176,16 +176,8 @@ internal sealed class NetworkedTable : IDisposable
         }
     }
 
-    /// <summary>
-    /// The match is over: every device still at the table shows its finish window, or a computer player finished
-    /// first and a device that is not the room's master shows it (the master plays on; nobody else can win).
-    /// </summary>
-    public bool Over()
-    {
-        var open = Devices.Select(Gui).Where(g => g != null).ToList();
-        return open.All(g => g!.FinishWindowActive)
-            || open.Any(g => g!.FinishWindowActive && g.playersFinished.FirstOrDefault() is { isBot: true });
-    }
+    /// <summary>The match is over: every device still at the table shows its finish window.</summary>
+    public bool Over() => Devices.Select(Gui).Where(g => g != null).All(g => g!.FinishWindowActive);
 
     /// <summary>Asserts that every device applied the same moves, to the same boards, as the longest record.</summary>
     public void AssertSameBoards(IEnumerable<LobbyDevice>? which = null)
