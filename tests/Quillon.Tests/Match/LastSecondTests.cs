@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Quillon.Board;
+using Quillon.Contracts;
 using Quillon.Match;
 using Quillon.Platform;
 using Quillon.Server.GameServer.Storage;
@@ -90,6 +91,56 @@ public sealed class LastSecondTests(LobbyServer server)
         Assert.All(movers, Assert.True);
         Assert.Equal(gui.playerObjects[lastMover], gui.playersFinished[0]);
         AssertNoFault(d.Host);
+    }
+
+    /// <summary>The room's match of a two-player table of "me" and "u1": player 0's pawn 0 at <paramref name="pawn0"/>, the rest in base.</summary>
+    private static MatchState RoomMatch(MatchPhase phase, int roll, int pawn0 = -1) => new()
+    {
+        Players = ["me", "u1"],
+        Pawns = [pawn0, -1, -1, -1, -1, -1, -1, -1],
+        Partners = [-1, -1, -1, -1, -1, -1, -1, -1],
+        MainInJoint = new bool[8],
+        CanEnterHome = new bool[2],
+        Out = new bool[2],
+        Current = 0,
+        Phase = phase,
+        Roll = roll,
+    };
+
+    private static bool HandedOver(ScriptedRoom room) => room.Raised.Any(e => e.Code == (byte)EnumPhoton.NextPlayerTurn && e.Payload is 0);
+
+    [Fact]
+    public void A_refused_roll_on_the_rooms_board_takes_the_rooms_phase_and_the_turn_goes_on()
+    {
+        var room = new ScriptedRoom("me", "u1");
+        using var d = new MatchDriver().StartRoster(MyGameType.TwoPlayer, "me", ["me", "u1"], room);
+        d.Host.Tap("dice0");
+        Assert.Contains(room.Raised, e => e.Code == (byte)EnumGame.DiceRoll);
+
+        // The room was past the roll: the device's board is the room's, its turn was not. It hands the turn on.
+        d.Host.Run(() => room.Say(RoomMatch(MatchPhase.HandOver, 2), "Event 50 refused: Not a time to roll (player 0 HandOver)"));
+        Assert.True(HandedOver(room));
+        Assert.Equal(1, d.Gui.currentPlayerIndex);
+        Assert.False(d.Host.Run(() => GameManager.Instance.miniGame is LudoGameController { Busy: true }));
+    }
+
+    [Theory]
+    [InlineData(6, false, true)]
+    [InlineData(3, true, false)]
+    public void A_move_offered_by_a_redraw_owes_another_roll_only_for_a_six(int roll, bool extraRollBefore, bool rollsAgain)
+    {
+        var room = new ScriptedRoom("me", "u1");
+        using var d = new MatchDriver().StartRoster(MyGameType.TwoPlayer, "me", ["me", "u1"], room);
+        d.Host.Run(() => ((LudoGameController)GameManager.Instance.miniGame!).nextShotPossible = extraRollBefore);
+        d.Host.Run(() => room.Say(RoomMatch(MatchPhase.Move, roll, pawn0: 5)));
+        Assert.Contains(d.Host.LogLines, l => l.StartsWith("Redrawn from the room", StringComparison.Ordinal));
+        if (!d.Tappable().Contains("pawn0_0"))
+            Assert.True(d.Host.Run(() => GameManager.Instance.miniGame is LudoGameController { Busy: true }), "the only move is made at once");
+        else
+            d.Host.Tap("pawn0_0");
+        d.Host.AdvanceUntil(() => HandedOver(room) || d.Tappable().Contains("dice0"), 5, "the move's end");
+        Assert.Equal(rollsAgain, !HandedOver(room));
+        Assert.Contains(room.Raised, e => e.Code == (byte)EnumGame.PawnMove && e.Payload is string move && move == $"0;0;{roll}");
     }
 
     [Fact]
