@@ -78,6 +78,29 @@ public sealed class WholeMatchTests(LobbyServer server)
     }
 
     [Fact]
+    public void A_private_room_joined_by_its_code_is_played_to_the_end_on_the_owners_rules_and_amount()
+    {
+        int stake = server.NextTable();
+        using var table = NetworkedTable.MeetByCode(server, MyGameMode.Classic, joinerMode: MyGameMode.Quick, stake: stake, seed: 1401);
+        var (owner, guest) = (table.Devices[0], table.Devices[1]);
+        Assert.Equal((MyGameMode.Classic, stake), (guest.Gm.mode, guest.Gm.payoutCoins));
+        table.Play(table.Over, "the match is over", maxRealSeconds: 400);
+
+        table.AssertSameBoards();
+        Assert.Equal(table.Moves(owner).Count, table.Moves(guest).Count);
+        Assert.True(table.Moves(owner).Count >= 40, "four pawns of the winner brought home");
+        var places = NetworkedTable.Gui(owner)!.playersFinished.Select(p => p.id).ToList();
+        Assert.Equal(places, NetworkedTable.Gui(guest)!.playersFinished.Select(p => p.id));
+        var winner = table.Devices.Single(d => d.UserId == places[0]);
+        table.WaitForLog(winner, "Result recorded");
+        // The prize both finish windows show is what the winner is paid; each paid the room's amount once.
+        long prize = long.Parse(winner.Label("GameFinishWindow/FinishPanel/FinishRow0/Prize/Amount"), System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(winner.Label("GameFinishWindow/FinishPanel/FinishRow0/Prize/Amount"), table.Devices.Single(d => d != winner).Label("GameFinishWindow/FinishPanel/FinishRow0/Prize/Amount"));
+        foreach (var d in table.Devices)
+            Assert.Equal(table.Before[d] - stake + (d == winner ? prize : 0), NetworkedTable.Balance(d));
+    }
+
+    [Fact]
     public void Two_humans_and_a_computer_player_see_the_same_board_after_every_move()
     {
         int stake = server.NextTable();
