@@ -88,7 +88,7 @@ internal sealed class NetworkedTable : IDisposable
                 GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
                 PlayFabManager.Instance!.JoinRoomByName(owner.RoomName!);
             });
-            table.all.PumpUntil(() => owner.Host.Run(() => owner.WaitingRoom!.startButtonPrivate!.Interactable), "the owner may start", LobbyDevice.NetworkWait);
+            table.all.PumpUntil(() => owner.Host.Run(() => owner.WaitingRoom!.view.startButtonPrivate!.Interactable), "the owner may start", LobbyDevice.NetworkWait);
             owner.Host.Run(() => owner.WaitingRoom!.StartGamePrivate());
             return table.Started();
         }
