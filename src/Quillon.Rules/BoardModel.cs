@@ -153,6 +153,23 @@ public sealed class BoardModel
     }
 
     /// <summary>
+    /// No player still racing has a legal move for any roll 1..6, so no roll can ever change the board again
+    /// (every pawn parked before a home column it may not enter).
+    /// </summary>
+    public bool IsDead()
+    {
+        for (int player = 0; player < PlayerCount; player++)
+        {
+            if (_raceOver[player])
+                continue;
+            for (int value = 1; value <= 6; value++)
+                if (Outcome(player, value).Kind != RollKind.NoMove)
+                    return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// A roll of the player on turn has been shown: counts sixes and collects the movable pawns.
     /// Sets <see cref="Steps"/>, <see cref="NextShotPossible"/> and <see cref="SixStepsCount"/>.
     /// </summary>
