@@ -17,4 +17,7 @@ public static class ServiceEvents
 
     /// <summary>What the players are told when the server stops with their match still running.</summary>
     public const string ServerStoppingText = "The server is stopping. The match was called off and every entry was paid back.";
+
+    /// <summary>What the players are told when their match's record could not be kept or read back.</summary>
+    public const string MatchLogLostText = "The match's record could not be kept. The match was called off and every entry was paid back.";
 }

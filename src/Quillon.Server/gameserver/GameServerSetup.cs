@@ -6,6 +6,7 @@ using Quillon.Server.GameServer.Api;
 using Quillon.Server.GameServer.Deposit;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Realtime.MatchLog;
 using Quillon.Server.Realtime.Referee;
 
 namespace Quillon.Server.GameServer;
@@ -24,6 +25,10 @@ public static class GameServerSetup
         services.AddSingleton(sp => StorageProvider.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
         services.AddSingleton<GameStore>();
         services.AddSingleton<IRoomResults, StoreRoomResults>();
+        services.AddOptions<MatchLogOptions>().Bind(builder.Configuration.GetSection(MatchLogOptions.Section)).ValidateDataAnnotations().ValidateOnStart();
+        services.AddSingleton<IMatchLog, StoreMatchLog>();
+        services.AddSingleton<MatchLogPruning>();
+        services.AddHostedService(s => s.GetRequiredService<MatchLogPruning>());
         services.AddSingleton<TableList>();
         services.AddSingleton<IRoomTables, StoreRoomTables>();
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();

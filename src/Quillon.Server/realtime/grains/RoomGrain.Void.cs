@@ -5,7 +5,7 @@ namespace Quillon.Server.Realtime.Grains;
 /// <summary>
 /// A match that cannot go on is called off: every entry it took is paid back through the game server's ledger (once,
 /// however often this runs) and the members are told why. That happens when the last member left the room before the
-/// match ended (no seat is kept for anyone who could come back), and when a lone instance stops with the match running.
+/// match ended (no seat is kept for anyone who could come back), and when a lone instance stops with the match running (in a cluster another instance goes on from the match's log).
 /// </summary>
 public sealed partial class RoomGrain
 {
@@ -25,6 +25,7 @@ public sealed partial class RoomGrain
         _placesRetry?.Dispose();
         _placesRetry = null;
         await WriteVoid();
+        await EndLog();
         if (_log.IsEnabled(LogLevel.Information))
             _log.LogInformation("Room {Room}: the match was called off: {Why}", _name, why);
         var notice = new RoomMessage { Kind = RoomMessageKind.Event, Code = ServiceEvents.MatchVoided, Payload = WireValue.Of(why) };
@@ -61,7 +62,9 @@ public sealed partial class RoomGrain
     {
         if (_voidRetry != null)
             return WriteVoid();
+        // An instance of a cluster leaves its rooms' matches in their logs, for another instance to go on with.
         return reason.ReasonCode == DeactivationReasonCode.ShuttingDown && _options.Clustering == RealtimeClustering.Localhost
+            && string.IsNullOrEmpty(_options.PrimarySiloEndpoint)
             ? VoidMatch(ServiceEvents.ServerStoppingText)
             : Task.CompletedTask;
     }
