@@ -1,0 +1,243 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
+using Quillon.Server.GameServer;
+using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Tests.Endpoints;
+using Quillon.TestSupport;
+
+namespace Quillon.Server.Tests.Realtime;
+
+/// <summary>
+/// The match log on two instances sharing one database: a room whose instance stops goes on on the other one from its
+/// log, and a log that does not read calls the match off and pays every entry back once.
+/// </summary>
+[Trait(TestCategory.Name, TestCategory.Cluster)]
+public sealed class MatchLogTests
+{
+    private const long Stake = 1000;
+
+    /// <summary>Two instances of one cluster on one database; the second is the one a test stops.</summary>
+    private sealed class Pair : IAsyncDisposable
+    {
+        private readonly TempFolder _folder = new();
+        public TestServer First { get; private set; } = null!;
+        public TestServer Second { get; private set; } = null!;
+
+        public static async Task<Pair> Start(string? postgres)
+        {
+            var pair = new Pair();
+            var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            var primary = FreePort.Next();
+            pair.First = await TestServer.StartAsync(Options(key, primary, "", pair._folder.Path, postgres, null));
+            pair.Second = await TestServer.StartAsync(Options(key, FreePort.Next(), $"127.0.0.1:{primary}", pair._folder.Path, postgres, pair.First.PostgresSchema));
+            return pair;
+        }
+
+        private static TestServerOptions Options(string tokenKey, int siloPort, string primary, string folder, string? postgres, string? schema)
+        {
+            var options = new TestServerOptions { DataFolder = folder, Postgres = postgres, PostgresSchema = schema };
+            options.Settings["Server:TokenKey"] = tokenKey;
+            options.Settings["Realtime:SiloPort"] = siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            options.Settings["Realtime:PrimarySiloEndpoint"] = primary;
+            options.Settings["Realtime:EventsPerSecond"] = "100000";
+            options.Settings["Realtime:EventBurst"] = "100000";
+            return options;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await Second.DisposeAsync();
+            await First.DisposeAsync();
+            _folder.Dispose();
+        }
+    }
+
+    private static string Url(TestServer server) => $"http://127.0.0.1:{server.Port}";
+
+    /// <summary>Two people playing a staked match, each device keeping its own board from the room's events.</summary>
+    private sealed class Table
+    {
+        public required string Name;
+        public required Player[] People;
+        public required RoomClient[] Clients;
+        public required ReplicaDevice[] Devices;
+        /// <summary>Events the room took (each one a row of its log).</summary>
+        public int Taken;
+
+        public string RoomKey => TestServer.RoomKey(Name, "1.4");
+
+        public static async Task<Table> Start(TestServer server, Player ann, Player ben)
+        {
+            var name = "log" + Guid.NewGuid().ToString("N")[..8];
+            var a = await RoomClient.Connect(Url(server), ann.Token, ann.Id);
+            var b = await RoomClient.Connect(Url(server), ben.Token, ben.Id);
+            var room = (await a.Create(name, RefereeTests.Table("ClassicTwoPlayer1000", 2, Stake))).Room!;
+            Assert.True((await b.Join(name)).Ok);
+            await a.Next();
+            await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, ben.Id)));
+            var ids = RefereeTests.IdsOf(await a.NextEvent());
+            Assert.Equal(ids, RefereeTests.IdsOf(await b.NextEvent()));
+            Assert.True(BotMoveText.TryParse(room.CustomProperties["bt"].Text, out var values, out var delays, out var error), error);
+            int first = room.CustomProperties["fp"].Int;
+            return new Table
+            {
+                Name = name,
+                People = [ann, ben],
+                Clients = [a, b],
+                Devices = [new ReplicaDevice(ann.Id, ids, "Classic", new BotMoveList(values, delays), first), new ReplicaDevice(ben.Id, ids, "Classic", new BotMoveList(values, delays), first)],
+            };
+        }
+
+        private static async Task<RoomMessage> NextEvent(RoomClient c) => await c.Next(m => m.Kind != RoomMessageKind.Event);
+
+        /// <summary>Plays up to <paramref name="events"/> events (all of them: to the end); after each one every device saw, <paramref name="seen"/> runs.</summary>
+        public async Task Play(int events, Func<Task>? seen = null)
+        {
+            for (int played = 0; played < events && Devices.Any(d => d.WantsToAct); played++)
+            {
+                Assert.True(Taken < 20_000, "the match did not end");
+                int i = Array.FindIndex(Devices, d => d.WantsToAct);
+                if (Devices[i].Act() is not { } act)
+                    continue;
+                await Clients[i].Raise(act.Code, act.Payload);
+                Taken++;
+                for (int j = 0; j < Clients.Length; j++)
+                {
+                    if (j == i && act.Code != 50)
+                        continue;
+                    var m = await NextEvent(Clients[j]);
+                    Devices[j].Receive(m.Code, m.Payload!, Devices[i].Me);
+                }
+                if (seen != null)
+                    await seen();
+            }
+        }
+
+        /// <summary>Both devices reconnect to <paramref name="server"/> and resume their seats from what they saw last.</summary>
+        public async Task<JoinResult[]> Resume(TestServer server)
+        {
+            var results = new JoinResult[Clients.Length];
+            for (int i = 0; i < Clients.Length; i++)
+            {
+                long seen = Clients[i].LastSeq;
+                await Clients[i].DisposeAsync();
+                Clients[i] = await RoomClient.Connect(Url(server), People[i].Token, People[i].Id);
+                results[i] = await Clients[i].Resume(Name, seen);
+            }
+            return results;
+        }
+
+        public async Task DisposeClients()
+        {
+            foreach (var c in Clients)
+                await c.DisposeAsync();
+        }
+    }
+
+    private static async Task<int> Logged(TestServer server, string roomKey) =>
+        (await server.Services.GetRequiredService<GameStore>().OpenMatchLogAsync(roomKey, 100_000))?.Events.Count ?? -1;
+
+    private static async Task AssertEveryEntryClosedAndLedgerHolds(TestServer server)
+    {
+        var store = server.Services.GetRequiredService<GameStore>();
+        Assert.Empty(await store.OpenEntriesAsync(long.MaxValue));
+        var check = await store.CheckLedgerAsync();
+        Assert.True(check.Holds, string.Join("; ", check.Mismatches));
+    }
+
+    public static TheoryData<bool> Storages => new() { false, true };
+
+    /// <summary>
+    /// The instance holding the room stops mid-turn: every event a device saw was in the log when it saw it; the
+    /// devices resume on the other instance, get the room's match, finish on the referee's board, and the winner is
+    /// paid once by the ledger.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public async Task A_match_whose_instance_stops_goes_on_from_its_log_and_pays_once(bool postgres)
+    {
+        string? pg = null;
+        if (postgres)
+            pg = Requires.Env(PostgresServerFixture.Variable, PostgresServerFixture.HowToSet);
+        await using var pair = await Pair.Start(pg);
+        using var api = new ApiClient(pair.First);
+        var (ann, ben) = (await api.GuestAsync(), await api.GuestAsync());
+        // Both connect to the second instance, which therefore holds their room.
+        var table = await Table.Start(pair.Second, ann, ben);
+        try
+        {
+            Assert.Equal(0, await Logged(pair.First, table.RoomKey));
+            await table.Play(30, async () => Assert.Equal(table.Taken, await Logged(pair.First, table.RoomKey)));
+            Assert.True(table.Devices.Any(d => d.WantsToAct), "the match should still be running");
+            Assert.Equal((15000 - Stake, 15000 - Stake), (await api.BalanceAsync(ann), await api.BalanceAsync(ben)));
+
+            await pair.Second.App.StopAsync(TestContext.Current.CancellationToken);
+            var resumed = await table.Resume(pair.First);
+            Assert.All(resumed, r => Assert.True(r.Ok, r.Message));
+            for (int i = 0; i < table.Clients.Length; i++)
+            {
+                var state = (await table.Clients[i].Next(m => m.Kind != RoomMessageKind.MatchState)).State!;
+                Assert.Equal(table.Devices[i].Current, state.Current);
+                for (int g = 0; g < state.Pawns.Length; g++)
+                    Assert.Equal(table.Devices[i].Board.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer), state.Pawns[g]);
+            }
+            await table.Play(int.MaxValue);
+        }
+        finally
+        {
+            await table.DisposeClients();
+        }
+
+        for (int p = 0; p < 2; p++)
+            for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
+                Assert.Equal(table.Devices[0].Board.Position(p, k), table.Devices[1].Board.Position(p, k));
+        var places = (await pair.First.Services.GetRequiredService<GameStore>().RoomPlacesAsync(table.Name)).ToDictionary(p => p.UserId, p => p.Place);
+        var winner = places.Single(p => p.Value == 1).Key;
+        Assert.All(table.Devices, d => Assert.Equal(winner, d.Finished[0]));
+        var win = TableList.FirstPlacePay(Stake, pair.First.Services.GetRequiredService<IOptions<GameServerOptions>>().Value.WinBonusPercent);
+        // The winner's claim, repeated, pays once; the other device reports its loss, as the game does.
+        foreach (var p in new[] { ann, ben })
+        {
+            var (position, amount) = p.Id == winner ? ("1", win) : ("4", 0);
+            for (int report = 0; report < 2; report++)
+                await api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", position), ("room_id", table.Name), ("amount", amount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.Equal(p.Id == winner ? 15000 - Stake + win : 15000 - Stake, await api.BalanceAsync(p));
+        }
+        Assert.Equal(-1, await Logged(pair.First, table.RoomKey));
+        await AssertEveryEntryClosedAndLedgerHolds(pair.First);
+    }
+
+    /// <summary>
+    /// A log damaged while the room's instance was away (its header, an event missing from the middle, a row that
+    /// does not read) calls the match off when the room comes back: each entry is paid back once and the seats are gone.
+    /// </summary>
+    [Theory]
+    [InlineData("UPDATE match_logs SET header = '{\"Seed\":' WHERE ended_at IS NULL")]
+    [InlineData("DELETE FROM match_log_events WHERE seq = 2")]
+    [InlineData("UPDATE match_log_events SET body = 'M9' WHERE seq = 3")]
+    public async Task A_log_that_does_not_read_calls_the_match_off_and_refunds_once(string damage)
+    {
+        await using var pair = await Pair.Start(null);
+        using var api = new ApiClient(pair.First);
+        var (ann, ben) = (await api.GuestAsync(), await api.GuestAsync());
+        var table = await Table.Start(pair.Second, ann, ben);
+        try
+        {
+            await table.Play(6);
+            await pair.Second.App.StopAsync(TestContext.Current.CancellationToken);
+            await pair.First.ExecSqlAsync(damage);
+            var resumed = await table.Resume(pair.First);
+            Assert.All(resumed, r => Assert.Equal(JoinError.SeatLost, r.Error));
+            // Coming back again finds nothing more to refund.
+            Assert.Equal(JoinError.SeatLost, (await table.Resume(pair.First))[0].Error);
+        }
+        finally
+        {
+            await table.DisposeClients();
+        }
+        // Paid back exactly once: a second refund would show in the balances.
+        Assert.Equal((15000, 15000), (await api.BalanceAsync(ann), await api.BalanceAsync(ben)));
+        await AssertEveryEntryClosedAndLedgerHolds(pair.First);
+    }
+}
