@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.DependencyInjection;
+using System.Diagnostics;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Quillon.Server.GameServer;
 using Quillon.Server.GameServer.Storage;
@@ -67,11 +69,13 @@ public sealed class MatchLogTests
 
         public string RoomKey => TestServer.RoomKey(Name, "1.4");
 
-        public static async Task<Table> Start(TestServer server, Player ann, Player ben)
+        public static Task<Table> Start(TestServer server, Player ann, Player ben) => Start(Url(server), ann, ben);
+
+        public static async Task<Table> Start(string url, Player ann, Player ben)
         {
             var name = "log" + Guid.NewGuid().ToString("N")[..8];
-            var a = await RoomClient.Connect(Url(server), ann.Token, ann.Id);
-            var b = await RoomClient.Connect(Url(server), ben.Token, ben.Id);
+            var a = await RoomClient.Connect(url, ann.Token, ann.Id);
+            var b = await RoomClient.Connect(url, ben.Token, ben.Id);
             var room = (await a.Create(name, RefereeTests.Table("ClassicTwoPlayer1000", 2, Stake))).Room!;
             Assert.True((await b.Join(name)).Ok);
             await a.Next();
@@ -117,14 +121,27 @@ public sealed class MatchLogTests
         /// <summary>Both devices reconnect to <paramref name="server"/> and resume their seats from what they saw last.</summary>
         public async Task<JoinResult[]> Resume(TestServer server)
         {
-            var results = new JoinResult[Clients.Length];
+            await Reconnect(server);
+            return await ResumeSeats();
+        }
+
+        private readonly long[] _seen = new long[2];
+
+        public async Task Reconnect(TestServer server)
+        {
             for (int i = 0; i < Clients.Length; i++)
             {
-                long seen = Clients[i].LastSeq;
+                _seen[i] = Clients[i].LastSeq;
                 await Clients[i].DisposeAsync();
                 Clients[i] = await RoomClient.Connect(Url(server), People[i].Token, People[i].Id);
-                results[i] = await Clients[i].Resume(Name, seen);
             }
+        }
+
+        public async Task<JoinResult[]> ResumeSeats()
+        {
+            var results = new JoinResult[Clients.Length];
+            for (int i = 0; i < Clients.Length; i++)
+                results[i] = await Clients[i].Resume(Name, _seen[i]);
             return results;
         }
 
@@ -206,6 +223,89 @@ public sealed class MatchLogTests
         }
         Assert.Equal(-1, await Logged(pair.First, table.RoomKey));
         await AssertEveryEntryClosedAndLedgerHolds(pair.First);
+    }
+
+    /// <summary>
+    /// The room's instance dies without a chance to drain (a second process on the same database, killed): every
+    /// event a device saw is in the log, and the devices play on on the other instance once the cluster has seen the
+    /// first one gone.
+    /// </summary>
+    [Fact]
+    public async Task A_silo_that_dies_without_draining_loses_no_event_a_device_saw()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "runs the second instance as a process");
+        using var folder = new TempFolder();
+        var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        var primary = FreePort.Next();
+        var options = new TestServerOptions { DataFolder = folder.Path };
+        options.Settings["Server:TokenKey"] = key;
+        options.Settings["Realtime:SiloPort"] = primary.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The devices connect again and again while the cluster has not yet counted the dead instance out.
+        options.Settings["Realtime:ConnectBurst"] = "10000";
+        await using var first = await TestServer.StartAsync(options);
+        int port = FreePort.Next();
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Quillon.Server"))
+        {
+            ArgumentList =
+            {
+                $"--urls=http://127.0.0.1:{port}", $"--Server:DataFolder={folder.Path}", $"--Server:TokenKey={key}",
+                $"--Realtime:SiloPort={FreePort.Next()}", $"--Realtime:PrimarySiloEndpoint=127.0.0.1:{primary}",
+                "--Realtime:EventsPerSecond=100000", "--Realtime:EventBurst=100000", "--Realtime:MaxConnectionsPerAddress=1000000",
+                "--Logging:LogLevel:Default=Warning",
+            },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var second = Process.Start(start)!;
+        var output = second.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var errors = second.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        using var api = new ApiClient(first);
+        var (ann, ben) = (await api.GuestAsync(), await api.GuestAsync());
+        Table? table = null;
+        try
+        {
+            var url = $"http://127.0.0.1:{port}";
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (table == null)
+            {
+                Assert.False(second.HasExited, "the second instance exited at start");
+                try { table = await Table.Start(url, ann, ben); }
+                catch (Exception e) when (e is HttpRequestException or System.Net.WebSockets.WebSocketException && DateTime.UtcNow < deadline)
+                {
+                    await Task.Delay(200, TestContext.Current.CancellationToken);
+                }
+            }
+            await table.Play(20);
+            second.Kill();
+            await second.WaitForExitAsync(TestContext.Current.CancellationToken);
+            Assert.Equal(table.Taken, await Logged(first, table.RoomKey));
+
+            // The other instance takes the room once the cluster counts the dead one out.
+            deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+            while (true)
+            {
+                try
+                {
+                    await table.Reconnect(first);
+                    if ((await table.ResumeSeats()).All(r => r.Ok))
+                        break;
+                }
+                catch (Exception e) when (e is HubException or TimeoutException or OperationCanceledException or System.Net.WebSockets.WebSocketException) { }
+                Assert.True(DateTime.UtcNow < deadline, "the room did not come back on the other instance");
+                await Task.Delay(500, TestContext.Current.CancellationToken);
+            }
+            await table.Play(int.MaxValue);
+        }
+        finally
+        {
+            if (table != null)
+                await table.DisposeClients();
+            if (!second.HasExited)
+                second.Kill(entireProcessTree: true);
+        }
+        await Task.WhenAll(output, errors);
+        var places = await first.Services.GetRequiredService<GameStore>().RoomPlacesAsync(table.Name);
+        Assert.Single(places, p => p.Place == 1);
     }
 
     /// <summary>
