@@ -3,8 +3,10 @@ using Microsoft.Extensions.DependencyInjection;
 using System.Diagnostics;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
+using Microsoft.Extensions.Time.Testing;
 using Quillon.Server.GameServer;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Realtime.Referee;
 using Quillon.Server.Tests.Endpoints;
 using Quillon.TestSupport;
 
@@ -26,19 +28,22 @@ public sealed class MatchLogTests
         public TestServer First { get; private set; } = null!;
         public TestServer Second { get; private set; } = null!;
 
-        public static async Task<Pair> Start(string? postgres)
+        /// <summary>Starts both, on <paramref name="clock"/> when one is given.</summary>
+        public static async Task<Pair> Start(string? postgres, TimeProvider? clock = null)
         {
             var pair = new Pair();
             var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
             var primary = FreePort.Next();
-            pair.First = await TestServer.StartAsync(Options(key, primary, "", pair._folder.Path, postgres, null));
-            pair.Second = await TestServer.StartAsync(Options(key, FreePort.Next(), $"127.0.0.1:{primary}", pair._folder.Path, postgres, pair.First.PostgresSchema));
+            pair.First = await TestServer.StartAsync(Options(key, primary, "", pair._folder.Path, postgres, null, clock));
+            pair.Second = await TestServer.StartAsync(Options(key, FreePort.Next(), $"127.0.0.1:{primary}", pair._folder.Path, postgres, pair.First.PostgresSchema, clock));
             return pair;
         }
 
-        private static TestServerOptions Options(string tokenKey, int siloPort, string primary, string folder, string? postgres, string? schema)
+        private static TestServerOptions Options(string tokenKey, int siloPort, string primary, string folder, string? postgres, string? schema, TimeProvider? clock)
         {
             var options = new TestServerOptions { DataFolder = folder, Postgres = postgres, PostgresSchema = schema };
+            if (clock != null)
+                options.ConfigureServices = s => s.AddSingleton(clock);
             options.Settings["Server:TokenKey"] = tokenKey;
             options.Settings["Realtime:SiloPort"] = siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
             options.Settings["Realtime:PrimarySiloEndpoint"] = primary;
@@ -101,8 +106,7 @@ public sealed class MatchLogTests
             for (int played = 0; played < events && Devices.Any(d => d.WantsToAct); played++)
             {
                 Assert.True(Taken < 20_000, "the match did not end");
-                int i = Array.FindIndex(Devices, d => d.WantsToAct);
-                if (Devices[i].Act() is not { } act)
+                if (NextAct() is not var (i, act))
                     continue;
                 await Clients[i].Raise(act.Code, act.Payload);
                 Taken++;
@@ -116,6 +120,13 @@ public sealed class MatchLogTests
                 if (seen != null)
                     await seen();
             }
+        }
+
+        /// <summary>The device whose turn it is and what it sends, or null when it has nothing to send yet.</summary>
+        public (int Device, (byte Code, WireValue Payload) Act)? NextAct()
+        {
+            int i = Array.FindIndex(Devices, d => d.WantsToAct);
+            return i >= 0 && Devices[i].Act() is { } act ? (i, act) : null;
         }
 
         /// <summary>Both devices reconnect to <paramref name="server"/> and resume their seats from what they saw last.</summary>
@@ -226,6 +237,41 @@ public sealed class MatchLogTests
     }
 
     /// <summary>
+    /// The turn's clock goes on where it was: a turn that had run for 15 s before the room's instance stopped is
+    /// handed over 10 s (its 20 s and the 5 s of grace) after the room came back, not a whole turn later.
+    /// </summary>
+    [Fact]
+    public async Task A_room_that_comes_back_keeps_the_turns_clock()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var pair = await Pair.Start(null, clock);
+        using var api = new ApiClient(pair.First);
+        var (ann, ben) = (await api.GuestAsync(), await api.GuestAsync());
+        var table = await Table.Start(pair.Second, ann, ben);
+        try
+        {
+            await table.Play(7);
+            var onTurn = Array.FindIndex(table.Devices, d => d.WantsToAct);
+            clock.Advance(TimeSpan.FromSeconds(15));
+            await pair.Second.App.StopAsync(TestContext.Current.CancellationToken);
+            Assert.All(await table.Resume(pair.First), r => Assert.True(r.Ok, r.Message));
+            foreach (var c in table.Clients)
+                await c.Next(m => m.Kind != RoomMessageKind.MatchState);
+            clock.Advance(TimeSpan.FromSeconds(9));
+            var marker = "marker;" + Guid.NewGuid().ToString("N")[..8];
+            await table.Clients[1 - onTurn].Raise(175, WireValue.Of(marker));
+            Assert.Equal(marker, (await table.Clients[onTurn].NextEvent()).Payload!.Text);
+            clock.Advance(TimeSpan.FromSeconds(1));
+            foreach (var c in table.Clients)
+                Assert.Equal(EventCodes.NextPlayerTurn, (await c.NextEvent()).Code);
+        }
+        finally
+        {
+            await table.DisposeClients();
+        }
+    }
+
+    /// <summary>
     /// The room's instance dies without a chance to drain (a second process on the same database, killed): every
     /// event a device saw is in the log, and the devices play on on the other instance once the cluster has seen the
     /// first one gone.
@@ -306,6 +352,46 @@ public sealed class MatchLogTests
         await Task.WhenAll(output, errors);
         var places = await first.Services.GetRequiredService<GameStore>().RoomPlacesAsync(table.Name);
         Assert.Single(places, p => p.Place == 1);
+    }
+
+    /// <summary>
+    /// An event the log cannot take (its table gone from the database, or the match past its events) is never
+    /// relayed: the match is called off, every member is told why, and each entry is paid back once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_event_the_log_cannot_take_calls_the_match_off_before_anyone_hears_of_it(bool pastItsEvents)
+    {
+        var options = new TestServerOptions();
+        options.Settings["Realtime:EventsPerSecond"] = "100000";
+        options.Settings["Realtime:EventBurst"] = "100000";
+        options.Settings["MatchLog:MaxEventsPerMatch"] = "100";
+        await using var server = await TestServer.StartAsync(options);
+        using var api = new ApiClient(server);
+        var (ann, ben) = (await api.GuestAsync(), await api.GuestAsync());
+        var table = await Table.Start(server, ann, ben);
+        try
+        {
+            await table.Play(pastItsEvents ? 100 : 5);
+            Assert.True(table.Devices.Any(d => d.WantsToAct), "the match should still be running");
+            if (!pastItsEvents)
+                await server.ExecSqlAsync("DROP TABLE match_log_events");
+            var (i, act) = table.NextAct() ?? throw new InvalidOperationException("no device has an event to send");
+            var refused = await Assert.ThrowsAsync<HubException>(() => table.Clients[i].Raise(act.Code, act.Payload));
+            Assert.Contains("called off", refused.Message);
+            foreach (var c in table.Clients)
+            {
+                var notice = await c.NextEvent();
+                Assert.Equal((ServiceEvents.MatchVoided, ServiceEvents.MatchLogLostText), (notice.Code, notice.Payload!.Text));
+            }
+        }
+        finally
+        {
+            await table.DisposeClients();
+        }
+        Assert.Equal((15000, 15000), (await api.BalanceAsync(ann), await api.BalanceAsync(ben)));
+        await AssertEveryEntryClosedAndLedgerHolds(server);
     }
 
     /// <summary>
