@@ -396,13 +396,14 @@ public sealed class MatchLogTests
 
     /// <summary>
     /// A log damaged while the room's instance was away (its header, an event missing from the middle, a row that
-    /// does not read) calls the match off when the room comes back: each entry is paid back once and the seats are gone.
+    /// does not read) calls the match off when the room comes back: each entry is paid back once, and the members
+    /// are told why when the log still names their seats (a header that does not read leaves no seat to resume).
     /// </summary>
     [Theory]
-    [InlineData("UPDATE match_logs SET header = '{\"Seed\":' WHERE ended_at IS NULL")]
-    [InlineData("DELETE FROM match_log_events WHERE seq = 2")]
-    [InlineData("UPDATE match_log_events SET body = 'M9' WHERE seq = 3")]
-    public async Task A_log_that_does_not_read_calls_the_match_off_and_refunds_once(string damage)
+    [InlineData("UPDATE match_logs SET header = '{\"Seed\":' WHERE ended_at IS NULL", false)]
+    [InlineData("DELETE FROM match_log_events WHERE seq = 2", true)]
+    [InlineData("UPDATE match_log_events SET body = 'M9' WHERE seq = 3", true)]
+    public async Task A_log_that_does_not_read_calls_the_match_off_and_refunds_once(string damage, bool seatsKept)
     {
         await using var pair = await Pair.Start(null);
         using var api = new ApiClient(pair.First);
@@ -414,9 +415,18 @@ public sealed class MatchLogTests
             await pair.Second.App.StopAsync(TestContext.Current.CancellationToken);
             await pair.First.ExecSqlAsync(damage);
             var resumed = await table.Resume(pair.First);
-            Assert.All(resumed, r => Assert.Equal(JoinError.SeatLost, r.Error));
+            Assert.All(resumed, r => Assert.Equal(seatsKept ? JoinError.None : JoinError.SeatLost, r.Error));
+            if (seatsKept)
+            {
+                foreach (var c in table.Clients)
+                {
+                    var notice = await c.NextEvent();
+                    Assert.Equal((ServiceEvents.MatchVoided, ServiceEvents.MatchLogLostText), (notice.Code, notice.Payload!.Text));
+                    await Assert.ThrowsAsync<HubException>(() => c.Raise(EventCodes.DiceRoll, WireValue.Of("0")));
+                }
+            }
             // Coming back again finds nothing more to refund.
-            Assert.Equal(JoinError.SeatLost, (await table.Resume(pair.First))[0].Error);
+            await table.Resume(pair.First);
         }
         finally
         {

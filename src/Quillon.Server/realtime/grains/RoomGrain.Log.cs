@@ -116,7 +116,11 @@ public sealed partial class RoomGrain
         return -1;
     }
 
-    /// <summary>Rebuilds the room from its log when it holds a match of this room that did not end.</summary>
+    /// <summary>
+    /// Rebuilds the room from its log when it holds a match of this room that did not end. A log that does not read
+    /// calls the match off: its entries are paid back, and when the log still names the seats, each member who comes
+    /// back is told why.
+    /// </summary>
     private async Task RecoverFromLog()
     {
         if (_matchLog == null)
@@ -125,25 +129,32 @@ public sealed partial class RoomGrain
         if (logged == null)
             return;
         _logId = logged.Id;
-        if (Rebuild(logged) is { } broken)
+        var header = MatchLogHeader.TryRead(logged.Header);
+        if ((header == null ? "the header does not read" : Rebuild(header, logged)) is { } broken)
         {
             if (_log.IsEnabled(LogLevel.Warning))
                 _log.LogWarning("Room {Room}: its match's log does not read ({Why}); the match is called off", _name, broken);
+            _referee = null;
             await WriteVoid();
             await EndLog();
-            _referee = null;
-            _seats.Clear();
-            _properties.Clear();
-            DeactivateOnIdle();
-            return;
+            if (header == null)
+            {
+                DeactivateOnIdle();
+                return;
+            }
+            _calledOff = ServiceEvents.MatchLogLostText;
         }
         _exists = true;
         if (_log.IsEnabled(LogLevel.Information))
-            _log.LogInformation("Room {Room}: its match came back from its log on {Silo} after {Events} events", _name, RuntimeIdentity, _logged);
-        var referee = _referee!;
-        await RecordPlaces();
+            _log.LogInformation("Room {Room}: came back from its log on {Silo} after {Events} events", _name, RuntimeIdentity, _logged);
         foreach (var seat in _seats.ToArray())
             await DetachSeat(seat, _options.DefaultBackgroundTimeout);
+        if (_referee is not { } referee)
+        {
+            Announce();
+            return;
+        }
+        await RecordPlaces();
         if (referee.IsOver)
         {
             Reveal();
@@ -163,16 +174,15 @@ public sealed partial class RoomGrain
         Announce();
     }
 
-    /// <summary>The room and its referee as the log has them; null when that worked, otherwise why the log does not read.</summary>
-    private string? Rebuild(LoggedMatch logged)
+    /// <summary>Why the match that came back from a log that does not read was called off (told to each member who comes back), or null.</summary>
+    private string? _calledOff;
+
+    /// <summary>
+    /// The room, its seats (the people who had not left) and its referee as the log has them; null when the whole
+    /// log read, otherwise why it does not (the room and seats are still set, the referee is not).
+    /// </summary>
+    private string? Rebuild(MatchLogHeader header, LoggedMatch logged)
     {
-        if (MatchLogHeader.TryRead(logged.Header) is not { } header)
-            return "the header does not read";
-        if (FairDice.ParseSeed(header.Seed) is not { } seed)
-            return "the seed does not read";
-        if (logged.Events.Count > _logOptions.MaxEventsPerMatch)
-            return "more events than a match may have";
-        _seed = seed;
         foreach (var (k, v) in header.Properties)
             _properties[k] = v;
         _listed = header.Listed;
@@ -183,11 +193,27 @@ public sealed partial class RoomGrain
         _emptyRoomTtlMs = header.EmptyRoomTtlMs;
         _createdOrder = header.CreatedOrder;
         _nextActor = header.NextActor;
+        var left = new HashSet<string>(StringComparer.Ordinal);
+        var broken = Replay(header, logged, left);
+        foreach (var (user, actor) in header.Actors.OrderBy(a => a.Value))
+            if (!left.Contains(user))
+                _seats.Add(new Seat { Actor = actor, UserId = user, Recovered = true });
+        _master = _seats.Count > 0 ? _seats[0].Actor : 0;
+        return broken;
+    }
+
+    /// <summary>Feeds the logged events to a referee started from the header; <paramref name="left"/> gets the leavers.</summary>
+    private string? Replay(MatchLogHeader header, LoggedMatch logged, HashSet<string> left)
+    {
+        if (FairDice.ParseSeed(header.Seed) is not { } seed)
+            return "the seed does not read";
+        if (logged.Events.Count > _logOptions.MaxEventsPerMatch)
+            return "more events than a match may have";
+        _seed = seed;
         var referee = NewReferee();
         var ids = header.Roster;
         if (referee.Start(new Roster(ids, ids, [.. ids.Select(_ => "1")]), header.Actors.Keys, out _) is { } refused)
             return "the roster: " + refused;
-        var left = new HashSet<string>(StringComparer.Ordinal);
         foreach (var e in logged.Events)
         {
             if (e.Seq != _logged + 1)
@@ -201,16 +227,12 @@ public sealed partial class RoomGrain
         }
         _referee = referee;
         _placesStored = 0;
-        foreach (var (user, actor) in header.Actors.OrderBy(a => a.Value))
-            if (!left.Contains(user))
-                _seats.Add(new Seat { Actor = actor, UserId = user, Recovered = true });
-        _master = _seats.Count > 0 ? _seats[0].Actor : 0;
         return null;
     }
 
     /// <summary>
     /// A member resumes a seat the room kept through its recovery: the room's stream for it goes on from whatever
-    /// the device saw last, and its first message is the room's match to redraw from.
+    /// the device saw last, and its first message is the room's match to redraw from (or why it was called off).
     /// </summary>
     private JoinResult ResumeRecovered(Seat seat, RoomMember member, long lastSeq)
     {
@@ -220,7 +242,9 @@ public sealed partial class RoomGrain
         seat.LastSeq = lastSeq;
         Attach(seat, member);
         var result = JoinResult.Joined(Snapshot(seat, lastSeq));
-        Send(seat, new RoomMessage { Kind = RoomMessageKind.MatchState, ActorNumber = seat.Actor, State = _referee?.State() });
+        Send(seat, _calledOff is { } why
+            ? new RoomMessage { Kind = RoomMessageKind.Event, Code = ServiceEvents.MatchVoided, Payload = WireValue.Of(why) }
+            : new RoomMessage { Kind = RoomMessageKind.MatchState, ActorNumber = seat.Actor, State = _referee?.State() });
         if (Find(_master)?.Observer == null)
             SwitchMaster();
         return result;

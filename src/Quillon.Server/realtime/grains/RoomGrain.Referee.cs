@@ -123,6 +123,8 @@ public sealed partial class RoomGrain
     /// </summary>
     private async Task<string?> StartMatch(Seat sender, byte code, WireValue payload)
     {
+        if (_calledOff != null)
+            return "The match was called off";
         if (payload.Kind != WireValueKind.Bytes)
             return "The roster does not read: not bytes";
         if (!Roster.TryRead(payload.Bytes, out var roster, out var error))
