@@ -56,7 +56,7 @@ internal static class MatchLogBench
         }
     }
 
-    /// <summary>A header as a staked two-person room writes it: its seed, roster, seats and the table's properties.</summary>
+    /// <summary>A header as a staked two-person room writes it: its seed, roster, seats and the table's properties (the ones the seed gives are left out).</summary>
     private static string Header() => new MatchLogHeader
     {
         Seed = new string('a', FairDice.SeedBytes * 2),
@@ -67,8 +67,6 @@ internal static class MatchLogBench
             ["m"] = WireValue.Of("ClassicTwoPlayer1000"),
             ["st"] = WireValue.Of(1000),
             ["fp"] = WireValue.Of(1),
-            ["dc"] = WireValue.Of(new string('b', 64)),
-            ["bt"] = WireValue.Of(BotMoveText.Format(FairDice.BotList(new byte[FairDice.SeedBytes], 20f))),
         },
         Listed = ["m"],
         MaxPlayers = 2,
@@ -76,6 +74,7 @@ internal static class MatchLogBench
         IsVisible = true,
         PlayerTtlMs = 60_000,
         NextActor = 3,
+        StartedAtMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
     }.Write();
 
     /// <summary>The database's size once its write-ahead log is folded in.</summary>

@@ -69,6 +69,8 @@ public sealed class MatchLogTests
         public required Player[] People;
         public required RoomClient[] Clients;
         public required ReplicaDevice[] Devices;
+        /// <summary>The room as it was made.</summary>
+        public required RoomSnapshot Room;
         /// <summary>Events the room took (each one a row of its log).</summary>
         public int Taken;
 
@@ -92,6 +94,7 @@ public sealed class MatchLogTests
             return new Table
             {
                 Name = name,
+                Room = room,
                 People = [ann, ben],
                 Clients = [a, b],
                 Devices = [new ReplicaDevice(ann.Id, ids, "Classic", new BotMoveList(values, delays), first), new ReplicaDevice(ben.Id, ids, "Classic", new BotMoveList(values, delays), first)],
@@ -203,6 +206,9 @@ public sealed class MatchLogTests
             await pair.Second.App.StopAsync(TestContext.Current.CancellationToken);
             var resumed = await table.Resume(pair.First);
             Assert.All(resumed, r => Assert.True(r.Ok, r.Message));
+            // The room's table, seed commitment and computer players' list are the ones it was made with.
+            foreach (var property in new[] { "m", "st", "fp", "dc", "bt" })
+                Assert.All(resumed, r => Assert.True(table.Room.CustomProperties[property].SameAs(r.Room!.CustomProperties[property]), property));
             for (int i = 0; i < table.Clients.Length; i++)
             {
                 var state = (await table.Clients[i].Next(m => m.Kind != RoomMessageKind.MatchState)).State!;

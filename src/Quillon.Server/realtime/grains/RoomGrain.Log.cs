@@ -14,17 +14,21 @@ public sealed partial class RoomGrain
 {
     private long _logId;
     private int _logged;
+    private long _logStartedAt;
+    /// <summary>When the room took the last logged event (unix milliseconds).</summary>
     private long _loggedAt;
 
-    /// <summary>The header of the match the referee has just started from <paramref name="sent"/>, or null when the room is too large to keep.</summary>
-    private string? LogHeader(Roster sent)
+    /// <summary>The header of the match the referee has just started from <paramref name="sent"/> and its start time, or null when the room is too large to keep.</summary>
+    private (string Text, long StartedAtMs)? LogHeader(Roster sent)
     {
+        long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         var header = new MatchLogHeader
         {
             Seed = Convert.ToHexStringLower(_seed),
             Roster = [.. sent.Ids],
             Actors = _seats.ToDictionary(s => s.UserId, s => s.Actor, StringComparer.Ordinal),
-            Properties = new Dictionary<string, WireValue>(_properties, StringComparer.Ordinal),
+            // The commitment and the computer players' list follow from the seed, and are drawn again from it.
+            Properties = _properties.Where(p => p.Key is not (RefereeProperties.Commitment or RefereeProperties.BotMoves)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal),
             Listed = _listed,
             MaxPlayers = _maxPlayers,
             IsOpen = _open,
@@ -33,12 +37,13 @@ public sealed partial class RoomGrain
             EmptyRoomTtlMs = _emptyRoomTtlMs,
             CreatedOrder = _createdOrder,
             NextActor = _nextActor,
+            StartedAtMs = now,
         }.Write();
-        return header.Length <= _logOptions.MaxHeaderBytes ? header : null;
+        return header.Length <= _logOptions.MaxHeaderBytes ? (header, now) : null;
     }
 
     /// <summary>Begins the started match's log; false when it could not be written (the match is then called off).</summary>
-    private async Task<bool> BeginLog(string header)
+    private async Task<bool> BeginLog(string header, long startedAtMs)
     {
         if (_matchLog == null)
             return true;
@@ -46,7 +51,7 @@ public sealed partial class RoomGrain
         {
             _logId = await _matchLog.BeginAsync(this.GetPrimaryKeyString(), header);
             _logged = 0;
-            _loggedAt = _time.GetUtcNow().ToUnixTimeMilliseconds();
+            _logStartedAt = _loggedAt = startedAtMs;
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -76,7 +81,7 @@ public sealed partial class RoomGrain
         long at = _time.GetUtcNow().ToUnixTimeMilliseconds();
         try
         {
-            await _matchLog.AppendAsync(_logId, _logged + 1, at, body);
+            await _matchLog.AppendAsync(_logId, _logged + 1, at - _logStartedAt, body);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -210,6 +215,9 @@ public sealed partial class RoomGrain
         if (logged.Events.Count > _logOptions.MaxEventsPerMatch)
             return "more events than a match may have";
         _seed = seed;
+        _properties[RefereeProperties.Commitment] = WireValue.Of(FairDice.Commitment(seed));
+        _properties[RefereeProperties.BotMoves] = WireValue.Of(BotMoveText.Format(FairDice.BotList(seed, TurnSeconds)));
+        _logStartedAt = _loggedAt = header.StartedAtMs;
         var referee = NewReferee();
         var ids = header.Roster;
         if (referee.Start(new Roster(ids, ids, [.. ids.Select(_ => "1")]), header.Actors.Keys, out _) is { } refused)
@@ -223,7 +231,7 @@ public sealed partial class RoomGrain
             if (leaver != null)
                 left.Add(leaver);
             _logged++;
-            _loggedAt = e.AtMs;
+            _loggedAt = _logStartedAt + e.AtMs;
         }
         _referee = referee;
         _placesStored = 0;

@@ -139,7 +139,7 @@ public sealed partial class RoomGrain
             return unpaid;
         _referee = referee;
         _placesStored = 0;
-        if (!await BeginLog(header))
+        if (!await BeginLog(header.Text, header.StartedAtMs))
             return "The match was called off";
         await RecordPlaces();
         var start = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, ActorNumber = sender.Actor, Payload = WireValue.Of(ordered.ToBytes()) };

@@ -10,7 +10,7 @@ public interface IMatchLog
     /// <summary>A new match of the room <paramref name="roomKey"/>; an earlier match of the room left open is ended. Answers the new log's id.</summary>
     Task<long> BeginAsync(string roomKey, string header);
 
-    /// <summary>The match's event number <paramref name="seq"/> (from 1), taken at <paramref name="atMs"/> (unix milliseconds); writing it again changes nothing.</summary>
+    /// <summary>The match's event number <paramref name="seq"/> (from 1), taken <paramref name="atMs"/> milliseconds after the match started; writing it again changes nothing.</summary>
     Task AppendAsync(long logId, int seq, long atMs, string body);
 
     /// <summary>The match is over or called off: its log is kept for the retention, then pruned.</summary>

@@ -21,6 +21,8 @@ public sealed class MatchLogHeader
     public int EmptyRoomTtlMs { get; init; }
     public long CreatedOrder { get; init; }
     public int NextActor { get; init; }
+    /// <summary>When the match started (unix milliseconds); its events are timed from it.</summary>
+    public long StartedAtMs { get; init; }
 
     private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
 
