@@ -58,6 +58,7 @@ public sealed class ControlAvatars : Controller
     private static GameManager Gm => GameManager.Instance;
 
     private static PlayFabManager? Session => PlayFabManager.Instance;
+    private int shownTables = -1;
 
     private static bool FourPlayerMode => StaticStrings.isFourPlayerModeEnabled;
 
@@ -73,6 +74,13 @@ public sealed class ControlAvatars : Controller
             session.pendingJoinFailure = null;
             ShowJoinFailed(failure, failure == PlayFabManager.RoomClosed ? null : failure);
         }
+    }
+
+    /// <summary>The winner's pay is written again once the server's tables arrive (a search can open before they do).</summary>
+    protected override void Update()
+    {
+        if (Gm.tables.Version != shownTables)
+            ShowStake();
     }
 
     protected override void OnDestroy()
@@ -164,6 +172,7 @@ public sealed class ControlAvatars : Controller
     public void ShowStake()
     {
         var gm = Gm;
+        shownTables = gm.tables.Version;
         bool paid = TableStakes.IsPaid(gm.type) && gm.payoutCoins > 0;
         leftcoins?.SetActive(paid);
         rightCoins?.SetActive(paid);

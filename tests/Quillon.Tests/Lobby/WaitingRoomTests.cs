@@ -35,6 +35,18 @@ public sealed class WaitingRoomTests(LobbyServer server)
     }
 
     [Fact]
+    public void The_winners_pay_appears_when_the_servers_tables_arrive_after_the_search_opened()
+    {
+        using var d = LobbyDevice.Offline("Ann", seed: 1);
+        d.Choose(MyGameType.TwoPlayer, 1000);
+        d.Host.Run(() => GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer());
+        Assert.Equal("", d.Label("BetCoinTotal"));
+        d.Host.Run(() => GameManager.Instance.tables.Set([(1000, 1800)]));
+        d.Host.Advance(0.1);
+        Assert.Equal("WinningCoins: 1800", d.Label("BetCoinTotal"));
+    }
+
+    [Fact]
     public void A_lost_opponent_is_announced_and_the_screen_closes_five_seconds_later()
     {
         using var d = LobbyDevice.Offline("Ann", seed: 9);
