@@ -75,7 +75,7 @@ public sealed partial class RoomGrain
                 refusal = _referee.Roll(seat.UserId, payload.Kind == WireValueKind.Text ? payload.Text : null, out int value, out int player);
                 if (refusal == null)
                 {
-                    if (!await LogStep(MatchLogStep.Roll))
+                    if (!await LogStep(MatchLogStep.Of(code, payload, _referee.Current, refusal, timedOut, _referee.TimedOut)!))
                         return "The match was called off";
                     var roll = new RoomMessage
                     {
@@ -99,15 +99,7 @@ public sealed partial class RoomGrain
                 refusal = _referee.Finished(seat.UserId, payload.Kind == WireValueKind.Text ? payload.Text : null);
                 break;
         }
-        var step = (code, refusal) switch
-        {
-            (EventCodes.PawnMove, null) => MatchLogStep.Move(int.Parse(payload.Text!.Split(';')[0], NumberStyles.Integer, CultureInfo.InvariantCulture)),
-            (EventCodes.NextPlayerTurn, null or { Length: 0 }) => MatchLogStep.HandOver(PlayerIndex(seat.UserId), payload.Int),
-            (EventCodes.FinishedGame, null) => MatchLogStep.Finished(PlayerIndex(seat.UserId)),
-            _ when timedOut >= 0 && _referee.TimedOut < 0 => MatchLogStep.Heard(timedOut),
-            _ => null,
-        };
-        if (step != null && !await LogStep(step))
+        if (MatchLogStep.Of(code, payload, PlayerIndex(seat.UserId), refusal, timedOut, _referee.TimedOut) is { } step && !await LogStep(step))
             return "The match was called off";
         if (refusal == null)
             await RecordPlaces();

@@ -5,7 +5,8 @@ namespace Quillon.Server.Realtime.Grains;
 /// <summary>
 /// A match that cannot go on is called off: every entry it took is paid back through the game server's ledger (once,
 /// however often this runs) and the members are told why. That happens when the last member left the room before the
-/// match ended (no seat is kept for anyone who could come back), and when a lone instance stops with the match running (in a cluster another instance goes on from the match's log).
+/// match ended (no seat is kept for anyone who could come back), and when a lone instance stops with the match running
+/// (in a cluster another instance goes on from the match's log).
 /// </summary>
 public sealed partial class RoomGrain
 {

@@ -31,6 +31,22 @@ public static class MatchLogStep
     public static string Heard(int player) => "h" + Number(player);
 
     /// <summary>
+    /// The row of an in-match event the referee judged: <paramref name="sender"/> is the sender's player index,
+    /// <paramref name="refusal"/> the referee's answer, <paramref name="timedOutBefore"/> and
+    /// <paramref name="timedOutAfter"/> its <see cref="MatchReferee.TimedOut"/> around the judgement. Null when the
+    /// event changed nothing the referee keeps.
+    /// </summary>
+    public static string? Of(byte code, WireValue payload, int sender, string? refusal, int timedOutBefore, int timedOutAfter) => (code, refusal) switch
+    {
+        (EventCodes.DiceRoll, null) => Roll,
+        (EventCodes.PawnMove, null) => Move(int.Parse(payload.Text!.Split(';')[0], NumberStyles.Integer, CultureInfo.InvariantCulture)),
+        (EventCodes.NextPlayerTurn, null or { Length: 0 }) => HandOver(sender, payload.Int),
+        (EventCodes.FinishedGame, null) => Finished(sender),
+        _ when timedOutBefore >= 0 && timedOutAfter < 0 => Heard(timedOutBefore),
+        _ => null,
+    };
+
+    /// <summary>
     /// Feeds one row to <paramref name="referee"/>: null when the referee took it as it did when it was logged,
     /// otherwise why the log does not read. <paramref name="leaver"/> is the player a row of a leaver names.
     /// </summary>
