@@ -40,6 +40,7 @@ public static class GameServerSetup
         services.AddSingleton<IMatchLog, StoreMatchLog>();
         services.AddSingleton<MatchLogPruning>();
         services.AddHostedService(s => s.GetRequiredService<MatchLogPruning>());
+        services.AddHostedService<MatchLogWakeUp>();
         services.AddSingleton<TableList>();
         services.AddSingleton<IRoomTables, StoreRoomTables>();
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();

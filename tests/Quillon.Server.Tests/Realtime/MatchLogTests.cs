@@ -6,7 +6,10 @@ using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Time.Testing;
 using Quillon.Server.GameServer;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Realtime;
+using Quillon.Server.Realtime.MatchLog;
 using Quillon.Server.Realtime.Referee;
+using Microsoft.Extensions.Hosting;
 using Quillon.Server.Tests.Endpoints;
 using Quillon.TestSupport;
 
@@ -275,6 +278,46 @@ public sealed class MatchLogTests
         {
             await table.DisposeClients();
         }
+    }
+
+    /// <summary>
+    /// Nobody comes back to a room whose instance stopped: once its log has been quiet for a while the room is woken
+    /// from it on the other instance, keeps the seats for their time, then calls the match off and pays each entry back once.
+    /// </summary>
+    [Fact]
+    public async Task A_room_nobody_comes_back_to_is_woken_from_its_quiet_log_and_refunded_once()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var pair = await Pair.Start(null, clock);
+        using var api = new ApiClient(pair.First);
+        var (ann, ben) = (await api.GuestAsync(), await api.GuestAsync());
+        var table = await Table.Start(pair.Second, ann, ben);
+        await table.Play(5);
+        await pair.Second.App.StopAsync(TestContext.Current.CancellationToken);
+        await table.DisposeClients();
+        Assert.Equal((15000 - Stake, 15000 - Stake), (await api.BalanceAsync(ann), await api.BalanceAsync(ben)));
+
+        // The log goes quiet; the next round wakes the room, whose seats are then kept for their time.
+        var options = pair.First.Services.GetRequiredService<IOptions<MatchLogOptions>>().Value;
+        clock.Advance(options.PruneInterval);
+        var deadline = DateTime.UtcNow + RoomClient.Patience;
+        while (await Logged(pair.First, table.RoomKey) <= table.Taken)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the quiet room was not woken");
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
+        // A seat is kept at most this long (the table keeps them as long as it may).
+        var keep = pair.First.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value.MaxSeatKeeping;
+        deadline = DateTime.UtcNow + RoomClient.Patience;
+        while (await api.BalanceAsync(ann) != 15000 || await api.BalanceAsync(ben) != 15000)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the woken room's match was not called off");
+            clock.Advance(keep / 8);
+            await Task.Delay(50, TestContext.Current.CancellationToken);
+        }
+        Assert.Equal(-1, await Logged(pair.First, table.RoomKey));
+        Assert.Equal(0, await pair.First.Services.GetServices<IHostedService>().OfType<MatchLogWakeUp>().Single().WakeAsync(options.QuietAfter));
+        await AssertEveryEntryClosedAndLedgerHolds(pair.First);
     }
 
     /// <summary>

@@ -50,6 +50,24 @@ public sealed partial class GameStore
         return new LoggedMatch(id, header, events);
     }
 
+    /// <summary>Keys of rooms whose open log took its last event (or began) before <paramref name="before"/> (unix seconds).</summary>
+    public async Task<IReadOnlyList<string>> QuietMatchLogsAsync(long before, int limit)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        var q = Command(c, null, """
+            SELECT room_key FROM match_logs l
+            WHERE ended_at IS NULL AND started_at < @b
+              AND started_at + COALESCE((SELECT MAX(at) FROM match_log_events e WHERE e.log_id = l.id), 0) / 1000 < @b
+            ORDER BY id
+            LIMIT @n
+            """, ("b", before), ("n", limit));
+        await using var r = await q.ExecuteReaderAsync().ConfigureAwait(false);
+        var rooms = new List<string>();
+        while (await r.ReadAsync().ConfigureAwait(false))
+            rooms.Add(r.GetString(0));
+        return rooms;
+    }
+
     /// <summary>Deletes up to <paramref name="batch"/> of the logs that ended before <paramref name="before"/>, with their events; answers how many.</summary>
     public Task<int> PruneMatchLogsAsync(long before, int batch) =>
         provider.WriteCommittedAsync(async (c, tx) =>

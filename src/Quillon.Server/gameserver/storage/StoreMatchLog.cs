@@ -66,6 +66,9 @@ public sealed class StoreMatchLog : IMatchLog, IAsyncDisposable
 
     public Task<LoggedMatch?> OpenAsync(string roomKey, int maxEvents) => StoreRoomResults.Repeated(() => _store.OpenMatchLogAsync(roomKey, maxEvents));
 
+    public Task<IReadOnlyList<string>> QuietAsync(TimeSpan quietFor, int limit) =>
+        StoreRoomResults.Repeated(() => _store.QuietMatchLogsAsync((_time.GetUtcNow() - quietFor).ToUnixTimeSeconds(), limit));
+
     private long Now => _time.GetUtcNow().ToUnixTimeSeconds();
 
     private async Task WriteAsync()

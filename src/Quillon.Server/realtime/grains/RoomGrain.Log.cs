@@ -75,7 +75,7 @@ public sealed partial class RoomGrain
         {
             if (_log.IsEnabled(LogLevel.Warning))
                 _log.LogWarning("Room {Room}: the match went past {Max} events", _name, _logOptions.MaxEventsPerMatch);
-            await VoidMatch(ServiceEvents.MatchLogLostText);
+            await VoidMatch(ServiceEvents.MatchLogLostText, evenIfDecided: true);
             return false;
         }
         long at = _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -87,7 +87,7 @@ public sealed partial class RoomGrain
         {
             if (_log.IsEnabled(LogLevel.Warning))
                 _log.LogWarning("Room {Room}: an event could not be logged: {Error}", _name, e.Message);
-            await VoidMatch(ServiceEvents.MatchLogLostText);
+            await VoidMatch(ServiceEvents.MatchLogLostText, evenIfDecided: true);
             return false;
         }
         _logged++;
@@ -152,8 +152,7 @@ public sealed partial class RoomGrain
         _exists = true;
         if (_log.IsEnabled(LogLevel.Information))
             _log.LogInformation("Room {Room}: came back from its log on {Silo} after {Events} events", _name, RuntimeIdentity, _logged);
-        foreach (var seat in _seats.ToArray())
-            await DetachSeat(seat, _options.DefaultBackgroundTimeout);
+        KeepRecoveredSeats();
         if (_referee is not { } referee)
         {
             Announce();
@@ -177,6 +176,24 @@ public sealed partial class RoomGrain
             });
         }
         Announce();
+    }
+
+    /// <summary>
+    /// The seats that came back from the log are kept as for dropped connections, all for the same time. When nobody
+    /// has come back by then the match is called off (nobody is left to play it); otherwise those who did not come
+    /// back leave it, as any dropped player whose seat ran out.
+    /// </summary>
+    private void KeepRecoveredSeats()
+    {
+        var keep = SeatKeep(_options.DefaultBackgroundTimeout);
+        this.RegisterGrainTimer(async () =>
+        {
+            var stale = _seats.Where(s => s.Recovered).ToArray();
+            if (stale.Length > 0 && stale.Length == _seats.Count)
+                await VoidMatch(ServiceEvents.EveryoneLeftText);
+            foreach (var seat in stale)
+                await RemoveSeat(seat);
+        }, new GrainTimerCreationOptions { DueTime = keep > TimeSpan.Zero ? keep : TimeSpan.Zero, Period = Timeout.InfiniteTimeSpan });
     }
 
     /// <summary>Why the match that came back from a log that does not read was called off (told to each member who comes back), or null.</summary>

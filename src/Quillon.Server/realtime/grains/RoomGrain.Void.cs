@@ -16,9 +16,10 @@ public sealed partial class RoomGrain
     /// <summary>Whether the room has a match that started, has not ended and was not called off.</summary>
     private bool MatchRunning => _referee is { Started: true, IsOver: false } && !_voided;
 
-    private async Task VoidMatch(string why)
+    /// <param name="evenIfDecided">also a match whose deciding event could not be kept (nobody heard of it, nothing was paid)</param>
+    private async Task VoidMatch(string why, bool evenIfDecided = false)
     {
-        if (!MatchRunning)
+        if (!MatchRunning && !(evenIfDecided && _referee is { Started: true } && !_voided))
             return;
         _voided = true;
         _turnClock?.Dispose();

@@ -371,11 +371,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         if (_log.IsEnabled(LogLevel.Debug))
             _log.LogDebug("Room {Room}: {User} dropped; the seat is kept for {Keep}", _name, seat.UserId, backgroundTimeout);
         seat.Observer = null;
-        var keep = _playerTtlMs < 0 ? _options.MaxSeatKeeping : TimeSpan.FromMilliseconds(_playerTtlMs);
-        if (backgroundTimeout > keep)
-            keep = backgroundTimeout;
-        if (keep > _options.MaxSeatKeeping)
-            keep = _options.MaxSeatKeeping;
+        var keep = SeatKeep(backgroundTimeout);
         if (keep <= TimeSpan.Zero)
             return RemoveSeat(seat);
         var session = seat.Session;
@@ -387,6 +383,15 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         if (seat.Actor == _master)
             SwitchMaster();
         return Task.CompletedTask;
+    }
+
+    /// <summary>How long a dropped seat is kept: the room's player time to live or the client's background time-out, within the service's bound.</summary>
+    private TimeSpan SeatKeep(TimeSpan backgroundTimeout)
+    {
+        var keep = _playerTtlMs < 0 ? _options.MaxSeatKeeping : TimeSpan.FromMilliseconds(_playerTtlMs);
+        if (backgroundTimeout > keep)
+            keep = backgroundTimeout;
+        return keep > _options.MaxSeatKeeping ? _options.MaxSeatKeeping : keep;
     }
 
     private async Task RemoveSeat(Seat seat)

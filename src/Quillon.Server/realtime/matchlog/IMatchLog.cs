@@ -18,6 +18,9 @@ public interface IMatchLog
 
     /// <summary>The room's match that was begun and not ended, with at most <paramref name="maxEvents"/> + 1 of its events, or null.</summary>
     Task<LoggedMatch?> OpenAsync(string roomKey, int maxEvents);
+
+    /// <summary>The keys of at most <paramref name="limit"/> rooms whose match was not ended and has logged nothing for <paramref name="quietFor"/>.</summary>
+    Task<IReadOnlyList<string>> QuietAsync(TimeSpan quietFor, int limit);
 }
 
 /// <summary>A match as its log holds it.</summary>

@@ -15,6 +15,14 @@ public sealed class MatchLogOptions
     [TimeSpanRange("00:00:01", "1.00:00:00", ErrorMessage = "MatchLog:PruneInterval must be a time span from a second to a day.")]
     public TimeSpan PruneInterval { get; set; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// A running match logs at least every turn (its clock hands turns over); one that has logged nothing for this
+    /// long has lost its instance, and its room is woken from the log (its seats then expire if nobody comes back,
+    /// and the match is called off and refunded).
+    /// </summary>
+    [TimeSpanRange("00:01:00", "1.00:00:00", ErrorMessage = "MatchLog:QuietAfter must be a time span from a minute to a day.")]
+    public TimeSpan QuietAfter { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>Matches pruned in one transaction; a prune goes on batch by batch until none is left.</summary>
     [Range(1, 10_000, ErrorMessage = "MatchLog:PruneBatch must be from 1 to 10000.")]
     public int PruneBatch { get; set; } = 200;
