@@ -82,6 +82,7 @@ public sealed class MatchLogStoreTests : IAsyncLifetime
     [Theory]
     [InlineData("MatchLog:Retention", "00:00:30")]
     [InlineData("MatchLog:PruneBatch", "0")]
+    [InlineData("MatchLog:QuietAfter", "00:00:10")]
     [InlineData("MatchLog:MaxEventsPerMatch", "10")]
     [InlineData("MatchLog:MaxHeaderBytes", "100")]
     public async Task A_setting_out_of_bounds_stops_the_start(string key, string value)
