@@ -69,8 +69,8 @@ public sealed partial class RoomGrain
     /// of a cluster leaves them in their logs, for another instance to go on with.
     /// </summary>
     private Task VoidBeforeDeactivation(DeactivationReason reason) =>
-        reason.ReasonCode == DeactivationReasonCode.ShuttingDown && _options.Clustering == RealtimeClustering.Localhost
-            && string.IsNullOrEmpty(_options.PrimarySiloEndpoint)
-            ? VoidMatch(ServiceEvents.ServerStoppingText)
-            : Task.CompletedTask;
+        reason.ReasonCode == DeactivationReasonCode.ShuttingDown && LoneInstance ? VoidMatch(ServiceEvents.ServerStoppingText) : Task.CompletedTask;
+
+    /// <summary>Localhost clustering with no other silo named: no instance could take the room's match on from its log.</summary>
+    private bool LoneInstance => _options.Clustering == RealtimeClustering.Localhost && string.IsNullOrEmpty(_options.PrimarySiloEndpoint);
 }
