@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Tests.Endpoints;
@@ -81,6 +82,64 @@ public sealed class MatchHistoryTests(FastEventsHost host) : IClassFixture<FastE
         replay.AssertOk();
         Assert.True(replay.Json.GetProperty("events").GetArrayLength() > 10);
         Assert.Equal(64, replay["commitment"].Length);
+        Assert.Equal(places.Count, replay.Json.GetProperty("places").GetArrayLength());
+
+        // The reply is the match file: it holds, and fails once one roll or one move is edited.
+        using var folder = new TempFolder();
+        int Verify(string text, out string said)
+        {
+            var path = folder.File(Guid.NewGuid().ToString("N") + ".json");
+            File.WriteAllText(path, text);
+            using var output = new StringWriter();
+            var code = VerifyMatchCommand.Run([VerifyMatchCommand.Flag, path], output);
+            said = output.ToString();
+            return code;
+        }
+        Assert.True(Verify(replay.Body, out var held) == 0, held);
+        Assert.Contains("Every roll", held);
+        var file = JsonNode.Parse(replay.Body)!;
+        var events = file["events"]!.AsArray();
+        var roll = events.First(e => e!["roll"] != null)!;
+        roll["roll"] = roll["roll"]!.GetValue<int>() % 6 + 1;
+        Assert.True(Verify(file.ToJsonString(), out var editedRoll) == 1, editedRoll);
+        Assert.Contains("the seed gives", editedRoll);
+        roll["roll"] = (roll["roll"]!.GetValue<int>() + 4) % 6 + 1;
+        Assert.True(Verify(file.ToJsonString(), out var restored) == 0, restored);
+        // The winning move made with another pawn: the match no longer ends as shown.
+        var move = events.Last(e => e!["event"]!.GetValue<string>().StartsWith('M'))!;
+        var pawn = move["event"]!.GetValue<string>()[1] - '0';
+        move["event"] = "M" + (pawn + 1) % 4;
+        Assert.True(Verify(file.ToJsonString(), out var editedMove) == 1, editedMove);
+        Assert.Contains("does not hold", editedMove);
+    }
+
+    /// <summary>Files that are no match file are refused with one clear line and exit code 2, never a crash.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("[]")]
+    [InlineData("{\"format\":\"other\"}")]
+    [InlineData("{\"format\":\"quillon-match-1\",\"header\":{\"Seed\":\"zz\"}}")]
+    [InlineData("{\"format\":\"quillon-match-1\",\"header\":{\"Seed\":\"00\",\"Roster\":[],\"Actors\":{},\"Properties\":{},\"Listed\":[]},\"commitment\":\"x\",\"events\":[{\"event\":\"R\",\"roll\":9}],\"places\":[]}")]
+    [InlineData("{\"format\":\"quillon-match-1\",\"header\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}")]
+    public void A_file_that_is_no_match_file_is_refused_plainly(string text)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("match.json");
+        File.WriteAllText(path, text);
+        using var output = new StringWriter();
+        Assert.Equal(2, VerifyMatchCommand.Run([VerifyMatchCommand.Flag, path], output));
+        Assert.StartsWith("The file is not a match file that reads: ", output.ToString());
+        Assert.Single(output.ToString().TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public void A_missing_file_or_argument_is_refused_plainly()
+    {
+        using var output = new StringWriter();
+        Assert.Equal(2, VerifyMatchCommand.Run([VerifyMatchCommand.Flag], output));
+        Assert.Equal(2, VerifyMatchCommand.Run([VerifyMatchCommand.Flag, "/nonexistent/" + Guid.NewGuid().ToString("N")], output));
+        Assert.Contains("There is no file", output.ToString());
     }
 
     private static async Task<JsonElement> EndedHistoryOrEmpty(ApiClient api, Player p)

@@ -1,9 +1,8 @@
 using System.Globalization;
-using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Quillon.Contracts;
-using Quillon.Rules;
 using Quillon.Server.Common;
+using Quillon.Server.GameServer.Replay;
 using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime.MatchLog;
 
@@ -33,7 +32,7 @@ public sealed class ReplayActions(GameStore store, IOptions<MatchLogOptions> log
                 w.WriteString("room_id", m.RoomId);
                 w.WriteString("date", Fields.Text(m.StartedAt));
                 w.WriteString("table", Property(header, RefereeProperties.MatchKey));
-                w.WriteString("mode", Property(header, RefereeProperties.Mode));
+                w.WriteString("mode", header is null ? "" : MatchProof.ModeOf(header.Properties));
                 w.WriteString("seats", header is null ? "" : Fields.Text(header.Roster.Length));
                 w.WriteString("private", header is not null && IsPrivate(header) ? "1" : "0");
                 w.WriteString("taken", Fields.Text(m.Stake));
@@ -69,7 +68,7 @@ public sealed class ReplayActions(GameStore store, IOptions<MatchLogOptions> log
         var log = await store.MatchLogAsync(id, logOptions.Value.MaxEventsPerMatch).ConfigureAwait(false);
         if (log is null)
             return Reply.Refuse("No such match is kept");
-        if (MatchLogHeader.TryRead(log.Header) is not { } header || FairDice.ParseSeed(header.Seed) is not { } seed)
+        if (MatchLogHeader.TryRead(log.Header) is not { } header)
             return Reply.Refuse("This match's record does not read");
         var me = Fields.Text(r.UserId);
         if (!header.Actors.ContainsKey(me) && IsPrivate(header))
@@ -78,27 +77,10 @@ public sealed class ReplayActions(GameStore store, IOptions<MatchLogOptions> log
             return Reply.Refuse("This match is still being played");
         if (log.Events.Count > logOptions.Value.MaxEventsPerMatch)
             return Reply.Refuse("This match's record is longer than a match may be");
-        return Reply.Ok("Match log", w =>
-        {
-            w.WriteString("match_id", Fields.Text(log.Id));
-            w.WriteString("room_key", log.RoomKey);
-            w.WriteString("started_at", Fields.Text(log.StartedAt));
-            w.WriteString("ended_at", Fields.Text(log.EndedAt.Value));
-            w.WriteString("commitment", FairDice.Commitment(seed));
-            w.WritePropertyName("header");
-            using (var doc = JsonDocument.Parse(log.Header))
-                doc.RootElement.WriteTo(w);
-            w.WriteStartArray("events");
-            foreach (var e in log.Events)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("seq", e.Seq);
-                w.WriteNumber("at", e.AtMs);
-                w.WriteString("event", e.Body);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-        });
+        var replayed = MatchProof.Replay(header, [.. log.Events.Select(e => e.Body)]);
+        if (replayed.Fault != null)
+            return Reply.Refuse("This match's record does not replay");
+        return Reply.Ok("Match log", w => MatchProof.Write(w, log, header, replayed));
     }
 
     /// <summary>A room nobody could find in the list, or a room joined by its private code.</summary>
