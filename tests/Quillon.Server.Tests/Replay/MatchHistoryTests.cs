@@ -105,8 +105,8 @@ public sealed class MatchHistoryTests(FastEventsHost host) : IClassFixture<FastE
         Assert.Contains("the seed gives", editedRoll);
         roll["roll"] = (roll["roll"]!.GetValue<int>() + 4) % 6 + 1;
         Assert.True(Verify(file.ToJsonString(), out var restored) == 0, restored);
-        // The winning move made with another pawn: the match no longer ends as shown.
-        var move = events.Last(e => e!["event"]!.GetValue<string>().StartsWith('M'))!;
+        // An early move made with another pawn: the rest of the match no longer follows from it.
+        var move = events.First(e => e!["event"]!.GetValue<string>().StartsWith('M'))!;
         var pawn = move["event"]!.GetValue<string>()[1] - '0';
         move["event"] = "M" + (pawn + 1) % 4;
         Assert.True(Verify(file.ToJsonString(), out var editedMove) == 1, editedMove);
