@@ -12,12 +12,18 @@ public static class ServiceEvents
     /// <summary>The room's match cannot go on and was called off; every entry it took was paid back. Text: the message to show.</summary>
     public const byte MatchVoided = 196;
 
-    /// <summary>What the players are told when every person left the match before it ended.</summary>
-    public const string EveryoneLeftText = "Everyone left before the match ended. The match was called off and every entry was paid back.";
-
     /// <summary>What the players are told when the server stops with their match still running.</summary>
     public const string ServerStoppingText = "The server is stopping. The match was called off and every entry was paid back.";
 
     /// <summary>What the players are told when their match's record could not be kept or read back.</summary>
     public const string MatchLogLostText = "The match's record could not be kept. The match was called off and every entry was paid back.";
+
+    /// <summary>What the players are told when their match's server went away and nobody came back to it in time.</summary>
+    public const string NobodyCameBackText = "The match's server went away and nobody came back in time. The match was called off and every entry was paid back.";
+
+    /// <summary>
+    /// The error of the close message an instance that stops sends its hub connections: the game connects again (the
+    /// load balancer sends it to another instance) and takes its seat back, as after a dropped connection.
+    /// </summary>
+    public const string ReconnectElsewhereText = "This server is stopping: connect again to continue on another one.";
 }

@@ -11,14 +11,18 @@ namespace Quillon.Server.Realtime;
 /// </summary>
 internal sealed class ClientOutbox
 {
-    private sealed class Push(string method, object?[] args, long size)
+    private sealed class Push(string method, object?[] args, long size, Func<Task>? close = null)
     {
         public readonly string Method = method;
+        public readonly Func<Task>? Close = close;
         public object?[] Args = args;
         public long Size = size;
     }
 
     public const string RoomListMethod = "RoomList";
+
+    /// <summary>The key of a connection's outbox among its items.</summary>
+    public static readonly object ItemKey = typeof(ClientOutbox);
 
     private readonly Queue<Push> _queue = new();
     private readonly ISingleClientProxy _client;
@@ -76,6 +80,22 @@ internal sealed class ClientOutbox
         _ = PumpAsync();
     }
 
+    /// <summary>Runs <paramref name="close"/> once every push queued so far is out; nothing queued later goes out.</summary>
+    public void CloseAfterPending(Func<Task> close)
+    {
+        lock (_queue)
+        {
+            if (_completed)
+                return;
+            _queue.Enqueue(new Push("", [], 0, close));
+            _completed = true;
+            if (_sending)
+                return;
+            _sending = true;
+        }
+        _ = PumpAsync();
+    }
+
     public void Complete()
     {
         lock (_queue)
@@ -112,6 +132,11 @@ internal sealed class ClientOutbox
                 }
                 if (next == _waitingRoomList)
                     _waitingRoomList = null;
+            }
+            if (next.Close != null)
+            {
+                await next.Close();
+                continue;
             }
             try { await _client.SendCoreAsync(next.Method, next.Args); }
             catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)

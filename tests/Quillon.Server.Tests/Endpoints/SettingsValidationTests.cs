@@ -13,6 +13,8 @@ public sealed class SettingsValidationTests
         { "Server:TokenLifetime", "00:00:00", "Server:TokenLifetime" },
         { "Server:TokenLifetime", "-1.00:00:00", "Server:TokenLifetime" },
         { "Server:PostgresConnectionString", "Host=127.0.0.1;NoSuchKeyword=1", "Server:PostgresConnectionString" },
+        { "Server:DrainWindow", "00:00:00", "Server:DrainWindow" },
+        { "Server:DrainWindow", "00:10:01", "Server:DrainWindow" },
         // GameServer
         { "GameServer:MaxCredit", "0", "GameServer:MaxCredit" },
         { "GameServer:DailyCreditCap", "-1", "GameServer:DailyCreditCap" },
@@ -31,6 +33,7 @@ public sealed class SettingsValidationTests
         { "GameServer:Rewards:Wheel:10:Amount", "100", "GameServer:Rewards:Wheel" },
         { "GameServer:Rewards:ChestPrizes:30", "5000", "GameServer:Rewards:ChestPrizes:30" },
         { "GameServer:Rewards:FreeDicePrize", "0", "GameServer:Rewards:FreeDicePrize" },
+        { "GameServer:WinBonusPercent", "101", "GameServer:WinBonusPercent" },
         // Ads
         { "Ads:ApplicationId", "pub-1~2", "Ads:ApplicationId" },
         { "Ads:RewardedUnitId", "qads-pub-9999999999999999/2000000001", "Ads:RewardedUnitId" },

@@ -140,7 +140,7 @@ public sealed partial class RoomGrain
             if (_log.IsEnabled(LogLevel.Warning))
                 _log.LogWarning("Room {Room}: its match's log does not read ({Why}); the match is called off", _name, broken);
             _referee = null;
-            await WriteVoid();
+            await RefundEntries();
             await EndLog();
             if (header == null)
             {
@@ -190,7 +190,7 @@ public sealed partial class RoomGrain
         {
             var stale = _seats.Where(s => s.Recovered).ToArray();
             if (stale.Length > 0 && stale.Length == _seats.Count)
-                await VoidMatch(ServiceEvents.EveryoneLeftText);
+                await VoidMatch(ServiceEvents.NobodyCameBackText);
             foreach (var seat in stale)
                 await RemoveSeat(seat);
         }, new GrainTimerCreationOptions { DueTime = keep > TimeSpan.Zero ? keep : TimeSpan.Zero, Period = Timeout.InfiniteTimeSpan });
