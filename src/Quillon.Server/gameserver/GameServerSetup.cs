@@ -48,6 +48,7 @@ public static class GameServerSetup
         services.AddSingleton<IActionGroup, ProfileActions>();
         services.AddSingleton<IActionGroup, WalletActions>();
         services.AddSingleton<IActionGroup, MatchActions>();
+        services.AddSingleton<IActionGroup, ReplayActions>();
         services.AddSingleton<IActionGroup, TournamentActions>();
         services.AddSingleton<IActionGroup, DepositActions>();
         services.AddSingleton<IndexPhpEndpoint>();

@@ -3,7 +3,7 @@ namespace Quillon.Server.GameServer.Storage;
 /// <summary>The schema, one entry per version. Times are unix seconds; coins are 64-bit integers.</summary>
 internal static class Schema
 {
-    public const int Current = 7;
+    public const int Current = 8;
 
     public static string[] Version1(string idColumn) =>
     [
@@ -209,5 +209,11 @@ internal static class Schema
             PRIMARY KEY (log_id, seq)
         ){eventsTableOptions}
         """,
+    ];
+
+    /// <summary>A room's match logs found by the room and start (a player's history finds each entry's match this way).</summary>
+    public static string[] Version8() =>
+    [
+        "CREATE INDEX match_logs_room ON match_logs (room_key, started_at)",
     ];
 }
