@@ -10,21 +10,34 @@ namespace Quillon.Desktop;
 
 /// <summary>
 /// The game server inside the game: when no address is configured, the game uses a Quillon server already
-/// answering on the fixed loopback port (a second window on the same computer), or starts one in this process
+/// answering on its loopback port (a second window on the same computer), or starts one in this process
 /// with SQLite in the data folder. Runs on a worker thread so the first frame never waits for it.
 /// </summary>
 internal sealed class EmbeddedServer : IAsyncDisposable
 {
-    public const string BaseAddress = ServerOptions.DefaultUrl + "/quillon/";
+    /// <summary>The port of <see cref="ServerOptions.DefaultUrl"/>, where every window looks unless told otherwise.</summary>
+    public static readonly int DefaultPort = new Uri(ServerOptions.DefaultUrl).Port;
 
     private WebApplication? app;
+
+    /// <summary>The loopback address the server is used or started at.</summary>
+    public string Url { get; }
+
+    /// <summary>The game server base address at <see cref="Url"/>.</summary>
+    public string BaseAddress => Url + "/quillon/";
 
     /// <summary>Completes with the base address once a server answers there, or null when none could be had.</summary>
     public Task<string?> Ready { get; }
 
-    private EmbeddedServer(string dataDir, Action<string> log) => Ready = Task.Run(() => StartAsync(dataDir, log));
+    private EmbeddedServer(string dataDir, int port, Action<string> log)
+    {
+        Url = UrlAt(port);
+        Ready = Task.Run(() => StartAsync(dataDir, log));
+    }
 
-    public static EmbeddedServer Start(string dataDir, Action<string> log) => new(dataDir, log);
+    public static EmbeddedServer Start(string dataDir, int port, Action<string> log) => new(dataDir, port, log);
+
+    private static string UrlAt(int port) => FormattableString.Invariant($"http://127.0.0.1:{port}");
 
     private async Task<string?> StartAsync(string dataDir, Action<string> log)
     {
@@ -35,7 +48,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
                 log($"Using the game server already running at {BaseAddress}");
                 return BaseAddress;
             }
-            var started = ServerHost.Build(["--urls", ServerOptions.DefaultUrl, "--Server:DataFolder", dataDir, "--GameServer:Deposit:Sandbox", "true"], b =>
+            var started = ServerHost.Build(["--urls", Url, "--Server:DataFolder", dataDir, "--GameServer:Deposit:Sandbox", "true"], b =>
             {
                 b.Logging.ClearProviders();
                 b.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -49,7 +62,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         }
         catch (Exception e)
         {
-            log($"Could not start the game server on {ServerOptions.DefaultUrl}: {e.Message}");
+            log($"Could not start the game server on {Url}: {e.Message}");
             return null;
         }
     }

@@ -123,17 +123,22 @@ public sealed class LeavingMatchTests(LobbyServer server)
     [Fact]
     public async Task A_connection_lost_for_good_returns_to_the_login_scene_and_the_other_player_wins()
     {
-        int stake = server.NextTable();
-        await using var proxy = new LoopbackProxy(server.Server.Port);
-        using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Classic, humans: 2, stake: stake, seed: 1601,
+        // A server of its own whose seats are kept a few seconds, so B's seat goes without waiting out the table's minute.
+        await using var shortKeep = new LobbyServer { MaxSeatKeeping = TimeSpan.FromSeconds(3) };
+        await shortKeep.InitializeAsync();
+        int stake = shortKeep.NextTable();
+        await using var proxy = new LoopbackProxy(shortKeep.Server.Port);
+        using var table = NetworkedTable.Meet(shortKeep, MyGameType.TwoPlayer, MyGameMode.Classic, humans: 2, stake: stake, seed: 1601,
             via: [null, proxy.BaseUrl + "/quillon/"]);
         var (a, b) = (table.Devices[0], table.Devices[1]);
-        table.Play(() => table.Moves(a).Count >= 4, "a few moves");
+        // Cut while A is on turn and has seen every move of B's, so no move of B's is lost in the cut; B taps nothing after it.
+        table.Play(() => table.Moves(a).Count >= 4 && table.Moves(a).Count == table.Moves(b).Count
+            && NetworkedTable.Gui(a) is { } g && a.Host.Run(() => g.currentPlayerIndex == g.myIndex), "a few moves, then A on turn");
 
         b.Host.Run(() => b.Session.SetBackgroundTimeout(0));
         proxy.Cut(refuseNew: true);
         table.Play(() => b.ActiveScene == PlayFabManager.LoginScene && NetworkedTable.Gui(a) is { FinishWindowActive: true },
-            "B back at the login scene, A's finish window");
+            "B back at the login scene, A's finish window", taps: (d, _) => d != b);
 
         Assert.Null(b.Host.Run(() => PlayFabManager.Instance));
         Assert.False(b.Gm.logged);
