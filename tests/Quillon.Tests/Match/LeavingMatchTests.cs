@@ -90,6 +90,7 @@ public sealed class LeavingMatchTests(LobbyServer server)
         table.Play(() => table.Moves(a).Count >= 6, "a few moves");
 
         proxy.Cut(refuseNew: true);
+        table.AllowDrift();
         table.Play(() => b.Host.Run(() => ReconnectWindowController.Instance?.Shown ?? false), "B's reconnect window");
         double cutAt = a.Device.Time;
         table.Play(() => a.Device.Time - cutAt >= 5, "five seconds without B's connection");
@@ -98,11 +99,12 @@ public sealed class LeavingMatchTests(LobbyServer server)
         table.Play(() => b.Host.LogLines.Any(l => l.StartsWith("Realtime: seat in room", StringComparison.Ordinal)), "seat resumed");
         table.Play(() => b.Host.Run(() => ReconnectWindowController.Instance?.Shown) == false, "reconnect window gone");
 
-        // The two agree again on the board and on whose turn it is, and the ring runs for that player only.
-        table.Play(() => table.Moves(a).Count == table.Moves(b).Count && table.Moves(a).Count > 8
+        // The two agree again on the board and on whose turn it is (B redrew from the room's match where it was out of
+        // step), and the ring runs for that player only.
+        table.Play(() => table.Moves(a).Count > 8 && table.BoardNow(a) is { Length: > 0 } board && board == table.BoardNow(b)
             && a.Host.Run(() => NetworkedTable.Gui(a)!.currentPlayerIndex) == b.Host.Run(() => NetworkedTable.Gui(b)!.currentPlayerIndex),
             "the devices agree again");
-        table.AssertSameBoards();
+        table.Realign();
         foreach (var d in table.Devices)
         {
             var gui = NetworkedTable.Gui(d)!;
@@ -137,6 +139,7 @@ public sealed class LeavingMatchTests(LobbyServer server)
 
         b.Host.Run(() => b.Session.SetBackgroundTimeout(0));
         proxy.Cut(refuseNew: true);
+        table.AllowDrift();
         table.Play(() => b.ActiveScene == PlayFabManager.LoginScene && NetworkedTable.Gui(a) is { FinishWindowActive: true },
             "B back at the login scene, A's finish window", taps: (d, _) => d != b);
 
