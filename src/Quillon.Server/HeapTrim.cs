@@ -1,6 +1,7 @@
 using System.Diagnostics.Metrics;
 using System.Runtime;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
 
 namespace Quillon.Server;
 

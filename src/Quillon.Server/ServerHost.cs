@@ -2,8 +2,9 @@ using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Options;
 using Quillon.Server.Ads;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server.GameServer;
-using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.Realtime;
 using Quillon.Server.Social;
 

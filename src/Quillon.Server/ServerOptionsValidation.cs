@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Options;
 using Npgsql;
+using Quillon.Server.Common;
 
 namespace Quillon.Server;
 

@@ -4,8 +4,9 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server;
-using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.Realtime;
 
 namespace Quillon.Bench.Realtime;

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server;
-using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime;
 

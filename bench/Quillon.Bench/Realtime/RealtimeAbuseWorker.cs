@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server;
-using Quillon.Server.GameServer.Sessions;
 
 namespace Quillon.Bench.Realtime;
 

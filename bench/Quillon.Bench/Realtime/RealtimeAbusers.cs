@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Quillon.Contracts;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server.Realtime;
 using Quillon.TestSupport;
 

@@ -5,8 +5,9 @@ using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Options;
 using Quillon.Contracts;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server;
-using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.Realtime;
 
 namespace Quillon.Bench.Realtime;

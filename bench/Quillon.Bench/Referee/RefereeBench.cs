@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Quillon.Contracts;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server.Realtime;
 using Quillon.Server.Realtime.Referee;
 using Quillon.TestSupport;

@@ -2,6 +2,7 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
 
 namespace Quillon.Server.Ads;
 

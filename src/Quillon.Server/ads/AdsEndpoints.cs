@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Security.Claims;
 using Microsoft.Extensions.Options;
-using Quillon.Server.GameServer.Api;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 
 namespace Quillon.Server.Ads;
 

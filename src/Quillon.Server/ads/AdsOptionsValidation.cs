@@ -1,11 +1,11 @@
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Options;
-using Quillon.Server.GameServer;
+using Quillon.Server.Common;
 
 namespace Quillon.Server.Ads;
 
-/// <summary>Checks the "Ads" settings at start; the reward must fit the game server's largest reward credit.</summary>
-internal sealed partial class AdsOptionsValidation(IOptions<GameServerOptions> game) : IValidateOptions<AdsOptions>
+/// <summary>Checks the "Ads" settings at start; the game server checks that the reward fits its largest credit.</summary>
+internal sealed partial class AdsOptionsValidation : IValidateOptions<AdsOptions>
 {
     private const string S = AdsOptions.Section + ":";
 
@@ -21,7 +21,6 @@ internal sealed partial class AdsOptionsValidation(IOptions<GameServerOptions> g
             c.That(!m.Success || !app.Success || m.Groups[1].Value == app.Groups[1].Value, $"{S}{setting} must belong to the publisher of {S}{nameof(o.ApplicationId)}.");
         }
         c.That(o.RewardedUnitId != o.InterstitialUnitId, $"{S}{nameof(o.RewardedUnitId)} and {S}{nameof(o.InterstitialUnitId)} must differ.");
-        c.Within(S + nameof(o.RewardAmount), o.RewardAmount, 1, game.Value.MaxCredit);
         c.Within(S + nameof(o.RewardedSeconds), o.RewardedSeconds, 1, 300);
         c.Within(S + nameof(o.InterstitialSeconds), o.InterstitialSeconds, 0, 300);
         c.Positive(S + nameof(o.GrantLifetime), o.GrantLifetime);

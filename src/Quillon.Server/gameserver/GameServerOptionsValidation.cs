@@ -1,9 +1,11 @@
 using Microsoft.Extensions.Options;
+using Quillon.Server.Ads;
+using Quillon.Server.Common;
 
 namespace Quillon.Server.GameServer;
 
-/// <summary>Checks the "GameServer" settings at start.</summary>
-internal sealed class GameServerOptionsValidation : IValidateOptions<GameServerOptions>
+/// <summary>Checks the "GameServer" settings at start, and that the ads' reward fits the largest credit.</summary>
+internal sealed class GameServerOptionsValidation(IOptions<AdsOptions> ads) : IValidateOptions<GameServerOptions>
 {
     private const string S = GameServerOptions.Section + ":";
 
@@ -43,6 +45,7 @@ internal sealed class GameServerOptionsValidation : IValidateOptions<GameServerO
         c.AtLeast($"{S}{nameof(o.Deposit)}:{nameof(o.Deposit.DailyLimit)}", o.Deposit.DailyLimit, 0);
         c.Positive($"{S}{nameof(o.Deposit)}:{nameof(o.Deposit.LinkLifetime)}", o.Deposit.LinkLifetime);
         ValidateRewards(c, o);
+        c.Within($"{AdsOptions.Section}:{nameof(AdsOptions.RewardAmount)}", ads.Value.RewardAmount, 1, o.MaxCredit);
         c.Within(S + nameof(o.MaxFormBytes), o.MaxFormBytes, 1024, 16 * 1024 * 1024);
         for (var i = 0; i < o.AvatarAddresses.Count; i++)
             c.That(Uri.TryCreate(o.AvatarAddresses[i], UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)

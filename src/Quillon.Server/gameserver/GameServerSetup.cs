@@ -2,11 +2,15 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.AspNetCore.Routing.Matching;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server.GameServer.Api;
 using Quillon.Server.GameServer.Deposit;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Realtime;
 using Quillon.Server.Realtime.Referee;
+using Quillon.Server.Social;
 
 namespace Quillon.Server.GameServer;
 
@@ -21,8 +25,15 @@ public static class GameServerSetup
         var services = builder.Services;
         services.AddOptions<GameServerOptions>().Bind(builder.Configuration.GetSection(GameServerOptions.Section)).ValidateOnStart();
         services.AddSingleton<IValidateOptions<GameServerOptions>, GameServerOptionsValidation>();
+        // The social service's pictures are avatars too.
+        services.AddOptions<GameServerOptions>().PostConfigure<SocialAddresses>((o, social) =>
+        {
+            if (!o.AvatarAddresses.Contains(social.PictureBase))
+                o.AvatarAddresses.Add(social.PictureBase);
+        });
         services.AddSingleton(sp => StorageProvider.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
         services.AddSingleton<GameStore>();
+        services.AddSingleton<IMatchHistory>(sp => sp.GetRequiredService<GameStore>());
         services.AddSingleton<IRoomResults, StoreRoomResults>();
         services.AddSingleton<TableList>();
         services.AddSingleton<IRoomTables, StoreRoomTables>();
@@ -48,7 +59,10 @@ public static class GameServerSetup
     {
         var store = app.Services.GetRequiredService<GameStore>();
         store.MigrateAsync().GetAwaiter().GetResult();
-        TokenKeyFile.RefuseNewKeyOverAccounts(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value, store);
+        // A new key would silently end every session of the accounts the database already holds.
+        if (TokenKeyFile.WouldBeCreated(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value, out var keyPath) && store.HasAccountsAsync().GetAwaiter().GetResult())
+            throw new InvalidOperationException(
+                $"{keyPath} is missing but the database holds accounts: restore it, or set Server:TokenKey. A new key would end every session.");
         app.Services.GetRequiredService<SessionTokens>();
         var endpoint = app.Services.GetRequiredService<IndexPhpEndpoint>();
         var signIns = app.Services.GetRequiredService<SignInLimits>();

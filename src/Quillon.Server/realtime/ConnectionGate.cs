@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Claims;
 using Microsoft.Extensions.Options;
-using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime.Grains;
 
 namespace Quillon.Server.Realtime;
@@ -30,7 +29,7 @@ public sealed class ConnectionGate : BackgroundService
     private readonly Dictionary<(string Hub, string User), int> _perAccount = new();
     private readonly RealtimeOptions _options;
     private readonly IGrainFactory _grains;
-    private readonly GameStore _store;
+    private readonly IMatchHistory _history;
     private readonly ILogger<ConnectionGate> _log;
     private readonly TimeProvider _time;
     private readonly RecentRefusals _refusals;
@@ -38,13 +37,13 @@ public sealed class ConnectionGate : BackgroundService
     private readonly ConcurrentDictionary<string, byte> _played = new(StringComparer.Ordinal);
     private int _total;
 
-    public ConnectionGate(IOptions<RealtimeOptions> options, IGrainFactory grains, GameStore store, TimeProvider time, ILogger<ConnectionGate> log)
+    public ConnectionGate(IOptions<RealtimeOptions> options, IGrainFactory grains, IMatchHistory history, TimeProvider time, ILogger<ConnectionGate> log)
     {
         _options = options.Value;
         _time = time;
         _refusals = new RecentRefusals(time, 100_000);
         _grains = grains;
-        _store = store;
+        _history = history;
         _log = log;
         // Made once, when the hubs are mapped at start: the process raises its open-file limit here.
         var openFiles = FileDescriptorLimit.Raise() ?? 65536;
@@ -171,7 +170,7 @@ public sealed class ConnectionGate : BackgroundService
         if (_played.ContainsKey(user))
             return true;
         if (!long.TryParse(user, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
-            || !await _store.HasPlayedAsync(id))
+            || !await _history.HasPlayedAsync(id))
             return false;
         if (_played.Count < MaxPlayedKnown)
             _played.TryAdd(user, 0);

@@ -1,5 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common.Sessions;
 
 namespace Quillon.Server.Realtime;
 

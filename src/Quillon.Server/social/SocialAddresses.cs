@@ -1,3 +1,5 @@
+using Quillon.Server.Common;
+
 namespace Quillon.Server.Social;
 
 /// <summary>Where the service is reached: its issuer and the base of its picture addresses.</summary>

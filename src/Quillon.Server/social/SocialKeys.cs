@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.IdentityModel.Tokens;
+using Quillon.Server.Common;
 
 namespace Quillon.Server.Social;
 

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
 
 namespace Quillon.Server.Social;
 

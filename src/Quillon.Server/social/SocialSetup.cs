@@ -13,8 +13,7 @@ using Npgsql;
 using OpenIddict.Abstractions;
 using OpenIddict.EntityFrameworkCore.Models;
 using OpenIddict.Server;
-using Quillon.Server.GameServer;
-using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Common;
 using Quillon.Server.Realtime;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
@@ -50,11 +49,6 @@ public static class SocialSetup
         var settings = section.Get<SocialOptions>() ?? new SocialOptions();
         var addresses = SocialAddresses.From(settings, builder.Configuration[WebHostDefaults.ServerUrlsKey]);
         services.AddSingleton(addresses);
-        services.PostConfigure<GameServerOptions>(o =>
-        {
-            if (!o.AvatarAddresses.Contains(addresses.PictureBase))
-                o.AvatarAddresses.Add(addresses.PictureBase);
-        });
 
         // The service's own PostgreSQL pool belongs to the host: it is closed when the host is disposed.
         services.AddKeyedSingleton(PostgresKey, (sp, _) => NpgsqlDataSource.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value.PostgresConnectionString));

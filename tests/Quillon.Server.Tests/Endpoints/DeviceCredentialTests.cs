@@ -2,7 +2,8 @@ using System.Security.Cryptography;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Time.Testing;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Endpoints;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.Common;
 using Quillon.Server.GameServer.Storage;
 using Quillon.TestSupport;
 

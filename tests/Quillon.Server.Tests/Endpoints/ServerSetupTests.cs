@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime;

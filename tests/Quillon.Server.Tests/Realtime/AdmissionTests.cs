@@ -3,7 +3,7 @@ using System.Net.WebSockets;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server.Realtime;
 using Quillon.TestSupport;
 

@@ -47,7 +47,7 @@ public sealed class ClusterTests
     private static string Url(TestServer server) => $"http://127.0.0.1:{server.Port}";
 
     private static string Token(TestServer server, string user) =>
-        server.Services.GetRequiredService<global::Quillon.Server.GameServer.Sessions.SessionTokens>().Issue(user);
+        server.Services.GetRequiredService<global::Quillon.Server.Common.Sessions.SessionTokens>().Issue(user);
 
     private static async Task PlayAcross(TestServer first, TestServer second)
     {

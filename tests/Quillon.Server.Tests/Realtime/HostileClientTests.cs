@@ -378,7 +378,7 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         options.Settings["Logging:LogLevel:Default"] = "Debug";
         options.Settings["Realtime:MaxRefusalsInARow"] = "1000000";
         await using var server = await Quillon.TestSupport.TestServer.StartAsync(options);
-        var token = server.Services.GetRequiredService<Server.GameServer.Sessions.SessionTokens>().Issue(NewUser());
+        var token = server.Services.GetRequiredService<Server.Common.Sessions.SessionTokens>().Issue(NewUser());
         await using var client = RoomClient.Build($"http://127.0.0.1:{server.Port}", token, "1.4");
         await client.StartAsync(Ct);
         var before = log.Count;

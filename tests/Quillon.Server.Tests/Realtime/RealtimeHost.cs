@@ -1,5 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common.Sessions;
 using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Realtime;

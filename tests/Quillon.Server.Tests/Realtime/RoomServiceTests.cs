@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.Common;
 using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime;
 
@@ -279,7 +280,7 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
     public async Task The_identity_is_the_tokens_user_and_a_token_of_another_key_is_refused()
     {
         using var otherServer = new TestSupport.TempFolder();
-        var foreign = new global::Quillon.Server.GameServer.Sessions.SessionTokens(
+        var foreign = new global::Quillon.Server.Common.Sessions.SessionTokens(
             Microsoft.Extensions.Options.Options.Create(new ServerOptions { DataFolder = otherServer.Path }), TimeProvider.System).Issue("alice");
         var forged = RoomClient.Build(host.BaseUrl, foreign, "1.4");
         await using (forged)
@@ -300,7 +301,7 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
     {
         var store = host.Services.GetRequiredService<GameStore>();
         var id = (await store.CreateAccountAsync("guest", null, null, null, null, "Guest", "01", 0, 0))!.Value;
-        var tokens = host.Services.GetRequiredService<global::Quillon.Server.GameServer.Sessions.SessionTokens>();
+        var tokens = host.Services.GetRequiredService<global::Quillon.Server.Common.Sessions.SessionTokens>();
         var generation = (await store.SessionStateAsync(id))!.Generation;
         var token = tokens.Issue(id.ToString(System.Globalization.CultureInfo.InvariantCulture), generation);
         await using (var before = await RoomClient.Connect(host.BaseUrl, token, "player"))

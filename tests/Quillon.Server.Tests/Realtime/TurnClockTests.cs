@@ -13,7 +13,7 @@ public sealed class VirtualClockHost : IAsyncLifetime
     public FakeTimeProvider Clock { get; } = new(DateTimeOffset.UtcNow);
     public string BaseUrl => $"http://127.0.0.1:{_server!.Port}";
 
-    public string Token(string userId) => _server!.Services.GetRequiredService<GameServer.Sessions.SessionTokens>().Issue(userId);
+    public string Token(string userId) => _server!.Services.GetRequiredService<Common.Sessions.SessionTokens>().Issue(userId);
 
     public async ValueTask InitializeAsync()
     {

@@ -95,7 +95,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         using var devices = new LobbyDevices();
         var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 27));
         var stranger = "9" + Random.Shared.NextInt64(100_000_000, 999_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var token = server.Server.Services.GetRequiredService<Quillon.Server.GameServer.Sessions.SessionTokens>().Issue(stranger);
+        var token = server.Server.Services.GetRequiredService<Quillon.Server.Common.Sessions.SessionTokens>().Issue(stranger);
         var b = devices.Add(LobbyDevice.SignedIn(server, stranger, token, "Stranger", "01", seed: 28));
         a.Search(MyGameType.TwoPlayer, 0);
         a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);

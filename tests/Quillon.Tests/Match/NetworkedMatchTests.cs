@@ -5,7 +5,7 @@ using Quillon.Match;
 using Quillon.Platform;
 using Quillon.Platform.Network;
 using Quillon.Scenes;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common.Sessions;
 using Quillon.State;
 using Quillon.TestSupport;
 

@@ -2,7 +2,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Quillon.Contracts;
 using Quillon.Platform;
 using Quillon.Platform.Network;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common.Sessions;
 using Quillon.TestSupport;
 
 namespace Quillon.Tests.Network;

@@ -1,6 +1,6 @@
 using Quillon.Platform;
 using Quillon.Platform.Network;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common.Sessions;
 using Quillon.TestSupport;
 using Microsoft.Extensions.DependencyInjection;
 

@@ -1,3 +1,5 @@
+using Quillon.Server.Common;
+
 namespace Quillon.Server.GameServer.Api;
 
 /// <summary>Who may call an action.</summary>

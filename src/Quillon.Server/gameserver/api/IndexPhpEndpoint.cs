@@ -6,7 +6,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Primitives;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 
 namespace Quillon.Server.GameServer.Api;
 

@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
 

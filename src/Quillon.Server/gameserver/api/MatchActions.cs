@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
 using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.GameServer.Api;

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
 using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.GameServer.Api;

@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
 using Quillon.Server.Realtime;
 using Quillon.Server.Realtime.Grains;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
 using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.GameServer.Api;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Options;
 using Quillon.Server.Ads;
+using Quillon.Server.Common;
 using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.GameServer.Api;

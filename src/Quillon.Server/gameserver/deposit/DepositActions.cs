@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server.GameServer.Api;
-using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.GameServer.Deposit;

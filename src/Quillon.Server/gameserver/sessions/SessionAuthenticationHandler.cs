@@ -3,7 +3,8 @@ using System.Security.Claims;
 using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.Options;
-using Quillon.Server.GameServer.Api;
+using Quillon.Server.Common;
+using Quillon.Server.Common.Sessions;
 using Quillon.Server.GameServer.Storage;
 
 namespace Quillon.Server.GameServer.Sessions;

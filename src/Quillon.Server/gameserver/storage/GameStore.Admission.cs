@@ -1,9 +1,10 @@
+using Quillon.Server.Realtime;
+
 namespace Quillon.Server.GameServer.Storage;
 
 /// <summary>What the realtime service's admission asks of the accounts.</summary>
-public sealed partial class GameStore
+public sealed partial class GameStore : IMatchHistory
 {
-    /// <summary>Whether the account has finished a paid match with a place its room's referee recorded.</summary>
     public async Task<bool> HasPlayedAsync(long id)
     {
         await using var c = await provider.OpenAsync().ConfigureAwait(false);

@@ -19,17 +19,16 @@ public sealed partial class GameStore
     {
         if (amount <= 0)
             return new LedgerMove(LedgerOutcome.Refused, 0);
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
-        if (!await LedgerAsync(c, tx, id, amount, kind, reference, requestId, now).ConfigureAwait(false))
-            return new LedgerMove(LedgerOutcome.AlreadyDone, 0);
-        var balance = await ScalarAsync(c, tx, "UPDATE accounts SET balance = balance + @a WHERE id = @u AND balance + @a <= @max RETURNING balance",
-            ("a", amount), ("u", id), ("max", maxBalance)).ConfigureAwait(false);
-        if (balance is null)
-            return new LedgerMove(LedgerOutcome.Refused, 0);
-        await tx.CommitAsync().ConfigureAwait(false);
-        return new LedgerMove(LedgerOutcome.Done, ToLong(balance));
+        return await WriteAsync(async (c, tx) =>
+        {
+            if (!await LedgerAsync(c, tx, id, amount, kind, reference, requestId, now).ConfigureAwait(false))
+                return new LedgerMove(LedgerOutcome.AlreadyDone, 0);
+            var balance = await ScalarAsync(c, tx, "UPDATE accounts SET balance = balance + @a WHERE id = @u AND balance + @a <= @max RETURNING balance",
+                ("a", amount), ("u", id), ("max", maxBalance)).ConfigureAwait(false);
+            if (balance is null)
+                return new LedgerMove(LedgerOutcome.Refused, 0);
+            return new LedgerMove(LedgerOutcome.Done, ToLong(balance));
+        }, IsDone).ConfigureAwait(false);
     }
 
     /// <summary>Debits <paramref name="amount"/> with its ledger rows, once per <paramref name="requestId"/>, if the balance covers it.</summary>
@@ -37,17 +36,19 @@ public sealed partial class GameStore
     {
         if (amount <= 0)
             return new LedgerMove(LedgerOutcome.Refused, 0);
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
-        if (!await LedgerAsync(c, tx, id, -amount, kind, reference, requestId, now).ConfigureAwait(false))
-            return new LedgerMove(LedgerOutcome.AlreadyDone, 0);
-        var balance = await DebitAsync(c, tx, id, amount).ConfigureAwait(false);
-        if (balance is null)
-            return new LedgerMove(LedgerOutcome.Refused, 0);
-        await tx.CommitAsync().ConfigureAwait(false);
-        return new LedgerMove(LedgerOutcome.Done, balance.Value);
+        return await WriteAsync(async (c, tx) =>
+        {
+            if (!await LedgerAsync(c, tx, id, -amount, kind, reference, requestId, now).ConfigureAwait(false))
+                return new LedgerMove(LedgerOutcome.AlreadyDone, 0);
+            var balance = await DebitAsync(c, tx, id, amount).ConfigureAwait(false);
+            if (balance is null)
+                return new LedgerMove(LedgerOutcome.Refused, 0);
+            return new LedgerMove(LedgerOutcome.Done, balance.Value);
+        }, IsDone).ConfigureAwait(false);
     }
+
+    /// <summary>A move's writes are kept only when it moved the coins.</summary>
+    private static bool IsDone(LedgerMove move) => move.Outcome == LedgerOutcome.Done;
 
     /// <summary>
     /// Every balance against the sum of its rows, and all rows against the coins brought in; each in one statement,

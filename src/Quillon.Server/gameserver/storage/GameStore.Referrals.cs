@@ -40,11 +40,9 @@ public sealed partial class GameStore
     /// <paramref name="perDay"/> invited accounts of one inviter per UTC day; the mark, the ledger row and the credit are
     /// one transaction. Returns the inviter's id and new balance when it paid.
     /// </summary>
-    public async Task<(long ReferrerId, long Balance)?> PayReferralAsync(long invitedId, long amount, int perDay, long maxBalance, long day, long now)
+    public Task<(long ReferrerId, long Balance)?> PayReferralAsync(long invitedId, long amount, int perDay, long maxBalance, long day, long now) =>
+        WriteAsync<(long ReferrerId, long Balance)?>(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
         var referrer = await ScalarAsync(c, tx, """
             SELECT f.referrer_id FROM referrals f
             WHERE f.invited_id = @i AND f.paid_at IS NULL
@@ -67,7 +65,6 @@ public sealed partial class GameStore
             ("a", amount), ("r", referrerId), ("max", maxBalance)).ConfigureAwait(false);
         if (balance is null)
             return null;
-        await tx.CommitAsync().ConfigureAwait(false);
         return (referrerId, ToLong(balance));
-    }
+    }, p => p is not null);
 }

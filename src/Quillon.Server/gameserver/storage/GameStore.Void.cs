@@ -14,11 +14,9 @@ public sealed partial class GameStore
     /// id, so a repeated call refunds nothing twice), closes the entries and drops the room's places so no claim pays.
     /// Answers the number of entries refunded by this call.
     /// </summary>
-    public async Task<int> VoidRoomAsync(string roomKey, long now)
+    public Task<int> VoidRoomAsync(string roomKey, long now) =>
+        WriteAsync(async (c, tx) =>
     {
-        using var turn = await provider.WriteTurnAsync().ConfigureAwait(false);
-        await using var c = await provider.OpenAsync().ConfigureAwait(false);
-        await using var tx = provider.BeginWrite(c);
         var open = new List<(long Entry, long User, long Stake)>();
         var q = Command(c, tx, "SELECT id, user_id, stake FROM entries WHERE room_key = @k AND resulted_at IS NULL ORDER BY id", ("k", roomKey));
         await using (var r = await q.ExecuteReaderAsync().ConfigureAwait(false))
@@ -36,9 +34,8 @@ public sealed partial class GameStore
             refunded++;
         }
         await ExecAsync(c, tx, "DELETE FROM room_places WHERE room_key = @k", ("k", roomKey)).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
         return refunded;
-    }
+    });
 
     /// <summary>The request id of an entry's refund.</summary>
     public static string RefundRequest(long entryId) => "refund:entry:" + entryId.ToString(System.Globalization.CultureInfo.InvariantCulture);

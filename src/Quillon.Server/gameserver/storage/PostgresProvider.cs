@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Npgsql;
+using Quillon.Server.Common;
 
 namespace Quillon.Server.GameServer.Storage;
 

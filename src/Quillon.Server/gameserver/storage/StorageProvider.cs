@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using Quillon.Server.Common;
 
 namespace Quillon.Server.GameServer.Storage;
 

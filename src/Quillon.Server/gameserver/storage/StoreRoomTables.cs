@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
 using Quillon.Server.Realtime.Referee;
 
 namespace Quillon.Server.GameServer.Storage;
@@ -11,7 +12,7 @@ public sealed class StoreRoomTables(GameStore store, TableList tables, IOptions<
         if (stake < 0)
             return "A table's entry is not negative";
         var since = time.GetUtcNow().Subtract(options.Value.RoomCodeLifetime).ToUnixTimeSeconds();
-        if (Api.Fields.RoomId(roomName) && await store.GetRoomAsync(roomName, since).ConfigureAwait(false) is { } registered)
+        if (Fields.RoomId(roomName) && await store.GetRoomAsync(roomName, since).ConfigureAwait(false) is { } registered)
             return registered.Amount == stake ? null : $"This room was registered with an entry of {registered.Amount}, not {stake}";
         return stake == 0 || tables.Allows(stake) ? null : $"No table takes an entry of {stake}";
     }

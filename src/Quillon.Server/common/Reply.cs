@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
-namespace Quillon.Server.GameServer.Api;
+namespace Quillon.Server.Common;
 
 /// <summary>A reply body as the game reads it: a JSON object ("status" "1" on success), the bare "null", or a page.</summary>
 public readonly record struct Reply(string Body, string ContentType, int StatusCode = 200)

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Options;
 
-namespace Quillon.Server;
+namespace Quillon.Server.Common;
 
 /// <summary>Collects the failures of one options class, each naming its setting as it is written in configuration.</summary>
 internal sealed class SettingChecks

@@ -1,4 +1,4 @@
-namespace Quillon.Server.GameServer.Sessions;
+namespace Quillon.Server.Common.Sessions;
 
 /// <summary>Tells whoever holds open connections of an account that its sessions have ended (logout).</summary>
 public interface ISessionEndedNotifier

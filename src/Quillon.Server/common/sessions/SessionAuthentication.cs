@@ -1,4 +1,4 @@
-namespace Quillon.Server.GameServer.Sessions;
+namespace Quillon.Server.Common.Sessions;
 
 /// <summary>The session-token authentication scheme, its claims and the refusal texts the game reads.</summary>
 public static class SessionAuthentication

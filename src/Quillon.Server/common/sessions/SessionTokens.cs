@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Common;
 
-namespace Quillon.Server.GameServer.Sessions;
+namespace Quillon.Server.Common.Sessions;
 
 /// <summary>
 /// Issues and checks signed session tokens: "&lt;user id&gt;.&lt;expiry unix seconds&gt;.&lt;session generation&gt;.&lt;HMAC-SHA256&gt;",

@@ -1,8 +1,8 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.Authorization;
-using Quillon.Server.GameServer.Api;
+using Quillon.Server.Common;
 
-namespace Quillon.Server.GameServer.Sessions;
+namespace Quillon.Server.Common.Sessions;
 
 /// <summary>
 /// The authorisation policies over the session scheme. Failures carry the refusal text the game reads as their reason.

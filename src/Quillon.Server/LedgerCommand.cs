@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quillon.Server.GameServer.Storage;
 
-namespace Quillon.Server.GameServer;
+namespace Quillon.Server;
 
 /// <summary>
 /// The operator's ledger check (<c>--check-ledger</c>): every balance equals the sum of its ledger rows, and all rows,

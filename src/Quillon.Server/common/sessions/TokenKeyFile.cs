@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
-using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Common;
 
-namespace Quillon.Server.GameServer.Sessions;
+namespace Quillon.Server.Common.Sessions;
 
 /// <summary>
 /// The generated signing key in the data folder ("token.key") when no Server:TokenKey is set. It is made only on a
@@ -32,14 +32,10 @@ public static class TokenKeyFile
         return key;
     }
 
-    /// <summary>Throws when the key would be generated now although the database already holds accounts.</summary>
-    public static void RefuseNewKeyOverAccounts(ServerOptions options, GameStore store)
+    /// <summary>Whether the key is generated on this start: no Server:TokenKey is set and <paramref name="path"/> does not exist.</summary>
+    public static bool WouldBeCreated(ServerOptions options, out string path)
     {
-        if (!string.IsNullOrWhiteSpace(options.TokenKey))
-            return;
-        var path = Path.Combine(options.ResolvedDataFolder(), Name);
-        if (!File.Exists(path) && store.HasAccountsAsync().GetAwaiter().GetResult())
-            throw new InvalidOperationException(
-                $"{path} is missing but the database holds accounts: restore it, or set Server:TokenKey. A new key would end every session.");
+        path = Path.Combine(options.ResolvedDataFolder(), Name);
+        return string.IsNullOrWhiteSpace(options.TokenKey) && !File.Exists(path);
     }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quillon.Server.GameServer.Storage;
 
-namespace Quillon.Server.GameServer;
+namespace Quillon.Server;
 
 /// <summary>
 /// The operator's entry check (<c>--check-entries</c>, optionally <c>--older-than=SECONDS</c>, one hour by default):

@@ -1,4 +1,4 @@
-namespace Quillon.Server;
+namespace Quillon.Server.Common;
 
 /// <summary>Settings of the whole server host, bound from the "Server" section.</summary>
 public sealed class ServerOptions

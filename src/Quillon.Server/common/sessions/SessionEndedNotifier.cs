@@ -1,4 +1,4 @@
-namespace Quillon.Server.GameServer.Sessions;
+namespace Quillon.Server.Common.Sessions;
 
 /// <summary>The watchers of this instance's open connections, by user id.</summary>
 public sealed class SessionEndedNotifier : ISessionEndedNotifier

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Authentication;
 
-namespace Quillon.Server.GameServer.Sessions;
+namespace Quillon.Server.Common.Sessions;
 
 public sealed class SessionAuthenticationOptions : AuthenticationSchemeOptions
 {

@@ -2,7 +2,7 @@ using Microsoft.EntityFrameworkCore.Diagnostics;
 using Npgsql;
 using System.Data.Common;
 
-namespace Quillon.Server.GameServer.Storage;
+namespace Quillon.Server.Common;
 
 /// <summary>
 /// Hands out only PostgreSQL connections the server has not closed. A pooled connection whose backend was ended

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net.Mail;
 
-namespace Quillon.Server.GameServer.Api;
+namespace Quillon.Server.Common;
 
 /// <summary>Checks of form values. Every number arrives as text; only plain decimal digits are accepted.</summary>
 public static class Fields

@@ -2,7 +2,7 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quillon.Server.GameServer.Sessions;
+namespace Quillon.Server.Common.Sessions;
 
 /// <summary>Random bearer secrets (deposit links, device credentials): 256 bits in base64url, stored only as SHA-256.</summary>
 public static class Secrets
