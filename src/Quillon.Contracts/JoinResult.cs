@@ -14,6 +14,8 @@ public enum JoinError
     NoMatch = 5,
     InvalidRequest = 6,
     SeatLost = 7,
+    /// <summary>The room stakes an entry the joiner's balance does not cover.</summary>
+    NotEnoughCoins = 8,
 }
 
 /// <summary>The answer to a create, join, random join or resume: the room, or an error code with its text.</summary>
@@ -41,6 +43,7 @@ public sealed class JoinResult
         JoinError.NameTaken => "A room with this name already exists",
         JoinError.NoMatch => "No open room matches",
         JoinError.SeatLost => "The seat in the room was given up",
+        JoinError.NotEnoughCoins => "Not enough coins for this table's entry",
         _ => "Invalid request",
     };
 }

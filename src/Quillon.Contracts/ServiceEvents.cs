@@ -12,9 +12,6 @@ public static class ServiceEvents
     /// <summary>The room's match cannot go on and was called off; every entry it took was paid back. Text: the message to show.</summary>
     public const byte MatchVoided = 196;
 
-    /// <summary>What the players are told when every person left the match before it ended.</summary>
-    public const string EveryoneLeftText = "Everyone left before the match ended. The match was called off and every entry was paid back.";
-
     /// <summary>What the players are told when the server stops with their match still running.</summary>
     public const string ServerStoppingText = "The server is stopping. The match was called off and every entry was paid back.";
 }

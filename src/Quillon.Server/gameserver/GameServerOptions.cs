@@ -77,7 +77,7 @@ public sealed class GameServerOptions
         ["8"] = new() { Name = "Royal Four", JoiningAmount = 50000, PrizeAmount = 90000, NumberPlayer = 4 },
     };
 
-    /// <summary>New guest accounts one client address may make per day, across all instances.</summary>
+    /// <summary>New accounts (guest sign-ins and e-mail registrations together) one client address may make per day, across all instances.</summary>
     public int GuestSignUpsPerAddressPerDay { get; set; } = 10;
 
     /// <summary>Sign-in attempts (ajax_login, social_login, registration) allowed per client address and window, across all instances.</summary>

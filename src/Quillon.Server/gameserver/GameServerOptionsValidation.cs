@@ -20,7 +20,8 @@ internal sealed class GameServerOptionsValidation(IOptions<AdsOptions> ads) : IV
         c.AtLeast(S + nameof(o.MaxCredit), o.MaxCredit, 1);
         c.AtLeast(S + nameof(o.DailyCreditCap), o.DailyCreditCap, 0);
         c.AtLeast(S + nameof(o.MaxStake), o.MaxStake, 1);
-        c.Within(S + nameof(o.WinBonusPercent), o.WinBonusPercent, 0, 1000);
+        // Above 100 % two people at a two-seat table would be paid more than they staked together.
+        c.Within(S + nameof(o.WinBonusPercent), o.WinBonusPercent, 0, 100);
         c.Within(S + nameof(o.LeaderboardSize), o.LeaderboardSize, 1, 1000);
         c.Positive(S + nameof(o.RoomCodeLifetime), o.RoomCodeLifetime);
         c.That(o.TableAmounts.Count <= TableList.MaxAmounts, $"{S}{nameof(o.TableAmounts)} must list at most {TableList.MaxAmounts} amounts (it lists {o.TableAmounts.Count}).");

@@ -121,8 +121,10 @@ public sealed class SocialDirectory(SocialDbContext db, IPasswordHasher<SocialUs
             return await AcceptAsync(id, theirs, ct).ConfigureAwait(false);
         if (mine is not null)
             return FriendRequestResult.AlreadySent;
-        if (await PendingCountAsync(id, ct).ConfigureAwait(false) >= options.Value.MaxPendingRequests
-            || await PendingCountAsync(other.Id, ct).ConfigureAwait(false) >= options.Value.MaxPendingRequests)
+        // Sent and received requests are bounded apart: strangers who fill a player's waiting list cannot stop that
+        // player from asking anyone.
+        if (await PendingCountAsync(id, sent: true, ct).ConfigureAwait(false) >= options.Value.MaxPendingRequests
+            || await PendingCountAsync(other.Id, sent: false, ct).ConfigureAwait(false) >= options.Value.MaxPendingRequests)
             return FriendRequestResult.TooMany;
         db.Friendships.Add(new SocialFriendship { RequesterId = id, AddresseeId = other.Id, CreatedAt = time.GetUtcNow().ToUnixTimeSeconds() });
         await db.SaveChangesAsync(ct).ConfigureAwait(false);
@@ -194,13 +196,17 @@ public sealed class SocialDirectory(SocialDbContext db, IPasswordHasher<SocialUs
     private Task<SocialUser?> FindByAppUserAsync(string appUserId, CancellationToken ct) =>
         appUserId.Length is 0 or > 32 ? Task.FromResult<SocialUser?>(null) : db.Users.FirstOrDefaultAsync(u => u.AppUserId == appUserId, ct);
 
-    /// <summary>Waiting requests that count against the bound: those still alive between this user and a player of the game.</summary>
-    private Task<int> PendingCountAsync(string id, CancellationToken ct)
+    /// <summary>
+    /// Waiting requests that count against the bound: those still alive that this user sent to a player of the game
+    /// (<paramref name="sent"/>), or that a player of the game sent to this user.
+    /// </summary>
+    private Task<int> PendingCountAsync(string id, bool sent, CancellationToken ct)
     {
         var since = ExpiredBefore;
         var players = db.Users.Where(u => u.AppUserId != null).Select(u => u.Id);
-        return db.Friendships.CountAsync(f => !f.Accepted && f.CreatedAt >= since
-            && ((f.RequesterId == id && players.Contains(f.AddresseeId)) || (f.AddresseeId == id && players.Contains(f.RequesterId))), ct);
+        return sent
+            ? db.Friendships.CountAsync(f => !f.Accepted && f.CreatedAt >= since && f.RequesterId == id && players.Contains(f.AddresseeId), ct)
+            : db.Friendships.CountAsync(f => !f.Accepted && f.CreatedAt >= since && f.AddresseeId == id && players.Contains(f.RequesterId), ct);
     }
 
     private Task<int> FriendCountAsync(string id, CancellationToken ct) =>

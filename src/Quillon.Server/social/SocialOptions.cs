@@ -34,7 +34,7 @@ public sealed class SocialOptions
     /// <summary>Friends one account may have.</summary>
     public int MaxFriends { get; set; } = 200;
 
-    /// <summary>Friend requests one account may have waiting for an answer, sent or received.</summary>
+    /// <summary>Friend requests one account may have waiting for an answer: at most this many sent, and this many received.</summary>
     public int MaxPendingRequests { get; set; } = 50;
 
     /// <summary>How long a friend request waits for its answer before it is dropped.</summary>

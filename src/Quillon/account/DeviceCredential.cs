@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using Quillon.Platform;
 
 namespace Quillon.Account;
@@ -10,7 +11,7 @@ namespace Quillon.Account;
 public static class DeviceCredential
 {
     /// <summary>The key of the stored credential, and the name of the sign-in form field and reply key.</summary>
-    public const string Key = "device_key";
+    public const string Key = SocialLoginRequest.DeviceKeyField;
 
     /// <summary>The stored credential; "" when the device has none.</summary>
     public static string Stored => Settings.GetString(Key, "");

@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Platform;
 using Quillon.State;
@@ -106,7 +107,7 @@ public sealed class EditProfileController : Controller
 
     private IEnumerator Send(string newName, string code)
     {
-        var request = WebApi.Post("index.php?user/edit_profile", ("user_id", Gm.UserID), ("name", newName), ("avatar", code));
+        var request = WebApi.Post(new EditProfileRequest(Gm.UserID, newName, code));
         yield return request;
         spinner?.Hide();
         if (saveButton != null)

@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Platform;
 using Quillon.Platform.Web;
@@ -238,7 +239,7 @@ public sealed class Login : Controller
 
     private IEnumerator EmailLogin(string address, string secret)
     {
-        var request = WebApi.Post("index.php?login/ajax_login", ("email", address), ("password", secret));
+        var request = WebApi.Post(new EmailLoginRequest(address, secret));
         yield return request;
         if (request.IsError)
         {
@@ -290,8 +291,7 @@ public sealed class Login : Controller
 
     private IEnumerator Register(string address, string secret, string name, string mobile, string invite)
     {
-        var request = WebApi.Post("index.php?user/registration", ("email", address), ("password", secret), ("name", name), ("mobile_no", mobile),
-            ("invite_code", invite));
+        var request = WebApi.Post(new RegistrationRequest(address, secret, name, mobile, invite));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         if (request.IsError || WebApi.IsBare(request.Text) || !WebApi.ValueTest(reply))

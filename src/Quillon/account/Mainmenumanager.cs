@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using System.Globalization;
 using Quillon.Platform;
@@ -102,7 +103,7 @@ public sealed class Mainmenumanager : Controller
     /// <summary>The tables' published figures into the shared state (kept as they were when the server cannot be reached or refuses).</summary>
     public static IEnumerator TablesStep()
     {
-        var request = WebApi.Post("index.php?user/tables");
+        var request = WebApi.Post(new TablesRequest());
         yield return request;
         if (request.IsError)
             yield break;
@@ -127,7 +128,7 @@ public sealed class Mainmenumanager : Controller
 
     private IEnumerator BalanceStep()
     {
-        var request = WebApi.Post("index.php?user/balance", ("user_id", Gm.UserID));
+        var request = WebApi.Post(new BalanceRequest(Gm.UserID));
         yield return request;
         if (!Reached(request))
             yield break;
@@ -149,7 +150,7 @@ public sealed class Mainmenumanager : Controller
     /// </summary>
     public static IEnumerator ReadBalance(Action then)
     {
-        var request = WebApi.Post("index.php?user/balance", ("user_id", GameManager.Instance.UserID));
+        var request = WebApi.Post(new BalanceRequest(GameManager.Instance.UserID));
         yield return request;
         if (!request.IsError && JsonReply.Parse(request.Text) is var reply && WebApi.StringTest(reply))
             GameManager.Instance.Balance = reply["balance"].Text;
@@ -161,7 +162,7 @@ public sealed class Mainmenumanager : Controller
 
     private IEnumerator GamesStep()
     {
-        var request = WebApi.Post("index.php?user/game_info", ("user_id", Gm.UserID));
+        var request = WebApi.Post(new GameInfoRequest(Gm.UserID));
         yield return request;
         if (!Reached(request))
             yield break;
@@ -177,7 +178,7 @@ public sealed class Mainmenumanager : Controller
 
     private IEnumerator LeaderStep()
     {
-        var request = WebApi.Post("index.php?user/lead_week");
+        var request = WebApi.Post(new LeaderboardRequest());
         yield return request;
         if (!Reached(request))
             yield break;
@@ -206,7 +207,7 @@ public sealed class Mainmenumanager : Controller
 
     private IEnumerator ProfileStep()
     {
-        var request = WebApi.Post("index.php?user/user_data", ("user_id", Gm.UserID));
+        var request = WebApi.Post(new UserDataRequest(Gm.UserID));
         yield return request;
         if (!Reached(request))
             yield break;
@@ -260,7 +261,7 @@ public sealed class Mainmenumanager : Controller
 
     private IEnumerator LogoutStep()
     {
-        var request = WebApi.Post("index.php?login/logout", ("user_id", Gm.UserID));
+        var request = WebApi.Post(new LogoutRequest(Gm.UserID));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         Log.Line("Logout: " + (request.IsError ? request.Error : reply["message"].Text));

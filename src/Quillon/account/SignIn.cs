@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Platform;
 using Quillon.Platform.Web;
@@ -60,8 +61,7 @@ public static class SignIn
         gm.avatarMyUrl = "01";
         gm.nameMy = "Guest" + n;
         gm.UserID = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var request = WebApi.Post("index.php?login/social_login",
-            ("user_id", gm.UserID), ("name", gm.nameMy), ("avatar_url", gm.avatarMyUrl), (DeviceCredential.Key, DeviceCredential.Stored));
+        var request = WebApi.Post(new SocialLoginRequest(gm.UserID, gm.nameMy, gm.avatarMyUrl, DeviceKey: DeviceCredential.Stored));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         if (request.IsError || !IsSignedIn(reply))
@@ -83,7 +83,7 @@ public static class SignIn
     public static IEnumerator User_Data(Action<WebRequest, bool>? finished = null)
     {
         var gm = GameManager.Instance;
-        var request = WebApi.Post("index.php?user/user_data", ("user_id", gm.UserID));
+        var request = WebApi.Post(new UserDataRequest(gm.UserID));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         bool ok = !request.IsError && WebApi.ValueTest(reply);

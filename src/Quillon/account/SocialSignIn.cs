@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Platform;
 using Quillon.State;
@@ -16,8 +17,7 @@ public static class SocialSignIn
     public static IEnumerator Run(string accessToken, Action<string?> finished)
     {
         var gm = GameManager.Instance;
-        var request = WebApi.Post("index.php?login/social_login",
-            ("user_id", gm.facebookIDMy), ("name", gm.nameMy), ("avatar_url", gm.avatarMyUrl), ("access_token", accessToken));
+        var request = WebApi.Post(new SocialLoginRequest(gm.facebookIDMy, gm.nameMy, gm.avatarMyUrl, AccessToken: accessToken));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         if (request.IsError || !SignIn.IsSignedIn(reply))

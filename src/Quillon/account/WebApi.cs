@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using Quillon.Platform;
 using Quillon.Platform.Web;
 
@@ -6,7 +7,7 @@ namespace Quillon.Account;
 /// <summary>
 /// The game's conventions for talking to the game server: the server base address, form posts with ordered fields,
 /// the session token as a bearer header, the "Error downloading: " log line, bare replies and the two success tests.
-/// Use from a resumable step: <c>var req = WebApi.Post("index.php?user/balance", ("user_id", id)); yield return req;</c>
+/// Use from a resumable step: <c>var req = WebApi.Post(new BalanceRequest(id)); yield return req;</c>
 /// </summary>
 public static class WebApi
 {
@@ -52,6 +53,9 @@ public static class WebApi
         var transport = WebTransport.For(device);
         return WebRequest.Start(device, ct => transport.PostFormAsync(url, form, string.IsNullOrEmpty(token) ? null : token, ct), LogFailure);
     }
+
+    /// <summary>Posts one game-server action with its fields, the way <see cref="Post(string, (string Name, string? Value)[])"/> does.</summary>
+    public static WebRequest Post(GameServerRequest request) => Post("index.php?" + request.Action, [.. request.Fields()]);
 
     /// <summary>
     /// Fetches a picture. <paramref name="onPicture"/> runs on the main thread with the sprite only when the download

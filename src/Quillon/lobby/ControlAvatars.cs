@@ -13,44 +13,16 @@ namespace Quillon.Lobby;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "PlayerDisconnected(slot) and playerDisconnected() are two operations other screens call by these names.")]
 public sealed class ControlAvatars : Controller
 {
+    /// <summary>The parts of the screen this controller drives, handed over by the scene that builds it.</summary>
+    public WaitingRoomView view = new();
+
     public const string LongTimeTick = "LongTimeTick";
     public const string DelayedCancel = "DelayedCancel";
     public const string CancelGame = "cancelGame";
 
     // Configured parts of the screen (wired by the menu scene).
-    public Sound? playerJoin;
-    public Sound? playerLeft;
-    /// <summary>The failure window's message line.</summary>
-    public Label? failedText;
     public const string UsualFailure = "The room is closed or no longer exists. Try another code or start a new game.";
-    public SceneObject? FailedToJoinRoomWindow;
-    public SceneObject? CancelButton;
-    public SceneObject? cancelGameButton;
-    public Button? startButtonPrivate;
-    public SceneObject? RoomIDObject;
-    public Label? RoomIDText;
-    public List<SceneObject> OppoProgressBar = [];
-    public SceneObject? bg;
-    public List<SceneObject> OppoAvatar = [];
-    public List<Picture> OppoAvatarImage = [];
-    /// <summary>Name line of each slot.</summary>
-    public List<Label> OppoName = [];
-    public List<SceneObject> InviteToJoinButtons = [];
-    /// <summary>The screen's title, and the line under each free slot: finding players online, seating them on this computer.</summary>
-    public Label? titleText;
-    public List<Label> searchingTexts = [];
     public const string OnlineTitle = "Finding players", LocalTitle = "Take your seats";
-    /// <summary>Holds the own player and the slots; shown while either waiting screen is.</summary>
-    public SceneObject? screenRoot;
-    public SceneObject? matchPlayersCanvas;
-    public SceneObject? matchPlayersCanvas_____;
-    public SceneObject? cantPlayNowOppo;
-    public SceneObject? leftcoins;
-    public SceneObject? rightCoins;
-    public SceneObject? longTimeMessage;
-    public Label? longTimeText;
-    public Label? bet_coin1;
-    public Label? bet_coinTotal;
 
     /// <summary>The long-wait counter; 90 at each start, shown after one step, never shown below 0.</summary>
     public int time;
@@ -58,7 +30,6 @@ public sealed class ControlAvatars : Controller
     private static GameManager Gm => GameManager.Instance;
 
     private static PlayFabManager? Session => PlayFabManager.Instance;
-    private int shownTables = -1;
 
     private static bool FourPlayerMode => StaticStrings.isFourPlayerModeEnabled;
 
@@ -67,20 +38,13 @@ public sealed class ControlAvatars : Controller
     protected override void Start()
     {
         Gm.controlAvatars = this;
-        if (bet_coin1 != null)
-            bet_coin1.Text = EntryText(Gm);
+        if (view.bet_coin1 != null)
+            view.bet_coin1.Text = EntryText(Gm);
         if (Session is { pendingJoinFailure: { } failure } session)
         {
             session.pendingJoinFailure = null;
             ShowJoinFailed(failure, failure == PlayFabManager.RoomClosed ? null : failure);
         }
-    }
-
-    /// <summary>The winner's pay is written again once the server's tables arrive (a search can open before they do).</summary>
-    protected override void Update()
-    {
-        if (Gm.tables.Version != shownTables)
-            ShowStake();
     }
 
     protected override void OnDestroy()
@@ -93,11 +57,11 @@ public sealed class ControlAvatars : Controller
     public void reset()
     {
         var gm = Gm;
-        if (startButtonPrivate != null)
+        if (view.startButtonPrivate != null)
         {
             // Only the room's owner starts a private room: the control shows once this device has made the room.
-            startButtonPrivate.Interactable = false;
-            startButtonPrivate.SceneObject.SetActive(false);
+            view.startButtonPrivate.Interactable = false;
+            view.startButtonPrivate.SceneObject.SetActive(false);
         }
 
         Session?.SetBackgroundTimeout(gm.type == MyGameType.Private && !gm.JoinedByID
@@ -106,56 +70,56 @@ public sealed class ControlAvatars : Controller
 
         gm.requiredPlayers = PlayersNeeded(gm.type, StoreCreateTournamentData.total_player, gm.t_player);
 
-        RoomIDObject?.SetActive(false);
+        view.RoomIDObject?.SetActive(false);
         if (gm.type == MyGameType.Private || gm.JoinedByID)
         {
-            RoomIDObject?.SetActive(true);
-            if (RoomIDText != null)
-                RoomIDText.Text = "Fetching...";
+            view.RoomIDObject?.SetActive(true);
+            if (view.RoomIDText != null)
+                view.RoomIDText.Text = "Fetching...";
         }
 
-        CancelButton?.SetActive(true);
-        cancelGameButton?.SetActive(true);
-        cantPlayNowOppo?.SetActive(false);
-        leftcoins?.SetActive(true);
-        rightCoins?.SetActive(true);
-        FailedToJoinRoomWindow?.SetActive(false);
+        view.CancelButton?.SetActive(true);
+        view.cancelGameButton?.SetActive(true);
+        view.cantPlayNowOppo?.SetActive(false);
+        view.leftcoins?.SetActive(true);
+        view.rightCoins?.SetActive(true);
+        view.FailedToJoinRoomWindow?.SetActive(false);
 
         bool invites = gm.type == MyGameType.Private && !gm.JoinedByID;
-        foreach (var b in InviteToJoinButtons)
+        foreach (var b in view.InviteToJoinButtons)
             b.SetActive(invites);
-        foreach (var a in OppoAvatar)
+        foreach (var a in view.OppoAvatar)
             a.SetActive(false);
-        foreach (var p in OppoProgressBar)
+        foreach (var p in view.OppoProgressBar)
             p.SetActive(true);
 
         if (!FourPlayerMode)
             for (int i = 1; i < 3; i++)
             {
-                At(OppoAvatar, i)?.SetActive(false);
-                At(InviteToJoinButtons, i)?.SetActive(false);
+                At(view.OppoAvatar, i)?.SetActive(false);
+                At(view.InviteToJoinButtons, i)?.SetActive(false);
             }
 
-        if (titleText != null)
-            titleText.Text = IsOffline ? LocalTitle : OnlineTitle;
-        foreach (var line in searchingTexts)
+        if (view.titleText != null)
+            view.titleText.Text = IsOffline ? LocalTitle : OnlineTitle;
+        foreach (var line in view.searchingTexts)
             line.Text = IsOffline ? "Sitting down..." : "Searching...";
-        screenRoot?.SetActive(true);
+        view.screenRoot?.SetActive(true);
         if (IsOffline)
         {
-            matchPlayersCanvas?.SetActive(false);
-            matchPlayersCanvas_____?.SetActive(true);
+            view.matchPlayersCanvas?.SetActive(false);
+            view.matchPlayersCanvas_____?.SetActive(true);
             hideLongTimeMessage();
         }
         else
         {
-            matchPlayersCanvas_____?.SetActive(false);
-            matchPlayersCanvas?.SetActive(true);
+            view.matchPlayersCanvas_____?.SetActive(false);
+            view.matchPlayersCanvas?.SetActive(true);
             showLongTimeMessage();
         }
 
         ShowSearching();
-        bg?.SetActive(false);
+        view.bg?.SetActive(false);
         ShowStake();
     }
 
@@ -164,22 +128,37 @@ public sealed class ControlAvatars : Controller
     {
         var gm = Gm;
         int needed = gm.requiredPlayers == 2 ? 1 : gm.requiredPlayers - 1;
-        for (int i = 0; i < OppoProgressBar.Count; i++)
-            OppoProgressBar[i].SetActive(i < needed && !(At(OppoAvatar, i)?.ActiveSelf ?? false));
+        for (int i = 0; i < view.OppoProgressBar.Count; i++)
+            view.OppoProgressBar[i].SetActive(i < needed && !(At(view.OppoAvatar, i)?.ActiveSelf ?? false));
     }
 
     /// <summary>The entry and the winner's pay as the game server publishes it; nothing at stake shows neither.</summary>
     public void ShowStake()
     {
         var gm = Gm;
-        shownTables = gm.tables.Version;
         bool paid = TableStakes.IsPaid(gm.type) && gm.payoutCoins > 0;
-        leftcoins?.SetActive(paid);
-        rightCoins?.SetActive(paid);
-        if (bet_coinTotal != null)
-            bet_coinTotal.Text = TableStakes.WinLine(gm, gm.payoutCoins);
-        if (bet_coin1 != null)
-            bet_coin1.Text = EntryText(gm);
+        view.leftcoins?.SetActive(paid);
+        view.rightCoins?.SetActive(paid);
+        ShowWinLine(gm);
+        if (view.bet_coin1 != null)
+            view.bet_coin1.Text = EntryText(gm);
+    }
+
+    /// <summary>The published tables' version the win line shows.</summary>
+    private int shownTables = -1;
+
+    private void ShowWinLine(GameManager gm)
+    {
+        shownTables = gm.tables.Version;
+        if (view.bet_coinTotal != null)
+            view.bet_coinTotal.Text = TableStakes.WinLine(gm, gm.payoutCoins);
+    }
+
+    /// <summary>A search started as the menu opens can set up the screen before the server's table figures arrive: the win line follows them.</summary>
+    protected override void Update()
+    {
+        if (Gm.tables.Version != shownTables)
+            ShowWinLine(Gm);
     }
 
     private static string EntryText(GameManager gm) => "PayoutCoins: " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
@@ -204,13 +183,13 @@ public sealed class ControlAvatars : Controller
         gm.currentPlayersCount++;
         if (!gm.opponentsIDs.Contains(id))
             return;
-        Device.Audio.PlayOneShot(playerJoin);
-        At(InviteToJoinButtons, index)?.SetActive(false);
-        At(OppoProgressBar, index)?.SetActive(false);
-        At(OppoAvatar, index)?.SetActive(true);
-        if (index >= 0 && index < OppoAvatarImage.Count && index < gm.opponentsAvatars.Count && gm.opponentsAvatars[index] is { } picture)
-            OppoAvatarImage[index].Sprite = picture;
-        if (At(OppoName, index) is { } nameLine)
+        Device.Audio.PlayOneShot(view.playerJoin);
+        At(view.InviteToJoinButtons, index)?.SetActive(false);
+        At(view.OppoProgressBar, index)?.SetActive(false);
+        At(view.OppoAvatar, index)?.SetActive(true);
+        if (index >= 0 && index < view.OppoAvatarImage.Count && index < gm.opponentsAvatars.Count && gm.opponentsAvatars[index] is { } picture)
+            view.OppoAvatarImage[index].Sprite = picture;
+        if (At(view.OppoName, index) is { } nameLine)
             nameLine.Text = index < gm.opponentsNames.Count ? gm.opponentsNames[index] ?? "" : "";
 
         if (IsOffline)
@@ -247,7 +226,7 @@ public sealed class ControlAvatars : Controller
     public void PlayerDisconnected(int index)
     {
         var gm = Gm;
-        Device.Audio.PlayOneShot(playerLeft);
+        Device.Audio.PlayOneShot(view.playerLeft);
         gm.currentPlayersCount--;
         if (index >= 0 && index < 3)
         {
@@ -256,9 +235,9 @@ public sealed class ControlAvatars : Controller
             gm.opponentsAvatars[index] = null;
         }
         if (gm.type == MyGameType.Private && !gm.JoinedByID)
-            At(InviteToJoinButtons, index)?.SetActive(true);
-        At(OppoAvatar, index)?.SetActive(false);
-        At(OppoProgressBar, index)?.SetActive(true);
+            At(view.InviteToJoinButtons, index)?.SetActive(true);
+        At(view.OppoAvatar, index)?.SetActive(false);
+        At(view.OppoProgressBar, index)?.SetActive(true);
     }
 
     /// <summary>This device created the room: its name is the code to share.</summary>
@@ -266,8 +245,8 @@ public sealed class ControlAvatars : Controller
     {
         Gm.privateRoomID = id;
         Gm.RoomID = id;
-        if (RoomIDText != null)
-            RoomIDText.Text = id;
+        if (view.RoomIDText != null)
+            view.RoomIDText.Text = id;
     }
 
     /// <summary>A join by name failed or the private room's owner left.</summary>
@@ -278,17 +257,17 @@ public sealed class ControlAvatars : Controller
     public void ShowJoinFailed(string error, string? say = null)
     {
         Log.Line("Join failed: " + error);
-        if (failedText != null)
-            failedText.Text = say ?? UsualFailure;
-        FailedToJoinRoomWindow?.SetAsLastSibling();
-        FailedToJoinRoomWindow?.SetActive(true);
+        if (view.failedText != null)
+            view.failedText.Text = say ?? UsualFailure;
+        view.FailedToJoinRoomWindow?.SetAsLastSibling();
+        view.FailedToJoinRoomWindow?.SetActive(true);
     }
 
     public void showLongTimeMessage()
     {
         CancelInvoke(LongTimeTick);
         time = 90;
-        longTimeMessage?.SetActive(true);
+        view.longTimeMessage?.SetActive(true);
         LongTimeStep();
         InvokeRepeating(LongTimeTick, 1f, 1f, LongTimeStep);
     }
@@ -296,15 +275,15 @@ public sealed class ControlAvatars : Controller
     public void hideLongTimeMessage()
     {
         CancelInvoke(LongTimeTick);
-        longTimeMessage?.SetActive(false);
+        view.longTimeMessage?.SetActive(false);
     }
 
     /// <summary>One second of the long wait: the count goes on below zero, the text stops at 0.</summary>
     private void LongTimeStep()
     {
         time--;
-        if (longTimeText != null)
-            longTimeText.Text = Math.Max(0, time).ToString(CultureInfo.InvariantCulture);
+        if (view.longTimeText != null)
+            view.longTimeText.Text = Math.Max(0, time).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Back control: leave the room at once.</summary>
@@ -329,14 +308,14 @@ public sealed class ControlAvatars : Controller
         }
         if (IsOffline)
             Gm.resetAllData();
-        HideCanvas(matchPlayersCanvas);
-        HideCanvas(matchPlayersCanvas_____);
+        HideCanvas(view.matchPlayersCanvas);
+        HideCanvas(view.matchPlayersCanvas_____);
     }
 
     /// <summary>Cancel control: the cancel takes effect 3 s later, unless someone else is in the room by then.</summary>
     public void cancelMatching()
     {
-        cancelGameButton?.SetActive(false);
+        view.cancelGameButton?.SetActive(false);
         Invoke(DelayedCancel, 3f, RunDelayedCancel);
     }
 
@@ -345,12 +324,12 @@ public sealed class ControlAvatars : Controller
         var session = Session;
         if (session != null && session.InRoom && session.RoomPlayerCount > 1)
         {
-            cancelGameButton?.SetActive(true);
+            view.cancelGameButton?.SetActive(true);
             return;
         }
         hideLongTimeMessage();
         LeaveSearch();
-        HideCanvas(matchPlayersCanvas);
+        HideCanvas(view.matchPlayersCanvas);
         session?.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
         if (session != null)
             session.imReady = false;
@@ -363,7 +342,7 @@ public sealed class ControlAvatars : Controller
     public void setCancelButton()
     {
         if (Gm.type == MyGameType.Private)
-            CancelButton?.SetActive(true);
+            view.CancelButton?.SetActive(true);
     }
 
     /// <summary>The opponent is gone for good: say so, leave, and close the screen 5 s later.</summary>
@@ -371,17 +350,17 @@ public sealed class ControlAvatars : Controller
     {
         hideLongTimeMessage();
         StopAllCoroutines();
-        leftcoins?.SetActive(false);
-        rightCoins?.SetActive(false);
-        cantPlayNowOppo?.SetActive(true);
+        view.leftcoins?.SetActive(false);
+        view.rightCoins?.SetActive(false);
+        view.cantPlayNowOppo?.SetActive(true);
         Session?.LeaveRoom();
         Invoke(CancelGame, 5f, cancelGame);
     }
 
     private void cancelGame()
     {
-        cantPlayNowOppo?.SetActive(false);
-        HideCanvas(matchPlayersCanvas);
+        view.cantPlayNowOppo?.SetActive(false);
+        HideCanvas(view.matchPlayersCanvas);
         Session?.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
     }
 
@@ -391,17 +370,17 @@ public sealed class ControlAvatars : Controller
     /// </summary>
     public void UpdateStartButton()
     {
-        if (startButtonPrivate == null || Session is not { } session)
+        if (view.startButtonPrivate == null || Session is not { } session)
             return;
-        startButtonPrivate.SceneObject.SetActive(Gm.type == MyGameType.Private && session.InRoom && session.IsMasterClient);
-        startButtonPrivate.Interactable = session.InRoom && session.RoomPlayerCount > 1;
+        view.startButtonPrivate.SceneObject.SetActive(Gm.type == MyGameType.Private && session.InRoom && session.IsMasterClient);
+        view.startButtonPrivate.Interactable = session.InRoom && session.RoomPlayerCount > 1;
     }
 
     private void HideCanvas(SceneObject? canvas)
     {
         canvas?.SetActive(false);
-        if (matchPlayersCanvas is not { ActiveSelf: true } && matchPlayersCanvas_____ is not { ActiveSelf: true })
-            screenRoot?.SetActive(false);
+        if (view.matchPlayersCanvas is not { ActiveSelf: true } && view.matchPlayersCanvas_____ is not { ActiveSelf: true })
+            view.screenRoot?.SetActive(false);
     }
 
     private static T? At<T>(List<T> list, int index) where T : class => index >= 0 && index < list.Count ? list[index] : null;

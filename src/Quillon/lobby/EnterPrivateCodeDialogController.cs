@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Account;
 using Quillon.Platform;
@@ -11,6 +12,9 @@ namespace Quillon.Lobby;
 /// </summary>
 public sealed class EnterPrivateCodeDialogController : Controller
 {
+    /// <summary>The parts of the screen this controller drives, handed over by the scene that builds it.</summary>
+    public PrivateCodeView view = new();
+
     public const string InsertCode = "Insert Code";
     public const string NoRoomFound = "No room found";
     public const string NotEnoughCoins = "You don't have enough coins to join room.";
@@ -19,14 +23,6 @@ public sealed class EnterPrivateCodeDialogController : Controller
     /// <summary>Room codes are eight digits; longer input is cut there.</summary>
     public const int CodeLength = 8;
 
-    public InputField? field;
-    public Label? confirmationText;
-    public SceneObject? codePanel, detailPanel;
-    public Label? c_name, t_amount, r_Id, t_player;
-    public SceneObject? failedDialog;
-    public Label? errorText;
-    /// <summary>The dialog's own panel; the look-up button and spinner while the server is asked.</summary>
-    public SceneObject? window, spinner;
     public Button? lookUpButton;
     /// <summary>The configuration screen the dialog was opened from; it closes when the room is joined.</summary>
     public GameConfigrationController? configuration;
@@ -39,22 +35,22 @@ public sealed class EnterPrivateCodeDialogController : Controller
     /// <summary>Opens on the code page with an empty code.</summary>
     public void Open()
     {
-        if (field != null)
-            field.Text = "";
-        confirmationText?.SceneObject.SetActive(false);
-        codePanel?.SetActive(true);
-        detailPanel?.SetActive(false);
-        failedDialog?.SetActive(false);
-        spinner?.SetActive(false);
-        if (window != null)
-            Ui.ShowWindow(window);
-        field?.ActivateInputField();
+        if (view.field != null)
+            view.field.Text = "";
+        view.confirmationText?.SceneObject.SetActive(false);
+        view.codePanel?.SetActive(true);
+        view.detailPanel?.SetActive(false);
+        view.failedDialog?.SetActive(false);
+        view.spinner?.SetActive(false);
+        if (view.window != null)
+            Ui.ShowWindow(view.window);
+        view.field?.ActivateInputField();
     }
 
     public void Close()
     {
-        if (window != null)
-            Ui.HideWindow(window);
+        if (view.window != null)
+            Ui.HideWindow(view.window);
     }
 
     public void GetRoomDetail()
@@ -65,7 +61,7 @@ public sealed class EnterPrivateCodeDialogController : Controller
 
     private IEnumerator LookUp()
     {
-        var code = (field?.Text ?? "").Trim();
+        var code = (view.field?.Text ?? "").Trim();
         if (code.Length == 0)
         {
             Confirm(InsertCode);
@@ -74,7 +70,7 @@ public sealed class EnterPrivateCodeDialogController : Controller
         roomID = code;
         asking = true;
         SetAsking(true);
-        var request = WebApi.Post("index.php?user/get_room", ("room_id", code));
+        var request = WebApi.Post(new GetRoomRequest(code));
         yield return request;
         asking = false;
         SetAsking(false);
@@ -89,11 +85,11 @@ public sealed class EnterPrivateCodeDialogController : Controller
             yield break;
         }
         var data = JsonReply.Parse(request.Text)["data"];
-        confirmationText?.SceneObject.SetActive(false);
-        SetText(c_name, "Name : " + data["name"].Text);
-        SetText(t_amount, "Amount : " + data["amount"].Text);
-        SetText(r_Id, "RoomId : " + data["room_id"].Text);
-        SetText(t_player, "T. Player : " + data["type"].Text);
+        view.confirmationText?.SceneObject.SetActive(false);
+        SetText(view.c_name, "Name : " + data["name"].Text);
+        SetText(view.t_amount, "Amount : " + data["amount"].Text);
+        SetText(view.r_Id, "RoomId : " + data["room_id"].Text);
+        SetText(view.t_player, "T. Player : " + data["type"].Text);
         Gm.t_player = data["type"].Text;
         ShowPages();
     }
@@ -106,15 +102,15 @@ public sealed class EnterPrivateCodeDialogController : Controller
     {
         var gm = Gm;
         gm.JoinedByID = true;
-        gm.payoutCoins = 0;
-        gm.type = MyGameType.Private;
+        var setup = new MatchSetup(MyGameType.Private, gm.mode, 0, Room: roomID);
+        gm.Apply(setup);
         if (PlayFabManager.Instance is not { } session)
             return;
         foreach (var room in session.Client.RoomList)
         {
             if (room.Name != roomID || !room.CustomProperties.TryGetValue(PlayFabManager.PrivateCoinsProperty, out var pc) || pc is not int coins)
                 continue;
-            gm.payoutCoins = coins;
+            gm.Apply(setup with { Stake = coins });
             if (!TableStakes.CanAfford(gm, coins))
             {
                 Fail(NotEnoughCoins);
@@ -131,27 +127,27 @@ public sealed class EnterPrivateCodeDialogController : Controller
 
     private void Fail(string why)
     {
-        SetText(errorText, why);
-        failedDialog?.SetActive(true);
+        SetText(view.errorText, why);
+        view.failedDialog?.SetActive(true);
     }
 
     private void Confirm(string text)
     {
-        SetText(confirmationText, text);
-        confirmationText?.SceneObject.SetActive(true);
+        SetText(view.confirmationText, text);
+        view.confirmationText?.SceneObject.SetActive(true);
         ShowPages();
     }
 
     private void ShowPages()
     {
-        bool confirming = confirmationText?.SceneObject.ActiveSelf ?? false;
-        codePanel?.SetActive(confirming);
-        detailPanel?.SetActive(!confirming);
+        bool confirming = view.confirmationText?.SceneObject.ActiveSelf ?? false;
+        view.codePanel?.SetActive(confirming);
+        view.detailPanel?.SetActive(!confirming);
     }
 
     private void SetAsking(bool on)
     {
-        spinner?.SetActive(on);
+        view.spinner?.SetActive(on);
         if (lookUpButton != null)
             ButtonLook.SetUsable(lookUpButton, !on);
     }

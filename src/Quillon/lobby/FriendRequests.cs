@@ -1,4 +1,5 @@
 using Quillon.Account;
+using Quillon.Contracts.Requests;
 using Quillon.Platform;
 
 namespace Quillon.Lobby;
@@ -128,7 +129,7 @@ public sealed class FriendRequests : Controller
 
     private System.Collections.IEnumerator FindStep(string code)
     {
-        var request = WebApi.Post("index.php?user/find_player", ("user_id", State.GameManager.Instance.UserID), ("code", code));
+        var request = WebApi.Post(new FindPlayerRequest(State.GameManager.Instance.UserID, code));
         yield return request;
         finding = false;
         var reply = JsonReply.Parse(request.Text);

@@ -10,24 +10,18 @@ namespace Quillon.Lobby;
 /// </summary>
 public sealed class GameConfigrationController : Controller
 {
-    public Label? TitleText, bidText, prizeText;
-    public Button? MinusButton, PlusButton;
-    /// <summary>One per entry of <see cref="modes"/>; the chosen one shows <see cref="toggleOn"/>.</summary>
-    public List<Button> Toggles = [];
-    public Sprite? toggleOn, toggleOff;
+    /// <summary>The parts of the screen this controller drives, handed over by the scene that builds it.</summary>
+    public ConfigurationView view = new();
+
     public int currentBidIndex;
     /// <summary>The published tables' version the prize line shows; the line follows a reply that arrives while the screen is open.</summary>
     private int shownTables = -1;
     public List<MyGameMode> modes = [MyGameMode.Classic, MyGameMode.Quick, MyGameMode.Master];
-    public SceneObject? privateRoomJoin, lowbalance, thisScreen;
-    /// <summary>The screen's own panel, shown and hidden with the window animations.</summary>
-    public SceneObject? window;
-    /// <summary>The amount's caption and stepper: hidden for a match on this computer, which stakes nothing.</summary>
-    public SceneObject? bidRow;
-    /// <summary>Stands where the amount would for a match on this computer, saying that nothing is at stake.</summary>
-    public SceneObject? freeRow;
+    /// <summary>The rules the toggles stand on.</summary>
+    private MyGameMode chosenMode = MyGameMode.Classic;
+    public SceneObject? thisScreen;
     /// <summary>Starts the chosen table once the balance covers it (the scene knows the ways into a match).</summary>
-    public Action<MyGameType>? launch;
+    public Action<MatchSetup>? launch;
 
     private static GameManager Gm => GameManager.Instance;
 
@@ -35,10 +29,10 @@ public sealed class GameConfigrationController : Controller
 
     protected override void Awake()
     {
-        for (int i = 0; i < Toggles.Count; i++)
+        for (int i = 0; i < view.Toggles.Count; i++)
         {
             int index = i;
-            Toggles[i].onClick.AddListener(() => ChooseMode(index, setMode: true));
+            view.Toggles[i].onClick.AddListener(() => ChooseMode(index, setMode: true));
         }
     }
 
@@ -46,19 +40,19 @@ public sealed class GameConfigrationController : Controller
     public void Open()
     {
         currentBidIndex = 0;
-        RefreshBid(update: true);
+        RefreshBid();
         ChooseMode(0, setMode: true);
-        lowbalance?.SetActive(false);
+        view.lowbalance?.SetActive(false);
         var type = Gm.type;
-        if (TitleText != null)
-            TitleText.Text = Title(type);
-        privateRoomJoin?.SetActive(type == MyGameType.Private);
+        if (view.TitleText != null)
+            view.TitleText.Text = Title(type);
+        view.privateRoomJoin?.SetActive(type == MyGameType.Private);
         bool paid = TableStakes.IsPaid(type);
-        bidRow?.SetActive(paid);
-        prizeText?.SceneObject.SetActive(paid);
-        freeRow?.SetActive(!paid);
-        if (window != null)
-            Ui.ShowWindow(window);
+        view.bidRow?.SetActive(paid);
+        view.prizeText?.SceneObject.SetActive(paid);
+        view.freeRow?.SetActive(!paid);
+        if (view.window != null)
+            Ui.ShowWindow(view.window);
     }
 
     /// <summary>The menu's game-start buttons: a new configuration creates rather than joins.</summary>
@@ -82,39 +76,43 @@ public sealed class GameConfigrationController : Controller
     {
         if (currentBidIndex < LastIndex)
             currentBidIndex++;
-        RefreshBid(update: true);
+        RefreshBid();
     }
 
     public void DecreaseBid()
     {
         if (currentBidIndex >= 1)
             currentBidIndex--;
-        RefreshBid(update: true);
+        RefreshBid();
     }
+
+    /// <summary>The table the screen stands on: the menu's type, the chosen rules, and the amount when the type stakes one.</summary>
+    public MatchSetup Chosen => new(Gm.type, chosenMode, TableStakes.IsPaid(Gm.type) ? StaticStrings.bidValues[currentBidIndex] : 0);
 
     /// <summary>Starts the chosen table, or shows the low-balance panel when the balance is below its amount.</summary>
     public void startGame()
     {
         var gm = Gm;
+        var setup = Chosen;
         // Every table in a room takes its amount; a match on this computer takes nothing, yet asks for a balance of the
         // amount the screen stands on (its first step) like any other table.
-        int asked = TableStakes.IsPaid(gm.type) ? gm.payoutCoins : StaticStrings.bidValues[currentBidIndex];
-        if (!TableStakes.CanAfford(gm, asked))
+        if (!TableStakes.CanAfford(gm, StaticStrings.bidValues[currentBidIndex]))
         {
-            lowbalance?.SetActive(true);
+            view.lowbalance?.SetActive(true);
             return;
         }
-        lowbalance?.SetActive(false);
+        view.lowbalance?.SetActive(false);
+        gm.Apply(setup);
         if (gm.type == MyGameType.Private && gm.JoinedByID)
         {
             PrepareMatchPlayer();
             return;
         }
         HideThisScreen();
-        launch?.Invoke(gm.type);
+        launch?.Invoke(setup);
     }
 
-    /// <summary>A room with a given player count: a tournament room under the server's code, or a limited random join.</summary>
+    /// <summary>A room with a given player count for the table already set: a tournament room under the server's code, or a limited random join.</summary>
     public void startGamePrivate(int player)
     {
         var gm = Gm;
@@ -134,7 +132,7 @@ public sealed class GameConfigrationController : Controller
         }
         if (!TableStakes.CanAfford(gm, gm.payoutCoins))
         {
-            lowbalance?.SetActive(true);
+            view.lowbalance?.SetActive(true);
             return;
         }
         SearchStarter.startRandomGamePrivate(player);
@@ -143,13 +141,13 @@ public sealed class GameConfigrationController : Controller
     /// <summary>Closes the screen; the next opening starts from the first amount and mode again.</summary>
     public void HideThisScreen()
     {
-        privateRoomJoin?.SetActive(false);
-        lowbalance?.SetActive(false);
+        view.privateRoomJoin?.SetActive(false);
+        view.lowbalance?.SetActive(false);
         currentBidIndex = 0;
-        RefreshBid(update: false);
+        RefreshBid();
         ChooseMode(0, setMode: false);
-        if (window != null)
-            Ui.HideWindow(window);
+        if (view.window != null)
+            Ui.HideWindow(view.window);
     }
 
     /// <summary>Marks toggle <paramref name="index"/>; a closing screen only resets the look and leaves the chosen mode to the match.</summary>
@@ -158,30 +156,28 @@ public sealed class GameConfigrationController : Controller
         if (index < 0 || index >= modes.Count)
             return;
         if (setMode)
-            Gm.mode = modes[index];
-        for (int i = 0; i < Toggles.Count; i++)
-            if (Toggles[i].SceneObject.GetComponent<Picture>() is { } p && (i == index ? toggleOn : toggleOff) is { } look)
+            chosenMode = modes[index];
+        for (int i = 0; i < view.Toggles.Count; i++)
+            if (view.Toggles[i].SceneObject.GetComponent<Picture>() is { } p && (i == index ? view.toggleOn : view.toggleOff) is { } look)
                 p.Sprite = look;
     }
 
-    private void RefreshBid(bool update)
+    private void RefreshBid()
     {
-        if (bidText != null)
-            bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
-        if (update)
-            Gm.payoutCoins = TableStakes.IsPaid(Gm.type) ? StaticStrings.bidValues[currentBidIndex] : 0;
+        if (view.bidText != null)
+            view.bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
         ShowPrize();
-        if (MinusButton != null)
-            ButtonLook.SetUsable(MinusButton, currentBidIndex != 0);
-        if (PlusButton != null)
-            ButtonLook.SetUsable(PlusButton, currentBidIndex != LastIndex);
+        if (view.MinusButton != null)
+            ButtonLook.SetUsable(view.MinusButton, currentBidIndex != 0);
+        if (view.PlusButton != null)
+            ButtonLook.SetUsable(view.PlusButton, currentBidIndex != LastIndex);
     }
 
     private void ShowPrize()
     {
         shownTables = Gm.tables.Version;
-        if (prizeText != null)
-            prizeText.Text = TableStakes.Label(Gm, StaticStrings.bidValues[currentBidIndex]);
+        if (view.prizeText != null)
+            view.prizeText.Text = TableStakes.Label(Gm, StaticStrings.bidValues[currentBidIndex]);
     }
 
     protected override void Update()

@@ -73,7 +73,7 @@ public sealed class InitMenuScript : Controller
         var gm = GameManager.Instance;
         if (index is >= 0 and <= (int)MyGameType.comp)
         {
-            gm.type = (MyGameType)index;
+            ChooseType((MyGameType)index);
             if (gm.type == MyGameType.FourPlayer)
                 gm.FourPlayer = true;
             GameConfigurationScreen?.setCreatedProvateRoom();
@@ -82,10 +82,17 @@ public sealed class InitMenuScript : Controller
     }
 
     /// <summary>Two people on this computer.</summary>
-    public void ShowGameConfigurationlocal() => GameManager.Instance.type = MyGameType.local;
+    public void ShowGameConfigurationlocal() => ChooseType(MyGameType.local);
 
     /// <summary>Four people on this computer.</summary>
-    public void ShowGameConfigurationlocal4() => GameManager.Instance.type = MyGameType.local4;
+    public void ShowGameConfigurationlocal4() => ChooseType(MyGameType.local4);
+
+    /// <summary>The menu's choice of a kind of match; the configuration screen chooses the rest of the table.</summary>
+    private static void ChooseType(MyGameType type)
+    {
+        var gm = GameManager.Instance;
+        gm.Apply(gm.Setup with { Type = type });
+    }
 
     /// <summary>
     /// Table <paramref name="k"/> (1 to 8) of the tournament list: its fee, and its type when the list says "2p"
@@ -100,8 +107,8 @@ public sealed class InitMenuScript : Controller
         gm.fee = list.Enteryfee[k - 1]?.Text;
         switch (list.Type[k - 1]?.Text)
         {
-            case "2p": gm.type = MyGameType.TwoPlayer; break;
-            case "4p": gm.type = MyGameType.FourPlayer; break;
+            case "2p": ChooseType(MyGameType.TwoPlayer); break;
+            case "4p": ChooseType(MyGameType.FourPlayer); break;
             default: return;
         }
         GameConfigurationScreen?.setCreatedProvateRoom();
@@ -114,7 +121,7 @@ public sealed class InitMenuScript : Controller
         if (index == 3)
         {
             gm.JoinedByID = true;
-            gm.type = MyGameType.Private;
+            ChooseType(MyGameType.Private);
         }
         GameConfigurationScreen?.startGamePrivate(player);
     }
@@ -177,10 +184,11 @@ public sealed class InitMenuScript : Controller
         Device.Scenes.LoadScene(GameManager.Instance.GameScene);
     }
 
+    /// <summary>Table <paramref name="tableNumer"/> of the list is the next match, at its entry <paramref name="fee"/> and for its number of players.</summary>
     public void startQuickGameTableNumer(int tableNumer, int fee)
     {
         var gm = GameManager.Instance;
-        gm.payoutCoins = fee;
+        gm.Apply(gm.Setup with { Stake = fee, Players = tableNumer });
         gm.tableNumber = tableNumer;
     }
 

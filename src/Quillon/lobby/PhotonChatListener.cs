@@ -20,8 +20,8 @@ public sealed class PhotonChatListener : Controller, IInvitationDialog, IRealtim
     /// <summary>How long the dialog waits after the lobby for the menu to reload before it joins itself.</summary>
     public const float JoinAfterLobbySeconds = 0.5f;
 
-    /// <summary>A room to join once this device is back at the master connection (it survives the menu's reload).</summary>
-    private static readonly PerDevice<string?> pendingRoom = new(() => null);
+    /// <summary>An accepted invitation's table, joined once this device is back at the master connection (it survives the menu's reload).</summary>
+    private static readonly PerDevice<MatchSetup?> pendingRoom = new(() => null);
 
     /// <summary>The dialog window (this controller sits on an always active holder).</summary>
     public SceneObject? dialog;
@@ -29,6 +29,8 @@ public sealed class PhotonChatListener : Controller, IInvitationDialog, IRealtim
     public SceneObject? okButton, rejectButton, acceptButton;
     public string? senderID, roomName, type;
     public bool leftRoom, Joined;
+    /// <summary>The table of the invitation shown: a private room, its code and the amount the friend sent.</summary>
+    private MatchSetup? invited;
 
     private IRealtimeClient? watched;
 
@@ -39,8 +41,8 @@ public sealed class PhotonChatListener : Controller, IInvitationDialog, IRealtim
         {
             watched = session.Client;
             watched.AddCallbackTarget(this);
-            if (pendingRoom.Value is { } room && !session.InRoom && session.isInLobby)
-                JoinPending(room);
+            if (pendingRoom.Value is { } setup && !session.InRoom && session.isInLobby)
+                JoinPending(setup);
         }
     }
 
@@ -53,7 +55,7 @@ public sealed class PhotonChatListener : Controller, IInvitationDialog, IRealtim
 
     private static GameManager Gm => GameManager.Instance;
 
-    /// <summary>Shows an invitation from <paramref name="name"/> to <paramref name="room"/> (the amount is in <c>payoutCoins</c> already).</summary>
+    /// <summary>Shows an invitation from <paramref name="name"/> to <paramref name="room"/> at <paramref name="amount"/> coins (a whole number).</summary>
     public void showInvitationDialog(string name, string amount, string room)
     {
         if (Device.Settings.GetInt(StaticStrings.PrivateRoomKey, 0) != 0)
@@ -62,8 +64,10 @@ public sealed class PhotonChatListener : Controller, IInvitationDialog, IRealtim
             return;
         }
         leftRoom = Joined = false;
+        int coins = int.TryParse(amount, NumberStyles.Integer, CultureInfo.InvariantCulture, out var sent) ? sent : 0;
+        invited = new MatchSetup(MyGameType.Private, Gm.mode, coins, Room: room);
         if (payoutCoinsText != null)
-            payoutCoinsText.Text = Gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+            payoutCoinsText.Text = coins.ToString(CultureInfo.InvariantCulture);
         acceptButton?.SetActive(true);
         rejectButton?.SetActive(true);
         okButton?.SetActive(false);
@@ -83,45 +87,43 @@ public sealed class PhotonChatListener : Controller, IInvitationDialog, IRealtim
     /// <summary>Answers the invitation: <paramref name="a"/> is "accepted" from the accept button, anything else rejects.</summary>
     public void hideDialog(string a)
     {
-        if (a == Accepted && roomName is { Length: > 0 } room)
+        if (a == Accepted && invited is { Room.Length: > 0 } setup)
         {
-            var gm = Gm;
-            gm.type = MyGameType.Private;
-            gm.JoinedByID = true;
             if (PlayFabManager.Instance is { InRoom: true } session)
             {
                 leftRoom = true;
-                pendingRoom.Value = room;
+                pendingRoom.Value = setup;
                 session.LeaveRoom();
             }
             else
-                Join(room);
+                Join(setup);
         }
         Match.WindowAnimation.Hide(dialog, HideAnimation);
     }
 
     void IRealtimeCallbacks.OnJoinedLobby()
     {
-        if (leftRoom && !Joined && pendingRoom.Value is { } room)
-            Invoke(nameof(JoinPending), JoinAfterLobbySeconds, () => JoinPending(room));
+        if (leftRoom && !Joined && pendingRoom.Value is { } setup)
+            Invoke(nameof(JoinPending), JoinAfterLobbySeconds, () => JoinPending(setup));
     }
 
-    private void JoinPending(string room)
+    private void JoinPending(MatchSetup setup)
     {
-        if (pendingRoom.Value != room || PlayFabManager.Instance is not { InRoom: false })
+        if (pendingRoom.Value != setup || PlayFabManager.Instance is not { InRoom: false })
             return;
         pendingRoom.Value = null;
         Joined = true;
-        var gm = Gm;
-        gm.type = MyGameType.Private;
-        gm.JoinedByID = true;
-        Join(room);
+        Join(setup);
     }
 
-    private void Join(string room)
+    /// <summary>Joins the invitation's room; the room's own rules and amount replace what the invitation said once it is joined.</summary>
+    private void Join(MatchSetup setup)
     {
+        var room = setup.Room!;
         Log.Line(TryingToJoin + room);
         var gm = Gm;
+        gm.Apply(setup);
+        gm.JoinedByID = true;
         gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
         gm.isPrivateTable = true;
         PlayFabManager.Instance?.JoinRoomByName(room);

@@ -7,19 +7,16 @@ namespace Quillon.Lobby;
 /// The command line of a search started straight after sign-in, for trying matchmaking without the menu:
 /// <c>--search TwoPlayer|ThreePlayer|FourPlayer|Private|comp|local|local4 [--mode Classic|Master|Quick] [--stake N]</c>.
 /// </summary>
-/// <param name="Players">The table's size against the computer (two to four: one to three computer players); 0 for the type's own.</param>
-public sealed record SearchOptions(MyGameType Type, MyGameMode Mode, int Stake, int Players = 0)
+public static class SearchOptions
 {
     public const string Usage =
         "--search TwoPlayer|ThreePlayer|FourPlayer|Private|comp|local|local4 [--mode Classic|Master|Quick] [--stake N]";
-
-    public const int DefaultStake = 500;
 
     /// <summary>
     /// Reads the options. Null with no error when <c>--search</c> is absent; a malformed value gives an error text
     /// and null.
     /// </summary>
-    public static SearchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    public static MatchSetup? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
         string? typeText = null, modeText = null, stakeText = null;
@@ -53,13 +50,13 @@ public sealed record SearchOptions(MyGameType Type, MyGameMode Mode, int Stake, 
             error = $"Unknown mode '{modeText}'. Usage: {Usage}";
             return null;
         }
-        int stake = DefaultStake;
+        int stake = MatchSetup.LowestStake;
         if (stakeText != null && !int.TryParse(stakeText, NumberStyles.None, CultureInfo.InvariantCulture, out stake))
         {
             error = $"--stake takes a whole number of coins, not '{stakeText}'.";
             return null;
         }
-        return new SearchOptions(type, mode, stake);
+        return new MatchSetup(type, mode, stake);
     }
 
     private static bool IsNumber(string text) => text.Length > 0 && text.All(char.IsAsciiDigit);

@@ -20,7 +20,6 @@ public sealed class SelectedTabluButtonClicked : Controller
     {
         var gm = GameManager.Instance;
         gm.GameScene = "GameScene";
-        gm.requiredPlayers = tableNumber;
         if (string.IsNullOrEmpty(gm.fee))
             gm.fee = "0";
         if (!int.TryParse(gm.fee, NumberStyles.None, CultureInfo.InvariantCulture, out var fee) || !TableStakes.CanAfford(gm, fee))
@@ -29,9 +28,9 @@ public sealed class SelectedTabluButtonClicked : Controller
             return;
         }
         low_Balance?.SetActive(false);
+        menu?.startQuickGameTableNumer(tableNumber, fee);
         if (menu is { offlineMode: true })
         {
-            gm.payoutCoins = fee;
             if (!gm.gameSceneStarted)
             {
                 gm.gameSceneStarted = true;
@@ -39,7 +38,6 @@ public sealed class SelectedTabluButtonClicked : Controller
             }
             return;
         }
-        menu?.startQuickGameTableNumer(tableNumber, fee);
         if (search != null)
             search();
         else

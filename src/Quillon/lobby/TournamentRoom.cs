@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using System.Globalization;
 using Quillon.Account;
@@ -22,8 +23,7 @@ public static class TournamentRoom
     public static IEnumerator Register(string amount, int players, Action<int> registered, Action<string> refused)
     {
         var gm = GameManager.Instance;
-        var request = WebApi.Post("index.php?user/roomcode", ("user_id", gm.UserID), ("amount", amount),
-            ("type", players.ToString(CultureInfo.InvariantCulture)));
+        var request = WebApi.Post(new RoomCodeRequest(gm.UserID, amount, players));
         yield return request;
         if (request.IsError)
         {
@@ -40,7 +40,7 @@ public static class TournamentRoom
         StoreCreateTournamentData.total_player = data["type"].Text;
         StoreCreateTournamentData.amount = data["amount"].Text;
         StoreCreateTournamentData.room_name = data["room_id"].Text;
-        gm.type = MyGameType.Private;
+        gm.Apply(gm.Setup with { Type = MyGameType.Private });
         gm.isPrivateTable = true;
         gm.JoinedByID = true;
         registered(data["type"].Int32 ?? players);

@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Account;
 using Quillon.Platform;
@@ -37,7 +38,7 @@ public sealed class enroll_tournaments : Controller
     private IEnumerator Fetch()
     {
         spinner?.SetActive(true);
-        var request = WebApi.Post("index.php?user/all_games", ("user_id", State.GameManager.Instance.UserID));
+        var request = WebApi.Post(new AllGamesRequest(State.GameManager.Instance.UserID));
         yield return request;
         spinner?.SetActive(false);
         if (request.IsError)

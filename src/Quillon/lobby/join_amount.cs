@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Account;
 using Quillon.Platform;
@@ -14,7 +15,7 @@ public sealed class join_amount : Controller
 
     private IEnumerator Debit()
     {
-        var request = WebApi.Post("index.php?user/join_amount", ("user_id", GameManager.Instance.UserID), ("amount", joinAmount?.Text ?? ""));
+        var request = WebApi.Post(new JoinAmountRequest(GameManager.Instance.UserID, joinAmount?.Text ?? ""));
         yield return request;
         Log.Line("Entry-amount debit: " + (request.IsError ? "not reached" : request.Text));
     }

@@ -21,7 +21,7 @@ public static partial class MenuScene
     /// The configuration screen every match type passes: the rule mode, the entry amount with minus and plus, what
     /// the table takes and pays, the way to a room code for private rooms, the low-balance notice and the start.
     /// </summary>
-    private static GameConfigrationController BuildConfiguration(EnterPrivateCodeDialogController codeDialog, Action<MyGameType> launch)
+    private static GameConfigrationController BuildConfiguration(EnterPrivateCodeDialogController codeDialog, Action<MatchSetup> launch)
     {
         var panel = MenuWindow(ConfigurationObject, new(720, 560), "Private Room");
         var title = panel.Find(ConfigurationObject + "Ribbon")!.Find(ConfigurationObject + "Title")!.GetComponent<Label>()!;
@@ -65,19 +65,22 @@ public static partial class MenuScene
         var holder = new SceneObject("GameConfigurationScreen") { Size = Vector2.Zero };
         var config = holder.AddComponent<GameConfigrationController>(c =>
         {
-            c.TitleText = title;
-            c.bidText = bid;
-            c.prizeText = prize;
-            c.MinusButton = minusButton;
-            c.PlusButton = plusButton;
-            c.Toggles = toggles;
-            c.toggleOn = Sprite.Named(ArtCatalog.Button("orange"));
-            c.toggleOff = Sprite.Named(ArtCatalog.Button("grey"));
-            c.privateRoomJoin = join;
-            c.lowbalance = low;
-            c.window = panel;
-            c.bidRow = bidRow;
-            c.freeRow = free;
+            c.view = new ConfigurationView
+            {
+                TitleText = title,
+                bidText = bid,
+                prizeText = prize,
+                MinusButton = minusButton,
+                PlusButton = plusButton,
+                Toggles = toggles,
+                toggleOn = Sprite.Named(ArtCatalog.Button("orange")),
+                toggleOff = Sprite.Named(ArtCatalog.Button("grey")),
+                privateRoomJoin = join,
+                lowbalance = low,
+                window = panel,
+                bidRow = bidRow,
+                freeRow = free,
+            };
             c.launch = launch;
         });
         minusButton.onClick.AddListener(config.DecreaseBid);
@@ -114,18 +117,22 @@ public static partial class MenuScene
         var holder = new SceneObject("PrivateCode") { Size = Vector2.Zero };
         var dialog = holder.AddComponent<EnterPrivateCodeDialogController>(c =>
         {
-            c.field = field;
-            c.confirmationText = message;
-            c.codePanel = codePage;
-            c.detailPanel = detailPage;
-            c.c_name = name;
-            c.t_amount = amount;
-            c.r_Id = id;
-            c.t_player = players;
-            c.failedDialog = failed;
-            c.errorText = errorText;
-            c.window = panel;
-            c.spinner = spinner.SceneObject;
+            c.view = new PrivateCodeView
+            {
+                field = field,
+                confirmationText = message,
+                codePanel = codePage,
+                detailPanel = detailPage,
+                c_name = name,
+                t_amount = amount,
+                r_Id = id,
+                t_player = players,
+                failedDialog = failed,
+                errorText = errorText,
+                window = panel,
+                spinner = spinner.SceneObject,
+            };
+
         });
         dialog.lookUpButton = ActionButton("CodeLookUp", codePage, new(0, 150), new(260, 66), "blue", "Find room", dialog.GetRoomDetail, 26);
         field.onSubmit.AddListener(_ => dialog.GetRoomDetail());

@@ -48,7 +48,7 @@ public static partial class MenuScene
                 (gm.Player1, gm.Player2, gm.Player3) = (Or(gm.Player1, "Player 2"), Or(gm.Player2, "Player 3"), Or(gm.Player3, "Player 4"));
             }
             Ui.HideWindow(panel);
-            SearchLaunch.Start(new SearchOptions(type, mode, 0));
+            SearchLaunch.Start(new MatchSetup(type, mode, 0));
         }
 
         private static string Or(string? typed, string fallback) => string.IsNullOrWhiteSpace(typed) ? fallback : typed.Trim();

@@ -57,14 +57,14 @@ public static partial class MenuScene
                 }
                 else
                     init.ShowGameConfiguration((int)type);
-                if (type == MyGameType.comp && config!.TitleText != null)
-                    config.TitleText.Text = "1 Vs " + bots.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (type == MyGameType.comp && config!.view.TitleText != null)
+                    config.view.TitleText.Text = "1 Vs " + bots.ToString(System.Globalization.CultureInfo.InvariantCulture);
             });
             buttons.Add(button);
         }
 
         // Every table in a room: against the computer too, which takes its stake and pays its prize like the others.
-        void Online(MyGameType type)
+        void Online(MatchSetup setup)
         {
             foreach (var b in buttons)
                 ButtonLook.SetUsable(b, false);
@@ -72,8 +72,7 @@ public static partial class MenuScene
             status.Color = Ink.WithAlpha(0.75f);
             spinner.Show();
             var device = Device.Current;
-            var gm = GameManager.Instance;
-            SearchLaunch.Start(new SearchOptions(type, gm.mode, gm.payoutCoins, type == MyGameType.comp ? bots + 1 : 0), failed: why =>
+            SearchLaunch.Start(setup with { Players = setup.Type == MyGameType.comp ? bots + 1 : 0 }, failed: why =>
             {
                 // The menu stays while signing in (every play button waits), so this panel is the one that asked.
                 if (panel.IsDestroying)
@@ -85,7 +84,7 @@ public static partial class MenuScene
                 status.Color = Refusal;
             });
             // Signed in and connected already: the waiting room is up now; the panel waits behind it.
-            if (device.Scenes.ActiveScene == Name && GameManager.Instance.controlAvatars is ControlAvatars { screenRoot.ActiveSelf: true })
+            if (device.Scenes.ActiveScene == Name && GameManager.Instance.controlAvatars is ControlAvatars { view.screenRoot.ActiveSelf: true })
             {
                 foreach (var b in buttons)
                     ButtonLook.SetUsable(b, true);
@@ -94,12 +93,12 @@ public static partial class MenuScene
             }
         }
 
-        void Launch(MyGameType type)
+        void Launch(MatchSetup setup)
         {
-            if (type is MyGameType.local or MyGameType.local4)
-                localNames.Open(type, GameManager.Instance.mode);
+            if (setup.Type is MyGameType.local or MyGameType.local4)
+                localNames.Open(setup.Type, setup.Mode);
             else
-                Online(type);
+                Online(setup);
         }
 
         PlayButton("PlayLocal2Button", new(-148, -128), "green", "Two players", MyGameType.local);

@@ -38,9 +38,8 @@ public static partial class MenuScene
             t.menu = init;
             t.search = () =>
             {
-                var gm = GameManager.Instance;
                 Ui.HideWindow(panel);
-                SearchLaunch.Start(new SearchOptions(gm.type, gm.mode, gm.payoutCoins));
+                SearchLaunch.Start(GameManager.Instance.Setup);
             };
         });
         for (int k = 0; k < enroll_tournaments.Tables; k++)

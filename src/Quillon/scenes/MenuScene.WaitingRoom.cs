@@ -102,33 +102,37 @@ public static partial class MenuScene
         var controllers = new SceneObject(MatchPlayersObject) { Size = Vector2.Zero };
         var waitingRoom = controllers.AddComponent<ControlAvatars>(c =>
         {
-            c.playerJoin = Sound.Named(ArtCatalog.SoundClick);
-            c.playerLeft = Sound.Named(ArtCatalog.SoundPlayerLeft);
-            c.FailedToJoinRoomWindow = failedWindow;
-            c.failedText = failedWindow.Find("FailedPanel")!.Find("FailedText")!.GetComponent<Label>();
-            c.CancelButton = cancel;
-            c.cancelGameButton = cancel;
-            c.startButtonPrivate = start.GetComponent<Button>();
-            c.RoomIDObject = roomId;
-            c.RoomIDText = roomIdText;
-            c.OppoProgressBar = searching;
-            c.titleText = title;
-            c.searchingTexts = searchingTexts;
-            c.bg = bg;
-            c.OppoAvatar = slots;
-            c.OppoAvatarImage = slotImages;
-            c.OppoName = slotNames;
-            c.InviteToJoinButtons = invites;
-            c.screenRoot = root;
-            c.matchPlayersCanvas = online;
-            c.matchPlayersCanvas_____ = local;
-            c.cantPlayNowOppo = cantPlay;
-            c.leftcoins = leftCoins;
-            c.rightCoins = rightCoins;
-            c.longTimeMessage = longTime;
-            c.longTimeText = longTimeText;
-            c.bet_coin1 = betCoin1;
-            c.bet_coinTotal = betTotal;
+            c.view = new WaitingRoomView
+            {
+                playerJoin = Sound.Named(ArtCatalog.SoundClick),
+                playerLeft = Sound.Named(ArtCatalog.SoundPlayerLeft),
+                FailedToJoinRoomWindow = failedWindow,
+                failedText = failedWindow.Find("FailedPanel")!.Find("FailedText")!.GetComponent<Label>(),
+                CancelButton = cancel,
+                cancelGameButton = cancel,
+                startButtonPrivate = start.GetComponent<Button>(),
+                RoomIDObject = roomId,
+                RoomIDText = roomIdText,
+                OppoProgressBar = searching,
+                titleText = title,
+                searchingTexts = searchingTexts,
+                bg = bg,
+                OppoAvatar = slots,
+                OppoAvatarImage = slotImages,
+                OppoName = slotNames,
+                InviteToJoinButtons = invites,
+                screenRoot = root,
+                matchPlayersCanvas = online,
+                matchPlayersCanvas_____ = local,
+                cantPlayNowOppo = cantPlay,
+                leftcoins = leftCoins,
+                rightCoins = rightCoins,
+                longTimeMessage = longTime,
+                longTimeText = longTimeText,
+                bet_coin1 = betCoin1,
+                bet_coinTotal = betTotal,
+            };
+
         });
         cancel.GetComponent<Button>()!.onClick.AddListener(waitingRoom.cancelMatching);
         start.GetComponent<Button>()!.onClick.AddListener(waitingRoom.StartGamePrivate);

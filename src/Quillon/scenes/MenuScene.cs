@@ -113,7 +113,7 @@ public static partial class MenuScene
         {
             q.confirm = quit;
             q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel,
-                configuration.window!, codeDialog.window!, tournaments, .. friends, .. wallet];
+                configuration.view.window!, codeDialog.view.window!, tournaments, .. friends, .. wallet];
             q.keepKey = [waiting, failed, .. AdvertWindows.Playing()];
         });
         // Enter presses the confirming button of the dialog shown last.

@@ -83,10 +83,7 @@ public static class QuickPlay
         gm.resetAllData();
         Last = options;
 
-        gm.type = options.Type;
-        gm.mode = options.Mode;
-        gm.payoutCoins = options.Stake;
-        gm.requiredPlayers = options.Players;
+        gm.Apply(new MatchSetup(options.Type, options.Mode, options.Stake, options.Players));
         if (options.TurnSeconds is { } turn)
             gm.playerTime = turn;
         gm.firstPlayerInGame = 0;

@@ -23,11 +23,9 @@ public sealed record QuickPlayOptions(
         "--play local|local4|comp [--mode Classic|Master|Quick] [--color red|Blue|yellow|Green] " +
         "[--bots 1-3] [--botlist SEED|FILE] [--stake N] [--names A,B,C] [--turn-time SECONDS]";
 
-    public const int DefaultStake = 500;
-
     /// <summary>A match chosen on a menu: the default colour, stake and names, a fresh computer players' list.</summary>
     public static QuickPlayOptions For(MyGameType type, MyGameMode mode = MyGameMode.Classic, int bots = 1) =>
-        new(type, mode, null, type == MyGameType.comp ? Math.Clamp(bots, 1, 3) : 0, null, DefaultStake, []);
+        new(type, mode, null, type == MyGameType.comp ? Math.Clamp(bots, 1, 3) : 0, null, MatchSetup.LowestStake, []);
 
     /// <summary>Number of players at the table.</summary>
     public int Players => Type switch
@@ -121,7 +119,7 @@ public sealed record QuickPlayOptions(
             }
         }
 
-        int stake = DefaultStake;
+        int stake = MatchSetup.LowestStake;
         if (values.TryGetValue("--stake", out var stakeText) &&
             !int.TryParse(stakeText, NumberStyles.None, CultureInfo.InvariantCulture, out stake))
         {

@@ -44,7 +44,7 @@ public static class SearchLaunch
     /// as the menu scene stands. <paramref name="failed"/> hears a sign-in
     /// failure (it is logged either way).
     /// </summary>
-    public static void Start(SearchOptions options, Task? serverReady = null, Action<string>? failed = null)
+    public static void Start(MatchSetup options, Task? serverReady = null, Action<string>? failed = null)
     {
         MenuScene.Register();
         GameScene.Register();
@@ -77,7 +77,7 @@ public static class SearchLaunch
     public const string LocalScreenId = "local";
 
     /// <summary>Same-device matches need neither the server nor a room: the waiting room opens at once, in the menu.</summary>
-    private static void SearchOnThisScreen(PlayFabManager session, SearchOptions options)
+    private static void SearchOnThisScreen(PlayFabManager session, MatchSetup options)
     {
         var gm = GameManager.Instance;
         gm.UserID ??= LocalScreenId;
@@ -94,10 +94,10 @@ public static class SearchLaunch
         session.Device.Scenes.LoadScene(MenuScene.Name);
     }
 
-    private static readonly PerDevice<SearchOptions?> last = new();
+    private static readonly PerDevice<MatchSetup?> last = new();
 
     /// <summary>The table of the last search started from the menu or the command line (for "Play again").</summary>
-    public static SearchOptions? Last
+    public static MatchSetup? Last
     {
         get => last.Value;
         private set => last.Value = value;
@@ -105,7 +105,7 @@ public static class SearchLaunch
 
     /// <summary>The match of <paramref name="gm"/> is the last table searched (other ways into a match search without it); a private room is not played again.</summary>
     public static bool IsLastTable(GameManager gm) =>
-        Last is { } t && t.Type == gm.type && t.Type != MyGameType.Private && t.Mode == gm.mode && t.Stake == gm.payoutCoins;
+        Last is { } t && t.Type != MyGameType.Private && t with { Players = 0 } == gm.Setup with { Players = 0 };
 
     /// <summary>
     /// "Play again" after a match found through the waiting room: back to the menu, and the same table searched
@@ -133,7 +133,7 @@ public static class SearchLaunch
 
     public const string NoCoinsToPlayAgain = "Not enough coins to play this table again";
 
-    private static void Again(Match.GameGUIController gui, PlayFabManager session, SearchOptions options)
+    private static void Again(Match.GameGUIController gui, PlayFabManager session, MatchSetup options)
     {
         var gm = GameManager.Instance;
         session.KeepSeats(gm.opponentsIDs, gm.opponentsAvatarsIndex, gm.opponentsNames);
@@ -145,7 +145,7 @@ public static class SearchLaunch
     /// Searches once the menu stands; a table in a room waits for the menu that opens in the lobby (leaving a
     /// room loads the menu once at once and again when the lobby is joined).
     /// </summary>
-    private static void SearchWhenMenuStands(PlayFabManager session, SearchOptions options)
+    private static void SearchWhenMenuStands(PlayFabManager session, MatchSetup options)
     {
         var scenes = session.Device.Scenes;
         bool inRoom = options.Type is not (MyGameType.local or MyGameType.local4);
@@ -163,7 +163,7 @@ public static class SearchLaunch
         scenes.SceneLoaded += OnMenu;
     }
 
-    private static IEnumerator SignInAndSearch(PlayFabManager session, SearchOptions options, Task? serverReady, Action<string>? failed) =>
+    private static IEnumerator SignInAndSearch(PlayFabManager session, MatchSetup options, Task? serverReady, Action<string>? failed) =>
         SignInForShortcut(serverReady, failed, () =>
         {
             SearchWhenMenuStands(session, options);
@@ -202,12 +202,10 @@ public static class SearchLaunch
         signedIn();
     }
 
-    private static void Search(SearchOptions options)
+    private static void Search(MatchSetup options)
     {
         var gm = GameManager.Instance;
-        gm.type = options.Type;
-        gm.mode = options.Mode;
-        gm.payoutCoins = options.Stake;
+        gm.Apply(options);
         if (options.Type == MyGameType.Private)
         {
             gm.JoinedByID = false;

@@ -43,9 +43,12 @@ public sealed class GameManager
     public string? update_balance;
 
     // ---- match set-up ----
-    public MyGameType type = MyGameType.TwoPlayer;
-    public MyGameMode mode = MyGameMode.Classic;
-    public int payoutCoins = 15000000;
+    /// <summary>The table of the next or running match; <see cref="Apply"/> is the one way it (and so type, mode and stake) changes.</summary>
+    public MatchSetup Setup { get; private set; } = MatchSetup.Default;
+    public MyGameType type => Setup.Type;
+    public MyGameMode mode => Setup.Mode;
+    /// <summary>The table's stake; it starts at the smallest stake offered, which the game server accepts.</summary>
+    public int payoutCoins => Setup.Stake;
     /// <summary>What the game server pays first place at each table (read when the menu opens).</summary>
     public readonly PublishedTables tables = new();
     public string? fee;
@@ -55,11 +58,15 @@ public sealed class GameManager
     public bool isPrivateTable;
     public string? privateRoomID;
     public string? RoomID;
+    /// <summary>The id the result reports carry: the room and its dice commitment, set when a room is joined.</summary>
     public string? GameID;
     public string? t_player;
+    /// <summary>Unused: a room's amount is read from the room itself (the field keeps its documented name).</summary>
     public int coins;
     public int tableNumber;
+    /// <summary>Unused: an invitation names its friend directly (the field keeps its documented name).</summary>
     public string? challengedFriendID;
+    /// <summary>Unused: the table list opens the same way for a challenge (the field keeps its documented name).</summary>
     public bool inviteFriendActivated;
     public string invitationID = "";
     /// <summary>Friends' chat status as [user id, status as decimal text], in the order first reported.</summary>
@@ -74,6 +81,7 @@ public sealed class GameManager
     public List<string?> opponentsAvatarsIndex = ThreeEmpty<string>();
     public int currentPlayersCount;
     public int readyPlayersCount = 1;
+    /// <summary>Unused: the waiting room counts with <see cref="readyPlayersCount"/> (the field keeps its documented name).</summary>
     public int readyPlayers;
     public int firstPlayerInGame;
     public bool roomOwner;
@@ -117,6 +125,7 @@ public sealed class GameManager
     public Controller? facebookFriendsMenu;
     public IChatClient? chatClient;
     public Controller? admob;
+    /// <summary>Unused: coins are bought through the deposit page, not store purchases (the field keeps its documented name).</summary>
     public Controller? IAPControl;
     public Controller? invitationDialog;
 
@@ -127,10 +136,23 @@ public sealed class GameManager
     public SceneObject? tablesCanvas;
     public SceneObject? myAvatarGameObject;
     public SceneObject? myNameGameObject;
+    /// <summary>Unused: the menu registers no link button of its own (the field keeps its documented name).</summary>
     public SceneObject? FacebookLinkButton;
     public SceneObject? coinsTextMenu;
+    /// <summary>Unused: the shop has no balance line of its own (the field keeps its documented name).</summary>
     public SceneObject? coinsTextShop;
     public SceneObject? dialog;
+
+    /// <summary>
+    /// Makes <paramref name="setup"/> the table of the next match: its type, mode and stake, and the players it needs
+    /// when it names them.
+    /// </summary>
+    public void Apply(MatchSetup setup)
+    {
+        Setup = setup;
+        if (setup.Players is >= 2 and <= 4)
+            requiredPlayers = setup.Players;
+    }
 
     /// <summary>
     /// Returns the match-related state to its start values for a new matchmaking attempt or another user. The

@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using System.Globalization;
 using Quillon.Account;
@@ -119,8 +120,7 @@ public sealed class Admob : Controller
 
     private IEnumerator CreditStep()
     {
-        var request = WebApi.Post("index.php?user/ad_reward", ("user_id", GameManager.Instance.UserID),
-            ("amount", gameAmount.ToString(CultureInfo.InvariantCulture)), ("grant", gameGrant));
+        var request = WebApi.Post(new AdRewardRequest(GameManager.Instance.UserID, gameAmount, gameGrant));
         yield return request;
         var reply = JsonReply.Parse(request.Text);
         bool credited = !request.IsError && WebApi.StringTest(reply);

@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Account;
 using Quillon.Platform;
@@ -103,7 +104,7 @@ public sealed class ChestBox : Controller, IChestBox
     {
         var gm = GameManager.Instance;
         gm.update_balance = WelcomeGift.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var request = WebApi.Post("index.php?user/first_gift", ("user_id", gm.UserID), ("amount", gm.update_balance));
+        var request = WebApi.Post(new FirstGiftRequest(gm.UserID, gm.update_balance));
         yield return request;
         if (WalletReply.Accepted(request, notice) is { } reply)
         {
@@ -126,7 +127,7 @@ public sealed class ChestBox : Controller, IChestBox
         var gm = GameManager.Instance;
         // The chest shines for three seconds, then the server draws its prize.
         yield return new WaitSeconds(3f);
-        var request = WebApi.Post("index.php?user/chest_open", ("user_id", gm.UserID));
+        var request = WebApi.Post(new ChestOpenRequest(gm.UserID));
         yield return request;
         // The winner's box is spent once the server answered: a menu that opens again meanwhile (and ends this chest
         // with it) still opens the winner's box, and a chest that never reached the server tries again next time.

@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using System.Globalization;
 using Quillon.Account;
@@ -108,8 +109,7 @@ public sealed class freediceshot : Controller
 
     private IEnumerator RollStep(int guess)
     {
-        var request = WebApi.Post("index.php?user/free_dice", ("user_id", GameManager.Instance.UserID),
-            ("guess", guess.ToString(CultureInfo.InvariantCulture)));
+        var request = WebApi.Post(new FreeDiceRequest(GameManager.Instance.UserID, guess));
         yield return request;
         if (WalletReply.Accepted(request, notice) is not { } reply || reply["steps"].Int32 is not { } rolled || rolled is < 1 or > 6)
         {

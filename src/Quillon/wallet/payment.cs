@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Account;
 using Quillon.Platform;
@@ -47,7 +48,7 @@ public sealed class payment : Controller
             ButtonLook.SetUsable(addButton, false);
         string? before = null;
         yield return ServerBalance(b => before = b);
-        var request = WebApi.Post("index.php?user/deposit_link", ("user_id", GameManager.Instance.UserID), ("amount", typed.Trim()));
+        var request = WebApi.Post(new DepositLinkRequest(GameManager.Instance.UserID, typed.Trim()));
         yield return request;
         waiting = false;
         if (addButton != null)
@@ -99,7 +100,7 @@ public sealed class payment : Controller
     /// <summary>The server's balance now (null when it cannot be read).</summary>
     private static IEnumerator ServerBalance(Action<string?> read)
     {
-        var request = WebApi.Post("index.php?user/balance", ("user_id", GameManager.Instance.UserID));
+        var request = WebApi.Post(new BalanceRequest(GameManager.Instance.UserID));
         yield return request;
         read(request.IsError ? null : JsonReply.Parse(request.Text)["balance"].Text is { Length: > 0 } b ? b : null);
     }

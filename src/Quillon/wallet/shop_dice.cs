@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using System.Globalization;
 using Quillon.Account;
@@ -89,7 +90,7 @@ public sealed class shop_dice : Controller
 
     private IEnumerator BuyStep(string skin, string price)
     {
-        var request = WebApi.Post("index.php?user/update_number", ("user_id", GameManager.Instance.UserID), ("number", skin), ("amount", price));
+        var request = WebApi.Post(new DiceSkinRequest(GameManager.Instance.UserID, skin, price));
         yield return request;
         if (!request.IsError && WebApi.IsBare(request.Text))
             yield break;

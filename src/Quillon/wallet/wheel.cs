@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using System.Globalization;
 using Quillon.Account;
@@ -88,7 +89,7 @@ public sealed class wheel : Controller
     {
         asking = true;
         SetUsable(false);
-        var request = WebApi.Post("index.php?user/wheel_spin", ("user_id", GameManager.Instance.UserID));
+        var request = WebApi.Post(new WheelSpinRequest(GameManager.Instance.UserID));
         yield return request;
         asking = false;
         SetUsable(true);
@@ -165,7 +166,7 @@ public sealed class wheel : Controller
     /// <summary>Puts the server's sector amounts on the wheel.</summary>
     private IEnumerator LabelsStep()
     {
-        var request = WebApi.Post("index.php?user/wheel", ("user_id", GameManager.Instance.UserID));
+        var request = WebApi.Post(new WheelRequest(GameManager.Instance.UserID));
         yield return request;
         if (request.IsError)
             yield break;

@@ -102,7 +102,7 @@ public sealed class PlayerRoadWindowTests
         host.Frames(1);
         var computer = host.Get("PlayComputerButton").WorldPosition;
         var (balance, spinner) = (host.Get(MenuScene.BalanceTextObject).WorldPosition, host.Get("MenuSpinner").WorldPosition);
-        host.Run(() => GameManager.Instance.type = MyGameType.comp);
+        host.Run(() => GameManager.Instance.Apply(MatchSetup.Default with { Type = MyGameType.comp }));
         host.Tap("PlayComputerButton");
         host.Advance(1);
         var (play, prize) = (host.Get(MenuScene.ConfigurationStartObject).WorldPosition, host.Get("PrizeText").WorldPosition);

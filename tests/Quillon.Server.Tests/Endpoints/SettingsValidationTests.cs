@@ -31,6 +31,7 @@ public sealed class SettingsValidationTests
         { "GameServer:Rewards:Wheel:10:Amount", "100", "GameServer:Rewards:Wheel" },
         { "GameServer:Rewards:ChestPrizes:30", "5000", "GameServer:Rewards:ChestPrizes:30" },
         { "GameServer:Rewards:FreeDicePrize", "0", "GameServer:Rewards:FreeDicePrize" },
+        { "GameServer:WinBonusPercent", "101", "GameServer:WinBonusPercent" },
         // Ads
         { "Ads:ApplicationId", "pub-1~2", "Ads:ApplicationId" },
         { "Ads:RewardedUnitId", "qads-pub-9999999999999999/2000000001", "Ads:RewardedUnitId" },

@@ -100,13 +100,14 @@ public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFi
         await AssertLedgerHolds();
     }
 
-    /// <summary>One seat short of the entry: the roster is refused, every member is told, nobody pays, and the room can start again.</summary>
+    /// <summary>A seat that spent its coins after joining: the roster is refused, every member is told, nobody pays, and the room can start again.</summary>
     [Fact]
     public async Task A_seat_short_of_the_entry_stops_the_start_and_takes_nothing_from_anyone()
     {
-        var guests = await Guests(15000, 999);
+        var guests = await Guests(15000, 15000);
         var (ann, ben) = (guests[0], guests[1]);
         var (a, b, _) = await Seat(ann, ben, "QuickTwoPlayer1000", 1000);
+        (await Api.PostAsync("user/join_amount", ben.Token, ("user_id", ben.Id), ("amount", "14001"))).AssertOk();
         var refused = await Assert.ThrowsAsync<HubException>(() => a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, ben.Id))));
         Assert.Contains("Not enough coins", refused.Message);
         foreach (var member in new[] { a, b })
@@ -150,11 +151,11 @@ public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFi
     }
 
     /// <summary>
-    /// Both people leave a match the computer players could play on: it is called off and each entry comes back once.
-    /// A claim afterwards pays nothing, calling it off again refunds nothing, and the entry check finds nothing open.
+    /// Both people leave a match the computer players could play on: each forfeits the entry (leaving never takes a
+    /// losing match back), a claim afterwards pays nothing, and the ledger holds.
     /// </summary>
     [Fact]
-    public async Task A_match_everyone_left_is_called_off_and_every_entry_refunded_once()
+    public async Task A_match_everyone_left_is_forfeited_and_nobody_is_paid_back()
     {
         var (ann, ben) = (await Api.GuestAsync(), await Api.GuestAsync());
         var name = Unique("void");
@@ -168,19 +169,11 @@ public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFi
 
         await b.Leave();
         await a.Next(m => m.Kind != RoomMessageKind.PlayerLeft);
-        Assert.Equal(14000, await Api.BalanceAsync(ann));
+        // The hub's leave returns once the room has handled it.
         await a.Leave();
-        var store = fixture.Server.Services.GetRequiredService<GameStore>();
-        var deadline = DateTime.UtcNow + RoomClient.Patience;
-        while (await Api.BalanceAsync(ann) != 15000 && DateTime.UtcNow < deadline)
-            await Task.Delay(20, TestContext.Current.CancellationToken);
-        Assert.Equal((15000, 15000), (await Api.BalanceAsync(ann), await Api.BalanceAsync(ben)));
-
         foreach (var p in new[] { ann, ben })
             await Api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", "1"), ("room_id", name), ("amount", "1800"));
-        Assert.Equal(0, await store.VoidRoomAsync(TestServer.RoomKey(name, "1.4"), DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
-        Assert.Equal((15000, 15000), (await Api.BalanceAsync(ann), await Api.BalanceAsync(ben)));
-        Assert.DoesNotContain(await store.OpenEntriesAsync(long.MaxValue), e => e.RoomKey == TestServer.RoomKey(name, "1.4"));
+        Assert.Equal((14000, 14000), (await Api.BalanceAsync(ann), await Api.BalanceAsync(ben)));
         await AssertLedgerHolds();
     }
 

@@ -81,7 +81,9 @@ public sealed class HostileClientTests(HostileClientTests.Host host) : IClassFix
         var opened = new List<HubConnection>();
         try
         {
-            var attempts = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => TryConnect(flooder, path)));
+            // Attempts in flight hold places on the instance: the flood stays below the share kept for players who
+            // have played, which a new account may not enter.
+            var attempts = await Task.WhenAll(Enumerable.Range(0, Gate.OpenToAll * 3 / 4).Select(_ => TryConnect(flooder, path)));
             opened.AddRange(attempts.OfType<HubConnection>());
             Assert.Equal(new RealtimeOptions().MaxConnectionsPerAccount, opened.Count);
             Assert.Equal(opened.Count, Gate.HeldBy(path, flooder));

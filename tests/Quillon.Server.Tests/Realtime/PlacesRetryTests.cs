@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Realtime.Grains;
 using Quillon.Server.Realtime.Referee;
 using Quillon.Server.Tests.Endpoints;
 using Quillon.TestSupport;
@@ -71,35 +72,38 @@ public sealed class PlacesRetryTests
         Assert.True((await store.CheckLedgerAsync()).Holds);
     }
 
-    /// <summary>The last person leaves while the database is away: the refund is written once it is back, and paid once.</summary>
+    /// <summary>
+    /// A lone instance stops mid-match while the database refuses the refund's first writes: the room tries again
+    /// before it goes away, and the entry is paid back once.
+    /// </summary>
     [Fact]
-    public async Task A_refund_a_failed_write_lost_is_written_later_and_paid_once()
+    public async Task A_refund_whose_first_writes_fail_is_written_before_the_room_goes_away_and_paid_once()
     {
+        using var folder = new TempFolder();
         StoreAway? away = null;
         var options = new TestServerOptions
         {
+            DataFolder = folder.Path,
             ConfigureServices = services => services.AddSingleton<IRoomResults>(sp =>
-                away = new StoreAway(new StoreRoomResults(sp.GetRequiredService<GameStore>(), TimeProvider.System), failures: 0, voidFailures: 2)),
+                away = new StoreAway(new StoreRoomResults(sp.GetRequiredService<GameStore>(), TimeProvider.System), failures: 0, voidFailures: RoomGrain.VoidTries - 1)),
         };
-        await using var server = await TestServer.StartAsync(options);
-        using var api = new ApiClient(server);
-        var ann = await api.GuestAsync();
-        await using var a = await RoomClient.Connect($"http://127.0.0.1:{server.Port}", ann.Token, ann.Id);
-        var table = RefereeTests.Table("MasterFourPlayer1000", 4, 1000);
-        table.EmptyRoomTtlMs = 60_000;
-        Assert.True((await a.Create("refund" + Guid.NewGuid().ToString("N")[..8], table)).Ok);
-        await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, "_BOT1", "_BOT2", "_BOT3")));
-        Assert.Equal(14000, await api.BalanceAsync(ann));
-        await a.Leave();
-
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (await api.BalanceAsync(ann) != 15000)
+        Player ann;
+        await using (var server = await TestServer.StartAsync(options))
         {
-            Assert.True(DateTime.UtcNow < deadline, "the entry was never refunded");
-            await Task.Delay(50, TestContext.Current.CancellationToken);
+            using var api = new ApiClient(server);
+            ann = await api.GuestAsync();
+            await using var a = await RoomClient.Connect($"http://127.0.0.1:{server.Port}", ann.Token, ann.Id);
+            Assert.True((await a.Create("refund" + Guid.NewGuid().ToString("N")[..8], RefereeTests.Table("MasterFourPlayer1000", 4, 1000))).Ok);
+            await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, "_BOT1", "_BOT2", "_BOT3")));
+            Assert.Equal(14000, await api.BalanceAsync(ann));
         }
-        Assert.True(away!.Voids >= 3);
-        Assert.Equal(15000, await api.BalanceAsync(ann));
-        Assert.True((await server.Services.GetRequiredService<GameStore>().CheckLedgerAsync()).Holds);
+        Assert.Equal(RoomGrain.VoidTries, away!.Voids);
+
+        await using var again = await TestServer.StartAsync(new TestServerOptions { DataFolder = folder.Path });
+        using var check = new ApiClient(again);
+        Assert.Equal(15000, await check.BalanceAsync(ann));
+        var store = again.Services.GetRequiredService<GameStore>();
+        Assert.Empty(await store.OpenEntriesAsync(long.MaxValue));
+        Assert.True((await store.CheckLedgerAsync()).Holds);
     }
 }

@@ -25,8 +25,7 @@ internal sealed class BoardMatch : IDisposable
         Host.Device.Scenes.Register("BoardTest", () =>
         {
             var gm = GameManager.Instance;
-            gm.type = type;
-            gm.mode = mode;
+            gm.Apply(new MatchSetup(type, mode, 0));
             gm.needToKillOpponentToEnterHome = mode != MyGameMode.Classic;
             gm.UserID = ids[0];
             gm.myPlayerIndex = 0;

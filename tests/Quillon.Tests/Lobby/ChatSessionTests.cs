@@ -37,11 +37,13 @@ public sealed class ChatSessionTests(LobbyServer server)
         devices.PumpUntil(() => b.Gm.friendsStatuses.Any(s => s[0] == a.UserId && s[1] == "2"), "friend online", maxGameSeconds: 3600);
 
         await server.Server.MakeFriendsAsync(a.UserId, b.UserId);
+        var table = b.Gm.Setup;
         a.Host.Run(() => a.Session.challengeFriend(b.UserId, "3000;12345678"));
         Assert.Equal(b.UserId, a.Gm.invitationID);
         devices.PumpUntil(() => dialog.Shown.Count == 1, "invitation shown");
         Assert.Equal(("Ann", "3000", "12345678"), dialog.Shown[0]);
-        Assert.Equal(3000, b.Gm.payoutCoins);
+        // The friend's table changes only when the invitation is accepted.
+        Assert.Equal(table, b.Gm.Setup);
         Assert.Equal("", b.Gm.invitationID);
         devices.Advance(0.5);
         Assert.Equal(b.UserId, a.Gm.invitationID);

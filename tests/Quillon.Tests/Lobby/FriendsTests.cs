@@ -118,7 +118,8 @@ public sealed class FriendsTests(LobbyServer server)
             b.Host.Advance(2);
             Assert.Equal(code, b.RoomName);
             Assert.NotEqual(bobsRoom, b.RoomName);
-            Assert.Equal(MyGameType.Private, b.Gm.type);
+            // Bob's table is the room's now: a private one at Ann's amount.
+            Assert.Equal(new MatchSetup(MyGameType.Private, a.Gm.mode, a.Gm.payoutCoins, 4, code), b.Gm.Setup);
             Assert.Contains(b.Host.LogLines, l => l == PhotonChatListener.TryingToJoin + code);
             Assert.Single(b.Host.LogLines, l => l.StartsWith(PhotonChatListener.TryingToJoin, StringComparison.Ordinal));
         }

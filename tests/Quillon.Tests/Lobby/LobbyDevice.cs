@@ -116,9 +116,7 @@ internal sealed class LobbyDevice : IDisposable
     public void Choose(MyGameType type, int stake, MyGameMode mode = MyGameMode.Classic) => Host.Run(() =>
     {
         var gm = GameManager.Instance;
-        gm.type = type;
-        gm.mode = mode;
-        gm.payoutCoins = stake;
+        gm.Apply(new MatchSetup(type, mode, stake));
     });
 
     public void PumpUntil(Func<bool> condition, string what, double maxGameSeconds = 60) =>

@@ -71,7 +71,7 @@ public sealed class LobbyTextTests
     {
         var options = SearchOptions.Parse(line.Split(' '), out var error);
         Assert.Null(error);
-        Assert.Equal(new SearchOptions(type, mode, stake), options);
+        Assert.Equal(new MatchSetup(type, mode, stake), options);
     }
 
     [Theory]

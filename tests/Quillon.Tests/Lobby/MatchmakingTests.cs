@@ -107,11 +107,11 @@ public sealed class MatchmakingTests(LobbyServer server)
     }
 
     /// <summary>
-    /// A seat whose balance (on the server) does not cover the table's entry: the room refuses the start and takes
-    /// nothing from anyone, and both devices leave the room and say why.
+    /// A player whose balance (on the server) does not cover the table's entry: the rooms of players who can pay do not
+    /// seat it, its own room refuses the start and takes nothing, and its device leaves the room and says why.
     /// </summary>
     [Fact]
-    public void A_seat_short_of_the_entry_stops_the_start_on_every_device_and_nobody_pays()
+    public void A_player_short_of_the_entry_is_not_seated_with_others_and_its_own_start_is_refused()
     {
         using var devices = new LobbyDevices();
         // Both take their welcome gift first, so the menus pay nothing while the test runs.
@@ -125,13 +125,13 @@ public sealed class MatchmakingTests(LobbyServer server)
         a.Search(MyGameType.TwoPlayer, 10000);
         a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
         b.Search(MyGameType.TwoPlayer, 10000);
-        devices.PumpUntil(() => a.Host.LogLines.Any(l => l.StartsWith("Start refused", StringComparison.Ordinal))
-            && b.Host.IsVisible(Quillon.Scenes.MenuScene.FailedToJoinObject), "the start refused on both devices");
+        devices.PumpUntil(() => b.Host.LogLines.Any(l => l.StartsWith("Start refused", StringComparison.Ordinal))
+            && b.Host.IsVisible(Quillon.Scenes.MenuScene.FailedToJoinObject), "the short player's own start refused");
         Assert.Equal(ServiceEvents.NotEnoughCoinsText, b.Label("FailedText"));
-        devices.PumpUntil(() => !a.InRoom && !b.InRoom && a.ActiveScene == "MenuScene", "both out of the room, in the menu");
-        Assert.Equal(ServiceEvents.NotEnoughCoinsText, a.Label("FailedText"));
-        Assert.Equal(("15500", "5500"), (server.Post(ann.Token, "user/balance", ("user_id", ann.UserId)).GetProperty("balance").GetString(),
-            server.Post(token, "user/balance", ("user_id", id)).GetProperty("balance").GetString()));
+        Assert.Contains(b.Host.LogLines, l => l.StartsWith("Realtime: JoinRandom failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(a.Host.LogLines, l => l.StartsWith("Start refused", StringComparison.Ordinal));
+        devices.PumpUntil(() => !b.InRoom && b.ActiveScene == "MenuScene", "out of its room, in the menu");
+        Assert.Equal("5500", server.Post(token, "user/balance", ("user_id", id)).GetProperty("balance").GetString());
     }
 
     [Fact]

@@ -35,14 +35,15 @@ public sealed class WaitingRoomTests(LobbyServer server)
     }
 
     [Fact]
-    public void The_winners_pay_appears_when_the_servers_tables_arrive_after_the_search_opened()
+    public void Table_figures_that_arrive_after_the_set_up_fill_the_win_line()
     {
-        using var d = LobbyDevice.Offline("Ann", seed: 1);
-        d.Choose(MyGameType.TwoPlayer, 1000);
+        using var d = LobbyDevice.Offline("Ann", seed: 2);
+        d.Choose(MyGameType.comp, 1000);
         d.Host.Run(() => GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer());
         Assert.Equal("", d.Label("BetCoinTotal"));
+
         d.Host.Run(() => GameManager.Instance.tables.Set([(1000, 1800)]));
-        d.Host.Advance(0.1);
+        d.Host.Frames(1);
         Assert.Equal("WinningCoins: 1800", d.Label("BetCoinTotal"));
     }
 
@@ -143,6 +144,10 @@ public sealed class WaitingRoomTests(LobbyServer server)
         // The joiner plays the room's table, whatever it had chosen: its rules, its amount, its code on the panel, and no start of its own.
         Assert.Equal((MyGameMode.Quick, stake), (b.Gm.mode, b.Gm.payoutCoins));
         Assert.Equal(code, b.Label("RoomIDText"));
+        // Both devices' result reports will name this room's match: the dice commitment the service drew for it.
+        var commitment = a.Host.Run(() => a.Session.Client.CurrentRoom!.CustomProperties[Quillon.Contracts.RefereeProperties.Commitment] as string);
+        Assert.Matches("^[0-9a-f]{64}$", commitment);
+        Assert.Equal((commitment, commitment), (a.Gm.GameID, b.Gm.GameID));
         Assert.False(b.Host.IsVisible("StartButtonPrivate"));
         Assert.False(a.Host.IsVisible("Invite0"));
         Assert.True(a.Host.IsVisible("Slot0"));
@@ -311,5 +316,5 @@ public sealed class WaitingRoomTests(LobbyServer server)
     }
 
     private static Quillon.Platform.Button StartButton(LobbyDevice d) =>
-        d.Host.Run(() => d.WaitingRoom!.startButtonPrivate!);
+        d.Host.Run(() => d.WaitingRoom!.view.startButtonPrivate!);
 }

@@ -47,9 +47,7 @@ internal sealed class MatchDriver : IDisposable
         {
             GameScene.Register();
             var gm = GameManager.Instance;
-            gm.type = type;
-            gm.mode = mode;
-            gm.payoutCoins = stake;
+            gm.Apply(new MatchSetup(type, mode, stake));
             gm.UserID = myId;
             gm.requiredPlayers = ids.Count(id => id != null);
             gm.firstPlayerInGame = first;

@@ -69,7 +69,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         {
             GameScene.Register();
             var gm = GameManager.Instance;
-            gm.type = MyGameType.TwoPlayer;
+            gm.Apply(MatchSetup.Default);
             gm.UserID = me;
             gm.requiredPlayers = ids.Length;
             gm.opponentsIDs = [.. ids];

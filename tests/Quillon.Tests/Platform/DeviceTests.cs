@@ -12,11 +12,11 @@ public class DeviceTests
     {
         using var a = new HeadlessHost("A");
         using var b = new HeadlessHost("B");
-        a.Run(() => { GameManager.Instance.payoutCoins = 500; slot.Value = "a"; GameManager.key = "login"; });
-        b.Run(() => GameManager.Instance.type = MyGameType.comp);
+        a.Run(() => { GameManager.Instance.Apply(MatchSetup.Default with { Stake = 3000 }); slot.Value = "a"; GameManager.key = "login"; });
+        b.Run(() => GameManager.Instance.Apply(MatchSetup.Default with { Type = MyGameType.comp }));
 
-        Assert.Equal(500, a.Run(() => GameManager.Instance.payoutCoins));
-        Assert.Equal(15000000, b.Run(() => GameManager.Instance.payoutCoins));
+        Assert.Equal(3000, a.Run(() => GameManager.Instance.payoutCoins));
+        Assert.Equal(MatchSetup.LowestStake, b.Run(() => GameManager.Instance.payoutCoins));
         Assert.Equal(MyGameType.TwoPlayer, a.Run(() => GameManager.Instance.type));
         Assert.Equal("a", a.Run(() => slot.Value));
         Assert.Null(b.Run(() => slot.Value));
@@ -28,7 +28,7 @@ public class DeviceTests
         b.Run(() => new SceneObject("x").AddComponent<Probe>().Invoke("t", 0, () => seenInFrame.Add((Device.Current.Name, GameManager.Instance.payoutCoins))));
         a.Frames(1);
         b.Frames(1);
-        Assert.Equal([("A", 500), ("B", 15000000)], seenInFrame);
+        Assert.Equal([("A", 3000), ("B", MatchSetup.LowestStake)], seenInFrame);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class DeviceTests
         await Task.Delay(5, TestContext.Current.CancellationToken);
         await Task.Run(() => { }, TestContext.Current.CancellationToken);
         Assert.Equal("A", Device.Current.Name);
-        GameManager.Instance.payoutCoins = 1;
+        GameManager.Instance.Apply(MatchSetup.Default with { Stake = 1 });
         Assert.Equal(1, host.Run(() => GameManager.Instance.payoutCoins));
     }
 

@@ -92,7 +92,9 @@ public sealed class MenuConfigurationTests(LobbyServer server)
         Assert.Equal("1M", host.Text("BidText"));
         Assert.False(Usable(host, "BidPlus"));
         Assert.True(Usable(host, "BidMinus"));
-        Assert.Equal(1000000, host.Run(() => GameManager.Instance.payoutCoins));
+        // The screen holds its choice; the shared state takes the table only when it starts.
+        Assert.Equal(1000000, host.Run(() => ((InitMenuScript)GameManager.Instance.initMenuScript!).GameConfigurationScreen!.Chosen.Stake));
+        Assert.Equal(MatchSetup.LowestStake, host.Run(() => GameManager.Instance.payoutCoins));
         Assert.Equal("Entry 1000000 · Win 1800000", host.Text("PrizeText"));
         host.Tap("BidMinus");
         Assert.Equal("700k", host.Text("BidText"));
@@ -114,7 +116,7 @@ public sealed class MenuConfigurationTests(LobbyServer server)
             Assert.False(host.IsVisible("PrizeText"));
             host.Tap(MenuScene.ConfigurationStartObject);
             Assert.Equal(!starts, host.IsVisible(MenuScene.LowBalanceObject));
-            Assert.Equal(0, host.Run(() => GameManager.Instance.payoutCoins));
+            Assert.Equal(starts ? 0 : MatchSetup.LowestStake, host.Run(() => GameManager.Instance.payoutCoins));
             if (!starts)
             {
                 host.Tap("GameConfigurationClose");

@@ -32,7 +32,7 @@ public sealed class MenuOnlineTests(LobbyServer server)
         Assert.True(host.Run(() => SearchLaunch.IsSignedIn(gm)));
         Assert.Equal(MyGameType.TwoPlayer, gm.type);
         Assert.Equal(MyGameMode.Master, gm.mode);
-        Assert.Equal(SearchOptions.DefaultStake, gm.payoutCoins);
+        Assert.Equal(MatchSetup.LowestStake, gm.payoutCoins);
 
         // Signed in and connected: the next online start searches at once, as the same account.
         host.Tap("CancelButton");

@@ -54,7 +54,7 @@ public sealed class MenuTournamentTests(LobbyServer server)
         var (gm, init) = host.Run(() => (GameManager.Instance, (InitMenuScript)GameManager.Instance.initMenuScript!));
         host.Run(() =>
         {
-            gm.type = MyGameType.comp;
+            gm.Apply(gm.Setup with { Type = MyGameType.comp });
             gm.JoinedByID = true;
             enroll_tournaments.Instance()!.Type[2]!.Text = players;
             init.ShowGametypeConfiguration(3);

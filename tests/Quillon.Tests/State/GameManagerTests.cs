@@ -15,7 +15,9 @@ public class GameManagerTests
             Assert.Equal([null, null, null], list.Cast<object?>());
         Assert.Equal(4, gm.requiredPlayers);
         Assert.Equal(20.0f, gm.playerTime);
-        Assert.Equal(15000000, gm.payoutCoins);
+        // The first table is the smallest stake offered, one the game server takes.
+        Assert.Equal(StaticStrings.bidValues[0], gm.payoutCoins);
+        Assert.InRange(gm.payoutCoins, 1, new Quillon.Server.GameServer.GameServerOptions().MaxStake);
         Assert.Equal((MyGameType.TwoPlayer, MyGameMode.Classic, 1, "GameScene", ""), (gm.type, gm.mode, gm.readyPlayersCount, gm.GameScene, gm.invitationID));
         Assert.Empty(gm.botDiceValues);
         Assert.Null(gm.playerObjects);
@@ -26,9 +28,7 @@ public class GameManagerTests
     {
         using var host = new HeadlessHost();
         var gm = GameManager.Instance;
-        gm.type = MyGameType.FourPlayer;
-        gm.mode = MyGameMode.Quick;
-        gm.payoutCoins = 3000;
+        gm.Apply(new MatchSetup(MyGameType.FourPlayer, MyGameMode.Quick, 3000));
         gm.UserID = "17";
         gm.botDiceValues.Add(6);
         gm.gameSceneStarted = gm.opponentDisconnected = gm.stopTimer = gm.readyToAnimateCoins = true;

@@ -93,6 +93,9 @@ public sealed class LoginActions(
         {
             if (accessToken.Length > 4096 || !await verifier.VerifyAsync(outsideId, accessToken, r.Http.RequestAborted).ConfigureAwait(false))
                 return Reply.Refuse("The social sign-in could not be verified");
+            // A first sign-in makes an account with its opening coins: it counts against the address's new accounts.
+            if (!await store.HasSocialAccountAsync(outsideId).ConfigureAwait(false) && !await limits.GuestSignUpAsync(r.Http.Connection.RemoteIpAddress).ConfigureAwait(false))
+                return Reply.Refuse(ProfileActions.TooManySignUps);
             var name = Fields.SignInName(r.Field("name"), "Player");
             id = await store.FindOrCreateSocialAsync(outsideId, name, avatar, o.initCoinsCountFacebook, now).ConfigureAwait(false);
             await verifier.AccountLinkedAsync(outsideId, Fields.Text(id), r.Http.RequestAborted).ConfigureAwait(false);

@@ -9,7 +9,8 @@ namespace Quillon.Server.GameServer.Api;
 /// Controller "user", accounts and profiles: registration (with another player's invite code, if given), own profile,
 /// another player's profile, a player found by invite code, profile edit.
 /// </summary>
-public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> hasher, IOptions<GameServerOptions> options, TimeProvider time) : IActionGroup
+public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> hasher, SignInLimits limits, IOptions<GameServerOptions> options, TimeProvider time)
+    : IActionGroup
 {
     public IEnumerable<GameAction> Actions() =>
     [
@@ -49,6 +50,9 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
             if (inviter is null)
                 return Reply.Refuse(NoSuchCode);
         }
+        // A new account brings its opening coins: e-mail sign-ups count against the address's new accounts as guests do.
+        if (!await limits.GuestSignUpAsync(r.Http.Connection.RemoteIpAddress).ConfigureAwait(false))
+            return Reply.Refuse(TooManySignUps);
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         var id = await store.CreateAccountAsync(Account.EmailKind, null, email, mobile, hasher.HashPassword(null!, password), name, "01",
             options.Value.InitCoinsCountEmail, now).ConfigureAwait(false);
@@ -61,6 +65,8 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
     }
 
     public const string NoSuchCode = "No player has that invite code";
+
+    public const string TooManySignUps = "Too many new accounts from this address today; try again tomorrow";
 
     /// <summary>The holder of an invite code, to ask for their friendship; not the asker's own code.</summary>
     private async Task<Reply> FindPlayer(ActionRequest r)

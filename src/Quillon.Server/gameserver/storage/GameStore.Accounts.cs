@@ -38,6 +38,13 @@ public sealed partial class GameStore
         throw new InvalidOperationException("Could not draw a free referral code.");
     });
 
+    /// <summary>Whether a social id already has its account.</summary>
+    public async Task<bool> HasSocialAccountAsync(string socialId)
+    {
+        await using var c = await provider.OpenAsync().ConfigureAwait(false);
+        return await ScalarAsync(c, null, "SELECT id FROM accounts WHERE kind = 'social' AND outside_id = @o", ("o", socialId)).ConfigureAwait(false) is not null;
+    }
+
     /// <summary>The account of a verified social id, made on first sign-in.</summary>
     public Task<long> FindOrCreateSocialAsync(string socialId, string name, string avatar, long balance, long now) =>
         WriteAsync(async (c, tx) =>

@@ -51,6 +51,8 @@ public sealed partial class GameStore
         if (referrer is null)
             return null;
         long referrerId = ToLong(referrer);
+        // The inviter's row is locked first, so invited accounts finishing at once are counted one after the other.
+        await ExecAsync(c, tx, "UPDATE accounts SET balance = balance WHERE id = @r", ("r", referrerId)).ConfigureAwait(false);
         var paidToday = ToLong(await ScalarAsync(c, tx, "SELECT COUNT(*) FROM referrals WHERE referrer_id = @r AND paid_day = @d",
             ("r", referrerId), ("d", day)).ConfigureAwait(false));
         if (paidToday >= perDay)

@@ -18,7 +18,15 @@ public sealed partial class GameStore
         WriteAsync(async (c, tx) =>
     {
         var open = new List<(long Entry, long User, long Stake)>();
-        var q = Command(c, tx, "SELECT id, user_id, stake FROM entries WHERE room_key = @k AND resulted_at IS NULL ORDER BY id", ("k", roomKey));
+        // Only this match's entries: each player's latest entry in the room. An earlier match of a room of the same
+        // name may have left entries open (a loser who never reported); they were lost then and stay lost.
+        var q = Command(c, tx, """
+            SELECT e.id, e.user_id, e.stake FROM entries e
+            WHERE e.room_key = @k AND e.resulted_at IS NULL
+              AND CAST(e.user_id AS TEXT) IN (SELECT p.user_id FROM room_places p WHERE p.room_key = @k)
+              AND e.id = (SELECT MAX(x.id) FROM entries x WHERE x.room_key = @k AND x.user_id = e.user_id)
+            ORDER BY e.id
+            """, ("k", roomKey));
         await using (var r = await q.ExecuteReaderAsync().ConfigureAwait(false))
             while (await r.ReadAsync().ConfigureAwait(false))
                 open.Add((Long(r, 0), Long(r, 1), Long(r, 2)));

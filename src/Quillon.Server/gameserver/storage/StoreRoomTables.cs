@@ -16,4 +16,7 @@ public sealed class StoreRoomTables(GameStore store, TableList tables, IOptions<
             return registered.Amount == stake ? null : $"This room was registered with an entry of {registered.Amount}, not {stake}";
         return stake == 0 || tables.Allows(stake) ? null : $"No table takes an entry of {stake}";
     }
+
+    public async Task<bool> IsShortAsync(string userId, long stake) =>
+        Fields.UserId(userId, out var id) && await store.GetAccountAsync(id).ConfigureAwait(false) is { } account && account.Balance < stake;
 }

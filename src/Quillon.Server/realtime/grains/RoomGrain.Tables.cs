@@ -50,6 +50,28 @@ public sealed partial class RoomGrain
     }
 
     /// <summary>
+    /// Null unless a newcomer's balance is known to be short of the room's entry (one that cannot be read is let in:
+    /// the start takes the entries anyway); otherwise the refusal. Without it an account short of the entry could sit in staked rooms and stop
+    /// every start there.
+    /// </summary>
+    private async Task<string?> RefuseShortOfStake(string userId)
+    {
+        long stake = Stake();
+        if (stake <= 0 || _tables == null)
+            return null;
+        try
+        {
+            return await _tables.IsShortAsync(userId, stake) ? $"Not enough coins for this table's entry of {stake}" : null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (_log.IsEnabled(LogLevel.Warning))
+                _log.LogWarning("Room {Room}: the balance of {User} could not be read: {Error}", _name, userId, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Takes every person's entry in one transaction before the roster is relayed. A seat whose balance does not
     /// cover it stops the start: nothing is taken, every member is told, and the roster is refused.
     /// </summary>

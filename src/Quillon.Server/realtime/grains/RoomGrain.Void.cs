@@ -4,13 +4,15 @@ namespace Quillon.Server.Realtime.Grains;
 
 /// <summary>
 /// A match that cannot go on is called off: every entry it took is paid back through the game server's ledger (once,
-/// however often this runs) and the members are told why. That happens when the last member left the room before the
-/// match ended (no seat is kept for anyone who could come back), and when a lone instance stops with the match running.
+/// however often this runs) and the members are told why. That happens when a lone instance stops with the match
+/// running. Leaving never calls a match off: a leaver forfeits the entry, the last member of the room too.
 /// </summary>
 public sealed partial class RoomGrain
 {
+    /// <summary>Writes of a called-off match's refunds before the room gives up (it is going away).</summary>
+    public const int VoidTries = 3;
+
     private bool _voided;
-    private IGrainTimer? _voidRetry;
 
     /// <summary>Whether the room has a match that started, has not ended and was not called off.</summary>
     private bool MatchRunning => _referee is { Started: true, IsOver: false } && !_voided;
@@ -24,7 +26,9 @@ public sealed partial class RoomGrain
         _turnClock = null;
         _placesRetry?.Dispose();
         _placesRetry = null;
-        await WriteVoid();
+        for (int attempt = 1; !await WriteVoid(attempt) && attempt < VoidTries; attempt++)
+        {
+        }
         if (_log.IsEnabled(LogLevel.Information))
             _log.LogInformation("Room {Room}: the match was called off: {Why}", _name, why);
         var notice = new RoomMessage { Kind = RoomMessageKind.Event, Code = ServiceEvents.MatchVoided, Payload = WireValue.Of(why) };
@@ -32,37 +36,28 @@ public sealed partial class RoomGrain
             Send(each, notice);
     }
 
-    /// <summary>Refunds the called-off match's entries; a write that fails is tried again on the places' timer period until one returns.</summary>
-    private async Task WriteVoid()
+    /// <summary>Refunds the called-off match's entries; false when the write failed.</summary>
+    private async Task<bool> WriteVoid(int attempt)
     {
         if (_results == null)
-            return;
+            return true;
         try
         {
             await _results.VoidAsync(this.GetPrimaryKeyString());
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Should the instance stop before a retry gets through, the operator's entry check lists the entries.
+            // Should every try fail, the operator's entry check lists the entries.
             if (_log.IsEnabled(LogLevel.Warning))
-                _log.LogWarning("Room {Room}: the called-off match's entries were not refunded yet, trying again: {Error}", _name, e.Message);
-            _voidRetry ??= this.RegisterGrainTimer(WriteVoid, new GrainTimerCreationOptions { DueTime = PlacesRetry, Period = PlacesRetry, KeepAlive = true });
-            return;
+                _log.LogWarning("Room {Room}: the called-off match's entries were not refunded (try {Attempt} of {Tries}): {Error}", _name, attempt, VoidTries, e.Message);
+            return false;
         }
-        _voidRetry?.Dispose();
-        _voidRetry = null;
     }
 
-    /// <summary>
-    /// Before the room goes away: a refund still owed gets one last try, and a lone instance that stops takes its
-    /// rooms' matches with it, so they are called off and refunded.
-    /// </summary>
-    private Task VoidBeforeDeactivation(DeactivationReason reason)
-    {
-        if (_voidRetry != null)
-            return WriteVoid();
-        return reason.ReasonCode == DeactivationReasonCode.ShuttingDown && _options.Clustering == RealtimeClustering.Localhost
+    /// <summary>A lone instance that stops takes its rooms' matches with it, so they are called off and refunded.</summary>
+    private Task VoidBeforeDeactivation(DeactivationReason reason) =>
+        reason.ReasonCode == DeactivationReasonCode.ShuttingDown && _options.Clustering == RealtimeClustering.Localhost
             ? VoidMatch(ServiceEvents.ServerStoppingText)
             : Task.CompletedTask;
-    }
 }

@@ -130,10 +130,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         }
     }
 
-    public Task<JoinResult> Join(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers) =>
-        Task.FromResult(JoinNow(member, expected, maxPlayers));
-
-    private JoinResult JoinNow(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers)
+    public async Task<JoinResult> Join(RoomMember member, Dictionary<string, WireValue>? expected, int maxPlayers)
     {
         if (!_exists)
         {
@@ -156,6 +153,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             return JoinResult.Failed(expected == null ? JoinError.RoomClosed : JoinError.NoMatch);
         if (IsFull)
             return JoinResult.Failed(expected == null ? JoinError.RoomFull : JoinError.NoMatch);
+        if (await RefuseShortOfStake(member.UserId) is { } shortOf)
+            return expected == null ? JoinResult.Failed(JoinError.NotEnoughCoins, shortOf) : JoinResult.Failed(JoinError.NoMatch);
 
         var seat = AddSeat(member);
         var entered = new RoomMessage { Kind = RoomMessageKind.PlayerEntered, ActorNumber = seat.Actor, Player = seat.Info };
@@ -289,7 +288,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             ? !_properties.ContainsKey(p.Key)
             : _properties.TryGetValue(p.Key, out var have) && have.SameAs(p.Value)));
 
-    private bool IsFull => _maxPlayers > 0 && _seats.Count >= _maxPlayers;
+    /// <summary>A room made without a maximum (0) still holds no more than the service's most players per room.</summary>
+    private bool IsFull => _seats.Count >= (_maxPlayers > 0 ? _maxPlayers : _options.MaxPlayersPerRoom);
 
     private bool Matches(Dictionary<string, WireValue> expected, int maxPlayers)
     {
@@ -386,8 +386,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             _log.LogDebug("Room {Room} on {Silo}: {User} left; {Others} stay", _name, RuntimeIdentity, seat.UserId, _seats.Count - 1);
         seat.Expiry?.Dispose();
         _seats.Remove(seat);
-        if (_seats.Count == 0)
-            await VoidMatch(ServiceEvents.EveryoneLeftText);
+        // A leaver forfeits, the last one too: the match is not called off, or leaving would take back a losing match.
         await RefereeLeft(seat.UserId);
         var left = new RoomMessage { Kind = RoomMessageKind.PlayerLeft, ActorNumber = seat.Actor, Player = new PlayerInfo { ActorNumber = seat.Actor, UserId = seat.UserId, IsActive = false } };
         foreach (var other in _seats)

@@ -9,4 +9,7 @@ public interface IRoomTables
     /// code) must stake what it was registered with.
     /// </summary>
     Task<string?> RefuseAsync(string roomName, long stake);
+
+    /// <summary>Whether the player <paramref name="userId"/> is an account whose balance is below an entry of <paramref name="stake"/> now.</summary>
+    Task<bool> IsShortAsync(string userId, long stake);
 }

@@ -8,21 +8,9 @@ using Quillon.State;
 namespace Quillon.Lobby;
 
 /// <summary>Finding, creating and joining rooms, and filling the opponent lists with the players found there.</summary>
-public sealed partial class PlayFabManager
+public sealed class Matchmaker(PlayFabManager session, WaitingRoomSeating seating, MatchStart start, OpponentProfiles profiles) : IRealtimeCallbacks
 {
-    public const string MatchKeyProperty = RefereeProperties.MatchKey;
-    public const string UnusedListedProperty = "v";
-    public const string BotMovesProperty = "bt";
-    public const string FirstPlayerProperty = "fp";
-    public const string PrivateCoinsProperty = RefereeProperties.PrivateCoins;
-    public const float LobbyPollSeconds = 0.05f;
-    /// <summary>Room creations that fail in a row before the search gives up and says so.</summary>
-    public const int MaxCreateFailures = 3;
-
-    public const string RoomClosed = "Room closed";
-
-    /// <summary>A failure to show in the next waiting room (the menu is loaded anew after leaving a room).</summary>
-    public string? pendingJoinFailure;
+    private static GameManager Gm => GameManager.Instance;
 
     private bool creatingRoom;
     /// <summary>The player cancelled the search before it reached a room: a room it still reaches is left at once.</summary>
@@ -37,26 +25,26 @@ public sealed partial class PlayFabManager
         BeginSearch();
         if (gm.type is MyGameType.local or MyGameType.local4)
         {
-            roomOwner = true;
+            session.roomOwner = true;
             gm.roomOwner = true;
             gm.currentPlayersCount = 1;
-            gm.firstPlayerInGame = Device.Random.Range(0, 2);
+            gm.firstPlayerInGame = session.Device.Random.Range(0, 2);
             gm.avatarOpponent = null;
-            WaitForNewPlayer();
+            session.WaitForNewPlayer();
             return;
         }
         var expected = ExpectedProperties();
-        joinAttempt = StartCoroutine(WhenInLobby(() => Client.JoinRandomRoom(expected, 0)));
+        joinAttempt = session.StartCoroutine(WhenInLobby(() => session.Client.JoinRandomRoom(expected, 0)));
     }
 
     /// <summary>Random join restricted to rooms for <paramref name="player"/> players.</summary>
     public void JoinRoomAndStartGamePrivate(int player)
     {
         BeginSearch();
-        _Maxplayers = player;
+        session._Maxplayers = player;
         var expected = ExpectedProperties();
         // Asked from the menu, which stands in the lobby; a menu loaded anew after a room waits for it here.
-        joinAttempt = StartCoroutine(WhenInLobby(() => Client.JoinRandomRoom(expected, player)));
+        joinAttempt = session.StartCoroutine(WhenInLobby(() => session.Client.JoinRandomRoom(expected, player)));
     }
 
     /// <summary>A new private room under eight random digits, for up to four players; the lobby does not list it, it is joined by its code.</summary>
@@ -72,12 +60,12 @@ public sealed partial class PlayFabManager
         gm.JoinedByID = false;
         var name = new StringBuilder(8);
         for (int i = 0; i < 8; i++)
-            name.Append((char)('0' + Device.Random.Range(0, 10)));
+            name.Append((char)('0' + session.Device.Random.Range(0, 10)));
         var options = new RoomOptions
         {
             MaxPlayers = 4,
             IsVisible = false,
-            CustomRoomPropertiesForLobby = [PrivateCoinsProperty],
+            CustomRoomPropertiesForLobby = [PlayFabManager.PrivateCoinsProperty],
             // The mode lets the room's referee play by the same rules as the devices.
             CustomRoomProperties = TableProperties(gm),
         };
@@ -96,21 +84,21 @@ public sealed partial class PlayFabManager
             || !int.TryParse(StoreCreateTournamentData.amount, out var amount) || amount < 0)
         {
             Log.Line("No usable tournament room to create");
-            WaitingRoom?.ShowJoinFailed("No tournament room");
+            PlayFabManager.WaitingRoom?.ShowJoinFailed("No tournament room");
             return;
         }
-        gm.payoutCoins = amount;
+        gm.Apply(new MatchSetup(MyGameType.Private, gm.mode, amount, players, name));
         var options = new RoomOptions
         {
             MaxPlayers = players,
             IsVisible = false,
             PlayerTtl = 3_600_000,
             EmptyRoomTtl = 300_000,
-            CustomRoomPropertiesForLobby = [PrivateCoinsProperty],
+            CustomRoomPropertiesForLobby = [PlayFabManager.PrivateCoinsProperty],
             CustomRoomProperties = TableProperties(gm),
         };
         // The service draws the first mover in place of this placeholder.
-        options.CustomRoomProperties[FirstPlayerProperty] = 0;
+        options.CustomRoomProperties[PlayFabManager.FirstPlayerProperty] = 0;
         Create(name, options);
     }
 
@@ -118,7 +106,7 @@ public sealed partial class PlayFabManager
     public void JoinRoomByName(string name)
     {
         BeginSearchIfIdle();
-        Client.JoinRoom(name);
+        session.Client.JoinRoom(name);
     }
 
     /// <summary>Index of the first free opponent slot, or 0 when there is none.</summary>
@@ -134,24 +122,23 @@ public sealed partial class PlayFabManager
     /// <summary>A private room's table as the service reads it: the rules and the entry, and the amount devices read before joining.</summary>
     private static Dictionary<string, object?> TableProperties(GameManager gm) => new(StringComparer.Ordinal)
     {
-        [PrivateCoinsProperty] = gm.payoutCoins,
+        [PlayFabManager.PrivateCoinsProperty] = gm.payoutCoins,
         [RefereeProperties.Stake] = gm.payoutCoins,
         [RefereeProperties.Mode] = gm.mode.ToString(),
     };
 
     /// <summary>The table a random join looks for: its key, and the entry the service takes there.</summary>
-    private Dictionary<string, object?> ExpectedProperties() => new() { [MatchKeyProperty] = MatchKey.Current(Gm), [RefereeProperties.Stake] = Gm.payoutCoins };
+    private Dictionary<string, object?> ExpectedProperties() => new() { [PlayFabManager.MatchKeyProperty] = MatchKey.Current(Gm), [RefereeProperties.Stake] = Gm.payoutCoins };
 
     /// <summary>A new search: the start of the previous match no longer counts.</summary>
     private void BeginSearch()
     {
-        matchStarted = false;
-        awaitingRoster = false;
+        start.Reset();
         searchCancelled = false;
-        seating.Clear();
+        seating.NewSearch();
         createFailures = 0;
         if (joinAttempt != null)
-            StopCoroutine(joinAttempt);
+            session.StopCoroutine(joinAttempt);
         joinAttempt = null;
     }
 
@@ -161,28 +148,25 @@ public sealed partial class PlayFabManager
     /// </summary>
     public void CancelSearch()
     {
-        searchCancelled = !InRoom;
+        searchCancelled = !session.InRoom;
         if (joinAttempt != null)
-            StopCoroutine(joinAttempt);
+            session.StopCoroutine(joinAttempt);
         joinAttempt = null;
-        foreach (var timer in (string[])[StartGameWithBotsTimer, AddBotsTimer, StartGameWithlocalTimer, AddlocalTimer, StartGameSceneTimer])
-            CancelInvoke(timer);
-        foreach (var step in seating)
-            StopCoroutine(step);
-        seating.Clear();
-        keptSeats.Clear();
+        foreach (var timer in (string[])[PlayFabManager.StartGameWithBotsTimer, PlayFabManager.AddBotsTimer, PlayFabManager.StartGameWithlocalTimer, PlayFabManager.AddlocalTimer, PlayFabManager.StartGameSceneTimer])
+            session.CancelInvoke(timer);
+        seating.Stop();
     }
 
     private void BeginSearchIfIdle()
     {
-        if (!InRoom && !creatingRoom)
+        if (!session.InRoom && !creatingRoom)
             BeginSearch();
     }
 
     private IEnumerator WhenInLobby(Action request)
     {
-        while (!(isInLobby && isInMaster))
-            yield return new WaitSeconds(LobbyPollSeconds);
+        while (!(session.isInLobby && session.isInMaster))
+            yield return new WaitSeconds(PlayFabManager.LobbyPollSeconds);
         joinAttempt = null;
         request();
     }
@@ -190,7 +174,7 @@ public sealed partial class PlayFabManager
     private void Create(string? name, RoomOptions options)
     {
         creatingRoom = true;
-        Client.CreateRoom(name, options);
+        session.Client.CreateRoom(name, options);
     }
 
     void IRealtimeCallbacks.OnJoinRandomFailed(JoinError returnCode, string message)
@@ -201,17 +185,17 @@ public sealed partial class PlayFabManager
         var options = new RoomOptions
         {
             MaxPlayers = gm.requiredPlayers,
-            CustomRoomPropertiesForLobby = [MatchKeyProperty, UnusedListedProperty, RefereeProperties.Stake],
+            CustomRoomPropertiesForLobby = [PlayFabManager.MatchKeyProperty, PlayFabManager.UnusedListedProperty, RefereeProperties.Stake],
             CustomRoomProperties =
             {
-                [MatchKeyProperty] = MatchKey.Current(gm),
+                [PlayFabManager.MatchKeyProperty] = MatchKey.Current(gm),
                 [RefereeProperties.Mode] = gm.mode.ToString(),
                 [RefereeProperties.Stake] = gm.payoutCoins,
                 // The service draws the computer players' list ("bt") and the first mover in place of this placeholder.
-                [FirstPlayerProperty] = 0,
+                [PlayFabManager.FirstPlayerProperty] = 0,
             },
         };
-        joinAttempt = StartCoroutine(WhenInLobby(() => Create(null, options)));
+        joinAttempt = session.StartCoroutine(WhenInLobby(() => Create(null, options)));
     }
 
     void IRealtimeCallbacks.OnCreatedRoom()
@@ -220,12 +204,12 @@ public sealed partial class PlayFabManager
         var gm = Gm;
         if (gm.type is MyGameType.local or MyGameType.local4)
             return;
-        roomOwner = true;
+        session.roomOwner = true;
         gm.roomOwner = true;
         gm.currentPlayersCount = 1;
-        var name = Client.CurrentRoom?.Name ?? "";
-        WaitingRoom?.updateRoomID(name);
-        WaitingRoom?.UpdateStartButton();
+        var name = session.Client.CurrentRoom?.Name ?? "";
+        PlayFabManager.WaitingRoom?.updateRoomID(name);
+        PlayFabManager.WaitingRoom?.UpdateStartButton();
         gm.RoomID = name;
     }
 
@@ -235,10 +219,10 @@ public sealed partial class PlayFabManager
         Log.Line($"Room creation failed ({returnCode}): {message}");
         if (searchCancelled)
             return;
-        if (++createFailures >= MaxCreateFailures)
+        if (++createFailures >= PlayFabManager.MaxCreateFailures)
         {
             createFailures = 0;
-            WaitingRoom?.ShowJoinFailed(message);
+            PlayFabManager.WaitingRoom?.ShowJoinFailed(message);
             return;
         }
         CreateOwnCodeRoom();
@@ -247,7 +231,7 @@ public sealed partial class PlayFabManager
     void IRealtimeCallbacks.OnJoinedRoom()
     {
         var gm = Gm;
-        var room = Client.CurrentRoom;
+        var room = session.Client.CurrentRoom;
         if (room == null)
             return;
         bool created = creatingRoom;
@@ -255,11 +239,11 @@ public sealed partial class PlayFabManager
         if (searchCancelled)
         {
             Log.Line("Search was cancelled; leaving room " + room.Name);
-            Client.LeaveRoom();
+            session.Client.LeaveRoom();
             return;
         }
 
-        if (room.CustomProperties.TryGetValue(BotMovesProperty, out var bt))
+        if (room.CustomProperties.TryGetValue(PlayFabManager.BotMovesProperty, out var bt))
         {
             if (BotMoveText.TryParse(bt as string, out var values, out var delays, out var error))
             {
@@ -270,40 +254,39 @@ public sealed partial class PlayFabManager
                 Log.Line("Room bot move list ignored: " + error);
         }
         // A room joined by its code sets the table: its rules, its players and its amount, which the balance must cover.
-        if (!created && gm.JoinedByID && room.CustomProperties.TryGetValue(PrivateCoinsProperty, out var pc) && pc is int coins)
+        if (!created && gm.JoinedByID && room.CustomProperties.TryGetValue(PlayFabManager.PrivateCoinsProperty, out var pc) && pc is int coins)
         {
-            if (room.CustomProperties.TryGetValue(RefereeProperties.Mode, out var md) && md is string modeName
-                && Enum.TryParse<MyGameMode>(modeName, out var mode) && Enum.IsDefined(mode))
-                gm.mode = mode;
-            if (room.MaxPlayers is >= 2 and <= 4)
-                gm.requiredPlayers = room.MaxPlayers;
+            var mode = room.CustomProperties.TryGetValue(RefereeProperties.Mode, out var md) && md is string modeName
+                && Enum.TryParse<MyGameMode>(modeName, out var roomMode) && Enum.IsDefined(roomMode) ? roomMode : gm.mode;
+            gm.Apply(new MatchSetup(MyGameType.Private, mode, coins, room.MaxPlayers, room.Name));
             // The joiner's panel shows the code it came in by.
-            WaitingRoom?.updateRoomID(room.Name);
-            gm.payoutCoins = coins;
+            PlayFabManager.WaitingRoom?.updateRoomID(room.Name);
             if (!TableStakes.CanAfford(gm, coins))
             {
                 Log.Line($"Balance below the {coins} coins of room {room.Name}; leaving it");
-                LeaveRoom();
-                WaitingRoom?.ShowJoinFailed(EnterPrivateCodeDialogController.NotEnoughCoins, EnterPrivateCodeDialogController.NotEnoughCoins);
-                pendingJoinFailure = EnterPrivateCodeDialogController.NotEnoughCoins;
+                session.LeaveRoom();
+                PlayFabManager.WaitingRoom?.ShowJoinFailed(EnterPrivateCodeDialogController.NotEnoughCoins, EnterPrivateCodeDialogController.NotEnoughCoins);
+                session.pendingJoinFailure = EnterPrivateCodeDialogController.NotEnoughCoins;
                 return;
             }
-            WaitingRoom?.ShowStake();
+            PlayFabManager.WaitingRoom?.ShowStake();
         }
-        gm.firstPlayerInGame = room.CustomProperties.TryGetValue(FirstPlayerProperty, out var fp) && fp is int first ? first : 0;
+        gm.firstPlayerInGame = room.CustomProperties.TryGetValue(PlayFabManager.FirstPlayerProperty, out var fp) && fp is int first ? first : 0;
         gm.avatarOpponent = null;
         gm.RoomID = room.Name;
+        // The dice commitment is drawn anew for every room's match, so it names the match the reports are about.
+        gm.GameID = room.CustomProperties.TryGetValue(RefereeProperties.Commitment, out var dc) && dc is string { Length: > 0 } commitment ? commitment : room.Name;
         gm.currentPlayersCount = 1;
 
         if (room.PlayerCount == 1)
         {
             gm.roomOwner = true;
-            WaitForNewPlayer();
+            session.WaitForNewPlayer();
         }
         else if (room.PlayerCount >= gm.requiredPlayers)
         {
-            Client.SetRoomOpen(false);
-            Client.SetRoomVisible(false);
+            session.Client.SetRoomOpen(false);
+            session.Client.SetRoomVisible(false);
         }
 
         if (created)
@@ -315,7 +298,7 @@ public sealed partial class PlayFabManager
                 continue;
             int slot = GetFirstFreeSlot();
             gm.opponentsIDs[slot] = player.NickName;
-            StartCoroutine(FetchProfile(slot, player.NickName));
+            session.StartCoroutine(profiles.FetchProfile(slot, player.NickName));
         }
     }
 
@@ -328,27 +311,28 @@ public sealed partial class PlayFabManager
         if (Gm.type != MyGameType.Private)
             SearchStarter.startRandomGame();
         else
-            WaitingRoom?.ShowJoinFailed(message, returnCode switch
+            PlayFabManager.WaitingRoom?.ShowJoinFailed(message, returnCode switch
             {
                 JoinError.RoomNotFound => EnterPrivateCodeDialogController.GameOver,
                 JoinError.RoomFull => "This room is full. Ask your friend for a new code.",
+                JoinError.NotEnoughCoins => EnterPrivateCodeDialogController.NotEnoughCoins,
                 _ => null,
             });
     }
 
     void IRealtimeCallbacks.OnPlayerEnteredRoom(RealtimePlayer newPlayer)
     {
-        if (Device.Scenes.ActiveScene != MenuScene)
+        if (session.Device.Scenes.ActiveScene != PlayFabManager.MenuScene)
             return;
         var gm = Gm;
-        CancelInvoke(StartGameWithBotsTimer);
-        if (RoomPlayerCount >= gm.requiredPlayers)
-            Client.SetRoomOpen(false);
+        session.CancelInvoke(PlayFabManager.StartGameWithBotsTimer);
+        if (session.RoomPlayerCount >= gm.requiredPlayers)
+            session.Client.SetRoomOpen(false);
         int slot = GetFirstFreeSlot();
         gm.index = slot;
         gm.newplayer = newPlayer.NickName;
         gm.opponentsIDs[slot] = newPlayer.NickName;
-        StartCoroutine(FetchProfile(slot, newPlayer.NickName));
+        session.StartCoroutine(profiles.FetchProfile(slot, newPlayer.NickName));
     }
 
     void IRealtimeCallbacks.OnPlayerLeftRoom(RealtimePlayer otherPlayer)
@@ -356,16 +340,16 @@ public sealed partial class PlayFabManager
         var gm = Gm;
         gm.opponentDisconnected = true;
         gm.invitationID = "";
-        var waitingRoom = WaitingRoom;
+        var waitingRoom = PlayFabManager.WaitingRoom;
         if (waitingRoom == null)
             return;
         waitingRoom.UpdateStartButton();
-        Client.SetRoomOpen(true);
+        session.Client.SetRoomOpen(true);
         // A private room is found by its code only.
         if (gm.type != MyGameType.Private && !gm.JoinedByID)
-            Client.SetRoomVisible(true);
-        WaitForNewPlayer();
-        CancelInvoke(StartGameSceneTimer);
+            session.Client.SetRoomVisible(true);
+        session.WaitForNewPlayer();
+        session.CancelInvoke(PlayFabManager.StartGameSceneTimer);
         int slot = gm.opponentsIDs.IndexOf(otherPlayer.NickName);
         if (slot >= 0)
             waitingRoom.PlayerDisconnected(slot);
@@ -373,15 +357,15 @@ public sealed partial class PlayFabManager
 
     void IRealtimeCallbacks.OnMasterClientSwitched(RealtimePlayer newMasterClient)
     {
-        if (WaitingRoom is { } waitingRoom && Gm.type == MyGameType.Private)
+        if (PlayFabManager.WaitingRoom is { } waitingRoom && Gm.type == MyGameType.Private)
         {
-            LeaveRoom();
-            waitingRoom.ShowJoinFailed(RoomClosed);
+            session.LeaveRoom();
+            waitingRoom.ShowJoinFailed(PlayFabManager.RoomClosed);
             // Leaving loads the menu anew; the new waiting room shows the failure again.
-            pendingJoinFailure = RoomClosed;
+            session.pendingJoinFailure = PlayFabManager.RoomClosed;
             return;
         }
-        if (newMasterClient.NickName == PlayFabId)
-            WaitForNewPlayer();
+        if (newMasterClient.NickName == session.PlayFabId)
+            session.WaitForNewPlayer();
     }
 }

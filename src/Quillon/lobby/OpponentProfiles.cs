@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Account;
 using Quillon.Platform;
@@ -6,58 +7,54 @@ using Quillon.State;
 namespace Quillon.Lobby;
 
 /// <summary>The name and picture of a human opponent, fetched from the game server for its slot.</summary>
-public sealed partial class PlayFabManager
+public sealed class OpponentProfiles(WaitingRoomSeating seating)
 {
-    public const string DefaultOpponentName = "TALVEN_Player";
-
-    /// <summary>Fetches of a profile before the player is seated without one, and the wait between them.</summary>
-    public const int ProfileTries = 3;
-    public const float ProfileRetrySeconds = 1f;
+    private static GameManager Gm => GameManager.Instance;
 
     /// <summary>
     /// Seats a human opponent with the name and picture the game server has; when it has none to give (no reply,
-    /// a refusal, an unknown player) after <see cref="ProfileTries"/> fetches, the player is seated all the same,
+    /// a refusal, an unknown player) after <see cref="PlayFabManager.ProfileTries"/> fetches, the player is seated all the same,
     /// under the default name with the first built-in picture, so the room can start.
     /// </summary>
-    private IEnumerator FetchProfile(int slot, string id)
+    public IEnumerator FetchProfile(int slot, string id)
     {
         JsonReply profile = JsonReply.Parse("");
-        for (int attempt = 1; attempt <= ProfileTries; attempt++)
+        for (int attempt = 1; attempt <= PlayFabManager.ProfileTries; attempt++)
         {
-            var request = WebApi.Post("index.php?user/user_byid", ("user_id", id));
+            var request = WebApi.Post(new UserByIdRequest(id));
             yield return request;
             profile = JsonReply.Parse(request.IsError ? "" : request.Text)["response"][0];
             if (profile.IsObject || Gm.opponentsIDs[slot] != id)
                 break;
-            Log.Line($"No profile for {id} (try {attempt} of {ProfileTries})");
-            if (attempt < ProfileTries)
-                yield return new WaitSeconds(ProfileRetrySeconds);
+            Log.Line($"No profile for {id} (try {attempt} of {PlayFabManager.ProfileTries})");
+            if (attempt < PlayFabManager.ProfileTries)
+                yield return new WaitSeconds(PlayFabManager.ProfileRetrySeconds);
         }
         var gm = Gm;
         if (!profile.IsObject && gm.opponentsIDs[slot] == id)
         {
-            gm.opponentsNames[slot] = DefaultOpponentName;
+            gm.opponentsNames[slot] = PlayFabManager.DefaultOpponentName;
             WriteAvatarValue(slot, "0");
-            gm.opponentsAvatars[slot] = AvatarPicture(0);
-            WaitingRoom?.PlayerJoined(slot, id);
+            gm.opponentsAvatars[slot] = seating.AvatarPicture(0);
+            PlayFabManager.WaitingRoom?.PlayerJoined(slot, id);
             yield break;
         }
         if (gm.opponentsIDs[slot] != id)
         {
             // The player left while the reply was on its way: the report keeps the count right, the slot is not touched.
-            WaitingRoom?.PlayerJoined(slot, id);
+            PlayFabManager.WaitingRoom?.PlayerJoined(slot, id);
             yield break;
         }
         var avatar = profile["avatar"].Text;
         gm.opponentMyUrl = avatar;
         var name = profile["name"].Text;
-        gm.opponentsNames[slot] = string.IsNullOrEmpty(name) ? DefaultOpponentName : name;
+        gm.opponentsNames[slot] = string.IsNullOrEmpty(name) ? PlayFabManager.DefaultOpponentName : name;
         WriteAvatarValue(slot, avatar);
 
         if (Avatar.PictureNumber(avatar) is { } number)
         {
-            gm.opponentsAvatars[slot] = AvatarPicture(number);
-            WaitingRoom?.PlayerJoined(slot, id);
+            gm.opponentsAvatars[slot] = seating.AvatarPicture(number);
+            PlayFabManager.WaitingRoom?.PlayerJoined(slot, id);
             yield break;
         }
         Sprite? downloaded = null;
@@ -74,10 +71,10 @@ public sealed partial class PlayFabManager
             {
                 // A picture that cannot be fetched must not keep the match from starting: the first built-in one stands in.
                 Log.Line($"No picture for {id}; a built-in one is shown");
-                Gm.opponentsAvatars[slot] = AvatarPicture(0);
+                Gm.opponentsAvatars[slot] = seating.AvatarPicture(0);
             }
         }
-        WaitingRoom?.PlayerJoined(slot, id);
+        PlayFabManager.WaitingRoom?.PlayerJoined(slot, id);
     }
 
     private static void WriteAvatarValue(int slot, string value)

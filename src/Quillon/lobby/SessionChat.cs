@@ -8,7 +8,7 @@ using Quillon.State;
 namespace Quillon.Lobby;
 
 /// <summary>The chat session: the invitations channel, the own online status, friends' status and invitations.</summary>
-public sealed partial class PlayFabManager : IChatCallbacks
+public sealed class SessionChat(PlayFabManager session) : IChatCallbacks
 {
     public const string InvitationsChannel = "invitationsChannel";
     public const string InvitationTag = "INVITE_TO_PLAY_PRIVATE";
@@ -16,45 +16,52 @@ public sealed partial class PlayFabManager : IChatCallbacks
     public const float ChatReconnectDelay = 1f;
 
     /// <summary>The open chat connection, or null.</summary>
-    public IChatClient? chatClient;
+    public IChatClient? Client { get; private set; }
+
+    private static GameManager Gm => GameManager.Instance;
 
     /// <summary>Friend-status listener of the open friends menu (set by that menu).</summary>
     public static IFriendStatusListener? FriendsMenu(GameManager gm) => gm.facebookFriendsMenu as IFriendStatusListener;
 
-    private void CreateChat()
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "The session depends on the client interfaces only.")]
+    private static IChatClient NewChatClient(Device device) => new SignalRChatClient(device);
+
+    /// <summary>Makes the chat client of the session's device (not connected yet).</summary>
+    public void Create()
     {
-        chatClient = NewChatClient(Device);
-        chatClient.AddCallbackTarget(this);
-        Gm.chatClient = chatClient;
+        Client = NewChatClient(session.Device);
+        Client.AddCallbackTarget(this);
+        Gm.chatClient = Client;
     }
 
-    private void ConnectChat()
+    /// <summary>Connects as the session's player, unless connected already or there is no server or session token.</summary>
+    public void Connect()
     {
-        if (chatClient == null || chatClient.IsConnected || ServiceUrl() is not { } url || string.IsNullOrEmpty(WebApi.SessionToken))
+        if (Client == null || Client.IsConnected || PlayFabManager.ServiceUrl() is not { } url || string.IsNullOrEmpty(WebApi.SessionToken))
             return;
-        chatClient.Connect(url, WebApi.SessionToken, GameVersion, PlayFabId);
+        Client.Connect(url, WebApi.SessionToken, PlayFabManager.GameVersion, session.PlayFabId);
     }
 
-    private void CloseChat()
+    public void Close()
     {
-        if (chatClient == null)
+        if (Client == null)
             return;
-        chatClient.RemoveCallbackTarget(this);
-        chatClient.Disconnect();
-        if (chatClient is IAsyncDisposable disposable)
+        Client.RemoveCallbackTarget(this);
+        Client.Disconnect();
+        if (Client is IAsyncDisposable disposable)
             _ = disposable.DisposeAsync().AsTask();
-        if (Gm.chatClient == chatClient)
+        if (Gm.chatClient == Client)
             Gm.chatClient = null;
-        chatClient = null;
+        Client = null;
     }
 
-    void IChatCallbacks.OnConnected() => chatClient?.Subscribe([InvitationsChannel]);
+    void IChatCallbacks.OnConnected() => Client?.Subscribe([InvitationsChannel]);
 
-    void IChatCallbacks.OnSubscribed(string[] channels, bool[] results) => chatClient?.SetOnlineStatus(ChatStatus.Online);
+    void IChatCallbacks.OnSubscribed(string[] channels, bool[] results) => Client?.SetOnlineStatus(ChatStatus.Online);
 
     void IChatCallbacks.OnDisconnected(DisconnectCause cause)
     {
-        if (cause == DisconnectCause.ClientRequest || string.IsNullOrEmpty(PlayFabId))
+        if (cause == DisconnectCause.ClientRequest || string.IsNullOrEmpty(session.PlayFabId))
             return;
         if (cause == DisconnectCause.Refused)
         {
@@ -62,8 +69,8 @@ public sealed partial class PlayFabManager : IChatCallbacks
             return;
         }
         // Again and again while the session lasts, but not faster than once a second while the service is away.
-        CancelInvoke(ChatReconnectTimer);
-        Invoke(ChatReconnectTimer, ChatReconnectDelay, ConnectChat);
+        session.CancelInvoke(ChatReconnectTimer);
+        session.Invoke(ChatReconnectTimer, ChatReconnectDelay, Connect);
     }
 
     void IChatCallbacks.OnStatusUpdate(string user, int status, bool gotMessage, object? message)
@@ -82,7 +89,7 @@ public sealed partial class PlayFabManager : IChatCallbacks
     public void challengeFriend(string id, string message)
     {
         var gm = Gm;
-        chatClient?.SendPrivateMessage(id, InvitationTag + ";" + gm.nameMy + ";" + message);
+        Client?.SendPrivateMessage(id, InvitationTag + ";" + gm.nameMy + ";" + message);
         gm.invitationID = id;
     }
 
@@ -90,14 +97,13 @@ public sealed partial class PlayFabManager : IChatCallbacks
     {
         var gm = Gm;
         var text = message as string ?? "";
-        if (sender != PlayFabId && text.Contains(InvitationTag, StringComparison.Ordinal))
+        if (sender != session.PlayFabId && text.Contains(InvitationTag, StringComparison.Ordinal))
         {
             var fields = text.Split(';');
             if (fields.Length >= 4 && int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount))
             {
                 gm.invitationID = sender;
-                gm.payoutCoins = amount;
-                (gm.invitationDialog as IInvitationDialog)?.showInvitationDialog(fields[1], fields[2], fields[3]);
+                (gm.invitationDialog as IInvitationDialog)?.showInvitationDialog(fields[1], amount.ToString(CultureInfo.InvariantCulture), fields[3]);
             }
             else
                 Log.Line("Invitation ignored: " + text);
