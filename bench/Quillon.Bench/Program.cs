@@ -17,6 +17,7 @@ var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["frame"] = FrameBench.Run,
     ["gameserver"] = GameServerBench.Run,
     ["matchcpu"] = MatchCpuBench.Run,
+    ["pushwrite"] = PushWriteBench.Run,
     [BareRaylibLoop.Case] = BareRaylibLoop.Run,
     ["realtime"] = RealtimeLoadBench.Run,
     ["realtime-worker"] = RealtimeLoadWorker.Run,

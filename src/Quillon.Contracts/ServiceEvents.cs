@@ -14,4 +14,10 @@ public static class ServiceEvents
 
     /// <summary>What the players are told when the server stops with their match still running.</summary>
     public const string ServerStoppingText = "The server is stopping. The match was called off and every entry was paid back.";
+
+    /// <summary>
+    /// The error of the close message an instance that stops sends its hub connections: the game connects again (the
+    /// load balancer sends it to another instance) and takes its seat back, as after a dropped connection.
+    /// </summary>
+    public const string ReconnectElsewhereText = "This server is stopping: connect again to continue on another one.";
 }

@@ -49,7 +49,9 @@ internal sealed class EmbeddedServer : IAsyncDisposable
                 log($"Using the game server already running at {BaseAddress}");
                 return BaseAddress;
             }
-            var started = ServerHost.Build(["--urls", Url, "--Server:DataFolder", dataDir, "--GameServer:Deposit:Sandbox", "true"], b =>
+            // A short drain: the game is closing, and its own connections are the ones drained.
+            var started = ServerHost.Build(["--urls", Url, "--Server:DataFolder", dataDir, "--GameServer:Deposit:Sandbox", "true",
+                "--Server:DrainWindow", "00:00:03"], b =>
             {
                 b.Logging.ClearProviders();
                 b.Logging.SetMinimumLevel(LogLevel.Warning);

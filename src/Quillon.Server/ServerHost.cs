@@ -13,10 +13,10 @@ namespace Quillon.Server;
 /// <summary>Builds the host that serves the game server's endpoints and the realtime service side by side.</summary>
 public static class ServerHost
 {
-    /// <summary>How long stopping may take before the hosted services are abandoned.</summary>
-    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(15);
+    /// <summary>How long stopping the hosted services may take after the drain before they are abandoned.</summary>
+    public static readonly TimeSpan StopAfterDrain = TimeSpan.FromSeconds(15);
 
-    /// <summary>After a stop signal, the standalone process exits at the latest this long after <see cref="ShutdownTimeout"/>.</summary>
+    /// <summary>After a stop signal, the standalone process exits at the latest this long after the drain window and <see cref="StopAfterDrain"/>.</summary>
     public static readonly TimeSpan ExitGrace = TimeSpan.FromSeconds(10);
 
     /// <param name="args">command-line settings (e.g. --urls, --Server:DataFolder)</param>
@@ -29,9 +29,10 @@ public static class ServerHost
             builder.WebHost.UseUrls(ServerOptions.DefaultUrl);
         builder.Services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection(ServerOptions.Section)).ValidateOnStart();
         builder.Services.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsValidation>();
-        builder.Services.Configure<HostOptions>(o =>
+        builder.Services.AddOptions<HostOptions>().Configure<IOptions<ServerOptions>>((o, server) =>
         {
-            o.ShutdownTimeout = ShutdownTimeout;
+            // The drain runs first, within its window, on the same clock as the services' stop.
+            o.ShutdownTimeout = server.Value.DrainWindow + StopAfterDrain;
             // The web server listens while the silo is still starting: the game server needs no silo, and the hubs
             // hold their requests until the host has started.
             o.ServicesStartConcurrently = true;
@@ -71,11 +72,12 @@ public static class ServerHost
     public static async Task RunAsync(string[] args)
     {
         // Made before the host, so it also covers the host's disposal.
-        using var watchdog = new ShutdownWatchdog(TimeProvider.System, ShutdownTimeout + ExitGrace,
+        using var watchdog = new ShutdownWatchdog(TimeProvider.System, new ServerOptions().DrainWindow + StopAfterDrain + ExitGrace,
             () => Environment.FailFast("The server did not stop in time after the stop signal."));
         // Armed by the signal itself too, in case the host's own stopping is what hangs.
         using var onTerm = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => watchdog.Arm());
         await using var app = Build(args);
+        watchdog.Grace = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.DrainWindow + StopAfterDrain + ExitGrace;
         app.Lifetime.ApplicationStopping.Register(watchdog.Arm);
         // Taken now: the host's services are gone once it has run.
         var stopping = app.Lifetime.ApplicationStopping;

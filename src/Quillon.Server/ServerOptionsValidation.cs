@@ -15,6 +15,8 @@ internal sealed class ServerOptionsValidation : IValidateOptions<ServerOptions>
                 $"{ServerOptions.Section}:{nameof(options.TokenKey)} must be base64 of at least {ServerOptions.MinKeyBytes} bytes.");
         checks.Positive($"{ServerOptions.Section}:{nameof(options.TokenLifetime)}", options.TokenLifetime);
         checks.Positive($"{ServerOptions.Section}:{nameof(options.GuestTokenLifetime)}", options.GuestTokenLifetime);
+        checks.That(options.DrainWindow > TimeSpan.Zero && options.DrainWindow <= ServerOptions.MaxDrainWindow,
+            $"{ServerOptions.Section}:{nameof(options.DrainWindow)} must be more than 0 and at most {ServerOptions.MaxDrainWindow}.");
         checks.AtLeast($"{ServerOptions.Section}:{nameof(options.TrimAfterClosedConnections)}", options.TrimAfterClosedConnections, 0);
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
             checks.That(IsConnectionString(options.PostgresConnectionString),

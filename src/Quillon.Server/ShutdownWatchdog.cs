@@ -7,16 +7,17 @@ namespace Quillon.Server;
 public sealed class ShutdownWatchdog : IDisposable
 {
     private readonly ITimer _timer;
-    private readonly TimeSpan _grace;
-
     public ShutdownWatchdog(TimeProvider time, TimeSpan grace, Action exit)
     {
-        _grace = grace;
+        Grace = grace;
         _timer = time.CreateTimer(_ => exit(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
+    /// <summary>How long after <see cref="Arm"/> the process exits (settable once the settings are known).</summary>
+    public TimeSpan Grace { get; set; }
+
     /// <summary>Starts the grace period; the process exits when it runs out.</summary>
-    public void Arm() => _timer.Change(_grace, Timeout.InfiniteTimeSpan);
+    public void Arm() => _timer.Change(Grace, Timeout.InfiniteTimeSpan);
 
     public void Dispose() => _timer.Dispose();
 }

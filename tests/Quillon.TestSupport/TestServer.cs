@@ -57,6 +57,8 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>Makes the game's players <paramref name="userId"/> and <paramref name="otherUserId"/> friends at the social service.</summary>
     public async Task MakeFriendsAsync(string userId, string otherUserId)
     {
+        // The service makes its tables after the host has started.
+        await Services.GetRequiredService<SocialSchema>().Ready.WaitAsync(TimeSpan.FromSeconds(60)).ConfigureAwait(false);
         await using var scope = Services.CreateAsyncScope();
         var db = scope.ServiceProvider.GetRequiredService<SocialDbContext>();
         string SocialId(string user)

@@ -41,6 +41,8 @@ internal static class GameServerBench
             $"--Server:DataFolder={folder}",
             $"--Server:PostgresConnectionString={postgres ?? ""}",
             "--GameServer:LoginRateLimit:PermitLimit=100000000",
+            // The bench signs in as one guest from one address over and over.
+            "--GameServer:GuestSignUpsPerAddressPerDay=100000000",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
             "--Logging:LogLevel:Orleans=Error",

@@ -184,6 +184,13 @@ internal static class LoadProcesses
         throw new InvalidOperationException($"server on port {port} did not start");
     }
 
+    /// <summary>The machine's load average over the last minute ("?" where the system does not tell), printed beside figures taken on a shared machine.</summary>
+    public static string MachineLoad()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "?"; }
+    }
+
     public static string Percent(TimeSpan cpu, double seconds) => (cpu.TotalSeconds / seconds * 100).ToString("F0", CultureInfo.InvariantCulture);
 
     public static long ResidentBytes(Process process)

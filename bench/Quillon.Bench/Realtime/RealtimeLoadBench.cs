@@ -52,7 +52,7 @@ internal static class RealtimeLoadBench
 
             var gc = gcHeaps switch { null => "GC as built", > 0 => $"server GC with {gcHeaps} heaps", 0 => "workstation GC", _ => "server GC sizing itself" };
             Console.WriteLine($"realtime load: {serverCount} server instance(s) in one cluster ({gc}), {workerCount} load process(es), rooms of 4, one event per player per second, {seconds} s measured per step");
-            Console.WriteLine("players  events/s  deliveries/s  delivered  p50 ms  p99 ms  max ms  server RSS MB  server CPU %  players/server core  load CPU %  load GC pause ms");
+            Console.WriteLine("players  events/s  deliveries/s  delivered  p50 ms  p99 ms  max ms  server RSS MB  server CPU %  players/server core  load CPU %  load GC pause ms  machine load");
             var best = 0;
             var bestMemory = "";
             foreach (var step in steps)
@@ -68,7 +68,7 @@ internal static class RealtimeLoadBench
                 var (sent, received, histogram, delivered) = (measured.Sent, measured.Received, measured.Histogram, measured.Delivered);
                 var p99 = histogram.Percentile(0.99);
                 var memory = string.Join(" / ", servers.Select(s => (LoadProcesses.ResidentBytes(s.Process) / 1048576).ToString(CultureInfo.InvariantCulture)));
-                Console.WriteLine($"{players,7}  {sent / seconds,8:F0}  {received / seconds,12:F0}  {delivered,8:P1}  {histogram.Percentile(0.5),6:F2}  {p99,6:F2}  {histogram.Percentile(1.0),6:F1}  {memory,12}  {serverCpu,12}  {perCore,19:F0}  {LoadProcesses.Percent(TimeSpan.FromSeconds(measured.LoadCpuSeconds), seconds),9}  {measured.LoadPauseMs,15:F0}" +
+                Console.WriteLine($"{players,7}  {sent / seconds,8:F0}  {received / seconds,12:F0}  {delivered,8:P1}  {histogram.Percentile(0.5),6:F2}  {p99,6:F2}  {histogram.Percentile(1.0),6:F1}  {memory,12}  {serverCpu,12}  {perCore,19:F0}  {LoadProcesses.Percent(TimeSpan.FromSeconds(measured.LoadCpuSeconds), seconds),9}  {measured.LoadPauseMs,15:F0}  {LoadProcesses.MachineLoad(),12}" +
                                   (failed > 0 ? $"  ({failed} players failed to join)" : ""));
                 if (p99 >= P99LimitMs || delivered < 0.99 || failed > 0)
                     break;

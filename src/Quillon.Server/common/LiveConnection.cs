@@ -29,6 +29,22 @@ public sealed class LiveConnection(Action clearPool) : DbConnectionInterceptor
         }
     }
 
+    /// <summary>As <see cref="EnsureAsync"/>, for a connection opened synchronously.</summary>
+    public static void Ensure(NpgsqlConnection connection, Action clearPool)
+    {
+        try
+        {
+            using var ping = new NpgsqlCommand("SELECT 1", connection);
+            ping.ExecuteNonQuery();
+        }
+        catch (Exception e) when (IsClosedByServer(e))
+        {
+            connection.Close();
+            clearPool();
+            connection.Open();
+        }
+    }
+
     /// <summary>The server ended the connection: an administrator's or the server's shutdown, or a broken transport.</summary>
     public static bool IsClosedByServer(Exception e) => e switch
     {
@@ -37,6 +53,13 @@ public sealed class LiveConnection(Action clearPool) : DbConnectionInterceptor
         NpgsqlException { InnerException: IOException or System.Net.Sockets.SocketException or EndOfStreamException } => true,
         _ => false,
     };
+
+    public override void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData)
+    {
+        // The social service's stores (and the sign-in framework's) also open connections synchronously.
+        if (connection is NpgsqlConnection npgsql)
+            Ensure(npgsql, clearPool);
+    }
 
     public override async Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancellationToken = default)
     {

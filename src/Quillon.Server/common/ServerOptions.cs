@@ -29,6 +29,15 @@ public sealed class ServerOptions
     /// </summary>
     public int TrimAfterClosedConnections { get; set; } = 1000;
 
+    /// <summary>
+    /// How long a stopping instance takes at most to hand its rooms on and close its connections; the process exits
+    /// shortly after even when that is not done.
+    /// </summary>
+    public TimeSpan DrainWindow { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Longest <see cref="DrainWindow"/> (a deploy waits for it).</summary>
+    public static readonly TimeSpan MaxDrainWindow = TimeSpan.FromMinutes(10);
+
     /// <summary>Shortest signing key, in bytes.</summary>
     public const int MinKeyBytes = 32;
 

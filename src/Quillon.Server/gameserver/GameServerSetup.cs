@@ -1,6 +1,4 @@
 using Microsoft.AspNetCore.Identity;
-using Microsoft.AspNetCore.Routing.Matching;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Quillon.Server.Common;
 using Quillon.Server.Common.Sessions;
@@ -47,7 +45,6 @@ public static class GameServerSetup
         services.AddSingleton<IActionGroup, TournamentActions>();
         services.AddSingleton<IActionGroup, DepositActions>();
         services.AddSingleton<IndexPhpEndpoint>();
-        services.TryAddEnumerable(ServiceDescriptor.Singleton<MatcherPolicy, SignInMatcherPolicy>());
 
         services.AddAuthentication().AddScheme<SessionAuthenticationOptions, SessionAuthenticationHandler>(SessionAuthentication.Scheme, null);
         SessionPolicies.Add(services.AddAuthorizationBuilder());
@@ -67,15 +64,17 @@ public static class GameServerSetup
         var endpoint = app.Services.GetRequiredService<IndexPhpEndpoint>();
         var signIns = app.Services.GetRequiredService<SignInLimits>();
         // The entry script checks sessions itself, so its requests branch off ahead of the host's authentication (whose
-        // sign-in provider handlers would otherwise look at every request) and pass only routing.
-        app.MapWhen(c => c.Request.Path.StartsWithSegments(EntryFolder), branch =>
+        // sign-in provider handlers would otherwise look at every request) and ahead of routing: the one script is
+        // dispatched here, the sign-in actions through their rate limit whatever the path's spelling.
+        var signIn = signIns.Guard(endpoint.HandleAsync);
+        app.MapWhen(c => c.Request.Path.StartsWithSegments(EntryFolder), branch => branch.Run(http =>
         {
-            branch.UseRouting();
-            branch.UseEndpoints(e =>
+            if (!IndexPhpEndpoint.IsEntryScript(http.Request.Path))
             {
-                e.Map(IndexPhpEndpoint.Path, endpoint.HandleAsync).WithMetadata(new EntryScript(SignIn: false));
-                e.Map(IndexPhpEndpoint.Path, signIns.Guard(endpoint.HandleAsync)).WithMetadata(new EntryScript(SignIn: true));
-            });
-        });
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }
+            return endpoint.ActionOf(http.Request)?.SignIn == true ? signIn(http) : endpoint.HandleAsync(http);
+        }));
     }
 }

@@ -15,9 +15,11 @@ public sealed class ChatHub : Hub
     private readonly RealtimeOptions _options;
     private readonly ILogger<ChatHub> _log;
     private readonly TimeProvider _time;
+    private readonly InstanceDrain _drain;
 
-    public ChatHub(IGrainFactory grains, IOptions<RealtimeOptions> options, TimeProvider time, ILogger<ChatHub> log)
+    public ChatHub(IGrainFactory grains, IOptions<RealtimeOptions> options, InstanceDrain drain, TimeProvider time, ILogger<ChatHub> log)
     {
+        _drain = drain;
         _time = time;
         _grains = grains;
         _options = options.Value;
@@ -27,11 +29,12 @@ public sealed class ChatHub : Hub
     public override async Task OnConnectedAsync()
     {
         var (userId, version) = RealtimeIdentity.Of(Context);
-        var connection = new ChatConnection(userId, version, new ClientOutbox(Clients.Caller, userId, _options, Context.Abort, _log), _grains)
+        var connection = new ChatConnection(userId, version, new ClientOutbox(DirectHubLifetimeManager<ChatHub>.Of(Context), userId, _options, Context.Abort, _log), _grains)
         {
             JoinDeadline = new JoinDeadline(_time, _options.JoinTimeout, Context.Abort),
         };
         Context.Items[ConnectionKey] = connection;
+        Context.Items[ClientOutbox.ItemKey] = connection.Outbox;
         await connection.User.Connect(connection.SessionId, connection.Reference);
     }
 
@@ -42,7 +45,9 @@ public sealed class ChatHub : Hub
         c.JoinDeadline?.Dispose();
         try
         {
-            await c.User.Disconnect(c.SessionId);
+            // A stopping instance's silo no longer carries calls: the user's grain drops the connection at its next push.
+            if (!_drain.Draining)
+                await c.User.Disconnect(c.SessionId);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -12,7 +12,7 @@ namespace Quillon.Server.Realtime;
 /// instances never mean more connections per account or address). The last part of this instance's capacity is
 /// kept for accounts that have played before. A connection over a cap is refused before the upgrade, so the
 /// connections already open (a match under way) are never disturbed: 429 when the account or address holds its cap
-/// or the account connects too often, 503 when the instance is full.
+/// or the account connects too often, 503 when the instance is full or stopping.
 /// </summary>
 public sealed class ConnectionGate : BackgroundService
 {
@@ -23,6 +23,7 @@ public sealed class ConnectionGate : BackgroundService
     private static readonly TimeSpan UnplayedFor = TimeSpan.FromSeconds(30);
 
     private static readonly (int, string) Full = (StatusCodes.Status503ServiceUnavailable, "The service is full; try again later");
+    private static readonly (int, string) Stopping = (StatusCodes.Status503ServiceUnavailable, "This server is stopping; connect again to reach another one");
     private static readonly (int, string) TooFast = (StatusCodes.Status429TooManyRequests, "Too many new connections of this account; wait a moment");
 
     private readonly ConcurrentDictionary<Guid, (IAdmissionGrain Account, IAdmissionGrain Address)> _open = new();
@@ -33,12 +34,15 @@ public sealed class ConnectionGate : BackgroundService
     private readonly ILogger<ConnectionGate> _log;
     private readonly TimeProvider _time;
     private readonly RecentRefusals _refusals;
+    private readonly InstanceDrain _drain;
     // Accounts known to have played (that never changes back), so their connects to the kept places skip the database.
     private readonly ConcurrentDictionary<string, byte> _played = new(StringComparer.Ordinal);
     private int _total;
 
-    public ConnectionGate(IOptions<RealtimeOptions> options, IGrainFactory grains, IMatchHistory history, TimeProvider time, ILogger<ConnectionGate> log)
+    public ConnectionGate(IOptions<RealtimeOptions> options, IGrainFactory grains, IMatchHistory history, InstanceDrain drain, TimeProvider time,
+        ILogger<ConnectionGate> log)
     {
+        _drain = drain;
         _options = options.Value;
         _time = time;
         _refusals = new RecentRefusals(time, 100_000);
@@ -99,6 +103,8 @@ public sealed class ConnectionGate : BackgroundService
 
     private async Task<(int Status, string Text)?> TryEnter(Guid id, string hub, string user, IPAddress? address)
     {
+        if (_drain.Draining)
+            return Stopping;
         // A place on this instance is taken first, so that connections arriving together cannot overshoot it.
         var taken = Interlocked.Increment(ref _total);
         if (taken > Capacity)
@@ -179,7 +185,8 @@ public sealed class ConnectionGate : BackgroundService
 
     private void Leave(Guid id, string hub, string user)
     {
-        if (_open.TryRemove(id, out var held))
+        // A stopping instance's silo no longer carries calls: the leases run out instead.
+        if (_open.TryRemove(id, out var held) && !_drain.Draining)
         {
             _ = Release(held.Account, id);
             _ = Release(held.Address, id);

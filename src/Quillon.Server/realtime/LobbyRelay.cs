@@ -15,10 +15,9 @@ public sealed class LobbyRelay
 
         public Task OnRoomList(RoomListing[] rooms)
         {
-            object?[] args = [rooms];
-            var size = WireSize.Of(args);
+            var push = new SharedPush(ClientOutbox.RoomListMethod, [rooms]);
             foreach (var member in Members.Keys)
-                member.PostSized(ClientOutbox.RoomListMethod, args, size);
+                member.PostShared(push);
             return Task.CompletedTask;
         }
     }

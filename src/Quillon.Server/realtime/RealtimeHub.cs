@@ -18,9 +18,12 @@ public sealed class RealtimeHub : Hub
     private readonly RoomLeases _leases;
     private readonly ILogger<RealtimeHub> _log;
     private readonly TimeProvider _time;
+    private readonly InstanceDrain _drain;
 
-    public RealtimeHub(IGrainFactory grains, IOptions<RealtimeOptions> options, LobbyRelay relay, RoomLeases leases, TimeProvider time, ILogger<RealtimeHub> log)
+    public RealtimeHub(IGrainFactory grains, IOptions<RealtimeOptions> options, LobbyRelay relay, RoomLeases leases, InstanceDrain drain, TimeProvider time,
+        ILogger<RealtimeHub> log)
     {
+        _drain = drain;
         _time = time;
         _leases = leases;
         _grains = grains;
@@ -32,7 +35,8 @@ public sealed class RealtimeHub : Hub
     public override Task OnConnectedAsync()
     {
         var (userId, version) = RealtimeIdentity.Of(Context);
-        var outbox = new ClientOutbox(Clients.Caller, userId, _options, Context.Abort, _log);
+        var outbox = new ClientOutbox(DirectHubLifetimeManager<RealtimeHub>.Of(Context), userId, _options, Context.Abort, _log);
+        Context.Items[ClientOutbox.ItemKey] = outbox;
         Context.Items[ConnectionKey] = new RealtimeConnection(userId, version, outbox, _options, _time)
         {
             JoinDeadline = new JoinDeadline(_time, _options.JoinTimeout, Context.Abort),
@@ -53,7 +57,9 @@ public sealed class RealtimeHub : Hub
             connection.Room = null;
             try
             {
-                await link.Room.Detach(connection.UserId, link.SessionId, connection.BackgroundTimeout);
+                // A stopping instance's silo no longer carries calls: the room sees the lease run out instead.
+                if (!_drain.Draining)
+                    await link.Room.Detach(connection.UserId, link.SessionId, connection.BackgroundTimeout);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -105,7 +111,7 @@ public sealed class RealtimeHub : Hub
         RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
         RealtimeLimits.Settings(settings, _options);
         settings.CustomProperties = RealtimeLimits.Plain(settings.CustomProperties) ?? new(StringComparer.Ordinal);
-        AdmitRoomRequest(c);
+        AdmitNewRoom(c);
         var link = NewLink(c, name);
         var result = await link.Room.Create(link.Member, settings);
         Finish(c, link, RoomOperation.Create, result);
@@ -115,7 +121,7 @@ public sealed class RealtimeHub : Hub
     {
         var c = Connection;
         RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
-        AdmitRoomRequest(c);
+        AdmitNewRoom(c);
         var link = NewLink(c, name);
         Finish(c, link, RoomOperation.Join, await link.Room.Join(link.Member, null, 0));
     }
@@ -128,7 +134,7 @@ public sealed class RealtimeHub : Hub
         RealtimeLimits.Listed(expected, expected.Keys, _options);
         if (maxPlayers < 0)
             throw new HubException("Invalid maximum players");
-        AdmitRoomRequest(c);
+        AdmitNewRoom(c);
         var candidates = await _grains.GetGrain<ILobbyGrain>(c.Version).Find(expected, maxPlayers, 8);
         foreach (var name in candidates)
         {
@@ -247,6 +253,16 @@ public sealed class RealtimeHub : Hub
             throw new HubException("Too many room requests; slow down");
     }
 
+    /// <summary>A create or join: as <see cref="AdmitRoomRequest"/>, and never on an instance that is stopping.</summary>
+    private void AdmitNewRoom(RealtimeConnection c)
+    {
+        if (_drain.Draining)
+            throw new HubException(StoppingRefusal);
+        AdmitRoomRequest(c);
+    }
+
+    internal const string StoppingRefusal = "This server is stopping; try again in a moment";
+
     private RoomLink NewLink(RealtimeConnection c, string name) => new(name, RoomGrain(c.Version, name), c.UserId, c.Outbox, _grains, _leases);
 
     private void Finish(RealtimeConnection c, RoomLink link, RoomOperation operation, JoinResult result)
@@ -266,10 +282,15 @@ public sealed class RealtimeHub : Hub
         link.Open(result.Room!.LastSeq, "JoinResult", operation, result);
     }
 
-    private static void LoseSeat(RealtimeConnection c, RoomLink link)
+    private void LoseSeat(RealtimeConnection c, RoomLink link)
     {
         if (c.Room == link)
             c.Room = null;
-        link.Close("Left", JoinError.SeatLost);
+        // While the instance stops, a room moving to another instance can briefly not know the seat: the game hears
+        // nothing here and takes the seat back (or learns it is lost) when it connects again.
+        if (_drain.Draining)
+            link.Close();
+        else
+            link.Close("Left", JoinError.SeatLost);
     }
 }

@@ -28,6 +28,10 @@ public static class RealtimeSetup
         builder.Services.AddOptions<RealtimeOptions>().Bind(section).ValidateDataAnnotations().ValidateOnStart();
         var options = section.Get<RealtimeOptions>() ?? new RealtimeOptions();
 
+        builder.Services.AddSingleton<InstanceDrain>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<InstanceDrain>());
+        builder.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>>(s => s.GetRequiredService<InstanceDrain>());
+        builder.Services.AddSingleton(typeof(HubLifetimeManager<>), typeof(DirectHubLifetimeManager<>));
         builder.Services.AddSignalR(o =>
             {
                 o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 2 + 4096;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
+using Quillon.Server.Realtime.Grains;
 
 namespace Quillon.Server.Realtime;
 
@@ -13,9 +14,11 @@ public sealed class RoomLeases : BackgroundService
     private readonly TimeSpan _renewAfter;
     private readonly ILogger<RoomLeases> _log;
     private readonly LobbyRelay _relay;
+    private readonly InstanceDrain _drain;
 
-    public RoomLeases(IOptions<RealtimeOptions> options, LobbyRelay relay, ILogger<RoomLeases> log)
+    public RoomLeases(IOptions<RealtimeOptions> options, LobbyRelay relay, InstanceDrain drain, ILogger<RoomLeases> log)
     {
+        _drain = drain;
         _renewAfter = options.Value.ConnectionLease / 3;
         _relay = relay;
         _log = log;
@@ -24,6 +27,9 @@ public sealed class RoomLeases : BackgroundService
     internal void Add(RoomLink link) => _links.TryAdd(link, 0);
 
     internal void Remove(RoomLink link) => _links.TryRemove(link, out _);
+
+    /// <summary>The rooms this instance's connections are in.</summary>
+    internal IRoomGrain[] Rooms() => [.. _links.Keys.Select(l => l.Room).Distinct()];
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -47,7 +53,8 @@ public sealed class RoomLeases : BackgroundService
         link.Heard();
         try
         {
-            if (!await link.Room.Touch(link.UserId, link.SessionId))
+            // A room moving away from an instance that stops is not a lost seat; the game connects again and finds out.
+            if (!await link.Room.Touch(link.UserId, link.SessionId) && !_drain.Draining)
                 link.Close("Left", JoinError.SeatLost);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

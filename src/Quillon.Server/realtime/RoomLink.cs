@@ -55,6 +55,13 @@ internal sealed class RoomLink : IRoomObserver
         {
             if (_closed || (_expected >= 0 && message.Seq < _expected))
                 return Task.CompletedTask;
+            // In order (the usual case): straight through, without a stop in the reordering buffer.
+            if (message.Seq == _expected && _early.Count == 0)
+            {
+                _outbox.Post("Room", message);
+                _expected++;
+                return Task.CompletedTask;
+            }
             _early[message.Seq] = message;
             if (_expected >= 0)
                 Drain();

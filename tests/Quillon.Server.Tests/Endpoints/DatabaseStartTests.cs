@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using Quillon.TestSupport;
 
@@ -37,6 +38,37 @@ public sealed class DatabaseStartTests
         }
     }
 
+    /// <summary>SQLite: instances on one data folder (one database file, one token key) starting together.</summary>
+    [Fact]
+    [Trait(TestCategory.Name, TestCategory.Cluster)]
+    public async Task Three_hosts_started_together_on_an_empty_sqlite_file_all_start_and_serve()
+    {
+        using var folder = new TempFolder();
+        var hosts = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ =>
+            Task.Run(() => TestServer.StartAsync(new TestServerOptions { DataFolder = folder.Path }))));
+        try
+        {
+            var players = new List<(ApiClient Api, Player Player)>();
+            foreach (var host in hosts)
+            {
+                var api = new ApiClient(host);
+                players.Add((api, await api.GuestAsync()));
+            }
+            // One database and one key: every host reads every host's accounts and honours every host's tokens.
+            foreach (var (api, _) in players)
+                foreach (var (_, player) in players)
+                    Assert.Equal(15000, await api.BalanceAsync(player));
+            foreach (var (api, _) in players)
+                api.Dispose();
+            await hosts[0].MakeFriendsAsync(players[0].Player.Id, players[1].Player.Id);
+        }
+        finally
+        {
+            foreach (var host in hosts)
+                await host.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task Connections_the_database_ended_between_requests_fail_no_request()
     {
@@ -44,9 +76,11 @@ public sealed class DatabaseStartTests
         // The server's own application name picks its backends out of those of other tests on the same database.
         var name = "quillon-" + Guid.NewGuid().ToString("N")[..12];
         var named = new NpgsqlConnectionStringBuilder(postgres) { ApplicationName = name }.ToString();
-        await using var server = await TestServer.StartAsync(new TestServerOptions { Postgres = named });
+        var log = new Realtime.LogCapture();
+        await using var server = await TestServer.StartAsync(new TestServerOptions { Postgres = named, Configure = b => b.Logging.AddProvider(log) });
         using var api = new ApiClient(server);
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => api.GuestAsync()));
+        await server.MakeFriendsAsync(players[6].Id, players[7].Id);
         for (var round = 0; round < 2; round++)
         {
             // Several pooled connections are idle now; end every backend of this server behind its back.
@@ -59,8 +93,12 @@ public sealed class DatabaseStartTests
                 Assert.True(DateTime.UtcNow < deadline, "the ended backends did not go away");
                 await Task.Delay(10, TestContext.Current.CancellationToken);
             }
-            var balances = await Task.WhenAll(players.Select(api.BalanceAsync));
+            long[] balances;
+            try { balances = await Task.WhenAll(players.Select(api.BalanceAsync)); }
+            catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidOperationException("a request failed; server log:" + Environment.NewLine + log.Text, e); }
             Assert.All(balances, b => Assert.Equal(15000, b));
+            // The social service's store takes its connections from a pool of its own.
+            await server.MakeFriendsAsync(players[2 * round].Id, players[2 * round + 1].Id);
         }
     }
 

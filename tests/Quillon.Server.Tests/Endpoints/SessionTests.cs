@@ -158,6 +158,19 @@ public sealed class SessionTests(SqliteServerFixture fixture) : IClassFixture<Sq
     }
 
     [Theory]
+    [InlineData("quillon/index.php.bak?user/get_room")]
+    [InlineData("quillon/other.php?user/get_room")]
+    [InlineData("quillon/index.php/more?user/get_room")]
+    [InlineData("quillon?user/get_room")]
+    public async Task Only_the_entry_script_answers_in_its_folder(string path)
+    {
+        using var http = fixture.Server.CreateClient();
+        using var content = new FormUrlEncodedContent([new("room_id", "12345678")]);
+        using var response = await http.PostAsync(path, content, TestContext.Current.CancellationToken);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Theory]
     [InlineData("user/join_amount", false, false, Expired)]
     [InlineData("user/join_amount", true, false, "The request is too large")]
     [InlineData("user/join_amount", true, true, "The request is too large")]

@@ -13,6 +13,8 @@ public sealed class SettingsValidationTests
         { "Server:TokenLifetime", "00:00:00", "Server:TokenLifetime" },
         { "Server:TokenLifetime", "-1.00:00:00", "Server:TokenLifetime" },
         { "Server:PostgresConnectionString", "Host=127.0.0.1;NoSuchKeyword=1", "Server:PostgresConnectionString" },
+        { "Server:DrainWindow", "00:00:00", "Server:DrainWindow" },
+        { "Server:DrainWindow", "00:10:01", "Server:DrainWindow" },
         // GameServer
         { "GameServer:MaxCredit", "0", "GameServer:MaxCredit" },
         { "GameServer:DailyCreditCap", "-1", "GameServer:DailyCreditCap" },

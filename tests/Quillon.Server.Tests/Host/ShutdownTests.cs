@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
+using Microsoft.Extensions.DependencyInjection;
+using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Tests.Realtime;
 using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Host;
@@ -64,6 +67,93 @@ public sealed class ShutdownTests
                 server.Kill(entireProcessTree: true);
         }
         await Task.WhenAll(output, errors);
+    }
+
+    /// <summary>The real process, a staked match under way, a real SIGTERM: the players are told, handed on, and paid back once.</summary>
+    [Fact]
+    public async Task SIGTERM_mid_match_drains_the_lone_server_and_refunds_every_entry_once()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "sends a POSIX signal");
+        using var folder = new TempFolder();
+        var port = FreePort.Next();
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Quillon.Server"))
+        {
+            ArgumentList =
+            {
+                $"--urls=http://127.0.0.1:{port}", $"--Server:DataFolder={folder.Path}", "--Server:DrainWindow=00:00:10",
+                "--GameServer:GuestSignUpsPerAddressPerDay=100", "--Logging:LogLevel:Default=Warning",
+            },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        var url = $"http://127.0.0.1:{port}";
+        Endpoints.Player ann, ben;
+        using (var server = Process.Start(start)!)
+        {
+            var output = server.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+            var errors = server.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            try
+            {
+                using var http = new HttpClient { BaseAddress = new Uri(url + "/"), Timeout = TimeSpan.FromSeconds(10) };
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (!await AnswersAsync(http))
+                {
+                    Assert.False(server.HasExited, "the server exited at start");
+                    Assert.True(DateTime.UtcNow < deadline, "the server did not answer within 60 s");
+                    await Task.Delay(100, TestContext.Current.CancellationToken);
+                }
+                (ann, ben) = (await GuestAsync(http), await GuestAsync(http));
+                await using var a = await RoomClient.Connect(url, ann.Token, ann.Id);
+                await using var b = await RoomClient.Connect(url, ben.Token, ben.Id, messagePack: true);
+                var closes = new[] { a, b }.Select(c =>
+                {
+                    var closed = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+                    c.Connection.Closed += e =>
+                    {
+                        closed.TrySetResult(e);
+                        return Task.CompletedTask;
+                    };
+                    return closed.Task;
+                }).ToArray();
+                Assert.True((await a.Create("sigterm", RefereeTests.Table("ClassicTwoPlayer1000", 2, 1000))).Ok);
+                Assert.True((await b.Join("sigterm")).Ok);
+                await a.Next();
+                await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, ben.Id)));
+                await b.NextEvent();
+
+                using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                    await kill.WaitForExitAsync(TestContext.Current.CancellationToken);
+
+                foreach (var member in new[] { a, b })
+                    Assert.Equal(ServiceEvents.ServerStoppingText, (await member.Next(m => m.Code != ServiceEvents.MatchVoided)).Payload!.Text);
+                foreach (var closed in closes)
+                    Assert.Contains(ServiceEvents.ReconnectElsewhereText, (await closed.WaitAsync(RoomClient.Patience, TestContext.Current.CancellationToken))?.Message);
+                await server.WaitForExitAsync(TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(40), TestContext.Current.CancellationToken);
+                Assert.Equal(0, server.ExitCode);
+            }
+            finally
+            {
+                if (!server.HasExited)
+                    server.Kill(entireProcessTree: true);
+            }
+            await Task.WhenAll(output, errors);
+        }
+
+        await using var again = await TestServer.StartAsync(new TestServerOptions { DataFolder = folder.Path });
+        using var api = new Endpoints.ApiClient(again);
+        Assert.Equal((15000, 15000), (await api.BalanceAsync(ann), await api.BalanceAsync(ben)));
+        var store = again.Services.GetRequiredService<GameStore>();
+        Assert.Empty(await store.OpenEntriesAsync(long.MaxValue));
+        var check = await store.CheckLedgerAsync();
+        Assert.True(check.Holds, string.Join("; ", check.Mismatches));
+    }
+
+    private static async Task<Endpoints.Player> GuestAsync(HttpClient http)
+    {
+        using var reply = await http.PostAsync("quillon/index.php?login/social_login", new FormUrlEncodedContent(
+            [new("user_id", "123456"), new("name", "Guest123456"), new("avatar_url", "01")]), TestContext.Current.CancellationToken);
+        var json = System.Text.Json.JsonDocument.Parse(await reply.Content.ReadAsStringAsync(TestContext.Current.CancellationToken)).RootElement;
+        return new Endpoints.Player(json.GetProperty("user_id").ToString(), json.GetProperty("token").GetString()!);
     }
 
     private static bool Listens(int port)

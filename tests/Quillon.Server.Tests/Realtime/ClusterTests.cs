@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quillon.Server.Realtime;
@@ -121,6 +123,49 @@ public sealed class ClusterTests
         }
     }
 
+    /// <summary>
+    /// A stopping instance drains: its connections get the reconnect close, it refuses new ones, and its players
+    /// connect again through the other instance while the other instance's players stay connected.
+    /// </summary>
+    [Fact]
+    public async Task A_stopping_instance_hands_its_connections_on_to_the_other()
+    {
+        var (first, second) = await StartPair(primary => new()
+        {
+            ["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{primary}",
+            ["Server:DrainWindow"] = "00:00:10",
+        });
+        await using (first)
+        await using (second)
+        {
+            await using var a = await RoomClient.Connect(Url(second), Token(second, "ann"), "ann");
+            await using var b = await RoomClient.Connect(Url(second), Token(second, "ben"), "ben", messagePack: true);
+            await using var moving = await RoomClient.Connect(Url(first), Token(first, "cat"), "cat");
+            var closed = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            moving.Connection.Closed += e =>
+            {
+                closed.TrySetResult(e);
+                return Task.CompletedTask;
+            };
+            var name = "moving" + Guid.NewGuid().ToString("N")[..6];
+            Assert.True((await a.Create(name, new RoomSettings { MaxPlayers = 3, PlayerTtlMs = 60_000 })).Ok);
+            Assert.True((await b.Join(name)).Ok);
+            Assert.True((await moving.Join(name)).Ok);
+
+            var stopping = Stopwatch.StartNew();
+            await first.App.StopAsync(TestContext.Current.CancellationToken);
+            stopping.Stop();
+            Assert.Contains(ServiceEvents.ReconnectElsewhereText, (await closed.Task.WaitAsync(RoomClient.Patience, TestContext.Current.CancellationToken))?.Message);
+            Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(10) + ServerHost.StopAfterDrain, $"the stop took {stopping.Elapsed}");
+
+            await using var again = await RoomClient.Connect(Url(second), Token(second, "cat"), "cat");
+            Assert.True((await again.Resume(name, moving.LastSeq)).Ok);
+            await a.Raise(175, WireValue.Of("1;0"));
+            Assert.Equal("1;0", (await again.NextEvent()).Payload!.Text);
+            Assert.Equal(HubConnectionState.Connected, b.Connection.State);
+        }
+    }
+
     /// <summary>Waits until the cluster counts <paramref name="held"/> room connections of <paramref name="user"/>.</summary>
     private static async Task Holds(TestServer server, string user, int held)
     {
@@ -172,6 +217,55 @@ public sealed class ClusterTests
                 .AssertRefused("Too many new guest accounts from this address today; try again tomorrow");
             (await a.PostAsync("login/ajax_login", null, ("email", "nobody@example.com"), ("password", "wrong-password")))
                 .AssertRefused("Too many sign-in attempts: wait a minute and try again");
+        }
+    }
+
+    [Fact]
+    public async Task Rooms_and_the_message_burst_of_one_account_are_counted_across_two_instances()
+    {
+        var (first, second) = await StartPair(primary => new()
+        {
+            ["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{primary}",
+            ["Realtime:MaxRoomsPerAccount"] = "1",
+            ["Realtime:PrivateMessageBurst"] = "2",
+            ["Realtime:PrivateMessagesPerSecond"] = "0.001",
+        });
+        await using (first)
+        await using (second)
+        {
+            var (erin, finn) = (ChatServiceTests.NewUserId(), ChatServiceTests.NewUserId());
+            await using (var a = await RoomClient.Connect(Url(first), Token(first, erin), erin))
+            await using (var b = await RoomClient.Connect(Url(second), Token(second, erin), erin))
+            {
+                Assert.True((await a.Create(null, new RoomSettings { MaxPlayers = 2 })).Ok);
+                var secondRoom = await b.Create(null, new RoomSettings { MaxPlayers = 2 });
+                Assert.Equal("Too many rooms of this account (at most 1)", secondRoom.Message);
+            }
+
+            // The burst is the account's, whichever instance and game version its messages come from.
+            var chats = new List<HubConnection>();
+            try
+            {
+                foreach (var (server, version) in new[] { (first, "1.4"), (second, "1.4"), (second, "1.5") })
+                {
+                    var chat = RoomClient.Build(Url(server), Token(server, erin), version, RealtimeSetup.ChatPath);
+                    chats.Add(chat);
+                    await chat.StartAsync(TestContext.Current.CancellationToken);
+                }
+                await chats[0].InvokeAsync("SendPrivate", finn, "one", TestContext.Current.CancellationToken);
+                await chats[1].InvokeAsync("SendPrivate", finn, "two", TestContext.Current.CancellationToken);
+                foreach (var chat in chats.Skip(1))
+                {
+                    var refused = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() =>
+                        chat.InvokeAsync("SendPrivate", finn, "three", TestContext.Current.CancellationToken));
+                    Assert.Contains("Too many private messages; wait a moment", refused.Message);
+                }
+            }
+            finally
+            {
+                foreach (var chat in chats)
+                    await chat.DisposeAsync();
+            }
         }
     }
 

@@ -122,10 +122,16 @@ public sealed class RoomServiceTests(RealtimeHost host) : IClassFixture<Realtime
         await using var watcher = await RoomClient.Connect(host, "wendy");
         await using var a = await RoomClient.Connect(host, "alice");
         await using var b = await RoomClient.Connect(host, "bob");
+        // One room list goes to every lobby member, whichever protocol each speaks.
+        await using var packed = await RoomClient.Connect(host.BaseUrl, host.Token("mallory"), "mallory", messagePack: true);
         await watcher.JoinLobby();
+        await packed.JoinLobby();
         await a.Create(name, new RoomSettings { MaxPlayers = 4, EmptyRoomTtlMs = 60_000, LobbyProperties = ["pc"], CustomProperties = new() { ["pc"] = WireValue.Of(500) } });
-        var listed = (await watcher.RoomList(l => l.Any(r => r.Name == name))).Single(r => r.Name == name);
-        Assert.Equal((1, 4, true, 500), (listed.PlayerCount, listed.MaxPlayers, listed.IsOpen, listed.Properties["pc"].Int));
+        foreach (var member in new[] { watcher, packed })
+        {
+            var listed = (await member.RoomList(l => l.Any(r => r.Name == name))).Single(r => r.Name == name);
+            Assert.Equal((1, 4, true, 500), (listed.PlayerCount, listed.MaxPlayers, listed.IsOpen, listed.Properties["pc"].Int));
+        }
 
         // Empty, the room stays joinable for its time to live.
         await a.Leave();

@@ -188,4 +188,19 @@ public sealed class RealtimeClientTests : IAsyncLifetime
         await b.UntilCalled("player left 5001");
         Assert.False(a.Host.Run(() => a.Client.IsConnected || a.Client.InRoom));
     }
+
+    /// <summary>A server that stops hands the connection on: the game shows the reconnect window and connects again instead of leaving.</summary>
+    [Fact]
+    public async Task A_stopping_server_hands_the_connection_on_and_the_game_reconnects_instead_of_leaving()
+    {
+        var (a, b) = await Meet(await Connect("6001", background: TimeSpan.FromSeconds(5)), await Connect("6002"), "MasterTwoPlayer100");
+        await _server.App.StopAsync(TestContext.Current.CancellationToken);
+
+        foreach (var player in new[] { a, b })
+        {
+            await player.Until(() => player.Host.LogLines.Any(l => l.Contains("the server handed the connection on", StringComparison.Ordinal)), "handed on");
+            Assert.True(player.Host.Run(() => player.Client.IsReconnecting && player.Client.InRoom));
+            Assert.DoesNotContain(player.Calls.Lines, l => l.StartsWith("disconnected", StringComparison.Ordinal) || l.StartsWith("left", StringComparison.Ordinal));
+        }
+    }
 }

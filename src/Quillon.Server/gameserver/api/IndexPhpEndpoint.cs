@@ -35,6 +35,15 @@ public sealed class IndexPhpEndpoint
         _log = log;
     }
 
+    /// <summary>Whether <paramref name="path"/> names the entry script (in any case, with or without a trailing slash).</summary>
+    public static bool IsEntryScript(PathString path)
+    {
+        var value = path.Value.AsSpan();
+        if (value.EndsWith("/"))
+            value = value[..^1];
+        return value.Equals(Path, StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>The action a request to the entry script resolves to, whatever the path's spelling; null for none.</summary>
     public GameAction? ActionOf(HttpRequest request)
     {

@@ -10,7 +10,7 @@ namespace Quillon.Server.GameServer.Api;
 /// The sign-in rate and the guest sign-ups per source address, counted for the whole cluster by the address's
 /// admission grain, so that more game-server instances never allow more sign-ins from one address.
 /// </summary>
-public sealed class SignInLimits(IGrainFactory grains, IOptions<GameServerOptions> options, ILogger<SignInLimits> log)
+public sealed class SignInLimits(IGrainFactory grains, IOptions<GameServerOptions> options, InstanceDrain drain, ILogger<SignInLimits> log)
 {
     private static readonly TimeSpan Day = TimeSpan.FromDays(1);
 
@@ -18,12 +18,13 @@ public sealed class SignInLimits(IGrainFactory grains, IOptions<GameServerOption
     public RequestDelegate Guard(RequestDelegate inner) => async http =>
     {
         var limit = options.Value.LoginRateLimit;
-        if (await TakeAsync(http.Connection.RemoteIpAddress, new RateLimit("sign-in", limit.PermitLimit, limit.PermitLimit / limit.Window.TotalSeconds)))
+        // A stopping instance's silo counts nothing more: the game is told why instead of hearing of a limit.
+        if (!drain.Draining && await TakeAsync(http.Connection.RemoteIpAddress, new RateLimit("sign-in", limit.PermitLimit, limit.PermitLimit / limit.Window.TotalSeconds)))
         {
             await inner(http);
             return;
         }
-        var reply = Reply.Refuse("Too many sign-in attempts: wait a minute and try again");
+        var reply = Reply.Refuse(drain.Draining ? "This server is stopping; try again in a moment" : "Too many sign-in attempts: wait a minute and try again");
         http.Response.ContentType = reply.ContentType;
         await http.Response.WriteAsync(reply.Body, http.RequestAborted);
     };

@@ -13,7 +13,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     private static readonly ChatStatus Hidden = new() { Status = ChatStatus.Offline };
 
     private readonly RealtimeOptions _options;
-    private readonly TokenBucket _messages;
+    private readonly RateLimit _messages;
     private readonly IFriendships _friendships;
     private readonly IRoomTables? _tables;
 
@@ -26,12 +26,12 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     private int _status = ChatStatus.Offline;
     private string? _message;
 
-    public ChatUserGrain(IOptions<RealtimeOptions> options, TimeProvider time, IFriendships friendships, IServiceProvider services)
+    public ChatUserGrain(IOptions<RealtimeOptions> options, IFriendships friendships, IServiceProvider services)
     {
         _friendships = friendships;
         _tables = services.GetService<IRoomTables>();
         _options = options.Value;
-        _messages = new TokenBucket(_options.PrivateMessageBurst, _options.PrivateMessagesPerSecond, time);
+        _messages = new RateLimit("messages", _options.PrivateMessageBurst, _options.PrivateMessagesPerSecond);
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -135,7 +135,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
 
     public async Task<string?> SendPrivate(string target, string message)
     {
-        if (!_messages.TryTake())
+        if (!await MessageWithinRate())
             return "Too many private messages; wait a moment";
         if (ChatInvitation.IsInvitation(message))
         {
@@ -155,10 +155,26 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
 
     public async Task<bool> Publish(string channel, string message)
     {
-        if (!_messages.TryTake())
+        if (!await MessageWithinRate())
             return false;
         await Channel(channel).Publish(_user, message);
         return true;
+    }
+
+    /// <summary>
+    /// Counts a message against the account's burst, kept by its admission grain: one count for every instance and
+    /// game version the account chats from. Not counted (the cluster cannot be reached): refused.
+    /// </summary>
+    private async Task<bool> MessageWithinRate()
+    {
+        try
+        {
+            return await GrainFactory.Account(_user).TryTake(_messages);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
     }
 
     public Task<ChatStatus> Watch(string watcherId, ChatStatus watcherStatus)

@@ -28,6 +28,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Renews the session's lease on the seat; false when the session no longer holds it.</summary>
     Task<bool> Touch(string userId, Guid sessionId);
 
+    /// <summary>The instance that holds the room's members is stopping: a lone instance calls the running match off and refunds it.</summary>
+    Task Drain();
+
     /// <summary>The master client sets open, visible and properties (a property set to nothing is removed); every member is told.</summary>
     Task<RoomChange> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties);
 }

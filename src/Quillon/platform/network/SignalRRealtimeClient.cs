@@ -19,6 +19,9 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
     private static readonly TimeSpan[] RetryDelays = [TimeSpan.Zero, TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2)];
     private const int MaxHeldRequests = 1000;
 
+    /// <summary>The least time the game tries to connect again after a server that stops handed its connection on.</summary>
+    private static readonly TimeSpan HandedOnWindow = TimeSpan.FromSeconds(30);
+
     private readonly Action<Action> _post;
     private readonly TimeProvider _time;
     private readonly Action<string> _log;
@@ -361,8 +364,14 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         // Events and room changes the service did not confirm go out again after the resume (it drops repeats).
         var undelivered = link.TakeUndelivered().Where(r => r.Method is "RaiseEvent" or "ChangeRoom").ToArray();
         _held.InsertRange(0, undelivered);
-        _log("Realtime: connection lost" + (error != null ? ": " + error.Message : ""));
-        if (BackgroundTimeout <= TimeSpan.Zero)
+        // A server that stops hands its connections on with this close: the game connects again (to another server
+        // behind the same address) and takes its seat back, given at least a moment for that; a background time-out
+        // of 0 still means never to connect again.
+        var handedOn = error?.Message.Contains(ServiceEvents.ReconnectElsewhereText, StringComparison.Ordinal) == true;
+        _log(handedOn ? "Realtime: the server handed the connection on; connecting again"
+            : "Realtime: connection lost" + (error != null ? ": " + error.Message : ""));
+        var window = handedOn && BackgroundTimeout > TimeSpan.Zero && BackgroundTimeout < HandedOnWindow ? HandedOnWindow : BackgroundTimeout;
+        if (window <= TimeSpan.Zero)
         {
             GiveUp(DisconnectCause.ConnectionLost);
             return;
@@ -371,7 +380,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         _resuming = false;
         _inLobby = false;
         _attempt = 0;
-        _deadline = _time.GetUtcNow() + BackgroundTimeout;
+        _deadline = _time.GetUtcNow() + window;
         ScheduleRetry();
     }
 
