@@ -548,6 +548,8 @@ public sealed class LudoGameController : Controller, IMiniGame
         model.SixStepsCount = state.Sixes;
         if (state.Roll is >= 1 and <= 6)
             model.Steps = state.Roll;
+        // A six still to be moved earns another roll, as the room's board counts it; otherwise nothing is owed.
+        model.NextShotPossible = state.Phase == MatchPhase.Move && state.Roll == 6;
         return true;
     }
 

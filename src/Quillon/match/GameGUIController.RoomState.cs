@@ -33,7 +33,9 @@ public sealed partial class GameGUIController
             RoomSaysOver(state);
             return;
         }
-        if (InStep(state))
+        // A refused event leaves this device's turn wrong even on the room's board (a roll that will never land,
+        // a dice armed for a phase the room has passed): it takes the room's turn and phase again.
+        if (refusal == null && InStep(state))
             return;
         // The room plays computer players at once, this device plays them out: it asks again at the next person's turn.
         if (Current is { isBot: true })

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quillon.Account;
 using Quillon.Board;
+using Quillon.Lobby;
 using Quillon.Match;
 using Quillon.Platform;
 using Quillon.State;
@@ -42,6 +43,65 @@ internal sealed class NetworkedTable : IDisposable
     public static NetworkedTable Meet(LobbyServer server, MyGameType type, MyGameMode mode, int humans, int stake, int seed,
         string?[]? via = null, int? seats = null)
     {
+        var table = SignIn(server, humans, stake, seed, via);
+        try
+        {
+            foreach (var d in table.Devices)
+            {
+                d.Search(type, stake, mode);
+                if (seats is { } n)
+                    d.Host.Run(() => GameManager.Instance.requiredPlayers = n);
+                table.all.PumpUntil(() => d.InRoom, d.Name + " in a room", LobbyDevice.NetworkWait);
+                Assert.Equal(table.Devices[0].RoomName, d.RoomName);
+            }
+            return table.Started();
+        }
+        catch
+        {
+            table.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Two devices meet in a private room: the first makes it with <paramref name="mode"/> and <paramref name="stake"/>,
+    /// the second, having chosen <paramref name="joinerMode"/> and no amount, joins it by its code; the owner starts.
+    /// </summary>
+    public static NetworkedTable MeetByCode(LobbyServer server, MyGameMode mode, MyGameMode joinerMode, int stake, int seed)
+    {
+        var table = SignIn(server, 2, stake, seed, null);
+        try
+        {
+            var (owner, guest) = (table.Devices[0], table.Devices[1]);
+            owner.Choose(MyGameType.Private, stake, mode);
+            owner.Host.Run(() =>
+            {
+                GameManager.Instance.JoinedByID = false;
+                PlayFabManager.Instance!.CreatePrivateRoom();
+                GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
+            });
+            owner.PumpUntil(() => owner.InRoom && owner.RoomName != null, "private room created", LobbyDevice.NetworkWait);
+            guest.Choose(MyGameType.Private, 0, joinerMode);
+            guest.Host.Run(() =>
+            {
+                GameManager.Instance.JoinedByID = true;
+                GameManager.Instance.matchPlayerObject!.GetComponent<SetMyData>()!.MatchPlayer();
+                PlayFabManager.Instance!.JoinRoomByName(owner.RoomName!);
+            });
+            table.all.PumpUntil(() => owner.Host.Run(() => owner.WaitingRoom!.view.startButtonPrivate!.Interactable), "the owner may start", LobbyDevice.NetworkWait);
+            owner.Host.Run(() => owner.WaitingRoom!.StartGamePrivate());
+            return table.Started();
+        }
+        catch
+        {
+            table.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Signs in <paramref name="humans"/> devices, each with its balance read after the welcome gift.</summary>
+    private static NetworkedTable SignIn(LobbyServer server, int humans, int stake, int seed, string?[]? via)
+    {
         var table = new NetworkedTable(stake);
         try
         {
@@ -53,15 +113,6 @@ internal sealed class NetworkedTable : IDisposable
                 d.PumpUntil(() => d.Host.Run(() => ChestBox.instance is { counttap: > 0, box.ActiveSelf: false }), d.Name + " welcome gift", LobbyDevice.NetworkWait);
                 table.Before[d] = Balance(d);
             }
-            foreach (var d in table.Devices)
-            {
-                d.Search(type, stake, mode);
-                if (seats is { } n)
-                    d.Host.Run(() => GameManager.Instance.requiredPlayers = n);
-                table.all.PumpUntil(() => d.InRoom, d.Name + " in a room", LobbyDevice.NetworkWait);
-                Assert.Equal(table.Devices[0].RoomName, d.RoomName);
-            }
-            table.all.PumpUntil(() => table.Devices.All(d => table.Watch(d) is { AllPlayersReady: true }), "every match started", LobbyDevice.NetworkWait);
             return table;
         }
         catch
@@ -69,6 +120,13 @@ internal sealed class NetworkedTable : IDisposable
             table.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Pumps until every device's match has started.</summary>
+    private NetworkedTable Started()
+    {
+        all.PumpUntil(() => Devices.All(d => Watch(d) is { AllPlayersReady: true }), "every match started", LobbyDevice.NetworkWait);
+        return this;
     }
 
     /// <summary>The open game screen's controller of a device (null once it has left for the menu).</summary>
@@ -204,16 +262,8 @@ internal sealed class NetworkedTable : IDisposable
         }
     }
 
-    /// <summary>
-    /// The match is over: every device still at the table shows its finish window, or a computer player finished
-    /// first and a device that is not the room's master shows it (the master plays on; nobody else can win).
-    /// </summary>
-    public bool Over()
-    {
-        var open = Devices.Select(Gui).Where(g => g != null).ToList();
-        return open.All(g => g!.FinishWindowActive)
-            || open.Any(g => g!.FinishWindowActive && g.playersFinished.FirstOrDefault() is { isBot: true });
-    }
+    /// <summary>The match is over: every device still at the table shows its finish window.</summary>
+    public bool Over() => Devices.Select(Gui).Where(g => g != null).All(g => g!.FinishWindowActive);
 
     /// <summary>
     /// Asserts that every device applied the same moves, to the same boards, as the longest record (since the devices
