@@ -15,6 +15,12 @@ public static class ServiceEvents
     /// <summary>What the players are told when the server stops with their match still running.</summary>
     public const string ServerStoppingText = "The server is stopping. The match was called off and every entry was paid back.";
 
+    /// <summary>What the players are told when their match's record could not be kept or read back.</summary>
+    public const string MatchLogLostText = "The match's record could not be kept. The match was called off and every entry was paid back.";
+
+    /// <summary>What the players are told when their match's server went away and nobody came back to it in time.</summary>
+    public const string NobodyCameBackText = "The match's server went away and nobody came back in time. The match was called off and every entry was paid back.";
+
     /// <summary>
     /// The error of the close message an instance that stops sends its hub connections: the game connects again (the
     /// load balancer sends it to another instance) and takes its seat back, as after a dropped connection.

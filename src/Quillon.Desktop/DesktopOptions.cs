@@ -12,7 +12,7 @@ namespace Quillon.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Quillon [--help] [--server URL] [--connect-timeout SECONDS] [--answer-timeout SECONDS] [--windowed WxH] [--data DIR] [--config DIR] " +
+        "Quillon [--help] [--server URL] [--embedded-port PORT] [--connect-timeout SECONDS] [--answer-timeout SECONDS] [--windowed WxH] [--data DIR] [--config DIR] " +
         "[--screenshot FILE [--frames N]] [--draw-all] [--export-art DIR] [" + QuickPlayOptions.Usage + "] [" + SearchOptions.Usage + "] [" + MenuLaunch.Usage + "]";
 
     /// <summary>The game's options that take a value, and <c>--menu</c>, whose window may be left out.</summary>
@@ -22,6 +22,8 @@ public sealed class DesktopOptions
 
     /// <summary>Game server base address (ending in "quillon/"); null: the embedded server on loopback.</summary>
     public string? Server { get; private set; }
+    /// <summary>Loopback port of the embedded game server (used or started when <see cref="Server"/> is null).</summary>
+    public int EmbeddedPort { get; private set; } = EmbeddedServer.DefaultPort;
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
     public string? DataDir { get; private set; }
@@ -65,7 +67,7 @@ public sealed class DesktopOptions
                 }
                 continue;
             }
-            if (arg is not ("--server" or "--windowed" or "--data" or "--config" or "--screenshot" or "--frames" or "--export-art"
+            if (arg is not ("--server" or "--embedded-port" or "--windowed" or "--data" or "--config" or "--screenshot" or "--frames" or "--export-art"
                 or "--connect-timeout" or "--answer-timeout"))
             {
                 error = arg.StartsWith("--", StringComparison.Ordinal) ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";
@@ -86,6 +88,14 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.Server = value.EndsWith('/') ? value : value + "/";
+                    break;
+                case "--embedded-port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                    {
+                        error = $"--embedded-port takes a port number from 1 to 65535, not '{value}'.";
+                        return null;
+                    }
+                    o.EmbeddedPort = port;
                     break;
                 case "--windowed":
                     var parts = value.Split('x', 'X');

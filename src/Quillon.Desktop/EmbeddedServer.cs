@@ -11,21 +11,34 @@ namespace Quillon.Desktop;
 
 /// <summary>
 /// The game server inside the game: when no address is configured, the game uses a Quillon server already
-/// answering on the fixed loopback port (a second window on the same computer), or starts one in this process
+/// answering on its loopback port (a second window on the same computer), or starts one in this process
 /// with SQLite in the data folder. Runs on a worker thread so the first frame never waits for it.
 /// </summary>
 internal sealed class EmbeddedServer : IAsyncDisposable
 {
-    public const string BaseAddress = ServerOptions.DefaultUrl + "/quillon/";
+    /// <summary>The port of <see cref="ServerOptions.DefaultUrl"/>, where every window looks unless told otherwise.</summary>
+    public static readonly int DefaultPort = new Uri(ServerOptions.DefaultUrl).Port;
 
     private WebApplication? app;
+
+    /// <summary>The loopback address the server is used or started at.</summary>
+    public string Url { get; }
+
+    /// <summary>The game server base address at <see cref="Url"/>.</summary>
+    public string BaseAddress => Url + "/quillon/";
 
     /// <summary>Completes with the base address once a server answers there, or null when none could be had.</summary>
     public Task<string?> Ready { get; }
 
-    private EmbeddedServer(string dataDir, Action<string> log) => Ready = Task.Run(() => StartAsync(dataDir, log));
+    private EmbeddedServer(string dataDir, int port, Action<string> log)
+    {
+        Url = UrlAt(port);
+        Ready = Task.Run(() => StartAsync(dataDir, log));
+    }
 
-    public static EmbeddedServer Start(string dataDir, Action<string> log) => new(dataDir, log);
+    public static EmbeddedServer Start(string dataDir, int port, Action<string> log) => new(dataDir, port, log);
+
+    private static string UrlAt(int port) => FormattableString.Invariant($"http://127.0.0.1:{port}");
 
     private async Task<string?> StartAsync(string dataDir, Action<string> log)
     {
@@ -37,7 +50,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
                 return BaseAddress;
             }
             // A short drain: the game is closing, and its own connections are the ones drained.
-            var started = ServerHost.Build(["--urls", ServerOptions.DefaultUrl, "--Server:DataFolder", dataDir, "--GameServer:Deposit:Sandbox", "true",
+            var started = ServerHost.Build(["--urls", Url, "--Server:DataFolder", dataDir, "--GameServer:Deposit:Sandbox", "true",
                 "--Server:DrainWindow", "00:00:03"], b =>
             {
                 b.Logging.ClearProviders();
@@ -52,7 +65,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         }
         catch (Exception e)
         {
-            log($"Could not start the game server on {ServerOptions.DefaultUrl}: {e.Message}");
+            log($"Could not start the game server on {Url}: {e.Message}");
             return null;
         }
     }

@@ -63,8 +63,9 @@ var textures = new TextureStore(Log);
 textures.Prepare(LoginScene.IntroArt);
 
 // The game's server: --server, else the embedded one on loopback (also published as QUILLON_SERVER).
-await using var server = options.Server == null ? EmbeddedServer.Start(dataDir, Log) : null;
-Environment.SetEnvironmentVariable("QUILLON_SERVER", options.Server ?? EmbeddedServer.BaseAddress);
+await using var server = options.Server == null ? EmbeddedServer.Start(dataDir, options.EmbeddedPort, Log) : null;
+string serverBase = options.Server ?? server!.BaseAddress;
+Environment.SetEnvironmentVariable("QUILLON_SERVER", serverBase);
 
 var audio = new RaylibAudio(Log);
 var gameClock = new WindowClock();
@@ -103,7 +104,7 @@ using (var host = new DesktopHost(options, textures, audio))
     };
     using (device.Enter())
     {
-        Quillon.Account.WebApi.ServerBaseAddress = options.Server ?? EmbeddedServer.BaseAddress;
+        Quillon.Account.WebApi.ServerBaseAddress = serverBase;
         LoginScene.Register();
         MenuScene.Register();
         GameScene.Register();

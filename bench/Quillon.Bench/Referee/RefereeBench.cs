@@ -48,6 +48,10 @@ internal static class RefereeBench
         var (relayUs, refereedUs) = MeasureService(relayed).GetAwaiter().GetResult();
         Console.WriteLine($"  referee per event {refereeNs:0} ns; through the service on loopback: a bare relayed event {relayUs:0.0} µs, a refereed one (roll asked and drawn, hand-over) {refereedUs:0.0} µs");
         Console.WriteLine($"  the referee adds {refereeNs / 10 / relayUs:0.00} % of a relayed event's time by its own cost, {(refereedUs / relayUs - 1) * 100:0.0} % measured end to end (goal under 25 %)");
+        var log = MatchLogBench.Measure(Math.Max(1000, relayed / 10), 64).GetAwaiter().GetResult();
+        double perMatch = (double)totals.Events / Math.Max(1, matches);
+        Console.WriteLine($"  the match log (SQLite, each event committed before it is relayed): {log.AloneUs:0.0} µs an event with one room playing, {log.TogetherUs:0.0} µs an event with {log.Rooms} rooms at once (commits shared), beside the bare relayed event's {relayUs:0.0} µs (in the refereed figure above)");
+        Console.WriteLine($"    {log.BytesPerEvent:0.0} bytes an event on disk, a header of {log.HeaderBytes} bytes: a whole match of {perMatch:0} events about {(log.HeaderBytes + perMatch * log.BytesPerEvent) / 1024:0.0} KB");
         return totals.Desyncs == 0 && totals.FalseRefusals == 0 && service.Desyncs == 0 && service.FalseRefusals == 0
             && coins.PairsAhead == 0 && coins.LedgerHolds ? 0 : 1;
     }

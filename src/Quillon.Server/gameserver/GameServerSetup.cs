@@ -7,6 +7,7 @@ using Quillon.Server.GameServer.Deposit;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime;
+using Quillon.Server.Realtime.MatchLog;
 using Quillon.Server.Realtime.Referee;
 using Quillon.Server.Social;
 
@@ -33,6 +34,11 @@ public static class GameServerSetup
         services.AddSingleton<GameStore>();
         services.AddSingleton<IMatchHistory>(sp => sp.GetRequiredService<GameStore>());
         services.AddSingleton<IRoomResults, StoreRoomResults>();
+        services.AddOptions<MatchLogOptions>().Bind(builder.Configuration.GetSection(MatchLogOptions.Section)).ValidateDataAnnotations().ValidateOnStart();
+        services.AddSingleton<IMatchLog, StoreMatchLog>();
+        services.AddSingleton<MatchLogPruning>();
+        services.AddHostedService(s => s.GetRequiredService<MatchLogPruning>());
+        services.AddHostedService<MatchLogWakeUp>();
         services.AddSingleton<TableList>();
         services.AddSingleton<IRoomTables, StoreRoomTables>();
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
@@ -42,6 +48,7 @@ public static class GameServerSetup
         services.AddSingleton<IActionGroup, ProfileActions>();
         services.AddSingleton<IActionGroup, WalletActions>();
         services.AddSingleton<IActionGroup, MatchActions>();
+        services.AddSingleton<IActionGroup, ReplayActions>();
         services.AddSingleton<IActionGroup, TournamentActions>();
         services.AddSingleton<IActionGroup, DepositActions>();
         services.AddSingleton<IndexPhpEndpoint>();

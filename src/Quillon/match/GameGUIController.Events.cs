@@ -132,7 +132,7 @@ public sealed partial class GameGUIController
         }
         if (Fields(code, payload, 3) is not { } f || f[2] != LocalNickname)
             return;
-        invitiationDialog?.GetComponent<PhotonChatListener2>()?.showInvitationDialog(f[0], f[1], "");
+        View.invitiationDialog?.GetComponent<PhotonChatListener2>()?.showInvitationDialog(f[0], f[1], "");
     }
 
     /// <summary>Event 178: a remote human's finish; a bot's or this device's own finish is worked out here, never taken from another device.</summary>

@@ -20,15 +20,15 @@ public sealed partial class GameGUIController
     {
         (firstPlacePrize, secondPlacePrize, ThirdPlacePrize) = (AtStake ? PublishedWin : 0d, 0d, 0d);
         // A match that stakes nothing promises nothing: no prize display.
-        if (firstPlacePrize == 0 && firstPrizeObject?.Parent is { } display)
+        if (firstPlacePrize == 0 && View.firstPrizeObject?.Parent is { } display)
             display.SetActive(false);
-        SetText(firstPrizeText, GameFinishWindowController.FormatAmount(firstPlacePrize));
-        SetText(secondPrizeText, GameFinishWindowController.FormatAmount(secondPlacePrize));
-        if (secondPlacePrize == 0 && SecondPrizeObject != null)
+        SetText(View.firstPrizeText, GameFinishWindowController.FormatAmount(firstPlacePrize));
+        SetText(View.secondPrizeText, GameFinishWindowController.FormatAmount(secondPlacePrize));
+        if (secondPlacePrize == 0 && View.SecondPrizeObject != null)
         {
-            SecondPrizeObject.SetActive(false);
-            if (firstPrizeObject != null)
-                firstPrizeObject.LocalPosition = SecondPrizeObject.LocalPosition;
+            View.SecondPrizeObject.SetActive(false);
+            if (View.firstPrizeObject != null)
+                View.firstPrizeObject.LocalPosition = View.SecondPrizeObject.LocalPosition;
         }
     }
 
@@ -119,7 +119,7 @@ public sealed partial class GameGUIController
             StartReport(SendResultReport(position));
             if (n == 1)
             {
-                Audio.PlayOneShot(WinSound);
+                Audio.PlayOneShot(View.WinSound);
                 // Only a paid win earns the server's extra chest opening; a match on this computer promises none.
                 if (Networked && Game.payoutCoins > 0)
                 {
@@ -160,7 +160,7 @@ public sealed partial class GameGUIController
         }
         else if (k >= 2 && iFinished)
         {
-            TIPButtonObject?.SetActive(true);
+            View.TIPButtonObject?.SetActive(true);
         }
     }
 

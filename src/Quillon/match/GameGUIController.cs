@@ -25,10 +25,8 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     public Label? Player1, Player2, Player3;
     public List<Sprite> avatarSprites = [];
     public SceneObject? network;
-    public SceneObject? TIPButtonObject, TIPObject;
-    public SceneObject? firstPrizeObject, SecondPrizeObject;
-    public Label? firstPrizeText, secondPrizeText;
-    public Sound? WinSound, myTurnSource, oppoTurnSource;
+    /// <summary>The screen parts this controller only shows or plays, handed over by the scene builder.</summary>
+    public MatchView View { get; set; } = new();
     public bool AllPlayersReady;
     public MultiDimensionalGameObject[] PlayersPawns = new MultiDimensionalGameObject[4];
     public SceneObject[] PlayersDices = new SceneObject[4];
@@ -41,7 +39,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     public Color colorIrisBlue = Color.FromBytes(3, 78, 153);
     public Color colorYellow = Color.FromBytes(255, 163, 0);
     public Color colorGreen = Color.FromBytes(8, 174, 30);
-    public SceneObject? GameFinishWindow, ScreenShotController, invitiationDialog, addedFriendWindow, PlayerInfoWindow, ChatWindow, ChatButton;
+    public SceneObject? GameFinishWindow, ScreenShotController, PlayerInfoWindow, ChatWindow, ChatButton;
     public bool SecondPlayerOnDiagonal = true;
     public bool ThirdPlayerOnDiagonal = true;
     public List<string> PlayersIDs = [];
@@ -431,7 +429,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
 
     public void SetOpponentTurn()
     {
-        Audio.PlayOneShot(oppoTurnSource);
+        Audio.PlayOneShot(View.oppoTurnSource);
         Game.isMyTurn = false;
         if (!Networked)
             Game.miniGame?.setOpponentTurn();
@@ -440,7 +438,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
 
     public void BotTurn()
     {
-        Audio.PlayOneShot(oppoTurnSource);
+        Audio.PlayOneShot(View.oppoTurnSource);
         Game.isMyTurn = false;
         StartTimer();
         Game.miniGame?.BotTurn(true);
@@ -604,11 +602,11 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
 
     public void AddFriendButtonClick()
     {
-        if (CurrentPlayerID != null && CurrentPlayerID.Contains("_BOT") && addedFriendWindow != null)
-            Ui.ShowWindow(addedFriendWindow);
+        if (CurrentPlayerID != null && CurrentPlayerID.Contains("_BOT") && View.addedFriendWindow != null)
+            Ui.ShowWindow(View.addedFriendWindow);
     }
 
-    public void TIPButton() => TIPObject?.SetActive(!(TIPObject?.ActiveSelf ?? true));
+    public void TIPButton() => View.TIPObject?.SetActive(!(View.TIPObject?.ActiveSelf ?? true));
 
     public void ShowHideChatWindow() => ChatButton?.GetComponent<ChatWindowController>()?.ShowHideChatWindow();
 }

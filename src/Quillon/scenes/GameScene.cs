@@ -94,21 +94,24 @@ public static partial class GameScene
             c.Player1 = seats[gm.type == MyGameType.local ? 2 : 1].NameLabel;
             c.Player2 = gm.type == MyGameType.local4 ? seats[2].NameLabel : null;
             c.Player3 = gm.type == MyGameType.local4 ? seats[3].NameLabel : null;
-            c.firstPrizeObject = prizes.First;
-            c.SecondPrizeObject = prizes.Second;
-            c.firstPrizeText = prizes.FirstText;
-            c.secondPrizeText = prizes.SecondText;
-            c.TIPButtonObject = side.TipButton;
-            c.TIPObject = side.TipPanel;
+            c.View = new MatchView
+            {
+                firstPrizeObject = prizes.First,
+                SecondPrizeObject = prizes.Second,
+                firstPrizeText = prizes.FirstText,
+                secondPrizeText = prizes.SecondText,
+                TIPButtonObject = side.TipButton,
+                TIPObject = side.TipPanel,
+                addedFriendWindow = friends.AddedFriend,
+                invitiationDialog = friends.RequestHolder,
+                WinSound = Sound.Named(ArtCatalog.SoundWin),
+                myTurnSource = Sound.Named(BoardArt.MyTurnSound),
+                oppoTurnSource = Sound.Named(ArtCatalog.SoundOpponentTurn),
+            };
             c.GameFinishWindow = finish;
             c.ChatButton = chat.Button;
             c.ChatWindow = chat.Window;
             c.PlayerInfoWindow = friends.PlayerInfo;
-            c.addedFriendWindow = friends.AddedFriend;
-            c.invitiationDialog = friends.RequestHolder;
-            c.WinSound = Sound.Named(ArtCatalog.SoundWin);
-            c.myTurnSource = Sound.Named(BoardArt.MyTurnSound);
-            c.oppoTurnSource = Sound.Named(ArtCatalog.SoundOpponentTurn);
         });
         board.Controller.GameGui = gui;
         board.Controller.gUIController = gui.GetComponent<GameGUIController>();

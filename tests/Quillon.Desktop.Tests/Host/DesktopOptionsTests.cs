@@ -13,10 +13,12 @@ public class DesktopOptionsTests
         Assert.Equal(5, o.Frames);
         Assert.True(o.DrawAll);
         Assert.Equal(["--play", "local4", "--mode", "Master"], o.Rest);
+        Assert.Equal(5480, o.EmbeddedPort);
 
         var menu = DesktopOptions.Parse(["--menu", "--answer-timeout", "2.5", "--connect-timeout", "1"], out error);
         Assert.Null(error);
         Assert.Equal(["--menu"], menu!.Rest);
+        Assert.Equal(6001, DesktopOptions.Parse(["--embedded-port", "6001"], out _)!.EmbeddedPort);
         Assert.Equal((TimeSpan.FromSeconds(2.5), TimeSpan.FromSeconds(1)), (menu.AnswerTimeout, menu.ConnectTimeout));
     }
 
@@ -37,6 +39,8 @@ public class DesktopOptionsTests
     [InlineData("--search", "Nowhere")]
     [InlineData("--menu", "cellar")]
     [InlineData("--mode")]
+    [InlineData("--embedded-port", "0")]
+    [InlineData("--embedded-port", "70000")]
     public void Bad_options_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

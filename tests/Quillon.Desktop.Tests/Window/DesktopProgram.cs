@@ -47,7 +47,8 @@ public sealed class DesktopProgram : IDisposable
     public static Screenshot Canvas(string display, int frames, params string[] args)
     {
         using var program = new DesktopProgram(display, ["--screenshot", "{shot}", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. args]);
-        int code = program.WaitForExit(TimeSpan.FromSeconds(120));
+        // Such a run paces itself at 60 frames a second at best; a busy machine draws the software-GL window far slower.
+        int code = program.WaitForExit(TimeSpan.FromSeconds(120 + frames / 60.0 * 5));
         Assert.True(code == 0, $"exit code {code}. Output:\n{program.Output}");
         Assert.Contains("First frame shown", program.Output, StringComparison.Ordinal);
         return Screenshot.Load(program.ScreenshotPath);

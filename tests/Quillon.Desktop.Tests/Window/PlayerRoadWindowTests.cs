@@ -24,7 +24,7 @@ public sealed class PlayerRoadWindowTests
     public PlayerRoadWindowTests(XvfbDisplay x) => this.x = x;
 
     /// <summary>Where the parts the player clicks stand, read from the same scenes built headless.</summary>
-    private sealed record Spots(Vector2 Guest, Vector2 SignIn, Vector2 Computer, Vector2 Play, Vector2 Prize, Vector2 Balance, Vector2 Leave, Vector2 LeaveYes);
+    private sealed record Spots(Vector2 Guest, Vector2 SignIn, Vector2 Computer, Vector2 Play, Vector2 Prize, Vector2 Balance, Vector2 Spinner, Vector2 Leave, Vector2 LeaveYes);
 
     [Fact]
     public async Task A_guest_walks_from_sign_in_through_the_computers_table_and_back_to_the_menu_with_the_balance_read_again()
@@ -43,15 +43,21 @@ public sealed class PlayerRoadWindowTests
         window.Click(at.Guest);
         var menu = shots.Until(s => MenuBackdrop(s) ? null : "no menu backdrop", "menu after the guest sign-in" + Output(), 30);
         // A new account's menu pays the welcome gift by itself; the balance stands once the server has paid it and
-        // the menu's refresh that follows (a loopback round trip) has had two seconds to arrive.
+        // the menu's refresh that follows is back: the balance and the spinner beside it stand still over a few grabs.
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (await ServerBalance(server, config.File("settings.json")) != "15500")
         {
             Assert.True(DateTime.UtcNow < deadline, "welcome gift not paid" + Output());
             await Task.Delay(200, TestContext.Current.CancellationToken);
         }
-        var paid = DateTime.UtcNow;
-        menu = shots.Until(s => Gold(s, at.Balance, 140, 36) > 120 && DateTime.UtcNow > paid.AddSeconds(2) ? null : "no balance", "balance in the top bar");
+        Screenshot? last = null;
+        int still = 0;
+        menu = shots.Until(s =>
+        {
+            still = last != null && Difference(s, last, at.Balance, 140, 36) == 0 && Difference(s, last, at.Spinner, 40, 40) == 0 ? still + 1 : 0;
+            last = s;
+            return Gold(s, at.Balance, 140, 36) > 120 && still >= 3 ? null : "no settled balance";
+        }, "balance in the top bar", 30);
 
         // The configuration of the table against the computer: its "Play" and what the table takes and pays.
         window.Click(at.Computer);
@@ -95,7 +101,7 @@ public sealed class PlayerRoadWindowTests
         host.LoadScene(MenuScene.Name);
         host.Frames(1);
         var computer = host.Get("PlayComputerButton").WorldPosition;
-        var balance = host.Get(MenuScene.BalanceTextObject).WorldPosition;
+        var (balance, spinner) = (host.Get(MenuScene.BalanceTextObject).WorldPosition, host.Get("MenuSpinner").WorldPosition);
         host.Run(() => GameManager.Instance.Apply(MatchSetup.Default with { Type = MyGameType.comp }));
         host.Tap("PlayComputerButton");
         host.Advance(1);
@@ -106,7 +112,7 @@ public sealed class PlayerRoadWindowTests
         host.Tap("LeaveButton");
         host.Advance(1);
         var leaveYes = host.Get("LeaveYes").WorldPosition;
-        return new Spots(guest, signIn, computer, play, prize, balance, leave, leaveYes);
+        return new Spots(guest, signIn, computer, play, prize, balance, spinner, leave, leaveYes);
     }
 
     private static int Green(Screenshot s, Vector2 c, int w, int h) =>

@@ -19,16 +19,15 @@ public sealed class ShutdownTests
     [InlineData(true)]
     public void The_game_ends_on_a_termination_signal_and_frees_the_server_port(bool embeddedServer)
     {
-        if (embeddedServer && !PortFree(5480))
-            return; // a game or server on this computer holds the fixed port: the embedded case cannot be tried here
-        using var program = new DesktopProgram(x.Display, embeddedServer);
+        int port = FreePort.Next();
+        using var program = new DesktopProgram(x.Display, embeddedServer, "--embedded-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         program.WaitForOutput("First frame shown", TimeSpan.FromSeconds(60));
         if (embeddedServer)
-            program.WaitForOutput("Game server started", TimeSpan.FromSeconds(60));
+            program.WaitForOutput($"Game server started at http://127.0.0.1:{port}/quillon/", TimeSpan.FromSeconds(60));
         Signal(program.Id, "TERM");
         Assert.Equal(0, program.WaitForExit(TimeSpan.FromSeconds(20)));
         if (embeddedServer)
-            Assert.True(PortFree(5480), "the embedded server still holds its port");
+            Assert.True(PortFree(port), "the embedded server still holds its port");
     }
 
     private static void Signal(int pid, string signal)

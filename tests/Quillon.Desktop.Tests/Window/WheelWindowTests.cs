@@ -32,11 +32,18 @@ public sealed partial class WheelWindowTests
         bool DockBright(Screenshot s) => s.At(at.WheelButton).Z > 150;
         Assert.True(window.Eventually(s => program.Output.Contains("successfull", StringComparison.Ordinal) && DockBright(s), 40),
             $"the menu's dock did not show. Output:\n{program.Output}");
-        Thread.Sleep(1500);
+        // The welcome gift is in ("successfull"); the menu's refresh of the balance is back once the balance and the
+        // spinner beside it stand still over a few grabs.
         var (id, token) = Stored(config.File("settings.json"));
         var before = await BalanceAsync(server, id, token);
         Screenshot? menuShot = null;
-        Assert.True(window.Eventually(s => (menuShot = s) is not null && DockBright(s)));
+        int still = 0;
+        Assert.True(window.Eventually(s =>
+        {
+            still = menuShot != null && !Differs(s, menuShot, at.Balance, 0) && !Differs(s, menuShot, at.BalanceSpinner, 0) ? still + 1 : 0;
+            menuShot = s;
+            return still >= 3 && DockBright(s);
+        }, 20), "the menu's balance did not settle");
 
         window.Click(at.WheelButton);
         // The wheel: its eight coloured wedges around the hub.
@@ -53,14 +60,15 @@ public sealed partial class WheelWindowTests
         Assert.True(window.Eventually(s => Differs(s, menuShot!, at.Balance), 10), "the balance on screen did not change");
     }
 
-    private static bool Differs(Screenshot now, Screenshot before, Vector2 centre)
+    /// <summary>More than <paramref name="pixels"/> of the points around <paramref name="centre"/> changed clearly.</summary>
+    private static bool Differs(Screenshot now, Screenshot before, Vector2 centre, int pixels = 20)
     {
         int changed = 0;
         for (int dx = -70; dx < 70; dx += 2)
             for (int dy = -14; dy < 14; dy += 2)
                 if (Vector3.Distance(now.At(centre + new Vector2(dx, dy)), before.At(centre + new Vector2(dx, dy))) > 60)
                     changed++;
-        return changed > 20;
+        return changed > pixels;
     }
 
     [GeneratedRegex(@"reward amount: (\d+)")]
@@ -86,7 +94,7 @@ public sealed partial class WheelWindowTests
         return long.Parse(json.RootElement.GetProperty("balance").GetString()!, CultureInfo.InvariantCulture);
     }
 
-    private sealed record Spots(Vector2 WheelButton, Vector2 WheelCircle, Vector2 SpinButton, Vector2 Reward, Vector2 Balance);
+    private sealed record Spots(Vector2 WheelButton, Vector2 WheelCircle, Vector2 SpinButton, Vector2 Reward, Vector2 Balance, Vector2 BalanceSpinner);
 
     /// <summary>Where the menu puts the controls, read from the same scene built headless.</summary>
     private static Spots Positions()
@@ -98,6 +106,7 @@ public sealed partial class WheelWindowTests
         host.Run(() => Ui.ShowWindow(host.Get(MenuScene.WheelWindowObject).Find("Panel")!));
         host.Advance(1);
         return new Spots(host.Get("WheelButton").WorldPosition, host.Get(MenuScene.WheelCircleObject).WorldPosition,
-            host.Get("SpinButton").WorldPosition, host.Get(MenuScene.WheelRewardObject).WorldPosition, host.Get(MenuScene.BalanceTextObject).WorldPosition);
+            host.Get("SpinButton").WorldPosition, host.Get(MenuScene.WheelRewardObject).WorldPosition, host.Get(MenuScene.BalanceTextObject).WorldPosition,
+            host.Get("MenuSpinner").WorldPosition);
     }
 }

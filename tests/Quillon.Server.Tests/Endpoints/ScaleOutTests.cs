@@ -5,6 +5,7 @@ namespace Quillon.Server.Tests.Endpoints;
 
 /// <summary>Two game server instances over one PostgreSQL database, as a scaled-out deployment runs them.</summary>
 [Trait(TestCategory.Name, TestCategory.Cluster)]
+[Trait(TestCategory.Name, TestCategory.PostgreSQL)]
 public sealed class ScaleOutTests
 {
     [Fact]

@@ -202,6 +202,9 @@ public sealed class SessionTests(SqliteServerFixture fixture) : IClassFixture<Sq
         var closed = new[] { Closed(rooms), Closed(chat) };
         foreach (var c in new[] { rooms, chat, other })
             await c.StartAsync(TestContext.Current.CancellationToken);
+        // The handshake is answered before the hub has taken the connection in; a call's answer comes after.
+        await rooms.InvokeAsync("JoinLobby", TestContext.Current.CancellationToken);
+        await chat.InvokeAsync("Unsubscribe", Array.Empty<string>(), TestContext.Current.CancellationToken);
 
         (await api.PostAsync("login/logout", p.Token, ("user_id", p.Id))).AssertOk();
         await Task.WhenAll(closed).WaitAsync(RoomClient.Patience, TestContext.Current.CancellationToken);

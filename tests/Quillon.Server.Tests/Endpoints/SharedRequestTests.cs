@@ -21,7 +21,7 @@ public sealed class SharedRequestTests(SqliteServerFixture fixture) : IClassFixt
             new BalanceRequest(p.Id), new UserDataRequest(p.Id), new TablesRequest(),
             new WheelRequest(p.Id), new AllGamesRequest(p.Id), new EditProfileRequest(p.Id, "Shared", "04"),
             new RegistrationRequest(email, "secret-pass", "Ana", "+4915112345678", ""), new EmailLoginRequest(email, "secret-pass"),
-            new SocialLoginRequest("123456", "Guest123456", "01"),
+            new SocialLoginRequest("123456", "Guest123456", "01"), new MatchHistoryRequest(p.Id),
         ];
         // The rest reach their action and are answered as the server sees fit for a fresh guest (refusals included).
         GameServerRequest[] reach =
@@ -29,7 +29,8 @@ public sealed class SharedRequestTests(SqliteServerFixture fixture) : IClassFixt
             new UserByIdRequest(p.Id), new GameInfoRequest(p.Id), new LeaderboardRequest(), new FindPlayerRequest(p.Id, "NOCODE"), new WheelSpinRequest(p.Id),
             new FreeDiceRequest(p.Id, 3), new FirstGiftRequest(p.Id, "100"), new ChestOpenRequest(p.Id), new AdRewardRequest(p.Id, 100, "no-grant"),
             new DiceSkinRequest(p.Id, "2", "1000"), new DepositLinkRequest(p.Id, "500"), new JoinAmountRequest(p.Id, "500"),
-            new RoomCodeRequest(p.Id, "500", 2), new GetRoomRequest("00000000"), new LogoutRequest(p.Id),
+            new RoomCodeRequest(p.Id, "500", 2), new GetRoomRequest("00000000"), new MatchReplayRequest(p.Id, "1"),
+            new LogoutRequest(p.Id),
         ];
         var covered = succeed.Concat(reach).Select(r => r.GetType()).ToHashSet();
         var all = typeof(GameServerRequest).Assembly.GetExportedTypes().Where(t => t.IsSubclassOf(typeof(GameServerRequest)) && !t.IsAbstract);

@@ -287,4 +287,5 @@ public static class OffTheTables
 
 public sealed class SqliteEntryTests(SqliteServerFixture fixture) : EntryTests<SqliteServerFixture>(fixture);
 
+[Trait(TestCategory.Name, TestCategory.PostgreSQL)]
 public sealed class PostgresEntryTests(PostgresServerFixture fixture) : EntryTests<PostgresServerFixture>(fixture);

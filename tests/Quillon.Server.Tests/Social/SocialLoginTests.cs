@@ -44,7 +44,7 @@ public sealed class SocialLoginTests
 
     [Theory]
     [InlineData(false)]
-    [InlineData(true)]
+    [InlineData(true, Traits = [TestCategory.Name, TestCategory.PostgreSQL])]
     public async Task A_signed_up_player_signs_in_to_the_game_server_once_with_20000_coins_and_reads_the_graph(bool postgres)
     {
         if (postgres)

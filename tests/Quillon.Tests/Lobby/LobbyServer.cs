@@ -18,6 +18,9 @@ public sealed class LobbyServer : IAsyncLifetime
 
     public int NextTable() => 600 + 100 * (Interlocked.Increment(ref tables) % TableCount);
 
+    /// <summary>Upper bound of the realtime service's seat keeping (the server's own an hour when unset).</summary>
+    public TimeSpan? MaxSeatKeeping { get; init; }
+
     public async ValueTask InitializeAsync()
     {
         // Test threads block while they pump frames; the server in this process needs pool threads at once.
@@ -26,6 +29,8 @@ public sealed class LobbyServer : IAsyncLifetime
         // One test seats a player whose picture address answers nothing.
         var options = new TestServerOptions();
         options.Settings["GameServer:AvatarAddresses:0"] = "http://127.0.0.1:9/";
+        if (MaxSeatKeeping is { } keep)
+            options.Settings["Realtime:MaxSeatKeeping"] = keep.ToString("c", System.Globalization.CultureInfo.InvariantCulture);
         // Every test meets at a table of its own amount (NextTable), which the server's list must have beside the screen's.
         int[] screen = [500, 1000, 3000, 5000, 10000, 30000, 50000, 100000, 200000, 300000, 400000, 500000, 700000, 1000000];
         int[] amounts = [.. screen, .. Enumerable.Range(1, TableCount).Select(i => 500 + 100 * i)];

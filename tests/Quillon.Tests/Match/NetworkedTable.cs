@@ -213,23 +213,51 @@ internal sealed class NetworkedTable : IDisposable
     private static bool Reconnecting(LobbyDevice d) => d.Host.IsVisible("ReconnectWindow");
 
     private int compared;
+    private bool drifting;
+    /// <summary>Where each device's record is compared from: the moves it had when the devices last agreed.</summary>
+    private readonly Dictionary<LobbyDevice, int> alignedAt = [];
+
+    /// <summary>
+    /// Stops comparing moves while a device is cut off: it may apply a move the room never takes, and a redraw from
+    /// the room's match skips moves, so the records no longer pair move by move until <see cref="Realign"/>.
+    /// </summary>
+    public void AllowDrift() => drifting = true;
+
+    /// <summary>Compares the devices' moves again from now on; call it once their boards agree.</summary>
+    public void Realign()
+    {
+        foreach (var d in Devices)
+            alignedAt[d] = Moves(d).Count;
+        compared = 0;
+        drifting = false;
+    }
+
+    /// <summary>The moves a device applied since the devices last agreed.</summary>
+    private List<string> Aligned(LobbyDevice d) => [.. Moves(d).Skip(alignedAt.GetValueOrDefault(d))];
+
+    /// <summary>Where every pawn of the device's board stands now, in the terms of its move record.</summary>
+    public string BoardNow(LobbyDevice d) => Gui(d) is not { } gui ? ""
+        : d.Host.Run(() => SceneObject.Find(LudoGameController.ObjectName, d.Device)?.GetComponent<LudoGameController>() is { Model: not null } board
+            ? BoardOf(gui, board) : "");
 
     /// <summary>Fails at the first move after which two devices' boards differ, with both boards and the recent log.</summary>
     private void CompareNewMoves()
     {
-        var records = Devices.Where(boards.ContainsKey).Select(d => (d, boards[d])).ToList();
+        if (drifting)
+            return;
+        var records = Devices.Where(boards.ContainsKey).Select(d => (d, Moves: (IReadOnlyList<string>)boards[d], From: alignedAt.GetValueOrDefault(d))).ToList();
         if (records.Count < 2)
             return;
-        int common = records.Min(r => r.Item2.Count);
+        int common = records.Min(r => r.Moves.Count - r.From);
         for (; compared < common; compared++)
         {
-            var (first, moves) = records[0];
-            foreach (var (d, other) in records.Skip(1))
-                if (other[compared] != moves[compared])
+            var (first, moves, from) = records[0];
+            foreach (var (d, other, otherFrom) in records.Skip(1))
+                if (other[otherFrom + compared] != moves[from + compared])
                 {
                     var log = string.Join("\n", Devices.SelectMany(x => x.Host.LogLines.TakeLast(20).Select(l => x.Name + ": " + l)));
-                    Assert.Fail($"After move {compared + 1}: {first.Name} {moves[compared]}, {d.Name} {other[compared]}\n"
-                        + $"before: {(compared > 0 ? moves[compared - 1] : "")}\n{log}");
+                    Assert.Fail($"After move {from + compared + 1}: {first.Name} {moves[from + compared]}, {d.Name} {other[otherFrom + compared]}\n"
+                        + $"before: {(from + compared > 0 ? moves[from + compared - 1] : "")}\n{log}");
                 }
         }
     }
@@ -237,10 +265,13 @@ internal sealed class NetworkedTable : IDisposable
     /// <summary>The match is over: every device still at the table shows its finish window.</summary>
     public bool Over() => Devices.Select(Gui).Where(g => g != null).All(g => g!.FinishWindowActive);
 
-    /// <summary>Asserts that every device applied the same moves, to the same boards, as the longest record.</summary>
+    /// <summary>
+    /// Asserts that every device applied the same moves, to the same boards, as the longest record (since the devices
+    /// last agreed, after a <see cref="Realign"/>).
+    /// </summary>
     public void AssertSameBoards(IEnumerable<LobbyDevice>? which = null)
     {
-        var records = (which ?? Devices).Select(d => (d, Moves(d))).ToList();
+        var records = (which ?? Devices).Select(d => (d, Aligned(d))).ToList();
         var longest = records.MaxBy(r => r.Item2.Count).Item2;
         Assert.NotEmpty(longest);
         foreach (var (d, moves) in records)

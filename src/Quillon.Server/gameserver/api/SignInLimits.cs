@@ -7,7 +7,7 @@ using Quillon.Server.Realtime.Grains;
 namespace Quillon.Server.GameServer.Api;
 
 /// <summary>
-/// The sign-in rate and the guest sign-ups per source address, counted for the whole cluster by the address's
+/// The sign-in rate and the new accounts (guest, e-mail or social) per source address, counted for the whole cluster by the address's
 /// admission grain, so that more game-server instances never allow more sign-ins from one address.
 /// </summary>
 public sealed class SignInLimits(IGrainFactory grains, IOptions<GameServerOptions> options, InstanceDrain drain, ILogger<SignInLimits> log)
@@ -29,7 +29,7 @@ public sealed class SignInLimits(IGrainFactory grains, IOptions<GameServerOption
         await http.Response.WriteAsync(reply.Body, http.RequestAborted);
     };
 
-    /// <summary>Counts a new guest account against its address's daily number; false when that is used up.</summary>
+    /// <summary>Counts a new account of any kind against its address's daily number; false when that is used up.</summary>
     public Task<bool> GuestSignUpAsync(IPAddress? address)
     {
         var perDay = options.Value.GuestSignUpsPerAddressPerDay;

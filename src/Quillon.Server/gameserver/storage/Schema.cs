@@ -3,7 +3,7 @@ namespace Quillon.Server.GameServer.Storage;
 /// <summary>The schema, one entry per version. Times are unix seconds; coins are 64-bit integers.</summary>
 internal static class Schema
 {
-    public const int Current = 6;
+    public const int Current = 8;
 
     public static string[] Version1(string idColumn) =>
     [
@@ -180,5 +180,40 @@ internal static class Schema
         )
         """,
         "CREATE INDEX referrals_paid ON referrals (referrer_id, paid_day)",
+    ];
+
+    /// <summary>
+    /// The match log: one row per refereed match (the room's key, what the referee was started from, when it began
+    /// and ended) and one short row per event it accepted, numbered from 1 within the match. Finished matches are
+    /// pruned by their end time.
+    /// </summary>
+    public static string[] Version7(string idColumn, string eventsTableOptions) =>
+    [
+        $"""
+        CREATE TABLE match_logs (
+            id {idColumn},
+            room_key TEXT NOT NULL,
+            header TEXT NOT NULL,
+            started_at BIGINT NOT NULL,
+            ended_at BIGINT
+        )
+        """,
+        "CREATE INDEX match_logs_open ON match_logs (room_key) WHERE ended_at IS NULL",
+        "CREATE INDEX match_logs_ended ON match_logs (ended_at) WHERE ended_at IS NOT NULL",
+        $"""
+        CREATE TABLE match_log_events (
+            log_id BIGINT NOT NULL,
+            seq INTEGER NOT NULL,
+            at BIGINT NOT NULL,
+            body TEXT NOT NULL,
+            PRIMARY KEY (log_id, seq)
+        ){eventsTableOptions}
+        """,
+    ];
+
+    /// <summary>A room's match logs found by the room and start (a player's history finds each entry's match this way).</summary>
+    public static string[] Version8() =>
+    [
+        "CREATE INDEX match_logs_room ON match_logs (room_key, started_at)",
     ];
 }

@@ -172,6 +172,8 @@ public sealed class SqliteProvider : StorageProvider
         4 => Schema.Version4(),
         5 => Schema.Version5("INTEGER PRIMARY KEY"),
         6 => Schema.Version6(),
+        7 => Schema.Version7("INTEGER PRIMARY KEY", " WITHOUT ROWID"),
+        8 => Schema.Version8(),
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 

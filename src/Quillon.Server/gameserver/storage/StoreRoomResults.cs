@@ -29,7 +29,8 @@ public sealed class StoreRoomResults(GameStore store, TimeProvider time) : IRoom
             return true;
         });
 
-    private static async Task<T> Repeated<T>(Func<Task<T>> write)
+    /// <summary>Runs <paramref name="write"/> until it returns, at most <see cref="Tries"/> times while the database fails it.</summary>
+    internal static async Task<T> Repeated<T>(Func<Task<T>> write)
     {
         for (int attempt = 1; ; attempt++)
         {

@@ -7,6 +7,5 @@ public sealed partial class RoomGrain
     /// Asked while the members are still connected, so they hear why; in a cluster the room deactivates with its
     /// silo instead and comes back on another instance.
     /// </remarks>
-    public Task Drain() =>
-        _options.Clustering == RealtimeClustering.Localhost ? VoidMatch(ServiceEvents.ServerStoppingText) : Task.CompletedTask;
+    public Task Drain() => LoneInstance ? VoidMatch(ServiceEvents.ServerStoppingText) : Task.CompletedTask;
 }

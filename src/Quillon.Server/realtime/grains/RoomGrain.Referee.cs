@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillon.Server.Realtime.MatchLog;
 using Quillon.Server.Realtime.Referee;
 
 namespace Quillon.Server.Realtime.Grains;
@@ -67,12 +68,15 @@ public sealed partial class RoomGrain
         if (_voided)
             return "The match was called off";
         string? refusal;
+        int timedOut = _referee.TimedOut;
         switch (code)
         {
             case EventCodes.DiceRoll:
                 refusal = _referee.Roll(seat.UserId, payload.Kind == WireValueKind.Text ? payload.Text : null, out int value, out int player);
                 if (refusal == null)
                 {
+                    if (!await LogStep(MatchLogStep.Of(code, payload, _referee.Current, refusal, timedOut, _referee.TimedOut)!))
+                        return "The match was called off";
                     var roll = new RoomMessage
                     {
                         Kind = RoomMessageKind.Event,
@@ -84,7 +88,7 @@ public sealed partial class RoomGrain
                         Send(each, roll);
                     return MatchReferee.Taken;
                 }
-                return refusal;
+                break;
             case EventCodes.PawnMove:
                 refusal = _referee.Move(seat.UserId, payload.Kind == WireValueKind.Text ? payload.Text : null);
                 break;
@@ -95,6 +99,8 @@ public sealed partial class RoomGrain
                 refusal = _referee.Finished(seat.UserId, payload.Kind == WireValueKind.Text ? payload.Text : null);
                 break;
         }
+        if (MatchLogStep.Of(code, payload, PlayerIndex(seat.UserId), refusal, timedOut, _referee.TimedOut) is { } step && !await LogStep(step))
+            return "The match was called off";
         if (refusal == null)
             await RecordPlaces();
         return refusal;
@@ -109,6 +115,8 @@ public sealed partial class RoomGrain
     /// </summary>
     private async Task<string?> StartMatch(Seat sender, byte code, WireValue payload)
     {
+        if (_calledOff != null)
+            return "The match was called off";
         if (payload.Kind != WireValueKind.Bytes)
             return "The roster does not read: not bytes";
         if (!Roster.TryRead(payload.Bytes, out var roster, out var error))
@@ -117,10 +125,14 @@ public sealed partial class RoomGrain
         var refusal = referee.Start(roster, _seats.Select(s => s.UserId).ToHashSet(StringComparer.Ordinal), out var ordered);
         if (refusal != null)
             return refusal;
+        if (LogHeader(roster) is not { } header)
+            return "The room's properties are too large to keep its match";
         if (await TakeEntries(referee) is { } unpaid)
             return unpaid;
         _referee = referee;
         _placesStored = 0;
+        if (!await BeginLog(header.Text, header.StartedAtMs))
+            return "The match was called off";
         await RecordPlaces();
         var start = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, ActorNumber = sender.Actor, Payload = WireValue.Of(ordered.ToBytes()) };
         foreach (var each in _seats)
@@ -160,6 +172,8 @@ public sealed partial class RoomGrain
     {
         if (_referee is not { } referee || !referee.TimeOut(step, out int player))
             return;
+        if (!await LogStep(MatchLogStep.TimeOut(step)))
+            return;
         var owner = Find(referee.Players[player]);
         if (_log.IsEnabled(LogLevel.Debug))
             _log.LogDebug("Room {Room}: the turn of {User} ran out; handed over in that player's name", _name, referee.Players[player]);
@@ -190,7 +204,10 @@ public sealed partial class RoomGrain
     {
         if (_referee == null)
             return;
+        int player = PlayerIndex(userId);
         _referee.Left(userId);
+        if (player >= 0 && !await LogStep(MatchLogStep.Left(player)))
+            return;
         await RecordPlaces();
     }
 
@@ -207,6 +224,7 @@ public sealed partial class RoomGrain
         if (_revealed)
             return;
         _revealed = true;
+        _ = EndLog();
         var over = new RoomMessage { Kind = RoomMessageKind.MatchState, State = _referee!.State() };
         var seed = new Dictionary<string, WireValue> { [RefereeProperties.Seed] = WireValue.Of(Convert.ToHexStringLower(_seed)) };
         _properties[RefereeProperties.Seed] = seed[RefereeProperties.Seed];

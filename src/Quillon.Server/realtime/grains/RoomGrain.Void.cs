@@ -5,7 +5,8 @@ namespace Quillon.Server.Realtime.Grains;
 /// <summary>
 /// A match that cannot go on is called off: every entry it took is paid back through the game server's ledger (once,
 /// however often this runs) and the members are told why. That happens when a lone instance stops with the match
-/// running. Leaving never calls a match off: a leaver forfeits the entry, the last member of the room too.
+/// running (in a cluster another instance goes on from the match's log), and when the match's log cannot be kept or
+/// read back. Leaving never calls a match off: a leaver forfeits the entry, the last member of the room too.
 /// </summary>
 public sealed partial class RoomGrain
 {
@@ -17,23 +18,31 @@ public sealed partial class RoomGrain
     /// <summary>Whether the room has a match that started, has not ended and was not called off.</summary>
     private bool MatchRunning => _referee is { Started: true, IsOver: false } && !_voided;
 
-    private async Task VoidMatch(string why)
+    /// <param name="evenIfDecided">also a match whose deciding event could not be kept (nobody heard of it, nothing was paid)</param>
+    private async Task VoidMatch(string why, bool evenIfDecided = false)
     {
-        if (!MatchRunning)
+        if (!MatchRunning && !(evenIfDecided && _referee is { Started: true } && !_voided))
             return;
         _voided = true;
         _turnClock?.Dispose();
         _turnClock = null;
         _placesRetry?.Dispose();
         _placesRetry = null;
-        for (int attempt = 1; !await WriteVoid(attempt) && attempt < VoidTries; attempt++)
-        {
-        }
+        await RefundEntries();
+        await EndLog();
         if (_log.IsEnabled(LogLevel.Information))
             _log.LogInformation("Room {Room}: the match was called off: {Why}", _name, why);
         var notice = new RoomMessage { Kind = RoomMessageKind.Event, Code = ServiceEvents.MatchVoided, Payload = WireValue.Of(why) };
         foreach (var each in _seats)
             Send(each, notice);
+    }
+
+    /// <summary>Refunds the called-off match's entries, trying up to <see cref="VoidTries"/> times.</summary>
+    private async Task RefundEntries()
+    {
+        for (int attempt = 1; !await WriteVoid(attempt) && attempt < VoidTries; attempt++)
+        {
+        }
     }
 
     /// <summary>Refunds the called-off match's entries; false when the write failed.</summary>
@@ -55,9 +64,13 @@ public sealed partial class RoomGrain
         }
     }
 
-    /// <summary>A lone instance that stops takes its rooms' matches with it, so they are called off and refunded.</summary>
+    /// <summary>
+    /// A lone instance that stops takes its rooms' matches with it, so they are called off and refunded; an instance
+    /// of a cluster leaves them in their logs, for another instance to go on with.
+    /// </summary>
     private Task VoidBeforeDeactivation(DeactivationReason reason) =>
-        reason.ReasonCode == DeactivationReasonCode.ShuttingDown && _options.Clustering == RealtimeClustering.Localhost
-            ? VoidMatch(ServiceEvents.ServerStoppingText)
-            : Task.CompletedTask;
+        reason.ReasonCode == DeactivationReasonCode.ShuttingDown && LoneInstance ? VoidMatch(ServiceEvents.ServerStoppingText) : Task.CompletedTask;
+
+    /// <summary>Localhost clustering with no other silo named: no instance could take the room's match on from its log.</summary>
+    private bool LoneInstance => _options.Clustering == RealtimeClustering.Localhost && string.IsNullOrEmpty(_options.PrimarySiloEndpoint);
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Quillon.Server.Realtime.MatchLog;
 using Quillon.Server.Realtime.Referee;
 
 namespace Quillon.Server.Realtime.Grains;
@@ -23,6 +24,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         public long UnackedBytes;
         public IGrainTimer? Expiry;
         public DateTimeOffset LastHeard;
+        /// <summary>Kept through the room's recovery from its log: the device's stream numbers are not known yet.</summary>
+        public bool Recovered;
 
         public PlayerInfo Info => new() { ActorNumber = Actor, UserId = UserId, IsActive = Observer != null };
     }
@@ -32,6 +35,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly ILogger<RoomGrain> _log;
     private readonly IRoomResults? _results;
     private readonly IRoomTables? _tables;
+    private readonly IMatchLog? _matchLog;
+    private readonly MatchLogOptions _logOptions;
     private readonly List<Seat> _seats = new();
     private readonly Dictionary<string, WireValue> _properties = new();
     private string _version = "";
@@ -58,6 +63,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _log = log;
         _results = services.GetService<IRoomResults>();
         _tables = services.GetService<IRoomTables>();
+        _matchLog = services.GetService<IMatchLog>();
+        _logOptions = services.GetService<IOptions<MatchLogOptions>>()?.Value ?? new MatchLogOptions();
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -66,7 +73,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         var slash = key.IndexOf('/', StringComparison.Ordinal);
         _version = key[..slash];
         _name = key[(slash + 1)..];
-        return Task.CompletedTask;
+        return RecoverFromLog();
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
@@ -174,6 +181,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         var seat = _exists ? Find(member.UserId) : null;
         if (seat == null)
             return Task.FromResult(JoinResult.Failed(JoinError.SeatLost));
+        if (seat.Recovered && lastSeq >= 0)
+            return Task.FromResult(ResumeRecovered(seat, member, lastSeq));
         var oldest = seat.Unacked.Count > 0 ? seat.Unacked.Peek().Seq : seat.LastSeq + 1;
         if (lastSeq < 0 || lastSeq > seat.LastSeq || oldest > lastSeq + 1)
             return Task.FromResult(JoinResult.Failed(JoinError.SeatLost));
@@ -362,11 +371,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         if (_log.IsEnabled(LogLevel.Debug))
             _log.LogDebug("Room {Room}: {User} dropped; the seat is kept for {Keep}", _name, seat.UserId, backgroundTimeout);
         seat.Observer = null;
-        var keep = _playerTtlMs < 0 ? _options.MaxSeatKeeping : TimeSpan.FromMilliseconds(_playerTtlMs);
-        if (backgroundTimeout > keep)
-            keep = backgroundTimeout;
-        if (keep > _options.MaxSeatKeeping)
-            keep = _options.MaxSeatKeeping;
+        var keep = SeatKeep(backgroundTimeout);
         if (keep <= TimeSpan.Zero)
             return RemoveSeat(seat);
         var session = seat.Session;
@@ -378,6 +383,15 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         if (seat.Actor == _master)
             SwitchMaster();
         return Task.CompletedTask;
+    }
+
+    /// <summary>How long a dropped seat is kept: the room's player time to live or the client's background time-out, within the service's bound.</summary>
+    private TimeSpan SeatKeep(TimeSpan backgroundTimeout)
+    {
+        var keep = _playerTtlMs < 0 ? _options.MaxSeatKeeping : TimeSpan.FromMilliseconds(_playerTtlMs);
+        if (backgroundTimeout > keep)
+            keep = backgroundTimeout;
+        return keep > _options.MaxSeatKeeping ? _options.MaxSeatKeeping : keep;
     }
 
     private async Task RemoveSeat(Seat seat)

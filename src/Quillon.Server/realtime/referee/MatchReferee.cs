@@ -61,6 +61,8 @@ public sealed class MatchReferee
     internal BoardModel? Board => _board;
     /// <summary>Index of the player on turn.</summary>
     public int Current => _current;
+    /// <summary>The player whose turn the room handed over and whose device has not been heard since, or -1.</summary>
+    public int TimedOut => _timedOut;
 
     /// <summary>The board corners clockwise from the bottom left, as the devices seat players in play order.</summary>
     private static readonly BoardColor[] Clockwise = [BoardColor.Yellow, BoardColor.Green, BoardColor.Red, BoardColor.Blue];
@@ -229,8 +231,8 @@ public sealed class MatchReferee
         return state;
     }
 
-    /// <summary>Any event of the person whose turn the room handed over shows that device is past that turn.</summary>
-    private void Heard(string user)
+    /// <summary>Any event of the person whose turn the room handed over shows that device is past that turn (a refused one too).</summary>
+    public void Heard(string user)
     {
         if (_timedOut >= 0 && _ids[_timedOut] == user)
             _timedOut = -1;

@@ -1,0 +1,96 @@
+using System.Globalization;
+using Microsoft.Extensions.Options;
+using Quillon.Contracts;
+using Quillon.Server.Common;
+using Quillon.Server.GameServer.Replay;
+using Quillon.Server.GameServer.Storage;
+using Quillon.Server.Realtime.MatchLog;
+
+namespace Quillon.Server.GameServer.Api;
+
+/// <summary>Controller "user", past matches: the player's history and one match's log for replay.</summary>
+public sealed class ReplayActions(GameStore store, IOptions<MatchLogOptions> logOptions) : IActionGroup
+{
+    public IEnumerable<GameAction> Actions() =>
+    [
+        new("user", "match_history", Access.Owner, History),
+        new("user", "match_replay", Access.Owner, Replay),
+    ];
+
+    /// <summary>The player's latest matches, newest first, as the server recorded them; an empty "Data" when none.</summary>
+    private async Task<Reply> History(ActionRequest r)
+    {
+        var matches = await store.HistoryAsync(r.UserId).ConfigureAwait(false);
+        return Reply.Ok(matches.Count == 0 ? "No matches yet" : "Match history", w =>
+        {
+            w.WriteStartArray("Data");
+            foreach (var m in matches)
+            {
+                var header = m.Header is null ? null : MatchLogHeader.TryRead(m.Header);
+                w.WriteStartObject();
+                w.WriteString("match_id", m.LogId is { } id ? Fields.Text(id) : "");
+                w.WriteString("room_id", m.RoomId);
+                w.WriteString("date", Fields.Text(m.StartedAt));
+                w.WriteString("table", Property(header, RefereeProperties.MatchKey));
+                w.WriteString("mode", header is null ? "" : MatchProof.ModeOf(header.Properties));
+                w.WriteString("seats", header is null ? "" : Fields.Text(header.Roster.Length));
+                w.WriteString("private", header is not null && IsPrivate(header) ? "1" : "0");
+                w.WriteString("taken", Fields.Text(m.Stake));
+                w.WriteString("paid", Fields.Text(m.Refunded ? m.Stake : m.Paid));
+                w.WriteString("refunded", m.Refunded ? "1" : "0");
+                w.WriteString("ended", m.EndedAt is null ? "0" : "1");
+                w.WriteStartArray("players");
+                foreach (var p in m.Players)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("user_id", Fields.Text(p.UserId));
+                    w.WriteString("name", p.Name);
+                    w.WriteString("avatar", p.Avatar);
+                    w.WriteString("place", Fields.Text(p.Place));
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        });
+    }
+
+    /// <summary>
+    /// One finished match's log: to its players always; a match of a private room to nobody else; any other match
+    /// is public. A running match is refused to everyone, its seed being the secret its dice are drawn from.
+    /// </summary>
+    private async Task<Reply> Replay(ActionRequest r)
+    {
+        var field = r.Field("match_id");
+        if (!long.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0)
+            return Reply.Refuse("Invalid match_id");
+        var log = await store.MatchLogAsync(id, logOptions.Value.MaxEventsPerMatch).ConfigureAwait(false);
+        if (log is null)
+            return Reply.Refuse("No such match is kept");
+        if (MatchLogHeader.TryRead(log.Header) is not { } header)
+            return Reply.Refuse("This match's record does not read");
+        var me = Fields.Text(r.UserId);
+        if (!header.Actors.ContainsKey(me) && IsPrivate(header))
+            return Reply.Refuse("This match was played in a private room: only its players may watch it again");
+        if (log.EndedAt is null)
+            return Reply.Refuse("This match is still being played");
+        if (log.Events.Count > logOptions.Value.MaxEventsPerMatch)
+            return Reply.Refuse("This match's record is longer than a match may be");
+        var replayed = MatchProof.Replay(header, [.. log.Events.Select(e => e.Body)]);
+        if (replayed.Fault != null)
+            return Reply.Refuse("This match's record does not replay");
+        return Reply.Ok("Match log", w => MatchProof.Write(w, log, header, replayed));
+    }
+
+    /// <summary>A room nobody could find in the list, or a room joined by its private code.</summary>
+    private static bool IsPrivate(MatchLogHeader header) => !header.IsVisible || header.Properties.ContainsKey(RefereeProperties.PrivateCoins);
+
+    private static string Property(MatchLogHeader? header, string key) =>
+        header?.Properties.TryGetValue(key, out var v) != true ? "" : v!.Kind switch
+        {
+            WireValueKind.Text => v.Text ?? "",
+            WireValueKind.Int => Fields.Text(v.Int),
+            _ => "",
+        };
+}
