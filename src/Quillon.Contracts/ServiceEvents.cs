@@ -12,6 +12,12 @@ public static class ServiceEvents
     /// <summary>The room's match cannot go on and was called off; every entry it took was paid back. Text: the message to show.</summary>
     public const byte MatchVoided = 196;
 
+    /// <summary>What a device shows when the room calls a match off without saying why.</summary>
+    public const string MatchVoidedText = "The match was called off and every entry was paid back.";
+
+    /// <summary>What the players are told when no player still racing can move for any roll, so the match could never end.</summary>
+    public const string DeadBoardText = "Nobody can move any more. The match was called off and every entry was paid back.";
+
     /// <summary>What the players are told when the server stops with their match still running.</summary>
     public const string ServerStoppingText = "The server is stopping. The match was called off and every entry was paid back.";
 

@@ -128,6 +128,9 @@ public sealed class MatchStart(PlayFabManager session, WaitingRoomSeating seatin
             case ServiceEvents.EntriesRefused when senderActorNumber == 0:
                 StartRefused(content as string);
                 break;
+            case ServiceEvents.MatchVoided when senderActorNumber == 0:
+                LeaveWithNotice(content as string, ServiceEvents.MatchVoidedText, "Match called off by the room: ");
+                break;
             case (byte)EnumPhoton.ReadyToPlay:
                 if (content is int)
                     Gm.readyPlayersCount++;
@@ -165,10 +168,16 @@ public sealed class MatchStart(PlayFabManager session, WaitingRoomSeating seatin
     /// The room refused the start because a seat's balance does not cover the entry, and nobody paid: this device
     /// leaves the room and says so, in the waiting room or, from the game screen, in the menu's next one.
     /// </summary>
-    private void StartRefused(string? text)
+    private void StartRefused(string? text) => LeaveWithNotice(text, ServiceEvents.NotEnoughCoinsText, "Start refused: ");
+
+    /// <summary>
+    /// The room says the match will not be played on (its start refused, or the match called off and every entry
+    /// paid back): this device leaves the room and says why.
+    /// </summary>
+    private void LeaveWithNotice(string? text, string usual, string logPrefix)
     {
-        text = string.IsNullOrWhiteSpace(text) || text.Length > PlayFabManager.MaxRefusalLength ? ServiceEvents.NotEnoughCoinsText : text;
-        Log.Line("Start refused: " + text);
+        text = string.IsNullOrWhiteSpace(text) || text.Length > PlayFabManager.MaxRefusalLength ? usual : text;
+        Log.Line(logPrefix + text);
         // The sender's roster is refused too: it is not tried again.
         awaitingRoster = false;
         session.LeaveRoom();

@@ -2,6 +2,7 @@ using Quillon.Contracts;
 using Microsoft.Extensions.DependencyInjection;
 using System.Globalization;
 using Quillon.Lobby;
+using Quillon.Platform.Network;
 using Quillon.State;
 
 namespace Quillon.Tests.Lobby;
@@ -104,6 +105,24 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.Equal(PlayFabManager.ProfileTries, a.Host.LogLines.Count(l => l.StartsWith("No profile for " + stranger, StringComparison.Ordinal)));
         Assert.Contains(PlayFabManager.DefaultOpponentName, a.Gm.opponentsNames);
         Assert.Contains(a.Gm.opponentsAvatars, p => p?.Name == "avatar/0");
+    }
+
+    /// <summary>The room calls a running match off: the device leaves the room for the menu and shows the room's reason.</summary>
+    [Fact]
+    public void A_match_the_room_calls_off_takes_the_device_back_to_the_menu_with_the_reason()
+    {
+        using var devices = new LobbyDevices();
+        var a = devices.Add(LobbyDevice.Online(server, "Ann", seed: 31));
+        var b = devices.Add(LobbyDevice.Online(server, "Ben", seed: 32));
+        a.Search(MyGameType.TwoPlayer, 0);
+        a.PumpUntil(() => a.InRoom, "room created", LobbyDevice.NetworkWait);
+        b.Search(MyGameType.TwoPlayer, 0);
+        devices.PumpUntil(() => a.ActiveScene == "GameScene" && b.ActiveScene == "GameScene", "both in the game scene");
+        // The notice as the room sends it: from the service (actor 0), its text as the payload.
+        b.Host.Run(() => ((IRealtimeCallbacks)PlayFabManager.Instance!).OnEvent(ServiceEvents.MatchVoided, ServiceEvents.DeadBoardText, 0));
+        devices.PumpUntil(() => !b.InRoom && b.ActiveScene == "MenuScene" && b.Host.IsVisible(Quillon.Scenes.MenuScene.FailedToJoinObject),
+            "out of the room, in the menu, told why");
+        Assert.Equal(ServiceEvents.DeadBoardText, b.Label("FailedText"));
     }
 
     /// <summary>

@@ -146,7 +146,7 @@ public sealed partial class RoomGrain
     /// </summary>
     private void AfterMatchStep()
     {
-        if (_referee is not { } referee)
+        if (_referee is not { } referee || _voided)
             return;
         if (referee.IsOver)
         {
@@ -170,7 +170,7 @@ public sealed partial class RoomGrain
     /// <summary>Nobody acted in a phase of a person's turn in time: the room hands the turn on in that person's name.</summary>
     private async Task TurnRanOut(long step)
     {
-        if (_referee is not { } referee || !referee.TimeOut(step, out int player))
+        if (_referee is not { } referee || _voided || !referee.TimeOut(step, out int player))
             return;
         if (!await LogStep(MatchLogStep.TimeOut(step)))
             return;
@@ -184,7 +184,18 @@ public sealed partial class RoomGrain
         foreach (var each in _seats)
             Send(each, each == owner ? own : handOver);
         await RecordPlaces();
+        await CallOffADeadBoard();
         AfterMatchStep();
+    }
+
+    /// <summary>
+    /// Where no player still racing can move for any roll (every pawn parked before a home column it may not enter
+    /// yet), no roll can change the board again and the match could never end: it is called off and paid back.
+    /// </summary>
+    private async Task CallOffADeadBoard()
+    {
+        if (MatchRunning && _referee!.Board?.IsDead() == true)
+            await VoidMatch(ServiceEvents.DeadBoardText);
     }
 
     /// <summary>A refused event goes back to its sender with the room's match, so the device can redraw from it.</summary>

@@ -235,6 +235,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
                 if (other != seat)
                     Send(other, message);
         }
+        await CallOffADeadBoard();
         AfterMatchStep();
         return IsRefereed(code) ? RaiseVerdict.Refereed : RaiseVerdict.Relayed;
     }
@@ -405,6 +406,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         var left = new RoomMessage { Kind = RoomMessageKind.PlayerLeft, ActorNumber = seat.Actor, Player = new PlayerInfo { ActorNumber = seat.Actor, UserId = seat.UserId, IsActive = false } };
         foreach (var other in _seats)
             Send(other, left);
+        await CallOffADeadBoard();
         AfterMatchStep();
         if (seat.Actor == _master)
             SwitchMaster();
