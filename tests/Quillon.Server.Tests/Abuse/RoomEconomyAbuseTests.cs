@@ -15,33 +15,11 @@ namespace Quillon.Server.Tests.Abuse;
 /// called off after an earlier match, claims and entry reports raced in parallel, and results for rooms one was not
 /// in. After each, the group holds no more than it staked and the ledger check holds. Run once per storage provider.
 /// </summary>
-public abstract class RoomEconomyAbuseTests<TFixture>(TFixture fixture) : IClassFixture<TFixture>, IDisposable
+public abstract class RoomEconomyAbuseTests<TFixture>(TFixture fixture) : RoomEconomyTestBase<TFixture>(fixture)
     where TFixture : ServerFixture
 {
     private const long Stake = 1000;
     private const long FirstPlace = 1800;
-
-    private ApiClient? _client;
-    private readonly List<RoomClient> _rooms = [];
-
-    private ApiClient Api => _client ??= new ApiClient(fixture.Server);
-
-    public void Dispose()
-    {
-        foreach (var room in _rooms)
-            room.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _client?.Dispose();
-        GC.SuppressFinalize(this);
-    }
-
-    private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
-
-    private async Task<RoomClient> Connect(Player p)
-    {
-        var client = await RoomClient.Connect($"http://127.0.0.1:{fixture.Server.Port}", p.Token, p.Id);
-        _rooms.Add(client);
-        return client;
-    }
 
     private async Task<Player[]> Guests(int count)
     {
@@ -61,7 +39,7 @@ public abstract class RoomEconomyAbuseTests<TFixture>(TFixture fixture) : IClass
 
     private async Task AssertLedgerHolds()
     {
-        var check = await fixture.Server.Services.GetRequiredService<GameStore>().CheckLedgerAsync();
+        var check = await Fixture.Server.Services.GetRequiredService<GameStore>().CheckLedgerAsync();
         Assert.True(check.Holds, string.Join("; ", check.Mismatches) + $" brought in {check.BroughtIn}, rows {check.AllRows}");
     }
 
@@ -137,8 +115,8 @@ public abstract class RoomEconomyAbuseTests<TFixture>(TFixture fixture) : IClass
         if (forfeitFirst)
             (await Claim(ben, name, 4)).AssertOk();
         var key = TestServer.RoomKey(name, "1.4");
-        await fixture.Server.Services.GetRequiredService<IRoomResults>().VoidAsync(key);
-        Assert.Empty(await fixture.Server.Services.GetRequiredService<GameStore>().OpenEntriesAsync(long.MaxValue) is var open
+        await Fixture.Server.Services.GetRequiredService<IRoomResults>().VoidAsync(key);
+        Assert.Empty(await Fixture.Server.Services.GetRequiredService<GameStore>().OpenEntriesAsync(long.MaxValue) is var open
             ? open.Where(e => e.RoomKey == key && e.UserId == long.Parse(ann.Id, CultureInfo.InvariantCulture)) : []);
         Assert.Equal(before - 2 * Stake + FirstPlace - (2 - refunds) * Stake, await Total([ann, ben]));
         foreach (var c in second)
@@ -158,7 +136,7 @@ public abstract class RoomEconomyAbuseTests<TFixture>(TFixture fixture) : IClass
             }
             catch (Exception e) when (DateTime.UtcNow < deadline && e is Xunit.Sdk.XunitException or HubException)
             {
-                foreach (var c in _rooms.ToArray())
+                foreach (var c in Rooms.ToArray())
                     await c.Leave();
                 await Task.Delay(50, TestContext.Current.CancellationToken);
             }

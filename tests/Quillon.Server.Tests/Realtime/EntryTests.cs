@@ -14,32 +14,11 @@ namespace Quillon.Server.Tests.Realtime;
 /// paid only from what was staked, tables checked when a room is made, and the ledger check after all of it.
 /// Run once per storage provider.
 /// </summary>
-public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFixture>, IDisposable
+public abstract class EntryTests<TFixture>(TFixture fixture) : RoomEconomyTestBase<TFixture>(fixture)
     where TFixture : ServerFixture
 {
-    private ApiClient? _client;
-    private readonly List<RoomClient> _rooms = [];
-
-    private ApiClient Api => _client ??= new ApiClient(fixture.Server);
-
-    public void Dispose()
-    {
-        foreach (var room in _rooms)
-            room.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _client?.Dispose();
-        GC.SuppressFinalize(this);
-    }
-
-    private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
 
     private static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
-
-    private async Task<RoomClient> Connect(Player p)
-    {
-        var client = await RoomClient.Connect($"http://127.0.0.1:{fixture.Server.Port}", p.Token, p.Id);
-        _rooms.Add(client);
-        return client;
-    }
 
     /// <summary>Guests whose balances are brought down to <paramref name="balances"/> (through the ledgered debit).</summary>
     private async Task<Player[]> Guests(params long[] balances)
@@ -75,7 +54,7 @@ public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFi
 
     private async Task AssertLedgerHolds()
     {
-        var check = await fixture.Server.Services.GetRequiredService<GameStore>().CheckLedgerAsync();
+        var check = await Fixture.Server.Services.GetRequiredService<GameStore>().CheckLedgerAsync();
         Assert.True(check.Holds, string.Join("; ", check.Mismatches) + $" brought in {check.BroughtIn}, rows {check.AllRows}");
     }
 
@@ -145,7 +124,7 @@ public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFi
             await Api.PostAsync("user/result_insert1", ann.Token, ("user_id", ann.Id), ("game_id", "1"), ("position", "1"), ("room_id", name), ("amount", "1800000"));
         long after = await Total([ann, ben]);
         Assert.True(after <= before, $"the pair went from {before} to {after}");
-        var win = TableList.FirstPlacePay(stake, fixture.Server.Services.GetRequiredService<IOptions<GameServerOptions>>().Value.WinBonusPercent);
+        var win = TableList.FirstPlacePay(stake, Fixture.Server.Services.GetRequiredService<IOptions<GameServerOptions>>().Value.WinBonusPercent);
         Assert.Equal(before - 2 * stake + win, after);
         await AssertLedgerHolds();
     }
@@ -187,19 +166,19 @@ public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFi
         await b.NextEvent();
         var key = TestServer.RoomKey(name, "1.4");
         var output = new StringWriter();
-        await EntriesCommand.RunAsync([.. fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "3600"], output);
+        await EntriesCommand.RunAsync([.. Fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "3600"], output);
         Assert.DoesNotContain(key, output.ToString());
 
-        await fixture.Server.ExecSqlAsync($"UPDATE entries SET created_at = created_at - 7200 WHERE room_key = '{key}'");
+        await Fixture.Server.ExecSqlAsync($"UPDATE entries SET created_at = created_at - 7200 WHERE room_key = '{key}'");
         output = new StringWriter();
-        Assert.Equal(1, await EntriesCommand.RunAsync([.. fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "3600"], output));
+        Assert.Equal(1, await EntriesCommand.RunAsync([.. Fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "3600"], output));
         Assert.Contains($"account {ann.Id}, room {key}, stake 1000", output.ToString());
-        Assert.Equal(2, await EntriesCommand.RunAsync([.. fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "an hour"], new StringWriter()));
+        Assert.Equal(2, await EntriesCommand.RunAsync([.. Fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "an hour"], new StringWriter()));
 
         // Called off, the entries are refunded and the check no longer lists them.
-        Assert.Equal(2, await fixture.Server.Services.GetRequiredService<GameStore>().VoidRoomAsync(key, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        Assert.Equal(2, await Fixture.Server.Services.GetRequiredService<GameStore>().VoidRoomAsync(key, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
         output = new StringWriter();
-        await EntriesCommand.RunAsync([.. fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "3600"], output);
+        await EntriesCommand.RunAsync([.. Fixture.Server.StorageArgs, EntriesCommand.AgeFlag + "3600"], output);
         Assert.DoesNotContain(key, output.ToString());
         Assert.Equal((15000, 15000), (await Api.BalanceAsync(ann), await Api.BalanceAsync(ben)));
         await AssertLedgerHolds();
@@ -250,20 +229,20 @@ public abstract class EntryTests<TFixture>(TFixture fixture) : IClassFixture<TFi
         await Api.PostAsync("user/wheel_spin", p.Token, ("user_id", p.Id));
         (await Api.PostAsync("user/update_number", p.Token, ("user_id", p.Id), ("number", "1"), ("amount", "5000"))).AssertOk();
         var output = new StringWriter();
-        Assert.Equal(0, await LedgerCommand.RunAsync(fixture.Server.StorageArgs, output));
+        Assert.Equal(0, await LedgerCommand.RunAsync(Fixture.Server.StorageArgs, output));
         Assert.Contains("The ledger holds.", output.ToString());
 
-        await fixture.Server.ExecSqlAsync($"UPDATE accounts SET balance = balance + 7 WHERE id = {long.Parse(p.Id, CultureInfo.InvariantCulture)}");
+        await Fixture.Server.ExecSqlAsync($"UPDATE accounts SET balance = balance + 7 WHERE id = {long.Parse(p.Id, CultureInfo.InvariantCulture)}");
         try
         {
             output = new StringWriter();
-            Assert.Equal(1, await LedgerCommand.RunAsync(fixture.Server.StorageArgs, output));
+            Assert.Equal(1, await LedgerCommand.RunAsync(Fixture.Server.StorageArgs, output));
             long balance = await Api.BalanceAsync(p);
             Assert.Contains($"account {p.Id}: balance {balance}, ledger rows {balance - 7}", output.ToString());
         }
         finally
         {
-            await fixture.Server.ExecSqlAsync($"UPDATE accounts SET balance = balance - 7 WHERE id = {long.Parse(p.Id, CultureInfo.InvariantCulture)}");
+            await Fixture.Server.ExecSqlAsync($"UPDATE accounts SET balance = balance - 7 WHERE id = {long.Parse(p.Id, CultureInfo.InvariantCulture)}");
         }
         await AssertLedgerHolds();
     }
