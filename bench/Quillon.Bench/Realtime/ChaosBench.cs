@@ -30,6 +30,8 @@ internal static class ChaosBench
 {
     private const int Stake = 500;
     private const double SeatP99GoalSeconds = 10;
+    /// <summary>A match resumed more often than this has lost track of its room (two instances go, so two are expected).</summary>
+    private const int MaxResumes = 3;
     private static readonly TimeSpan ResumePatience = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan SettlePatience = TimeSpan.FromSeconds(120);
 
@@ -71,7 +73,8 @@ internal static class ChaosBench
                 $"--Server:PostgresConnectionString={connection}", "--Realtime:Clustering=Redis", $"--Realtime:RedisConnectionString={redis}",
                 $"--Realtime:ClusterId=chaos{run}", "--Realtime:AdvertisedAddress=127.0.0.1", "--Realtime:EventsPerSecond=100000",
                 "--Realtime:EventBurst=100000", "--Realtime:ConnectBurst=100000", "--Server:DrainWindow=00:00:10",
-                "--Logging:LogLevel:Default=Error", "--Logging:LogLevel:Orleans=None",
+                // The instances' own errors about the lost ones would drown the figures.
+                "--Logging:LogLevel:Default=Critical", "--Logging:LogLevel:Orleans=None", "--Logging:LogLevel:Polly=None",
             ];
             var primarySilo = 0;
             for (var s = 0; s < 3; s++)
@@ -88,7 +91,7 @@ internal static class ChaosBench
 
             var table = new Table(servers.Select(s => s.Url).ToArray(), tokens, store);
             var clock = Stopwatch.StartNew();
-            var started = 0;
+            int started = 0, done = 0;
             var gate = new SemaphoreSlim(atOnce);
             var games = Enumerable.Range(0, matchCount).Select(async m =>
             {
@@ -98,7 +101,11 @@ internal static class ChaosBench
                     Interlocked.Increment(ref started);
                     return await table.Play(m);
                 }
-                finally { gate.Release(); }
+                finally
+                {
+                    Interlocked.Increment(ref done);
+                    gate.Release();
+                }
             }).ToArray();
 
             // The chaos: once a third of the matches have begun, one instance dies and, a few seconds on, another drains.
@@ -114,7 +121,10 @@ internal static class ChaosBench
                 await term.WaitForExitAsync();
             Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:F1} s: instance 2 told to stop (SIGTERM)");
 
-            var outcomes = await Task.WhenAll(games);
+            var all = Task.WhenAll(games);
+            while (await Task.WhenAny(all, Task.Delay(15_000)) != all)
+                Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:F1} s: {Volatile.Read(ref done)} of {matchCount} matches done");
+            var outcomes = await all;
             Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:F1} s: every device is done");
 
             // Rooms nobody came back to settle by their seats' keep; wait for every entry to have a result or a refund.
@@ -239,6 +249,7 @@ internal static class ChaosBench
         {
             var outcome = Outcome.Finished;
             var waiting = new TimeSpan?[2];
+            var resumes = 0;
             while (replicas.Any(r => r.WantsToAct))
             {
                 try
@@ -269,6 +280,8 @@ internal static class ChaosBench
                         since = _lastLoss;
                     if (since == TimeSpan.MinValue)
                         throw;
+                    if (++resumes > MaxResumes)
+                        return Outcome.Abandoned;
                     outcome = Outcome.Resumed;
                     var resumed = await Resume(code, devices);
                     if (resumed is not { } results)
@@ -279,10 +292,14 @@ internal static class ChaosBench
                         return Outcome.Abandoned;
                     for (int j = 0; j < devices.Length; j++)
                         waiting[j] ??= since;
-                    // The event in flight when the instance went may or may not have been taken: go on only from the room's own board.
-                    var state = await devices[0].State();
-                    if (state == null || state.Pawns.Where((p, g) => replicas[0].Board.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer) != p).Any())
-                        return Outcome.Abandoned;
+                    // The event in flight when the instance went may or may not have been taken: go on only from the
+                    // room's own board. Each device's second answer comes after whatever the resume sent it.
+                    for (int j = 0; j < devices.Length; j++)
+                    {
+                        await devices[j].State();
+                        if (await devices[j].State() is not { } state || !SameBoard(state, replicas[j]))
+                            return Outcome.Abandoned;
+                    }
                 }
             }
             // Both claim what they can: the winner first place, the other its place.
@@ -315,6 +332,10 @@ internal static class ChaosBench
             }
             return null;
         }
+
+        private static bool SameBoard(MatchState room, ReplicaDevice device) =>
+            room.Current == device.Current && room.Rolls == device.Rolls.Count
+            && !room.Pawns.Where((p, g) => device.Board.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer) != p).Any();
 
         private static bool IsLoss(Exception e) =>
             e is HubException or IOException or TimeoutException or OperationCanceledException or InvalidOperationException
