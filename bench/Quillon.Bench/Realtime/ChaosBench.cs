@@ -32,7 +32,7 @@ internal static class ChaosBench
     private const double SeatP99GoalSeconds = 10;
     /// <summary>A match resumed more often than this has lost track of its room (two instances go, so two are expected).</summary>
     private const int MaxResumes = 3;
-    private static readonly TimeSpan ResumePatience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan ResumePatience = TimeSpan.FromSeconds(45);
     private static readonly TimeSpan SettlePatience = TimeSpan.FromSeconds(120);
 
     /// <summary>How one match ended for the bench.</summary>
@@ -73,6 +73,8 @@ internal static class ChaosBench
                 $"--Server:PostgresConnectionString={connection}", "--Realtime:Clustering=Redis", $"--Realtime:RedisConnectionString={redis}",
                 $"--Realtime:ClusterId=chaos{run}", "--Realtime:AdvertisedAddress=127.0.0.1", "--Realtime:EventsPerSecond=100000",
                 "--Realtime:EventBurst=100000", "--Realtime:ConnectBurst=100000", "--Server:DrainWindow=00:00:10",
+                // Rooms nobody calls again are woken from their quiet logs within the bench's wait for every entry to settle.
+                "--MatchLog:PruneInterval=00:00:05", "--MatchLog:QuietAfter=00:01:00",
                 // The instances' own errors about the lost ones would drown the figures.
                 "--Logging:LogLevel:Default=Critical", "--Logging:LogLevel:Orleans=None", "--Logging:LogLevel:Polly=None",
             ];
@@ -255,8 +257,9 @@ internal static class ChaosBench
                 try
                 {
                     int i = Array.FindIndex(replicas, r => r.WantsToAct);
+                    // A device with nothing to send while it is its turn has lost track of the room.
                     if (replicas[i].Act() is not { } act)
-                        continue;
+                        return Outcome.Abandoned;
                     await devices[i].Raise(act.Code, act.Payload);
                     for (int j = 0; j < devices.Length; j++)
                     {

@@ -197,13 +197,13 @@ internal static class ServiceMatches
 
         public async Task<RoomSnapshot> Create(string name, RoomSettings settings)
         {
-            await Connection.InvokeAsync("CreateRoom", name, settings);
+            await Invoke("CreateRoom", name, settings);
             return (await Read(_joins)).Room ?? throw new InvalidOperationException("room not created");
         }
 
         public async Task Join(string name)
         {
-            await Connection.InvokeAsync("JoinRoom", name);
+            await Invoke("JoinRoom", name);
             if (!(await Read(_joins)).Ok)
                 throw new InvalidOperationException("room not joined by its code");
         }
@@ -212,14 +212,14 @@ internal static class ServiceMatches
         public async Task<JoinResult> Resume(string name, long lastSeq)
         {
             _lastSeq = lastSeq;
-            await Connection.InvokeAsync("Resume", name, lastSeq);
+            await Invoke("Resume", name, lastSeq);
             var result = await Read(_joins);
             if (result.Ok)
                 _lastSeq = result.Room!.LastSeq;
             return result;
         }
 
-        public Task Raise(byte code, WireValue payload) => Connection.InvokeAsync("RaiseEvent", code, payload, _lastSeq, 0L);
+        public Task Raise(byte code, WireValue payload) => Invoke("RaiseEvent", code, payload, _lastSeq, 0L);
 
         public Task<RoomMessage> Next() => Read(_messages);
 
@@ -234,8 +234,15 @@ internal static class ServiceMatches
 
         public async Task<MatchState?> State()
         {
-            await Connection.InvokeAsync("RequestMatchState");
+            await Invoke("RequestMatchState");
             return (await Until(RoomMessageKind.MatchState)).State;
+        }
+
+        /// <summary>A hub call that gives up after the device's patience (a server that never answers is a lost one).</summary>
+        private async Task Invoke(string method, params object?[] args)
+        {
+            using var cts = new CancellationTokenSource(Patience);
+            await Connection.InvokeCoreAsync(method, args, cts.Token);
         }
 
         private static async Task<T> Read<T>(Channel<T> channel)
