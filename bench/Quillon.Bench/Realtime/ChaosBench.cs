@@ -307,7 +307,7 @@ internal static class ChaosBench
             }
             // Both claim what they can: the winner first place, the other its place.
             foreach (var (id, place) in new[] { (ids[0], 1), (ids[1], 1), (ids[0], 2), (ids[1], 2) })
-                await store.RecordResultAsync(id, code, place, "bench" + code, 80, 2_000_000_000, now);
+                await store.RecordResultAsync(id, TestServer.RoomKey(code, "bench"), place, "bench" + code, 80, 2_000_000_000, now);
             return outcome;
         }
 
