@@ -11,6 +11,7 @@ var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["abuse"] = RealtimeAbuseBench.Run,
     [BareWebSocketServer.Case] = BareWebSocketServer.Run,
     ["board"] = MatchSimulationBench.Run,
+    ["chaos"] = ChaosBench.Run,
     ["connmem"] = ConnectionMemoryBench.Run,
     ["referee"] = RefereeBench.Run,
     ["coldstart"] = ColdStartBench.Run,

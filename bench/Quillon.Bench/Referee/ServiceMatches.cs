@@ -51,8 +51,8 @@ internal static class ServiceMatches
             bool stakes = m % 2 == 0;
             long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
             long idA = await NewPlayer(store, "a" + code, now), idB = await NewPlayer(store, "b" + code, now);
-            await using var a = await Device.Connect(server.Port, tokens, Text(idA));
-            await using var b = await Device.Connect(server.Port, tokens, Text(idB));
+            await using var a = await Device.Connect($"http://127.0.0.1:{server.Port}", tokens, Text(idA));
+            await using var b = await Device.Connect($"http://127.0.0.1:{server.Port}", tokens, Text(idB));
             var mode = Modes[random.Next(Modes.Length)];
             var properties = new Dictionary<string, WireValue> { [RefereeProperties.Mode] = WireValue.Of(mode), [RefereeProperties.FirstPlayer] = WireValue.Of(0) };
             if (stakes)
@@ -134,20 +134,20 @@ internal static class ServiceMatches
         return new Result(matches, leavers, events, desyncs, refusals, rate, clock.Elapsed.TotalSeconds, coins);
     }
 
-    private static string Text(long id) => id.ToString(CultureInfo.InvariantCulture);
+    internal static string Text(long id) => id.ToString(CultureInfo.InvariantCulture);
 
-    private static async Task<long> NewPlayer(GameStore store, string name, long now) =>
+    internal static async Task<long> NewPlayer(GameStore store, string name, long now) =>
         await store.CreateAccountAsync(Quillon.Server.GameServer.Storage.Account.Guest, null, null, null, null, "Bench " + name, "01", StartingBalance, now)
         ?? throw new InvalidOperationException("no bench account");
 
-    private static async Task<long> Balance(GameStore store, long id) =>
+    internal static async Task<long> Balance(GameStore store, long id) =>
         (await store.SessionStateAsync(id))?.Balance ?? throw new InvalidOperationException("no bench account");
 
-    private static string[] OrderOf(RoomMessage roster) =>
+    internal static string[] OrderOf(RoomMessage roster) =>
         roster.Payload?.Bytes is { } bytes && Roster.TryRead(bytes, out var read, out _) ? [.. read.Ids.Select(id => id!)] : [];
 
-    /// <summary>One device's connection: every room message it gets, in order.</summary>
-    private sealed class Device : IAsyncDisposable
+    /// <summary>One device's connection: every room message it gets, in order; once the connection closes, reads fail at once.</summary>
+    internal sealed class Device : IAsyncDisposable
     {
         private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
         private readonly Channel<RoomMessage> _messages = Channel.CreateUnbounded<RoomMessage>();
@@ -164,17 +164,25 @@ internal static class ServiceMatches
                 _lastSeq = m.Seq;
                 _messages.Writer.TryWrite(m);
             });
+            connection.Closed += error =>
+            {
+                var closed = new InvalidOperationException("the connection closed", error);
+                _messages.Writer.TryComplete(closed);
+                _joins.Writer.TryComplete(closed);
+                return Task.CompletedTask;
+            };
         }
 
         public HubConnection Connection { get; }
         public string Id { get; }
         public ReplicaDevice? Replica { get; set; }
+        public long LastSeq => _lastSeq;
 
-        public static async Task<Device> Connect(int port, SessionTokens tokens, string id)
+        public static async Task<Device> Connect(string baseUrl, SessionTokens tokens, string id)
         {
             var token = tokens.Issue(id);
             var connection = new HubConnectionBuilder()
-                .WithUrl($"http://127.0.0.1:{port}{RealtimeSetup.RoomsPath}?version=bench", o =>
+                .WithUrl($"{baseUrl}{RealtimeSetup.RoomsPath}?version=bench", o =>
                 {
                     o.Transports = HttpTransportType.WebSockets;
                     o.SkipNegotiation = true;
@@ -189,18 +197,29 @@ internal static class ServiceMatches
 
         public async Task<RoomSnapshot> Create(string name, RoomSettings settings)
         {
-            await Connection.InvokeAsync("CreateRoom", name, settings);
+            await Invoke("CreateRoom", name, settings);
             return (await Read(_joins)).Room ?? throw new InvalidOperationException("room not created");
         }
 
         public async Task Join(string name)
         {
-            await Connection.InvokeAsync("JoinRoom", name);
+            await Invoke("JoinRoom", name);
             if (!(await Read(_joins)).Ok)
                 throw new InvalidOperationException("room not joined by its code");
         }
 
-        public Task Raise(byte code, WireValue payload) => Connection.InvokeAsync("RaiseEvent", code, payload, _lastSeq, 0L);
+        /// <summary>Takes the seat back in room <paramref name="name"/> after a reconnect, from the last message the device saw.</summary>
+        public async Task<JoinResult> Resume(string name, long lastSeq)
+        {
+            _lastSeq = lastSeq;
+            await Invoke("Resume", name, lastSeq);
+            var result = await Read(_joins);
+            if (result.Ok)
+                _lastSeq = result.Room!.LastSeq;
+            return result;
+        }
+
+        public Task Raise(byte code, WireValue payload) => Invoke("RaiseEvent", code, payload, _lastSeq, 0L);
 
         public Task<RoomMessage> Next() => Read(_messages);
 
@@ -215,8 +234,15 @@ internal static class ServiceMatches
 
         public async Task<MatchState?> State()
         {
-            await Connection.InvokeAsync("RequestMatchState");
+            await Invoke("RequestMatchState");
             return (await Until(RoomMessageKind.MatchState)).State;
+        }
+
+        /// <summary>A hub call that gives up after the device's patience (a server that never answers is a lost one).</summary>
+        private async Task Invoke(string method, params object?[] args)
+        {
+            using var cts = new CancellationTokenSource(Patience);
+            await Connection.InvokeCoreAsync(method, args, cts.Token);
         }
 
         private static async Task<T> Read<T>(Channel<T> channel)
