@@ -315,7 +315,13 @@ public sealed class MatchLogTests
             clock.Advance(keep / 8);
             await Task.Delay(50, TestContext.Current.CancellationToken);
         }
-        Assert.Equal(-1, await Logged(pair.First, table.RoomKey));
+        // The log is closed just after the refunds are written.
+        deadline = DateTime.UtcNow + RoomClient.Patience;
+        while (await Logged(pair.First, table.RoomKey) != -1)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the called-off match's log was not closed");
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
         Assert.Equal(0, await pair.First.Services.GetServices<IHostedService>().OfType<MatchLogWakeUp>().Single().WakeAsync(options.QuietAfter));
         await AssertEveryEntryClosedAndLedgerHolds(pair.First);
     }
