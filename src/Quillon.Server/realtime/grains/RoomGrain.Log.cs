@@ -158,7 +158,7 @@ public sealed partial class RoomGrain
             Announce();
             return;
         }
-        await RecordPlaces();
+        await WritePlaces(referee);
         if (referee.IsOver)
         {
             Reveal();

@@ -102,7 +102,7 @@ public sealed partial class RoomGrain
         if (MatchLogStep.Of(code, payload, PlayerIndex(seat.UserId), refusal, timedOut, _referee.TimedOut) is { } step && !await LogStep(step))
             return "The match was called off";
         if (refusal == null)
-            await RecordPlaces();
+            await WritePlaces(_referee!);
         return refusal;
     }
 
@@ -133,7 +133,7 @@ public sealed partial class RoomGrain
         _placesStored = 0;
         if (!await BeginLog(header.Text, header.StartedAtMs))
             return "The match was called off";
-        await RecordPlaces();
+        await WritePlaces(_referee!);
         var start = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, ActorNumber = sender.Actor, Payload = WireValue.Of(ordered.ToBytes()) };
         foreach (var each in _seats)
             Send(each, start);
@@ -183,7 +183,7 @@ public sealed partial class RoomGrain
         var own = new RoomMessage { Kind = handOver.Kind, Code = handOver.Code, ActorNumber = handOver.ActorNumber, Payload = handOver.Payload, State = referee.State() };
         foreach (var each in _seats)
             Send(each, each == owner ? own : handOver);
-        await RecordPlaces();
+        await WritePlaces(_referee!);
         await CallOffADeadBoard();
         AfterMatchStep();
     }
@@ -219,14 +219,7 @@ public sealed partial class RoomGrain
         _referee.Left(userId);
         if (player >= 0 && !await LogStep(MatchLogStep.Left(player)))
             return;
-        await RecordPlaces();
-    }
-
-    /// <summary>Writes places the game server has not seen yet, and reveals the seed once the match is over.</summary>
-    private async Task RecordPlaces()
-    {
-        var referee = _referee!;
-        await WritePlaces(referee);
+        await WritePlaces(_referee!);
     }
 
     /// <summary>Once the match is over: every member is told how it ended (after the event that ended it), and the seed is revealed.</summary>
