@@ -19,12 +19,13 @@ public static class SocialKeys
         var path = Path.Combine(dataFolder, SigningFile);
         if (string.IsNullOrWhiteSpace(pem))
         {
-            if (!File.Exists(path))
+            if (File.Exists(path))
+                pem = File.ReadAllText(path);
+            else
             {
                 using var fresh = RSA.Create(2048);
-                WritePrivate(path, fresh.ExportPkcs8PrivateKeyPem());
+                pem = PrivateFile.CreateOnce(path, fresh.ExportPkcs8PrivateKeyPem());
             }
-            pem = File.ReadAllText(path);
         }
         var rsa = RSA.Create();
         try
@@ -48,9 +49,9 @@ public static class SocialKeys
         var text = options.EncryptionKey;
         if (string.IsNullOrWhiteSpace(text))
         {
-            if (!File.Exists(path))
-                WritePrivate(path, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
-            text = File.ReadAllText(path);
+            text = File.Exists(path)
+                ? File.ReadAllText(path)
+                : PrivateFile.CreateOnce(path, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
         }
         return ServerOptions.KeyBytes(text) is { Length: 32 } key
             ? new SymmetricSecurityKey(key)
@@ -59,14 +60,4 @@ public static class SocialKeys
 
     private static string KeyId(RSA rsa) =>
         Convert.ToHexString(SHA256.HashData(rsa.ExportSubjectPublicKeyInfo()))[..16].ToLowerInvariant();
-
-    private static void WritePrivate(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, path, overwrite: true);
-    }
 }

@@ -15,21 +15,13 @@ public static class TokenKeyFile
     public static byte[] LoadOrCreate(string folder)
     {
         var path = Path.Combine(folder, Name);
-        if (File.Exists(path))
-        {
-            return ServerOptions.KeyBytes(File.ReadAllText(path)) is { Length: >= ServerOptions.MinKeyBytes } existing
-                ? existing
-                : throw new InvalidOperationException(
-                    $"{path} is damaged or shorter than {ServerOptions.MinKeyBytes} bytes: restore it, or set Server:TokenKey.");
-        }
-        Directory.CreateDirectory(folder);
-        var key = RandomNumberGenerator.GetBytes(ServerOptions.MinKeyBytes);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, Convert.ToBase64String(key));
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, path, overwrite: true);
-        return key;
+        var text = File.Exists(path)
+            ? File.ReadAllText(path)
+            : PrivateFile.CreateOnce(path, Convert.ToBase64String(RandomNumberGenerator.GetBytes(ServerOptions.MinKeyBytes)));
+        return ServerOptions.KeyBytes(text) is { Length: >= ServerOptions.MinKeyBytes } key
+            ? key
+            : throw new InvalidOperationException(
+                $"{path} is damaged or shorter than {ServerOptions.MinKeyBytes} bytes: restore it, or set Server:TokenKey.");
     }
 
     /// <summary>Whether the key is generated on this start: no Server:TokenKey is set and <paramref name="path"/> does not exist.</summary>
