@@ -31,11 +31,15 @@ internal sealed class WatchedMatch : IAsyncDisposable
     /// <summary>A player is home (the match is over at the room; the finisher's report that follows is no step) or nobody is left to act.</summary>
     public bool Over => _devices.Any(d => Enumerable.Range(0, 4).Any(d.Device.Board.HasFinished)) || !_devices.Any(d => d.Device.WantsToAct);
 
-    public static async Task<WatchedMatch> Start(RealtimeHostBase host, string ann, string ben, RoomSettings? table = null)
+    public static Task<WatchedMatch> Start(RealtimeHostBase host, string ann, string ben, RoomSettings? table = null) =>
+        Start(host.BaseUrl, host.Token, ann, ben, table);
+
+    /// <param name="token">a session token of the server at <paramref name="baseUrl"/> for a user id</param>
+    public static async Task<WatchedMatch> Start(string baseUrl, Func<string, string> token, string ann, string ben, RoomSettings? table = null)
     {
         var name = "watched" + Guid.NewGuid().ToString("N")[..8];
-        var a = await RoomClient.Connect(host, ann);
-        var b = await RoomClient.Connect(host, ben);
+        var a = await RoomClient.Connect(baseUrl, token(ann), ann);
+        var b = await RoomClient.Connect(baseUrl, token(ben), ben);
         var room = (await a.Create(name, table ?? RefereeTests.Table("Master2", 4))).Room!;
         await b.Join(name);
         await a.Next();

@@ -4,17 +4,19 @@ namespace Quillon.Server.Realtime.Spectators;
 
 /// <summary>
 /// This instance's spectators of one room: the room sends each turn here once, and it is serialised once for all of
-/// them. A spectator that is behind (its outbox holds too much, or a turn went missing) is not fed; once its outbox
-/// has drained it catches up from the match log, one read shared by every spectator here that is behind.
+/// them. Turns may arrive out of order (one-way calls between instances): the last few are kept by number and each
+/// spectator is fed the ones that follow on from where it is. A spectator that is behind (its outbox holds too much,
+/// or the turn it needs is no longer kept) is not fed; once its outbox has drained it catches up from the match log,
+/// one read shared by every spectator here that is behind.
 /// </summary>
 internal sealed class WatchedRoom : IRoomSpectators
 {
-    /// <summary>Turns kept for a spectator whose start the log gave while they were on their way.</summary>
+    /// <summary>Turns kept: for those that arrive ahead of the one before, and for a spectator whose start the log gave while they were on their way.</summary>
     private const int KeptTurns = 8;
 
     private readonly object _gate = new();
     private readonly Dictionary<Guid, Watcher> _watchers = new();
-    private readonly Queue<(WatchTurn Turn, SharedPush Push)> _recent = new();
+    private readonly SortedList<long, (WatchTurn Turn, SharedPush Push)> _recent = new();
     private readonly SpectatorRelay _relay;
     private bool _catchingUp;
 
@@ -66,26 +68,22 @@ internal sealed class WatchedRoom : IRoomSpectators
     public Task OnTurn(WatchTurn turn)
     {
         var push = new SharedPush(SpectatorRelay.TurnMethod, turn);
-        List<(Watcher Watcher, string? Why)>? ended = null;
+        List<Watcher>? ended = null;
         lock (_gate)
         {
-            _recent.Enqueue((turn, push));
+            _recent.TryAdd(turn.Turn, (turn, push));
             while (_recent.Count > KeptTurns)
-                _recent.Dequeue();
+                _recent.RemoveAt(0);
             foreach (var watcher in _watchers.Values)
-                Feed(watcher, turn, push);
-            if (turn.Over)
-            {
-                // Those that got the last turn know the watch is over; the others are told.
-                foreach (var watcher in _watchers.Values)
-                    (ended ??= []).Add((watcher, watcher.NextTurn == turn.NextTurn && !watcher.Behind ? null : SpectatorRelay.OverText));
-                _watchers.Clear();
-            }
+                if (Advance(watcher))
+                    (ended ??= []).Add(watcher);
+            foreach (var watcher in ended ?? [])
+                _watchers.Remove(watcher.Session);
         }
-        foreach (var (watcher, why) in ended ?? [])
-            _relay.Ended(watcher, why);
-        if (!turn.Over)
-            CatchUpIfDrained();
+        // Those that got the last turn know the watch is over; one that is behind learns it when it catches up.
+        foreach (var watcher in ended ?? [])
+            _relay.Ended(watcher, null);
+        CatchUpIfDrained();
         return Task.CompletedTask;
     }
 
@@ -109,18 +107,32 @@ internal sealed class WatchedRoom : IRoomSpectators
         CatchUpIfDrained();
     }
 
-    private void Feed(Watcher watcher, WatchTurn turn, SharedPush push)
+    /// <summary>Feeds the spectator the kept turns that follow on from where it is; true once it got the last one.</summary>
+    private bool Advance(Watcher watcher)
     {
-        if (watcher.Behind || turn.Turn < watcher.NextTurn)
-            return;
-        if (turn.Turn > watcher.NextTurn || watcher.Outbox.Waiting >= _relay.LagMessages)
+        if (watcher.Behind)
+            return false;
+        while (_recent.TryGetValue(watcher.NextTurn, out var next))
         {
-            watcher.Behind = true;
-            watcher.BehindSince = _relay.Now;
-            return;
+            if (watcher.Outbox.Waiting >= _relay.LagMessages)
+            {
+                FallBehind(watcher);
+                return false;
+            }
+            watcher.Outbox.PostShared(next.Push);
+            watcher.NextTurn = next.Turn.NextTurn;
+            if (next.Turn.Over)
+                return true;
         }
-        watcher.Outbox.PostShared(push);
-        watcher.NextTurn = turn.NextTurn;
+        if (_recent.Count >= KeptTurns && watcher.NextTurn < _recent.Keys[0])
+            FallBehind(watcher);
+        return false;
+    }
+
+    private void FallBehind(Watcher watcher)
+    {
+        watcher.Behind = true;
+        watcher.BehindSince = _relay.Now;
     }
 
     private void CatchUpIfDrained()
@@ -149,7 +161,7 @@ internal sealed class WatchedRoom : IRoomSpectators
         {
             _relay.CatchUpFailed(Key, e);
         }
-        List<Watcher>? ended = null;
+        List<(Watcher Watcher, string? Why)>? ended = null;
         lock (_gate)
         {
             _catchingUp = false;
@@ -158,7 +170,7 @@ internal sealed class WatchedRoom : IRoomSpectators
                 if (start is not { } from)
                 {
                     _watchers.Remove(watcher.Session);
-                    (ended ??= []).Add(watcher);
+                    (ended ??= []).Add((watcher, SpectatorRelay.OverText));
                     continue;
                 }
                 watcher.Outbox.Post(SpectatorRelay.WatchingMethod, new WatchResult
@@ -171,11 +183,14 @@ internal sealed class WatchedRoom : IRoomSpectators
                 });
                 watcher.NextTurn = from.Turn;
                 watcher.Behind = false;
-                foreach (var (turn, push) in _recent)
-                    Feed(watcher, turn, push);
+                if (Advance(watcher))
+                {
+                    _watchers.Remove(watcher.Session);
+                    (ended ??= []).Add((watcher, null));
+                }
             }
         }
-        foreach (var watcher in ended ?? [])
-            _relay.Ended(watcher, SpectatorRelay.OverText);
+        foreach (var (watcher, why) in ended ?? [])
+            _relay.Ended(watcher, why);
     }
 }
