@@ -19,7 +19,7 @@ namespace Quillon.Bench.Realtime;
 /// The players' cost of spectators: two people and two computer players play whole Master matches in a public room of
 /// a server process on loopback (every event logged before it is relayed), one event at a time; each event's time
 /// from the sender's call to the other device's receipt is measured. The spectators are connections of a worker
-/// process. Matches they watch and matches nobody watches alternate in the same run, and the players' p99 with them
+/// process at the lowest CPU priority. Matches they watch and matches nobody watches alternate in the same run, and the players' p99 with them
 /// is printed beside the one without.
 /// </summary>
 internal static class SpectatorBench
@@ -40,7 +40,11 @@ internal static class SpectatorBench
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var folder = Directory.CreateTempSubdirectory("quillon-spectators").FullName;
         var (server, url, _) = await LoadProcesses.StartServer(folder, key, 0, 0);
-        var workers = new List<Process> { LoadProcesses.StartSpectatorWorker(key, url, spectators) };
+        var worker = LoadProcesses.StartSpectatorWorker(key, url, spectators);
+        // The spectators' own work stands for devices elsewhere: on this shared machine it runs at the lowest CPU
+        // priority, so the figure is the server's cost and not the worker's.
+        worker.PriorityClass = ProcessPriorityClass.Idle;
+        var workers = new List<Process> { worker };
         try
         {
             await LoadProcesses.Ask(workers, "ready", "ready", Patience);

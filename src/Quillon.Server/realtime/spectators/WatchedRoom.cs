@@ -7,18 +7,25 @@ namespace Quillon.Server.Realtime.Spectators;
 /// them. Turns may arrive out of order (one-way calls between instances): the last few are kept by number and each
 /// spectator is fed the ones that follow on from where it is. A spectator that is behind (its outbox holds too much,
 /// or the turn it needs is no longer kept) is not fed; once its outbox has drained it catches up from the match log,
-/// one read shared by every spectator here that is behind.
+/// one read shared by every spectator here that is behind. The writes to the spectators' outboxes go out in their
+/// order a few at a time, each few a work item of its own, so a room's hundred spectators do not take the machine
+/// from the players for the time of a hundred writes.
 /// </summary>
 internal sealed class WatchedRoom : IRoomSpectators
 {
     /// <summary>Turns kept: for those that arrive ahead of the one before, and for a spectator whose start the log gave while they were on their way.</summary>
     private const int KeptTurns = 8;
 
+    /// <summary>Spectators' writes made in one work item.</summary>
+    private const int WritesAtOnce = 16;
+
     private readonly object _gate = new();
     private readonly Dictionary<Guid, Watcher> _watchers = new();
     private readonly SortedList<long, (WatchTurn Turn, SharedPush Push)> _recent = new();
     private readonly SpectatorRelay _relay;
+    private readonly Queue<(Watcher Watcher, SharedPush? Turn, WatchResult? Start)> _writes = new();
     private bool _catchingUp;
+    private bool _writing;
 
     public WatchedRoom(string key, IGrainFactory grains, SpectatorRelay relay)
     {
@@ -65,7 +72,14 @@ internal sealed class WatchedRoom : IRoomSpectators
             return _watchers.Remove(watcher.Session);
     }
 
+    /// <summary>Returns at once: the room's call may be made on the room's own turn, and the writes to every spectator here are not its business.</summary>
     public Task OnTurn(WatchTurn turn)
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(static state => state.Room.Deliver(state.Turn), (Room: this, Turn: turn), preferLocal: false);
+        return Task.CompletedTask;
+    }
+
+    private void Deliver(WatchTurn turn)
     {
         var push = new SharedPush(SpectatorRelay.TurnMethod, turn);
         List<Watcher>? ended = null;
@@ -84,7 +98,6 @@ internal sealed class WatchedRoom : IRoomSpectators
         foreach (var watcher in ended ?? [])
             _relay.Ended(watcher, null);
         CatchUpIfDrained();
-        return Task.CompletedTask;
     }
 
     /// <summary>Spectators behind for longer than the stall time-out are disconnected; the others may catch up now.</summary>
@@ -119,7 +132,7 @@ internal sealed class WatchedRoom : IRoomSpectators
                 FallBehind(watcher);
                 return false;
             }
-            watcher.Outbox.PostShared(next.Push);
+            Write(watcher, next.Push, null);
             watcher.NextTurn = next.Turn.NextTurn;
             if (next.Turn.Over)
                 return true;
@@ -127,6 +140,37 @@ internal sealed class WatchedRoom : IRoomSpectators
         if (_recent.Count >= KeptTurns && watcher.NextTurn < _recent.Keys[0])
             FallBehind(watcher);
         return false;
+    }
+
+    /// <summary>Queues a write to the spectator's outbox (under the lock, so each spectator's writes keep their order).</summary>
+    private void Write(Watcher watcher, SharedPush? turn, WatchResult? start)
+    {
+        _writes.Enqueue((watcher, turn, start));
+        if (_writing)
+            return;
+        _writing = true;
+        ThreadPool.UnsafeQueueUserWorkItem(static room => room.WriteSome(), this, preferLocal: false);
+    }
+
+    private void WriteSome()
+    {
+        for (int i = 0; i < WritesAtOnce; i++)
+        {
+            (Watcher Watcher, SharedPush? Turn, WatchResult? Start) next;
+            lock (_gate)
+            {
+                if (!_writes.TryDequeue(out next))
+                {
+                    _writing = false;
+                    return;
+                }
+            }
+            if (next.Turn != null)
+                next.Watcher.Outbox.PostShared(next.Turn);
+            else
+                next.Watcher.Outbox.Post(SpectatorRelay.WatchingMethod, next.Start);
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static room => room.WriteSome(), this, preferLocal: false);
     }
 
     private void FallBehind(Watcher watcher)
@@ -173,7 +217,7 @@ internal sealed class WatchedRoom : IRoomSpectators
                     (ended ??= []).Add((watcher, SpectatorRelay.OverText));
                     continue;
                 }
-                watcher.Outbox.Post(SpectatorRelay.WatchingMethod, new WatchResult
+                Write(watcher, null, new WatchResult
                 {
                     Room = watcher.Snapshot,
                     Roster = watcher.Roster,
