@@ -178,7 +178,7 @@ public sealed class SpectatorTests(RealtimeHost host) : IClassFixture<RealtimeHo
     }
 
     [Fact]
-    public async Task A_friend_is_watched_through_the_friends_list_and_a_stranger_is_not()
+    public async Task A_friend_is_watched_through_the_friends_list_and_a_stranger_is_not_nor_a_private_match()
     {
         var (ann, ben, friend, stranger) = (User(), User(), User(), User());
         await host.Server.MakeFriendsAsync(friend, ann);
@@ -194,6 +194,15 @@ public sealed class SpectatorTests(RealtimeHost host) : IClassFixture<RealtimeHo
         await f.Stop();
         Assert.Equal(WatchError.NoFriendMatch, (await f.WatchFriend(ben)).Error);
         await Assert.ThrowsAsync<HubException>(() => s.Connection.InvokeAsync("WatchFriend", "ann", Ct));
+
+        // A friend's private match is its players' alone.
+        var (cid, dan) = (User(), User());
+        await host.Server.MakeFriendsAsync(friend, cid);
+        var code = RefereeTests.Table("Master2", 4);
+        code.CustomProperties[RefereeProperties.PrivateCoins] = WireValue.Of(0);
+        await using var closed = await WatchedMatch.Start(host, cid, dan, code);
+        var refused = await f.WatchFriend(cid);
+        Assert.Equal((WatchError.Private, WatchResult.Text(WatchError.Private)), (refused.Error, refused.Message));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ namespace Quillon.Server.Realtime.Grains;
 
 /// <summary>
 /// The running matches of one game version (keyed by the version) that spectators may find: public ones for the
-/// Watch list, unlisted ones only by a player's id (for a friend). Rooms tell it about their match as it starts and
+/// Watch list, unlisted and private ones only by a player's id (for a friend, who may watch an unlisted one). Rooms tell it about their match as it starts and
 /// every little while after; one that stops telling drops out.
 /// </summary>
 public interface IWatchListGrain : IGrainWithStringKey

@@ -148,7 +148,7 @@ public sealed partial class RoomGrain
             _ = relay.OnTurn(turn);
     }
 
-    /// <summary>The first turn began: the match goes on the Watch list (unless private) and the spectators' leases are checked from now on.</summary>
+    /// <summary>The first turn began: the match goes on the Watch list and the spectators' leases are checked from now on.</summary>
     private void MatchBegan()
     {
         _matchStartedAt = _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -157,10 +157,13 @@ public sealed partial class RoomGrain
         _spectatorLeases ??= this.RegisterGrainTimer(CheckSpectatorLeases, new GrainTimerCreationOptions { DueTime = every, Period = every });
     }
 
-    /// <summary>Tells the Watch list about the running match (a private room's is never on it).</summary>
+    /// <summary>
+    /// Tells the Watch list about the running match: a public one is listed; an unlisted or private one is found only
+    /// through its players (a friend is then told why it may not watch a private one).
+    /// </summary>
     private void List()
     {
-        if (IsPrivateRoom || _referee is not { } referee || _watchEnded)
+        if (_referee is not { } referee || _watchEnded)
             return;
         _ = WatchList.Put(new WatchListing
         {
@@ -170,7 +173,7 @@ public sealed partial class RoomGrain
                 .ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal),
             StartedAtMs = _matchStartedAt,
             Spectators = _spectators.Count,
-        }, _createdVisible);
+        }, _createdVisible && !IsPrivateRoom);
     }
 
     /// <summary>Spectators whose instance stopped renewing them are dropped; the Watch list hears from the room again.</summary>
