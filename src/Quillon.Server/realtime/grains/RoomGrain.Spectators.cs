@@ -221,14 +221,18 @@ public sealed partial class RoomGrain
         List();
     }
 
-    /// <summary>The room as a spectator sees it: no seat of its own (actor 0), nothing of any member's stream.</summary>
+    /// <summary>
+    /// The room as a spectator sees it: no seat of its own (actor 0), nothing of any member's stream, of its properties
+    /// only the referee's and the table's (the players' own may be large, and every spectator would get them).
+    /// </summary>
     private RoomSnapshot SpectatorSnapshot() => new()
     {
         Name = _name,
         MaxPlayers = _maxPlayers,
         IsOpen = _open,
         IsVisible = _visible,
-        CustomProperties = new Dictionary<string, WireValue>(_properties, StringComparer.Ordinal),
+        CustomProperties = _properties.Where(p => IsRefereeProperty(p.Key) || RefereeProperties.IsTableProperty(p.Key))
+            .ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal),
         LobbyProperties = _listed,
         MasterActorNumber = _master,
         Players = _seats.OrderBy(s => s.Actor).Select(s => s.Info).ToArray(),

@@ -23,9 +23,11 @@ internal sealed class WatchedRoom : IRoomSpectators
     private readonly Dictionary<Guid, Watcher> _watchers = new();
     private readonly SortedList<long, (WatchTurn Turn, SharedPush Push)> _recent = new();
     private readonly SpectatorRelay _relay;
-    private readonly Queue<(Watcher Watcher, SharedPush? Turn, WatchResult? Start)> _writes = new();
+    private readonly Queue<(Watcher Watcher, SharedPush Push)> _writes = new();
     private bool _catchingUp;
     private bool _writing;
+    /// <summary>The room's latest answer to a watch here: what a spectator's "Watching" says of the room (one copy for all of them).</summary>
+    private WatchResult _room = new();
 
     public WatchedRoom(string key, IGrainFactory grains, SpectatorRelay relay)
     {
@@ -56,9 +58,7 @@ internal sealed class WatchedRoom : IRoomSpectators
         lock (_gate)
         {
             watcher.Room = this;
-            watcher.Snapshot = answer.Room;
-            watcher.Roster = answer.Roster;
-            watcher.Spectators = answer.Spectators;
+            _room = answer;
             watcher.Behind = true;
             watcher.BehindSince = _relay.Now;
             _watchers[watcher.Session] = watcher;
@@ -132,7 +132,7 @@ internal sealed class WatchedRoom : IRoomSpectators
                 FallBehind(watcher);
                 return false;
             }
-            Write(watcher, next.Push, null);
+            Write(watcher, next.Push);
             watcher.NextTurn = next.Turn.NextTurn;
             if (next.Turn.Over)
                 return true;
@@ -143,9 +143,9 @@ internal sealed class WatchedRoom : IRoomSpectators
     }
 
     /// <summary>Queues a write to the spectator's outbox (under the lock, so each spectator's writes keep their order).</summary>
-    private void Write(Watcher watcher, SharedPush? turn, WatchResult? start)
+    private void Write(Watcher watcher, SharedPush push)
     {
-        _writes.Enqueue((watcher, turn, start));
+        _writes.Enqueue((watcher, push));
         if (_writing)
             return;
         _writing = true;
@@ -156,7 +156,7 @@ internal sealed class WatchedRoom : IRoomSpectators
     {
         for (int i = 0; i < WritesAtOnce; i++)
         {
-            (Watcher Watcher, SharedPush? Turn, WatchResult? Start) next;
+            (Watcher Watcher, SharedPush Push) next;
             lock (_gate)
             {
                 if (!_writes.TryDequeue(out next))
@@ -165,10 +165,7 @@ internal sealed class WatchedRoom : IRoomSpectators
                     return;
                 }
             }
-            if (next.Turn != null)
-                next.Watcher.Outbox.PostShared(next.Turn);
-            else
-                next.Watcher.Outbox.Post(SpectatorRelay.WatchingMethod, next.Start);
+            next.Watcher.Outbox.PostShared(next.Push);
         }
         ThreadPool.UnsafeQueueUserWorkItem(static room => room.WriteSome(), this, preferLocal: false);
     }
@@ -209,6 +206,15 @@ internal sealed class WatchedRoom : IRoomSpectators
         lock (_gate)
         {
             _catchingUp = false;
+            // One push, serialised once, for every spectator that catches up now.
+            var watching = start is { } began ? new SharedPush(SpectatorRelay.WatchingMethod, new WatchResult
+            {
+                Room = _room.Room,
+                Roster = _room.Roster,
+                State = began.State,
+                Turn = began.Turn,
+                Spectators = _room.Spectators,
+            }) : null;
             foreach (var watcher in read ? _watchers.Values.Where(Drained).ToArray() : [])
             {
                 if (start is not { } from)
@@ -217,14 +223,7 @@ internal sealed class WatchedRoom : IRoomSpectators
                     (ended ??= []).Add((watcher, SpectatorRelay.OverText));
                     continue;
                 }
-                Write(watcher, null, new WatchResult
-                {
-                    Room = watcher.Snapshot,
-                    Roster = watcher.Roster,
-                    State = from.State,
-                    Turn = from.Turn,
-                    Spectators = watcher.Spectators,
-                });
+                Write(watcher, watching!);
                 watcher.NextTurn = from.Turn;
                 watcher.Behind = false;
                 if (Advance(watcher))

@@ -19,9 +19,6 @@ internal sealed class Watcher(string userId, ClientOutbox outbox, Action drop)
     public bool Finish() => Interlocked.Exchange(ref _finished, 1) == 0;
 
     public WatchedRoom? Room { get; set; }
-    public RoomSnapshot? Snapshot;
-    public byte[] Roster = [];
-    public int Spectators;
     /// <summary>The turn the next push to this spectator must carry.</summary>
     public long NextTurn;
     /// <summary>Not fed the players' turns: it waits to catch up from the match log (a new spectator too, for its first state).</summary>
