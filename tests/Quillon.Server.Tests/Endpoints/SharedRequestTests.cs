@@ -1,11 +1,14 @@
 using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Quillon.Contracts.Requests;
 
 namespace Quillon.Server.Tests.Endpoints;
 
 /// <summary>
 /// The request types the game posts, as the real server reads them: every one reaches an action the server serves,
-/// and the ones a signed-in player may always make are answered with their data.
+/// the ones a signed-in player may always make are answered with their data, and every reply reads as the request's
+/// reply type with nothing lost.
 /// </summary>
 public sealed class SharedRequestTests(SqliteServerFixture fixture) : IClassFixture<SqliteServerFixture>
 {
@@ -29,7 +32,7 @@ public sealed class SharedRequestTests(SqliteServerFixture fixture) : IClassFixt
             new UserByIdRequest(p.Id), new GameInfoRequest(p.Id), new LeaderboardRequest(), new FindPlayerRequest(p.Id, "NOCODE"), new WheelSpinRequest(p.Id),
             new FreeDiceRequest(p.Id, 3), new FirstGiftRequest(p.Id, "100"), new ChestOpenRequest(p.Id), new AdRewardRequest(p.Id, 100, "no-grant"),
             new DiceSkinRequest(p.Id, "2", "1000"), new DepositLinkRequest(p.Id, "500"), new JoinAmountRequest(p.Id, "500"),
-            new RoomCodeRequest(p.Id, "500", 2), new GetRoomRequest("00000000"), new MatchReplayRequest(p.Id, "1"),
+            new RoomCodeRequest(p.Id, "500", 2), new RoomCodeRequest(p.Id, "500", 3), new GetRoomRequest("00000000"), new MatchReplayRequest(p.Id, "1"),
             new LogoutRequest(p.Id),
         ];
         var covered = succeed.Concat(reach).Select(r => r.GetType()).ToHashSet();
@@ -37,14 +40,48 @@ public sealed class SharedRequestTests(SqliteServerFixture fixture) : IClassFixt
         Assert.DoesNotContain(all, t => !covered.Contains(t));
 
         foreach (var request in succeed)
-            (await Post(api, p, request)).AssertOk();
+        {
+            var reply = await Post(api, p, request);
+            reply.AssertOk();
+            Assert.True(request.ReadReply(reply.Body).PassedAsString, request.Action);
+            AssertReadsAsItsType(request, reply.Body);
+        }
         foreach (var request in reach)
         {
             var reply = await Post(api, p, request);
             Assert.Equal(HttpStatusCode.OK, reply.Status);
             Assert.DoesNotContain("Unknown action", reply.Body, StringComparison.Ordinal);
+            AssertReadsAsItsType(request, reply.Body);
         }
     }
+
+    /// <summary>
+    /// Every key of the body is a member of the reply type holding the same value; a reply that passed also has every
+    /// member of its type (a refusal leaves the action's own members out). The bare replies are read as empty.
+    /// </summary>
+    private static void AssertReadsAsItsType(GameServerRequest request, string body)
+    {
+        var reply = request.ReadReply(body);
+        if (body is "" or "null")
+        {
+            Assert.False(reply.Passed, request.Action);
+            return;
+        }
+        var written = JsonNode.Parse(body)!;
+        var read = JsonSerializer.SerializeToNode(reply, reply.GetType(), GameServerReply.JsonOptions)!;
+        var because = $"{request.Action} wrote {body}, read as {read.ToJsonString()}";
+        Assert.True(Covers(read, written), because);
+        if (reply.Passed)
+            Assert.True(Covers(written, read), because);
+    }
+
+    /// <summary>Whether every key of <paramref name="part"/> is in <paramref name="whole"/> with a value it covers.</summary>
+    private static bool Covers(JsonNode? whole, JsonNode? part) => (whole, part) switch
+    {
+        (JsonObject w, JsonObject p) => p.All(kv => w.TryGetPropertyValue(kv.Key, out var v) && Covers(v, kv.Value)),
+        (JsonArray w, JsonArray p) => w.Count == p.Count && w.Zip(p).All(x => Covers(x.First, x.Second)),
+        _ => whole?.ToJsonString() == part?.ToJsonString(),
+    };
 
     private static Task<ApiReply> Post(ApiClient api, Player p, GameServerRequest request) =>
         api.PostAsync(request.Action, p.Token, [.. request.Fields().Select(f => (f.Name, f.Value ?? ""))]);
