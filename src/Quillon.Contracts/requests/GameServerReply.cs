@@ -10,14 +10,20 @@ namespace Quillon.Contracts.Requests;
 /// </summary>
 public record GameServerReply
 {
-    /// <summary>Both sides' settings: snake_case keys, strings for numbers, nothing deeper than 64.</summary>
-    public static JsonSerializerOptions JsonOptions { get; } = new()
+    /// <summary>Both sides' settings (read-only): snake_case keys, strings for numbers, nothing deeper than 64.</summary>
+    public static JsonSerializerOptions JsonOptions { get; } = ReadOnly(new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
         RespectNullableAnnotations = true,
         MaxDepth = 64,
         Converters = { new ReplyText(), new ReplyInt32(), new ReplyInt64() },
-    };
+    });
+
+    private static JsonSerializerOptions ReadOnly(JsonSerializerOptions options)
+    {
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 
     /// <summary>Absent from the few replies without an envelope ("user/game_info").</summary>
     [JsonPropertyOrder(-2), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
