@@ -37,7 +37,7 @@ public static class SignIn
         gm.logged = true;
         Settings.SetString(UserIdKey, userId);
         WebApi.SessionToken = reply.Token;
-        DeviceCredential.Remember(reply.DeviceKey ?? "");
+        DeviceCredential.Remember(reply.DeviceKey);
     }
 
     /// <summary>Forgets the signed-in player on this device (the guest device credential stays).</summary>
