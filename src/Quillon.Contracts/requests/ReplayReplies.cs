@@ -18,7 +18,8 @@ public sealed record PastMatch
 {
     public string MatchId { get; init; } = "";
     public string RoomId { get; init; } = "";
-    public string Date { get; init; } = "";
+    /// <summary>When it started, in Unix seconds.</summary>
+    public long? Date { get; init; }
     public string Table { get; init; } = "";
     public string Mode { get; init; } = "";
     public string Seats { get; init; } = "";
@@ -35,7 +36,7 @@ public sealed record PastPlayer
     public string UserId { get; init; } = "";
     public string Name { get; init; } = "";
     public string Avatar { get; init; } = "";
-    public string Place { get; init; } = "";
+    public int? Place { get; init; }
 }
 
 /// <summary>A finished match's log: its header as recorded, its events with the rolls they drew, and the places.</summary>

@@ -1,6 +1,4 @@
 using System.Net;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Quillon.Contracts.Requests;
 
 namespace Quillon.Server.Tests.Endpoints;
@@ -44,44 +42,16 @@ public sealed class SharedRequestTests(SqliteServerFixture fixture) : IClassFixt
             var reply = await Post(api, p, request);
             reply.AssertOk();
             Assert.True(request.ReadReply(reply.Body).PassedAsString, request.Action);
-            AssertReadsAsItsType(request, reply.Body);
+            reply.AssertReadsAsReplyTo(request);
         }
         foreach (var request in reach)
         {
             var reply = await Post(api, p, request);
             Assert.Equal(HttpStatusCode.OK, reply.Status);
             Assert.DoesNotContain("Unknown action", reply.Body, StringComparison.Ordinal);
-            AssertReadsAsItsType(request, reply.Body);
+            reply.AssertReadsAsReplyTo(request);
         }
     }
-
-    /// <summary>
-    /// Every key of the body is a member of the reply type holding the same value; a reply that passed also has every
-    /// member of its type (a refusal leaves the action's own members out). The bare replies are read as empty.
-    /// </summary>
-    private static void AssertReadsAsItsType(GameServerRequest request, string body)
-    {
-        var reply = request.ReadReply(body);
-        if (body is "" or "null")
-        {
-            Assert.False(reply.Passed, request.Action);
-            return;
-        }
-        var written = JsonNode.Parse(body)!;
-        var read = JsonSerializer.SerializeToNode(reply, reply.GetType(), GameServerReply.JsonOptions)!;
-        var because = $"{request.Action} wrote {body}, read as {read.ToJsonString()}";
-        Assert.True(Covers(read, written), because);
-        if (reply.Passed)
-            Assert.True(Covers(written, read), because);
-    }
-
-    /// <summary>Whether every key of <paramref name="part"/> is in <paramref name="whole"/> with a value it covers.</summary>
-    private static bool Covers(JsonNode? whole, JsonNode? part) => (whole, part) switch
-    {
-        (JsonObject w, JsonObject p) => p.All(kv => w.TryGetPropertyValue(kv.Key, out var v) && Covers(v, kv.Value)),
-        (JsonArray w, JsonArray p) => w.Count == p.Count && w.Zip(p).All(x => Covers(x.First, x.Second)),
-        _ => whole?.ToJsonString() == part?.ToJsonString(),
-    };
 
     private static Task<ApiReply> Post(ApiClient api, Player p, GameServerRequest request) =>
         api.PostAsync(request.Action, p.Token, [.. request.Fields().Select(f => (f.Name, f.Value ?? ""))]);

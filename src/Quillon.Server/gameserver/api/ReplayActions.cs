@@ -32,7 +32,7 @@ public sealed class ReplayActions(GameStore store, IOptions<MatchLogOptions> log
         {
             MatchId = m.LogId is { } id ? Fields.Text(id) : "",
             RoomId = m.RoomId,
-            Date = Fields.Text(m.StartedAt),
+            Date = m.StartedAt,
             Table = Property(header, RefereeProperties.MatchKey),
             Mode = header is null ? "" : MatchProof.ModeOf(header.Properties),
             Seats = header is null ? "" : Fields.Text(header.Roster.Length),
@@ -41,7 +41,7 @@ public sealed class ReplayActions(GameStore store, IOptions<MatchLogOptions> log
             Paid = Fields.Text(m.Refunded ? m.Stake : m.Paid),
             Refunded = m.Refunded ? "1" : "0",
             Ended = m.EndedAt is null ? "0" : "1",
-            Players = [.. m.Players.Select(p => new PastPlayer { UserId = Fields.Text(p.UserId), Name = p.Name, Avatar = p.Avatar, Place = Fields.Text(p.Place) })],
+            Players = [.. m.Players.Select(p => new PastPlayer { UserId = Fields.Text(p.UserId), Name = p.Name, Avatar = p.Avatar, Place = p.Place })],
         };
     }
 
