@@ -56,6 +56,9 @@ public sealed class MatchHistoryTests(FastEventsHost host) : IClassFixture<FastE
             (await api.PostAsync("user/result_insert1", paid.Token, ("user_id", winner), ("game_id", "1"), ("position", "1"), ("room_id", name), ("amount", "1"))).AssertOk();
             prize = await api.BalanceAsync(paid) - before;
             Assert.True(prize > 1000);
+            var leaders = await api.PostAsync("user/lead_week", null);
+            leaders.AssertOk();
+            leaders.AssertReadsAsReplyTo(new LeaderboardRequest());
         }
 
         string? matchId = null;
