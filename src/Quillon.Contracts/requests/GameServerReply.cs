@@ -16,7 +16,7 @@ public record GameServerReply
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
         RespectNullableAnnotations = true,
         MaxDepth = 64,
-        Converters = { new ReplyText(), new ReplyInt32(), new ReplyInt64() },
+        Converters = { new ReplyText(), new ReplyNumber<int>(), new ReplyNumber<long>() },
     });
 
     private static JsonSerializerOptions ReadOnly(JsonSerializerOptions options)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -33,35 +34,18 @@ internal sealed class ReplyText : JsonConverter<string>
     }
 }
 
-/// <summary>Whole-number keys, sent as strings: a string or a number that is a whole number, else null.</summary>
-internal sealed class ReplyInt32 : JsonConverter<int?>
+/// <summary>Whole-number keys, sent as strings: a string or a number that is a whole number in range, else null.</summary>
+internal sealed class ReplyNumber<T> : JsonConverter<T?> where T : struct, IBinaryInteger<T>
 {
     public override bool HandleNull => true;
 
-    public override int? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-        int.TryParse(ReplyText.TextOf(ref reader), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
+    public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        T.TryParse(ReplyText.TextOf(ref reader), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
 
-    public override void Write(Utf8JsonWriter writer, int? value, JsonSerializerOptions options)
+    public override void Write(Utf8JsonWriter writer, T? value, JsonSerializerOptions options)
     {
         if (value is { } v)
-            writer.WriteStringValue(v.ToString(CultureInfo.InvariantCulture));
-        else
-            writer.WriteNullValue();
-    }
-}
-
-/// <inheritdoc cref="ReplyInt32"/>
-internal sealed class ReplyInt64 : JsonConverter<long?>
-{
-    public override bool HandleNull => true;
-
-    public override long? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-        long.TryParse(ReplyText.TextOf(ref reader), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
-
-    public override void Write(Utf8JsonWriter writer, long? value, JsonSerializerOptions options)
-    {
-        if (value is { } v)
-            writer.WriteStringValue(v.ToString(CultureInfo.InvariantCulture));
+            writer.WriteStringValue(v.ToString(null, CultureInfo.InvariantCulture));
         else
             writer.WriteNullValue();
     }
