@@ -2,7 +2,7 @@ using Quillon.Account;
 using Quillon.Contracts.Requests;
 using Quillon.Platform;
 
-namespace Quillon.Lobby;
+namespace Quillon.Friends;
 
 /// <summary>
 /// The friends window's right side: the friend requests waiting for this player, each accepted or declined at the
