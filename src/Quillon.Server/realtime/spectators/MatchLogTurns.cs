@@ -7,7 +7,8 @@ namespace Quillon.Server.Realtime.Spectators;
 /// <summary>
 /// Where a spectator starts from: a running match replayed from its log (a referee started from the header, fed every
 /// row, on the spectator's instance, so the room is not asked) up to the start of the turn under way; that turn's
-/// events are the spectators' only once the next turn begins.
+/// events are the spectators' only once the next turn begins. The header is read as the room's own recovery reads it
+/// (<c>RoomGrain.Replay</c>); the seed never leaves the server.
 /// </summary>
 public static class MatchLogTurns
 {
