@@ -69,6 +69,12 @@ public sealed class SpectatorRelay : BackgroundService
                 return WatchResult.Failed(answer.Error, answer.Message);
             }
             room.Add(watcher, answer);
+            if (watcher.Finished)
+            {
+                // The connection closed while the room was asked: the room lets the watch go too.
+                room.Remove(watcher);
+                _ = Unwatch(room.Grain, watcher.Session);
+            }
             return answer;
         }
         catch
