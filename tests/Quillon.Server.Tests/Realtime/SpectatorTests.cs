@@ -299,6 +299,41 @@ public sealed class SpectatorLimitTests(SpectatorLimitsHost host) : IClassFixtur
     }
 }
 
+/// <summary>A host whose Watch list keeps three matches.</summary>
+public sealed class SmallWatchListHost() : RealtimeHostBase("Spectators:MaxWatchList", "3");
+
+public sealed class WatchListFloodTests(SmallWatchListHost host) : IClassFixture<SmallWatchListHost>
+{
+    [Fact]
+    public async Task One_account_playing_many_matches_does_not_crowd_the_others_off_the_watch_list()
+    {
+        var flooder = SpectatorTests.User();
+        var rooms = new List<RoomClient>();
+        try
+        {
+            // Three matches of one person against the computer fill the list.
+            for (int i = 0; i < 3; i++)
+            {
+                var room = await RoomClient.Connect(host, flooder);
+                rooms.Add(room);
+                await room.Create("solo" + Guid.NewGuid().ToString("N")[..8], RefereeTests.Table("Master2", 2));
+                await room.Raise(174, WireValue.Of(RefereeTests.RosterOf(flooder, "_BOT1")));
+                await room.NextEvent();
+            }
+            await using var match = await WatchedMatch.Start(host, SpectatorTests.User(), SpectatorTests.User());
+            await using var spectator = await SpectatorClient.Connect(host, SpectatorTests.User());
+            var listed = (await spectator.List(0)).Matches.Select(m => m.Name).ToArray();
+            Assert.Contains(match.Name, listed);
+            Assert.Equal(rooms.Skip(1).Select(r => r.Room!.Name).Order(), listed.Where(n => n != match.Name).Order());
+        }
+        finally
+        {
+            foreach (var room in rooms)
+                await room.DisposeAsync();
+        }
+    }
+}
+
 /// <summary>A turn the room's clock hands over reaches the spectators like one a device handed over.</summary>
 public sealed class SpectatorClockTests(VirtualClockHost host) : IClassFixture<VirtualClockHost>
 {

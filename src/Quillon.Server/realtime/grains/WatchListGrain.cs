@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Quillon.Server.Realtime.Referee;
 using Quillon.Server.Realtime.Spectators;
 
 namespace Quillon.Server.Realtime.Grains;
@@ -20,7 +21,7 @@ public sealed class WatchListGrain(IOptions<SpectatorOptions> options, TimeProvi
     {
         Prune();
         if (!_matches.ContainsKey(match.Name) && _matches.Count >= options.Value.MaxWatchList)
-            Drop(_matches.Values.MinBy(e => e.Match.StartedAtMs)!.Match.Name);
+            Drop(Crowding());
         Drop(match.Name);
         _matches[match.Name] = new Entry(match, listed, time.GetUtcNow());
         foreach (var player in match.Players)
@@ -55,6 +56,17 @@ public sealed class WatchListGrain(IOptions<SpectatorOptions> options, TimeProvi
     {
         Prune();
         return Task.FromResult(_roomOf.GetValueOrDefault(userId));
+    }
+
+    /// <summary>When the list is full: the oldest match of the person who plays in the most of them, so no account's matches crowd out another's.</summary>
+    private string Crowding()
+    {
+        var most = _matches.Values
+            .SelectMany(e => e.Match.Players.Where(p => !MatchReferee.IsBot(p)).Select(p => (Player: p, Entry: e)))
+            .GroupBy(x => x.Player, StringComparer.Ordinal)
+            .MaxBy(g => g.Count());
+        var oldest = most?.Select(x => x.Entry) ?? _matches.Values;
+        return oldest.MinBy(e => e.Match.StartedAtMs)!.Match.Name;
     }
 
     private void Drop(string name)
