@@ -67,9 +67,11 @@ public sealed class SpectatorClusterTests
             turns.SelectMany(t => t.Messages.Where(m => m.Kind == RoomMessageKind.Event).Select(WatchedMatch.Show)));
 
         // Once the match is over the watch has ended, on every instance (the account's grain hears of it a moment later).
+        // A new connection: one refused a watch and idle since is closed after the join time-out.
+        await using var later = await Spectator(a, watcher);
         var deadline = DateTime.UtcNow + RoomClient.Patience;
         WatchResult answer;
-        while ((answer = await again.Watch(other.Name)).Error == WatchError.TooManyWatched && DateTime.UtcNow < deadline)
+        while ((answer = await later.Watch(other.Name)).Error == WatchError.TooManyWatched && DateTime.UtcNow < deadline)
             await Task.Delay(200, TestContext.Current.CancellationToken);
         Assert.Equal(WatchError.None, answer.Error);
     }
