@@ -213,6 +213,28 @@ public sealed class MatchLogTests
         Assert.Equal(places.Where(p => p.Place > 0).ToDictionary(p => p.UserId, p => p.Place), replayed.Places.Where(p => p.Place > 0).ToDictionary(p => p.UserId, p => p.Place));
     }
 
+    /// <summary>
+    /// The devices agree on the board and the winner the room placed; the winner's claim, repeated, pays once; the
+    /// other device reports its loss, as the game does.
+    /// </summary>
+    private static async Task ClaimPlacesAndAssertPaidOnce(TestServer server, ApiClient api, Table table, Player ann, Player ben)
+    {
+        for (int p = 0; p < 2; p++)
+            for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
+                Assert.Equal(table.Devices[0].Board.Position(p, k), table.Devices[1].Board.Position(p, k));
+        var places = (await server.Services.GetRequiredService<GameStore>().RoomPlacesAsync(table.Name)).ToDictionary(p => p.UserId, p => p.Place);
+        var winner = places.Single(p => p.Value == 1).Key;
+        Assert.All(table.Devices, d => Assert.Equal(winner, d.Finished[0]));
+        var win = TableList.FirstPlacePay(Stake, server.Services.GetRequiredService<IOptions<GameServerOptions>>().Value.WinBonusPercent);
+        foreach (var p in new[] { ann, ben })
+        {
+            var (position, amount) = p.Id == winner ? ("1", win) : ("4", 0);
+            for (int report = 0; report < 2; report++)
+                await api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", position), ("room_id", table.Name), ("amount", amount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.Equal(p.Id == winner ? 15000 - Stake + win : 15000 - Stake, await api.BalanceAsync(p));
+        }
+    }
+
     /// <summary>Waits for the room's log to close (just after the event that ended the match was relayed).</summary>
     private static async Task WaitForLogEnd(TestServer server, string roomKey)
     {
@@ -272,21 +294,7 @@ public sealed class MatchLogTests
             await table.DisposeClients();
         }
 
-        for (int p = 0; p < 2; p++)
-            for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
-                Assert.Equal(table.Devices[0].Board.Position(p, k), table.Devices[1].Board.Position(p, k));
-        var places = (await pair.First.Services.GetRequiredService<GameStore>().RoomPlacesAsync(table.Name)).ToDictionary(p => p.UserId, p => p.Place);
-        var winner = places.Single(p => p.Value == 1).Key;
-        Assert.All(table.Devices, d => Assert.Equal(winner, d.Finished[0]));
-        var win = TableList.FirstPlacePay(Stake, pair.First.Services.GetRequiredService<IOptions<GameServerOptions>>().Value.WinBonusPercent);
-        // The winner's claim, repeated, pays once; the other device reports its loss, as the game does.
-        foreach (var p in new[] { ann, ben })
-        {
-            var (position, amount) = p.Id == winner ? ("1", win) : ("4", 0);
-            for (int report = 0; report < 2; report++)
-                await api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", position), ("room_id", table.Name), ("amount", amount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            Assert.Equal(p.Id == winner ? 15000 - Stake + win : 15000 - Stake, await api.BalanceAsync(p));
-        }
+        await ClaimPlacesAndAssertPaidOnce(pair.First, api, table, ann, ben);
         await WaitForLogEnd(pair.First, table.RoomKey);
         // The other instance unsealed the seed: the dice it drew are the ones the seed gives.
         await AssertRevealedAndReplays(pair.First, logId, table.Name);
@@ -483,35 +491,51 @@ public sealed class MatchLogTests
     /// <summary>
     /// The room's instance dies without a chance to drain (a second process on the same database, killed): every
     /// event a device saw is in the log, and the devices play on on the other instance once the cluster has seen the
-    /// first one gone.
+    /// first one gone; the winner is paid once and the ledger holds. With Redis the instances share no silo of
+    /// theirs but the cluster's membership in Redis, and one PostgreSQL database.
     /// </summary>
-    [Fact]
-    public async Task A_silo_that_dies_without_draining_loses_no_event_a_device_saw()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_silo_that_dies_without_draining_loses_no_event_a_device_saw(bool redis)
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "runs the second instance as a process");
         using var folder = new TempFolder();
         var (key, seedKey) = (NewKey(), NewKey());
-        var primary = FreePort.Next();
         var options = new TestServerOptions { DataFolder = folder.Path };
-        options.Settings["Server:TokenKey"] = key;
-        options.Settings["MatchLog:SeedKey"] = seedKey;
+        var shared = new Dictionary<string, string>
+        {
+            ["Server:TokenKey"] = key,
+            ["MatchLog:SeedKey"] = seedKey,
+            // The devices connect again and again while the cluster has not yet counted the dead instance out.
+            ["Realtime:ConnectBurst"] = "10000",
+            ["Realtime:EventsPerSecond"] = "100000",
+            ["Realtime:EventBurst"] = "100000",
+        };
+        var primary = FreePort.Next();
+        if (redis)
+        {
+            options.Postgres = Requires.Env(PostgresServerFixture.Variable, PostgresServerFixture.HowToSet);
+            shared["Realtime:Clustering"] = "Redis";
+            shared["Realtime:RedisConnectionString"] = Requires.Env("QUILLON_TEST_REDIS", "start redis-server (e.g. on 127.0.0.1:56379) and set QUILLON_TEST_REDIS=127.0.0.1:56379");
+            shared["Realtime:ClusterId"] = "test-" + Guid.NewGuid().ToString("N")[..8];
+            shared["Realtime:AdvertisedAddress"] = "127.0.0.1";
+        }
+        foreach (var (k, v) in shared)
+            options.Settings[k] = v;
         options.Settings["Realtime:SiloPort"] = primary.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // The devices connect again and again while the cluster has not yet counted the dead instance out.
-        options.Settings["Realtime:ConnectBurst"] = "10000";
         await using var first = await TestServer.StartAsync(options);
         int port = FreePort.Next();
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Quillon.Server"))
         {
-            ArgumentList =
-            {
-                $"--urls=http://127.0.0.1:{port}", $"--Server:DataFolder={folder.Path}", $"--Server:TokenKey={key}", $"--MatchLog:SeedKey={seedKey}",
-                $"--Realtime:SiloPort={FreePort.Next()}", $"--Realtime:PrimarySiloEndpoint=127.0.0.1:{primary}",
-                "--Realtime:EventsPerSecond=100000", "--Realtime:EventBurst=100000", "--Realtime:MaxConnectionsPerAddress=1000000",
-                "--Logging:LogLevel:Default=Warning",
-            },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var arg in (string[])[$"--urls=http://127.0.0.1:{port}", .. first.StorageArgs, $"--Realtime:SiloPort={FreePort.Next()}",
+                     "--Realtime:MaxConnectionsPerAddress=1000000", "--Logging:LogLevel:Default=Warning", .. shared.Select(s => $"--{s.Key}={s.Value}")])
+            start.ArgumentList.Add(arg);
+        if (!redis)
+            start.ArgumentList.Add($"--Realtime:PrimarySiloEndpoint=127.0.0.1:{primary}");
         using var second = Process.Start(start)!;
         var output = second.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         var errors = second.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
@@ -560,8 +584,8 @@ public sealed class MatchLogTests
                 second.Kill(entireProcessTree: true);
         }
         await Task.WhenAll(output, errors);
-        var places = await first.Services.GetRequiredService<GameStore>().RoomPlacesAsync(table.Name);
-        Assert.Single(places, p => p.Place == 1);
+        await ClaimPlacesAndAssertPaidOnce(first, api, table, ann, ben);
+        await AssertEveryEntryClosedAndLedgerHolds(first);
     }
 
     /// <summary>
