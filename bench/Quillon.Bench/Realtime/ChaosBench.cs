@@ -219,13 +219,13 @@ internal static class ChaosBench
                 try
                 {
                     devices[0] = await Device.Connect(UrlFor(m), tokens, ServiceMatches.Text(ids[0]));
-                devices[1] = await Device.Connect(UrlFor(m + 1), tokens, ServiceMatches.Text(ids[1]));
-                var properties = new Dictionary<string, WireValue>
-                {
-                    [RefereeProperties.Mode] = WireValue.Of("Quick"),
-                    [RefereeProperties.FirstPlayer] = WireValue.Of(0),
-                    [RefereeProperties.Stake] = WireValue.Of(Stake),
-                };
+                    devices[1] = await Device.Connect(UrlFor(m + 1), tokens, ServiceMatches.Text(ids[1]));
+                    var properties = new Dictionary<string, WireValue>
+                    {
+                        [RefereeProperties.Mode] = WireValue.Of("Quick"),
+                        [RefereeProperties.FirstPlayer] = WireValue.Of(0),
+                        [RefereeProperties.Stake] = WireValue.Of(Stake),
+                    };
                     var created = await devices[0].Create(code, new RoomSettings { MaxPlayers = 2, IsVisible = false, PlayerTtlMs = 20_000, CustomProperties = properties });
                     await devices[1].Join(code);
                     await devices[0].Next();
