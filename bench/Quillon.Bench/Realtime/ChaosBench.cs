@@ -291,6 +291,9 @@ internal static class ChaosBench
                         since = _lastLoss;
                     if (since == TimeSpan.MinValue)
                         throw;
+                    // What the lost connection got but the device had not read yet is read first, as a game would have.
+                    if (devices.Any(d => d.CalledOffUnread()))
+                        return Outcome.Voided;
                     if (++resumes > MaxResumes)
                         return Outcome.Abandoned;
                     outcome = Outcome.Resumed;

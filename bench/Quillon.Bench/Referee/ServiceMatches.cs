@@ -238,6 +238,15 @@ internal static class ServiceMatches
             return (await Until(RoomMessageKind.MatchState)).State;
         }
 
+        /// <summary>Whether the messages received and not read yet tell that the match was called off; reads them all.</summary>
+        public bool CalledOffUnread()
+        {
+            bool calledOff = false;
+            while (_messages.Reader.TryRead(out var m))
+                calledOff |= m.Kind == RoomMessageKind.Event && m.Code == ServiceEvents.MatchVoided;
+            return calledOff;
+        }
+
         /// <summary>
         /// After a resume: the room's match (what the room sent first when it came back from its log, or else its
         /// answer, which comes after every message the device missed), and whether the match was called off meanwhile.
