@@ -10,7 +10,7 @@ namespace Quillon.Tests;
 public sealed class FolderDependencyTests(ITestOutputHelper output)
 {
     /// <summary>Lowest first; <c>wallet</c> has its place before it exists.</summary>
-    private static readonly string[] Order = ["platform", "state", "account", "wallet", "board", "match", "lobby", "scenes"];
+    private static readonly string[] Order = ["platform", "state", "account", "wallet", "board", "match", "replay", "lobby", "scenes"];
 
     [Fact]
     public void Folders_depend_one_way_in_the_declared_order()

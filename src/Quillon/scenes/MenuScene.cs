@@ -33,7 +33,11 @@ public static partial class MenuScene
     private const float ColumnsY = 380, ColumnsHeight = 528;
 
     /// <summary>Makes "MenuScene" loadable on every device.</summary>
-    public static void Register() => SceneManager.RegisterShared(Name, Build);
+    public static void Register()
+    {
+        SceneManager.RegisterShared(Name, Build);
+        ReplayScene.Register();
+    }
 
     private static void Build()
     {
@@ -109,11 +113,12 @@ public static partial class MenuScene
         var waiting = BuildWaitingRoom(failed);
         var friends = BuildFriends(waiting);
         var wallet = BuildWallet(main);
+        var myMatches = BuildMyMatches(top.Refresh.SceneObject.Parent!);
         menu.AddComponent<QuitOnEscapeOrBack>(q =>
         {
             q.confirm = quit;
             q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel,
-                configuration.view.window!, codeDialog.view.window!, tournaments, .. friends, .. wallet];
+                configuration.view.window!, codeDialog.view.window!, tournaments, myMatches.window!, .. friends, .. wallet];
             q.keepKey = [waiting, failed, .. AdvertWindows.Playing()];
         });
         // Enter presses the confirming button of the dialog shown last.

@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Globalization;
+using Quillon.Account;
+using Quillon.Contracts.Requests;
+using Quillon.Platform;
+using Quillon.State;
+
+namespace Quillon.Replay;
+
+/// <summary>
+/// "My matches": the player's last matches from the game server (<c>user/match_history</c>), newest first, each row
+/// with its date, table, players with their pictures and places, and the coins the room took and paid exactly as
+/// the server gives them; a row of a kept, finished match opens the replay viewer. An empty history and a failed
+/// fetch say so; a failed one offers to try again.
+/// </summary>
+public sealed class MyMatchesController : Controller
+{
+    public const int MaxRows = 50;
+    public const string Failed = "Your matches could not be fetched.";
+    public const string Opening = "Opening the match…";
+
+    /// <summary>The window (shown and hidden as a whole).</summary>
+    public SceneObject? window;
+    public ScrollList? list;
+    /// <summary>The list's own state (empty, failed), and the line under the list (opening a match, its refusal).</summary>
+    public Label? status, notice;
+    public Button? retry;
+    public SceneObject? spinner;
+    /// <summary>Fills one row from one match; the scene knows the row's layout.</summary>
+    public Action<SceneObject, MatchRow>? fillRow;
+
+    private bool fetching;
+
+    /// <summary>One match as the server listed it.</summary>
+    public sealed record MatchRow(string MatchId, string RoomId, long Date, string Table, string Mode, string Seats, bool Private,
+        string Taken, string Paid, bool Refunded, bool Ended, IReadOnlyList<(string UserId, string Name, string Avatar, int Place)> Players);
+
+    public IReadOnlyList<MatchRow> Rows { get; private set; } = [];
+
+    protected override void Start()
+    {
+        // Back from the viewer: the list the player came from opens again.
+        if (ReplayLaunch.TakeReturn())
+            Open();
+    }
+
+    public void Open()
+    {
+        if (window != null)
+            Ui.ShowWindow(window);
+        Fetch();
+    }
+
+    public void Close()
+    {
+        if (window != null)
+            Ui.HideWindow(window);
+    }
+
+    public void Fetch()
+    {
+        if (!fetching)
+            StartCoroutine(FetchHistory());
+    }
+
+    /// <summary>Opens a listed match in the viewer; a refusal shows the server's words.</summary>
+    public void Watch(MatchRow row)
+    {
+        if (!long.TryParse(row.MatchId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0 || fetching)
+            return;
+        Notice(Opening);
+        var people = row.Players.ToDictionary(p => p.UserId, p => (p.Name, p.Avatar), StringComparer.Ordinal);
+        fetching = true;
+        spinner?.SetActive(true);
+        StartCoroutine(ReplayLaunch.Fetch(id, why =>
+        {
+            fetching = false;
+            spinner?.SetActive(false);
+            Notice(why);
+        }, people));
+    }
+
+    private IEnumerator FetchHistory()
+    {
+        fetching = true;
+        retry?.SceneObject.SetActive(false);
+        spinner?.SetActive(true);
+        Say("", false);
+        Notice("");
+        var request = WebApi.Post(new MatchHistoryRequest(GameManager.Instance.UserID));
+        yield return request;
+        fetching = false;
+        spinner?.SetActive(false);
+        var reply = JsonReply.Parse(request.Text);
+        if (request.IsError || !WebApi.ValueTest(reply))
+        {
+            Log.Line("My matches: " + (request.IsError ? request.Error : reply["message"].Text));
+            Say(Failed, true);
+            yield break;
+        }
+        var data = reply["Data"];
+        var rows = new List<MatchRow>();
+        for (int i = 0; i < data.Count && rows.Count < MaxRows; i++)
+            rows.Add(Read(data[i]));
+        Rows = rows;
+        list?.Clear();
+        foreach (var row in rows)
+            if (list != null)
+                fillRow?.Invoke(list.AddRow(), row);
+        if (rows.Count == 0)
+            Say(reply["message"].Text is { Length: > 0 } message ? message : "No matches yet", false);
+    }
+
+    private static MatchRow Read(JsonReply m)
+    {
+        var players = new List<(string, string, string, int)>();
+        var listed = m["players"];
+        for (int i = 0; i < listed.Count && i < 4; i++)
+        {
+            var p = listed[i];
+            players.Add((p["user_id"].Text, p["name"].Text, p["avatar"].Text, p["place"].Int32 ?? 0));
+        }
+        return new MatchRow(m["match_id"].Text, m["room_id"].Text,
+            long.TryParse(m["date"].Text, NumberStyles.None, CultureInfo.InvariantCulture, out var date) ? date : 0,
+            m["table"].Text, m["mode"].Text, m["seats"].Text, m["private"].Text == "1", m["taken"].Text, m["paid"].Text,
+            m["refunded"].Text == "1", m["ended"].Text == "1", players);
+    }
+
+    private void Notice(string text)
+    {
+        if (notice != null)
+            notice.Text = text;
+    }
+
+    private void Say(string text, bool offerRetry)
+    {
+        if (status != null)
+        {
+            status.Text = text;
+            status.SceneObject.SetActive(text.Length > 0);
+        }
+        retry?.SceneObject.SetActive(offerRetry);
+    }
+}
