@@ -37,6 +37,9 @@ public sealed class MyMatchesController : Controller
 
     public IReadOnlyList<MatchRow> Rows { get; private set; } = [];
 
+    /// <summary>The list or a match is being fetched.</summary>
+    public bool Busy => fetching;
+
     protected override void Start()
     {
         // Back from the viewer: the list the player came from opens again.
