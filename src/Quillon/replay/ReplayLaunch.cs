@@ -20,6 +20,8 @@ public static class ReplayLaunch
     private static readonly PerDevice<MatchFile?> pending = new();
     private static readonly PerDevice<IReadOnlyDictionary<string, (string Name, string Avatar)>> people = new(() => new Dictionary<string, (string, string)>());
     private static readonly PerDevice<bool> backToHistory = new();
+    private static readonly PerDevice<string> leaveTo = new(() => "MenuScene");
+    private static readonly PerDevice<int> startAt = new();
 
     /// <summary>The match the viewer scene shows (set just before it loads).</summary>
     public static MatchFile? Pending => pending.Value;
@@ -53,19 +55,25 @@ public static class ReplayLaunch
         Open(file);
     }
 
-    /// <summary>Opens the viewer on a match file.</summary>
-    public static void Open(MatchFile file)
+    /// <summary>Where the viewer opens paused: the number of steps already shown.</summary>
+    public static int StartAt => startAt.Value;
+
+    /// <summary>Opens the viewer on a match file; leaving it loads <paramref name="leaveTo"/> (the menu, with "My matches" open).</summary>
+    public static void Open(MatchFile file, string leaveTo = "MenuScene", int startAt = 0)
     {
         pending.Value = file;
+        ReplayLaunch.leaveTo.Value = leaveTo;
+        ReplayLaunch.startAt.Value = Math.Max(0, startAt);
         Device.Current.Scenes.LoadScene(SceneName);
     }
 
     /// <summary>Leaves the viewer for the menu, where "My matches" opens again.</summary>
     public static void Leave()
     {
-        backToHistory.Value = true;
+        var scene = leaveTo.Value;
+        backToHistory.Value = scene == "MenuScene";
         pending.Value = null;
-        Device.Current.Scenes.LoadScene("MenuScene");
+        Device.Current.Scenes.LoadScene(scene);
     }
 
     /// <summary>True once after <see cref="Leave"/>: the menu's history window opens itself.</summary>

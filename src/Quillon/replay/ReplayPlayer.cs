@@ -69,6 +69,8 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
         gm.myPlayerIndex = 0;
         current = Steps.Count > 0 ? Steps[0].Player : 0;
         gm.currentPlayer = players.Count > current ? players[current] : null;
+        if (ReplayLaunch.StartAt > 0)
+            SeekTo(ReplayLaunch.StartAt);
         Changed?.Invoke();
     }
 

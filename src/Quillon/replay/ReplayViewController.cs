@@ -12,7 +12,26 @@ namespace Quillon.Replay;
 public sealed class ReplayViewController : Controller
 {
     public static string Copied(string code) => $"Replay code {code} copied: paste it into the room-code dialog to watch this match";
-    public static string Exported(string path) => $"Match file written to {path}";
+    public static string Exported(string path) => "Match file written to\n" + BreakPath(path, 28);
+
+    /// <summary>A path in lines of at most about <paramref name="width"/> characters, broken after its separators (a path has no spaces to wrap at).</summary>
+    public static string BreakPath(string path, int width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var part in path.Split(Path.DirectorySeparatorChar))
+        {
+            var piece = line.Length == 0 && lines.Count == 0 ? part : Path.DirectorySeparatorChar + part;
+            if (line.Length > 0 && line.Length + piece.Length > width)
+            {
+                lines.Add(line);
+                line = "";
+            }
+            line += piece;
+        }
+        lines.Add(line);
+        return string.Join("\n", lines);
+    }
 
     public ReplayPlayer? player;
     public Label? playCaption, speedCaption, turnText, message;
@@ -23,7 +42,7 @@ public sealed class ReplayViewController : Controller
     public SceneObject?[] turnGlow = [], placeBadge = [], leftTag = [];
     public Func<int, Sprite>? placeSprite;
 
-    public static readonly Color TurnTick = Color.White.WithAlpha(0.35f);
+    public static readonly Color TurnTick = Color.White.WithAlpha(0.6f);
     public static readonly Color CaptureMark = Color.FromBytes(235, 70, 60);
     public static readonly Color FinishMark = Color.FromBytes(255, 200, 40);
 
@@ -103,29 +122,30 @@ public sealed class ReplayViewController : Controller
             return;
         var steps = player.Steps;
         float width = seekTrack.Size.X;
-        void Mark(int at, Color colour, float w, float h)
+        void Mark(int at, Color colour, float w, float h, float y)
         {
-            var o = new SceneObject("mark" + at, seekTrack) { LocalPosition = new(width * at / Math.Max(1, steps.Count) - width / 2, 0), Size = new(w, h) };
+            var o = new SceneObject("mark" + at, seekTrack) { LocalPosition = new(width * at / Math.Max(1, steps.Count) - width / 2, y), Size = new(w, h) };
             o.AddComponent<Picture>(p => { p.Sprite = Sprite.Named("ui/white"); p.Color = colour; p.CornerRadius = w / 2; });
         }
-        // Turns at most one tick per two pixels, so a long match still reads.
+        // A ruler under the bar: a tick per turn (at most one per three pixels), a longer one every tenth.
         int lastTick = int.MinValue;
         for (int i = 0; i < steps.Count; i++)
         {
             var s = steps[i];
             int x = (int)(width * i / Math.Max(1, steps.Count));
-            if (s.Kind == ReplayStepKind.Turn && x - lastTick >= 2)
+            bool tenth = s.Turn % 10 == 0;
+            if (s.Kind == ReplayStepKind.Turn && (x - lastTick >= 3 || tenth))
             {
-                Mark(i, TurnTick, 1.5f, 10);
+                Mark(i, TurnTick, 1.5f, tenth ? 9 : 5, tenth ? 14 : 12);
                 lastTick = x;
             }
         }
         for (int i = 0; i < steps.Count; i++)
         {
             if (steps[i].Finish)
-                Mark(i, FinishMark, 6, 34);
+                Mark(i, FinishMark, 6, 30, 0);
             else if (steps[i].Capture)
-                Mark(i, CaptureMark, 4, 26);
+                Mark(i, CaptureMark, 4, 24, 0);
         }
         seekKnob?.SetAsLastSibling();
     }

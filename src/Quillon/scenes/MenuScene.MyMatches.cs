@@ -56,7 +56,7 @@ public static partial class MenuScene
         });
         controller.fillRow = (o, m) => FillMatchRow(o, m, controller);
         retry.onClick.AddListener(controller.Fetch);
-        ButtonObject(MyMatchesButtonObject, topBar, new(-200, 0), new(150, 54), ArtCatalog.Button("blue"), "My matches", 20)
+        ButtonObject(MyMatchesButtonObject, topBar, new(-212, 0), new(136, 50), ArtCatalog.Button("blue"), "My matches", 19)
             .Button.onClick.AddListener(controller.Open);
         return controller;
     }

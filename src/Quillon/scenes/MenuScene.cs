@@ -148,6 +148,8 @@ public static partial class MenuScene
             Click(TournamentsButtonObject);
         else if (windowObject == FriendsMenuObject)
             scenes.FindAny(FriendsMenuControllerObject)?.GetComponent<FacebookFriendsMenu>()?.showFriends();
+        else if (windowObject == MyMatchesObject)
+            Click(MyMatchesButtonObject);
         else if (windowObject == PrivateCodeObject)
         {
             Click(PlayPrivateObject);

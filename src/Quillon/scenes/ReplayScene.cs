@@ -21,10 +21,10 @@ public static class ReplayScene
     public const string MessageObject = "ReplayMessage";
     public const string SeekObject = "SeekBar";
 
-    /// <summary>Board corner of each seat: bottom-left, top-left, top-right, bottom-right (as on the game screen).</summary>
+    /// <summary>Board corner of each seat: bottom-left, top-left, top-right, bottom-right (as on the game screen); the unturned board picture colours each corner so.</summary>
     private static readonly BoardColor[] SeatCorners = [BoardColor.Yellow, BoardColor.Green, BoardColor.Red, BoardColor.Blue];
-    /// <summary>The colours the unturned board picture gives its corners.</summary>
-    private static readonly BoardColor[] SeatColours = [BoardColor.Yellow, BoardColor.Blue, BoardColor.Red, BoardColor.Green];
+    /// <summary>Where each seat's dice stands: beside its corner of the board, outside it.</summary>
+    private static readonly Vector2[] DicePositions = [new(240, 542), new(240, 82), new(1040, 82), new(1040, 542)];
 
     private const float BoardPixels = 600;
     private static readonly Vector2 BoardCenter = new(640, 312);
@@ -65,7 +65,8 @@ public static class ReplayScene
         {
             int seat = Array.IndexOf(SeatCorners, rules.Corners[i]);
             used[seat] = true;
-            board.SetSeatColor(seat, SeatColours[seat]);
+            board.Dice[seat].WorldPosition = DicePositions[seat];
+            board.SetSeatColor(seat, SeatCorners[seat]);
             var id = rules.Players[i];
             bool bot = ReplayRules.IsBot(id);
             var (name, avatar) = bot ? ("Computer", "") : ReplayLaunch.People.TryGetValue(id, out var known) ? known : ("Player " + (i + 1).ToString(CultureInfo.InvariantCulture), "");
@@ -135,7 +136,7 @@ public static class ReplayScene
         var frame = new SceneObject("Seat" + seat) { LocalPosition = at, Size = new(150, 170) };
         var glow = Panel("TurnGlow", frame, Vector2.Zero, new(142, 142), ArtCatalog.Circle, Gold.WithAlpha(0.55f));
         glow.SetActive(false);
-        Panel("Rim", frame, Vector2.Zero, new(118, 118), ArtCatalog.AvatarFrameOf(SeatColours[seat]));
+        Panel("Rim", frame, Vector2.Zero, new(118, 118), ArtCatalog.AvatarFrameOf(SeatCorners[seat]));
         var picture = Panel("Avatar", frame, Vector2.Zero, new(90, 90), ArtCatalog.Avatar(0)).GetComponent<Picture>()!;
         picture.PreserveAspect = true;
         picture.Sprite = PlayerAvatarController.SeatPicture(null, seat) ?? Avatar.Picture(0);

@@ -90,10 +90,9 @@ public sealed class ReplayViewerTests(LobbyServer server)
 
         // The export is the service's file: the check command holds it, and not once one roll is edited.
         a.Host.Tap("ExportMatch");
-        var said = a.Label(ReplayScene.MessageObject);
-        Assert.StartsWith("Match file written to ", said);
-        var path = said["Match file written to ".Length..];
-        Assert.StartsWith(a.Device.DataDir, path);
+        Assert.StartsWith("Match file written to", a.Label(ReplayScene.MessageObject));
+        var path = Path.Combine(a.Device.DataDir, ReplayExport.Folder, $"match-{file.Id}.json");
+        Assert.Equal(file.Text, File.ReadAllText(path));
         Assert.Equal(0, Verify(File.ReadAllText(path), out var held));
         Assert.Contains("The match holds.", held);
         var edited = JsonNode.Parse(File.ReadAllText(path))!;
