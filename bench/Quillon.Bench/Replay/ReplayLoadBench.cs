@@ -43,11 +43,11 @@ internal static class ReplayLoadBench
             parse.Add(Parse(text));
             load.Add(Load(text, out _));
         }
-        var (steps, gameSeconds, realMs) = PlayToEnd(text);
+        var (steps, frames, gameSeconds, realMs) = PlayToEnd(text);
         Console.WriteLine($"{"",-34} {"median ms",10} {"max ms",8}");
         Console.WriteLine($"{"baseline: parse the file alone",-34} {Median(parse),10:F2} {parse.Max(),8:F2}");
         Console.WriteLine($"{"load (parse, rules, scene, frame)",-34} {Median(load),10:F2} {load.Max(),8:F2}   goal < {GoalMs:F0} ms: {(Median(load) < GoalMs ? "met" : "NOT met")}");
-        Console.WriteLine($"to the last of {steps} steps at 4x: {gameSeconds:F1} s of the device's clock ({gameSeconds * 4:F1} s of animation at 1x), driven in {realMs:F0} ms of real time");
+        Console.WriteLine($"to the last of {steps} steps at 4x: {frames} frames, {frames * HeadlessHost.FrameTime:F1} s of watching ({gameSeconds:F1} s of the match's animation at 1x), driven headless in {realMs:F0} ms");
         return 0;
     }
 
@@ -83,7 +83,7 @@ internal static class ReplayLoadBench
         return ms;
     }
 
-    private static (int Steps, double GameSeconds, double RealMs) PlayToEnd(string text)
+    private static (int Steps, long Frames, double GameSeconds, double RealMs) PlayToEnd(string text)
     {
         using var host = new HeadlessHost("replay", seed: 1);
         host.Run(() =>
@@ -99,10 +99,14 @@ internal static class ReplayLoadBench
             player.Play();
         });
         double start = host.Device.Time;
+        long frames = 0;
         var clock = Stopwatch.StartNew();
         while (host.Run(() => !player.AtEnd || player.Playing))
+        {
             host.Frames(1);
-        return (player.Steps.Count, host.Device.Time - start, clock.Elapsed.TotalMilliseconds);
+            frames++;
+        }
+        return (player.Steps.Count, frames, host.Device.Time - start, clock.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>Plays matches through the service and writes the longest one's log as <c>user/match_replay</c> would.</summary>
