@@ -75,7 +75,9 @@ public sealed class ReplayViewController : Controller
     {
         if (player == null)
             return;
-        player.SeekTo((int)MathF.Round(fraction * player.Steps.Count));
+        // The bar's ends are its start and its end, however close the tap.
+        int count = player.Steps.Count;
+        player.SeekTo(fraction >= 0.99f ? count : fraction <= 0.01f ? 0 : (int)MathF.Round(fraction * count));
     }
 
     public void VerifyDice()

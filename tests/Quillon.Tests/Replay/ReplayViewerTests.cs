@@ -28,8 +28,8 @@ public sealed class ReplayViewerTests(LobbyServer server)
     public async Task A_played_match_is_in_both_histories_and_its_replay_ends_on_the_board_the_players_saw()
     {
         int stake = server.NextTable();
-        using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Quick, humans: 2, stake: stake, seed: 2001);
-        table.Play(table.Over, "the match is over");
+        using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Classic, humans: 2, stake: stake, seed: 2001);
+        table.Play(table.Over, "the match is over", maxRealSeconds: 400);
         var (a, b) = (table.Devices[0], table.Devices[1]);
         var seen = Positions(a);
         Assert.Equal(seen, Positions(b));
@@ -79,6 +79,19 @@ public sealed class ReplayViewerTests(LobbyServer server)
         a.Host.Tap("ReplayPlay");
         a.PumpUntil(() => a.Host.Run(() => viewer.AtEnd && !viewer.Playing), "the replay's end", 3600);
         Assert.Null(a.Host.Run(() => viewer.Rules.Fault));
+        Assert.Equal(seen, ViewerPositions(a, viewer));
+
+        // A seek rebuilds the position from the start: to the middle, a few steps on, then back to the very end.
+        var bar = a.Host.Get(ReplayScene.SeekObject).WorldRect;
+        a.Host.TapAt(new(bar.X + bar.Width / 2, bar.Center.Y));
+        int middle = a.Host.Run(() => viewer.Position);
+        Assert.InRange(middle, viewer.Steps.Count / 2 - 2, viewer.Steps.Count / 2 + 2);
+        for (int i = 0; i < 3; i++)
+            a.Host.Tap("ReplayStep");
+        a.Host.Advance(5);
+        Assert.True(a.Host.Run(() => viewer.Position) > middle);
+        a.Host.TapAt(new(bar.Right - 1, bar.Center.Y));
+        Assert.True(a.Host.Run(() => viewer.AtEnd));
         Assert.Equal(seen, ViewerPositions(a, viewer));
 
         a.Host.Tap("VerifyDice");
@@ -173,8 +186,9 @@ public sealed class ReplayViewerTests(LobbyServer server)
     /// <summary>Every pawn's path index by player id, as a device's board has it.</summary>
     private static Dictionary<string, int[]> Positions(LobbyDevice d) => d.Host.Run(() =>
     {
-        var gui = NetworkedTable.Gui(d)!;
-        var model = SceneObject.Find(LudoGameController.ObjectName, d.Device)!.GetComponent<LudoGameController>()!.Model!;
+        var gui = NetworkedTable.Gui(d) ?? throw new InvalidOperationException(d.Name + " has no game screen: " + d.ActiveScene + "\n" + string.Join("\n", d.Host.LogLines.TakeLast(25)));
+        var model = SceneObject.Find(LudoGameController.ObjectName, d.Device)?.GetComponent<LudoGameController>()?.Model
+            ?? throw new InvalidOperationException(d.Name + " has no board: " + d.ActiveScene);
         return gui.playerObjects.Select((p, i) => (p.id!, Enumerable.Range(0, 4).Select(k => model.Position(i, k)).ToArray()))
             .ToDictionary(x => x.Item1, x => x.Item2);
     });
