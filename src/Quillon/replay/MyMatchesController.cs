@@ -18,6 +18,7 @@ public sealed class MyMatchesController : Controller
     public const int MaxRows = 50;
     public const string Failed = "Your matches could not be fetched.";
     public const string Opening = "Opening the match…";
+    public const string EmptyHint = "Tables you play online show here, to watch again.";
 
     /// <summary>The window (shown and hidden as a whole).</summary>
     public SceneObject? window;
@@ -111,7 +112,7 @@ public sealed class MyMatchesController : Controller
             if (list != null)
                 fillRow?.Invoke(list.AddRow(), row);
         if (rows.Count == 0)
-            Say(reply["message"].Text is { Length: > 0 } message ? message : "No matches yet", false);
+            Say((reply["message"].Text is { Length: > 0 } message ? message : "No matches yet") + "\n" + EmptyHint, false);
     }
 
     private static MatchRow Read(JsonReply m)

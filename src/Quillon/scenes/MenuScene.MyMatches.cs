@@ -90,6 +90,21 @@ public static partial class MenuScene
         return row;
     }
 
+    /// <summary>The table's seats from its match key ("ClassicTwoPlayer500"); 0 when it has none.</summary>
+    private static int TableSeats(MyMatchesController.MatchRow m)
+    {
+        foreach (var (word, n) in (ReadOnlySpan<(string, int)>)[("TwoPlayer", 2), ("ThreePlayer", 3), ("FourPlayer", 4)])
+            if (m.Table.Contains(word, StringComparison.Ordinal))
+                return n;
+        return 0;
+    }
+
+    private static string TableSize(MyMatchesController.MatchRow m)
+    {
+        int n = Math.Max(TableSeats(m), m.Players.Count);
+        return n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " player" : " players");
+    }
+
     private static void FillMatchRow(SceneObject row, MyMatchesController.MatchRow m, MyMatchesController controller)
     {
         void Set(string name, string text)
@@ -101,15 +116,26 @@ public static partial class MenuScene
         Set("Day", when.ToString("d MMM yyyy", CultureInfo.InvariantCulture));
         Set("Time", when.ToString("HH:mm", CultureInfo.InvariantCulture));
         Set("Mode", m.Mode.Length > 0 ? m.Mode : "Match");
-        Set("Kind", (m.Seats.Length > 0 ? m.Seats + " seats" : "") + (m.Private ? " · private" : m.Table.Length > 0 ? " · " + m.Table : ""));
+        Set("Kind", TableSize(m) + (m.Table.Length == 0 && m.Private ? " · private room" : ""));
         Set("Taken", "Entry " + Mainmenumanager.Coins(m.Taken));
         Set("Paid", (m.Refunded ? "Refunded " : "Paid ") + Mainmenumanager.Coins(m.Paid));
+        // The history lists people; the table's other seats were computer players.
+        int seats = Math.Clamp(TableSeats(m), m.Players.Count, 4);
         for (int k = 0; k < 4; k++)
         {
             var slot = row.Find("Player" + k)!;
-            slot.SetActive(k < m.Players.Count);
-            if (k >= m.Players.Count)
+            slot.SetActive(k < seats);
+            if (k >= seats)
                 continue;
+            if (k >= m.Players.Count)
+            {
+                if (slot.Find("Name")?.GetComponent<Label>() is { } computer)
+                    computer.Text = "Computer";
+                if (slot.Find("Picture")?.GetComponent<Picture>() is { } seatPicture)
+                    seatPicture.Sprite = PlayerAvatarController.SeatPicture(null, Math.Max(1, k));
+                slot.Find("Place")!.SetActive(false);
+                continue;
+            }
             var p = m.Players[k];
             if (slot.Find("Name")?.GetComponent<Label>() is { } name)
                 name.Text = p.Name;

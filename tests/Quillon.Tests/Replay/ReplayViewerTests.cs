@@ -14,6 +14,7 @@ using Quillon.Server.GameServer.Storage;
 using Quillon.State;
 using Quillon.Tests.Lobby;
 using Quillon.Tests.Match;
+using Quillon.TestSupport;
 
 namespace Quillon.Tests.Replay;
 
@@ -155,6 +156,23 @@ public sealed class ReplayViewerTests(LobbyServer server)
             Assert.Equal(answer, stranger.Label(MenuScene.CodeMessageObject));
             Assert.Equal(MenuScene.Name, stranger.ActiveScene);
         }
+    }
+
+    [Fact]
+    public void An_empty_history_says_so_and_a_failed_fetch_offers_to_try_again()
+    {
+        using var fay = LobbyDevice.Online(server, "Fay", 2201);
+        var address = fay.Host.Run(() => WebApi.ServerBaseAddress);
+        fay.Host.Run(() => WebApi.ServerBaseAddress = $"http://127.0.0.1:{FreePort.Next()}/quillon/");
+        fay.Host.Tap(MenuScene.MyMatchesButtonObject);
+        fay.PumpUntil(() => fay.Host.IsVisible("MyMatchesRetry"), "the failed fetch", LobbyDevice.NetworkWait);
+        Assert.Equal(MyMatchesController.Failed, fay.Label(MenuScene.MyMatchesStatusObject));
+
+        fay.Host.Run(() => WebApi.ServerBaseAddress = address);
+        fay.Host.Tap("MyMatchesRetry");
+        fay.PumpUntil(() => !fay.Host.Run(() => Matches(fay).Busy) && !fay.Host.IsVisible("MyMatchesRetry"), "the fetch again", LobbyDevice.NetworkWait);
+        Assert.Equal("No matches yet\n" + MyMatchesController.EmptyHint, fay.Label(MenuScene.MyMatchesStatusObject));
+        Assert.Empty(History(fay));
     }
 
     private static ReplayPlayer? Viewer(LobbyDevice d) =>
