@@ -142,12 +142,20 @@ public sealed class ReplayViewController : Controller
                 lastTick = x;
             }
         }
+        // Captures at most one mark per three pixels too; a finish always shows.
+        int lastCapture = int.MinValue;
         for (int i = 0; i < steps.Count; i++)
         {
+            int x = (int)(width * i / Math.Max(1, steps.Count));
             if (steps[i].Finish)
+            {
                 Mark(i, FinishMark, 6, 30, 0);
-            else if (steps[i].Capture)
+            }
+            else if (steps[i].Capture && x - lastCapture >= 3)
+            {
                 Mark(i, CaptureMark, 4, 24, 0);
+                lastCapture = x;
+            }
         }
         seekKnob?.SetAsLastSibling();
     }

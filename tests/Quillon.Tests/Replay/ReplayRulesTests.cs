@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Quillon.Contracts;
+using Quillon.Match;
+using Quillon.Platform;
 using Quillon.Replay;
+using Quillon.Scenes;
 using Quillon.Server.GameServer.Replay;
 using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime.MatchLog;
@@ -124,6 +127,37 @@ public sealed class ReplayRulesTests
     {
         Assert.Null(MatchFile.TryRead(text, out var why));
         Assert.False(string.IsNullOrEmpty(why));
+    }
+
+    [Fact]
+    public void A_file_whose_seed_or_roster_does_not_read_replays_nothing_and_says_why()
+    {
+        const string Header = "\"Actors\":{\"1\":1},\"Properties\":{},\"Listed\":[]";
+        foreach (var (seed, roster) in new[] { (new string('z', 64), "[\"1\",\"_BOT1\"]"), (new string('a', 64), "[\"1\",\"1\"]") })
+        {
+            var text = "{\"format\":\"quillon-match-1\",\"commitment\":\"x\",\"header\":{\"Seed\":\"" + seed + "\",\"Roster\":" + roster + "," + Header
+                + "},\"events\":[{\"seq\":1,\"at\":0,\"event\":\"R\",\"roll\":3}],\"places\":[]}";
+            var file = MatchFile.TryRead(text, out var why);
+            Assert.True(file != null, why);
+            var rules = ReplayRules.Play(file);
+            Assert.NotNull(rules.Fault);
+            Assert.Empty(rules.Steps);
+            Assert.Equal(0, rules.Played);
+
+            // The viewer opens it all the same, says where its log stops, and its controls do no harm.
+            using var host = new HeadlessHost("viewer");
+            host.Run(() =>
+            {
+                ReplayScene.Register();
+                ReplayLaunch.Open(file);
+            });
+            host.Frames(2);
+            Assert.StartsWith("This match's log stops replaying at ", host.Text(ReplayScene.MessageObject));
+            foreach (var control in new[] { "ReplayPlay", "ReplayStep", "ReplaySpeed", ReplayScene.SeekObject, "VerifyDice" })
+                host.Tap(control);
+            host.Advance(3);
+            Assert.Equal(DiceProof.Mismatch, host.Text(ReplayScene.MessageObject));
+        }
     }
 
     [Theory]
