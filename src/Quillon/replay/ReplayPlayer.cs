@@ -31,6 +31,7 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
 
     private ReplayRules? rules;
     private MatchSetup? setupBefore;
+    private bool killBefore;
     private double due;
     private bool landing;
     private int current;
@@ -62,6 +63,7 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
     {
         var gm = GM;
         setupBefore = gm.Setup;
+        killBefore = gm.needToKillOpponentToEnterHome;
         // The board reads the match's type and rules from the shared state: a room's match (moves come as events).
         gm.Apply(new MatchSetup(MyGameType.TwoPlayer, Rules.Quick ? MyGameMode.Quick : Rules.Master ? MyGameMode.Master : MyGameMode.Classic, 0));
         gm.needToKillOpponentToEnterHome = Rules.Quick || Rules.Master;
@@ -79,7 +81,10 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
         Device.TimeScale = 1f;
         var gm = GM;
         if (setupBefore != null)
+        {
             gm.Apply(setupBefore);
+            gm.needToKillOpponentToEnterHome = killBefore;
+        }
         if (ReferenceEquals(gm.playerObjects, players))
         {
             gm.playerObjects = null;
@@ -142,6 +147,7 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
             return;
         var model = Rules.NewBoard();
         int roll = 0;
+        var faces = new int[players.Count];
         current = Steps.Count > 0 ? Steps[0].Player : 0;
         for (int i = 0; i < position; i++)
         {
@@ -155,9 +161,16 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
             else if (s.Kind == ReplayStepKind.Roll)
             {
                 roll = s.Value;
+                if (s.Player < faces.Length)
+                    faces[s.Player] = s.Value;
             }
         }
         board.Redraw(StateOf(model, roll));
+        // Each dice shows its player's last roll, as it would have had the match been watched to here.
+        for (int p = 0; p < faces.Length; p++)
+            if (players[p].dice?.GetComponent<GameDiceController>() is { diceValueObject: { } face } dice
+                && face.GetComponent<Picture>() is { } picture)
+                picture.Sprite = dice.diceValueSprites[(faces[p] is >= 1 and <= 6 ? faces[p] : GameDiceController.IdleFace) - 1];
         Position = position;
         landing = false;
         due = Device.Time + TurnGapSeconds;

@@ -11,7 +11,7 @@ namespace Quillon.Replay;
 /// </summary>
 public sealed class ReplayViewController : Controller
 {
-    public static string Copied(string code) => $"Replay code {code} copied: paste it into the room-code dialog to watch this match";
+    public static string Copied(string code) => $"Replay code {code} copied. Anyone may paste it in Private room, Join with a code, to watch this match";
     public static string Exported(string path) => "Match file written to\n" + BreakPath(path, 28);
 
     /// <summary>A path in lines of at most about <paramref name="width"/> characters, broken after its separators (a path has no spaces to wrap at).</summary>
@@ -130,7 +130,7 @@ public sealed class ReplayViewController : Controller
             o.AddComponent<Picture>(p => { p.Sprite = Sprite.Named("ui/white"); p.Color = colour; p.CornerRadius = w / 2; });
         }
         // A ruler under the bar: a tick per turn (at most one per three pixels), a longer one every tenth.
-        int lastTick = int.MinValue;
+        int lastTick = -1000;
         for (int i = 0; i < steps.Count; i++)
         {
             var s = steps[i];
@@ -143,7 +143,7 @@ public sealed class ReplayViewController : Controller
             }
         }
         // Captures at most one mark per three pixels too; a finish always shows.
-        int lastCapture = int.MinValue;
+        int lastCapture = -1000;
         for (int i = 0; i < steps.Count; i++)
         {
             int x = (int)(width * i / Math.Max(1, steps.Count));
