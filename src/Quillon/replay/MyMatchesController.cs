@@ -28,15 +28,11 @@ public sealed class MyMatchesController : Controller
     public Button? retry;
     public SceneObject? spinner;
     /// <summary>Fills one row from one match; the scene knows the row's layout.</summary>
-    public Action<SceneObject, MatchRow>? fillRow;
+    public Action<SceneObject, PastMatch>? fillRow;
 
     private bool fetching;
 
-    /// <summary>One match as the server listed it.</summary>
-    public sealed record MatchRow(string MatchId, string RoomId, long Date, string Table, string Mode, string Seats, bool Private,
-        string Taken, string Paid, bool Refunded, bool Ended, IReadOnlyList<(string UserId, string Name, string Avatar, int Place)> Players);
-
-    public IReadOnlyList<MatchRow> Rows { get; private set; } = [];
+    public IReadOnlyList<PastMatch> Rows { get; private set; } = [];
 
     /// <summary>The list or a match is being fetched.</summary>
     public bool Busy => fetching;
@@ -68,12 +64,14 @@ public sealed class MyMatchesController : Controller
     }
 
     /// <summary>Opens a listed match in the viewer; a refusal shows the server's words.</summary>
-    public void Watch(MatchRow row)
+    public void Watch(PastMatch row)
     {
         if (!long.TryParse(row.MatchId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0 || fetching)
             return;
         Notice(Opening);
-        var people = row.Players.ToDictionary(p => p.UserId, p => (p.Name, p.Avatar), StringComparer.Ordinal);
+        var people = new Dictionary<string, (string Name, string Avatar)>(StringComparer.Ordinal);
+        foreach (var p in row.Players)
+            people.TryAdd(p.UserId, (p.Name, p.Avatar));
         fetching = true;
         spinner?.SetActive(true);
         StartCoroutine(ReplayLaunch.Fetch(id, why =>
@@ -91,43 +89,26 @@ public sealed class MyMatchesController : Controller
         spinner?.SetActive(true);
         Say("", false);
         Notice("");
-        var request = WebApi.Post(new MatchHistoryRequest(GameManager.Instance.UserID));
+        var sent = new MatchHistoryRequest(GameManager.Instance.UserID);
+        var request = WebApi.Post(sent);
         yield return request;
         fetching = false;
         spinner?.SetActive(false);
-        var reply = JsonReply.Parse(request.Text);
-        if (request.IsError || !WebApi.ValueTest(reply))
+        var reply = sent.ReadReply(request.Text);
+        if (request.IsError || !reply.Passed)
         {
-            Log.Line("My matches: " + (request.IsError ? request.Error : reply["message"].Text));
+            Log.Line("My matches: " + (request.IsError ? request.Error : reply.Message));
             Say(Failed, true);
             yield break;
         }
-        var data = reply["Data"];
-        var rows = new List<MatchRow>();
-        for (int i = 0; i < data.Count && rows.Count < MaxRows; i++)
-            rows.Add(Read(data[i]));
+        var rows = reply.Data.Take(MaxRows).ToList();
         Rows = rows;
         list?.Clear();
         foreach (var row in rows)
             if (list != null)
                 fillRow?.Invoke(list.AddRow(), row);
         if (rows.Count == 0)
-            Say((reply["message"].Text is { Length: > 0 } message ? message : "No matches yet") + "\n" + EmptyHint, false);
-    }
-
-    private static MatchRow Read(JsonReply m)
-    {
-        var players = new List<(string, string, string, int)>();
-        var listed = m["players"];
-        for (int i = 0; i < listed.Count && i < 4; i++)
-        {
-            var p = listed[i];
-            players.Add((p["user_id"].Text, p["name"].Text, p["avatar"].Text, p["place"].Int32 ?? 0));
-        }
-        return new MatchRow(m["match_id"].Text, m["room_id"].Text,
-            long.TryParse(m["date"].Text, NumberStyles.None, CultureInfo.InvariantCulture, out var date) ? date : 0,
-            m["table"].Text, m["mode"].Text, m["seats"].Text, m["private"].Text == "1", m["taken"].Text, m["paid"].Text,
-            m["refunded"].Text == "1", m["ended"].Text == "1", players);
+            Say((reply.Message is { Length: > 0 } message ? message : "No matches yet") + "\n" + EmptyHint, false);
     }
 
     private void Notice(string text)

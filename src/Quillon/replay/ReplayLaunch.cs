@@ -32,17 +32,17 @@ public static class ReplayLaunch
     /// <summary>Fetches match <paramref name="matchId"/> and opens the viewer; <paramref name="refused"/> gets the reason when it cannot.</summary>
     public static IEnumerator Fetch(long matchId, Action<string> refused, IReadOnlyDictionary<string, (string Name, string Avatar)>? known = null)
     {
-        var request = WebApi.Post(new MatchReplayRequest(GameManager.Instance.UserID, matchId.ToString(CultureInfo.InvariantCulture)));
+        var sent = new MatchReplayRequest(GameManager.Instance.UserID, matchId.ToString(CultureInfo.InvariantCulture));
+        var request = WebApi.Post(sent);
         yield return request;
         if (request.IsError)
         {
             refused(Unreachable);
             yield break;
         }
-        var reply = JsonReply.Parse(request.Text);
-        if (!WebApi.ValueTest(reply))
+        if (sent.ReadReply(request.Text) is not { Passed: true } reply)
         {
-            refused(reply["message"].Text is { Length: > 0 } message ? message : "This match cannot be watched again");
+            refused(SignIn.Refusal(sent.ReadReply(request.Text), "This match cannot be watched again"));
             yield break;
         }
         if (MatchFile.TryRead(request.Text, out var why) is not { } file)

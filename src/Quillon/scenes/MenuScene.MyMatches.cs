@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quillon.Account;
+using Quillon.Contracts.Requests;
 using Quillon.Match;
 using Quillon.Platform;
 using Quillon.Replay;
@@ -91,7 +92,7 @@ public static partial class MenuScene
     }
 
     /// <summary>The table's seats from its match key ("ClassicTwoPlayer500"); 0 when it has none.</summary>
-    private static int TableSeats(MyMatchesController.MatchRow m)
+    private static int TableSeats(PastMatch m)
     {
         foreach (var (word, n) in (ReadOnlySpan<(string, int)>)[("TwoPlayer", 2), ("ThreePlayer", 3), ("FourPlayer", 4)])
             if (m.Table.Contains(word, StringComparison.Ordinal))
@@ -99,26 +100,26 @@ public static partial class MenuScene
         return 0;
     }
 
-    private static string TableSize(MyMatchesController.MatchRow m)
+    private static string TableSize(PastMatch m)
     {
         int n = Math.Max(TableSeats(m), m.Players.Count);
         return n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " player" : " players");
     }
 
-    private static void FillMatchRow(SceneObject row, MyMatchesController.MatchRow m, MyMatchesController controller)
+    private static void FillMatchRow(SceneObject row, PastMatch m, MyMatchesController controller)
     {
         void Set(string name, string text)
         {
             if (row.Find(name)?.GetComponent<Label>() is { } l)
                 l.Text = text;
         }
-        var when = DateTimeOffset.FromUnixTimeSeconds(m.Date).ToLocalTime();
+        var when = DateTimeOffset.FromUnixTimeSeconds(m.Date ?? 0).ToLocalTime();
         Set("Day", when.ToString("d MMM yyyy", CultureInfo.InvariantCulture));
         Set("Time", when.ToString("HH:mm", CultureInfo.InvariantCulture));
         Set("Mode", m.Mode.Length > 0 ? m.Mode : "Match");
-        Set("Kind", TableSize(m) + (m.Table.Length == 0 && m.Private ? " · private room" : ""));
+        Set("Kind", TableSize(m) + (m.Table.Length == 0 && m.Private == "1" ? " · private room" : ""));
         Set("Taken", "Entry " + Mainmenumanager.Coins(m.Taken));
-        Set("Paid", (m.Refunded ? "Refunded " : "Paid ") + Mainmenumanager.Coins(m.Paid));
+        Set("Paid", (m.Refunded == "1" ? "Refunded " : "Paid ") + Mainmenumanager.Coins(m.Paid));
         // The history lists people; the table's other seats were computer players.
         int seats = Math.Clamp(TableSeats(m), m.Players.Count, 4);
         for (int k = 0; k < 4; k++)
@@ -146,11 +147,11 @@ public static partial class MenuScene
             }
             var badge = slot.Find("Place")!;
             badge.SetActive(p.Place > 0);
-            if (p.Place > 0 && badge.GetComponent<Picture>() is { } place)
-                place.Sprite = Sprite.Named(ArtCatalog.PlaceBadge(Math.Clamp(p.Place, 1, 4)));
+            if (p.Place is int placed and > 0 && badge.GetComponent<Picture>() is { } place)
+                place.Sprite = Sprite.Named(ArtCatalog.PlaceBadge(Math.Clamp(placed, 1, 4)));
         }
         var watch = row.Find("Watch")!;
-        bool watchable = m.Ended && m.MatchId.Length > 0;
+        bool watchable = m.Ended == "1" && m.MatchId.Length > 0;
         watch.SetActive(watchable);
         var button = watch.GetComponent<Button>()!;
         button.onClick.RemoveAllListeners();

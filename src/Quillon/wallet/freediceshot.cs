@@ -109,9 +109,10 @@ public sealed class freediceshot : Controller
 
     private IEnumerator RollStep(int guess)
     {
-        var request = WebApi.Post(new FreeDiceRequest(GameManager.Instance.UserID, guess));
+        var roll = new FreeDiceRequest(GameManager.Instance.UserID, guess);
+        var request = WebApi.Post(roll);
         yield return request;
-        if (WalletReply.Accepted(request, notice) is not { } reply || reply["steps"].Int32 is not { } rolled || rolled is < 1 or > 6)
+        if (WalletReply.Accepted(request, roll, notice) is not { } reply || reply.Steps is not { } rolled || rolled is < 1 or > 6)
         {
             // Nothing was rolled: the try is given back.
             rollcount -= 1;
@@ -125,11 +126,11 @@ public sealed class freediceshot : Controller
         steps = rolled;
         if (diceAnim is not { IsPlaying: true })
             SetDiceValue();
-        if (reply["won"].Text == "1")
+        if (reply.Won == "1")
         {
             Log.Line("successfull");
             SetText(winText, Won);
-            SetText(CoinsText, "+" + reply["amount"].Text + " COINS");
+            SetText(CoinsText, "+" + reply.Amount + " COINS");
             Invoke("ShowCoins", 1f, () => coinsanime?.SetActive(true));
             Invoke("PayCoins", 3f, () => Mainmenumanager.instance?.balance());
         }

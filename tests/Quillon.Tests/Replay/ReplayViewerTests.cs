@@ -181,7 +181,7 @@ public sealed class ReplayViewerTests(LobbyServer server)
     private static MyMatchesController Matches(LobbyDevice d) =>
         d.Host.Run(() => d.Device.Scenes.FindAny("MyMatches")!.GetComponent<MyMatchesController>()!);
 
-    private static IReadOnlyList<MyMatchesController.MatchRow> History(LobbyDevice d) => d.Host.Run(() => Matches(d).Rows);
+    private static IReadOnlyList<PastMatch> History(LobbyDevice d) => d.Host.Run(() => Matches(d).Rows);
 
     /// <summary>Opens "My matches" and asks again until its newest match has ended (its log closes just after the last event); returns its row.</summary>
     private static SceneObject EndedHistory(LobbyDevice d)
@@ -193,7 +193,7 @@ public sealed class ReplayViewerTests(LobbyServer server)
         {
             if (controller.Busy)
                 return false;
-            if (controller.Rows is [{ Ended: true }, ..] && controller.list!.Rows.Count > 0)
+            if (controller.Rows is [{ Ended: "1" }, ..] && controller.list!.Rows.Count > 0)
                 return true;
             controller.Fetch();
             return false;
