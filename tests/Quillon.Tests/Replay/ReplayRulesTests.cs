@@ -30,6 +30,114 @@ public sealed class ReplayRulesTests
     [InlineData(3, 2, "Quick", 6, true, false)]
     public void A_logged_match_replays_to_the_referees_board_and_places(int players, int humans, string mode, int seed, bool leaver, bool timeOuts)
     {
+        var (text, referee, order, rows) = PlayLogged(players, humans, mode, seed, leaver, timeOuts);
+        Assert.True(referee.IsOver, "the match was played to its end");
+        Assert.Equal(timeOuts, rows.Any(r => r.StartsWith('T')));
+        Assert.Equal(leaver, rows.Any(r => r.StartsWith('L')));
+        var file = MatchFile.TryRead(text, out var why);
+        Assert.True(file != null, why);
+        var rules = ReplayRules.Play(file);
+        Assert.Null(rules.Fault);
+        Assert.Equal(rows.Count, rules.Played);
+        Assert.Equal(order, rules.Players);
+        Assert.Equal(referee.Places.Select(p => (p.UserId, p.Place)), rules.Places);
+        var board = rules.NewBoard();
+        foreach (var s in rules.Steps)
+            ReplayRules.Apply(board, s);
+        var state = referee.State();
+        for (int g = 0; g < state.Pawns.Length; g++)
+            Assert.Equal(state.Pawns[g], board.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer));
+        Assert.Equal(rules.Steps.Count(s => s.Kind == ReplayStepKind.Turn), rules.Steps[^1].Turn);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"format\":\"quillon-match-2\"}")]
+    [InlineData("{\"format\":\"quillon-match-1\",\"header\":{\"Seed\":\"00\",\"Roster\":[\"a\",\"b\"],\"Actors\":{},\"Properties\":{}},\"events\":[],\"places\":[]}")]
+    [InlineData("{\"format\":\"quillon-match-1\",\"header\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}")]
+    public void A_file_that_is_no_match_file_is_refused_with_a_reason(string text)
+    {
+        Assert.Null(MatchFile.TryRead(text, out var why));
+        Assert.False(string.IsNullOrEmpty(why));
+    }
+
+    [Fact]
+    public void A_file_whose_seed_or_roster_does_not_read_replays_nothing_and_says_why()
+    {
+        const string Header = "\"Actors\":{\"1\":1},\"Properties\":{},\"Listed\":[]";
+        foreach (var (seed, roster) in new[] { (new string('z', 64), "[\"1\",\"_BOT1\"]"), (new string('a', 64), "[\"1\",\"1\"]") })
+        {
+            var text = "{\"format\":\"quillon-match-1\",\"commitment\":\"x\",\"header\":{\"Seed\":\"" + seed + "\",\"Roster\":" + roster + "," + Header
+                + "},\"events\":[{\"seq\":1,\"at\":0,\"event\":\"R\",\"roll\":3}],\"places\":[]}";
+            var file = MatchFile.TryRead(text, out var why);
+            Assert.True(file != null, why);
+            var rules = ReplayRules.Play(file);
+            Assert.NotNull(rules.Fault);
+            Assert.Empty(rules.Steps);
+            Assert.Equal(0, rules.Played);
+
+            // The viewer opens it all the same, says where its log stops, and its controls do no harm.
+            using var host = new HeadlessHost("viewer");
+            host.Run(() =>
+            {
+                ReplayScene.Register();
+                ReplayLaunch.Open(file);
+            });
+            host.Frames(2);
+            Assert.StartsWith("This match's log stops replaying at ", host.Text(ReplayScene.MessageObject));
+            foreach (var control in new[] { "ReplayPlay", "ReplayStep", "ReplaySpeed", ReplayScene.SeekObject, "VerifyDice" })
+                host.Tap(control);
+            host.Advance(3);
+            Assert.Equal(DiceProof.Mismatch, host.Text(ReplayScene.MessageObject));
+        }
+    }
+
+    [Fact]
+    public void An_exported_file_opens_from_the_command_line_at_its_step_and_a_missing_one_opens_the_first_screen()
+    {
+        var file = PlayLogged(2, 1, "Quick", 7, leaver: false, timeOuts: false).File;
+        using var folder = new TempFolder();
+        var path = folder.File("match-1.json");
+        File.WriteAllText(path, file);
+        foreach (var (args, scene, position) in new[]
+        {
+            (new[] { "--replay", path, "--at", "3" }, ReplayLaunch.SceneName, 3),
+            (new[] { "--replay", folder.File("none.json") }, LoginScene.Name, -1),
+            (new[] { "--replay" }, LoginScene.Name, -1),
+        })
+        {
+            using var host = new HeadlessHost("desktop");
+            host.Run(LoginScene.Register);
+            Assert.True(ReplayFileLaunch.TryStart(args, host.Device));
+            host.Frames(2);
+            Assert.Equal(scene, host.Device.Scenes.ActiveScene);
+            if (position >= 0)
+                Assert.Equal(position, host.Run(() => host.Find(ReplayScene.PlayerObject)!.GetComponent<ReplayPlayer>()!.Position));
+        }
+        using var other = new HeadlessHost("desktop");
+        Assert.False(ReplayFileLaunch.TryStart(["--menu"], other.Device));
+    }
+
+    [Theory]
+    [InlineData("R42", 42L)]
+    [InlineData(" r7 ", 7L)]
+    [InlineData("R0", 0L)]
+    [InlineData("R", 0L)]
+    [InlineData("12345678", 0L)]
+    [InlineData("R-5", 0L)]
+    [InlineData("R99999999999999999999", 0L)]
+    [InlineData("R1 OR 1=1", 0L)]
+    public void Replay_codes_read_only_as_the_mark_and_a_match_id(string text, long id)
+    {
+        Assert.Equal(id > 0, ReplayCode.TryParse(text, out var read));
+        Assert.Equal(id, read);
+    }
+
+    /// <summary>A whole match judged by the server's referee and logged as the room logs it: the service's file, the referee, the play order, the rows.</summary>
+    private static (string File, MatchReferee Referee, List<string> Order, List<string> Rows) PlayLogged(int players, int humans, string mode, int seed, bool leaver, bool timeOuts)
+    {
         var random = new Random(seed);
         var ids = Enumerable.Range(0, players).Select(i => i < humans ? (100 + i).ToString(CultureInfo.InvariantCulture) : "_BOT" + i.ToString(CultureInfo.InvariantCulture)).ToList();
         var seedBytes = new byte[FairDice.SeedBytes];
@@ -97,82 +205,7 @@ public sealed class ReplayRulesTests
                     d.Receive(a.Code, a.Payload, actor.Me);
         }
 
-        Assert.True(referee.IsOver, "the match was played to its end");
-        Assert.Equal(timeOuts, rows.Any(r => r.StartsWith('T')));
-        Assert.Equal(leaver, rows.Any(r => r.StartsWith('L')));
-        var file = MatchFile.TryRead(FileOf(ids, people, mode, first, seedBytes, rows), out var why);
-        Assert.True(file != null, why);
-        var rules = ReplayRules.Play(file);
-        Assert.Null(rules.Fault);
-        Assert.Equal(rows.Count, rules.Played);
-        Assert.Equal(order, rules.Players);
-        Assert.Equal(referee.Places.Select(p => (p.UserId, p.Place)), rules.Places);
-        var board = rules.NewBoard();
-        foreach (var s in rules.Steps)
-            ReplayRules.Apply(board, s);
-        var state = referee.State();
-        for (int g = 0; g < state.Pawns.Length; g++)
-            Assert.Equal(state.Pawns[g], board.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer));
-        Assert.Equal(rules.Steps.Count(s => s.Kind == ReplayStepKind.Turn), rules.Steps[^1].Turn);
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("not json")]
-    [InlineData("[1,2]")]
-    [InlineData("{\"format\":\"quillon-match-2\"}")]
-    [InlineData("{\"format\":\"quillon-match-1\",\"header\":{\"Seed\":\"00\",\"Roster\":[\"a\",\"b\"],\"Actors\":{},\"Properties\":{}},\"events\":[],\"places\":[]}")]
-    [InlineData("{\"format\":\"quillon-match-1\",\"header\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}")]
-    public void A_file_that_is_no_match_file_is_refused_with_a_reason(string text)
-    {
-        Assert.Null(MatchFile.TryRead(text, out var why));
-        Assert.False(string.IsNullOrEmpty(why));
-    }
-
-    [Fact]
-    public void A_file_whose_seed_or_roster_does_not_read_replays_nothing_and_says_why()
-    {
-        const string Header = "\"Actors\":{\"1\":1},\"Properties\":{},\"Listed\":[]";
-        foreach (var (seed, roster) in new[] { (new string('z', 64), "[\"1\",\"_BOT1\"]"), (new string('a', 64), "[\"1\",\"1\"]") })
-        {
-            var text = "{\"format\":\"quillon-match-1\",\"commitment\":\"x\",\"header\":{\"Seed\":\"" + seed + "\",\"Roster\":" + roster + "," + Header
-                + "},\"events\":[{\"seq\":1,\"at\":0,\"event\":\"R\",\"roll\":3}],\"places\":[]}";
-            var file = MatchFile.TryRead(text, out var why);
-            Assert.True(file != null, why);
-            var rules = ReplayRules.Play(file);
-            Assert.NotNull(rules.Fault);
-            Assert.Empty(rules.Steps);
-            Assert.Equal(0, rules.Played);
-
-            // The viewer opens it all the same, says where its log stops, and its controls do no harm.
-            using var host = new HeadlessHost("viewer");
-            host.Run(() =>
-            {
-                ReplayScene.Register();
-                ReplayLaunch.Open(file);
-            });
-            host.Frames(2);
-            Assert.StartsWith("This match's log stops replaying at ", host.Text(ReplayScene.MessageObject));
-            foreach (var control in new[] { "ReplayPlay", "ReplayStep", "ReplaySpeed", ReplayScene.SeekObject, "VerifyDice" })
-                host.Tap(control);
-            host.Advance(3);
-            Assert.Equal(DiceProof.Mismatch, host.Text(ReplayScene.MessageObject));
-        }
-    }
-
-    [Theory]
-    [InlineData("R42", 42L)]
-    [InlineData(" r7 ", 7L)]
-    [InlineData("R0", 0L)]
-    [InlineData("R", 0L)]
-    [InlineData("12345678", 0L)]
-    [InlineData("R-5", 0L)]
-    [InlineData("R99999999999999999999", 0L)]
-    [InlineData("R1 OR 1=1", 0L)]
-    public void Replay_codes_read_only_as_the_mark_and_a_match_id(string text, long id)
-    {
-        Assert.Equal(id > 0, ReplayCode.TryParse(text, out var read));
-        Assert.Equal(id, read);
+        return (FileOf(ids, people, mode, first, seedBytes, rows), referee, order, rows);
     }
 
     /// <summary>The service's match file for a log of <paramref name="rows"/>, as <c>user/match_replay</c> writes it.</summary>
