@@ -40,9 +40,10 @@ public static class ReplayLaunch
             refused(Unreachable);
             yield break;
         }
-        if (sent.ReadReply(request.Text) is not { Passed: true } reply)
+        var reply = sent.ReadReply(request.Text);
+        if (!reply.Passed)
         {
-            refused(SignIn.Refusal(sent.ReadReply(request.Text), "This match cannot be watched again"));
+            refused(SignIn.Refusal(reply, "This match cannot be watched again"));
             yield break;
         }
         if (MatchFile.TryRead(request.Text, out var why) is not { } file)
