@@ -38,6 +38,12 @@ internal static class ServiceMatches
     public static async Task<Result> Play(int matches)
     {
         await using var server = await TestServer.StartAsync();
+        return await Play(server, matches);
+    }
+
+    /// <summary>The same matches on a server the caller keeps (whose match logs it reads afterwards).</summary>
+    public static async Task<Result> Play(TestServer server, int matches)
+    {
         var tokens = server.Services.GetRequiredService<SessionTokens>();
         var store = server.Services.GetRequiredService<GameStore>();
         int leavers = 0, staked = 0, pairsAhead = 0;
