@@ -117,7 +117,7 @@ public static partial class MenuScene
         Set("Day", when.ToString("d MMM yyyy", CultureInfo.InvariantCulture));
         Set("Time", when.ToString("HH:mm", CultureInfo.InvariantCulture));
         Set("Mode", m.Mode.Length > 0 ? m.Mode : "Match");
-        Set("Kind", TableSize(m) + (m.Table.Length == 0 && m.Private == "1" ? " · private room" : ""));
+        Set("Kind", TableSize(m) + (m.Private == "1" ? " · private room" : ""));
         Set("Taken", "Entry " + Mainmenumanager.Coins(m.Taken));
         Set("Paid", (m.Refunded == "1" ? "Refunded " : "Paid ") + Mainmenumanager.Coins(m.Paid));
         // The history lists people; the table's other seats were computer players.
