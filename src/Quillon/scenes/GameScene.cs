@@ -63,6 +63,7 @@ public static partial class GameScene
             seats[s] = BuildSeat(s, board);
 
         var prizes = BuildPrizeDisplay();
+        BuildSpectatorCount();
         // The chat and friend windows come before the leave question and the results, which cover them.
         var chat = BuildChat(seats[0]);
         chat.Button.SetActive(!local);

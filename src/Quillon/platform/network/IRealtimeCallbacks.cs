@@ -33,4 +33,13 @@ public interface IRealtimeCallbacks
     /// </summary>
     void OnMatchState(MatchState? state, byte refusedCode, string? refusal) { }
     void OnDisconnected(DisconnectCause cause) { }
+    /// <summary>To the players of a match: how many watch it now.</summary>
+    void OnSpectatorCount(int count) { }
+    void OnWatchList(WatchPage page) { }
+    /// <summary>A watch began (or caught up: redraw from its state), or was refused (<see cref="WatchResult.Ok"/> false, its text in the message).</summary>
+    void OnWatching(WatchResult result) { }
+    /// <summary>One turn of the watched match, one turn late; <see cref="WatchTurn.Over"/> on the last.</summary>
+    void OnWatchTurn(WatchTurn turn) { }
+    /// <summary>The watch ended for another reason than the match's end, in the service's words.</summary>
+    void OnWatchEnded(string reason) { }
 }

@@ -49,4 +49,14 @@ public interface IRealtimeClient
 
     /// <summary>Asks the room how its match stands; the answer comes as <see cref="IRealtimeCallbacks.OnMatchState"/>, after everything the room sent before it.</summary>
     void RequestMatchState();
+
+    /// <summary>Watching a match (asked for or under way): no room may be created or joined until <see cref="StopWatching"/>.</summary>
+    bool Watching { get; }
+    /// <summary>Asks for a page (from 0) of the running public matches; the answer comes as <see cref="IRealtimeCallbacks.OnWatchList"/>.</summary>
+    void ListWatchable(int page);
+    /// <summary>Watches the running match of a room; the answer comes as <see cref="IRealtimeCallbacks.OnWatching"/>, then a turn at a time, one turn late.</summary>
+    void Watch(string roomName);
+    /// <summary>Watches the match a friend plays in, answered as <see cref="Watch"/> is.</summary>
+    void WatchFriend(string friendUserId);
+    void StopWatching();
 }

@@ -32,6 +32,10 @@ internal sealed class RealtimeConnectionLink
         _connection.On<JoinError>("Left", cause => client.Post(generation, () => client.OnLeft(cause)));
         _connection.On<RoomListing[]>("LobbyJoined", l => client.Post(generation, () => client.OnLobbyJoined(l)));
         _connection.On<RoomListing[]>("RoomList", l => client.Post(generation, () => client.OnRoomList(l)));
+        _connection.On<WatchPage>("WatchList", p => client.Post(generation, () => client.OnWatchList(p)));
+        _connection.On<WatchResult>("Watching", r => client.Post(generation, () => client.OnWatching(r)));
+        _connection.On<WatchTurn>("Watch", t => client.Post(generation, () => client.OnWatchTurn(t)));
+        _connection.On<string>("WatchEnded", reason => client.Post(generation, () => client.OnWatchEnded(reason)));
         _connection.Closed += e =>
         {
             client.Post(generation, () => client.OnClosed(this, e));

@@ -18,6 +18,10 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
 
     private static readonly TimeSpan[] RetryDelays = [TimeSpan.Zero, TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2)];
     private const int MaxHeldRequests = 1000;
+    /// <summary>Most matches a Watch list page shows, and most room messages one watched turn carries; beyond them the push is cut or refused.</summary>
+    public const int MaxWatchListPage = 100, MaxWatchTurnMessages = 64;
+    public const string BadTurnText = "The match could not be followed: the service sent a turn that does not read";
+    public const string ConnectionLostText = "The connection was lost";
 
     /// <summary>The least time the game tries to connect again after a server that stops handed its connection on.</summary>
     private static readonly TimeSpan HandedOnWindow = TimeSpan.FromSeconds(30);
@@ -35,6 +39,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
     private bool _inLobby;
     private bool _wantLobby;
     private bool _resuming;
+    private bool _watching;
     private RealtimeRoom? _room;
     private int _localActor = -1;
     private long _lastSeq;
@@ -64,6 +69,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
     public bool IsReconnecting => _state == State.Reconnecting || _resuming;
     public bool InLobby => _inLobby;
     public bool InRoom => _room != null;
+    public bool Watching => _watching;
     public string UserId { get; private set; } = "";
     public string NickName => UserId;
     public string GameVersion { get; private set; } = "";
@@ -225,6 +231,47 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         Call("RequestMatchState");
     }
 
+    public void ListWatchable(int page) => Call("ListWatchable", Math.Max(0, page));
+
+    public void Watch(string roomName)
+    {
+        if (!CanWatch())
+            return;
+        _watching = true;
+        Call("Watch", roomName);
+    }
+
+    public void WatchFriend(string friendUserId)
+    {
+        if (!CanWatch())
+            return;
+        _watching = true;
+        Call("WatchFriend", friendUserId);
+    }
+
+    public void StopWatching()
+    {
+        if (!_watching)
+            return;
+        _watching = false;
+        Call("StopWatching");
+    }
+
+    private bool CanWatch()
+    {
+        if (_room != null)
+        {
+            ReportLater(t => t.OnWatching(WatchResult.Failed(WatchError.InvalidRequest, "In a room; leave it first")));
+            return false;
+        }
+        if (_watching)
+        {
+            ReportLater(t => t.OnWatching(WatchResult.Failed(WatchError.InvalidRequest, "Already watching a match; stop watching first")));
+            return false;
+        }
+        return true;
+    }
+
     private void ChangeRoom(bool? open, bool? visible, Dictionary<string, WireValue>? properties)
     {
         if (_room == null)
@@ -367,6 +414,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         // A server that stops hands its connections on with this close: the game connects again (to another server
         // behind the same address) and takes its seat back, given at least a moment for that; a background time-out
         // of 0 still means never to connect again.
+        EndWatch(ConnectionLostText);
         var handedOn = error?.Message.Contains(ServiceEvents.ReconnectElsewhereText, StringComparison.Ordinal) == true;
         _log(handedOn ? "Realtime: the server handed the connection on; connecting again"
             : "Realtime: connection lost" + (error != null ? ": " + error.Message : ""));
@@ -416,6 +464,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         _inLobby = false;
         _wantLobby = false;
         _resuming = false;
+        _watching = false;
         _held.Clear();
         _retryTimer?.Dispose();
         _retryTimer = null;
@@ -540,6 +589,9 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
                 var refusal = message.Kind == RoomMessageKind.EventRefused ? message.Refusal ?? "" : null;
                 Report(t => t.OnMatchState(state, message.Code, refusal));
                 break;
+            case RoomMessageKind.Spectators when message.Payload?.ToObject() is int count and >= 0:
+                Report(t => t.OnSpectatorCount(count));
+                break;
             case RoomMessageKind.RoomChanged:
                 room.IsOpen = message.IsOpen;
                 room.IsVisible = message.IsVisible;
@@ -551,6 +603,61 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
                 _log("Realtime: unknown room message " + message.Kind);
                 break;
         }
+    }
+
+    internal void OnWatchList(WatchPage? page)
+    {
+        if (page?.Matches == null)
+        {
+            _log("Realtime: a Watch list that does not read, skipped");
+            return;
+        }
+        if (page.Matches.Length > MaxWatchListPage || page.Matches.Any(m => m == null))
+        {
+            _log($"Realtime: a Watch list page of {page.Matches.Length} matches, cut to {MaxWatchListPage}");
+            page = new WatchPage { Page = page.Page, PageCount = page.PageCount, Total = page.Total, Matches = [.. page.Matches.Where(m => m != null).Take(MaxWatchListPage)] };
+        }
+        Report(t => t.OnWatchList(page));
+    }
+
+    internal void OnWatching(WatchResult? result)
+    {
+        if (!_watching)
+            return;
+        result ??= WatchResult.Failed(WatchError.InvalidRequest);
+        if (!result.Ok)
+        {
+            _watching = false;
+            _log("Realtime: watch refused: " + result.Message);
+        }
+        Report(t => t.OnWatching(result));
+    }
+
+    internal void OnWatchTurn(WatchTurn? turn)
+    {
+        if (!_watching)
+            return;
+        if (turn?.Messages is not { Length: <= MaxWatchTurnMessages } messages || messages.Any(m => m == null))
+        {
+            _log($"Realtime: a watched turn of {turn?.Messages?.Length} messages does not read; the watch stops");
+            StopWatching();
+            Report(t => t.OnWatchEnded(BadTurnText));
+            return;
+        }
+        if (turn.Over)
+            _watching = false;
+        Report(t => t.OnWatchTurn(turn));
+    }
+
+    internal void OnWatchEnded(string? reason) => EndWatch(string.IsNullOrWhiteSpace(reason) ? "The watch ended" : reason.Length > 200 ? reason[..200] : reason);
+
+    private void EndWatch(string reason)
+    {
+        if (!_watching)
+            return;
+        _watching = false;
+        _log("Realtime: watch ended: " + reason);
+        Report(t => t.OnWatchEnded(reason));
     }
 
     internal void OnLeft(JoinError cause)
