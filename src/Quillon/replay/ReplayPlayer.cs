@@ -36,7 +36,10 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
     private bool landing;
     private int current;
 
-    public ReplayRules Rules => rules ??= ReplayRules.Play(file!);
+    /// <summary>The steps shown: a whole file's, or a followed match's, which grow as its turns arrive.</summary>
+    public ReplayRules Rules { get => rules ??= ReplayRules.Play(file!); set => rules = value; }
+    /// <summary>A running match: at the last step it waits for more instead of stopping.</summary>
+    public bool Live { get; set; }
     public IReadOnlyList<ReplayStep> Steps => Rules.Steps;
     /// <summary>Steps applied to the board so far.</summary>
     public int Position { get; private set; }
@@ -69,7 +72,7 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
         gm.needToKillOpponentToEnterHome = Rules.Quick || Rules.Master;
         gm.playerObjects = players;
         gm.myPlayerIndex = 0;
-        current = Steps.Count > 0 ? Steps[0].Player : 0;
+        current = Rules.FirstToPlay;
         gm.currentPlayer = players.Count > current ? players[current] : null;
         if (ReplayLaunch.StartAt > 0)
             SeekTo(ReplayLaunch.StartAt);
@@ -94,7 +97,7 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
 
     public void Play()
     {
-        if (AtEnd)
+        if (AtEnd && !Live)
             SeekTo(0);
         Playing = true;
         Device.TimeScale = Speed;
@@ -128,6 +131,16 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
     /// <summary>The next speed of 1x, 2x, 4x, round again.</summary>
     public void NextSpeed() => SetSpeed(Speeds[(Array.IndexOf(Speeds, Speed) + 1) % Speeds.Length]);
 
+    /// <summary>Takes a followed match up again from a new start (the spectator caught up): the board is redrawn from it at once.</summary>
+    public void TakeUp(ReplayRules followed)
+    {
+        rules = followed;
+        SeekTo(0);
+    }
+
+    /// <summary>Steps of a followed match were added: shown in turn from where the board is.</summary>
+    public void StepsAdded() => Changed?.Invoke();
+
     /// <summary>Shows the next roll, move or leaver (a turn's start goes with its first roll), paused.</summary>
     public void StepOnce()
     {
@@ -148,7 +161,7 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
         var model = Rules.NewBoard();
         int roll = 0;
         var faces = new int[players.Count];
-        current = Steps.Count > 0 ? Steps[0].Player : 0;
+        current = Rules.FirstToPlay;
         for (int i = 0; i < position; i++)
         {
             var s = Steps[i];
@@ -190,6 +203,8 @@ public sealed class ReplayPlayer : Controller, IBoardTurnHost
             due = Device.Time + MoveGapSeconds;
         }
         if (Device.Time < due)
+            return;
+        if (AtEnd && Live)
             return;
         if (AtEnd)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillon.Contracts;
+using Quillon.State;
 
 namespace Quillon.Replay;
 
@@ -21,7 +22,10 @@ public sealed class ReplayRules
     private readonly List<ReplayStep> _steps = [];
     private readonly List<(string UserId, int Place)> _places = [];
     private BoardModel _board = null!;
-    private BotMoveList _bots = null!;
+    /// <summary>Null while following a running match: its computer players' turns are the room's, unseen until its end.</summary>
+    private BotMoveList? _bots;
+    /// <summary>Where a followed match was taken up (null for a whole file).</summary>
+    private MatchState? _from;
     private byte[] _seed = [];
     private string[] _ids = [];
     private bool[] _out = [];
@@ -79,8 +83,51 @@ public sealed class ReplayRules
         return rules;
     }
 
-    /// <summary>A fresh board of this match's rules, for rebuilding a position from the start.</summary>
-    public BoardModel NewBoard() => new(CornersFor(_ids.Length), Quick, canMakeJoint: Master, needToKillOpponentToEnterHome: Quick || Master);
+    /// <summary>
+    /// A running match taken up where the room had it when turn <paramref name="turn"/> began (<paramref name="mode"/>
+    /// "Classic", "Quick" or "Master"); its turns come through <see cref="Follow"/>. A state that does not read is a <see cref="Fault"/>.
+    /// </summary>
+    public static ReplayRules Watching(MatchState state, string mode, long turn)
+    {
+        var rules = new ReplayRules();
+        rules.Fault = rules.TakeUp(state, mode, turn);
+        return rules;
+    }
+
+    /// <summary>Who is on turn before the first step: the first mover, or where a followed match was taken up.</summary>
+    public int FirstToPlay => _steps.Count > 0 ? _steps[0].Player : _from?.Current ?? 0;
+
+    /// <summary>
+    /// Adds the steps of one message of a followed match's turn: rolls (50), moves (51), hand-overs (172) and leavers;
+    /// the rest moves nothing on the board. A message the rules cannot take stops the following, said in <see cref="Fault"/>.
+    /// </summary>
+    public string? Follow(RoomMessage message)
+    {
+        if (_from == null || Fault != null)
+            return Fault ?? "not a followed match";
+        var text = message.Payload is { Kind: WireValueKind.Text } t ? t.Text : null;
+        var wrong = message.Kind switch
+        {
+            RoomMessageKind.Event when message.Code == (byte)EnumGame.DiceRoll => Fields(text, 2) is [var value, var player] ? FollowRoll(value, player) : "a roll that does not read",
+            RoomMessageKind.Event when message.Code == (byte)EnumGame.PawnMove => Fields(text, 3) is [var pawn, var player, var steps]
+                ? player != _current || steps != _lastValue ? $"player {player} moves {steps} out of turn" : Move(pawn) : "a move that does not read",
+            RoomMessageKind.Event when message.Code == (byte)EnumPhoton.NextPlayerTurn => FollowHandOver(message.Payload),
+            RoomMessageKind.PlayerLeft when Array.IndexOf(_ids, message.Player?.UserId) is int left and >= 0 => LeftFollowed(left),
+            _ => null,
+        };
+        if (wrong != null)
+            Fault = $"turn {_turns}: {wrong}";
+        return wrong;
+    }
+
+    /// <summary>A fresh board of this match's rules, for rebuilding a position from the start (of a followed match: where it was taken up).</summary>
+    public BoardModel NewBoard()
+    {
+        var board = new BoardModel(CornersFor(_ids.Length), Quick, canMakeJoint: Master, needToKillOpponentToEnterHome: Quick || Master);
+        if (_from is { } state && board.Restore(state.Pawns, state.Partners, state.MainInJoint, state.CanEnterHome))
+            board.SixStepsCount = state.Sixes;
+        return board;
+    }
 
     /// <summary>Applies one step to a board built by <see cref="NewBoard"/> (seeking: no animation, the rules alone).</summary>
     public static void Apply(BoardModel board, ReplayStep step)
@@ -101,6 +148,75 @@ public sealed class ReplayRules
                 board.SendPlayerHome(step.Player);
                 break;
         }
+    }
+
+    private string? TakeUp(MatchState state, string mode, long turn)
+    {
+        Quick = mode == "Quick";
+        Master = mode == "Master";
+        if (state.Players is not { Length: >= 2 and <= 4 } ids || ids.Any(string.IsNullOrEmpty) || ids.Distinct(StringComparer.Ordinal).Count() != ids.Length)
+            return "the players do not read";
+        _ids = [.. ids];
+        Corners = CornersFor(_ids.Length);
+        _from = state;
+        _board = NewBoard();
+        if (state.Pawns.Length != _ids.Length * BoardModel.PawnsPerPlayer || state.Current < 0 || state.Current >= _ids.Length)
+            return "the board does not read";
+        _out = [.. _ids.Select((id, i) => state.Out.ElementAtOrDefault(i) || state.Finished.Contains(id))];
+        foreach (var id in state.Finished.Where(_ids.Contains))
+            _places.Add((id, _places.Count + 1));
+        foreach (var id in _ids.Where(id => !_places.Exists(r => r.UserId == id)))
+            _places.Add((id, 0));
+        _current = state.Current;
+        _turns = (int)Math.Clamp(turn - 1, 0, int.MaxValue - 1);
+        TurnBegins();
+        _phase = state.Phase;
+        _lastValue = state.Roll;
+        if (_phase == MatchPhase.Move && _lastValue is >= 1 and <= 6)
+            _outcome = _board.Outcome(_current, _lastValue);
+        return null;
+    }
+
+    private string? FollowRoll(int value, int player)
+    {
+        if (player < 0 || player >= _ids.Length || _out[player])
+            return $"player {player} does not roll";
+        // Computer players' turns in between are the room's: the roll says whose turn it is now.
+        if (player != _current)
+        {
+            _current = player;
+            TurnBegins();
+            _phase = MatchPhase.Roll;
+        }
+        return value is >= 1 and <= 6 ? Roll(value) : $"a roll of {value}";
+    }
+
+    private string? FollowHandOver(WireValue? payload)
+    {
+        if (payload is not { Kind: WireValueKind.Int } index)
+            return "a hand-over that does not read";
+        // A late repeat of a turn the room already handed over moves nothing.
+        if (index.Int == _current && _phase is not (MatchPhase.NotStarted or MatchPhase.Over))
+            NextTurn();
+        return null;
+    }
+
+    private string? LeftFollowed(int player)
+    {
+        Left(player);
+        return null;
+    }
+
+    private static int[]? Fields(string? text, int count)
+    {
+        var parts = (text ?? "").Split(';');
+        if (parts.Length != count)
+            return null;
+        var fields = new int[count];
+        for (int i = 0; i < count; i++)
+            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out fields[i]))
+                return null;
+        return fields;
     }
 
     private string? Start(MatchFile file)
@@ -157,7 +273,7 @@ public sealed class ReplayRules
         Heard(_current);
         if (_phase != MatchPhase.Roll)
             return "not a time to roll";
-        int drawn = FairDice.Value(_seed, FairDice.RollStream, _rolls++);
+        int drawn = _seed.Length > 0 ? FairDice.Value(_seed, FairDice.RollStream, _rolls++) : 0;
         // The board shows what the room showed; the dice check compares it with the seed.
         int value = loggedRoll is >= 1 and <= 6 ? loggedRoll : drawn;
         _lastValue = value;
@@ -283,14 +399,14 @@ public sealed class ReplayRules
     private void BeginTurn()
     {
         TurnBegins();
-        while (IsBot(_ids[_current]))
+        while (_bots is { } bots && IsBot(_ids[_current]))
         {
             if (!PersonRacing())
             {
                 _phase = MatchPhase.Over;
                 return;
             }
-            var bot = MatchSimulator.PlayBotRoll(_board, _bots, _current);
+            var bot = MatchSimulator.PlayBotRoll(_board, bots, _current);
             _step++;
             _steps.Add(new ReplayStep(ReplayStepKind.Roll, _current, bot.Value, -1, _event, _turns, false, false));
             if (bot.Pawn >= 0)

@@ -41,6 +41,8 @@ public sealed class ReplayViewController : Controller
     /// <summary>Per player in play order: the turn glow, the place badge, the "LEFT" tag.</summary>
     public SceneObject?[] turnGlow = [], placeBadge = [], leftTag = [];
     public Func<int, Sprite>? placeSprite;
+    /// <summary>Where Leave goes (a watched match stops watching first); by default back to "My matches".</summary>
+    public Action? leaving;
 
     public static readonly Color TurnTick = Color.White.WithAlpha(0.6f);
     public static readonly Color CaptureMark = Color.FromBytes(235, 70, 60);
@@ -63,12 +65,14 @@ public sealed class ReplayViewController : Controller
 
     protected override void Update()
     {
-        if (Device.Input.GetKeyDown(Key.Space))
-            player?.PlayOrPause();
-        else if (Device.Input.GetKeyDown(Key.Right))
-            player?.StepOnce();
-        else if (Device.Input.GetKeyDown(Key.Escape))
+        if (Device.Input.GetKeyDown(Key.Escape))
             Leave();
+        else if (player is null or { file: null })
+            return;
+        else if (Device.Input.GetKeyDown(Key.Space))
+            player.PlayOrPause();
+        else if (Device.Input.GetKeyDown(Key.Right))
+            player.StepOnce();
     }
 
     public void Seek(float fraction)
@@ -109,7 +113,7 @@ public sealed class ReplayViewController : Controller
         Log.Line(path != null ? "Match file exported: " + path : why);
     }
 
-    public void Leave() => ReplayLaunch.Leave();
+    public void Leave() => (leaving ?? ReplayLaunch.Leave)();
 
     private void Say(string text)
     {
@@ -120,7 +124,7 @@ public sealed class ReplayViewController : Controller
     /// <summary>A faint tick at every turn's start, red for a capture, gold for a finish, at their place along the bar.</summary>
     private void BuildMarks()
     {
-        if (player == null || seekTrack == null)
+        if (player?.file == null || seekTrack == null)
             return;
         var steps = player.Steps;
         float width = seekTrack.Size.X;
@@ -169,7 +173,7 @@ public sealed class ReplayViewController : Controller
         if (speedCaption != null)
             speedCaption.Text = player.Speed.ToString(CultureInfo.InvariantCulture) + "x";
         if (turnText != null)
-            turnText.Text = $"Turn {player.Turn} of {player.Turns}";
+            turnText.Text = player.file == null ? $"Turn {player.Turn}" : $"Turn {player.Turn} of {player.Turns}";
         int count = player.Steps.Count;
         float fraction = count == 0 ? 0 : (float)player.Position / count;
         if (seekTrack != null && seekKnob != null)

@@ -115,11 +115,12 @@ public static partial class MenuScene
         var friends = BuildFriends(waiting);
         var wallet = BuildWallet(main);
         var myMatches = BuildMyMatches(top.Refresh.SceneObject.Parent!);
+        var watch = BuildWatch(top.Refresh.SceneObject.Parent!);
         menu.AddComponent<QuitOnEscapeOrBack>(q =>
         {
             q.confirm = quit;
             q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel,
-                configuration.view.window!, codeDialog.view.window!, tournaments, myMatches.window!, .. friends, .. wallet];
+                configuration.view.window!, codeDialog.view.window!, tournaments, myMatches.window!, watch.window!, .. friends, .. wallet];
             q.keepKey = [waiting, failed, .. AdvertWindows.Playing()];
         });
         // Enter presses the confirming button of the dialog shown last.

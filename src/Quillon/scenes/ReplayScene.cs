@@ -41,7 +41,9 @@ public static class ReplayScene
         ConnectionWindows.Ensure();
         var background = new SceneObject("Background") { Size = new(Canvas.Width, Canvas.Height), LocalPosition = Canvas.Center };
         background.AddComponent<Picture>(p => p.Sprite = Sprite.Named(ArtCatalog.BackgroundGame));
-        if (ReplayLaunch.Pending is not { } file)
+        var watch = WatchLaunch.Take();
+        var file = watch == null ? ReplayLaunch.Pending : null;
+        if (file == null && watch == null)
         {
             Text("NoReplay", null, Canvas.Center, new(800, 60), "No match to watch", 32, Cream, bold: true);
             ButtonObject("ReplayLeave", null, Canvas.Center + new Vector2(0, 80), new(200, 64), ArtCatalog.Button("blue"), "Back", 24)
@@ -52,7 +54,14 @@ public static class ReplayScene
         var boardSpace = new SceneObject("BoardSpace") { LocalPosition = Vector2.Zero, Size = new(Canvas.Width, Canvas.Height), Pivot = Vector2.Zero };
         var board = BoardScene.Build(boardSpace, BoardCenter, BoardPixels, SeatCorners);
         var playerObject = new SceneObject(PlayerObject);
-        var player = playerObject.AddComponent<ReplayPlayer>(p => { p.file = file; p.board = board.Controller; });
+        var player = playerObject.AddComponent<ReplayPlayer>(p =>
+        {
+            p.file = file;
+            p.board = board.Controller;
+            if (watch is { Start: var start })
+                p.Rules = ReplayRules.Watching(start.State!, WatchLaunch.ModeOf(start.Room?.CustomProperties), start.Turn);
+        });
+        var people = watch is { Start: var watched } ? MatchWatch.People(watched.Roster) : ReplayLaunch.People;
         board.Controller.gUIController = player;
         var rules = player.Rules;
         int n = rules.Players.Count;
@@ -69,7 +78,7 @@ public static class ReplayScene
             board.SetSeatColor(seat, SeatCorners[seat]);
             var id = rules.Players[i];
             bool bot = ReplayRules.IsBot(id);
-            var (name, avatar) = bot ? ("Computer", "") : ReplayLaunch.People.TryGetValue(id, out var known) ? known : ("Player " + (i + 1).ToString(CultureInfo.InvariantCulture), "");
+            var (name, avatar) = bot ? ("Computer", "") : people.TryGetValue(id, out var known) ? known : ("Player " + (i + 1).ToString(CultureInfo.InvariantCulture), "");
             var seatObjects = BuildSeat(seat, board, name, avatar);
             glows[i] = seatObjects.Glow;
             badges[i] = seatObjects.Badge;
@@ -96,7 +105,7 @@ public static class ReplayScene
                 pawn.SetActive(false);
         }
 
-        var message = BuildSides(file, rules);
+        var message = watch == null ? BuildSides(file!, rules) : BuildWatchSide(rules);
         var bar = BuildBottomBar();
         var view = playerObject.AddComponent<ReplayViewController>(v =>
         {
@@ -114,13 +123,27 @@ public static class ReplayScene
             v.placeSprite = place => Sprite.Named(ArtCatalog.PlaceBadge(Math.Clamp(place, 1, 4)));
         });
         bar.Leave.onClick.AddListener(view.Leave);
+        if (watch is { Client: var client })
+        {
+            var follow = playerObject.AddComponent<MatchWatch>(w =>
+            {
+                w.client = client;
+                w.player = player;
+                w.message = message.Line;
+            });
+            view.leaving = follow.Leave;
+            foreach (var control in (Button[])[bar.Play, bar.Step, bar.Speed])
+                control.SceneObject.SetActive(false);
+            bar.Track.SetActive(false);
+            return;
+        }
         bar.Play.onClick.AddListener(player.PlayOrPause);
         bar.Step.onClick.AddListener(player.StepOnce);
         bar.Speed.onClick.AddListener(player.NextSpeed);
         bar.Track.GetComponent<SeekBar>()!.Seek = view.Seek;
-        message.Verify.onClick.AddListener(view.VerifyDice);
-        message.Copy.onClick.AddListener(view.CopyCode);
-        message.Export.onClick.AddListener(view.Export);
+        message.Verify!.onClick.AddListener(view.VerifyDice);
+        message.Copy!.onClick.AddListener(view.CopyCode);
+        message.Export!.onClick.AddListener(view.Export);
         if (rules.Fault != null)
             message.Line.Text = "This match's log stops replaying at " + rules.Fault;
     }
@@ -153,7 +176,7 @@ public static class ReplayScene
         return new Seat(glow, badge, left);
     }
 
-    private sealed record Sides(Label Line, Button Verify, Button Copy, Button Export);
+    private sealed record Sides(Label Line, Button? Verify, Button? Copy, Button? Export);
 
     /// <summary>The match's lines on the left, the proof and sharing buttons on the right, and the line that answers them.</summary>
     private static Sides BuildSides(MatchFile file, ReplayRules rules)
@@ -171,6 +194,17 @@ public static class ReplayScene
         var copy = ButtonObject("CopyCode", actions, new(0, 0), new(220, 58), ArtCatalog.Button("blue"), file.Id > 0 ? "Copy code " + ReplayCode.Of(file.Id) : "Copy code", 20).Button;
         var export = ButtonObject("ExportMatch", actions, new(0, 70), new(220, 58), ArtCatalog.Button("purple"), "Export", 22).Button;
         return new Sides(line, verify, copy, export);
+    }
+
+    /// <summary>A watched match's lines on the left: what it is, and the line that says the view is a turn behind.</summary>
+    private static Sides BuildWatchSide(ReplayRules rules)
+    {
+        var info = Panel("ReplayInfo", null, new(150, 312), new(270, 230), ArtCatalog.DarkPanel);
+        Text("ReplayTitle", info, new(0, -80), new(250, 40), "Watching live", 26, Cream, bold: true);
+        Text("ReplayTable", info, new(0, -42), new(250, 30), $"{(rules.Quick ? "Quick" : rules.Master ? "Master" : "Classic")} · {rules.Players.Count} players", 20, Lilac);
+        var line = Text(MessageObject, info, new(0, 40), new(250, 110), "", 18, Gold, bold: true);
+        line.Wrap = true;
+        return new Sides(line, null, null, null);
     }
 
     private sealed record Bar(Button Leave, Button Play, Button Step, Button Speed, SceneObject Track, SceneObject Knob, Picture Fill, Label Turn);

@@ -202,7 +202,7 @@ public sealed class ReplayViewerTests(LobbyServer server)
     }
 
     /// <summary>Every pawn's path index by player id, as a device's board has it.</summary>
-    private static Dictionary<string, int[]> Positions(LobbyDevice d) => d.Host.Run(() =>
+    internal static Dictionary<string, int[]> Positions(LobbyDevice d) => d.Host.Run(() =>
     {
         var gui = NetworkedTable.Gui(d) ?? throw new InvalidOperationException(d.Name + " has no game screen: " + d.ActiveScene + "\n" + string.Join("\n", d.Host.LogLines.TakeLast(25)));
         var model = SceneObject.Find(LudoGameController.ObjectName, d.Device)?.GetComponent<LudoGameController>()?.Model
@@ -211,7 +211,7 @@ public sealed class ReplayViewerTests(LobbyServer server)
             .ToDictionary(x => x.Item1, x => x.Item2);
     });
 
-    private static Dictionary<string, int[]> ViewerPositions(LobbyDevice d, ReplayPlayer viewer) => d.Host.Run(() =>
+    internal static Dictionary<string, int[]> ViewerPositions(LobbyDevice d, ReplayPlayer viewer) => d.Host.Run(() =>
     {
         var model = viewer.board!.Model!;
         return viewer.Rules.Players.Select((id, i) => (id, Enumerable.Range(0, 4).Select(k => model.Position(i, k)).ToArray()))
