@@ -11,7 +11,7 @@ namespace Quillon.Scenes;
 /// </summary>
 public static class MenuLaunch
 {
-    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|config-local|config-comp|private|code|tournaments|friends|wheel|freedice|shop|deposit|matches]";
+    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|config-local|config-comp|private|code|tournaments|friends|wheel|freedice|shop|deposit|matches|watch]";
 
     private static readonly Dictionary<string, string> Windows = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -33,6 +33,7 @@ public static class MenuLaunch
         ["shop"] = MenuScene.ShopWindowObject,
         ["deposit"] = MenuScene.DepositWindowObject,
         ["matches"] = MenuScene.MyMatchesObject,
+        ["watch"] = MenuScene.WatchObject,
     };
 
     /// <summary>The window named after <c>--menu</c> ("main" for the menu alone) is one this shortcut can open.</summary>

@@ -60,7 +60,7 @@ public static partial class MenuScene
         previous.onClick.AddListener(controller.Previous);
         next.onClick.AddListener(controller.Next);
         panel.Find(WatchObject + "Close")?.GetComponent<Button>()?.onClick.AddListener(controller.Close);
-        ButtonObject(WatchButtonObject, topBar, new(-112, 0), new(92, 50), ArtCatalog.Button("orange"), "Watch", 19)
+        ButtonObject(WatchButtonObject, topBar, new(116, 0), new(84, 50), ArtCatalog.Button("orange"), "Watch", 19)
             .Button.onClick.AddListener(controller.Open);
         return controller;
     }

@@ -152,6 +152,8 @@ public static partial class MenuScene
             scenes.FindAny(FriendsMenuControllerObject)?.GetComponent<FacebookFriendsMenu>()?.showFriends();
         else if (windowObject == MyMatchesObject)
             Click(MyMatchesButtonObject);
+        else if (windowObject == WatchObject)
+            Click(WatchButtonObject);
         else if (windowObject == PrivateCodeObject)
         {
             Click(PlayPrivateObject);
