@@ -32,6 +32,8 @@ public sealed class FacebookFriendsMenu : Controller, IFriendsList, IFriendStatu
     public List<SceneObject> friendsObjects = [];
     /// <summary>Runs each time the menu opens (the requests beside the list are read again).</summary>
     public Action? opened;
+    /// <summary>Watches the match the friend (by user id) plays in.</summary>
+    public Action<string>? watchFriend;
     public PlayFabManager? playfabManager;
 
     protected override void Start()
@@ -94,6 +96,7 @@ public sealed class FacebookFriendsMenu : Controller, IFriendsList, IFriendStatu
             challenge.SetActive(InviteFriendsButton.CanInvite());
             challenge.GetComponent<Button>()?.onClick.AddListener(() => ChallengeFriend(friendsIDs));
         }
+        row.Find("WatchFriendButton")?.GetComponent<Button>()?.onClick.AddListener(() => watchFriend?.Invoke(friendsIDs));
         row.Find("RemoveFriendButton")?.GetComponent<Button>()?.onClick.AddListener(() => RemoveFriend(friendsIDs, friendsNames, row));
         if (row.Find("Avatar/FriendAvatar")?.GetComponent<Picture>() is { } avatar && friendsAvatars.Length > 0)
             StartCoroutine(PictureOf(friendsAvatars, avatar));
@@ -133,6 +136,8 @@ public sealed class FacebookFriendsMenu : Controller, IFriendsList, IFriendStatu
         };
         if (caption == null)
             return;
+        // Only a friend who is online may be in a match to watch.
+        friend.SceneObject.Find("WatchFriendButton")?.SetActive(status == 2);
         if (friend.statusIndicatorText != null)
         {
             friend.statusIndicatorText.Text = caption;

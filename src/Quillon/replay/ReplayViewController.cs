@@ -201,7 +201,7 @@ public sealed class ReplayViewController : Controller
                     places[p] = place;
         for (int p = 0; p < turnGlow.Length; p++)
         {
-            bool onTurn = !player.AtEnd && p == player.currentPlayerIndex;
+            bool onTurn = (player.Live || !player.AtEnd) && p == player.currentPlayerIndex;
             turnGlow[p]?.SetActive(onTurn);
             player.players.ElementAtOrDefault(p)?.dice?.Find("notInteractable")?.SetActive(!onTurn);
             leftTag.ElementAtOrDefault(p)?.SetActive(left[p] && places[p] == 0);

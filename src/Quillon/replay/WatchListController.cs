@@ -54,6 +54,8 @@ public sealed class WatchListController : Controller, IRealtimeCallbacks
             Ui.HideWindow(window);
     }
 
+    public void Refresh() => Fetch(Page?.Page ?? 0);
+
     public void Previous() => Fetch((Page?.Page ?? 0) - 1);
 
     public void Next() => Fetch((Page?.Page ?? 0) + 1);
@@ -75,6 +77,17 @@ public sealed class WatchListController : Controller, IRealtimeCallbacks
         asking = true;
         Notice(Asking);
         c.Watch(match.Name);
+    }
+
+    /// <summary>Watches the match a friend plays in: the window shows while the service answers, and its refusal if it refuses.</summary>
+    public void WatchFriend(string friendUserId)
+    {
+        Open();
+        if (asking || Attach() is not { } c)
+            return;
+        asking = true;
+        Notice(Asking);
+        c.WatchFriend(friendUserId);
     }
 
     void IRealtimeCallbacks.OnWatchList(WatchPage page)

@@ -43,6 +43,7 @@ public static partial class MenuScene
         var dot = Panel("StatusDot", row, new(-186, 18), new(14, 14), ArtCatalog.Circle, FacebookFriendsMenu.OfflineColor).GetComponent<Picture>()!;
         var status = Text("StatusText", row, new(-112, 18), new(130, 26), FacebookFriendsMenu.Offline, 18, FacebookFriendsMenu.OfflineColor, bold: true);
         status.Alignment = TextAlign.Left;
+        ButtonObject("WatchFriendButton", row, new(6, 0), new(78, 48), ArtCatalog.Button("orange"), "Watch", 18).Object.SetActive(false);
         ButtonObject("InviteFriendButton", row, new(132, 0), new(170, 56), ArtCatalog.Button("green"), "Challenge", 22);
         ButtonObject("RemoveFriendButton", row, new(246, 0), new(48, 48), ArtCatalog.IconClose, "");
         row.AddComponent<PlayFabFriendScript>(f =>

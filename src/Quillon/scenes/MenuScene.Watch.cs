@@ -57,6 +57,8 @@ public static partial class MenuScene
             c.realtime = () => PlayFabManager.Instance?.Client;
         });
         controller.fillRow = (o, m) => FillWatchRow(o, m, controller);
+        ButtonObject("WatchRefresh", panel, new(380, -236), new(110, 40), ArtCatalog.Button("blue"), "Refresh", 17)
+            .Button.onClick.AddListener(controller.Refresh);
         previous.onClick.AddListener(controller.Previous);
         next.onClick.AddListener(controller.Next);
         panel.Find(WatchObject + "Close")?.GetComponent<Button>()?.onClick.AddListener(controller.Close);
@@ -85,6 +87,8 @@ public static partial class MenuScene
         return row;
     }
 
+    private static string Count(int n, string one, string many) => n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
+
     private static void FillWatchRow(SceneObject row, WatchListing m, WatchListController controller)
     {
         void Set(string name, string text)
@@ -100,8 +104,9 @@ public static partial class MenuScene
         } : null;
         Set("Mode", WatchLaunch.ModeOf(m.Table));
         Set("Entry", Table(RefereeProperties.Stake) is { } stake ? "Entry " + Mainmenumanager.Coins(stake) : "");
-        var players = (m.Players ?? []).Take(4).Select(id => ReplayRules.IsBot(id) ? "Computer" : "Player " + id);
-        Set("Players", string.Join(" · ", players));
+        var ids = m.Players ?? [];
+        int computers = ids.Count(ReplayRules.IsBot), people = ids.Length - computers;
+        Set("Players", Count(people, "person", "people") + (computers > 0 ? " · " + Count(computers, "computer player", "computer players") : ""));
         var started = DateTimeOffset.FromUnixTimeMilliseconds(Math.Clamp(m.StartedAtMs, 0, 253402300799000)).ToLocalTime();
         Set("Started", "Started " + started.ToString("HH:mm", CultureInfo.InvariantCulture));
         Set("Spectators", m.Spectators > 0 ? SpectatorCount.Text(m.Spectators) : "");

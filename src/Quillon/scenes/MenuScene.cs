@@ -116,6 +116,8 @@ public static partial class MenuScene
         var wallet = BuildWallet(main);
         var myMatches = BuildMyMatches(top.Refresh.SceneObject.Parent!);
         var watch = BuildWatch(top.Refresh.SceneObject.Parent!);
+        if (Device.Current.Scenes.FindAny(FriendsMenuControllerObject)?.GetComponent<FacebookFriendsMenu>() is { } friendsMenu)
+            friendsMenu.watchFriend = watch.WatchFriend;
         menu.AddComponent<QuitOnEscapeOrBack>(q =>
         {
             q.confirm = quit;

@@ -12,7 +12,7 @@ namespace Quillon.Tests.Replay;
 /// <summary>
 /// A third device watches a match played headless on the real server: from the menu's Watch window onto the
 /// viewer's board, which follows the players one turn late and ends on their board; the players see it counted. A
-/// private room's match is refused with the service's words.
+/// private room's match, and a stranger's through the friends list, are refused with the service's words.
 /// </summary>
 [Collection(LobbyCollection.Name)]
 public sealed class WatchTests(LobbyServer server)
@@ -64,7 +64,7 @@ public sealed class WatchTests(LobbyServer server)
     }
 
     [Fact]
-    public void A_private_rooms_match_is_refused_with_the_services_words()
+    public void A_private_rooms_match_and_a_strangers_match_are_refused_with_the_services_words()
     {
         int stake = server.NextTable();
         using var table = NetworkedTable.MeetByCode(server, MyGameMode.Classic, joinerMode: MyGameMode.Classic, stake: stake, seed: 2401);
@@ -74,11 +74,19 @@ public sealed class WatchTests(LobbyServer server)
         eve.PumpUntil(() => eve.Host.Run(() => list.Page != null), "the Watch list", LobbyDevice.NetworkWait);
         Assert.DoesNotContain(eve.Host.Run(() => list.Page!.Matches), m => m.Name == table.Devices[0].RoomName);
 
-        eve.Host.Run(() => list.Watch(new WatchListing { Name = table.Devices[0].RoomName! }));
-        eve.PumpUntil(() => eve.Label(MenuScene.WatchNoticeObject) != WatchListController.Asking, "the refusal", LobbyDevice.NetworkWait);
-        Assert.Equal(WatchResult.Text(WatchError.Private), eve.Label(MenuScene.WatchNoticeObject));
-        Assert.Equal(MenuScene.Name, eve.ActiveScene);
-        Assert.False(eve.Host.Run(() => PlayFabManager.Instance!.Client.Watching));
+        // By the room's name, and through a player who is no friend of hers.
+        foreach (var (ask, refusal) in new (Action, WatchError)[]
+        {
+            (() => list.Watch(new WatchListing { Name = table.Devices[0].RoomName! }), WatchError.Private),
+            (() => list.WatchFriend(table.Devices[0].UserId), WatchError.NoFriendMatch),
+        })
+        {
+            eve.Host.Run(ask);
+            eve.PumpUntil(() => eve.Label(MenuScene.WatchNoticeObject) != WatchListController.Asking, "the refusal " + refusal, LobbyDevice.NetworkWait);
+            Assert.Equal(WatchResult.Text(refusal), eve.Label(MenuScene.WatchNoticeObject));
+            Assert.Equal(MenuScene.Name, eve.ActiveScene);
+            Assert.False(eve.Host.Run(() => PlayFabManager.Instance!.Client.Watching));
+        }
     }
 
     private static ReplayPlayer? Viewer(LobbyDevice d) =>
