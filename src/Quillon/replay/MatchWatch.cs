@@ -40,7 +40,7 @@ public sealed class MatchWatch : Controller, IRealtimeCallbacks
         player.Live = true;
         player.SeekTo(0);
         player.Play();
-        Say(player.Rules.Fault is { } fault ? CannotFollow + " (" + fault + ")" : WatchLaunch.Behind);
+        Say(WatchLaunch.Behind);
     }
 
     protected override void OnDestroy()
@@ -50,11 +50,13 @@ public sealed class MatchWatch : Controller, IRealtimeCallbacks
             client?.StopWatching();
     }
 
-    public void Leave()
+    public void Leave() => Leave("");
+
+    private void Leave(string reason)
     {
         Ended = true;
         client?.StopWatching();
-        WatchLaunch.Back("");
+        WatchLaunch.Back(reason);
     }
 
     void IRealtimeCallbacks.OnWatching(WatchResult result)
@@ -68,7 +70,14 @@ public sealed class MatchWatch : Controller, IRealtimeCallbacks
             return;
         }
         // Caught up after falling behind: the board is the room's again from the state given.
-        player?.TakeUp(ReplayRules.Watching(result.State!, WatchLaunch.ModeOf(result.Room?.CustomProperties), result.Turn));
+        var rules = WatchLaunch.Rules(result);
+        if (rules.Fault != null)
+        {
+            Log.Line("Watch: the match's state does not read: " + rules.Fault);
+            Leave(CannotFollow);
+            return;
+        }
+        player?.TakeUp(rules);
         Say(WatchLaunch.Behind);
     }
 

@@ -45,6 +45,9 @@ public static class WatchLaunch
         return reason;
     }
 
+    /// <summary>The rules of a watch taken up from the service's "Watching" (a state that does not read is their <see cref="ReplayRules.Fault"/>).</summary>
+    public static ReplayRules Rules(WatchResult start) => ReplayRules.Watching(start.State!, ModeOf(start.Room?.CustomProperties), start.Turn);
+
     /// <summary>The room's mode as the referee reads it: "Quick", "Master" or "Classic", from its mode or its match key.</summary>
     public static string ModeOf(IReadOnlyDictionary<string, WireValue>? properties)
     {

@@ -114,6 +114,13 @@ public sealed class WatchListController : Controller, IRealtimeCallbacks
             Notice(result.Message.Length > 0 ? result.Message : WatchResult.Text(result.Error));
             return;
         }
+        if (WatchLaunch.Rules(result).Fault is { } fault)
+        {
+            Log.Line("Watch: the match's state does not read: " + fault);
+            client.StopWatching();
+            Notice(MatchWatch.CannotFollow);
+            return;
+        }
         var c = client;
         Detach();
         WatchLaunch.Open(c, result);

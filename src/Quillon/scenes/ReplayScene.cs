@@ -59,7 +59,7 @@ public static class ReplayScene
             p.file = file;
             p.board = board.Controller;
             if (watch is { Start: var start })
-                p.Rules = ReplayRules.Watching(start.State!, WatchLaunch.ModeOf(start.Room?.CustomProperties), start.Turn);
+                p.Rules = WatchLaunch.Rules(start);
         });
         var people = watch is { Start: var watched } ? MatchWatch.People(watched.Roster) : ReplayLaunch.People;
         board.Controller.gUIController = player;
