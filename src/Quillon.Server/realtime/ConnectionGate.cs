@@ -144,13 +144,13 @@ public sealed class ConnectionGate : BackgroundService
             if (taken > OpenToAll && !await HasPlayed(user))
             {
                 _refusals.Remember(unplayedKey, UnplayedFor);
-                _ = Release(account, id);
+                _ = Release(account.Shard, id);
                 Interlocked.Decrement(ref _total);
                 return Full;
             }
             if (await source.TryHold(id, AddressGroup, _options.MaxConnectionsPerAddress, null, _options.ConnectionLease) != AdmissionRefusal.None)
             {
-                _ = Release(account, id);
+                _ = Release(account.Shard, id);
                 Interlocked.Decrement(ref _total);
                 return (StatusCodes.Status429TooManyRequests, $"This address already has {_options.MaxConnectionsPerAddress} connections open");
             }
@@ -158,13 +158,13 @@ public sealed class ConnectionGate : BackgroundService
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Without the cluster's counters nothing is admitted: the caps are never silently lifted.
-            _ = Release(account, id);
+            _ = Release(account.Shard, id);
             Interlocked.Decrement(ref _total);
             if (_log.IsEnabled(LogLevel.Warning))
                 _log.LogWarning("Admission of {User} failed: {Error}", user, e.Message);
             return (StatusCodes.Status503ServiceUnavailable, "The service is busy; try again later");
         }
-        _open[id] = (account, source);
+        _open[id] = (account.Shard, source.Shard);
         lock (_perAccount)
             _perAccount[(hub, user)] = _perAccount.GetValueOrDefault((hub, user)) + 1;
         return null;

@@ -1,28 +1,37 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.SignalR;
+using Quillon.Server.Common.Sessions;
+using Quillon.Server.GameServer.Sessions;
 
 namespace Quillon.Server.Realtime;
 
 /// <summary>
-/// The realtime hubs admit a connection only with a valid session token (the session policy of the shared
-/// authentication handler: query "access_token" or a Bearer header, refused with 401) and a game version (query
-/// "version", refused with 400). The player's identity is the token's user id, nothing else.
+/// The realtime hubs admit a connection only with a valid session token (query "access_token" or a Bearer header,
+/// refused with 401) and a game version (query "version", refused with 400). The player's identity is the token's
+/// user id, nothing else.
 /// </summary>
 internal static class RealtimeIdentity
 {
     private const string VersionClaim = "quillon:version";
 
-    /// <summary>Runs after authorisation: adds the game version to the signed-in principal.</summary>
-    public static async Task RequireVersion(HttpContext context, Func<Task> next)
+    /// <summary>Checks the session, then the version; the principal holds the user id and the version alone.</summary>
+    public static async Task Admit(HttpContext context, SessionCheck sessions, RequestDelegate next)
     {
+        var (claims, _, _) = await sessions.CheckAsync(SessionCheck.TokenOf(context.Request, fromQuery: true)).ConfigureAwait(false);
+        if (claims is null)
+        {
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
+        }
         var version = context.Request.Query["version"].ToString();
         if (!IsValidVersion(version))
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        context.User.AddIdentity(new ClaimsIdentity([new Claim(VersionClaim, version)]));
-        await next();
+        context.User = new ClaimsPrincipal(new ClaimsIdentity(
+            [new Claim(ClaimTypes.NameIdentifier, claims.UserId), new Claim(VersionClaim, version)], SessionAuthentication.Scheme));
+        await next(context).ConfigureAwait(false);
     }
 
     public static (string UserId, string Version) Of(HubCallerContext context)

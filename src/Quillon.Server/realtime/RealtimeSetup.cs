@@ -6,7 +6,7 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
-using Quillon.Server.Common.Sessions;
+using Quillon.Server.GameServer.Sessions;
 using StackExchange.Redis;
 
 namespace Quillon.Server.Realtime;
@@ -43,11 +43,6 @@ public static class RealtimeSetup
         builder.Logging.AddFilter(HubRefusals.DispatcherCategory, LogLevel.None);
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddHostedService(s => s.GetRequiredService<ConnectionGate>());
-        builder.Services.Configure<SessionAuthenticationOptions>(SessionAuthentication.Scheme, o =>
-        {
-            o.QueryTokenPaths.Add(RoomsPath);
-            o.QueryTokenPaths.Add(ChatPath);
-        });
         builder.Services.AddSingleton<LobbyRelay>();
         builder.Services.AddSingleton<RoomLeases>();
         builder.Services.AddHostedService(s => s.GetRequiredService<RoomLeases>());
@@ -55,13 +50,14 @@ public static class RealtimeSetup
     }
 
     /// <summary>
-    /// The hubs branch off ahead of the host's authentication, as the game server does: the session policy checks the
-    /// token itself, and a connection's request lives as long as the connection, so whatever the sign-in provider's
-    /// handlers keep per request would be kept per connection.
+    /// The hubs branch off ahead of the host's authentication, as the game server does, and check the session token
+    /// themselves (<see cref="RealtimeIdentity.Admit"/>): a connection's request lives as long as the connection, so
+    /// whatever an authentication handler and its request scope keep would be kept per connection.
     /// </summary>
     public static void MapRealtime(this WebApplication app)
     {
         var gate = app.Services.GetRequiredService<ConnectionGate>();
+        var sessions = app.Services.GetRequiredService<SessionCheck>();
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         app.Lifetime.ApplicationStarted.Register(() => started.TrySetResult());
         app.MapWhen(c => c.Request.Path.StartsWithSegments(RoomsPath) || c.Request.Path.StartsWithSegments(ChatPath), branch =>
@@ -73,13 +69,12 @@ public static class RealtimeSetup
                     await started.Task.WaitAsync(context.RequestAborted).ConfigureAwait(false);
                 await next(context).ConfigureAwait(false);
             });
+            branch.Use((context, next) => RealtimeIdentity.Admit(context, sessions, next));
             branch.UseRouting();
-            branch.UseAuthorization();
-            branch.Use((context, next) => RealtimeIdentity.RequireVersion(context, () => next(context)));
             branch.UseEndpoints(e =>
             {
-                e.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session).Add(gate.Guard(RoomsPath));
-                e.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session).Add(gate.Guard(ChatPath));
+                e.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets).Add(gate.Guard(RoomsPath));
+                e.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets).Add(gate.Guard(ChatPath));
             });
         });
     }
