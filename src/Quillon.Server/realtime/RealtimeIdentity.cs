@@ -14,24 +14,40 @@ internal static class RealtimeIdentity
 {
     private const string VersionClaim = "quillon:version";
 
-    /// <summary>Checks the session, then the version; the principal holds the user id and the version alone.</summary>
-    public static async Task Admit(HttpContext context, SessionCheck sessions, RequestDelegate next)
+    /// <summary>
+    /// Checks the session, then the version; the principal holds the user id and the version alone. A check that
+    /// completes at once hands the request on without an awaiting frame kept for the connection's lifetime.
+    /// </summary>
+    public static Task Admit(HttpContext context, SessionCheck sessions, RequestDelegate next)
     {
-        var (claims, _, _) = await sessions.CheckAsync(SessionCheck.TokenOf(context.Request, fromQuery: true)).ConfigureAwait(false);
-        if (claims is null)
+        var check = sessions.CheckAsync(SessionCheck.TokenOf(context.Request, fromQuery: true));
+        if (!check.IsCompletedSuccessfully)
+            return AdmitLater(context, check, next);
+        return Admitted(context, check.Result) ? next(context) : Task.CompletedTask;
+    }
+
+    private static async Task AdmitLater(HttpContext context, Task<SessionCheckResult> check, RequestDelegate next)
+    {
+        if (Admitted(context, await check.ConfigureAwait(false)))
+            await next(context).ConfigureAwait(false);
+    }
+
+    private static bool Admitted(HttpContext context, SessionCheckResult check)
+    {
+        if (check.Claims is not { } claims)
         {
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            return;
+            return false;
         }
         var version = context.Request.Query["version"].ToString();
         if (!IsValidVersion(version))
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
+            return false;
         }
         context.User = new ClaimsPrincipal(new ClaimsIdentity(
             [new Claim(ClaimTypes.NameIdentifier, claims.UserId), new Claim(VersionClaim, version)], SessionAuthentication.Scheme));
-        await next(context).ConfigureAwait(false);
+        return true;
     }
 
     public static (string UserId, string Version) Of(HubCallerContext context)

@@ -62,14 +62,10 @@ public static class RealtimeSetup
         app.Lifetime.ApplicationStarted.Register(() => started.TrySetResult());
         app.MapWhen(c => c.Request.Path.StartsWithSegments(RoomsPath) || c.Request.Path.StartsWithSegments(ChatPath), branch =>
         {
-            // The web server may listen before the silo has started; the hubs wait for it.
-            branch.Use(async (context, next) =>
-            {
-                if (!started.Task.IsCompleted)
-                    await started.Task.WaitAsync(context.RequestAborted).ConfigureAwait(false);
-                await next(context).ConfigureAwait(false);
-            });
-            branch.Use((context, next) => RealtimeIdentity.Admit(context, sessions, next));
+            // The web server may listen before the silo has started; the hubs wait for it. Once it has, nothing here
+            // stays awaiting for the connection's lifetime.
+            branch.Use(next => context => started.Task.IsCompleted ? next(context) : WaitThen(started.Task, context, next));
+            branch.Use(next => context => RealtimeIdentity.Admit(context, sessions, next));
             branch.UseRouting();
             branch.UseEndpoints(e =>
             {
@@ -77,6 +73,12 @@ public static class RealtimeSetup
                 e.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets).Add(gate.Guard(ChatPath));
             });
         });
+    }
+
+    private static async Task WaitThen(Task started, HttpContext context, RequestDelegate next)
+    {
+        await started.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+        await next(context).ConfigureAwait(false);
     }
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)
