@@ -60,6 +60,8 @@ public static class RealtimeSetup
         var sessions = app.Services.GetRequiredService<SessionCheck>();
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         app.Lifetime.ApplicationStarted.Register(() => started.TrySetResult());
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(HubProtocolWarmUp));
+        app.Lifetime.ApplicationStarted.Register(() => ThreadPool.QueueUserWorkItem(_ => HubProtocolWarmUp.Run(log)));
         app.MapWhen(c => c.Request.Path.StartsWithSegments(RoomsPath) || c.Request.Path.StartsWithSegments(ChatPath), branch =>
         {
             // The web server may listen before the silo has started; the hubs wait for it. Once it has, nothing here
