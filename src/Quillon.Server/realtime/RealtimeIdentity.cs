@@ -1,7 +1,6 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.SignalR;
 using Quillon.Server.Common.Sessions;
-using Quillon.Server.GameServer.Sessions;
 
 namespace Quillon.Server.Realtime;
 

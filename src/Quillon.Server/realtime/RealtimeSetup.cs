@@ -6,7 +6,7 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
-using Quillon.Server.GameServer.Sessions;
+using Quillon.Server.Common.Sessions;
 using StackExchange.Redis;
 
 namespace Quillon.Server.Realtime;

@@ -4,7 +4,6 @@ using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Primitives;
 using Quillon.Server.Common;
 using Quillon.Server.Common.Sessions;
-using Quillon.Server.GameServer.Sessions;
 
 namespace Quillon.Server.GameServer.Api;
 

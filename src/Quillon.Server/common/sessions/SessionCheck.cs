@@ -1,8 +1,4 @@
-using Quillon.Server.Common;
-using Quillon.Server.Common.Sessions;
-using Quillon.Server.GameServer.Storage;
-
-namespace Quillon.Server.GameServer.Sessions;
+namespace Quillon.Server.Common.Sessions;
 
 /// <summary>What a session check found: the token's claims and, for an account here, its balance; or why it failed.</summary>
 public readonly record struct SessionCheckResult(SessionClaims? Claims, long? Balance, string? Failure);
@@ -11,7 +7,7 @@ public readonly record struct SessionCheckResult(SessionClaims? Claims, long? Ba
 /// Checks a session token's signature and expiry and, for an account of this game server, that its session has not
 /// been ended since. Needs no request scope, so a connection that stays open keeps nothing of the check.
 /// </summary>
-public sealed class SessionCheck(SessionTokens tokens, GameStore store)
+public sealed class SessionCheck(SessionTokens tokens, ISessionStates store)
 {
     public async Task<SessionCheckResult> CheckAsync(string? token)
     {
