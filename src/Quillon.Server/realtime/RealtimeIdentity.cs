@@ -14,34 +14,46 @@ internal static class RealtimeIdentity
     private const string VersionClaim = "quillon:version";
 
     /// <summary>
-    /// Checks the session, then the version; the principal holds the user id and the version alone. A check that
-    /// completes at once hands the request on without an awaiting frame kept for the connection's lifetime.
+    /// Checks the token, the version, then whether the gate already knows it would refuse the connection (so a
+    /// client retrying against a full instance costs no database read), then the session. The principal holds the
+    /// user id and the version alone. A check that completes at once hands the request on without an awaiting frame
+    /// kept for the connection's lifetime.
     /// </summary>
-    public static Task Admit(HttpContext context, SessionCheck sessions, RequestDelegate next)
+    public static Task Admit(HttpContext context, SessionCheck sessions, ConnectionGate gate, RequestDelegate next)
     {
-        var check = sessions.CheckAsync(SessionCheck.TokenOf(context.Request, fromQuery: true));
-        if (!check.IsCompletedSuccessfully)
-            return AdmitLater(context, check, next);
-        return Admitted(context, check.Result) ? next(context) : Task.CompletedTask;
-    }
-
-    private static async Task AdmitLater(HttpContext context, Task<SessionCheckResult> check, RequestDelegate next)
-    {
-        if (Admitted(context, await check.ConfigureAwait(false)))
-            await next(context).ConfigureAwait(false);
-    }
-
-    private static bool Admitted(HttpContext context, SessionCheckResult check)
-    {
-        if (check.Claims is not { } claims)
+        if (sessions.Claims(SessionCheck.TokenOf(context.Request, fromQuery: true)) is not { } claims)
         {
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            return false;
+            return Task.CompletedTask;
         }
         var version = context.Request.Query["version"].ToString();
         if (!IsValidVersion(version))
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return Task.CompletedTask;
+        }
+        if (gate.KnownRefusal(context, claims.UserId) is { } refused)
+        {
+            context.Response.StatusCode = refused.Status;
+            return context.Response.WriteAsync(refused.Text);
+        }
+        var check = sessions.CheckAsync(claims);
+        if (!check.IsCompletedSuccessfully)
+            return AdmitLater(context, check, version, next);
+        return Admitted(context, check.Result, version) ? next(context) : Task.CompletedTask;
+    }
+
+    private static async Task AdmitLater(HttpContext context, Task<SessionCheckResult> check, string version, RequestDelegate next)
+    {
+        if (Admitted(context, await check.ConfigureAwait(false), version))
+            await next(context).ConfigureAwait(false);
+    }
+
+    private static bool Admitted(HttpContext context, SessionCheckResult check, string version)
+    {
+        if (check.Claims is not { } claims)
+        {
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return false;
         }
         context.User = new ClaimsPrincipal(new ClaimsIdentity(

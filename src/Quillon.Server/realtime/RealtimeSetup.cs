@@ -67,7 +67,7 @@ public static class RealtimeSetup
             // The web server may listen before the silo has started; the hubs wait for it. Once it has, nothing here
             // stays awaiting for the connection's lifetime.
             branch.Use(next => context => started.Task.IsCompleted ? next(context) : WaitThen(started.Task, context, next));
-            branch.Use(next => context => RealtimeIdentity.Admit(context, sessions, next));
+            branch.Use(next => context => RealtimeIdentity.Admit(context, sessions, gate, next));
             branch.UseRouting();
             branch.UseEndpoints(e =>
             {

@@ -9,15 +9,19 @@ public readonly record struct SessionCheckResult(SessionClaims? Claims, long? Ba
 /// </summary>
 public sealed class SessionCheck(SessionTokens tokens, ISessionStates store)
 {
-    public async Task<SessionCheckResult> CheckAsync(string? token)
+    public Task<SessionCheckResult> CheckAsync(string? token) =>
+        tokens.ValidateSession(token) is { } claims ? CheckAsync(claims) : Task.FromResult(new SessionCheckResult(null, null, SessionAuthentication.MissingOrExpired));
+
+    /// <summary>The second half of <see cref="CheckAsync(string?)"/>: for claims of a valid token, whether the session still stands.</summary>
+    public async Task<SessionCheckResult> CheckAsync(SessionClaims claims)
     {
-        var claims = tokens.ValidateSession(token);
-        if (claims is null)
-            return new(null, null, SessionAuthentication.MissingOrExpired);
         if (Fields.UserId(claims.UserId, out var account) && await store.SessionStateAsync(account).ConfigureAwait(false) is { } state)
             return state.Generation != claims.Generation ? new(null, null, SessionAuthentication.Ended) : new(claims, state.Balance, null);
         return new(claims, null, null);
     }
+
+    /// <summary>The claims of a token whose signature and expiry hold (the first half of the check, without the database).</summary>
+    public SessionClaims? Claims(string? token) => tokens.ValidateSession(token);
 
     /// <summary>The Bearer header's token, or with <paramref name="fromQuery"/> (WebSocket clients cannot set headers) the query's "access_token".</summary>
     public static string? TokenOf(HttpRequest request, bool fromQuery)
