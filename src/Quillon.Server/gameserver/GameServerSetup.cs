@@ -55,6 +55,8 @@ public static class GameServerSetup
         services.AddSingleton<IActionGroup, DepositActions>();
         services.AddSingleton<IndexPhpEndpoint>();
 
+        services.AddSingleton<ISessionStates>(sp => sp.GetRequiredService<GameStore>());
+        services.AddSingleton<SessionCheck>();
         services.AddAuthentication().AddScheme<SessionAuthenticationOptions, SessionAuthenticationHandler>(SessionAuthentication.Scheme, null);
         SessionPolicies.Add(services.AddAuthorizationBuilder());
 
