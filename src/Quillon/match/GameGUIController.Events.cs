@@ -157,7 +157,7 @@ public sealed partial class GameGUIController
     /// <summary>Opens the info window of a tapped player (name, picture, add friend).</summary>
     private void ShowPlayerInfo(string id)
     {
-        if (playerObjects.Find(o => o.id == id) is { } p && PlayerInfoWindow?.GetComponent<PlayerInfoWindowController>() is { } info)
+        if (playerObjects.Find(o => o.id == id) is { } p && View.PlayerInfoWindow?.GetComponent<PlayerInfoWindowController>() is { } info)
             info.Show(p);
     }
 }

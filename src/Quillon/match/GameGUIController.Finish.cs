@@ -199,9 +199,9 @@ public sealed partial class GameGUIController
             return;
         FinishWindowActive = true;
         StopTimers();
-        ChatButton?.GetComponent<ChatWindowController>()?.Close();
+        View.ChatButton?.GetComponent<ChatWindowController>()?.Close();
         var others = ByRaceProgress(playerObjects.Where(p => p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: true, finished: false }));
-        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } window)
+        if (View.GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } window)
         {
             window.localId = LocalNickname;
             window.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, ThirdPlacePrize);
@@ -209,7 +209,7 @@ public sealed partial class GameGUIController
         }
         else
         {
-            GameFinishWindow?.SetActive(true);
+            View.GameFinishWindow?.SetActive(true);
         }
     }
 

@@ -22,34 +22,21 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         private set => instance.Value = value;
     }
 
-    public Label? Player1, Player2, Player3;
     public List<Sprite> avatarSprites = [];
     public SceneObject? network;
-    /// <summary>The screen parts this controller only shows or plays, handed over by the scene builder.</summary>
+    /// <summary>The seats and the other parts of the screen this controller is wired to, handed over by the scene builder.</summary>
     public MatchView View { get; set; } = new();
     public bool AllPlayersReady;
-    public MultiDimensionalGameObject[] PlayersPawns = new MultiDimensionalGameObject[4];
-    public SceneObject[] PlayersDices = new SceneObject[4];
-    public SceneObject[] HomeLockObjects = new SceneObject[4];
-    public SceneObject? ludoBoard;
-    public Picture[] diceBackgrounds = new Picture[4];
-    public MultiDimensionalGameObject[] playersPawnsColors = new MultiDimensionalGameObject[4];
-    public MultiDimensionalGameObject[] playersPawnsMultiple = new MultiDimensionalGameObject[4];
     public Color colorRed = Color.FromBytes(250, 12, 12);
     public Color colorIrisBlue = Color.FromBytes(3, 78, 153);
     public Color colorYellow = Color.FromBytes(255, 163, 0);
     public Color colorGreen = Color.FromBytes(8, 174, 30);
-    public SceneObject? GameFinishWindow, ScreenShotController, PlayerInfoWindow, ChatWindow, ChatButton;
+    public SceneObject? ScreenShotController;
     public bool SecondPlayerOnDiagonal = true;
     public bool ThirdPlayerOnDiagonal = true;
     public List<string> PlayersIDs = [];
-    public SceneObject[] Players = new SceneObject[4];
-    public SceneObject[] PlayersTimers = new SceneObject[4];
-    public SceneObject[] PlayersChatBubbles = new SceneObject[4];
-    public SceneObject[] PlayersChatBubblesText = new SceneObject[4];
-    public SceneObject[] PlayersChatBubblesImage = new SceneObject[4];
-    public SceneObject[] PlayersAvatarsButton = new SceneObject[4];
-    public SceneObject[] ActivePlayers = [];
+    /// <summary>The avatar frames in use, in seat order.</summary>
+    public SceneObject?[] ActivePlayers = [];
     public List<Sprite?> avatars = [];
     public List<string?> names = [];
     public List<PlayerObject> playerObjects = [];
@@ -147,14 +134,14 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         if (gm.type == MyGameType.local4)
         {
             requiredToStart = 4;
-            SetText(Player1, gm.Player1);
-            SetText(Player2, gm.Player2);
-            SetText(Player3, gm.Player3);
+            SetText(View.Player1, gm.Player1);
+            SetText(View.Player2, gm.Player2);
+            SetText(View.Player3, gm.Player3);
         }
         if (gm.type == MyGameType.local)
         {
             requiredToStart = 2;
-            SetText(Player1, gm.Player1);
+            SetText(View.Player1, gm.Player1);
         }
         if (Networked)
             Room?.RaiseEvent((byte)EnumPhoton.ReadyToPlay, 0);
@@ -174,7 +161,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
             var id = gm.opponentsIDs[i];
             if (id == null)
                 continue;
-            if (PlayersIDs.Count == Players.Length)
+            if (PlayersIDs.Count == View.Seats.Length)
             {
                 Log.Line($"More players than seats; '{id}' and the players after it are left out");
                 break;
@@ -225,22 +212,17 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     {
         SeatColors = colouring.Seats;
         // z turns the picture counter-clockwise for positive values; the engine turns clockwise.
-        if (colouring.RotationZ is { } z && ludoBoard != null)
-            ludoBoard.Rotation = -z;
-        for (int s = 0; s < 4; s++)
+        if (colouring.RotationZ is { } z && View.ludoBoard != null)
+            View.ludoBoard.Rotation = -z;
+        for (int s = 0; s < View.Seats.Length; s++)
         {
+            var seat = View.Seats[s];
             var tint = ColorOf(SeatColors[s]);
-            if (diceBackgrounds[s] != null)
-                diceBackgrounds[s].Color = tint;
-            var pawns = playersPawnsColors[s]?.objectsArray ?? [];
-            var multiple = playersPawnsMultiple[s]?.objectsArray ?? [];
-            for (int j = 0; j < pawns.Length; j++)
-            {
-                if (pawns[j].GetComponent<Picture>() is { } pic)
-                    pic.Color = tint;
-                if (j < multiple.Length && multiple[j].GetComponent<Picture>() is { } multi)
-                    multi.Color = tint;
-            }
+            if (seat.DicePlate != null)
+                seat.DicePlate.Color = tint;
+            foreach (var part in (SceneObject[])[.. seat.TintedParts, .. seat.StackMarkers])
+                if (part.GetComponent<Picture>() is { } picture)
+                    picture.Color = tint;
         }
     }
 
@@ -274,18 +256,20 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     /// </summary>
     private void HideUnusedSeats(int[] seats)
     {
-        ActivePlayers = seats.Length == 2 ? [.. seats.Order().Select(s => Players[s])] : [.. Players];
-        for (int s = 0; s < 4; s++)
+        var frames = View.Seats.Select(seat => seat.Frame).ToArray();
+        ActivePlayers = seats.Length == 2 ? [.. seats.Order().Select(s => frames[s])] : frames;
+        for (int s = 0; s < View.Seats.Length; s++)
         {
             if (seats.Contains(s))
                 continue;
+            var seat = View.Seats[s];
             if (seats.Length == 2)
-                Players[s]?.SetActive(false);
-            else if (Players[s] != null)
-                Players[s].Alpha = 0.4f;
-            foreach (var pawn in PlayersPawns[s]?.objectsArray ?? [])
+                seat.Frame?.SetActive(false);
+            else if (seat.Frame != null)
+                seat.Frame.Alpha = 0.4f;
+            foreach (var pawn in seat.Pawns)
                 pawn.SetActive(false);
-            PlayersDices[s]?.SetActive(false);
+            seat.Dice?.SetActive(false);
         }
     }
 
@@ -296,25 +280,26 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         {
             var p = playerObjects[i];
             int s = seats[i];
+            var seat = View.Seats[s];
             p.avatar = PlayerAvatarController.SeatPicture(p.avatar, s);
-            p.timer = PlayersTimers[s];
-            p.ChatBubble = PlayersChatBubbles[s];
-            p.ChatBubbleText = PlayersChatBubblesText[s];
-            p.ChatbubbleImage = PlayersChatBubblesImage[s];
-            p.dice = PlayersDices[s];
-            p.homeLockObjects = HomeLockObjects[s];
-            p.pawns = PlayersPawns[s]?.objectsArray ?? [];
+            p.timer = seat.Timer;
+            p.ChatBubble = seat.ChatBubble;
+            p.ChatBubbleText = seat.ChatBubbleText;
+            p.ChatbubbleImage = seat.ChatBubbleImage;
+            p.dice = seat.Dice;
+            p.homeLockObjects = seat.HomeLock;
+            p.pawns = seat.Pawns;
             foreach (var pawn in p.pawns)
                 pawn?.GetComponent<PawnController>()?.setPlayerIndex(i);
 
-            if (s != 0 && PlayersAvatarsButton[s]?.GetComponent<Button>() is { } button)
+            if (s != 0 && seat.AvatarButton?.GetComponent<Button>() is { } button)
             {
                 button.onClick.RemoveAllListeners();
                 var id = p.id ?? "";
                 button.onClick.AddListener(() => ButtonClick(id));
             }
 
-            p.AvatarObject = Players[s];
+            p.AvatarObject = seat.Frame;
             if (p.AvatarObject?.GetComponent<PlayerAvatarController>() is { } frame)
             {
                 SetText(frame.Name, p.name);
@@ -608,5 +593,5 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
 
     public void TIPButton() => View.TIPObject?.SetActive(!(View.TIPObject?.ActiveSelf ?? true));
 
-    public void ShowHideChatWindow() => ChatButton?.GetComponent<ChatWindowController>()?.ShowHideChatWindow();
+    public void ShowHideChatWindow() => View.ChatButton?.GetComponent<ChatWindowController>()?.ShowHideChatWindow();
 }
