@@ -16,9 +16,6 @@ namespace Quillon.Match;
 /// </summary>
 public sealed class GameGUIController : Controller, IBoardTurnHost
 {
-    /// <summary>Longest field text a chat or friend event may carry; anything longer is not one of ours.</summary>
-    public const int MaxEventText = 256;
-
     /// <summary>The plain code the room owner sends when its game screen starts (no handler reacts to it).</summary>
     public const byte RoomOwnerSceneStarted = 198;
 
@@ -73,10 +70,10 @@ public sealed class GameGUIController : Controller, IBoardTurnHost
     private readonly TurnClock clock;
     private readonly MatchFinish finish;
     private readonly MatchLeaving leaving;
+    private readonly MatchRoomEvents events;
 
     internal TurnHandOver Turns { get; }
     internal ResultReports Reports { get; }
-    internal MatchRoomEvents Events { get; }
     internal RoomStateFollower RoomState { get; }
 
     public GameGUIController()
@@ -85,9 +82,9 @@ public sealed class GameGUIController : Controller, IBoardTurnHost
         clock = new TurnClock(this);
         finish = new MatchFinish(this);
         leaving = new MatchLeaving(this);
+        events = new MatchRoomEvents(this);
         Turns = new TurnHandOver(this);
         Reports = new ResultReports(this);
-        Events = new MatchRoomEvents(this);
         RoomState = new RoomStateFollower(this);
     }
 
@@ -142,10 +139,10 @@ public sealed class GameGUIController : Controller, IBoardTurnHost
     protected override void OnEnable()
     {
         if (Networked && Room is { } room)
-            Events.Attach(room);
+            events.Attach(room);
     }
 
-    protected override void OnDisable() => Events.Detach();
+    protected override void OnDisable() => events.Detach();
 
     /// <summary>The reconnect window stands while the room's connection is being re-established.</summary>
     protected override void Update()
@@ -222,7 +219,7 @@ public sealed class GameGUIController : Controller, IBoardTurnHost
         ActivePlayersInRoom = PlayersIDs.Count;
         myIndex = Math.Max(0, PlayersIDs.IndexOf(gm.UserID!));
         gm.myPlayerIndex = myIndex;
-        seating.Seat(MatchSeating.SeatsOf(PlayersIDs.Count, myIndex, SecondPlayerOnDiagonal));
+        seating.SeatPlayers(MatchSeating.SeatsOf(PlayersIDs.Count, myIndex, SecondPlayerOnDiagonal));
 
         currentPlayerIndex = gm.firstPlayerInGame >= 0 && gm.firstPlayerInGame < playerObjects.Count ? gm.firstPlayerInGame : 0;
         gm.currentPlayer = playerObjects[currentPlayerIndex];

@@ -12,6 +12,9 @@ namespace Quillon.Match;
 /// </summary>
 internal sealed class MatchRoomEvents(GameGUIController match)
 {
+    /// <summary>Longest field text a chat or friend event may carry; anything longer is not one of ours.</summary>
+    private const int MaxEventText = 256;
+
     /// <summary>Codes some handler of the game acts on or deliberately ignores; any other code is logged.</summary>
     private static readonly HashSet<byte> KnownCodes =
     [
@@ -94,7 +97,7 @@ internal sealed class MatchRoomEvents(GameGUIController match)
             Ignored(code, $"payload is not text ({payload?.GetType().Name ?? "nothing"})");
             return null;
         }
-        if (text.Length > GameGUIController.MaxEventText)
+        if (text.Length > MaxEventText)
         {
             Ignored(code, $"payload of {text.Length} characters");
             return null;

@@ -47,7 +47,7 @@ internal sealed class MatchSeating(GameGUIController match)
     }
 
     /// <summary>Seats every player at <paramref name="seats"/> (one seat per player, in play order).</summary>
-    public void Seat(int[] seats)
+    public void SeatPlayers(int[] seats)
     {
         HideUnusedSeats(seats);
         AssignSeats(seats);
