@@ -96,7 +96,7 @@ public sealed class GameGUIController : Controller, IBoardTurnHost
 
     public static GameGUIController? GetInstance() => Instance;
 
-    private static GameManager Game => GameManager.Instance;
+    internal GameManager Game => GameManager.Instance;
 
     /// <summary>True for every type played through a room (all but the two same-device types).</summary>
     public static bool IsNetworked(MyGameType type) => type is not (MyGameType.local or MyGameType.local4);

@@ -9,10 +9,6 @@ namespace Quillon.Match;
 /// <summary>Finishers and places, the end of the match for this device, the prize display and the finish window.</summary>
 internal sealed class MatchFinish(GameGUIController match)
 {
-    private static GameManager Game => GameManager.Instance;
-
-    private List<PlayerObject> Players => match.playerObjects;
-
     private MatchView View => match.View;
 
     /// <summary>
@@ -21,7 +17,7 @@ internal sealed class MatchFinish(GameGUIController match)
     /// </summary>
     public void SetUpPrizes()
     {
-        bool atStake = match.InRoom && Game.payoutCoins > 0;
+        bool atStake = match.InRoom && match.Game.payoutCoins > 0;
         (match.firstPlacePrize, match.secondPlacePrize, match.ThirdPlacePrize) = (atStake ? match.PublishedWin : 0d, 0d, 0d);
         // A match that stakes nothing promises nothing: no prize display.
         if (match.firstPlacePrize == 0 && View.firstPrizeObject?.Parent is { } display)
@@ -47,7 +43,7 @@ internal sealed class MatchFinish(GameGUIController match)
             Log.Line($"Finish of unknown player '{id}' ignored");
             return;
         }
-        var p = Players[index];
+        var p = match.playerObjects[index];
         if (match.playersFinished.Contains(p))
         {
             Log.Line($"Player '{id}' has already finished");
@@ -105,9 +101,9 @@ internal sealed class MatchFinish(GameGUIController match)
             return;
         Audio.PlayOneShot(View.WinSound);
         // Only a paid win earns the server's extra chest opening; a match on this computer promises none.
-        if (match.Networked && Game.payoutCoins > 0)
+        if (match.Networked && match.Game.payoutCoins > 0)
         {
-            Game.boxActive = true;
+            match.Game.boxActive = true;
             // No chest stands in the game scene: the menu's chest opens with the winner's box on the way back.
             ChestBox.Instance()?.Box_open();
         }
@@ -148,7 +144,7 @@ internal sealed class MatchFinish(GameGUIController match)
 
     public bool CheckIfOtherPlayerIsBot()
     {
-        foreach (var p in Players)
+        foreach (var p in match.playerObjects)
         {
             if (p.id?.Contains("_BOT") != true || p.AvatarObject?.GetComponent<PlayerAvatarController>() is not { Active: true } frame)
                 continue;
@@ -160,7 +156,7 @@ internal sealed class MatchFinish(GameGUIController match)
 
     public void AddBotToListOfWinners()
     {
-        foreach (var p in Players)
+        foreach (var p in match.playerObjects)
             if (p.id?.Contains("_BOT") == true && GameGUIController.IsActive(p) && !match.playersFinished.Contains(p))
                 match.playersFinished.Add(p);
     }
@@ -173,12 +169,12 @@ internal sealed class MatchFinish(GameGUIController match)
         match.FinishWindowActive = true;
         match.StopTimers();
         View.ChatButton?.GetComponent<ChatWindowController>()?.Close();
-        var others = ByRaceProgress(Players.Where(p => p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: true, finished: false }));
+        var others = ByRaceProgress(match.playerObjects.Where(p => p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: true, finished: false }));
         if (View.GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } window)
         {
             window.localId = match.LocalNickname;
             window.showWindow(match.playersFinished, others, match.firstPlacePrize, match.secondPlacePrize, match.ThirdPlacePrize);
-            window.OfferRewardVideo(Game.admob as Admob);
+            window.OfferRewardVideo(match.Game.admob as Admob);
         }
         else
         {
@@ -197,7 +193,7 @@ internal sealed class MatchFinish(GameGUIController match)
             return [.. racing];
         (int Home, int Squares) Progress(PlayerObject p)
         {
-            int player = Players.IndexOf(p);
+            int player = match.playerObjects.IndexOf(p);
             if (player < 0 || player >= model.PlayerCount)
                 return (0, 0);
             int lead = 0, sum = 0;

@@ -6,8 +6,6 @@ namespace Quillon.Match;
 /// <summary>Players who leave the room, and the local player leaving the match for the menu.</summary>
 internal sealed class MatchLeaving(GameGUIController match)
 {
-    private static GameManager Game => GameManager.Instance;
-
     /// <summary>Another player left the room: retire them, then see whether the match is over.</summary>
     public void OnPhotonPlayerDisconnected(string nickname)
     {
@@ -65,9 +63,9 @@ internal sealed class MatchLeaving(GameGUIController match)
         match.Device.Scenes.LoadScene("MenuScene");
         match.Room?.SetBackgroundTimeout(StaticStrings.photonDisconnectTimeoutLong);
         match.Room?.LeaveRoom();
-        if (Game.playfabManager is { } session)
+        if (match.Game.playfabManager is { } session)
             session.roomOwner = false;
-        Game.roomOwner = false;
-        Game.resetAllData();
+        match.Game.roomOwner = false;
+        match.Game.resetAllData();
     }
 }

@@ -28,8 +28,6 @@ internal sealed class MatchRoomEvents(GameGUIController match)
     private IMatchRoom? subscribedRoom;
     private RoomBoardEvents? boardEvents;
 
-    private List<PlayerObject> Players => match.playerObjects;
-
     /// <summary>Listens to <paramref name="room"/> and carries the board's rolls and moves through it.</summary>
     public void Attach(IMatchRoom room)
     {
@@ -64,7 +62,7 @@ internal sealed class MatchRoomEvents(GameGUIController match)
             case (byte)EnumPhoton.NextPlayerTurn:
                 if (payload is int index)
                 {
-                    if (index < 0 || index >= Players.Count || SentBy(code, sender, Players[index].id))
+                    if (index < 0 || index >= match.playerObjects.Count || SentBy(code, sender, match.playerObjects[index].id))
                         match.Turns.OnNextPlayerTurn(index);
                 }
                 else
@@ -114,7 +112,7 @@ internal sealed class MatchRoomEvents(GameGUIController match)
     /// <summary>The remote human a chat event names as its sender, or null (logged) when it names nobody who may speak.</summary>
     private PlayerObject? ChatSender(byte code, string id, int sender)
     {
-        var p = Players.Find(o => o.id == id);
+        var p = match.playerObjects.Find(o => o.id == id);
         if (p == null || p.isBot || id == match.myId)
         {
             Ignored(code, $"sender '{id}' is no other player of this match");
@@ -200,7 +198,7 @@ internal sealed class MatchRoomEvents(GameGUIController match)
             Ignored(code, $"payload is not text ({payload?.GetType().Name ?? "nothing"})");
             return;
         }
-        var p = Players.Find(o => o.id == id);
+        var p = match.playerObjects.Find(o => o.id == id);
         if (p == null || p.isBot || id == match.LocalNickname)
         {
             Ignored(code, $"'{(id.Length > 40 ? id[..40] + "..." : id)}' is no other human of this match");

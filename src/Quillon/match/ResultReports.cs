@@ -22,15 +22,13 @@ internal sealed class ResultReports(GameGUIController match)
     /// </summary>
     private const int PlaceReportTries = 5;
 
-    private static GameManager Game => GameManager.Instance;
-
     /// <summary>
     /// Posts the stake of the match once it starts, tied to the room: the room took the entry when the match began,
     /// and the server confirms it. The request id names this room's entry, so a report sent again moves nothing.
     /// </summary>
     public void SendEntry()
     {
-        var gm = Game;
+        var gm = match.Game;
         Start(Report("user/result_insert",
         [
             ("user_id", gm.UserID ?? ""),
@@ -43,7 +41,7 @@ internal sealed class ResultReports(GameGUIController match)
     /// <summary>Posts the local player's place; a first place carries the winnings.</summary>
     public void SendResult(string place)
     {
-        var gm = Game;
+        var gm = match.Game;
         string gameId = string.IsNullOrEmpty(gm.GameID)
             ? match.Device.Random.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture)
             : gm.GameID;

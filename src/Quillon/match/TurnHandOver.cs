@@ -10,10 +10,6 @@ namespace Quillon.Match;
 /// </summary>
 internal sealed class TurnHandOver(GameGUIController match)
 {
-    private static GameManager Game => GameManager.Instance;
-
-    private List<PlayerObject> Players => match.playerObjects;
-
     /// <summary>Announces the turn of the player at <see cref="GameGUIController.currentPlayerIndex"/>.</summary>
     public void SetTurn()
     {
@@ -21,10 +17,10 @@ internal sealed class TurnHandOver(GameGUIController match)
             return;
         if (!match.Networked)
             DisarmSeats();
-        foreach (var p in Players)
+        foreach (var p in match.playerObjects)
             p.dice?.GetComponent<GameDiceController>()?.EnableDiceShadow();
         player.dice?.GetComponent<GameDiceController>()?.DisableDiceShadow();
-        Game.currentPlayer = player;
+        match.Game.currentPlayer = player;
         match.RoomState.AskAgainIfWanted(player);
         if (player.id == match.myId)
             match.SetMyTurn();
@@ -41,7 +37,7 @@ internal sealed class TurnHandOver(GameGUIController match)
     /// </summary>
     private void DisarmSeats()
     {
-        foreach (var p in Players)
+        foreach (var p in match.playerObjects)
             if (p.dice?.GetComponent<GameDiceController>() is { } dice)
             {
                 if (dice.button != null)
@@ -53,7 +49,7 @@ internal sealed class TurnHandOver(GameGUIController match)
 
     public void SetMyTurn()
     {
-        var gm = Game;
+        var gm = match.Game;
         gm.isMyTurn = true;
         gm.isopponentTurn = false;
         if (!match.Networked)
@@ -72,33 +68,33 @@ internal sealed class TurnHandOver(GameGUIController match)
     public void SetOpponentTurn()
     {
         Audio.PlayOneShot(match.View.oppoTurnSource);
-        Game.isMyTurn = false;
+        match.Game.isMyTurn = false;
         if (!match.Networked)
-            Game.miniGame?.setOpponentTurn();
+            match.Game.miniGame?.setOpponentTurn();
         match.StartTimer();
     }
 
     public void BotTurn()
     {
         Audio.PlayOneShot(match.View.oppoTurnSource);
-        Game.isMyTurn = false;
+        match.Game.isMyTurn = false;
         match.StartTimer();
-        Game.miniGame?.BotTurn(true);
+        match.Game.miniGame?.BotTurn(true);
     }
 
     /// <summary>Moves the turn to the next active player after <paramref name="current"/>.</summary>
     public void SetCurrentPlayerIndex(int current)
     {
-        int n = Players.Count;
+        int n = match.playerObjects.Count;
         if (n == 0)
             return;
         int k = current + 1;
         for (int tries = 0; tries < n; tries++)
         {
             match.currentPlayerIndex = ((k % n) + n) % n;
-            Game.currentPlayer = Players[match.currentPlayerIndex];
+            match.Game.currentPlayer = match.playerObjects[match.currentPlayerIndex];
             k++;
-            if (GameGUIController.IsActive(Players[match.currentPlayerIndex]))
+            if (GameGUIController.IsActive(match.playerObjects[match.currentPlayerIndex]))
                 return;
         }
         Log.Line("No active player left to take the turn");
@@ -109,7 +105,7 @@ internal sealed class TurnHandOver(GameGUIController match)
     {
         if (match.FinishWindowActive || match.ActivePlayersInRoom < 2)
             return;
-        var gm = Game;
+        var gm = match.Game;
         if (gm.currentPlayer is { isBot: true })
         {
             match.BotDelay();
@@ -168,16 +164,16 @@ internal sealed class TurnHandOver(GameGUIController match)
     /// <summary>Event 172 from another device: follow the hand-over only when the sender was the active player on turn.</summary>
     public void OnNextPlayerTurn(int sender)
     {
-        if (sender < 0 || sender >= Players.Count)
+        if (sender < 0 || sender >= match.playerObjects.Count)
         {
             MatchRoomEvents.Ignored((byte)EnumPhoton.NextPlayerTurn, $"no player index {sender}");
             return;
         }
-        if (!GameGUIController.IsActive(Players[sender]) || match.currentPlayerIndex != sender || match.FinishWindowActive)
+        if (!GameGUIController.IsActive(match.playerObjects[sender]) || match.currentPlayerIndex != sender || match.FinishWindowActive)
             return;
         // The room hands over this device's own turn when it was not handed over in time: nothing here may still act for it.
         if (sender == match.myIndex)
-            Game.miniGame?.setOpponentTurn();
+            match.Game.miniGame?.setOpponentTurn();
         match.setCurrentPlayerIndex(sender);
         match.SetTurn();
     }
