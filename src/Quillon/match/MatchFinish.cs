@@ -75,11 +75,11 @@ internal sealed class MatchFinish(GameGUIController match)
         {
             // The first finisher decides the match: on this computer the board says so, in a room the room does
             // (a person's finish comes from the room; a computer player's finish waits for the room's word).
-            match.ShowGameFinishWindow();
+            ShowGameFinishWindow();
         }
 
         frame?.setPositionSprite(n);
-        match.CheckPlayersIfShouldFinishGame();
+        CheckPlayersIfShouldFinishGame();
     }
 
     /// <summary>This device's player finished at place <paramref name="n"/>: the others are told, the place is reported, a win is celebrated.</summary>
@@ -92,7 +92,7 @@ internal sealed class MatchFinish(GameGUIController match)
         {
             if (match.Networked)
                 match.Room?.RaiseEvent((byte)EnumPhoton.FinishedGame, id);
-            match.ShowGameFinishWindow();
+            ShowGameFinishWindow();
             match.SendFinishTurn();
         }
         match.position = n.ToString(CultureInfo.InvariantCulture);
@@ -117,14 +117,14 @@ internal sealed class MatchFinish(GameGUIController match)
         int k = match.ActivePlayersInRoom;
         if (k == 0 || (k == 1 && !match.iFinished))
         {
-            match.StopAndFinishGame();
+            StopAndFinishGame();
         }
         else if (k == 1)
         {
-            if (match.CheckIfOtherPlayerIsBot())
+            if (CheckIfOtherPlayerIsBot())
             {
-                match.AddBotToListOfWinners();
-                match.StopAndFinishGame();
+                AddBotToListOfWinners();
+                StopAndFinishGame();
             }
         }
         else if (k >= 2 && match.iFinished)
@@ -138,8 +138,8 @@ internal sealed class MatchFinish(GameGUIController match)
     {
         match.StopTimers();
         if (match.LocalNickname is { } me)
-            match.SetFinishGame(me, true);
-        match.ShowGameFinishWindow();
+            SetFinishGame(me, true);
+        ShowGameFinishWindow();
     }
 
     public bool CheckIfOtherPlayerIsBot()

@@ -11,7 +11,7 @@ internal sealed class MatchLeaving(GameGUIController match)
     {
         int i = match.GetPlayerPosition(nickname);
         if (i >= 0)
-            match.setPlayerDisconnected(i);
+            SetPlayerDisconnected(i);
         match.CheckPlayersIfShouldFinishGame();
     }
 

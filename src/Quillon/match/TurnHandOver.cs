@@ -23,11 +23,11 @@ internal sealed class TurnHandOver(GameGUIController match)
         match.Game.currentPlayer = player;
         match.RoomState.AskAgainIfWanted(player);
         if (player.id == match.myId)
-            match.SetMyTurn();
+            SetMyTurn();
         else if (player.isBot)
-            match.BotTurn();
+            BotTurn();
         else
-            match.SetOpponentTurn();
+            SetOpponentTurn();
     }
 
     /// <summary>
@@ -108,7 +108,7 @@ internal sealed class TurnHandOver(GameGUIController match)
         var gm = match.Game;
         if (gm.currentPlayer is { isBot: true })
         {
-            match.BotDelay();
+            BotDelay();
             return;
         }
         switch (gm.type)
@@ -117,7 +117,7 @@ internal sealed class TurnHandOver(GameGUIController match)
                 if (match.currentPlayerIndex is 0 or 1)
                 {
                     match.currentPlayerIndex = 1 - match.currentPlayerIndex;
-                    match.SetTurn();
+                    SetTurn();
                 }
                 gm.miniGame?.setOpponentTurn();
                 break;
@@ -125,7 +125,7 @@ internal sealed class TurnHandOver(GameGUIController match)
                 if (match.currentPlayerIndex is >= 0 and <= 3)
                 {
                     match.currentPlayerIndex = (match.currentPlayerIndex + 1) % 4;
-                    match.SetTurn();
+                    SetTurn();
                 }
                 gm.miniGame?.setOpponentTurn();
                 break;
@@ -136,8 +136,8 @@ internal sealed class TurnHandOver(GameGUIController match)
                     return;
                 }
                 match.Room?.RaiseEvent((byte)EnumPhoton.NextPlayerTurn, match.myIndex);
-                match.setCurrentPlayerIndex(match.myIndex);
-                match.SetTurn();
+                SetCurrentPlayerIndex(match.myIndex);
+                SetTurn();
                 gm.miniGame?.setOpponentTurn();
                 break;
         }
@@ -148,8 +148,8 @@ internal sealed class TurnHandOver(GameGUIController match)
     {
         if (match.FinishWindowActive)
             return;
-        match.setCurrentPlayerIndex(match.currentPlayerIndex);
-        match.SetTurn();
+        SetCurrentPlayerIndex(match.currentPlayerIndex);
+        SetTurn();
     }
 
     /// <summary>The master device announces and advances the turn (kept for completeness; nothing calls it).</summary>
@@ -157,8 +157,8 @@ internal sealed class TurnHandOver(GameGUIController match)
     {
         if (match.Networked && match.Room is { IsMasterClient: true } room)
             room.RaiseEvent((byte)EnumPhoton.NextPlayerTurn, match.currentPlayerIndex);
-        match.setCurrentPlayerIndex(match.currentPlayerIndex);
-        match.SetTurn();
+        SetCurrentPlayerIndex(match.currentPlayerIndex);
+        SetTurn();
     }
 
     /// <summary>Event 172 from another device: follow the hand-over only when the sender was the active player on turn.</summary>
@@ -174,7 +174,7 @@ internal sealed class TurnHandOver(GameGUIController match)
         // The room hands over this device's own turn when it was not handed over in time: nothing here may still act for it.
         if (sender == match.myIndex)
             match.Game.miniGame?.setOpponentTurn();
-        match.setCurrentPlayerIndex(sender);
-        match.SetTurn();
+        SetCurrentPlayerIndex(sender);
+        SetTurn();
     }
 }
