@@ -9,8 +9,8 @@ namespace Quillon.Tests;
 /// </summary>
 public sealed class FolderDependencyTests(ITestOutputHelper output)
 {
-    /// <summary>Lowest first; <c>wallet</c> has its place before it exists.</summary>
-    private static readonly string[] Order = ["platform", "state", "account", "wallet", "board", "match", "lobby", "scenes"];
+    /// <summary>Lowest first. The board sits below the wallet: it is handed its dice skin by the game screen.</summary>
+    private static readonly string[] Order = ["platform", "state", "account", "board", "wallet", "match", "lobby", "friends", "scenes"];
 
     [Fact]
     public void Folders_depend_one_way_in_the_declared_order()

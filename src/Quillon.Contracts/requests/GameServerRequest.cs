@@ -11,4 +11,13 @@ public abstract record GameServerRequest
 
     /// <summary>The form fields in the order they are sent.</summary>
     public abstract IReadOnlyList<(string Name, string? Value)> Fields();
+
+    /// <summary>The action's reply read from its body (see <see cref="GameServerReply.Read{TReply}"/>).</summary>
+    public abstract GameServerReply ReadReply(string? body);
+}
+
+/// <summary>A game-server action whose reply reads as <typeparamref name="TReply"/>.</summary>
+public abstract record GameServerRequest<TReply> : GameServerRequest where TReply : GameServerReply, new()
+{
+    public override TReply ReadReply(string? body) => GameServerReply.Read<TReply>(body);
 }

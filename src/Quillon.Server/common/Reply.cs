@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Quillon.Contracts.Requests;
 
 namespace Quillon.Server.Common;
 
@@ -22,6 +23,12 @@ public readonly record struct Reply(string Body, string ContentType, int StatusC
         }
         return new Reply(Encoding.UTF8.GetString(buffer.WrittenSpan), JsonType);
     }
+
+    /// <summary>A reply of the game's reply types, as it is (<see cref="GameServerReply.Status"/> absent when null).</summary>
+    public static Reply Json(GameServerReply body) => new(JsonSerializer.Serialize(body, body.GetType(), GameServerReply.JsonOptions), JsonType);
+
+    /// <summary>Success: "status" "1", then the reply's "message" and its own keys.</summary>
+    public static Reply Ok(GameServerReply body) => Json(body with { Status = ReplyStatus.Success });
 
     /// <summary>Success: "status" "1", a "message", then the endpoint's own keys.</summary>
     public static Reply Ok(string message, Action<Utf8JsonWriter>? more = null) => Json(w =>

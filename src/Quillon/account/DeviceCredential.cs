@@ -17,7 +17,7 @@ public static class DeviceCredential
     public static string Stored => Settings.GetString(Key, "");
 
     /// <summary>Keeps the credential of a sign-in reply; an empty one (a returning device) changes nothing.</summary>
-    public static void Remember(string fromReply)
+    public static void Remember(string? fromReply)
     {
         if (string.IsNullOrEmpty(fromReply))
             return;

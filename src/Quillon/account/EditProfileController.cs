@@ -98,21 +98,22 @@ public sealed class EditProfileController : Controller
 
     private IEnumerator Send(string newName, string code)
     {
-        var request = WebApi.Post(new EditProfileRequest(Gm.UserID, newName, code));
+        var edit = new EditProfileRequest(Gm.UserID, newName, code);
+        var request = WebApi.Post(edit);
         yield return request;
         view.spinner?.Hide();
         if (view.saveButton != null)
             ButtonLook.SetUsable(view.saveButton, true);
-        var reply = JsonReply.Parse(request.Text);
-        Log.Line("Edit profile: " + (request.IsError ? request.Error : reply["message"].Text));
+        var reply = edit.ReadReply(request.Text);
+        Log.Line("Edit profile: " + (request.IsError ? request.Error : reply.Message));
         if (request.IsError)
         {
             Say(CannotSave);
             yield break;
         }
-        if (!WebApi.IsBare(request.Text) && !WebApi.ValueTest(reply))
+        if (!WebApi.IsBare(request.Text) && !reply.Passed)
         {
-            Say(reply["message"].Text is { Length: > 0 } why ? why : CannotSave);
+            Say(SignIn.Refusal(reply, CannotSave));
             yield break;
         }
         Save();

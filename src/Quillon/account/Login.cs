@@ -239,7 +239,8 @@ public sealed class Login : Controller
 
     private IEnumerator EmailLogin(string address, string secret)
     {
-        var request = WebApi.Post(new EmailLoginRequest(address, secret));
+        var login = new EmailLoginRequest(address, secret);
+        var request = WebApi.Post(login);
         yield return request;
         if (request.IsError)
         {
@@ -251,19 +252,19 @@ public sealed class Login : Controller
             Ui.HideWindow(loadingPanel);
             yield break;
         }
-        var reply = JsonReply.Parse(request.Text);
+        var reply = login.ReadReply(request.Text);
         if (!SignIn.IsSignedIn(reply))
         {
-            Log.Line("E-mail login refused: " + reply["message"].Text);
+            Log.Line("E-mail login refused: " + reply.Message);
             Fail(error, SignIn.Refusal(reply, InvalidLogin));
             yield break;
         }
         var gm = Gm;
-        string id = reply["user_id"].Text;
-        gm.Balance = reply["balance"].Text;
+        string id = reply.UserId;
+        gm.Balance = reply.Balance;
         gm.facebookIDMy = id;
-        gm.nameMy = reply["name"].Text;
-        gm.avatarMyUrl = reply["avatar"].Text;
+        gm.nameMy = reply.Name;
+        gm.avatarMyUrl = reply.Avatar;
         gm.avatarIndex = gm.avatarMyUrl;
         Avatar.Decode(gm.avatarMyUrl, picture => gm.avatarMy = picture, loginReply: true);
         SignIn.Keep(gm, id, reply);
@@ -291,16 +292,17 @@ public sealed class Login : Controller
 
     private IEnumerator Register(string address, string secret, string name, string mobile, string invite)
     {
-        var request = WebApi.Post(new RegistrationRequest(address, secret, name, mobile, invite));
+        var registration = new RegistrationRequest(address, secret, name, mobile, invite);
+        var request = WebApi.Post(registration);
         yield return request;
-        var reply = JsonReply.Parse(request.Text);
-        if (request.IsError || WebApi.IsBare(request.Text) || !WebApi.ValueTest(reply))
+        var reply = registration.ReadReply(request.Text);
+        if (request.IsError || WebApi.IsBare(request.Text) || !reply.Passed)
         {
-            Log.Line("Registration refused: " + (request.IsError ? request.Error : reply["message"].Text));
+            Log.Line("Registration refused: " + (request.IsError ? request.Error : reply.Message));
             Fail(errors, request.IsError ? SignIn.Failure(request) : SignIn.Refusal(reply, RegistrationRefused));
             yield break;
         }
-        Log.Line("Registration: " + reply["message"].Text);
+        Log.Line("Registration: " + reply.Message);
         Ui.HideWindow(loadingPanel);
         Say(errors, Registered, SuccessColor);
         email.Text = address;

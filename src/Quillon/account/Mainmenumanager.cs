@@ -83,18 +83,17 @@ public sealed class Mainmenumanager : Controller
     /// <summary>The tables' published figures into the shared state (kept as they were when the server cannot be reached or refuses).</summary>
     public static IEnumerator TablesStep()
     {
-        var request = WebApi.Post(new TablesRequest());
+        var tablesRequest = new TablesRequest();
+        var request = WebApi.Post(tablesRequest);
         yield return request;
         if (request.IsError)
             yield break;
-        var reply = JsonReply.Parse(request.Text);
-        if (!WebApi.StringTest(reply))
+        var reply = tablesRequest.ReadReply(request.Text);
+        if (!reply.PassedAsString)
             yield break;
-        var tables = reply["tables"];
         var figures = new List<(long, long)>();
-        for (int i = 0; i < tables.Count && i < PublishedTables.MaxTables; i++)
-            if (long.TryParse(tables[i]["entry"].Text, NumberStyles.None, CultureInfo.InvariantCulture, out var entry)
-                && long.TryParse(tables[i]["win"].Text, NumberStyles.None, CultureInfo.InvariantCulture, out var win))
+        foreach (var table in reply.Tables.Take(PublishedTables.MaxTables))
+            if (table is { Entry: { } entry and >= 0, Win: { } win and >= 0 })
                 figures.Add((entry, win));
         GameManager.Instance.tables.Set(figures);
     }
@@ -108,17 +107,18 @@ public sealed class Mainmenumanager : Controller
 
     private IEnumerator BalanceStep()
     {
-        var request = WebApi.Post(new BalanceRequest(Gm.UserID));
+        var balanceRequest = new BalanceRequest(Gm.UserID);
+        var request = WebApi.Post(balanceRequest);
         yield return request;
         if (!Reached(request))
             yield break;
-        var reply = JsonReply.Parse(request.Text);
-        if (!WebApi.StringTest(reply))
+        var reply = balanceRequest.ReadReply(request.Text);
+        if (!reply.PassedAsString)
         {
             Refused("balance", reply);
             yield break;
         }
-        var coins = reply["balance"].Text;
+        var coins = reply.Balance;
         SetText(view.totalBalance, Coins(coins));
         Gm.Balance = coins;
         SetText(view.current_coins, Coins(coins));
@@ -130,10 +130,11 @@ public sealed class Mainmenumanager : Controller
     /// </summary>
     public static IEnumerator ReadBalance(Action then)
     {
-        var request = WebApi.Post(new BalanceRequest(GameManager.Instance.UserID));
+        var balanceRequest = new BalanceRequest(GameManager.Instance.UserID);
+        var request = WebApi.Post(balanceRequest);
         yield return request;
-        if (!request.IsError && JsonReply.Parse(request.Text) is var reply && WebApi.StringTest(reply))
-            GameManager.Instance.Balance = reply["balance"].Text;
+        if (!request.IsError && balanceRequest.ReadReply(request.Text) is { PassedAsString: true } reply)
+            GameManager.Instance.Balance = reply.Balance;
         then();
     }
 
@@ -142,15 +143,17 @@ public sealed class Mainmenumanager : Controller
 
     private IEnumerator GamesStep()
     {
-        var request = WebApi.Post(new GameInfoRequest(Gm.UserID));
+        var games = new GameInfoRequest(Gm.UserID);
+        var request = WebApi.Post(games);
         yield return request;
         if (!Reached(request))
             yield break;
-        var reply = JsonReply.Parse(request.Text);
-        if (!reply.IsObject)
+        var reply = games.ReadReply(request.Text);
+        // Nothing that reads as a reply: the counts stay.
+        if (reply == new GameInfoReply())
             yield break;
-        SetText(view.joinned, reply["joined"].Text);
-        SetText(view.winner, reply["winned"].Text);
+        SetText(view.joinned, reply.Joined);
+        SetText(view.winner, reply.Winned);
     }
 
     /// <summary>The weekly leaderboard, ranked from 1 (position 0 of the reply is never shown).</summary>
@@ -158,27 +161,27 @@ public sealed class Mainmenumanager : Controller
 
     private IEnumerator LeaderStep()
     {
-        var request = WebApi.Post(new LeaderboardRequest());
+        var leaderboard = new LeaderboardRequest();
+        var request = WebApi.Post(leaderboard);
         yield return request;
         if (!Reached(request))
             yield break;
-        var text = request.Text;
-        var reply = JsonReply.Parse(text);
+        var reply = leaderboard.ReadReply(request.Text);
         view.Parent?.Clear();
         // An empty body means nobody has won this week; a refusal shows the same notice.
-        if (text.Length == 0 || !WebApi.ValueTest(reply))
+        if (!reply.Passed)
         {
             view.noData?.SetActive(true);
             yield break;
         }
-        var data = reply["Data"];
+        var data = reply.Data;
         for (int i = 1; i < data.Count; i++)
         {
             view.noData?.SetActive(false);
             if (view.Parent == null || view.Items == null)
                 break;
             var row = view.Parent.AddRow(view.Items);
-            row.GetComponent<Leaderboard>()?.Show(i, data[i]["name"].Text, Coins(data[i]["amount"].Text));
+            row.GetComponent<Leaderboard>()?.Show(i, data[i].Name, Coins(data[i].Amount));
         }
     }
 
@@ -187,24 +190,25 @@ public sealed class Mainmenumanager : Controller
 
     private IEnumerator ProfileStep()
     {
-        var request = WebApi.Post(new UserDataRequest(Gm.UserID));
+        var profile = new UserDataRequest(Gm.UserID);
+        var request = WebApi.Post(profile);
         yield return request;
         if (!Reached(request))
             yield break;
-        var reply = JsonReply.Parse(request.Text);
-        if (!WebApi.ValueTest(reply))
+        var reply = profile.ReadReply(request.Text);
+        if (!reply.Passed)
         {
             Refused("user_data", reply);
             yield break;
         }
-        var data = reply["data"];
+        var data = reply.Data;
         var gm = Gm;
         SignIn.ApplyProfile(gm, data);
         SetText(view.referal, gm.referal);
-        var inviter = data["invited_by"].Text;
+        var inviter = data.InvitedBy;
         SetText(view.invitedBy, inviter.Length > 0 ? "Invited by " + inviter : "");
         view.invitedBy?.SceneObject.SetActive(inviter.Length > 0);
-        view.inviteReward?.Invoke(data["invite_reward"].Text);
+        view.inviteReward?.Invoke(data.InviteReward);
         // The menu stays open while the profile changes (a new name, a new picture): it shows the fetched one.
         SetText(view.name, gm.nameMy);
         SetText(view.name1, gm.nameMy);
@@ -216,7 +220,7 @@ public sealed class Mainmenumanager : Controller
         else if (!string.IsNullOrEmpty(gm.avatarMyUrl))
             loadImageOpponent(gm.avatarMyUrl);
 
-        U_type = reply["user_type"].Text;
+        U_type = reply.UserType;
         if (U_type == "New")
             chestBox?.Box_open();
         else if (U_type == "Old")
@@ -241,11 +245,12 @@ public sealed class Mainmenumanager : Controller
 
     private IEnumerator LogoutStep()
     {
-        var request = WebApi.Post(new LogoutRequest(Gm.UserID));
+        var logout = new LogoutRequest(Gm.UserID);
+        var request = WebApi.Post(logout);
         yield return request;
-        var reply = JsonReply.Parse(request.Text);
-        Log.Line("Logout: " + (request.IsError ? request.Error : reply["message"].Text));
-        if (request.IsError || !WebApi.ValueTest(reply))
+        var reply = logout.ReadReply(request.Text);
+        Log.Line("Logout: " + (request.IsError ? request.Error : reply.Message));
+        if (request.IsError || !reply.Passed)
         {
             foreach (var b in logoutButtons)
                 ButtonLook.SetUsable(b, true);
@@ -323,9 +328,9 @@ public sealed class Mainmenumanager : Controller
         return true;
     }
 
-    private void Refused(string what, JsonReply reply)
+    private void Refused(string what, GameServerReply reply)
     {
-        var message = reply["message"].Text;
+        var message = reply.Message ?? "";
         Log.Line($"Menu {what} refused: {message}");
         if (message.StartsWith("Sign in again", StringComparison.Ordinal))
             ShowNotice(message + ".");

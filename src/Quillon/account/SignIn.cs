@@ -28,17 +28,16 @@ public static class SignIn
     public static string StoredUserId => Settings.GetString(UserIdKey, "");
 
     /// <summary>A sign-in reply that passed and carries what the session needs: the user id and a session token.</summary>
-    public static bool IsSignedIn(JsonReply reply) =>
-        WebApi.ValueTest(reply) && reply["user_id"].Text.Length > 0 && reply["token"].Text.Length > 0;
+    public static bool IsSignedIn(SignInReply reply) => reply.Passed && reply.UserId.Length > 0 && reply.Token.Length > 0;
 
     /// <summary>Sets <see cref="GameManager.UserID"/> and stores it with the reply's session token.</summary>
-    public static void Keep(GameManager gm, string userId, JsonReply reply)
+    public static void Keep(GameManager gm, string userId, SignInReply reply)
     {
         gm.UserID = userId;
         gm.logged = true;
         Settings.SetString(UserIdKey, userId);
-        WebApi.SessionToken = reply["token"].Text;
-        DeviceCredential.Remember(reply[DeviceCredential.Key].Text);
+        WebApi.SessionToken = reply.Token;
+        DeviceCredential.Remember(reply.DeviceKey);
     }
 
     /// <summary>Forgets the signed-in player on this device (the guest device credential stays).</summary>
@@ -61,18 +60,19 @@ public static class SignIn
         gm.avatarMyUrl = "01";
         gm.nameMy = "Guest" + n;
         gm.UserID = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var request = WebApi.Post(new SocialLoginRequest(gm.UserID, gm.nameMy, gm.avatarMyUrl, DeviceKey: DeviceCredential.Stored));
+        var guest = new SocialLoginRequest(gm.UserID, gm.nameMy, gm.avatarMyUrl, DeviceKey: DeviceCredential.Stored);
+        var request = WebApi.Post(guest);
         yield return request;
-        var reply = JsonReply.Parse(request.Text);
+        var reply = guest.ReadReply(request.Text);
         if (request.IsError || !IsSignedIn(reply))
         {
             var why = request.IsError ? Failure(request) : Refusal(reply, "Guest sign-in failed. Try again in a moment.");
-            Log.Line("Guest login failed: " + (request.IsError ? request.Error : reply["message"].Text));
+            Log.Line("Guest login failed: " + (request.IsError ? request.Error : reply.Message));
             finished(why);
             yield break;
         }
-        Log.Line("Guest login: " + reply["message"].Text);
-        Keep(gm, reply["user_id"].Text, reply);
+        Log.Line("Guest login: " + reply.Message);
+        Keep(gm, reply.UserId, reply);
         finished(null);
     }
 
@@ -83,40 +83,40 @@ public static class SignIn
     public static IEnumerator User_Data(Action<WebRequest, bool>? finished = null)
     {
         var gm = GameManager.Instance;
-        var request = WebApi.Post(new UserDataRequest(gm.UserID));
+        var profile = new UserDataRequest(gm.UserID);
+        var request = WebApi.Post(profile);
         yield return request;
-        var reply = JsonReply.Parse(request.Text);
-        bool ok = !request.IsError && WebApi.ValueTest(reply);
+        var reply = profile.ReadReply(request.Text);
+        bool ok = !request.IsError && reply.Passed;
         if (ok)
         {
-            var data = reply["data"];
-            ApplyProfile(gm, data);
+            ApplyProfile(gm, reply.Data);
             gm.logged = true;
             Avatar.Decode(gm.avatarMyUrl, picture => gm.avatarMy = picture);
         }
         else if (!request.IsError)
-            Log.Line("Profile fetch refused: " + reply["message"].Text);
+            Log.Line("Profile fetch refused: " + reply.Message);
         finished?.Invoke(request, ok);
     }
 
     /// <summary>Copies the profile of a "user_data" reply's "data" into the shared state.</summary>
-    public static void ApplyProfile(GameManager gm, JsonReply data)
+    public static void ApplyProfile(GameManager gm, ProfileData data)
     {
-        gm.emaill = data["email"].Text;
-        gm.Balance = data["balance"].Text;
-        gm.UserID = data["user_id"].Text;
+        gm.emaill = data.Email;
+        gm.Balance = data.Balance;
+        gm.UserID = data.UserId;
         gm.facebookIDMy = gm.UserID;
-        gm.nameMy = data["name"].Text;
-        gm.avatarMyUrl = data["avatar"].Text;
+        gm.nameMy = data.Name;
+        gm.avatarMyUrl = data.Avatar;
         gm.avatarIndex = gm.avatarMyUrl;
-        gm.mobile = data["mobile_no"].Text;
-        gm.referal = data["referal"].Text;
-        gm.state = data["state"].Text;
-        gm.pin_code = data["pin_code"].Text;
-        gm.city = data["city"].Text;
-        gm.address = data["address"].Text;
+        gm.mobile = data.MobileNo;
+        gm.referal = data.Referal;
+        gm.state = data.State;
+        gm.pin_code = data.PinCode;
+        gm.city = data.City;
+        gm.address = data.Address;
     }
 
     /// <summary>The server's "message" of a refusal, or <paramref name="fallback"/> when it gave none.</summary>
-    public static string Refusal(JsonReply reply, string fallback) => reply["message"].Text is { Length: > 0 } m ? m : fallback;
+    public static string Refusal(GameServerReply reply, string fallback) => reply.Message is { Length: > 0 } m ? m : fallback;
 }

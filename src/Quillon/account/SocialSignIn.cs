@@ -17,18 +17,19 @@ public static class SocialSignIn
     public static IEnumerator Run(string accessToken, Action<string?> finished)
     {
         var gm = GameManager.Instance;
-        var request = WebApi.Post(new SocialLoginRequest(gm.facebookIDMy, gm.nameMy, gm.avatarMyUrl, AccessToken: accessToken));
+        var login = new SocialLoginRequest(gm.facebookIDMy, gm.nameMy, gm.avatarMyUrl, AccessToken: accessToken);
+        var request = WebApi.Post(login);
         yield return request;
-        var reply = JsonReply.Parse(request.Text);
+        var reply = login.ReadReply(request.Text);
         if (request.IsError || !SignIn.IsSignedIn(reply))
         {
-            Log.Line("Social login failed: " + (request.IsError ? request.Error : reply["message"].Text));
+            Log.Line("Social login failed: " + (request.IsError ? request.Error : reply.Message));
             finished(request.IsError ? SignIn.Unreachable : SignIn.Refusal(reply, Refused));
             yield break;
         }
-        Log.Line("Social login: " + reply["message"].Text);
-        gm.Balance = reply["balance"].Text;
-        SignIn.Keep(gm, reply["user_id"].Text, reply);
+        Log.Line("Social login: " + reply.Message);
+        gm.Balance = reply.Balance;
+        SignIn.Keep(gm, reply.UserId, reply);
         finished(null);
     }
 }

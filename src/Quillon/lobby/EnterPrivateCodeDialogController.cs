@@ -70,7 +70,8 @@ public sealed class EnterPrivateCodeDialogController : Controller
         roomID = code;
         asking = true;
         SetAsking(true);
-        var request = WebApi.Post(new GetRoomRequest(code));
+        var lookUp = new GetRoomRequest(code);
+        var request = WebApi.Post(lookUp);
         yield return request;
         asking = false;
         SetAsking(false);
@@ -84,13 +85,13 @@ public sealed class EnterPrivateCodeDialogController : Controller
             Confirm(NoRoomFound);
             yield break;
         }
-        var data = JsonReply.Parse(request.Text)["data"];
+        var data = lookUp.ReadReply(request.Text).Data;
         view.confirmationText?.SceneObject.SetActive(false);
-        SetText(view.c_name, "Name : " + data["name"].Text);
-        SetText(view.t_amount, "Amount : " + data["amount"].Text);
-        SetText(view.r_Id, "RoomId : " + data["room_id"].Text);
-        SetText(view.t_player, "T. Player : " + data["type"].Text);
-        Gm.t_player = data["type"].Text;
+        SetText(view.c_name, "Name : " + data.Name);
+        SetText(view.t_amount, "Amount : " + data.Amount);
+        SetText(view.r_Id, "RoomId : " + data.RoomId);
+        SetText(view.t_player, "T. Player : " + data.Type);
+        Gm.t_player = data.Type;
         ShowPages();
     }
 

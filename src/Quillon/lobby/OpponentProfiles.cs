@@ -18,20 +18,21 @@ public sealed class OpponentProfiles(WaitingRoomSeating seating)
     /// </summary>
     public IEnumerator FetchProfile(int slot, string id)
     {
-        JsonReply profile = JsonReply.Parse("");
+        PlayerCard? profile = null;
+        var byId = new UserByIdRequest(id);
         for (int attempt = 1; attempt <= PlayFabManager.ProfileTries; attempt++)
         {
-            var request = WebApi.Post(new UserByIdRequest(id));
+            var request = WebApi.Post(byId);
             yield return request;
-            profile = JsonReply.Parse(request.IsError ? "" : request.Text)["response"][0];
-            if (profile.IsObject || Gm.opponentsIDs[slot] != id)
+            profile = byId.ReadReply(request.IsError ? "" : request.Text).Response is [var first, ..] ? first : null;
+            if (profile != null || Gm.opponentsIDs[slot] != id)
                 break;
             Log.Line($"No profile for {id} (try {attempt} of {PlayFabManager.ProfileTries})");
             if (attempt < PlayFabManager.ProfileTries)
                 yield return new WaitSeconds(PlayFabManager.ProfileRetrySeconds);
         }
         var gm = Gm;
-        if (!profile.IsObject && gm.opponentsIDs[slot] == id)
+        if (profile == null && gm.opponentsIDs[slot] == id)
         {
             gm.opponentsNames[slot] = PlayFabManager.DefaultOpponentName;
             WriteAvatarValue(slot, "0");
@@ -45,9 +46,9 @@ public sealed class OpponentProfiles(WaitingRoomSeating seating)
             PlayFabManager.WaitingRoom?.PlayerJoined(slot, id);
             yield break;
         }
-        var avatar = profile["avatar"].Text;
+        var avatar = profile?.Avatar ?? "";
         gm.opponentMyUrl = avatar;
-        var name = profile["name"].Text;
+        var name = profile?.Name;
         gm.opponentsNames[slot] = string.IsNullOrEmpty(name) ? PlayFabManager.DefaultOpponentName : name;
         WriteAvatarValue(slot, avatar);
 

@@ -23,27 +23,28 @@ public static class TournamentRoom
     public static IEnumerator Register(string amount, int players, Action<int> registered, Action<string> refused)
     {
         var gm = GameManager.Instance;
-        var request = WebApi.Post(new RoomCodeRequest(gm.UserID, amount, players));
+        var registration = new RoomCodeRequest(gm.UserID, amount, players);
+        var request = WebApi.Post(registration);
         yield return request;
         if (request.IsError)
         {
             refused(Unreachable);
             yield break;
         }
-        var reply = JsonReply.Parse(request.Text);
-        if (!WebApi.StringTest(reply))
+        var reply = registration.ReadReply(request.Text);
+        if (!reply.PassedAsString)
         {
-            refused(reply["msg"].Text is { Length: > 0 } msg ? msg : "The game server refused the room.");
+            refused(reply.Msg is { Length: > 0 } msg ? msg : "The game server refused the room.");
             yield break;
         }
-        var data = reply["data"];
-        StoreCreateTournamentData.total_player = data["type"].Text;
-        StoreCreateTournamentData.amount = data["amount"].Text;
-        StoreCreateTournamentData.room_name = data["room_id"].Text;
+        var data = reply.Data;
+        StoreCreateTournamentData.total_player = data.Type;
+        StoreCreateTournamentData.amount = data.Amount;
+        StoreCreateTournamentData.room_name = data.RoomId;
         gm.Apply(gm.Setup with { Type = MyGameType.Private });
         gm.isPrivateTable = true;
         gm.JoinedByID = true;
-        registered(data["type"].Int32 ?? players);
+        registered(int.TryParse(data.Type, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seats) ? seats : players);
     }
 
     /// <summary>

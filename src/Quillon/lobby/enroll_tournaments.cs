@@ -38,26 +38,26 @@ public sealed class enroll_tournaments : Controller
     private IEnumerator Fetch()
     {
         spinner?.SetActive(true);
-        var request = WebApi.Post(new AllGamesRequest(State.GameManager.Instance.UserID));
+        var tournaments = new AllGamesRequest(State.GameManager.Instance.UserID);
+        var request = WebApi.Post(tournaments);
         yield return request;
         spinner?.SetActive(false);
         if (request.IsError)
             yield break;
-        var reply = JsonReply.Parse(request.Text);
-        if (!WebApi.StringTest(reply))
+        var reply = tournaments.ReadReply(request.Text);
+        if (!reply.PassedAsString)
         {
-            Log.Line("Tournament list refused: " + reply["message"].Text);
+            Log.Line("Tournament list refused: " + reply.Message);
             yield break;
         }
-        var data = reply["data"];
         loaded = true;
         for (int k = 0; k < Tables; k++)
         {
-            var table = data[k];
-            Set(name, k, table["name"].Text);
-            Set(Enteryfee, k, table["joining_amount"].Text);
-            Set(Prize, k, table["prize_amount"].Text);
-            Set(Type, k, table["number_player"].Text + "p");
+            var table = k < reply.Data.Count ? reply.Data[k] : new TournamentTable();
+            Set(name, k, table.Name);
+            Set(Enteryfee, k, table.JoiningAmount);
+            Set(Prize, k, table.PrizeAmount);
+            Set(Type, k, table.NumberPlayer + "p");
         }
     }
 

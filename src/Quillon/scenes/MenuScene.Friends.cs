@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillon.Friends;
 using Quillon.Lobby;
 using Quillon.Platform;
 using static Quillon.Scenes.SceneParts;

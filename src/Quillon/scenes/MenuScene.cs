@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillon.Account;
+using Quillon.Friends;
 using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.State;

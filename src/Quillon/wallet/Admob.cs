@@ -120,15 +120,16 @@ public sealed class Admob : Controller
 
     private IEnumerator CreditStep()
     {
-        var request = WebApi.Post(new AdRewardRequest(GameManager.Instance.UserID, gameAmount, gameGrant));
+        var credit = new AdRewardRequest(GameManager.Instance.UserID, gameAmount, gameGrant);
+        var request = WebApi.Post(credit);
         yield return request;
-        var reply = JsonReply.Parse(request.Text);
-        bool credited = !request.IsError && WebApi.StringTest(reply);
+        var reply = credit.ReadReply(request.Text);
+        bool credited = !request.IsError && reply.PassedAsString;
         Log.Line(credited ? "successfull" : "Request fail");
         if (rewardText != null)
             rewardText.Text = credited
-                ? RewardLead + reply["amount"].Text
-                : RewardFailed + (request.IsError ? WalletReply.Offline : reply["message"].Text);
+                ? RewardLead + reply.Amount
+                : RewardFailed + (request.IsError ? WalletReply.Offline : reply.Message);
         if (RewardPanel != null)
         {
             RewardPanel.SetActive(true);

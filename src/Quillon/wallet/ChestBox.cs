@@ -104,13 +104,14 @@ public sealed class ChestBox : Controller, IChestBox
     {
         var gm = GameManager.Instance;
         gm.update_balance = WelcomeGift.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var request = WebApi.Post(new FirstGiftRequest(gm.UserID, gm.update_balance));
+        var gift = new FirstGiftRequest(gm.UserID, gm.update_balance);
+        var request = WebApi.Post(gift);
         yield return request;
-        if (WalletReply.Accepted(request, notice) is { } reply)
+        if (WalletReply.Accepted(request, gift, notice) is { } reply)
         {
             Log.Line("successfull");
             // The server's gift is the one shown, should the game's figure be out of date.
-            if (reply["amount"].Text is { Length: > 0 } paid)
+            if (reply.Amount is { Length: > 0 } paid)
                 gm.update_balance = paid;
             SetPrize(gm.update_balance);
             Mainmenumanager.instance?.balance();
@@ -127,16 +128,17 @@ public sealed class ChestBox : Controller, IChestBox
         var gm = GameManager.Instance;
         // The chest shines for three seconds, then the server draws its prize.
         yield return new WaitSeconds(3f);
-        var request = WebApi.Post(new ChestOpenRequest(gm.UserID));
+        var opening = new ChestOpenRequest(gm.UserID);
+        var request = WebApi.Post(opening);
         yield return request;
         // The winner's box is spent once the server answered: a menu that opens again meanwhile (and ends this chest
         // with it) still opens the winner's box, and a chest that never reached the server tries again next time.
         if (!request.IsError)
             gm.boxActive = false;
-        if (WalletReply.Accepted(request, notice) is { } reply)
+        if (WalletReply.Accepted(request, opening, notice) is { } reply)
         {
             Log.Line("successfull");
-            gm.update_balance = reply["amount"].Text;
+            gm.update_balance = reply.Amount;
             SetPrize(gm.update_balance);
             Mainmenumanager.instance?.balance();
         }

@@ -1,3 +1,4 @@
+using Quillon.Contracts.Requests;
 using Quillon.Account;
 using Quillon.Platform;
 using Quillon.Platform.Web;
@@ -9,22 +10,25 @@ public static class WalletReply
 {
     public const string Offline = "Cannot reach the game server: your coins did not change. Try again in a moment.";
 
-    /// <summary>The reply when the server answered with "status" "1" (string test); otherwise null, the reason shown in <paramref name="notice"/>.</summary>
-    public static JsonReply? Accepted(WebRequest request, Label? notice)
+    /// <summary>
+    /// The reply to <paramref name="sent"/> when the server answered with "status" "1" (string test); otherwise null,
+    /// the reason shown in <paramref name="notice"/>.
+    /// </summary>
+    public static TReply? Accepted<TReply>(WebRequest request, GameServerRequest<TReply> sent, Label? notice) where TReply : GameServerReply, new()
     {
         if (request.IsError)
         {
             Show(notice, Offline);
             return null;
         }
-        var reply = JsonReply.Parse(request.Text);
-        if (WebApi.StringTest(reply))
+        var reply = sent.ReadReply(request.Text);
+        if (reply.PassedAsString)
         {
             notice?.SceneObject.SetActive(false);
             return reply;
         }
-        Device.Current.Log.Line("Request fail: " + reply["message"].Text);
-        Show(notice, reply["message"].Text is { Length: > 0 } m ? m : "The game server refused: your coins did not change.");
+        Device.Current.Log.Line("Request fail: " + reply.Message);
+        Show(notice, SignIn.Refusal(reply, "The game server refused: your coins did not change."));
         return null;
     }
 

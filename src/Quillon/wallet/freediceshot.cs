@@ -97,9 +97,10 @@ public sealed class freediceshot : Controller
 
     private IEnumerator RollStep(int guess)
     {
-        var request = WebApi.Post(new FreeDiceRequest(GameManager.Instance.UserID, guess));
+        var roll = new FreeDiceRequest(GameManager.Instance.UserID, guess);
+        var request = WebApi.Post(roll);
         yield return request;
-        if (WalletReply.Accepted(request, view.notice) is not { } reply || reply["steps"].Int32 is not { } rolled || rolled is < 1 or > 6)
+        if (WalletReply.Accepted(request, roll, view.notice) is not { } reply || reply.Steps is not { } rolled || rolled is < 1 or > 6)
         {
             // Nothing was rolled: the try is given back.
             rollcount -= 1;
@@ -113,11 +114,11 @@ public sealed class freediceshot : Controller
         steps = rolled;
         if (view.diceAnim is not { IsPlaying: true })
             SetDiceValue();
-        if (reply["won"].Text == "1")
+        if (reply.Won == "1")
         {
             Log.Line("successfull");
             SetText(view.winText, Won);
-            SetText(view.CoinsText, "+" + reply["amount"].Text + " COINS");
+            SetText(view.CoinsText, "+" + reply.Amount + " COINS");
             Invoke("ShowCoins", 1f, () => view.coinsanime?.SetActive(true));
             Invoke("PayCoins", 3f, () => Mainmenumanager.instance?.balance());
         }

@@ -48,14 +48,15 @@ public sealed class payment : Controller
             ButtonLook.SetUsable(addButton, false);
         string? before = null;
         yield return ServerBalance(b => before = b);
-        var request = WebApi.Post(new DepositLinkRequest(GameManager.Instance.UserID, typed.Trim()));
+        var link = new DepositLinkRequest(GameManager.Instance.UserID, typed.Trim());
+        var request = WebApi.Post(link);
         yield return request;
         waiting = false;
         if (addButton != null)
             ButtonLook.SetUsable(addButton, true);
-        if (WalletReply.Accepted(request, notice) is not { } reply || !reply["url"].Text.StartsWith("index.php?user/PaytmGateway/", StringComparison.Ordinal))
+        if (WalletReply.Accepted(request, link, notice) is not { } reply || !reply.Url.StartsWith("index.php?user/PaytmGateway/", StringComparison.Ordinal))
             yield break;
-        WebApi.OpenInBrowser(WebApi.ServerBaseAddress + reply["url"].Text);
+        WebApi.OpenInBrowser(WebApi.ServerBaseAddress + reply.Url);
         WalletReply.Show(notice, Opened);
         // The menu watches, so closing this window does not stop it; one watch at a time.
         if (watch is var (owner, step))
@@ -100,8 +101,9 @@ public sealed class payment : Controller
     /// <summary>The server's balance now (null when it cannot be read).</summary>
     private static IEnumerator ServerBalance(Action<string?> read)
     {
-        var request = WebApi.Post(new BalanceRequest(GameManager.Instance.UserID));
+        var balance = new BalanceRequest(GameManager.Instance.UserID);
+        var request = WebApi.Post(balance);
         yield return request;
-        read(request.IsError ? null : JsonReply.Parse(request.Text)["balance"].Text is { Length: > 0 } b ? b : null);
+        read(request.IsError ? null : balance.ReadReply(request.Text).Balance is { Length: > 0 } b ? b : null);
     }
 }

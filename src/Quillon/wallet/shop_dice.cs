@@ -90,11 +90,12 @@ public sealed class shop_dice : Controller
 
     private IEnumerator BuyStep(string skin, string price)
     {
-        var request = WebApi.Post(new DiceSkinRequest(GameManager.Instance.UserID, skin, price));
+        var purchase = new DiceSkinRequest(GameManager.Instance.UserID, skin, price);
+        var request = WebApi.Post(purchase);
         yield return request;
         if (!request.IsError && WebApi.IsBare(request.Text))
             yield break;
-        if (WalletReply.Accepted(request, notice) == null)
+        if (WalletReply.Accepted(request, purchase, notice) == null)
             yield break;
         int n = int.Parse(skin, CultureInfo.InvariantCulture);
         capture[n - 1]?.SetActive(true);

@@ -89,12 +89,13 @@ public sealed class wheel : Controller
     {
         asking = true;
         SetUsable(false);
-        var request = WebApi.Post(new WheelSpinRequest(GameManager.Instance.UserID));
+        var spin = new WheelSpinRequest(GameManager.Instance.UserID);
+        var request = WebApi.Post(spin);
         yield return request;
         asking = false;
         SetUsable(true);
-        if (WalletReply.Accepted(request, notice) is not { } reply || reply["sector"].Int32 is not { } k || k < 0 || k >= Sectors.Count
-            || reply["amount"].Int32 is not { } amount)
+        if (WalletReply.Accepted(request, spin, notice) is not { } reply || reply.Sector is not { } k || k < 0 || k >= Sectors.Count
+            || reply.Amount is not { } amount)
             yield break;
         credited = amount;
         TurnWheel(k);
@@ -166,11 +167,12 @@ public sealed class wheel : Controller
     /// <summary>Puts the server's sector amounts on the wheel.</summary>
     private IEnumerator LabelsStep()
     {
-        var request = WebApi.Post(new WheelRequest(GameManager.Instance.UserID));
+        var labels = new WheelRequest(GameManager.Instance.UserID);
+        var request = WebApi.Post(labels);
         yield return request;
         if (request.IsError)
             yield break;
-        var table = JsonReply.Parse(request.Text)["sectors"];
+        var table = labels.ReadReply(request.Text).Sectors;
         if (table.Count != Sectors.Count)
         {
             Log.Line($"Wheel: the server has {table.Count} sectors, the wheel {Sectors.Count}");
@@ -178,9 +180,9 @@ public sealed class wheel : Controller
         }
         for (int i = 0; i < Sectors.Count; i++)
         {
-            Sectors[i].RewardValue = table[i].Text;
+            Sectors[i].RewardValue = table[i];
             if (Sectors[i].ValueTextObject is { } label)
-                label.Text = Mainmenumanager.Coins(table[i].Text);
+                label.Text = Mainmenumanager.Coins(table[i]);
         }
     }
 

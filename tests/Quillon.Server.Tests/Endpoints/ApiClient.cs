@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quillon.Contracts.Requests;
 using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Endpoints;
@@ -82,4 +84,34 @@ public sealed record ApiReply(HttpStatusCode Status, string Body, string? MediaT
         AssertRefused();
         Assert.Equal(message, this["message"]);
     }
+
+    /// <summary>
+    /// The body reads as the reply type of <paramref name="request"/> with nothing lost: every key is a member holding
+    /// the same value (a number and its text alike), and a reply that passed has every member of its type (a refusal
+    /// leaves the action's own members out). The bare replies read as empty.
+    /// </summary>
+    public void AssertReadsAsReplyTo(GameServerRequest request)
+    {
+        var reply = request.ReadReply(Body);
+        if (Body is "" or "null")
+        {
+            Assert.False(reply.Passed, request.Action);
+            return;
+        }
+        var written = JsonNode.Parse(Body)!;
+        var read = JsonSerializer.SerializeToNode(reply, reply.GetType(), GameServerReply.JsonOptions)!;
+        var because = $"{request.Action} wrote {Body}, read as {read.ToJsonString()}";
+        Assert.True(Covers(read, written), because);
+        if (reply.Passed)
+            Assert.True(Covers(written, read), because);
+    }
+
+    /// <summary>Whether every key of <paramref name="part"/> is in <paramref name="whole"/> with a value it covers.</summary>
+    private static bool Covers(JsonNode? whole, JsonNode? part) => (whole, part) switch
+    {
+        (JsonObject w, JsonObject p) => p.All(kv => w.TryGetPropertyValue(kv.Key, out var v) && Covers(v, kv.Value)),
+        (JsonArray w, JsonArray p) => w.Count == p.Count && w.Zip(p).All(x => Covers(x.First, x.Second)),
+        (JsonValue w, JsonValue p) => w.ToString() == p.ToString(),
+        _ => whole is null && part is null,
+    };
 }

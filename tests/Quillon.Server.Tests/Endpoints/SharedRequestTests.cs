@@ -5,7 +5,8 @@ namespace Quillon.Server.Tests.Endpoints;
 
 /// <summary>
 /// The request types the game posts, as the real server reads them: every one reaches an action the server serves,
-/// and the ones a signed-in player may always make are answered with their data.
+/// the ones a signed-in player may always make are answered with their data, and every reply reads as the request's
+/// reply type with nothing lost.
 /// </summary>
 public sealed class SharedRequestTests(SqliteServerFixture fixture) : IClassFixture<SqliteServerFixture>
 {
@@ -29,7 +30,7 @@ public sealed class SharedRequestTests(SqliteServerFixture fixture) : IClassFixt
             new UserByIdRequest(p.Id), new GameInfoRequest(p.Id), new LeaderboardRequest(), new FindPlayerRequest(p.Id, "NOCODE"), new WheelSpinRequest(p.Id),
             new FreeDiceRequest(p.Id, 3), new FirstGiftRequest(p.Id, "100"), new ChestOpenRequest(p.Id), new AdRewardRequest(p.Id, 100, "no-grant"),
             new DiceSkinRequest(p.Id, "2", "1000"), new DepositLinkRequest(p.Id, "500"), new JoinAmountRequest(p.Id, "500"),
-            new RoomCodeRequest(p.Id, "500", 2), new GetRoomRequest("00000000"), new MatchReplayRequest(p.Id, "1"),
+            new RoomCodeRequest(p.Id, "500", 2), new RoomCodeRequest(p.Id, "500", 3), new GetRoomRequest("00000000"), new MatchReplayRequest(p.Id, "1"),
             new LogoutRequest(p.Id),
         ];
         var covered = succeed.Concat(reach).Select(r => r.GetType()).ToHashSet();
@@ -37,12 +38,18 @@ public sealed class SharedRequestTests(SqliteServerFixture fixture) : IClassFixt
         Assert.DoesNotContain(all, t => !covered.Contains(t));
 
         foreach (var request in succeed)
-            (await Post(api, p, request)).AssertOk();
+        {
+            var reply = await Post(api, p, request);
+            reply.AssertOk();
+            Assert.True(request.ReadReply(reply.Body).PassedAsString, request.Action);
+            reply.AssertReadsAsReplyTo(request);
+        }
         foreach (var request in reach)
         {
             var reply = await Post(api, p, request);
             Assert.Equal(HttpStatusCode.OK, reply.Status);
             Assert.DoesNotContain("Unknown action", reply.Body, StringComparison.Ordinal);
+            reply.AssertReadsAsReplyTo(request);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using Quillon.Contracts.Requests;
 using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Tests.Endpoints;
 using Quillon.Server.Tests.Realtime;
@@ -55,12 +56,16 @@ public sealed class MatchHistoryTests(FastEventsHost host) : IClassFixture<FastE
             (await api.PostAsync("user/result_insert1", paid.Token, ("user_id", winner), ("game_id", "1"), ("position", "1"), ("room_id", name), ("amount", "1"))).AssertOk();
             prize = await api.BalanceAsync(paid) - before;
             Assert.True(prize > 1000);
+            var leaders = await api.PostAsync("user/lead_week", null);
+            leaders.AssertOk();
+            leaders.AssertReadsAsReplyTo(new LeaderboardRequest());
         }
 
         string? matchId = null;
         foreach (var p in new[] { ann, ben })
         {
             var m = (await EndedHistory(api, p))[0];
+            (await api.PostAsync("user/match_history", p.Token, ("user_id", p.Id))).AssertReadsAsReplyTo(new MatchHistoryRequest(p.Id));
             Assert.Equal(name, m.GetProperty("room_id").GetString());
             Assert.Equal("MasterFourPlayer1000", m.GetProperty("table").GetString());
             Assert.Equal("4", m.GetProperty("seats").GetString());
@@ -80,6 +85,7 @@ public sealed class MatchHistoryTests(FastEventsHost host) : IClassFixture<FastE
 
         var replay = await api.PostAsync("user/match_replay", stranger.Token, ("user_id", stranger.Id), ("match_id", matchId!));
         replay.AssertOk();
+        replay.AssertReadsAsReplyTo(new MatchReplayRequest(stranger.Id, matchId!));
         Assert.True(replay.Json.GetProperty("events").GetArrayLength() > 10);
         Assert.Equal(64, replay["commitment"].Length);
         Assert.Equal(places.Count, replay.Json.GetProperty("places").GetArrayLength());

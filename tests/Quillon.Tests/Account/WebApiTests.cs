@@ -1,5 +1,6 @@
 using System.Collections;
 using Quillon.Account;
+using Quillon.Contracts.Requests;
 using Quillon.Platform;
 using Quillon.Platform.Web;
 using Quillon.TestSupport;
@@ -47,6 +48,11 @@ public sealed class WebApiTests(TransportServerFixture fixture) : IClassFixture<
         var number = JsonReply.Parse(Post("index.php?test/number_one").Text);
         Assert.True(WebApi.ValueTest(number));
         Assert.False(WebApi.StringTest(number));
+
+        // A typed reply takes the same two tests.
+        var typed = new BalanceRequest(id).ReadReply(Post("index.php?test/number_one").Text);
+        Assert.Equal((true, false), (typed.Passed, typed.PassedAsString));
+        Assert.True(new BalanceRequest(id).ReadReply(Post("index.php?user/balance", ("user_id", id)).Text) is { PassedAsString: true, Balance: "15000" });
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Quillon.Account;
+using Quillon.Friends;
 using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.Scenes;

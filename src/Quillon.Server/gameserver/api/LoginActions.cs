@@ -4,6 +4,7 @@ using Quillon.Server.Common;
 using Quillon.Server.Common.Sessions;
 using Quillon.Server.GameServer.Sessions;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Contracts.Requests;
 
 namespace Quillon.Server.GameServer.Api;
 
@@ -109,15 +110,15 @@ public sealed class LoginActions(
     /// The reply of a successful sign-in: the account's identity and balance with a new session token, and the device
     /// credential of a new guest account.
     /// </summary>
-    private Reply SignedIn(Account account, string? deviceKey = null) => Reply.Ok("Login successful", w =>
+    private Reply SignedIn(Account account, string? deviceKey = null) => Reply.Ok(new SignInReply
     {
-        w.WriteString("user_id", Fields.Text(account.Id));
-        w.WriteString("name", account.Name);
-        w.WriteString("avatar", account.Avatar);
-        w.WriteString("balance", Fields.Text(account.Balance));
-        w.WriteString("token", tokens.Issue(Fields.Text(account.Id), account.SessionGen, guest: account.Kind == Account.Guest));
-        if (deviceKey is not null)
-            w.WriteString("device_key", deviceKey);
+        Message = "Login successful",
+        UserId = Fields.Text(account.Id),
+        Name = account.Name,
+        Avatar = account.Avatar,
+        Balance = Fields.Text(account.Balance),
+        Token = tokens.Issue(Fields.Text(account.Id), account.SessionGen, guest: account.Kind == Account.Guest),
+        DeviceKey = deviceKey,
     });
 
     private async Task<Reply> Logout(ActionRequest r)

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Options;
 using Quillon.Server.Common;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Contracts.Requests;
 
 namespace Quillon.Server.GameServer.Api;
 
@@ -82,11 +83,7 @@ public sealed class MatchActions(GameStore store, IOptions<GameServerOptions> op
     private async Task<Reply> GameInfo(ActionRequest r)
     {
         var (joined, won) = await store.GameInfoAsync(r.UserId).ConfigureAwait(false);
-        return Reply.Json(w =>
-        {
-            w.WriteString("joined", Fields.Text(joined));
-            w.WriteString("winned", Fields.Text(won));
-        });
+        return Reply.Json(new GameInfoReply { Joined = Fields.Text(joined), Winned = Fields.Text(won) });
     }
 
     /// <summary>
@@ -98,25 +95,17 @@ public sealed class MatchActions(GameStore store, IOptions<GameServerOptions> op
         var rows = await store.LeaderboardAsync(WeekStart(time.GetUtcNow()), Math.Max(1, options.Value.LeaderboardSize)).ConfigureAwait(false);
         if (rows.Count == 0)
             return new Reply("", "application/json; charset=utf-8");
-        return Reply.Ok("Weekly leaderboard", w =>
+        LeaderboardEntry header = new() { Rank = "0", UserId = "", Name = "Name", Amount = "Winnings" };
+        return Reply.Ok(new LeaderboardReply
         {
-            w.WriteStartArray("Data");
-            w.WriteStartObject();
-            w.WriteString("rank", "0");
-            w.WriteString("user_id", "");
-            w.WriteString("name", "Name");
-            w.WriteString("amount", "Winnings");
-            w.WriteEndObject();
-            for (var i = 0; i < rows.Count; i++)
+            Message = "Weekly leaderboard",
+            Data = [header, .. rows.Select((row, i) => new LeaderboardEntry
             {
-                w.WriteStartObject();
-                w.WriteString("rank", Fields.Text(i + 1));
-                w.WriteString("user_id", Fields.Text(rows[i].UserId));
-                w.WriteString("name", rows[i].Name);
-                w.WriteString("amount", Fields.Text(rows[i].Amount));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+                Rank = Fields.Text(i + 1),
+                UserId = Fields.Text(row.UserId),
+                Name = row.Name,
+                Amount = Fields.Text(row.Amount),
+            })],
         });
     }
 

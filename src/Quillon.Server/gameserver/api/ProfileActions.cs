@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
 using Quillon.Server.Common;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Contracts.Requests;
 
 namespace Quillon.Server.GameServer.Api;
 
@@ -61,7 +62,7 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
         // The inviter is paid later, once this account has finished a paid match: a sign-up alone earns nothing.
         if (inviter is not null)
             await store.RecordReferralAsync(id.Value, inviter.Id, now).ConfigureAwait(false);
-        return Reply.Ok("Registration successful", w => w.WriteString("user_id", Fields.Text(id.Value)));
+        return Reply.Ok(new RegistrationReply { Message = "Registration successful", UserId = Fields.Text(id.Value) });
     }
 
     public const string NoSuchCode = "No player has that invite code";
@@ -78,13 +79,10 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
             return Reply.Refuse(NoSuchCode);
         if (holder.Id == r.UserId)
             return Reply.Refuse("That is your own invite code");
-        return Reply.Ok("Player found", w =>
+        return Reply.Ok(new FindPlayerReply
         {
-            w.WriteStartObject("data");
-            w.WriteString("user_id", Fields.Text(holder.Id));
-            w.WriteString("name", holder.Name);
-            w.WriteString("avatar", holder.Avatar);
-            w.WriteEndObject();
+            Message = "Player found",
+            Data = new PlayerCard { UserId = Fields.Text(holder.Id), Name = holder.Name, Avatar = holder.Avatar },
         });
     }
 
@@ -96,25 +94,27 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
         var inviter = await store.ReferrerOfAsync(a.Id).ConfigureAwait(false);
         var inviteReward = options.Value.Rewards.FriendInviteCoins;
         var userType = a.FirstGiftPaid ? "Old" : "New";
-        return Reply.Ok("User data", w =>
+        return Reply.Ok(new UserDataReply
         {
-            w.WriteStartObject("data");
-            w.WriteString("user_id", Fields.Text(a.Id));
-            w.WriteString("name", a.Name);
-            w.WriteString("avatar", a.Avatar);
-            w.WriteString("email", a.Email);
-            w.WriteString("mobile_no", a.MobileNo);
-            w.WriteString("referal", a.Referal);
-            w.WriteString("address", a.Address);
-            w.WriteString("city", a.City);
-            w.WriteString("state", a.State);
-            w.WriteString("pin_code", a.PinCode);
-            w.WriteString("balance", Fields.Text(a.Balance));
-            w.WriteString("user_type", userType);
-            w.WriteString("invited_by", inviter?.Name ?? "");
-            w.WriteString("invite_reward", Fields.Text(inviteReward));
-            w.WriteEndObject();
-            w.WriteString("user_type", userType);
+            Message = "User data",
+            Data = new ProfileData
+            {
+                UserId = Fields.Text(a.Id),
+                Name = a.Name,
+                Avatar = a.Avatar,
+                Email = a.Email,
+                MobileNo = a.MobileNo,
+                Referal = a.Referal,
+                Address = a.Address,
+                City = a.City,
+                State = a.State,
+                PinCode = a.PinCode,
+                Balance = Fields.Text(a.Balance),
+                UserType = userType,
+                InvitedBy = inviter?.Name ?? "",
+                InviteReward = Fields.Text(inviteReward),
+            },
+            UserType = userType,
         });
     }
 
@@ -126,15 +126,10 @@ public sealed class ProfileActions(GameStore store, IPasswordHasher<Account> has
         var a = await store.GetAccountAsync(id).ConfigureAwait(false);
         if (a is null)
             return Reply.Null;
-        return Reply.Ok("User found", w =>
+        return Reply.Ok(new UserByIdReply
         {
-            w.WriteStartArray("response");
-            w.WriteStartObject();
-            w.WriteString("user_id", Fields.Text(a.Id));
-            w.WriteString("name", a.Name);
-            w.WriteString("avatar", a.Avatar);
-            w.WriteEndObject();
-            w.WriteEndArray();
+            Message = "User found",
+            Response = [new PlayerCard { UserId = Fields.Text(a.Id), Name = a.Name, Avatar = a.Avatar }],
         });
     }
 

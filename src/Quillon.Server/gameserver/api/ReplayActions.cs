@@ -5,6 +5,7 @@ using Quillon.Server.Common;
 using Quillon.Server.GameServer.Replay;
 using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime.MatchLog;
+using Quillon.Contracts.Requests;
 
 namespace Quillon.Server.GameServer.Api;
 
@@ -21,39 +22,27 @@ public sealed class ReplayActions(GameStore store, IOptions<MatchLogOptions> log
     private async Task<Reply> History(ActionRequest r)
     {
         var matches = await store.HistoryAsync(r.UserId).ConfigureAwait(false);
-        return Reply.Ok(matches.Count == 0 ? "No matches yet" : "Match history", w =>
+        return Reply.Ok(new MatchHistoryReply { Message = matches.Count == 0 ? "No matches yet" : "Match history", Data = [.. matches.Select(Past)] });
+    }
+
+    private static PastMatch Past(HistoryMatch m)
+    {
+        var header = m.Header is null ? null : MatchLogHeader.TryRead(m.Header);
+        return new PastMatch
         {
-            w.WriteStartArray("Data");
-            foreach (var m in matches)
-            {
-                var header = m.Header is null ? null : MatchLogHeader.TryRead(m.Header);
-                w.WriteStartObject();
-                w.WriteString("match_id", m.LogId is { } id ? Fields.Text(id) : "");
-                w.WriteString("room_id", m.RoomId);
-                w.WriteString("date", Fields.Text(m.StartedAt));
-                w.WriteString("table", Property(header, RefereeProperties.MatchKey));
-                w.WriteString("mode", header is null ? "" : MatchProof.ModeOf(header.Properties));
-                w.WriteString("seats", header is null ? "" : Fields.Text(header.Roster.Length));
-                w.WriteString("private", header is not null && IsPrivate(header) ? "1" : "0");
-                w.WriteString("taken", Fields.Text(m.Stake));
-                w.WriteString("paid", Fields.Text(m.Refunded ? m.Stake : m.Paid));
-                w.WriteString("refunded", m.Refunded ? "1" : "0");
-                w.WriteString("ended", m.EndedAt is null ? "0" : "1");
-                w.WriteStartArray("players");
-                foreach (var p in m.Players)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("user_id", Fields.Text(p.UserId));
-                    w.WriteString("name", p.Name);
-                    w.WriteString("avatar", p.Avatar);
-                    w.WriteString("place", Fields.Text(p.Place));
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-        });
+            MatchId = m.LogId is { } id ? Fields.Text(id) : "",
+            RoomId = m.RoomId,
+            Date = m.StartedAt,
+            Table = Property(header, RefereeProperties.MatchKey),
+            Mode = header is null ? "" : MatchProof.ModeOf(header.Properties),
+            Seats = header is null ? "" : Fields.Text(header.Roster.Length),
+            Private = header is not null && IsPrivate(header) ? "1" : "0",
+            Taken = Fields.Text(m.Stake),
+            Paid = Fields.Text(m.Refunded ? m.Stake : m.Paid),
+            Refunded = m.Refunded ? "1" : "0",
+            Ended = m.EndedAt is null ? "0" : "1",
+            Players = [.. m.Players.Select(p => new PastPlayer { UserId = Fields.Text(p.UserId), Name = p.Name, Avatar = p.Avatar, Place = p.Place })],
+        };
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Options;
 using Quillon.Server.Common;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Contracts.Requests;
 
 namespace Quillon.Server.GameServer.Api;
 
@@ -20,20 +21,11 @@ public sealed class TournamentActions(GameStore store, TableList tableList, IOpt
     /// Every table coins may be staked on: "entry" each seat pays, "win" what first place is paid, "players", and
     /// the tournament tables' "name" (empty for the configuration screen's tables).
     /// </summary>
-    private Task<Reply> Tables(ActionRequest r) => Task.FromResult(Reply.Ok("Tables", w =>
+    private Task<Reply> Tables(ActionRequest r) => Task.FromResult(Reply.Ok(new TablesReply
     {
-        w.WriteString("win_bonus_percent", Fields.Text(options.Value.WinBonusPercent));
-        w.WriteStartArray("tables");
-        foreach (var table in tableList.Tables)
-        {
-            w.WriteStartObject();
-            w.WriteString("name", table.Name);
-            w.WriteString("entry", Fields.Text(table.Entry));
-            w.WriteString("win", Fields.Text(table.FirstPlace));
-            w.WriteString("players", Fields.Text(table.Players));
-            w.WriteEndObject();
-        }
-        w.WriteEndArray();
+        Message = "Tables",
+        WinBonusPercent = Fields.Text(options.Value.WinBonusPercent),
+        Tables = [.. tableList.Tables.Select(t => new TableFigures { Name = t.Name, Entry = t.Entry, Win = t.FirstPlace, Players = t.Players })],
     }));
 
     private Task<Reply> AllGames(ActionRequest r)
@@ -43,20 +35,17 @@ public sealed class TournamentActions(GameStore store, TableList tableList, IOpt
             .Where(t => t.Position != int.MaxValue && !string.IsNullOrWhiteSpace(t.Table.Name))
             .OrderBy(t => t.Position)
             .ToList();
-        return Task.FromResult(Reply.Ok("Tournaments", w =>
+        return Task.FromResult(Reply.Ok(new AllGamesReply
         {
-            w.WriteStartArray("data");
-            foreach (var (position, table) in tables)
+            Message = "Tournaments",
+            Data = [.. tables.Select(t => new TournamentTable
             {
-                w.WriteStartObject();
-                w.WriteString("id", Fields.Text(position));
-                w.WriteString("name", table.Name);
-                w.WriteString("joining_amount", Fields.Text(table.JoiningAmount));
-                w.WriteString("prize_amount", Fields.Text(TableList.FirstPlacePay(table.JoiningAmount, options.Value.WinBonusPercent)));
-                w.WriteString("number_player", Fields.Text(table.NumberPlayer));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+                Id = Fields.Text(t.Position),
+                Name = t.Table.Name,
+                JoiningAmount = Fields.Text(t.Table.JoiningAmount),
+                PrizeAmount = Fields.Text(TableList.FirstPlacePay(t.Table.JoiningAmount, options.Value.WinBonusPercent)),
+                NumberPlayer = Fields.Text(t.Table.NumberPlayer),
+            })],
         }));
     }
 
@@ -77,15 +66,10 @@ public sealed class TournamentActions(GameStore store, TableList tableList, IOpt
             return RefuseWithMsg("Insufficient balance");
         var players = type == "2" ? 2 : 4;
         var code = await store.CreateRoomAsync(account.Id, account.Name, amount, players, time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
-        return Reply.Ok("Room created", w =>
+        return Reply.Ok(new RoomCodeReply
         {
-            w.WriteStartObject("data");
-            w.WriteString("user_id", Fields.Text(account.Id));
-            w.WriteString("type", type);
-            w.WriteString("amount", Fields.Text(amount));
-            w.WriteString("room_id", code);
-            w.WriteString("name", account.Name);
-            w.WriteEndObject();
+            Message = "Room created",
+            Data = new NewRoom { UserId = Fields.Text(account.Id), Type = type, Amount = Fields.Text(amount), RoomId = code, Name = account.Name },
         });
     }
 
@@ -99,15 +83,17 @@ public sealed class TournamentActions(GameStore store, TableList tableList, IOpt
         var room = await store.GetRoomAsync(code!, since).ConfigureAwait(false);
         if (room is null)
             return Reply.Null;
-        return Reply.Ok("Room found", w =>
+        return Reply.Ok(new GetRoomReply
         {
-            w.WriteStartObject("data");
-            w.WriteString("room_id", room.RoomId);
-            w.WriteString("name", room.Name);
-            w.WriteString("amount", Fields.Text(room.Amount));
-            w.WriteString("type", Fields.Text(room.Type));
-            w.WriteString("user_id", Fields.Text(room.UserId));
-            w.WriteEndObject();
+            Message = "Room found",
+            Data = new RegisteredRoom
+            {
+                RoomId = room.RoomId,
+                Name = room.Name,
+                Amount = Fields.Text(room.Amount),
+                Type = Fields.Text(room.Type),
+                UserId = Fields.Text(room.UserId),
+            },
         });
     }
 

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Options;
 using Quillon.Server.Ads;
 using Quillon.Server.Common;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Contracts.Requests;
 
 namespace Quillon.Server.GameServer.Api;
 
@@ -31,13 +32,8 @@ public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<Gam
     private static Task<Reply> Balance(ActionRequest r) => Task.FromResult(WithBalance("Balance", r.BalanceAtSessionCheck));
 
     /// <summary>The wheel's sector amounts, in order around the wheel (its labels).</summary>
-    private Task<Reply> Wheel(ActionRequest r) => Task.FromResult(Reply.Ok("Wheel", w =>
-    {
-        w.WriteStartArray("sectors");
-        foreach (var s in RewardOptions.InOrder(Rewards.Wheel))
-            w.WriteStringValue(Fields.Text(s.Amount));
-        w.WriteEndArray();
-    }));
+    private Task<Reply> Wheel(ActionRequest r) =>
+        Task.FromResult(Reply.Ok(new WheelReply { Message = "Wheel", Sectors = [.. RewardOptions.InOrder(Rewards.Wheel).Select(s => Fields.Text(s.Amount))] }));
 
     private RewardOptions Rewards => options.Value.Rewards;
 
@@ -56,12 +52,7 @@ public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<Gam
         var claim = await store.ClaimRewardAsync(r.UserId, "wheel", Rewards.WheelSpinsPerDay, amount, Limits()).ConfigureAwait(false);
         return claim.Outcome != RewardOutcome.Credited
             ? Refuse(claim, "No spins are left today: the wheel turns again tomorrow")
-            : Reply.Ok("Wheel spun", w =>
-            {
-                w.WriteString("sector", Fields.Text(k));
-                w.WriteString("amount", Fields.Text(amount));
-                w.WriteString("balance", Fields.Text(claim.Balance));
-            });
+            : Reply.Ok(new WheelSpinReply { Message = "Wheel spun", Sector = k, Amount = amount, Balance = Fields.Text(claim.Balance) });
     }
 
     /// <summary>The guess ("guess" 1 to 6) against a face the server rolls; a right guess is paid, every try counts.</summary>
@@ -75,12 +66,13 @@ public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<Gam
         var claim = await store.ClaimRewardAsync(r.UserId, "dice", Rewards.FreeDiceTriesPerDay, amount, Limits()).ConfigureAwait(false);
         return claim.Outcome != RewardOutcome.Credited
             ? Refuse(claim, "No free dice are left today: come back tomorrow")
-            : Reply.Ok(won ? "You won" : "Better luck next time", w =>
+            : Reply.Ok(new FreeDiceReply
             {
-                w.WriteString("steps", Fields.Text(steps));
-                w.WriteString("won", won ? "1" : "0");
-                w.WriteString("amount", Fields.Text(amount));
-                w.WriteString("balance", Fields.Text(claim.Balance));
+                Message = won ? "You won" : "Better luck next time",
+                Steps = steps,
+                Won = won ? "1" : "0",
+                Amount = Fields.Text(amount),
+                Balance = Fields.Text(claim.Balance),
             });
     }
 
@@ -92,11 +84,7 @@ public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<Gam
         var claim = await store.OpenChestAsync(r.UserId, Rewards.ChestOpensPerDay, amount, Limits()).ConfigureAwait(false);
         return claim.Outcome != RewardOutcome.Credited
             ? Refuse(claim, "The chest is empty: it fills again tomorrow, or win a match")
-            : Reply.Ok("Chest opened", w =>
-            {
-                w.WriteString("amount", Fields.Text(amount));
-                w.WriteString("balance", Fields.Text(claim.Balance));
-            });
+            : Credit("Chest opened", amount, claim.Balance);
     }
 
     /// <summary>Credits a rewarded video's grant from the ads service, once, for the grant's own user and amount.</summary>
@@ -111,11 +99,7 @@ public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<Gam
         var claim = await store.CreditAdGrantAsync(grant.Id, r.UserId, Rewards.AdRewardsPerDay, grant.Amount, forget, Limits()).ConfigureAwait(false);
         return claim.Outcome != RewardOutcome.Credited
             ? Refuse(claim, "No more video rewards today")
-            : Reply.Ok("Reward credited", w =>
-            {
-                w.WriteString("amount", Fields.Text(grant.Amount));
-                w.WriteString("balance", Fields.Text(claim.Balance));
-            });
+            : Credit("Reward credited", grant.Amount, claim.Balance);
     }
 
     private static Reply Refuse(RewardClaim claim, string noneLeft) => Reply.Refuse(claim.Outcome switch
@@ -134,11 +118,7 @@ public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<Gam
         var balance = await store.PayFirstGiftAsync(r.UserId, o.FirstGiftAmount, o.MaxBalance, time.GetUtcNow().ToUnixTimeSeconds()).ConfigureAwait(false);
         return balance is null
             ? Reply.Refuse("The first gift was already received")
-            : Reply.Ok("First gift credited", w =>
-            {
-                w.WriteString("amount", Fields.Text(o.FirstGiftAmount));
-                w.WriteString("balance", Fields.Text(balance.Value));
-            });
+            : Credit("First gift credited", o.FirstGiftAmount, balance.Value);
     }
 
     /// <summary>Buys a dice skin at the price of the server's own table.</summary>
@@ -163,6 +143,8 @@ public sealed class WalletActions(GameStore store, AdGrants grants, IOptions<Gam
         return balance is null ? Reply.Refuse("Insufficient balance") : WithBalance("Entry amount paid", balance.Value);
     }
 
-    private static Reply WithBalance(string message, long balance) =>
-        Reply.Ok(message, w => w.WriteString("balance", Fields.Text(balance)));
+    private static Reply WithBalance(string message, long balance) => Reply.Ok(new BalanceReply { Message = message, Balance = Fields.Text(balance) });
+
+    private static Reply Credit(string message, long amount, long balance) =>
+        Reply.Ok(new CreditReply { Message = message, Amount = Fields.Text(amount), Balance = Fields.Text(balance) });
 }

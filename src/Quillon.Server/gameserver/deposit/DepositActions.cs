@@ -3,6 +3,7 @@ using Quillon.Server.Common;
 using Quillon.Server.Common.Sessions;
 using Quillon.Server.GameServer.Api;
 using Quillon.Server.GameServer.Storage;
+using Quillon.Contracts.Requests;
 
 namespace Quillon.Server.GameServer.Deposit;
 
@@ -35,7 +36,7 @@ public sealed class DepositActions(GameStore store, IOptions<GameServerOptions> 
         await store.CreateDepositLinkAsync(Secrets.Hash(token), r.UserId, amount, now.ToUnixTimeSeconds(), now.Subtract(o.LinkLifetime).ToUnixTimeSeconds())
             .ConfigureAwait(false);
         var url = $"index.php?user/PaytmGateway/{Fields.Text(r.UserId)}/{Fields.Text(amount)}/{token}";
-        return Reply.Ok("Deposit link", w => w.WriteString("url", url));
+        return Reply.Ok(new DepositLinkReply { Message = "Deposit link", Url = url });
     }
 
     private Task<Reply> Page(ActionRequest r)

@@ -1,7 +1,8 @@
+using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.State;
 
-namespace Quillon.Lobby;
+namespace Quillon.Friends;
 
 /// <summary>Shows the waiting room's "Invite friends" control while this device waits in a private room it made.</summary>
 public sealed class InviteFriendsButton : Controller

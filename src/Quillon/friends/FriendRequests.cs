@@ -2,7 +2,7 @@ using Quillon.Account;
 using Quillon.Contracts.Requests;
 using Quillon.Platform;
 
-namespace Quillon.Lobby;
+namespace Quillon.Friends;
 
 /// <summary>
 /// The friends window's right side: the friend requests waiting for this player, each accepted or declined at the
@@ -129,17 +129,18 @@ public sealed class FriendRequests : Controller
 
     private System.Collections.IEnumerator FindStep(string code)
     {
-        var request = WebApi.Post(new FindPlayerRequest(State.GameManager.Instance.UserID, code));
+        var find = new FindPlayerRequest(State.GameManager.Instance.UserID, code);
+        var request = WebApi.Post(find);
         yield return request;
         finding = false;
-        var reply = JsonReply.Parse(request.Text);
-        if (request.IsError || !WebApi.ValueTest(reply))
+        var reply = find.ReadReply(request.Text);
+        if (request.IsError || !reply.Passed)
         {
             Say(findMessage, request.IsError ? SignIn.Failure(request) : SignIn.Refusal(reply, NotReached));
             yield break;
         }
-        foundId = reply["data"]["user_id"].Text;
-        Say(foundName, FacebookFriendsMenu.CutName(reply["data"]["name"].Text));
+        foundId = reply.Data.UserId;
+        Say(foundName, FacebookFriendsMenu.CutName(reply.Data.Name));
         if (askButton != null)
             ButtonLook.SetUsable(askButton, true);
         foundCard?.SetActive(true);

@@ -1,9 +1,10 @@
 using System.Globalization;
 using Quillon.Account;
+using Quillon.Lobby;
 using Quillon.Platform;
 using Quillon.State;
 
-namespace Quillon.Lobby;
+namespace Quillon.Friends;
 
 /// <summary>
 /// The friends menu: the player's friends from the social login service with their online status from chat, a name

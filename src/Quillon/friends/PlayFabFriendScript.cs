@@ -1,6 +1,6 @@
 using Quillon.Platform;
 
-namespace Quillon.Lobby;
+namespace Quillon.Friends;
 
 /// <summary>The fields of one friend row: whose it is and its status indicator.</summary>
 public sealed class PlayFabFriendScript : Component
