@@ -26,6 +26,8 @@ var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     [ServerStartBench.BareCase] = ServerStartBench.RunBare,
     ["serverstart"] = ServerStartBench.Run,
     ["social"] = SocialBench.Run,
+    ["spectators"] = SpectatorBench.Run,
+    [SpectatorBench.WorkerCase] = SpectatorBench.Worker.Run,
     ["stillcpu"] = StillSceneCpuBench.Run,
 };
 

@@ -13,6 +13,8 @@ public enum RoomMessageKind
     EventRefused = 5,
     /// <summary>How the match stands: asked for by the member, or to everyone when the match is over.</summary>
     MatchState = 6,
+    /// <summary>To the players: how many watch the match now (payload: the count). Sent when it changes, at most every few seconds.</summary>
+    Spectators = 7,
 }
 
 /// <summary>

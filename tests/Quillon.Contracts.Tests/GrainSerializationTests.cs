@@ -23,6 +23,10 @@ public sealed class GrainSerializationTests
         ["WireValue bytes"] = WireValue.Of([0, 255]),
         ["properties"] = Samples.Values(),
         ["ChatStatus"] = Samples.Status(),
+        ["WatchPage"] = Samples.WatchPage(),
+        ["WatchResult"] = Samples.Watching(),
+        ["WatchResult refused"] = Samples.WatchRefused(),
+        ["WatchTurn"] = Samples.Turn(),
     };
 
     public static TheoryData<string> Names => new(Values.Keys);

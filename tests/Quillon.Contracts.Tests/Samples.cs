@@ -90,5 +90,31 @@ internal static class Samples
         new RoomListing { Name = "empty" },
     ];
 
+    public static WatchListing Watchable() => new()
+    {
+        Name = "3f2a9c",
+        Players = ["host", "_BOT1", "guest_2041"],
+        Table = Values(),
+        StartedAtMs = 1L << 41,
+        Spectators = 7,
+    };
+
+    public static WatchPage WatchPage() => new() { Page = 2, PageCount = 3, Total = 41, Matches = [Watchable(), new WatchListing()] };
+
+    public static WatchResult Watching() => new()
+    {
+        Error = WatchError.None,
+        Message = "",
+        Room = Snapshot(),
+        Roster = [1, 2, 250],
+        State = State(),
+        Turn = 1L << 33,
+        Spectators = 9,
+    };
+
+    public static WatchResult WatchRefused() => WatchResult.Failed(WatchError.Private);
+
+    public static WatchTurn Turn() => new() { Turn = 12, NextTurn = 13, Messages = [Message(), new RoomMessage { Seq = 2, Kind = RoomMessageKind.Spectators, Payload = WireValue.Of(3) }], Over = true };
+
     public static ChatStatus Status() => new() { Status = ChatStatus.Online, Message = "in a match" };
 }

@@ -70,6 +70,13 @@ internal static class LoadProcesses
         return Start(file, [.. prefix, "realtime-abuse", key, server, string.Join(',', abuses)], redirectInput: true, gcHeaps: 0);
     }
 
+    /// <summary>Starts the spectator benchmark's watchers (<see cref="SpectatorBench.Worker"/>) against one server.</summary>
+    public static Process StartSpectatorWorker(string key, string server, int watchers)
+    {
+        var (file, prefix) = Self();
+        return Start(file, [.. prefix, SpectatorBench.WorkerCase, key, server, watchers.ToString(CultureInfo.InvariantCulture)], redirectInput: true, gcHeaps: 0);
+    }
+
     /// <summary>Grows every worker to <paramref name="perWorker"/> players; returns the players now held and those that failed to join.</summary>
     public static async Task<(int Players, int Failed)> Grow(List<Process> workers, int perWorker)
     {
@@ -122,7 +129,7 @@ internal static class LoadProcesses
     }
 
     /// <summary>Sends a command to every worker and waits for each one's answer line starting with <paramref name="answer"/>.</summary>
-    private static async Task<string[]> Ask(List<Process> workers, string command, string answer, TimeSpan patience)
+    internal static async Task<string[]> Ask(List<Process> workers, string command, string answer, TimeSpan patience)
     {
         foreach (var w in workers)
             await w.StandardInput.WriteLineAsync(command);

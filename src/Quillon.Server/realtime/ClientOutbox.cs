@@ -48,6 +48,16 @@ internal sealed class ClientOutbox
         _log = log;
     }
 
+    /// <summary>Pushes queued behind the one being written.</summary>
+    public int Waiting
+    {
+        get
+        {
+            lock (_queue)
+                return _queue.Count;
+        }
+    }
+
     /// <summary>Queues a push; an array argument must be wrapped in <paramref name="args"/> itself.</summary>
     public void Post(string method, params object?[] args) => Enqueue(method, new InvocationMessage(method, args), null, WireSize.Of(args));
 

@@ -24,6 +24,8 @@ internal sealed class RealtimeConnection
     public TimeSpan BackgroundTimeout { get; set; }
     public bool InLobby { get; set; }
     public RoomLink? Room { get; set; }
+    /// <summary>The match this connection watches (it is then in no room).</summary>
+    public Spectators.Watcher? Watching { get; set; }
 
     /// <summary>Closes the connection unless it enters the lobby or a room in time.</summary>
     public JoinDeadline? JoinDeadline { get; set; }

@@ -1,13 +1,15 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Quillon.Server.Realtime.Grains;
+using Quillon.Server.Realtime.Spectators;
 
 namespace Quillon.Server.Realtime;
 
 /// <summary>
 /// The room service's connection endpoint. Requests return when they have been handled; their results reach the
 /// client as pushes through the connection's outbox, in order with the room's messages:
-/// "LobbyJoined"(rooms), "RoomList"(rooms), "JoinResult"(operation, result), "Room"(message), "Left"(cause).
+/// "LobbyJoined"(rooms), "RoomList"(rooms), "JoinResult"(operation, result), "Room"(message), "Left"(cause); a
+/// spectator's "WatchList"(page), "Watching"(result), "Watch"(turn), "WatchEnded"(reason) (docs/spectators.md).
 /// </summary>
 public sealed class RealtimeHub : Hub
 {
@@ -19,10 +21,12 @@ public sealed class RealtimeHub : Hub
     private readonly ILogger<RealtimeHub> _log;
     private readonly TimeProvider _time;
     private readonly InstanceDrain _drain;
+    private readonly SpectatorRelay _spectators;
 
     public RealtimeHub(IGrainFactory grains, IOptions<RealtimeOptions> options, LobbyRelay relay, RoomLeases leases, InstanceDrain drain, TimeProvider time,
-        ILogger<RealtimeHub> log)
+        ILogger<RealtimeHub> log, SpectatorRelay spectators)
     {
+        _spectators = spectators;
         _drain = drain;
         _time = time;
         _leases = leases;
@@ -49,6 +53,8 @@ public sealed class RealtimeHub : Hub
         if (Context.Items[ConnectionKey] is not RealtimeConnection connection)
             return;
         connection.JoinDeadline?.Dispose();
+        if (connection.Watching is { } watching)
+            _spectators.Stop(watching);
         if (connection.InLobby)
             _relay.Leave(connection.Version, connection.Outbox);
         if (connection.Room is { } link)
@@ -244,11 +250,77 @@ public sealed class RealtimeHub : Hub
         }
     }
 
+    /// <summary>One page of the running public matches, newest first.</summary>
+    public async Task ListWatchable(int page)
+    {
+        var c = Connection;
+        if (!c.RoomRequestWithinRate())
+            throw new HubException("Too many room requests; slow down");
+        c.JoinDeadline?.Met();
+        c.Outbox.Post(SpectatorRelay.ListMethod, await _spectators.Page(c.Version, page));
+    }
+
+    /// <summary>Watches the running match of room <paramref name="name"/>: "Watching", then a "Watch" push a turn, one turn late.</summary>
+    public async Task Watch(string name)
+    {
+        var c = Connection;
+        RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
+        var watcher = AdmitWatch(c);
+        FinishWatch(c, watcher, await _spectators.Watch(watcher, c.Version, name, friendChecked: false));
+    }
+
+    /// <summary>Watches the match a friend plays in.</summary>
+    public async Task WatchFriend(string friendUserId)
+    {
+        var c = Connection;
+        if (friendUserId is not { Length: >= 1 and <= 20 } || !friendUserId.All(char.IsAsciiDigit))
+            throw new HubException("Invalid friend user id");
+        var watcher = AdmitWatch(c);
+        FinishWatch(c, watcher, await _spectators.WatchFriend(watcher, c.Version, friendUserId));
+    }
+
+    public void StopWatching()
+    {
+        var c = Connection;
+        if (c.Watching is not { } watcher)
+            return;
+        c.Watching = null;
+        _spectators.Stop(watcher);
+    }
+
+    /// <summary>A watch: on a connection in no room and watching nothing, within its room-request rate, never on an instance that is stopping.</summary>
+    private Watcher AdmitWatch(RealtimeConnection c)
+    {
+        if (_drain.Draining)
+            throw new HubException(StoppingRefusal);
+        if (c.Room != null)
+            throw new HubException("In a room; leave it first");
+        if (c.Watching is { Finished: false })
+            throw new HubException("Already watching a match; stop watching first");
+        if (!c.RoomRequestWithinRate())
+            throw new HubException("Too many room requests; slow down");
+        return c.Watching = new Watcher(c.UserId, c.Outbox, Context.Abort);
+    }
+
+    private static void FinishWatch(RealtimeConnection c, Watcher watcher, WatchResult result)
+    {
+        if (result.Error == WatchError.None)
+        {
+            c.JoinDeadline?.Met();
+            return;
+        }
+        if (c.Watching == watcher)
+            c.Watching = null;
+        c.Outbox.Post(SpectatorRelay.WatchingMethod, result);
+    }
+
     /// <summary>Creates, joins and resumes: one at a time per connection, and not more often than its rate.</summary>
     private static void AdmitRoomRequest(RealtimeConnection c)
     {
         if (c.Room != null)
             throw new HubException("Already in a room; leave it first");
+        if (c.Watching is { Finished: false })
+            throw new HubException("Watching a match; stop watching first");
         if (!c.RoomRequestWithinRate())
             throw new HubException("Too many room requests; slow down");
     }

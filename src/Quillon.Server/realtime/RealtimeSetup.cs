@@ -5,8 +5,10 @@ using System.Net.Sockets;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
 using Orleans.Configuration;
 using Quillon.Server.Common.Sessions;
+using Quillon.Server.Realtime.Spectators;
 using StackExchange.Redis;
 
 namespace Quillon.Server.Realtime;
@@ -51,6 +53,10 @@ public static class RealtimeSetup
         builder.Services.AddSingleton<LobbyRelay>();
         builder.Services.AddSingleton<RoomLeases>();
         builder.Services.AddHostedService(s => s.GetRequiredService<RoomLeases>());
+        builder.Services.AddOptions<SpectatorOptions>().Bind(builder.Configuration.GetSection(SpectatorOptions.Section)).ValidateOnStart();
+        builder.Services.AddSingleton<IValidateOptions<SpectatorOptions>, SpectatorOptionsValidation>();
+        builder.Services.AddSingleton<SpectatorRelay>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<SpectatorRelay>());
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
     }
 

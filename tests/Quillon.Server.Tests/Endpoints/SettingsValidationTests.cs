@@ -51,6 +51,14 @@ public sealed class SettingsValidationTests
         { "Realtime:MaxOutboxBytes", "0", "Realtime:MaxOutboxBytes" },
         { "Realtime:EventsPerSecond", "0", "Realtime:EventsPerSecond" },
         { "Realtime:MaxConnectionsPerAccount", "-4", "Realtime:MaxConnectionsPerAccount" },
+        // Spectators
+        { "Spectators:MaxPerRoom", "-1", "Spectators:MaxPerRoom" },
+        { "Spectators:MaxRoomsPerAccount", "0", "Spectators:MaxRoomsPerAccount" },
+        { "Spectators:CountInterval", "00:00:00", "Spectators:CountInterval" },
+        { "Spectators:LagMessages", "0", "Spectators:LagMessages" },
+        { "Spectators:StallTimeout", "02:00:00", "Spectators:StallTimeout" },
+        { "Spectators:WatchListPageSize", "1000", "Spectators:WatchListPageSize" },
+        { "Spectators:MaxWatchList", "0", "Spectators:MaxWatchList" },
         // Social
         { "Social:SigningKey", "not a key", "Social:SigningKey" },
         { "Social:EncryptionKey", "c2hvcnQga2V5", "Social:EncryptionKey" },

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using Quillon.Contracts;
 using Quillon.Contracts.Requests;
 using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Tests.Endpoints;
@@ -164,6 +165,7 @@ public sealed class MatchHistoryTests(FastEventsHost host) : IClassFixture<FastE
         var name = Unique("private");
         var table = RefereeTests.Table("MasterFourPlayer1000", 2, 0);
         table.IsVisible = false;
+        table.CustomProperties[RefereeProperties.PrivateCoins] = WireValue.Of(0);
         await using var a = await RoomClient.Connect(host, ann.Id);
         await using var b = await RoomClient.Connect(host, ben.Id);
         await a.Create(name, table);

@@ -15,6 +15,8 @@ internal static class PlayedRoomMatch
         var room = (await a.Create(name, table)).Room!;
         await b.Join(name);
         await a.Next();
+        // As the game does: a full room leaves the list before its match starts.
+        await a.Change(open: false, visible: false);
         await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, ben.Id, "_BOT2", "_BOT3")));
         var ids = RefereeTests.IdsOf(await a.NextEvent());
         Assert.Equal(ids, RefereeTests.IdsOf(await b.NextEvent()));

@@ -72,8 +72,11 @@ public sealed class ReplayActions(GameStore store, IOptions<MatchLogOptions> log
         return Reply.Ok("Match log", w => MatchProof.Write(w, log, header, replayed));
     }
 
-    /// <summary>A room nobody could find in the list, or a room joined by its private code.</summary>
-    private static bool IsPrivate(MatchLogHeader header) => !header.IsVisible || header.Properties.ContainsKey(RefereeProperties.PrivateCoins);
+    /// <summary>
+    /// A room joined by its private code. Whether the room was listed says nothing: every room leaves the list once it
+    /// is full, before its match starts.
+    /// </summary>
+    private static bool IsPrivate(MatchLogHeader header) => header.Properties.ContainsKey(RefereeProperties.PrivateCoins);
 
     private static string Property(MatchLogHeader? header, string key) =>
         header?.Properties.TryGetValue(key, out var v) != true ? "" : v!.Kind switch

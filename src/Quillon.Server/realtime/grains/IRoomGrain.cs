@@ -31,6 +31,19 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The instance that holds the room's members is stopping: a lone instance calls the running match off and refunds it.</summary>
     Task Drain();
 
+    /// <summary>
+    /// Takes a spectator of the running match (the room's own checks: running, not private, friends only unless
+    /// <paramref name="friendChecked"/>, its bound); the answer carries the match as the current turn began. A
+    /// refusal for an unlisted room carries the room, whose players a friend may be.
+    /// </summary>
+    Task<WatchResult> Watch(SpectatorMember member, bool friendChecked);
+
+    [Orleans.Concurrency.OneWay]
+    Task Unwatch(Guid sessionId);
+
+    /// <summary>Renews the leases of these spectators of <paramref name="relay"/>; answers the ones the room does not hold (any more).</summary>
+    Task<Guid[]> TouchSpectators(IRoomSpectators relay, Guid[] sessions);
+
     /// <summary>The master client sets open, visible and properties (a property set to nothing is removed); every member is told.</summary>
     Task<RoomChange> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties);
 }

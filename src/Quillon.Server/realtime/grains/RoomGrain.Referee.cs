@@ -12,7 +12,7 @@ namespace Quillon.Server.Realtime.Grains;
 public sealed partial class RoomGrain
 {
     /// <summary>Seconds of each phase of a turn (rolling, choosing a pawn), as the devices' rings count them; the computer players' think times are drawn for it too.</summary>
-    private const float TurnSeconds = 20f;
+    internal const float TurnSeconds = 20f;
 
     private byte[] _seed = [];
     private MatchReferee? _referee;
@@ -86,6 +86,7 @@ public sealed partial class RoomGrain
                     };
                     foreach (var each in _seats)
                         Send(each, roll);
+                    Spectate(roll);
                     return MatchReferee.Taken;
                 }
                 break;
@@ -137,6 +138,7 @@ public sealed partial class RoomGrain
         var start = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, ActorNumber = sender.Actor, Payload = WireValue.Of(ordered.ToBytes()) };
         foreach (var each in _seats)
             Send(each, start);
+        Spectate(start);
         return MatchReferee.Taken;
     }
 
@@ -148,6 +150,7 @@ public sealed partial class RoomGrain
     {
         if (_referee is not { } referee || _voided)
             return;
+        ReleaseTurn();
         if (referee.IsOver)
         {
             _turnClock?.Dispose();
@@ -183,6 +186,7 @@ public sealed partial class RoomGrain
         var own = new RoomMessage { Kind = handOver.Kind, Code = handOver.Code, ActorNumber = handOver.ActorNumber, Payload = handOver.Payload, State = referee.State() };
         foreach (var each in _seats)
             Send(each, each == owner ? own : handOver);
+        Spectate(handOver);
         await WritePlaces(_referee!);
         await CallOffADeadBoard();
         AfterMatchStep();
@@ -238,5 +242,8 @@ public sealed partial class RoomGrain
             Send(each, over);
             Send(each, changed);
         }
+        Spectate(over);
+        Spectate(changed);
+        EndWatch();
     }
 }

@@ -35,6 +35,8 @@ public sealed partial class RoomGrain
         var notice = new RoomMessage { Kind = RoomMessageKind.Event, Code = ServiceEvents.MatchVoided, Payload = WireValue.Of(why) };
         foreach (var each in _seats)
             Send(each, notice);
+        Spectate(notice);
+        EndWatch();
     }
 
     /// <summary>Refunds the called-off match's entries, trying up to <see cref="VoidTries"/> times.</summary>

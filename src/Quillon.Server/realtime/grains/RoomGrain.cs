@@ -109,6 +109,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _maxPlayers = settings.MaxPlayers;
         _open = settings.IsOpen;
         _visible = settings.IsVisible;
+        _createdVisible = settings.IsVisible;
         _playerTtlMs = settings.PlayerTtlMs;
         _emptyRoomTtlMs = settings.EmptyRoomTtlMs;
         _listed = settings.LobbyProperties.Distinct(StringComparer.Ordinal).ToArray();
@@ -234,6 +235,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             foreach (var other in _seats)
                 if (other != seat)
                     Send(other, message);
+            Spectate(message);
         }
         await CallOffADeadBoard();
         AfterMatchStep();
@@ -406,6 +408,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         var left = new RoomMessage { Kind = RoomMessageKind.PlayerLeft, ActorNumber = seat.Actor, Player = new PlayerInfo { ActorNumber = seat.Actor, UserId = seat.UserId, IsActive = false } };
         foreach (var other in _seats)
             Send(other, left);
+        Spectate(left);
         await CallOffADeadBoard();
         AfterMatchStep();
         if (seat.Actor == _master)

@@ -31,6 +31,7 @@ public sealed class MatchReferee
     private MatchPhase _phase;
     private int _current;
     private long _step;
+    private long _turns;
     private int _timedOut = -1;
     private int _lastValue;
     private RollOutcome _outcome;
@@ -49,6 +50,8 @@ public sealed class MatchReferee
     public MatchPhase Phase => _phase;
     /// <summary>Counts the match's steps (a turn begun, a roll, a move): a clock started at one step is stale at the next.</summary>
     public long Step => _step;
+    /// <summary>People's turns begun so far (a computer player's turns are played within the next person's): 1 once the match has started.</summary>
+    public long Turns => _turns;
     /// <summary>A person is on turn and the room's clock runs.</summary>
     public bool Clocked => _phase is MatchPhase.Roll or MatchPhase.Move or MatchPhase.HandOver;
     public bool IsOver => _phase == MatchPhase.Over;
@@ -351,6 +354,7 @@ public sealed class MatchReferee
         }
         _phase = MatchPhase.Roll;
         _step++;
+        _turns++;
     }
 
     private int Racing() => _out.Count(o => !o);
