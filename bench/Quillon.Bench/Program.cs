@@ -4,6 +4,7 @@ using Quillon.Bench.GameServer;
 using Quillon.Bench.Platform;
 using Quillon.Bench.Realtime;
 using Quillon.Bench.Referee;
+using Quillon.Bench.Replay;
 
 // Each benchmark is a case named by the first argument; the rest of the arguments go to that case.
 var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
@@ -23,6 +24,7 @@ var cases = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["realtime"] = RealtimeLoadBench.Run,
     ["realtime-worker"] = RealtimeLoadWorker.Run,
     ["realtime-abuse"] = RealtimeAbuseWorker.Run,
+    ["replay"] = ReplayLoadBench.Run,
     [ServerStartBench.BareCase] = ServerStartBench.RunBare,
     ["serverstart"] = ServerStartBench.Run,
     ["social"] = SocialBench.Run,

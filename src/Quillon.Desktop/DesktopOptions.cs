@@ -13,11 +13,11 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "Quillon [--help] [--server URL] [--embedded-port PORT] [--connect-timeout SECONDS] [--answer-timeout SECONDS] [--windowed WxH] [--data DIR] [--config DIR] " +
-        "[--screenshot FILE [--frames N]] [--draw-all] [--export-art DIR] [" + QuickPlayOptions.Usage + "] [" + SearchOptions.Usage + "] [" + MenuLaunch.Usage + "]";
+        "[--screenshot FILE [--frames N]] [--draw-all] [--export-art DIR] [" + QuickPlayOptions.Usage + "] [" + SearchOptions.Usage + "] [" + MenuLaunch.Usage + "] [" + ReplayFileLaunch.Usage + "]";
 
     /// <summary>The game's options that take a value, and <c>--menu</c>, whose window may be left out.</summary>
     private static readonly HashSet<string> GameOptions =
-        ["--play", "--mode", "--color", "--bots", "--botlist", "--stake", "--names", "--turn-time", "--search"];
+        ["--play", "--mode", "--color", "--bots", "--botlist", "--stake", "--names", "--turn-time", "--search", "--replay", "--at"];
     private const string MenuOption = "--menu";
 
     /// <summary>Game server base address (ending in "quillon/"); null: the embedded server on loopback.</summary>

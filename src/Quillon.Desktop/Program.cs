@@ -109,7 +109,7 @@ using (var host = new DesktopHost(options, textures, audio))
         MenuScene.Register();
         GameScene.Register();
         if (!QuickPlay.TryStart(options.Rest, device) && !SearchLaunch.TryStart(options.Rest, device, server?.Ready)
-            && !MenuLaunch.TryStart(options.Rest, device, server?.Ready))
+            && !MenuLaunch.TryStart(options.Rest, device, server?.Ready) && !ReplayFileLaunch.TryStart(options.Rest, device))
             device.Scenes.LoadScene(LoginScene.Name);
     }
     gameClock.Start();

@@ -157,6 +157,47 @@ public sealed class ReplicaDevice
             NextTurn(player);
     }
 
+    /// <summary>
+    /// The room's match after a reconnect, as the game redraws from it: whatever was under way here (a roll asked
+    /// for, a move or hand-over of its own the room may never have taken) is dropped, and the board, turn, phase and
+    /// finishers are the room's. False, and nothing changed, when the state is not of this board.
+    /// </summary>
+    public bool Redraw(MatchState room)
+    {
+        if (Gone || room.Out.Length != _ids.Length || room.Current < 0 || room.Current >= _ids.Length
+            || !Board.Restore(room.Pawns, room.Partners, room.MainInJoint, room.CanEnterHome))
+            return false;
+        for (int p = 0; p < _ids.Length; p++)
+            _active[p] = !room.Out[p];
+        foreach (var id in room.Finished)
+            if (!Finished.Contains(id))
+                Finished.Add(id);
+        _bots.botCounter = room.BotCounter;
+        Current = room.Current;
+        Board.SixStepsCount = room.Sixes;
+        _toRoll = _toMove = _toHandOver = _waitingForRoll = _pendingFinish = false;
+        Over = room.Phase == MatchPhase.Over;
+        if (Over || Current != MyIndex)
+            return true;
+        switch (room.Phase)
+        {
+            case MatchPhase.Roll:
+                _toRoll = true;
+                break;
+            case MatchPhase.Move when room.Roll is >= 1 and <= 6:
+                _value = Board.Steps = room.Roll;
+                Board.NextShotPossible = room.Roll == 6;
+                _outcome = Board.Outcome(Current, room.Roll);
+                _toMove = _outcome.Kind is RollKind.AutoMove or RollKind.Choose;
+                _toHandOver = !_toMove;
+                break;
+            default:
+                _toHandOver = true;
+                break;
+        }
+        return true;
+    }
+
     /// <summary>The room's player-left notice.</summary>
     public void Left(string user)
     {

@@ -10,7 +10,7 @@ namespace Quillon.Tests;
 public sealed class FolderDependencyTests(ITestOutputHelper output)
 {
     /// <summary>Lowest first. The board sits below the wallet: it is handed its dice skin by the game screen.</summary>
-    private static readonly string[] Order = ["platform", "state", "account", "board", "wallet", "match", "lobby", "friends", "scenes"];
+    private static readonly string[] Order = ["platform", "state", "account", "board", "wallet", "match", "replay", "lobby", "friends", "scenes"];
 
     [Fact]
     public void Folders_depend_one_way_in_the_declared_order()

@@ -36,7 +36,7 @@ internal static class ChaosBench
     private static readonly TimeSpan SettlePatience = TimeSpan.FromSeconds(120);
 
     /// <summary>How one match ended for the bench.</summary>
-    private enum Outcome { Finished, Resumed, Voided, Abandoned }
+    private enum Outcome { Finished, Resumed, Voided, Abandoned, NotBegun }
 
     public static int Run(string[] args)
     {
@@ -137,16 +137,17 @@ internal static class ChaosBench
             var check = await store.CheckLedgerAsync();
             await provider.DisposeAsync();
 
-            var affected = outcomes.Count(o => o != Outcome.Finished);
+            var affected = outcomes.Count(o => o is not (Outcome.Finished or Outcome.NotBegun));
             var lostRooms = open.Select(e => e.RoomKey).Distinct().Count();
             var seats = table.SeatSeconds;
             var p50 = Percentile(seats, 0.5);
             var p99 = Percentile(seats, 0.99);
             var created = check.AllRows - check.BroughtIn + check.Mismatches.Sum(x => x.Balance - x.Rows);
-            Console.WriteLine($"matches played                {matchCount} ({outcomes.Count(o => o == Outcome.Finished)} untouched, {affected} affected by the lost instances)");
+            Console.WriteLine($"matches played                {matchCount} ({outcomes.Count(o => o == Outcome.Finished)} untouched, {affected} affected by the lost instances, {outcomes.Count(o => o == Outcome.NotBegun)} lost before their roster)");
             Console.WriteLine($"matches resumed               {outcomes.Count(o => o == Outcome.Resumed)}   (goal: every affected match that can go on)");
             Console.WriteLine($"matches voided and refunded   {outcomes.Count(o => o == Outcome.Voided)}   (goal: only those that cannot go on)");
-            Console.WriteLine($"devices that gave up          {outcomes.Count(o => o == Outcome.Abandoned)}   (their rooms settle by the seats' keep)");
+            Console.WriteLine($"devices that gave up          {outcomes.Count(o => o == Outcome.Abandoned)}   (goal: 0; their rooms settle by the seats' keep)");
+            Console.WriteLine($"boards redrawn on resuming    {table.Redrawn}   (a device's board was not the room's: an event in flight or missed)");
             Console.WriteLine($"matches lost                  {lostRooms}   (goal: 0; rooms with an entry left with neither a result nor a refund)");
             Console.WriteLine($"coins created or lost         {created}   (goal: 0; ledger check {(check.Holds ? "holds" : "does not hold")}, brought in {check.BroughtIn}, all rows {check.AllRows}, house {check.House})");
             Console.WriteLine(seats.Count == 0
@@ -211,33 +212,40 @@ internal static class ChaosBench
             long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
             long[] ids = [await ServiceMatches.NewPlayer(store, "a" + code, now), await ServiceMatches.NewPlayer(store, "b" + code, now)];
             var devices = new Device[2];
+            var rostered = false;
             try
             {
-                devices[0] = await Device.Connect(UrlFor(m), tokens, ServiceMatches.Text(ids[0]));
-                devices[1] = await Device.Connect(UrlFor(m + 1), tokens, ServiceMatches.Text(ids[1]));
-                var properties = new Dictionary<string, WireValue>
+                ReplicaDevice[] replicas;
+                try
                 {
-                    [RefereeProperties.Mode] = WireValue.Of("Quick"),
-                    [RefereeProperties.FirstPlayer] = WireValue.Of(0),
-                    [RefereeProperties.Stake] = WireValue.Of(Stake),
-                };
-                var created = await devices[0].Create(code, new RoomSettings { MaxPlayers = 2, IsVisible = false, PlayerTtlMs = 20_000, CustomProperties = properties });
-                await devices[1].Join(code);
-                await devices[0].Next();
-                await devices[1].Raise(EventCodes.BeginPrivateGame,
-                    WireValue.Of(new Roster([devices[1].Id, devices[0].Id], ["B", "A"], ["1", "1"]).ToBytes()));
-                var order = ServiceMatches.OrderOf(await devices[0].NextEvent());
-                await devices[1].NextEvent();
-                if (!BotMoveText.TryParse(created.CustomProperties[RefereeProperties.BotMoves].Text, out var values, out var delays, out var error))
-                    throw new InvalidOperationException("the room's computer players' list does not read: " + error);
-                int first = created.CustomProperties[RefereeProperties.FirstPlayer].Int;
-                var replicas = devices.Select(d => new ReplicaDevice(d.Id, order, "Quick", new BotMoveList(values, delays), first)).ToArray();
+                    devices[0] = await Device.Connect(UrlFor(m), tokens, ServiceMatches.Text(ids[0]));
+                    devices[1] = await Device.Connect(UrlFor(m + 1), tokens, ServiceMatches.Text(ids[1]));
+                    var properties = new Dictionary<string, WireValue>
+                    {
+                        [RefereeProperties.Mode] = WireValue.Of("Quick"),
+                        [RefereeProperties.FirstPlayer] = WireValue.Of(0),
+                        [RefereeProperties.Stake] = WireValue.Of(Stake),
+                    };
+                    var created = await devices[0].Create(code, new RoomSettings { MaxPlayers = 2, IsVisible = false, PlayerTtlMs = 20_000, CustomProperties = properties });
+                    await devices[1].Join(code);
+                    await devices[0].Next();
+                    rostered = true;
+                    await devices[1].Raise(EventCodes.BeginPrivateGame,
+                        WireValue.Of(new Roster([devices[1].Id, devices[0].Id], ["B", "A"], ["1", "1"]).ToBytes()));
+                    var order = ServiceMatches.OrderOf(await devices[0].NextEvent());
+                    await devices[1].NextEvent();
+                    if (!BotMoveText.TryParse(created.CustomProperties[RefereeProperties.BotMoves].Text, out var values, out var delays, out var error))
+                        throw new InvalidOperationException("the room's computer players' list does not read: " + error);
+                    int first = created.CustomProperties[RefereeProperties.FirstPlayer].Int;
+                    replicas = [.. devices.Select(d => new ReplicaDevice(d.Id, order, "Quick", new BotMoveList(values, delays), first))];
+                }
+                catch (Exception e) when (IsLoss(e))
+                {
+                    // Lost before the match began: without a roster nothing was staked; a roster the room may have
+                    // taken leaves the room to settle by the seats' keep.
+                    return rostered ? Outcome.Abandoned : Outcome.NotBegun;
+                }
                 return await PlayOn(code, ids, devices, replicas, now);
-            }
-            catch (Exception e) when (IsLoss(e))
-            {
-                // Lost before the match began: its room had no roster, so nothing was staked.
-                return Outcome.Finished;
             }
             finally
             {
@@ -283,6 +291,9 @@ internal static class ChaosBench
                         since = _lastLoss;
                     if (since == TimeSpan.MinValue)
                         throw;
+                    // What the lost connection got but the device had not read yet is read first, as a game would have.
+                    if (devices.Any(d => d.CalledOffUnread()))
+                        return Outcome.Voided;
                     if (++resumes > MaxResumes)
                         return Outcome.Abandoned;
                     outcome = Outcome.Resumed;
@@ -295,21 +306,39 @@ internal static class ChaosBench
                         return Outcome.Abandoned;
                     for (int j = 0; j < devices.Length; j++)
                         waiting[j] ??= since;
-                    // The event in flight when the instance went may or may not have been taken: go on only from the
-                    // room's own board. Each device's second answer comes after whatever the resume sent it.
-                    for (int j = 0; j < devices.Length; j++)
+                    // The event in flight when the instance went may or may not have been taken, and a device that
+                    // resumed in a room still running gets what it missed: each redraws from the room's match, as the game does.
+                    try
                     {
-                        await devices[j].State();
-                        if (await devices[j].State() is not { } state || !SameBoard(state, replicas[j]))
-                            return Outcome.Abandoned;
+                        for (int j = 0; j < devices.Length; j++)
+                        {
+                            var (state, voided) = await devices[j].CatchUp();
+                            if (voided)
+                                return Outcome.Voided;
+                            if (state is null)
+                                return Outcome.Abandoned;
+                            if (!SameBoard(state, replicas[j]))
+                                Interlocked.Increment(ref _redrawn);
+                            if (!replicas[j].Redraw(state))
+                                return Outcome.Abandoned;
+                        }
+                    }
+                    catch (Exception again) when (IsLoss(again))
+                    {
+                        // Lost again while catching up: the next event fails too, and the devices resume once more.
                     }
                 }
             }
-            // Both claim what they can: the winner first place, the other its place.
-            foreach (var (id, place) in new[] { (ids[0], 1), (ids[1], 1), (ids[0], 2), (ids[1], 2) })
-                await store.RecordResultAsync(id, TestServer.RoomKey(code, "bench"), place, "bench" + code, 80, 2_000_000_000, now);
+            // Both claim under the room's name as the game does: the winner first place, the other its loss (4).
+            foreach (var (id, place) in new[] { (ids[0], 1), (ids[1], 1), (ids[0], 4), (ids[1], 4) })
+                await store.RecordResultAsync(id, code, place, "bench" + code, 80, 2_000_000_000, now);
             return outcome;
         }
+
+        private int _redrawn;
+
+        /// <summary>Resumed devices whose board was not the room's (an event in flight, or events missed, when the instance went).</summary>
+        public int Redrawn => Volatile.Read(ref _redrawn);
 
         /// <summary>Both devices connect again to an instance still up and resume their seats, until the room answers or patience runs out.</summary>
         private async Task<JoinResult[]?> Resume(string code, Device[] devices)
@@ -337,7 +366,7 @@ internal static class ChaosBench
         }
 
         private static bool SameBoard(MatchState room, ReplicaDevice device) =>
-            room.Current == device.Current && room.Rolls == device.Rolls.Count
+            room.Current == device.Current
             && !room.Pawns.Where((p, g) => device.Board.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer) != p).Any();
 
         private static bool IsLoss(Exception e) =>

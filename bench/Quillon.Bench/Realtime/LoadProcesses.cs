@@ -29,6 +29,8 @@ internal static class LoadProcesses
         {
             Path.Combine(AppContext.BaseDirectory, "Quillon.Server.dll"),
             $"--urls=http://127.0.0.1:{port}", $"--Server:DataFolder={data}", $"--Server:TokenKey={key}",
+            // The instances of a cluster seal their matches' seeds with one key, another than the tokens'.
+            $"--MatchLog:SeedKey={Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("seed key of " + key)))}",
             $"--Realtime:SiloPort={silo}", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Orleans=Error",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
             // A load worker stands for players at many addresses, but connects from one.

@@ -38,6 +38,12 @@ internal static class ServiceMatches
     public static async Task<Result> Play(int matches)
     {
         await using var server = await TestServer.StartAsync();
+        return await Play(server, matches);
+    }
+
+    /// <summary>The same matches on a server the caller keeps (whose match logs it reads afterwards).</summary>
+    public static async Task<Result> Play(TestServer server, int matches)
+    {
         var tokens = server.Services.GetRequiredService<SessionTokens>();
         var store = server.Services.GetRequiredService<GameStore>();
         int leavers = 0, staked = 0, pairsAhead = 0;
@@ -236,6 +242,32 @@ internal static class ServiceMatches
         {
             await Invoke("RequestMatchState");
             return (await Until(RoomMessageKind.MatchState)).State;
+        }
+
+        /// <summary>Whether the messages received and not read yet tell that the match was called off; reads them all.</summary>
+        public bool CalledOffUnread()
+        {
+            bool calledOff = false;
+            while (_messages.Reader.TryRead(out var m))
+                calledOff |= m.Kind == RoomMessageKind.Event && m.Code == ServiceEvents.MatchVoided;
+            return calledOff;
+        }
+
+        /// <summary>
+        /// After a resume: the room's match (what the room sent first when it came back from its log, or else its
+        /// answer, which comes after every message the device missed), and whether the match was called off meanwhile.
+        /// </summary>
+        public async Task<(MatchState? State, bool Voided)> CatchUp()
+        {
+            await Invoke("RequestMatchState");
+            while (true)
+            {
+                var m = await Read(_messages);
+                if (m.Kind == RoomMessageKind.Event && m.Code == ServiceEvents.MatchVoided)
+                    return (null, true);
+                if (m.Kind == RoomMessageKind.MatchState)
+                    return (m.State, false);
+            }
         }
 
         /// <summary>A hub call that gives up after the device's patience (a server that never answers is a lost one).</summary>

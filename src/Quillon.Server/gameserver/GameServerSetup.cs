@@ -35,6 +35,8 @@ public static class GameServerSetup
         services.AddSingleton<IMatchHistory>(sp => sp.GetRequiredService<GameStore>());
         services.AddSingleton<IRoomResults, StoreRoomResults>();
         services.AddOptions<MatchLogOptions>().Bind(builder.Configuration.GetSection(MatchLogOptions.Section)).ValidateDataAnnotations().ValidateOnStart();
+        services.AddSingleton<IValidateOptions<MatchLogOptions>, MatchLogOptionsValidation>();
+        services.AddSingleton(sp => SeedSeal.Load(sp.GetRequiredService<IOptions<MatchLogOptions>>().Value, sp.GetRequiredService<IOptions<ServerOptions>>().Value.ResolvedDataFolder()));
         services.AddSingleton<IMatchLog, StoreMatchLog>();
         services.AddSingleton<MatchLogPruning>();
         services.AddHostedService(s => s.GetRequiredService<MatchLogPruning>());
@@ -68,6 +70,7 @@ public static class GameServerSetup
             throw new InvalidOperationException(
                 $"{keyPath} is missing but the database holds accounts: restore it, or set Server:TokenKey. A new key would end every session.");
         app.Services.GetRequiredService<SessionTokens>();
+        app.Services.GetRequiredService<SeedSeal>();
         var endpoint = app.Services.GetRequiredService<IndexPhpEndpoint>();
         var signIns = app.Services.GetRequiredService<SignInLimits>();
         // The entry script checks sessions itself, so its requests branch off ahead of the host's authentication (whose

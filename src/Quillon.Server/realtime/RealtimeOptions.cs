@@ -30,6 +30,9 @@ public sealed class RealtimeOptions : IValidatableObject
     /// <summary>Localhost clustering: host:port of the first silo; empty: this silo is the first.</summary>
     public string PrimarySiloEndpoint { get; set; } = "";
 
+    /// <summary>Localhost clustering with no other silo named: no other instance could take this one's rooms on.</summary>
+    public bool LoneInstance => Clustering == RealtimeClustering.Localhost && string.IsNullOrEmpty(PrimarySiloEndpoint);
+
     [Required(AllowEmptyStrings = false, ErrorMessage = "Realtime:ClusterId must not be empty.")]
     public string ClusterId { get; set; } = "quillon";
     [Required(AllowEmptyStrings = false, ErrorMessage = "Realtime:ServiceId must not be empty.")]

@@ -52,7 +52,8 @@ public static class SocialSetup
 
         // The service's own PostgreSQL pool belongs to the host: it is closed when the host is disposed.
         services.AddKeyedSingleton(PostgresKey, (sp, _) => NpgsqlDataSource.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value.PostgresConnectionString));
-        services.AddKeyedSingleton(PostgresKey, (sp, key) => new LiveConnection(sp.GetRequiredKeyedService<NpgsqlDataSource>(key).Clear));
+        services.AddKeyedSingleton(PostgresKey, (sp, key) => new LiveConnection(sp.GetRequiredKeyedService<NpgsqlDataSource>(key).Clear,
+            new NpgsqlConnectionStringBuilder(sp.GetRequiredService<IOptions<ServerOptions>>().Value.PostgresConnectionString).MaxPoolSize));
         services.AddDbContext<SocialDbContext>((sp, o) =>
         {
             var server = sp.GetRequiredService<IOptions<ServerOptions>>().Value;

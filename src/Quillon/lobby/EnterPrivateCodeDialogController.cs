@@ -2,6 +2,7 @@ using Quillon.Contracts.Requests;
 using System.Collections;
 using Quillon.Account;
 using Quillon.Platform;
+using Quillon.Replay;
 using Quillon.State;
 
 namespace Quillon.Lobby;
@@ -20,8 +21,8 @@ public sealed class EnterPrivateCodeDialogController : Controller
     public const string NotEnoughCoins = "You don't have enough coins to join room.";
     public const string GameOver = "Sorry, the game doesn't exist or is already over.";
     public const string Unreachable = "The game server cannot be reached. Check the connection and try again.";
-    /// <summary>Room codes are eight digits; longer input is cut there.</summary>
-    public const int CodeLength = 8;
+    /// <summary>Room codes are eight digits; a replay code ("R1234") may be longer. Longer input is cut here.</summary>
+    public const int CodeLength = ReplayCode.MaxLength;
 
     public Button? lookUpButton;
     /// <summary>The configuration screen the dialog was opened from; it closes when the room is joined.</summary>
@@ -65,6 +66,16 @@ public sealed class EnterPrivateCodeDialogController : Controller
         if (code.Length == 0)
         {
             Confirm(InsertCode);
+            yield break;
+        }
+        if (ReplayCode.TryParse(code, out var matchId))
+        {
+            // A replay code opens that match's replay for anyone the service lets see it; a refusal is its own text.
+            asking = true;
+            SetAsking(true);
+            yield return ReplayLaunch.Fetch(matchId, why => Confirm(why));
+            asking = false;
+            SetAsking(false);
             yield break;
         }
         roomID = code;

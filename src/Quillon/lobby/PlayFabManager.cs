@@ -2,6 +2,7 @@ using Quillon.Account;
 using Quillon.Contracts;
 using Quillon.Match;
 using Quillon.Platform;
+using Quillon.Replay;
 using Quillon.Platform.Network;
 using Quillon.State;
 
@@ -190,7 +191,9 @@ public sealed class PlayFabManager : Controller, IRealtimeCallbacks, INetworkSes
             yield return new WaitSeconds(0.1f);
             if (isInMaster && isInLobby)
             {
-                Device.Scenes.LoadScene(MenuScene);
+                // A replay being watched stays on screen; leaving it opens the menu.
+                if (Device.Scenes.ActiveScene != ReplayLaunch.SceneName)
+                    Device.Scenes.LoadScene(MenuScene);
                 yield break;
             }
         }

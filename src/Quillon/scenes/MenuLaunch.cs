@@ -11,7 +11,7 @@ namespace Quillon.Scenes;
 /// </summary>
 public static class MenuLaunch
 {
-    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|config-local|config-comp|private|code|tournaments|friends|wheel|freedice|shop|deposit]";
+    public const string Usage = "--menu [main|profile|editor|settings|players|rate|config|config-local|config-comp|private|code|tournaments|friends|wheel|freedice|shop|deposit|matches]";
 
     private static readonly Dictionary<string, string> Windows = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -32,6 +32,7 @@ public static class MenuLaunch
         ["freedice"] = MenuScene.FreeDiceWindowObject,
         ["shop"] = MenuScene.ShopWindowObject,
         ["deposit"] = MenuScene.DepositWindowObject,
+        ["matches"] = MenuScene.MyMatchesObject,
     };
 
     /// <summary>The window named after <c>--menu</c> ("main" for the menu alone) is one this shortcut can open.</summary>

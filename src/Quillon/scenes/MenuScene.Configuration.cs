@@ -95,8 +95,8 @@ public static partial class MenuScene
     {
         var panel = MenuWindow(PrivateCodeObject, new(620, 440), "Join a room");
         var codePage = new SceneObject("CodePanel", panel) { Size = new(620, 440) };
-        Text("CodeCaption", codePage, new(0, -120), new(540, 34), "Type the eight-digit code your friend sees", 22, Ink);
-        var field = Ui.Input(CodeFieldObject, codePage, new(0, -56), new(360, 64), "Room code", ContentType.IntegerNumber, EnterPrivateCodeDialogController.CodeLength,
+        Text("CodeCaption", codePage, new(0, -120), new(540, 34), "Type the eight-digit code your friend sees, or a replay code", 22, Ink);
+        var field = Ui.Input(CodeFieldObject, codePage, new(0, -56), new(360, 64), "Room or replay code", ContentType.Standard, EnterPrivateCodeDialogController.CodeLength,
             sprite: Sprite.Named(ArtCatalog.Field), textColor: Ink);
         var message = Text(CodeMessageObject, codePage, new(0, 14), new(540, 36), "", 22, Refusal, bold: true);
         message.SceneObject.SetActive(false);

@@ -34,7 +34,11 @@ public static partial class MenuScene
     private const float ColumnsY = 380, ColumnsHeight = 528;
 
     /// <summary>Makes "MenuScene" loadable on every device.</summary>
-    public static void Register() => SceneManager.RegisterShared(Name, Build);
+    public static void Register()
+    {
+        SceneManager.RegisterShared(Name, Build);
+        ReplayScene.Register();
+    }
 
     private static void Build()
     {
@@ -110,11 +114,12 @@ public static partial class MenuScene
         var waiting = BuildWaitingRoom(failed);
         var friends = BuildFriends(waiting);
         var wallet = BuildWallet(main);
+        var myMatches = BuildMyMatches(top.Refresh.SceneObject.Parent!);
         menu.AddComponent<QuitOnEscapeOrBack>(q =>
         {
             q.confirm = quit;
             q.windows = [quit, settings, signOut, rate, info.window!, editor.SceneObject.Find("Panel")!, localNames.Panel,
-                configuration.view.window!, codeDialog.view.window!, tournaments, .. friends, .. wallet];
+                configuration.view.window!, codeDialog.view.window!, tournaments, myMatches.window!, .. friends, .. wallet];
             q.keepKey = [waiting, failed, .. AdvertWindows.Playing()];
         });
         // Enter presses the confirming button of the dialog shown last.
@@ -144,6 +149,8 @@ public static partial class MenuScene
             Click(TournamentsButtonObject);
         else if (windowObject == FriendsMenuObject)
             scenes.FindAny(FriendsMenuControllerObject)?.GetComponent<FacebookFriendsMenu>()?.showFriends();
+        else if (windowObject == MyMatchesObject)
+            Click(MyMatchesButtonObject);
         else if (windowObject == PrivateCodeObject)
         {
             Click(PlayPrivateObject);

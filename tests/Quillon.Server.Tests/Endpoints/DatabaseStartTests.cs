@@ -81,7 +81,9 @@ public sealed class DatabaseStartTests
         using var api = new ApiClient(server);
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => api.GuestAsync()));
         await server.MakeFriendsAsync(players[6].Id, players[7].Id);
-        for (var round = 0; round < 2; round++)
+        // Requests checking out together race with the pool's clearing, which now and then hands one of them several
+        // ended connections in a row: many rounds give that race its chances.
+        for (var round = 0; round < 30; round++)
         {
             // Several pooled connections are idle now; end every backend of this server behind its back.
             var ended = await ExecAsync(postgres, $"SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = '{name}'");
@@ -98,7 +100,8 @@ public sealed class DatabaseStartTests
             catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidOperationException("a request failed; server log:" + Environment.NewLine + log.Text, e); }
             Assert.All(balances, b => Assert.Equal(15000, b));
             // The social service's store takes its connections from a pool of its own.
-            await server.MakeFriendsAsync(players[2 * round].Id, players[2 * round + 1].Id);
+            if (round < 2)
+                await server.MakeFriendsAsync(players[2 * round].Id, players[2 * round + 1].Id);
         }
     }
 

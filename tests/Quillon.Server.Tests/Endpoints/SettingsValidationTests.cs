@@ -59,6 +59,11 @@ public sealed class SettingsValidationTests
         { "Spectators:StallTimeout", "02:00:00", "Spectators:StallTimeout" },
         { "Spectators:WatchListPageSize", "1000", "Spectators:WatchListPageSize" },
         { "Spectators:MaxWatchList", "0", "Spectators:MaxWatchList" },
+        // MatchLog
+        { "MatchLog:SeedKey", "c2hvcnQga2V5", "MatchLog:SeedKey must be base64 of 32 bytes" },
+        { "MatchLog:SeedKey", "not base64 at all!", "MatchLog:SeedKey must be base64 of 32 bytes" },
+        // An instance of a cluster without the key its others unseal their seeds with.
+        { "Realtime:PrimarySiloEndpoint", "127.0.0.1:11111", "MatchLog:SeedKey must be set when instances form a cluster" },
         // Social
         { "Social:SigningKey", "not a key", "Social:SigningKey" },
         { "Social:EncryptionKey", "c2hvcnQga2V5", "Social:EncryptionKey" },
@@ -77,5 +82,8 @@ public sealed class SettingsValidationTests
         options.Settings[setting] = value;
         var refused = await Assert.ThrowsAnyAsync<Exception>(async () => await (await TestServer.StartAsync(options)).DisposeAsync());
         Assert.Contains(named, refused.Message, StringComparison.Ordinal);
+        // A key that does not do is not shown either.
+        if (setting.EndsWith("Key", StringComparison.Ordinal))
+            Assert.DoesNotContain(value, refused.Message, StringComparison.Ordinal);
     }
 }

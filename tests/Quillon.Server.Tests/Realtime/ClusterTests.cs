@@ -15,11 +15,12 @@ public sealed class ClusterTests
     private static async Task<(TestServer First, TestServer Second)> StartPair(Func<int, Dictionary<string, string?>> settingsFor, LogCapture? log = null)
     {
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        var seedKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var firstPort = FreePort.Next();
-        var first = await Start(key, firstPort, settingsFor(firstPort), log);
+        var first = await Start(key, seedKey, firstPort, settingsFor(firstPort), log);
         try
         {
-            var second = await Start(key, FreePort.Next(), settingsFor(firstPort), log);
+            var second = await Start(key, seedKey, FreePort.Next(), settingsFor(firstPort), log);
             return (first, second);
         }
         catch
@@ -29,7 +30,7 @@ public sealed class ClusterTests
         }
     }
 
-    private static Task<TestServer> Start(string tokenKey, int siloPort, Dictionary<string, string?> settings, LogCapture? log)
+    private static Task<TestServer> Start(string tokenKey, string seedKey, int siloPort, Dictionary<string, string?> settings, LogCapture? log)
     {
         var options = new TestServerOptions();
         if (log != null)
@@ -38,6 +39,7 @@ public sealed class ClusterTests
             options.Settings["Logging:LogLevel:Quillon"] = "Debug";
         }
         options.Settings["Server:TokenKey"] = tokenKey;
+        options.Settings["MatchLog:SeedKey"] = seedKey;
         options.Settings["Realtime:SiloPort"] = siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var (k, v) in settings)
             options.Settings[k] = v;

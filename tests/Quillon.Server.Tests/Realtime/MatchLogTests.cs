@@ -10,6 +10,7 @@ using Quillon.Server.Realtime;
 using Quillon.Server.Realtime.MatchLog;
 using Quillon.Server.Realtime.Referee;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Quillon.Server.Tests.Endpoints;
 using Quillon.TestSupport;
 
@@ -31,23 +32,32 @@ public sealed class MatchLogTests
         public TestServer First { get; private set; } = null!;
         public TestServer Second { get; private set; } = null!;
 
-        /// <summary>Starts both, on <paramref name="clock"/> when one is given.</summary>
-        public static async Task<Pair> Start(string? postgres, TimeProvider? clock = null)
+        /// <summary>
+        /// Starts both, on <paramref name="clock"/> when one is given; the second seals its seeds with another key than
+        /// the first when <paramref name="otherSeedKey"/>, and the first's log lines go to <paramref name="firstLog"/>.
+        /// </summary>
+        public static async Task<Pair> Start(string? postgres, TimeProvider? clock = null, bool otherSeedKey = false, LogCapture? firstLog = null)
         {
             var pair = new Pair();
-            var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            var key = NewKey();
+            var seedKey = NewKey();
             var primary = FreePort.Next();
-            pair.First = await TestServer.StartAsync(Options(key, primary, "", pair._folder.Path, postgres, null, clock));
-            pair.Second = await TestServer.StartAsync(Options(key, FreePort.Next(), $"127.0.0.1:{primary}", pair._folder.Path, postgres, pair.First.PostgresSchema, clock));
+            var first = Options(key, seedKey, primary, "", pair._folder.Path, postgres, null, clock);
+            if (firstLog != null)
+                first.Configure = b => b.Logging.AddProvider(firstLog);
+            pair.First = await TestServer.StartAsync(first);
+            pair.Second = await TestServer.StartAsync(Options(key, otherSeedKey ? NewKey() : seedKey, FreePort.Next(), $"127.0.0.1:{primary}", pair._folder.Path, postgres,
+                pair.First.PostgresSchema, clock));
             return pair;
         }
 
-        private static TestServerOptions Options(string tokenKey, int siloPort, string primary, string folder, string? postgres, string? schema, TimeProvider? clock)
+        private static TestServerOptions Options(string tokenKey, string seedKey, int siloPort, string primary, string folder, string? postgres, string? schema, TimeProvider? clock)
         {
             var options = new TestServerOptions { DataFolder = folder, Postgres = postgres, PostgresSchema = schema };
             if (clock != null)
                 options.ConfigureServices = s => s.AddSingleton(clock);
             options.Settings["Server:TokenKey"] = tokenKey;
+            options.Settings["MatchLog:SeedKey"] = seedKey;
             options.Settings["Realtime:SiloPort"] = siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
             options.Settings["Realtime:PrimarySiloEndpoint"] = primary;
             options.Settings["Realtime:EventsPerSecond"] = "100000";
@@ -62,6 +72,8 @@ public sealed class MatchLogTests
             _folder.Dispose();
         }
     }
+
+    private static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
     private static string Url(TestServer server) => $"http://127.0.0.1:{server.Port}";
 
@@ -180,6 +192,60 @@ public sealed class MatchLogTests
         Assert.True(check.Holds, string.Join("; ", check.Mismatches));
     }
 
+    /// <summary>The room's running match's log id and header.</summary>
+    private static async Task<(long Id, MatchLogHeader Header)> RunningHeader(TestServer server, string roomKey)
+    {
+        var open = await server.Services.GetRequiredService<GameStore>().OpenMatchLogAsync(roomKey, 0);
+        Assert.NotNull(open);
+        return (open.Id, MatchLogHeader.TryRead(open.Header)!);
+    }
+
+    /// <summary>Once the match has ended its header holds the seed in the clear, and the log replays to the room's places.</summary>
+    private static async Task AssertRevealedAndReplays(TestServer server, long logId, string room)
+    {
+        var log = await server.Services.GetRequiredService<GameStore>().MatchLogAsync(logId, 100_000);
+        var header = MatchLogHeader.TryRead(log!.Header)!;
+        Assert.NotNull(log.EndedAt);
+        Assert.Null(header.SealedSeed);
+        var replayed = Quillon.Server.GameServer.Replay.MatchProof.Replay(header, [.. log.Events.Select(e => e.Body)]);
+        Assert.Null(replayed.Fault);
+        var places = await server.Services.GetRequiredService<GameStore>().RoomPlacesAsync(room);
+        Assert.Equal(places.Where(p => p.Place > 0).ToDictionary(p => p.UserId, p => p.Place), replayed.Places.Where(p => p.Place > 0).ToDictionary(p => p.UserId, p => p.Place));
+    }
+
+    /// <summary>
+    /// The devices agree on the board and the winner the room placed; the winner's claim, repeated, pays once; the
+    /// other device reports its loss, as the game does.
+    /// </summary>
+    private static async Task ClaimPlacesAndAssertPaidOnce(TestServer server, ApiClient api, Table table, Player ann, Player ben)
+    {
+        for (int p = 0; p < 2; p++)
+            for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
+                Assert.Equal(table.Devices[0].Board.Position(p, k), table.Devices[1].Board.Position(p, k));
+        var places = (await server.Services.GetRequiredService<GameStore>().RoomPlacesAsync(table.Name)).ToDictionary(p => p.UserId, p => p.Place);
+        var winner = places.Single(p => p.Value == 1).Key;
+        Assert.All(table.Devices, d => Assert.Equal(winner, d.Finished[0]));
+        var win = TableList.FirstPlacePay(Stake, server.Services.GetRequiredService<IOptions<GameServerOptions>>().Value.WinBonusPercent);
+        foreach (var p in new[] { ann, ben })
+        {
+            var (position, amount) = p.Id == winner ? ("1", win) : ("4", 0);
+            for (int report = 0; report < 2; report++)
+                await api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", position), ("room_id", table.Name), ("amount", amount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.Equal(p.Id == winner ? 15000 - Stake + win : 15000 - Stake, await api.BalanceAsync(p));
+        }
+    }
+
+    /// <summary>Waits for the room's log to close (just after the event that ended the match was relayed).</summary>
+    private static async Task WaitForLogEnd(TestServer server, string roomKey)
+    {
+        var deadline = DateTime.UtcNow + RoomClient.Patience;
+        while (await Logged(server, roomKey) != -1)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the match's log was not closed");
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
+    }
+
     public static TheoryData<bool> Storages => new() { false, true };
 
     /// <summary>
@@ -199,12 +265,14 @@ public sealed class MatchLogTests
         var (ann, ben) = (await api.GuestAsync(), await api.GuestAsync());
         // Both connect to the second instance, which therefore holds their room.
         var table = await Table.Start(pair.Second, ann, ben);
+        long logId;
         try
         {
             Assert.Equal(0, await Logged(pair.First, table.RoomKey));
             await table.Play(30, async () => Assert.Equal(table.Taken, await Logged(pair.First, table.RoomKey)));
             Assert.True(table.Devices.Any(d => d.WantsToAct), "the match should still be running");
             Assert.Equal((15000 - Stake, 15000 - Stake), (await api.BalanceAsync(ann), await api.BalanceAsync(ben)));
+            logId = (await RunningHeader(pair.First, table.RoomKey)).Id;
 
             await pair.Second.App.StopAsync(TestContext.Current.CancellationToken);
             var resumed = await table.Resume(pair.First);
@@ -226,23 +294,117 @@ public sealed class MatchLogTests
             await table.DisposeClients();
         }
 
-        for (int p = 0; p < 2; p++)
-            for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
-                Assert.Equal(table.Devices[0].Board.Position(p, k), table.Devices[1].Board.Position(p, k));
-        var places = (await pair.First.Services.GetRequiredService<GameStore>().RoomPlacesAsync(table.Name)).ToDictionary(p => p.UserId, p => p.Place);
-        var winner = places.Single(p => p.Value == 1).Key;
-        Assert.All(table.Devices, d => Assert.Equal(winner, d.Finished[0]));
-        var win = TableList.FirstPlacePay(Stake, pair.First.Services.GetRequiredService<IOptions<GameServerOptions>>().Value.WinBonusPercent);
-        // The winner's claim, repeated, pays once; the other device reports its loss, as the game does.
-        foreach (var p in new[] { ann, ben })
-        {
-            var (position, amount) = p.Id == winner ? ("1", win) : ("4", 0);
-            for (int report = 0; report < 2; report++)
-                await api.PostAsync("user/result_insert1", p.Token, ("user_id", p.Id), ("game_id", "1"), ("position", position), ("room_id", table.Name), ("amount", amount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            Assert.Equal(p.Id == winner ? 15000 - Stake + win : 15000 - Stake, await api.BalanceAsync(p));
-        }
-        Assert.Equal(-1, await Logged(pair.First, table.RoomKey));
+        await ClaimPlacesAndAssertPaidOnce(pair.First, api, table, ann, ben);
+        await WaitForLogEnd(pair.First, table.RoomKey);
+        // The other instance unsealed the seed: the dice it drew are the ones the seed gives.
+        await AssertRevealedAndReplays(pair.First, logId, table.Name);
         await AssertEveryEntryClosedAndLedgerHolds(pair.First);
+    }
+
+    /// <summary>
+    /// While the match runs, its seed is nowhere in the database's files, only sealed in its log's header (and it is
+    /// the seed the room committed to); once the match is over the header holds it in the clear and the log replays.
+    /// </summary>
+    [Fact]
+    public async Task A_running_matchs_seed_is_only_sealed_in_the_database_and_revealed_once_it_ends()
+    {
+        var options = new TestServerOptions();
+        options.Settings["Realtime:EventsPerSecond"] = "100000";
+        options.Settings["Realtime:EventBurst"] = "100000";
+        await using var server = await TestServer.StartAsync(options);
+        using var api = new ApiClient(server);
+        var table = await Table.Start(server, await api.GuestAsync(), await api.GuestAsync());
+        try
+        {
+            await table.Play(12);
+            var (logId, header) = await RunningHeader(server, table.RoomKey);
+            Assert.Null(header.Seed);
+            var seed = server.Services.GetRequiredService<SeedSeal>().Unseal(header.SealedSeed!, table.RoomKey);
+            Assert.NotNull(seed);
+            Assert.Equal(table.Room.CustomProperties[RefereeProperties.Commitment].Text, FairDice.Commitment(seed));
+            // Nor under another room's name: the seal is bound to its room.
+            Assert.Null(server.Services.GetRequiredService<SeedSeal>().Unseal(header.SealedSeed!, table.RoomKey + "x"));
+            var hex = Convert.ToHexStringLower(seed);
+            foreach (var file in Directory.GetFiles(server.DataFolder, "quillon.db*"))
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                var bytes = new byte[stream.Length];
+                stream.ReadExactly(bytes);
+                foreach (var secret in new[] { System.Text.Encoding.ASCII.GetBytes(hex), System.Text.Encoding.ASCII.GetBytes(hex.ToUpperInvariant()), seed })
+                    Assert.True(bytes.AsSpan().IndexOf(secret) < 0, $"{Path.GetFileName(file)} holds the running match's seed");
+            }
+
+            await table.Play(int.MaxValue);
+            await WaitForLogEnd(server, table.RoomKey);
+            var ended = await server.Services.GetRequiredService<GameStore>().MatchLogAsync(logId, 0);
+            Assert.Equal(hex, MatchLogHeader.TryRead(ended!.Header)!.Seed);
+            await AssertRevealedAndReplays(server, logId, table.Name);
+        }
+        finally
+        {
+            await table.DisposeClients();
+        }
+    }
+
+    /// <summary>
+    /// The instance that takes the room over has another seed key than the one that sealed it: the room does not come
+    /// back, the log says why in a line naming the setting, and every entry is paid back once.
+    /// </summary>
+    [Fact]
+    public async Task A_seed_sealed_with_another_key_is_not_recovered_and_every_entry_is_refunded_once()
+    {
+        var log = new LogCapture();
+        await using var pair = await Pair.Start(null, otherSeedKey: true, firstLog: log);
+        using var api = new ApiClient(pair.First);
+        var (ann, ben) = (await api.GuestAsync(), await api.GuestAsync());
+        var table = await Table.Start(pair.Second, ann, ben);
+        try
+        {
+            await table.Play(6);
+            await pair.Second.App.StopAsync(TestContext.Current.CancellationToken);
+            Assert.All(await table.Resume(pair.First), r => Assert.True(r.Ok, r.Message));
+            foreach (var c in table.Clients)
+            {
+                var notice = await c.NextEvent();
+                Assert.Equal((ServiceEvents.MatchVoided, ServiceEvents.MatchLogLostText), (notice.Code, notice.Payload!.Text));
+            }
+            await table.Resume(pair.First);
+        }
+        finally
+        {
+            await table.DisposeClients();
+        }
+        Assert.Contains("does not unseal with MatchLog:SeedKey", log.Text);
+        Assert.Equal((15000, 15000), (await api.BalanceAsync(ann), await api.BalanceAsync(ben)));
+        await AssertEveryEntryClosedAndLedgerHolds(pair.First);
+    }
+
+    /// <summary>A log written before seeds were sealed (its header holds the seed in hex) still brings its room back.</summary>
+    [Fact]
+    public async Task A_log_with_its_seed_in_the_clear_still_brings_its_room_back()
+    {
+        await using var pair = await Pair.Start(null);
+        using var api = new ApiClient(pair.First);
+        var table = await Table.Start(pair.Second, await api.GuestAsync(), await api.GuestAsync());
+        try
+        {
+            await table.Play(8);
+            await pair.Second.App.StopAsync(TestContext.Current.CancellationToken);
+            var (logId, header) = await RunningHeader(pair.First, table.RoomKey);
+            var seed = pair.First.Services.GetRequiredService<SeedSeal>().Unseal(header.SealedSeed!, table.RoomKey)!;
+            var plain = header.Revealed(seed).Write().Replace("'", "''", StringComparison.Ordinal);
+            await pair.First.ExecSqlAsync($"UPDATE match_logs SET header = '{plain}' WHERE id = {logId}");
+            Assert.All(await table.Resume(pair.First), r => Assert.True(r.Ok, r.Message));
+            for (int i = 0; i < table.Clients.Length; i++)
+                Assert.Equal(table.Devices[i].Current, (await table.Clients[i].Next(m => m.Kind != RoomMessageKind.MatchState)).State!.Current);
+            await table.Play(int.MaxValue);
+            await WaitForLogEnd(pair.First, table.RoomKey);
+            await AssertRevealedAndReplays(pair.First, logId, table.Name);
+        }
+        finally
+        {
+            await table.DisposeClients();
+        }
     }
 
     /// <summary>
@@ -329,34 +491,51 @@ public sealed class MatchLogTests
     /// <summary>
     /// The room's instance dies without a chance to drain (a second process on the same database, killed): every
     /// event a device saw is in the log, and the devices play on on the other instance once the cluster has seen the
-    /// first one gone.
+    /// first one gone; the winner is paid once and the ledger holds. With Redis the instances share no silo of
+    /// theirs but the cluster's membership in Redis, and one PostgreSQL database.
     /// </summary>
-    [Fact]
-    public async Task A_silo_that_dies_without_draining_loses_no_event_a_device_saw()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_silo_that_dies_without_draining_loses_no_event_a_device_saw(bool redis)
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "runs the second instance as a process");
         using var folder = new TempFolder();
-        var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        var primary = FreePort.Next();
+        var (key, seedKey) = (NewKey(), NewKey());
         var options = new TestServerOptions { DataFolder = folder.Path };
-        options.Settings["Server:TokenKey"] = key;
+        var shared = new Dictionary<string, string>
+        {
+            ["Server:TokenKey"] = key,
+            ["MatchLog:SeedKey"] = seedKey,
+            // The devices connect again and again while the cluster has not yet counted the dead instance out.
+            ["Realtime:ConnectBurst"] = "10000",
+            ["Realtime:EventsPerSecond"] = "100000",
+            ["Realtime:EventBurst"] = "100000",
+        };
+        var primary = FreePort.Next();
+        if (redis)
+        {
+            options.Postgres = Requires.Env(PostgresServerFixture.Variable, PostgresServerFixture.HowToSet);
+            shared["Realtime:Clustering"] = "Redis";
+            shared["Realtime:RedisConnectionString"] = Requires.Env("QUILLON_TEST_REDIS", "start redis-server (e.g. on 127.0.0.1:56379) and set QUILLON_TEST_REDIS=127.0.0.1:56379");
+            shared["Realtime:ClusterId"] = "test-" + Guid.NewGuid().ToString("N")[..8];
+            shared["Realtime:AdvertisedAddress"] = "127.0.0.1";
+        }
+        foreach (var (k, v) in shared)
+            options.Settings[k] = v;
         options.Settings["Realtime:SiloPort"] = primary.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // The devices connect again and again while the cluster has not yet counted the dead instance out.
-        options.Settings["Realtime:ConnectBurst"] = "10000";
         await using var first = await TestServer.StartAsync(options);
         int port = FreePort.Next();
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Quillon.Server"))
         {
-            ArgumentList =
-            {
-                $"--urls=http://127.0.0.1:{port}", $"--Server:DataFolder={folder.Path}", $"--Server:TokenKey={key}",
-                $"--Realtime:SiloPort={FreePort.Next()}", $"--Realtime:PrimarySiloEndpoint=127.0.0.1:{primary}",
-                "--Realtime:EventsPerSecond=100000", "--Realtime:EventBurst=100000", "--Realtime:MaxConnectionsPerAddress=1000000",
-                "--Logging:LogLevel:Default=Warning",
-            },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var arg in (string[])[$"--urls=http://127.0.0.1:{port}", .. first.StorageArgs, $"--Realtime:SiloPort={FreePort.Next()}",
+                     "--Realtime:MaxConnectionsPerAddress=1000000", "--Logging:LogLevel:Default=Warning", .. shared.Select(s => $"--{s.Key}={s.Value}")])
+            start.ArgumentList.Add(arg);
+        if (!redis)
+            start.ArgumentList.Add($"--Realtime:PrimarySiloEndpoint=127.0.0.1:{primary}");
         using var second = Process.Start(start)!;
         var output = second.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         var errors = second.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
@@ -405,8 +584,8 @@ public sealed class MatchLogTests
                 second.Kill(entireProcessTree: true);
         }
         await Task.WhenAll(output, errors);
-        var places = await first.Services.GetRequiredService<GameStore>().RoomPlacesAsync(table.Name);
-        Assert.Single(places, p => p.Place == 1);
+        await ClaimPlacesAndAssertPaidOnce(first, api, table, ann, ben);
+        await AssertEveryEntryClosedAndLedgerHolds(first);
     }
 
     /// <summary>

@@ -201,5 +201,5 @@ public static class MatchProof
 
     private static Check Unreadable(string why) => new(2, [$"The file is not a match file that reads: {why}."]);
 
-    private static string Commitment(string seedHex) => FairDice.ParseSeed(seedHex) is { } seed ? FairDice.Commitment(seed) : "";
+    private static string Commitment(string? seedHex) => FairDice.ParseSeed(seedHex) is { } seed ? FairDice.Commitment(seed) : "";
 }

@@ -24,9 +24,11 @@ public sealed partial class GameStore
             return true;
         });
 
-    public Task EndMatchLogAsync(long logId, long now) =>
+    /// <summary>Ends the log; <paramref name="revealedHeader"/>, when given, replaces its header in the same write.</summary>
+    public Task EndMatchLogAsync(long logId, long now, string? revealedHeader = null) =>
         provider.WriteCommittedAsync(async (c, tx) =>
-            await ExecAsync(c, tx, "UPDATE match_logs SET ended_at = @now WHERE id = @id AND ended_at IS NULL", ("now", now), ("id", logId)).ConfigureAwait(false));
+            await ExecAsync(c, tx, "UPDATE match_logs SET ended_at = @now, header = COALESCE(@h, header) WHERE id = @id AND ended_at IS NULL",
+                ("now", now), ("h", revealedHeader), ("id", logId)).ConfigureAwait(false));
 
     /// <summary>The room's latest log that was not ended, with its first <paramref name="maxEvents"/> + 1 events in order.</summary>
     public async Task<LoggedMatch?> OpenMatchLogAsync(string roomKey, int maxEvents)

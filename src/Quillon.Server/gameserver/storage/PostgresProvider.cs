@@ -8,6 +8,7 @@ namespace Quillon.Server.GameServer.Storage;
 public sealed class PostgresProvider : StorageProvider
 {
     private readonly NpgsqlDataSource _source;
+    private readonly int _poolSize;
 
     /// <summary>Pool size when the connection string names none (statements used often are prepared automatically unless it sets Max Auto Prepare): well under PostgreSQL's default of 100 connections.</summary>
     public const int DefaultMaxPoolSize = 32;
@@ -21,6 +22,7 @@ public sealed class PostgresProvider : StorageProvider
             builder.MaxPoolSize = DefaultMaxPoolSize;
         if (!given.Keys.Cast<string>().Any(k => k.Replace(" ", "", StringComparison.Ordinal).Equals("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase)))
             builder.MaxAutoPrepare = 32;
+        _poolSize = builder.MaxPoolSize;
         _source = NpgsqlDataSource.Create(builder);
     }
 
@@ -31,7 +33,7 @@ public sealed class PostgresProvider : StorageProvider
         var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
-            await LiveConnection.EnsureAsync(connection, _source.Clear, ct).ConfigureAwait(false);
+            await LiveConnection.EnsureAsync(connection, _source.Clear, _poolSize, ct).ConfigureAwait(false);
         }
         catch
         {

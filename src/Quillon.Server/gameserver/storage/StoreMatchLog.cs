@@ -57,10 +57,10 @@ public sealed class StoreMatchLog : IMatchLog, IAsyncDisposable
         }).ConfigureAwait(false);
     }
 
-    public Task EndAsync(long logId) =>
+    public Task EndAsync(long logId, string? revealedHeader = null) =>
         StoreRoomResults.Repeated(async () =>
         {
-            await _store.EndMatchLogAsync(logId, Now).ConfigureAwait(false);
+            await _store.EndMatchLogAsync(logId, Now, revealedHeader).ConfigureAwait(false);
             return true;
         });
 

@@ -17,14 +17,16 @@ public sealed partial class RoomGrain
     private long _logStartedAt;
     /// <summary>When the room took the last logged event (unix milliseconds).</summary>
     private long _loggedAt;
+    /// <summary>The running match's header as logged (its seed sealed), rewritten with the seed revealed when the match ends.</summary>
+    private MatchLogHeader? _logHeader;
 
-    /// <summary>The header of the match the referee has just started from <paramref name="sent"/> and its start time, or null when the room is too large to keep.</summary>
-    private (string Text, long StartedAtMs)? LogHeader(Roster sent)
+    /// <summary>The header of the match the referee has just started from <paramref name="sent"/>, or null when the room is too large to keep.</summary>
+    private MatchLogHeader? LogHeader(Roster sent)
     {
         long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         var header = new MatchLogHeader
         {
-            Seed = Convert.ToHexStringLower(_seed),
+            SealedSeed = _seedSeal?.Seal(_seed, this.GetPrimaryKeyString()),
             Roster = [.. sent.Ids],
             Actors = _seats.ToDictionary(s => s.UserId, s => s.Actor, StringComparer.Ordinal),
             // The commitment and the computer players' list follow from the seed, and are drawn again from it.
@@ -38,20 +40,22 @@ public sealed partial class RoomGrain
             CreatedOrder = _createdOrder,
             NextActor = _nextActor,
             StartedAtMs = now,
-        }.Write();
-        return header.Length <= _logOptions.MaxHeaderBytes ? (header, now) : null;
+        };
+        // The revealed header is a little longer than the sealed one: it must fit too.
+        return header.Revealed(_seed).Write().Length <= _logOptions.MaxHeaderBytes && header.Write().Length <= _logOptions.MaxHeaderBytes ? header : null;
     }
 
     /// <summary>Begins the started match's log; false when it could not be written (the match is then called off).</summary>
-    private async Task<bool> BeginLog(string header, long startedAtMs)
+    private async Task<bool> BeginLog(MatchLogHeader header)
     {
         if (_matchLog == null)
             return true;
         try
         {
-            _logId = await _matchLog.BeginAsync(this.GetPrimaryKeyString(), header);
+            _logId = await _matchLog.BeginAsync(this.GetPrimaryKeyString(), header.Write());
+            _logHeader = header;
             _logged = 0;
-            _logStartedAt = _loggedAt = startedAtMs;
+            _logStartedAt = _loggedAt = header.StartedAtMs;
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -95,14 +99,17 @@ public sealed partial class RoomGrain
         return true;
     }
 
-    /// <summary>The match is over or called off: its log is closed (a failure is only logged: recovery finds the match over or refunded).</summary>
+    /// <summary>
+    /// The match is over or called off: its log is closed, its seed revealed in the header now that no roll is left to
+    /// draw (a failure is only logged: recovery finds the match over or refunded, and closes it again).
+    /// </summary>
     private async Task EndLog()
     {
         if (_logId == 0 || _matchLog == null)
             return;
         var id = _logId;
         _logId = 0;
-        try { await _matchLog.EndAsync(id); }
+        try { await _matchLog.EndAsync(id, _logHeader?.Revealed(_seed).Write()); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             if (_log.IsEnabled(LogLevel.Warning))
@@ -227,11 +234,12 @@ public sealed partial class RoomGrain
     /// <summary>Feeds the logged events to a referee started from the header; <paramref name="left"/> gets the leavers.</summary>
     private string? Replay(MatchLogHeader header, LoggedMatch logged, HashSet<string> left)
     {
-        if (FairDice.ParseSeed(header.Seed) is not { } seed)
-            return "the seed does not read";
+        if (Unseal(header) is not { } seed)
+            return header.SealedSeed == null ? "the seed does not read" : "its dice seed does not unseal with this instance's " + SeedKeySetting;
         if (logged.Events.Count > _logOptions.MaxEventsPerMatch)
             return "more events than a match may have";
         _seed = seed;
+        _logHeader = header;
         _properties[RefereeProperties.Commitment] = WireValue.Of(FairDice.Commitment(seed));
         _properties[RefereeProperties.BotMoves] = WireValue.Of(BotMoveText.Format(FairDice.BotList(seed, TurnSeconds)));
         _logStartedAt = _loggedAt = header.StartedAtMs;
@@ -252,6 +260,21 @@ public sealed partial class RoomGrain
         }
         _referee = referee;
         _placesStored = 0;
+        return null;
+    }
+
+    private const string SeedKeySetting = MatchLogOptions.Section + ":" + nameof(MatchLogOptions.SeedKey);
+
+    /// <summary>The header's seed: unsealed, or in the clear in a log written before seeds were sealed; null when neither reads.</summary>
+    private byte[]? Unseal(MatchLogHeader header)
+    {
+        if (header.SealedSeed == null)
+            return FairDice.ParseSeed(header.Seed);
+        if (_seedSeal?.SeedOf(header, this.GetPrimaryKeyString()) is { } seed)
+            return seed;
+        if (_log.IsEnabled(LogLevel.Error))
+            _log.LogError("Room {Room}: the match's dice seed does not unseal with {Setting} on {Silo}: every instance of a cluster must have the same key. The match is called off and its entries paid back.",
+                _name, SeedKeySetting, RuntimeIdentity);
         return null;
     }
 

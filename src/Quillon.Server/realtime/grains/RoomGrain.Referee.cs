@@ -132,7 +132,7 @@ public sealed partial class RoomGrain
             return unpaid;
         _referee = referee;
         _placesStored = 0;
-        if (!await BeginLog(header.Text, header.StartedAtMs))
+        if (!await BeginLog(header))
             return "The match was called off";
         await WritePlaces(_referee!);
         var start = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, ActorNumber = sender.Actor, Payload = WireValue.Of(ordered.ToBytes()) };

@@ -73,6 +73,5 @@ public sealed partial class RoomGrain
     private Task VoidBeforeDeactivation(DeactivationReason reason) =>
         reason.ReasonCode == DeactivationReasonCode.ShuttingDown && LoneInstance ? VoidMatch(ServiceEvents.ServerStoppingText) : Task.CompletedTask;
 
-    /// <summary>Localhost clustering with no other silo named: no instance could take the room's match on from its log.</summary>
-    private bool LoneInstance => _options.Clustering == RealtimeClustering.Localhost && string.IsNullOrEmpty(_options.PrimarySiloEndpoint);
+    private bool LoneInstance => _options.LoneInstance;
 }

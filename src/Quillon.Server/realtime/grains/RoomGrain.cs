@@ -36,6 +36,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly IRoomResults? _results;
     private readonly IRoomTables? _tables;
     private readonly IMatchLog? _matchLog;
+    private readonly SeedSeal? _seedSeal;
     private readonly MatchLogOptions _logOptions;
     private readonly List<Seat> _seats = new();
     private readonly Dictionary<string, WireValue> _properties = new();
@@ -64,6 +65,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _results = services.GetService<IRoomResults>();
         _tables = services.GetService<IRoomTables>();
         _matchLog = services.GetService<IMatchLog>();
+        _seedSeal = _matchLog == null ? null : services.GetRequiredService<SeedSeal>();
         _logOptions = services.GetService<IOptions<MatchLogOptions>>()?.Value ?? new MatchLogOptions();
     }
 

@@ -13,8 +13,11 @@ public interface IMatchLog
     /// <summary>The match's event number <paramref name="seq"/> (from 1), taken <paramref name="atMs"/> milliseconds after the match started; writing it again changes nothing.</summary>
     Task AppendAsync(long logId, int seq, long atMs, string body);
 
-    /// <summary>The match is over or called off: its log is kept for the retention, then pruned.</summary>
-    Task EndAsync(long logId);
+    /// <summary>
+    /// The match is over or called off: its log is kept for the retention, then pruned. <paramref name="revealedHeader"/>,
+    /// when given, replaces the header (the seed in the clear, now that no roll is left to draw).
+    /// </summary>
+    Task EndAsync(long logId, string? revealedHeader = null);
 
     /// <summary>The room's match that was begun and not ended, with at most <paramref name="maxEvents"/> + 1 of its events, or null.</summary>
     Task<LoggedMatch?> OpenAsync(string roomKey, int maxEvents);

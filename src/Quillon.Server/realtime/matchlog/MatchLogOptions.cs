@@ -34,4 +34,10 @@ public sealed class MatchLogOptions
     /// <summary>Longest match header (the room as the match started); a roster whose room would need more is refused.</summary>
     [Range(1024, 1_048_576, ErrorMessage = "MatchLog:MaxHeaderBytes must be from 1024 to 1048576.")]
     public int MaxHeaderBytes { get; set; } = 65_536;
+
+    /// <summary>
+    /// Key (base64 of 32 bytes) that seals a running match's dice seed in its log; every instance of a cluster needs
+    /// the same one. Empty: a lone instance makes one in its data folder; a cluster is refused at start.
+    /// </summary>
+    public string SeedKey { get; set; } = "";
 }

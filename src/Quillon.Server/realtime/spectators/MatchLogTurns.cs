@@ -13,9 +13,9 @@ namespace Quillon.Server.Realtime.Spectators;
 public static class MatchLogTurns
 {
     /// <summary>The match as its latest turn began and that turn's number; null when the log does not read, is longer than <paramref name="maxEvents"/>, or its match is over.</summary>
-    public static (MatchState State, long Turn)? TurnStart(LoggedMatch logged, int maxEvents)
+    public static (MatchState State, long Turn)? TurnStart(LoggedMatch logged, int maxEvents, SeedSeal seal, string roomKey)
     {
-        if (logged.Events.Count > maxEvents || MatchLogHeader.TryRead(logged.Header) is not { } header || FairDice.ParseSeed(header.Seed) is not { } seed)
+        if (logged.Events.Count > maxEvents || MatchLogHeader.TryRead(logged.Header) is not { } header || seal.SeedOf(header, roomKey) is not { } seed)
             return null;
         int first = header.Properties.TryGetValue(RefereeProperties.FirstPlayer, out var fp) && fp.Kind == WireValueKind.Int ? fp.Int : 0;
         var referee = new MatchReferee(ModeOf(header.Properties), FairDice.BotList(seed, RoomGrain.TurnSeconds), first, seed);

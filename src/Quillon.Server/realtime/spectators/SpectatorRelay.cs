@@ -122,10 +122,10 @@ public sealed class SpectatorRelay : BackgroundService
     /// <summary>The match of the room's open log as its latest turn began; null when no match of the room is running.</summary>
     internal async Task<(MatchState State, long Turn)?> ReadTurnStart(string roomKey)
     {
-        if (_services.GetService<IMatchLog>() is not { } log)
+        if (_services.GetService<IMatchLog>() is not { } log || _services.GetService<SeedSeal>() is not { } seal)
             return null;
         int max = _services.GetService<IOptions<MatchLogOptions>>()?.Value.MaxEventsPerMatch ?? new MatchLogOptions().MaxEventsPerMatch;
-        return await log.OpenAsync(roomKey, max).ConfigureAwait(false) is { } logged ? MatchLogTurns.TurnStart(logged, max) : null;
+        return await log.OpenAsync(roomKey, max).ConfigureAwait(false) is { } logged ? MatchLogTurns.TurnStart(logged, max, seal, roomKey) : null;
     }
 
     internal void CatchUpFailed(string roomKey, Exception e)
