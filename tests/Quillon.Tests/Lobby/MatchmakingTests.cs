@@ -12,8 +12,6 @@ namespace Quillon.Tests.Lobby;
 public sealed class MatchmakingTests(LobbyServer server)
 {
     private const double Frame = 1.0 / 60;
-    /// <summary>Game time that may pass while a device waits for the room's answer: the pump runs frames meanwhile.</summary>
-    private const double RoundTrip = 0.5;
 
     [Fact]
     public void Comp_search_seats_a_computer_player_after_the_short_wait_and_starts_once()
@@ -40,7 +38,8 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.Equal(0, a.GameSceneLoads);
 
         a.PumpUntil(() => a.ActiveScene == "GameScene", "game scene");
-        Assert.InRange(a.Device.Time - seatedAt, 3 - Frame, 3 + RoundTrip);
+        // The scene opens once the room has sent its roster back; game time stands still during that round trip.
+        Assert.InRange(a.Device.Time - seatedAt, 3 - Frame, 3 + 2 * Frame);
         Assert.Equivalent(new[] { (a.UserId, a.Name), ("_BOT0", botName) }, a.Seated, strict: true);
 
         a.Host.Advance(8);
@@ -234,8 +233,7 @@ public sealed class MatchmakingTests(LobbyServer server)
         Assert.InRange(a.Device.Time - joined, 33 - Frame, 33.9 + 4 * Frame);
         double seated = a.Device.Time;
         a.PumpUntil(() => a.ActiveScene == "GameScene", "game scene");
-        // The scene opens once the room has sent its roster back: frames go on during that round trip.
-        Assert.InRange(a.Device.Time - seated, 3 - Frame, 3 + RoundTrip);
+        Assert.InRange(a.Device.Time - seated, 3 - Frame, 3 + 2 * Frame);
         Assert.Equal(1, a.GameSceneLoads);
     }
 
