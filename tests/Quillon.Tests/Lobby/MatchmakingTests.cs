@@ -8,8 +8,7 @@ using Quillon.State;
 namespace Quillon.Tests.Lobby;
 
 /// <summary>Matchmaking on headless devices against the real service on loopback, on virtual clocks.</summary>
-[Collection(LobbyCollection.Name)]
-public sealed class MatchmakingTests(LobbyServer server)
+public sealed class MatchmakingTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     private const double Frame = 1.0 / 60;
 

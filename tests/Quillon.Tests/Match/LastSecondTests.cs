@@ -13,8 +13,7 @@ namespace Quillon.Tests.Match;
 /// The last second of a turn and the room's word on the match, on the virtual clock: taps made just before a
 /// ring runs out act for the player who made them, and a device the room refuses redraws the room's board.
 /// </summary>
-[Collection(LobbyCollection.Name)]
-public sealed class LastSecondTests(LobbyServer server)
+public sealed class LastSecondTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     /// <summary>Rolls are tapped with 0.3 s left on the ring, pawns with 0.5 s left.</summary>
     private static bool Late(float secondsLeft, string tap) => secondsLeft <= (tap.StartsWith("dice", StringComparison.Ordinal) ? 0.3f : 0.5f);

@@ -12,8 +12,7 @@ namespace Quillon.Tests.Match;
 /// Players leaving a networked match and a connection that drops for a while, with headless devices that met by
 /// match key on the real server.
 /// </summary>
-[Collection(LobbyCollection.Name)]
-public sealed class LeavingMatchTests(LobbyServer server)
+public sealed class LeavingMatchTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     private static LudoGameController Board(LobbyDevice d) =>
         d.Host.Run(() => SceneObject.Find(LudoGameController.ObjectName, d.Device)!.GetComponent<LudoGameController>()!);

@@ -14,8 +14,7 @@ namespace Quillon.Tests.Match;
 /// Whole networked matches: headless devices in one process, each signed in as its own guest on the real server
 /// (real SQLite) and meeting by match key, played to the end by automatic players on the virtual clock.
 /// </summary>
-[Collection(LobbyCollection.Name)]
-public sealed class WholeMatchTests(LobbyServer server)
+public sealed class WholeMatchTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     [Fact]
     public void Two_players_play_a_classic_500_table_to_the_end_and_the_coins_move_once()

@@ -87,7 +87,8 @@ public sealed class NetworkHoldTests
             Assert.Equal(0, spent);
         else
             Assert.True(spent >= 100 * HeadlessHost.FrameTime - 1e-9, $"{spent} s of game time");
-        Assert.False(host.AwaitsNetwork);
+        // The exchange ends just after its outcome was handed over.
+        host.PumpUntil(() => !host.AwaitsNetwork, what: "the exchange ended");
     }
 
     [Fact]

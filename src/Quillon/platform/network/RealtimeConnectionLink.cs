@@ -22,6 +22,8 @@ internal sealed class RealtimeConnectionLink
     /// <summary>Pushes awaited as the results of requests sent, by method name.</summary>
     private readonly Dictionary<string, int> _answers = new(StringComparer.Ordinal);
     private bool _closed;
+    /// <summary>The connection has gone: what it still holds waits on no server.</summary>
+    private bool _gone;
 
     public RealtimeConnectionLink(string serverUrl, string version, string token, Action<string> log, NetworkWork work)
     {
@@ -49,7 +51,7 @@ internal sealed class RealtimeConnectionLink
         {
             client.Post(generation, () => client.OnClosed(this, e));
             lock (_gate)
-                Stop();
+                Release();
             return Task.CompletedTask;
         };
     }
@@ -70,26 +72,25 @@ internal sealed class RealtimeConnectionLink
     {
         lock (_gate)
         {
-            if (!_answers.TryGetValue(method, out var n) || n == 0)
+            if (_gone || !_answers.TryGetValue(method, out var n) || n == 0)
                 return;
             _answers[method] = n - 1;
             _work.End();
         }
     }
 
-    /// <summary>Sends nothing more; the requests and results still out no longer count as the device's network work.</summary>
-    private void Stop()
+    /// <summary>The requests and results still out no longer count as the device's network work (they stay to be sent again).</summary>
+    private void Release()
     {
-        if (_closed)
+        if (_gone)
             return;
-        _closed = true;
+        _gone = true;
         for (int i = 0; i < _pending.Count; i++)
             _work.End();
         foreach (var n in _answers.Values)
             for (int i = 0; i < n; i++)
                 _work.End();
         _answers.Clear();
-        _signal.Writer.TryComplete();
     }
 
     public async Task StartAsync()
@@ -105,11 +106,14 @@ internal sealed class RealtimeConnectionLink
             if (_closed)
                 return;
             _pending.Enqueue((method, args));
-            _work.Begin();
-            if (AnswerOf(method) is { } answer)
+            if (!_gone)
             {
-                _answers[answer] = _answers.GetValueOrDefault(answer) + 1;
                 _work.Begin();
+                if (AnswerOf(method) is { } answer)
+                {
+                    _answers[answer] = _answers.GetValueOrDefault(answer) + 1;
+                    _work.Begin();
+                }
             }
         }
         _signal.Writer.TryWrite(true);
@@ -120,9 +124,11 @@ internal sealed class RealtimeConnectionLink
     {
         lock (_gate)
         {
-            Stop();
+            Release();
+            _closed = true;
             var left = _pending.ToArray();
             _pending.Clear();
+            _signal.Writer.TryComplete();
             return left;
         }
     }
@@ -183,7 +189,8 @@ internal sealed class RealtimeConnectionLink
                 if (_closed)
                     return;
                 _pending.Dequeue();
-                _work.End();
+                if (!_gone)
+                    _work.End();
             }
         }
     }
