@@ -43,6 +43,9 @@ public static class ServerHost
         // Per-request start and finish lines are never wanted here; with the category on, every request (and so every
         // open WebSocket, for its lifetime) would also hold a trace activity and a logging scope.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        // No log line here reads a scope, and the framework opens several for every connection, each kept (with
+        // the execution context it flows in) for as long as the connection stays open.
+        builder.Services.Configure<LoggerFilterOptions>(o => o.CaptureScopes = false);
         builder.Services.AddSingleton<SessionTokens>();
         builder.Services.AddSingleton<HeapTrim>();
         builder.Services.AddHostedService(s => s.GetRequiredService<HeapTrim>());

@@ -46,6 +46,7 @@ public static class GameServerSetup
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddSingleton<ISocialLoginVerifier, SocialLoginVerifier>();
         services.AddSingleton<ISessionEndedNotifier, SessionEndedNotifier>();
+        services.AddSingleton<ISessionCheck, StoreSessionCheck>();
         services.AddSingleton<IActionGroup, LoginActions>();
         services.AddSingleton<IActionGroup, ProfileActions>();
         services.AddSingleton<IActionGroup, WalletActions>();
@@ -55,6 +56,8 @@ public static class GameServerSetup
         services.AddSingleton<IActionGroup, DepositActions>();
         services.AddSingleton<IndexPhpEndpoint>();
 
+        services.AddSingleton<ISessionStates>(sp => sp.GetRequiredService<GameStore>());
+        services.AddSingleton<SessionCheck>();
         services.AddAuthentication().AddScheme<SessionAuthenticationOptions, SessionAuthenticationHandler>(SessionAuthentication.Scheme, null);
         SessionPolicies.Add(services.AddAuthorizationBuilder());
 

@@ -78,10 +78,38 @@ public sealed class ConnectionGate : BackgroundService
             endpoint.RequestDelegate = Guard(hub, inner);
     };
 
+    /// <summary>
+    /// A refusal this instance can give <paramref name="user"/>'s connection from what it knows already (stopping,
+    /// full, or a refusal it remembers), before the session is read from the database; null: ask on.
+    /// </summary>
+    public (int Status, string Text)? KnownRefusal(HttpContext context, string user)
+    {
+        var path = context.Request.Path;
+        var hub = path.StartsWithSegments(RealtimeSetup.RoomsPath) ? RealtimeSetup.RoomsPath : path.StartsWithSegments(RealtimeSetup.ChatPath) ? RealtimeSetup.ChatPath : null;
+        if (hub == null || IsNegotiation(context))
+            return null;
+        if (_drain.Draining)
+            return Stopping;
+        var open = Open;
+        if (open >= Capacity)
+            return Full;
+        if (_refusals.Holds(RateKey(hub, user)))
+            return TooFast;
+        if (open >= OpenToAll && _refusals.Holds(UnplayedKey(user)))
+            return Full;
+        return null;
+    }
+
+    private static string RateKey(string hub, string user) => "rate " + hub + " " + user;
+
+    private static string UnplayedKey(string user) => "unplayed " + user;
+
+    /// <summary>The negotiation is a short request of its own; the connection is the request that stays open.</summary>
+    private static bool IsNegotiation(HttpContext context) => context.Request.Path.Value?.EndsWith("/negotiate", StringComparison.Ordinal) == true;
+
     private RequestDelegate Guard(string hub, RequestDelegate inner) => async context =>
     {
-        // The negotiation is a short request of its own; the connection is the request that stays open.
-        if (context.Request.Path.Value?.EndsWith("/negotiate", StringComparison.Ordinal) == true
+        if (IsNegotiation(context)
             || context.User.FindFirstValue(ClaimTypes.NameIdentifier) is not { } user)
         {
             await inner(context);
@@ -112,8 +140,8 @@ public sealed class ConnectionGate : BackgroundService
             Interlocked.Decrement(ref _total);
             return Full;
         }
-        var rateKey = "rate " + hub + " " + user;
-        var unplayedKey = "unplayed " + user;
+        var rateKey = RateKey(hub, user);
+        var unplayedKey = UnplayedKey(user);
         if (_refusals.Holds(rateKey))
         {
             Interlocked.Decrement(ref _total);
@@ -144,13 +172,13 @@ public sealed class ConnectionGate : BackgroundService
             if (taken > OpenToAll && !await HasPlayed(user))
             {
                 _refusals.Remember(unplayedKey, UnplayedFor);
-                _ = Release(account, id);
+                _ = Release(account.Shard, id);
                 Interlocked.Decrement(ref _total);
                 return Full;
             }
             if (await source.TryHold(id, AddressGroup, _options.MaxConnectionsPerAddress, null, _options.ConnectionLease) != AdmissionRefusal.None)
             {
-                _ = Release(account, id);
+                _ = Release(account.Shard, id);
                 Interlocked.Decrement(ref _total);
                 return (StatusCodes.Status429TooManyRequests, $"This address already has {_options.MaxConnectionsPerAddress} connections open");
             }
@@ -158,13 +186,13 @@ public sealed class ConnectionGate : BackgroundService
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Without the cluster's counters nothing is admitted: the caps are never silently lifted.
-            _ = Release(account, id);
+            _ = Release(account.Shard, id);
             Interlocked.Decrement(ref _total);
             if (_log.IsEnabled(LogLevel.Warning))
                 _log.LogWarning("Admission of {User} failed: {Error}", user, e.Message);
             return (StatusCodes.Status503ServiceUnavailable, "The service is busy; try again later");
         }
-        _open[id] = (account, source);
+        _open[id] = (account.Shard, source.Shard);
         lock (_perAccount)
             _perAccount[(hub, user)] = _perAccount.GetValueOrDefault((hub, user)) + 1;
         return null;

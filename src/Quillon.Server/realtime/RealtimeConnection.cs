@@ -3,9 +3,12 @@ namespace Quillon.Server.Realtime;
 /// <summary>What the service keeps about one connection of the room hub while it is open.</summary>
 internal sealed class RealtimeConnection
 {
-    private readonly TokenBucket _events;
-    private readonly TokenBucket _eventBytes;
-    private readonly TokenBucket _roomRequests;
+    private readonly RealtimeOptions _options;
+    private readonly TimeProvider _time;
+    // Made on first use: most connections wait in the lobby for a long time before they send anything.
+    private TokenBucket? _events;
+    private TokenBucket? _eventBytes;
+    private TokenBucket? _roomRequests;
 
     public RealtimeConnection(string userId, string version, ClientOutbox outbox, RealtimeOptions options, TimeProvider time)
     {
@@ -13,9 +16,8 @@ internal sealed class RealtimeConnection
         Version = version;
         Outbox = outbox;
         BackgroundTimeout = options.DefaultBackgroundTimeout;
-        _events = new TokenBucket(options.EventBurst, options.EventsPerSecond, time);
-        _eventBytes = new TokenBucket(Math.Max(options.EventBytesBurst, options.MaxPayloadBytes), options.EventBytesPerSecond, time);
-        _roomRequests = new TokenBucket(options.RoomRequestBurst, options.RoomRequestsPerSecond, time);
+        _options = options;
+        _time = time;
     }
 
     public string UserId { get; }
@@ -31,15 +33,19 @@ internal sealed class RealtimeConnection
     public JoinDeadline? JoinDeadline { get; set; }
 
     /// <summary>Counts an event or room change of <paramref name="bytes"/> payload bytes against the connection's rates; false when over them.</summary>
-    public bool EventWithinRate(int bytes) => _events.TryTake() && _eventBytes.TryTake(bytes);
+    public bool EventWithinRate(int bytes) => Events.TryTake() && EventBytes.TryTake(bytes);
 
     /// <summary>Gives back what <see cref="EventWithinRate"/> took for an event that turned out not to count.</summary>
     public void ReturnEvent(int bytes)
     {
-        _events.Give();
-        _eventBytes.Give(bytes);
+        Events.Give();
+        EventBytes.Give(bytes);
     }
 
     /// <summary>Counts a create, join or resume against the connection's rate; false when over it.</summary>
-    public bool RoomRequestWithinRate() => _roomRequests.TryTake();
+    public bool RoomRequestWithinRate() => (_roomRequests ??= new TokenBucket(_options.RoomRequestBurst, _options.RoomRequestsPerSecond, _time)).TryTake();
+
+    private TokenBucket Events => _events ??= new TokenBucket(_options.EventBurst, _options.EventsPerSecond, _time);
+
+    private TokenBucket EventBytes => _eventBytes ??= new TokenBucket(Math.Max(_options.EventBytesBurst, _options.MaxPayloadBytes), _options.EventBytesPerSecond, _time);
 }

@@ -45,11 +45,6 @@ public static class RealtimeSetup
         builder.Logging.AddFilter(HubRefusals.DispatcherCategory, LogLevel.None);
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddHostedService(s => s.GetRequiredService<ConnectionGate>());
-        builder.Services.Configure<SessionAuthenticationOptions>(SessionAuthentication.Scheme, o =>
-        {
-            o.QueryTokenPaths.Add(RoomsPath);
-            o.QueryTokenPaths.Add(ChatPath);
-        });
         builder.Services.AddSingleton<LobbyRelay>();
         builder.Services.AddSingleton<RoomLeases>();
         builder.Services.AddHostedService(s => s.GetRequiredService<RoomLeases>());
@@ -61,33 +56,37 @@ public static class RealtimeSetup
     }
 
     /// <summary>
-    /// The hubs branch off ahead of the host's authentication, as the game server does: the session policy checks the
-    /// token itself, and a connection's request lives as long as the connection, so whatever the sign-in provider's
-    /// handlers keep per request would be kept per connection.
+    /// The hubs branch off ahead of the host's authentication, as the game server does, and check the session token
+    /// themselves (<see cref="RealtimeIdentity.Admit"/>): a connection's request lives as long as the connection, so
+    /// whatever an authentication handler and its request scope keep would be kept per connection.
     /// </summary>
     public static void MapRealtime(this WebApplication app)
     {
         var gate = app.Services.GetRequiredService<ConnectionGate>();
+        var sessions = app.Services.GetRequiredService<SessionCheck>();
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         app.Lifetime.ApplicationStarted.Register(() => started.TrySetResult());
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(HubProtocolWarmUp));
+        app.Lifetime.ApplicationStarted.Register(() => ThreadPool.QueueUserWorkItem(_ => HubProtocolWarmUp.Run(log)));
         app.MapWhen(c => c.Request.Path.StartsWithSegments(RoomsPath) || c.Request.Path.StartsWithSegments(ChatPath), branch =>
         {
-            // The web server may listen before the silo has started; the hubs wait for it.
-            branch.Use(async (context, next) =>
-            {
-                if (!started.Task.IsCompleted)
-                    await started.Task.WaitAsync(context.RequestAborted).ConfigureAwait(false);
-                await next(context).ConfigureAwait(false);
-            });
+            // The web server may listen before the silo has started; the hubs wait for it. Once it has, nothing here
+            // stays awaiting for the connection's lifetime.
+            branch.Use(next => context => started.Task.IsCompleted ? next(context) : WaitThen(started.Task, context, next));
+            branch.Use(next => context => RealtimeIdentity.Admit(context, sessions, gate, next));
             branch.UseRouting();
-            branch.UseAuthorization();
-            branch.Use((context, next) => RealtimeIdentity.RequireVersion(context, () => next(context)));
             branch.UseEndpoints(e =>
             {
-                e.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session).Add(gate.Guard(RoomsPath));
-                e.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets).RequireAuthorization(SessionPolicies.Session).Add(gate.Guard(ChatPath));
+                e.MapHub<RealtimeHub>(RoomsPath, o => o.Transports = HttpTransportType.WebSockets).Add(gate.Guard(RoomsPath));
+                e.MapHub<ChatHub>(ChatPath, o => o.Transports = HttpTransportType.WebSockets).Add(gate.Guard(ChatPath));
             });
         });
+    }
+
+    private static async Task WaitThen(Task started, HttpContext context, RequestDelegate next)
+    {
+        await started.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+        await next(context).ConfigureAwait(false);
     }
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)

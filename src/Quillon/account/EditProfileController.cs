@@ -21,17 +21,8 @@ public sealed class EditProfileController : Controller
     public const string EmptyName = "Enter a name of 1 to 32 characters";
     public const string CannotSave = "Cannot reach the game server: your profile was not changed. Try again in a moment.";
 
-    public InputField? editName;
-    /// <summary>Holds the picture code of the current choice (filled by the picture buttons).</summary>
-    public Label? avtarurl;
-    public Label? PlayerName, PlayerName1;
-    public Picture? AvatarMain, AvatarMain1;
-    /// <summary>The selection frame of each picture button, in button order (<c>boarder1</c> … <c>boarder20</c>).</summary>
-    public SceneObject[] boarders = [];
-    /// <summary>Tells why a save did not go through (hidden otherwise).</summary>
-    public Label? message;
-    public Button? saveButton;
-    public WaitSpinner? spinner;
+    /// <summary>The form and the displays it updates, handed over by the scene builder.</summary>
+    public ProfileEditorView view = new();
     /// <summary>Runs after the server took the change (the scene closes the editor).</summary>
     public Action? saved;
 
@@ -40,16 +31,16 @@ public sealed class EditProfileController : Controller
     /// <summary>Fills the editor from the shared state: the name, and the current picture marked when it is offered.</summary>
     public void Open()
     {
-        if (editName != null)
-            editName.Text = Gm.nameMy ?? "";
+        if (view.editName != null)
+            view.editName.Text = Gm.nameMy ?? "";
         var current = Avatar.PictureNumber(Gm.avatarIndex ?? Gm.avatarMyUrl);
         int button = current is { } n ? Array.FindIndex(PictureCodes, c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture) == n) : -1;
-        if (avtarurl != null)
-            avtarurl.Text = button >= 0 ? PictureCodes[button] : Gm.avatarIndex ?? "";
+        if (view.avtarurl != null)
+            view.avtarurl.Text = button >= 0 ? PictureCodes[button] : Gm.avatarIndex ?? "";
         ShowFrame(button);
-        message?.SceneObject.SetActive(false);
-        if (saveButton != null)
-            ButtonLook.SetUsable(saveButton, true);
+        view.message?.SceneObject.SetActive(false);
+        if (view.saveButton != null)
+            ButtonLook.SetUsable(view.saveButton, true);
     }
 
     /// <summary>Picture button <paramref name="button"/> (0 to 19): its code becomes the choice and only its frame shows.</summary>
@@ -57,52 +48,52 @@ public sealed class EditProfileController : Controller
     {
         if (button < 0 || button >= PictureCodes.Length)
             return;
-        if (avtarurl != null)
-            avtarurl.Text = PictureCodes[button];
+        if (view.avtarurl != null)
+            view.avtarurl.Text = PictureCodes[button];
         ShowFrame(button);
     }
 
     /// <summary>The save control: checks the name, sends the change, and applies it once the server took it.</summary>
     public void SaveAndSend()
     {
-        var typed = editName?.Text.Trim() ?? "";
+        var typed = view.editName?.Text.Trim() ?? "";
         if (typed.Length == 0)
         {
             Say(EmptyName);
             return;
         }
-        if (editName != null)
-            editName.Text = typed;
+        if (view.editName != null)
+            view.editName.Text = typed;
         EditProfile();
     }
 
     /// <summary>Applies the name and the chosen picture to the menu's displays and the shared name.</summary>
     public void Save()
     {
-        Gm.nameMy = editName?.Text ?? "";
-        if (PlayerName != null)
-            PlayerName.Text = Gm.nameMy;
-        if (PlayerName1 != null)
-            PlayerName1.Text = Gm.nameMy;
-        if (int.TryParse(avtarurl?.Text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
+        Gm.nameMy = view.editName?.Text ?? "";
+        if (view.PlayerName != null)
+            view.PlayerName.Text = Gm.nameMy;
+        if (view.PlayerName1 != null)
+            view.PlayerName1.Text = Gm.nameMy;
+        if (int.TryParse(view.avtarurl?.Text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
             && number is >= 0 and <= Avatar.LastPicture)
         {
             var picture = Avatar.Picture(number);
-            if (AvatarMain != null)
-                AvatarMain.Sprite = picture;
-            if (AvatarMain1 != null)
-                AvatarMain1.Sprite = picture;
+            if (view.AvatarMain != null)
+                view.AvatarMain.Sprite = picture;
+            if (view.AvatarMain1 != null)
+                view.AvatarMain1.Sprite = picture;
         }
     }
 
     /// <summary>Sends the name and the chosen code to the game server.</summary>
     public void EditProfile()
     {
-        if (saveButton != null)
-            ButtonLook.SetUsable(saveButton, false);
-        message?.SceneObject.SetActive(false);
-        spinner?.Show();
-        StartCoroutine(Send(editName?.Text ?? "", avtarurl?.Text ?? ""));
+        if (view.saveButton != null)
+            ButtonLook.SetUsable(view.saveButton, false);
+        view.message?.SceneObject.SetActive(false);
+        view.spinner?.Show();
+        StartCoroutine(Send(view.editName?.Text ?? "", view.avtarurl?.Text ?? ""));
     }
 
     private IEnumerator Send(string newName, string code)
@@ -110,9 +101,9 @@ public sealed class EditProfileController : Controller
         var edit = new EditProfileRequest(Gm.UserID, newName, code);
         var request = WebApi.Post(edit);
         yield return request;
-        spinner?.Hide();
-        if (saveButton != null)
-            ButtonLook.SetUsable(saveButton, true);
+        view.spinner?.Hide();
+        if (view.saveButton != null)
+            ButtonLook.SetUsable(view.saveButton, true);
         var reply = edit.ReadReply(request.Text);
         Log.Line("Edit profile: " + (request.IsError ? request.Error : reply.Message));
         if (request.IsError)
@@ -134,15 +125,15 @@ public sealed class EditProfileController : Controller
 
     private void ShowFrame(int button)
     {
-        for (int i = 0; i < boarders.Length; i++)
-            boarders[i].SetActive(i == button);
+        for (int i = 0; i < view.boarders.Length; i++)
+            view.boarders[i].SetActive(i == button);
     }
 
     private void Say(string text)
     {
-        if (message == null)
+        if (view.message == null)
             return;
-        message.Text = text;
-        message.SceneObject.SetActive(true);
+        view.message.Text = text;
+        view.message.SceneObject.SetActive(true);
     }
 }

@@ -11,7 +11,7 @@ namespace Quillon.Account;
 /// weekly leaderboard, the pawn colour choice, logout and the store link. Every figure comes from the game server:
 /// the four start-up requests run together when the menu opens, and <see cref="balance"/> / <see cref="User_Data"/>
 /// are the refresh every coin screen calls after it changed coins. A request that cannot reach the server leaves the
-/// displays as they were and shows <see cref="serverNotice"/>.
+/// displays as they were and shows <see cref="MainMenuView.serverNotice"/>.
 /// </summary>
 public sealed class Mainmenumanager : Controller
 {
@@ -33,33 +33,13 @@ public sealed class Mainmenumanager : Controller
     /// </summary>
     public static string? selectColor { get => chosenColor.Value; set => chosenColor.Value = value; }
 
-    public Label? name;
-    /// <summary>A second display of the name (the player's card).</summary>
-    public Label? name1;
-    public Picture? profile_image, profile_image1;
-    public Label? totalBalance, current_coins;
-    public Label? joinned, winner;
-    public Label? referal;
-    /// <summary>"Invited by" and the inviter's name, for an account made with another player's invite code.</summary>
-    public Label? invitedBy;
-    /// <summary>Hears what the server pays for an invited friend ("invite_reward" of the profile).</summary>
-    public Action<string>? inviteReward;
-    /// <summary>The leaderboard list and its row template (a <see cref="Leaderboard"/>).</summary>
-    public ScrollList? Parent;
-    public SceneObject? Items;
-    public SceneObject? noData;
-    public SceneObject? pawnred, pawnyellow, pawnblue, pawngreen;
+    /// <summary>The displays of the player's figures, handed over by the scene builder.</summary>
+    public MainMenuView view = new();
     /// <summary>The account type of the last profile fetch.</summary>
     public string? U_type;
 
     /// <summary>The first-login gift; "New" opens it, "Old" hides its box.</summary>
     public IChestBox? chestBox;
-    /// <summary>Says what went wrong with the server (hidden while all is well).</summary>
-    public Label? serverNotice;
-    /// <summary>Turns while any request of the menu is out.</summary>
-    public WaitSpinner? spinner;
-    /// <summary>The refresh control, unusable while the menu's requests are out.</summary>
-    public Button? refreshButton;
     /// <summary>Controls that must not be used twice while a logout is out.</summary>
     public List<Button> logoutButtons = [];
 
@@ -68,13 +48,13 @@ public sealed class Mainmenumanager : Controller
     protected override void Start()
     {
         instance = this;
-        SetText(name, Gm.nameMy);
-        SetText(name1, Gm.nameMy);
+        SetText(view.name, Gm.nameMy);
+        SetText(view.name1, Gm.nameMy);
         ShowPicture(Gm.avatarMy);
-        SetText(totalBalance, Coins(Gm.Balance));
-        SetText(current_coins, Coins(Gm.Balance));
+        SetText(view.totalBalance, Coins(Gm.Balance));
+        SetText(view.current_coins, Coins(Gm.Balance));
         ShowColor(selectColor);
-        serverNotice?.SceneObject.SetActive(false);
+        view.serverNotice?.SceneObject.SetActive(false);
         reload();
     }
 
@@ -139,9 +119,9 @@ public sealed class Mainmenumanager : Controller
             yield break;
         }
         var coins = reply.Balance;
-        SetText(totalBalance, Coins(coins));
+        SetText(view.totalBalance, Coins(coins));
         Gm.Balance = coins;
-        SetText(current_coins, Coins(coins));
+        SetText(view.current_coins, Coins(coins));
     }
 
     /// <summary>
@@ -172,8 +152,8 @@ public sealed class Mainmenumanager : Controller
         // Nothing that reads as a reply: the counts stay.
         if (reply == new GameInfoReply())
             yield break;
-        SetText(joinned, reply.Joined);
-        SetText(winner, reply.Winned);
+        SetText(view.joinned, reply.Joined);
+        SetText(view.winner, reply.Winned);
     }
 
     /// <summary>The weekly leaderboard, ranked from 1 (position 0 of the reply is never shown).</summary>
@@ -187,20 +167,20 @@ public sealed class Mainmenumanager : Controller
         if (!Reached(request))
             yield break;
         var reply = leaderboard.ReadReply(request.Text);
-        Parent?.Clear();
+        view.Parent?.Clear();
         // An empty body means nobody has won this week; a refusal shows the same notice.
         if (!reply.Passed)
         {
-            noData?.SetActive(true);
+            view.noData?.SetActive(true);
             yield break;
         }
         var data = reply.Data;
         for (int i = 1; i < data.Count; i++)
         {
-            noData?.SetActive(false);
-            if (Parent == null || Items == null)
+            view.noData?.SetActive(false);
+            if (view.Parent == null || view.Items == null)
                 break;
-            var row = Parent.AddRow(Items);
+            var row = view.Parent.AddRow(view.Items);
             row.GetComponent<Leaderboard>()?.Show(i, data[i].Name, Coins(data[i].Amount));
         }
     }
@@ -224,14 +204,14 @@ public sealed class Mainmenumanager : Controller
         var data = reply.Data;
         var gm = Gm;
         SignIn.ApplyProfile(gm, data);
-        SetText(referal, gm.referal);
+        SetText(view.referal, gm.referal);
         var inviter = data.InvitedBy;
-        SetText(invitedBy, inviter.Length > 0 ? "Invited by " + inviter : "");
-        invitedBy?.SceneObject.SetActive(inviter.Length > 0);
-        inviteReward?.Invoke(data.InviteReward);
+        SetText(view.invitedBy, inviter.Length > 0 ? "Invited by " + inviter : "");
+        view.invitedBy?.SceneObject.SetActive(inviter.Length > 0);
+        view.inviteReward?.Invoke(data.InviteReward);
         // The menu stays open while the profile changes (a new name, a new picture): it shows the fetched one.
-        SetText(name, gm.nameMy);
-        SetText(name1, gm.nameMy);
+        SetText(view.name, gm.nameMy);
+        SetText(view.name1, gm.nameMy);
         if (Avatar.PictureNumber(gm.avatarMyUrl) is { } number)
         {
             gm.avatarMy = Avatar.Picture(number);
@@ -293,10 +273,10 @@ public sealed class Mainmenumanager : Controller
 
     private void ShowColor(string? color)
     {
-        pawnyellow?.SetActive(color == "yellow");
-        pawnblue?.SetActive(color == "Blue");
-        pawnred?.SetActive(color == "red");
-        pawngreen?.SetActive(color == "Green");
+        view.pawnyellow?.SetActive(color == "yellow");
+        view.pawnblue?.SetActive(color == "Blue");
+        view.pawnred?.SetActive(color == "red");
+        view.pawngreen?.SetActive(color == "Green");
     }
 
     /// <summary>Opens the game's store page (a setting) in the browser.</summary>
@@ -311,9 +291,9 @@ public sealed class Mainmenumanager : Controller
         if (!SceneObject.ActiveInHierarchy)
             return;
         pending++;
-        spinner?.Show();
-        if (refreshButton != null)
-            ButtonLook.SetUsable(refreshButton, false);
+        view.spinner?.Show();
+        if (view.refreshButton != null)
+            ButtonLook.SetUsable(view.refreshButton, false);
         StartCoroutine(Tracked(step));
     }
 
@@ -328,9 +308,9 @@ public sealed class Mainmenumanager : Controller
         finally
         {
             pending--;
-            if (spinner is { SceneObject.IsDestroying: false } s)
+            if (view.spinner is { SceneObject.IsDestroying: false } s)
                 s.Hide();
-            if (pending == 0 && refreshButton is { SceneObject.IsDestroying: false } refresh)
+            if (pending == 0 && view.refreshButton is { SceneObject.IsDestroying: false } refresh)
                 ButtonLook.SetUsable(refresh, true);
         }
     }
@@ -343,8 +323,8 @@ public sealed class Mainmenumanager : Controller
             ShowNotice(CannotReachServer);
             return false;
         }
-        if (serverNotice?.Text == CannotReachServer)
-            serverNotice.SceneObject.SetActive(false);
+        if (view.serverNotice?.Text == CannotReachServer)
+            view.serverNotice.SceneObject.SetActive(false);
         return true;
     }
 
@@ -358,20 +338,20 @@ public sealed class Mainmenumanager : Controller
 
     private void ShowNotice(string text)
     {
-        if (serverNotice == null)
+        if (view.serverNotice == null)
             return;
-        serverNotice.Text = text;
-        serverNotice.SceneObject.SetActive(true);
+        view.serverNotice.Text = text;
+        view.serverNotice.SceneObject.SetActive(true);
     }
 
     private void ShowPicture(Sprite? picture)
     {
         if (picture == null)
             return;
-        if (profile_image != null)
-            profile_image.Sprite = picture;
-        if (profile_image1 != null)
-            profile_image1.Sprite = picture;
+        if (view.profile_image != null)
+            view.profile_image.Sprite = picture;
+        if (view.profile_image1 != null)
+            view.profile_image1.Sprite = picture;
     }
 
     private static void SetText(Label? label, string? text)

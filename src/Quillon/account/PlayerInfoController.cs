@@ -39,9 +39,9 @@ public sealed class PlayerInfoController : Controller
             avatar.Sprite = defaultAvatar;
         if (Mainmenumanager.instance is { } menu)
         {
-            Copy(menu.joinned, gamesValue);
-            Copy(menu.winner, winsValue);
-            Copy(menu.referal, referralValue);
+            Copy(menu.view.joinned, gamesValue);
+            Copy(menu.view.winner, winsValue);
+            Copy(menu.view.referal, referralValue);
         }
         addFriendButton?.SetActive(index != 0);
         editProfileButton?.SetActive(index == 0);

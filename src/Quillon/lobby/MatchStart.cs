@@ -20,6 +20,9 @@ public sealed class MatchStart(PlayFabManager session, WaitingRoomSeating seatin
     /// <summary>This device sent the roster and waits for the room's, in the room's play order.</summary>
     private bool awaitingRoster;
 
+    /// <summary>The room's roster counts as an answer the device awaits (<see cref="NetworkWork"/>) while this waits for it in the room.</summary>
+    private bool rosterAwaitRegistered;
+
     private RealtimeMatchRoom? matchRoom;
 
     private static GameManager Gm => GameManager.Instance;
@@ -85,6 +88,9 @@ public sealed class MatchStart(PlayFabManager session, WaitingRoomSeating seatin
             return;
         // The room answers with the roster in its own play order, to this device too: the game opens with that.
         awaitingRoster = true;
+        if (!rosterAwaitRegistered)
+            Device.Network.Await(() => awaitingRoster && session.InRoom);
+        rosterAwaitRegistered = true;
         var roster = new Roster(gm.opponentsIDs, gm.opponentsNames, gm.opponentsAvatarsIndex);
         session.Client.RaiseEvent((byte)(gm.type == MyGameType.Private ? EnumPhoton.BeginPrivateGame : EnumPhoton.StartGame), roster.ToBytes());
     }

@@ -12,21 +12,11 @@ namespace Quillon.Match;
 /// </summary>
 public sealed class GameFinishWindowController : Controller
 {
-    public SceneObject? Window;
-    public SceneObject[] AvatarsMain = [];
-    public Picture[] AvatarsImage = [];
-    public Label[] Names = [];
-    public SceneObject[] Backgrounds = [];
-    public SceneObject[] PrizeMainObjects = [];
-    public Label[] prizeText = [];
-    public SceneObject[] placeIndicators = [];
+    /// <summary>The window's parts, handed over by the scene builder.</summary>
+    public FinishWindowView view = new();
 
     /// <summary>Id the local player's row is recognised by.</summary>
     public string? localId;
-
-    /// <summary>"Watch a video" with the reward the loaded video carries; shown once the places have been seen.</summary>
-    public Button? videoOffer;
-    public Label? videoOfferText;
 
     /// <summary>Seconds the results stand alone before a video is offered.</summary>
     public const float VideoOfferDelay = 1.2f;
@@ -36,12 +26,8 @@ public sealed class GameFinishWindowController : Controller
     private double offerFrom = double.PositiveInfinity;
     private bool offerTaken;
 
-    /// <summary>The line above the results: what "Verify dice" found, or why "Play again" cannot start.</summary>
-    public Label? verifyText;
     /// <summary>The match's dice and the room's commitment, read when "Verify dice" is tapped.</summary>
     public Func<DiceProof>? diceProof;
-    /// <summary>"Verify dice": shown only for a match whose room committed to its dice.</summary>
-    public SceneObject? verifyButton;
 
     /// <summary>"Verify dice": recomputes every roll of the match from the room's seed and says whether they match its commitment.</summary>
     public void VerifyDice()
@@ -54,19 +40,19 @@ public sealed class GameFinishWindowController : Controller
     /// <summary>Shows a line above the results (what "Verify dice" found, or why "Play again" cannot start).</summary>
     public void Say(string text)
     {
-        if (verifyText != null)
+        if (view.verifyText != null)
         {
-            verifyText.Text = text;
-            verifyText.SceneObject.SetActive(true);
+            view.verifyText.Text = text;
+            view.verifyText.SceneObject.SetActive(true);
         }
     }
 
     protected override void Awake()
     {
-        foreach (var row in AvatarsMain)
+        foreach (var row in view.AvatarsMain)
             row.SetActive(false);
-        videoOffer?.SceneObject.SetActive(false);
-        videoOffer?.onClick.AddListener(WatchVideo);
+        view.videoOffer?.SceneObject.SetActive(false);
+        view.videoOffer?.onClick.AddListener(WatchVideo);
     }
 
     /// <summary>Offers the rewarded video on this window once it has stood a moment (while one is loaded).</summary>
@@ -78,20 +64,20 @@ public sealed class GameFinishWindowController : Controller
 
     protected override void Update()
     {
-        if (videoOffer == null || offerTaken || Device.Time < offerFrom)
+        if (view.videoOffer == null || offerTaken || Device.Time < offerFrom)
             return;
         var video = adverts?.rewardedVideo;
         bool ready = video != null && video.IsLoaded() && video.Reward > 0;
-        if (ready && videoOfferText != null)
-            videoOfferText.Text = VideoOfferLead + FormatAmount(video!.Reward);
-        if (videoOffer.SceneObject.ActiveSelf != ready)
-            videoOffer.SceneObject.SetActive(ready);
+        if (ready && view.videoOfferText != null)
+            view.videoOfferText.Text = VideoOfferLead + FormatAmount(video!.Reward);
+        if (view.videoOffer.SceneObject.ActiveSelf != ready)
+            view.videoOffer.SceneObject.SetActive(ready);
     }
 
     private void WatchVideo()
     {
         offerTaken = true;
-        videoOffer?.SceneObject.SetActive(false);
+        view.videoOffer?.SceneObject.SetActive(false);
         adverts?.ShowRewardVideo();
     }
 
@@ -99,15 +85,15 @@ public sealed class GameFinishWindowController : Controller
     public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, double first, double second, double third)
     {
         if (first == 0)
-            At(PrizeMainObjects, 0)?.SetActive(false);
+            At(view.PrizeMainObjects, 0)?.SetActive(false);
         if (second == 0)
-            At(PrizeMainObjects, 1)?.SetActive(false);
+            At(view.PrizeMainObjects, 1)?.SetActive(false);
         double[] prizes = [first, second, third];
-        for (int i = 0; i < prizes.Length && i < prizeText.Length; i++)
-            prizeText[i].Text = FormatAmount(prizes[i]);
-        verifyButton?.SetActive(diceProof?.Invoke().Commitment is { Length: > 0 });
-        Window?.SetActive(true);
-        Window?.GetComponentInChildren<SpriteAnimator>()?.Play("ShowScreen");
+        for (int i = 0; i < prizes.Length && i < view.prizeText.Length; i++)
+            view.prizeText[i].Text = FormatAmount(prizes[i]);
+        view.verifyButton?.SetActive(diceProof?.Invoke().Commitment is { Length: > 0 });
+        view.Window?.SetActive(true);
+        view.Window?.GetComponentInChildren<SpriteAnimator>()?.Play("ShowScreen");
 
         for (int i = 0; i < finished.Count; i++)
             ShowRow(i, finished[i]);
@@ -115,23 +101,23 @@ public sealed class GameFinishWindowController : Controller
         {
             int r = finished.Count + j;
             if (r == 1)
-                At(PrizeMainObjects, 1)?.SetActive(false);
+                At(view.PrizeMainObjects, 1)?.SetActive(false);
             ShowRow(r, others[j]);
         }
     }
 
     private void ShowRow(int row, PlayerObject p)
     {
-        if (row >= AvatarsMain.Length)
+        if (row >= view.AvatarsMain.Length)
             return;
-        AvatarsMain[row].SetActive(true);
-        At(placeIndicators, row)?.SetActive(true);
-        if (row < AvatarsImage.Length && p.avatar != null)
-            AvatarsImage[row].Sprite = p.avatar;
-        if (row < Names.Length)
-            Names[row].Text = p.name ?? "";
+        view.AvatarsMain[row].SetActive(true);
+        At(view.placeIndicators, row)?.SetActive(true);
+        if (row < view.AvatarsImage.Length && p.avatar != null)
+            view.AvatarsImage[row].Sprite = p.avatar;
+        if (row < view.Names.Length)
+            view.Names[row].Text = p.name ?? "";
         if (p.id != null && p.id == localId)
-            At(Backgrounds, row)?.SetActive(true);
+            At(view.Backgrounds, row)?.SetActive(true);
     }
 
     private static SceneObject? At(SceneObject[] objects, int i) => i < objects.Length ? objects[i] : null;

@@ -1,18 +1,24 @@
 using Quillon.Account;
 using Quillon.Board;
+using Quillon.Contracts;
 using Quillon.Platform;
+using Quillon.Rules;
 using Quillon.State;
-using PawnController = Quillon.Board.LudoPawnController;
 
 namespace Quillon.Match;
 
 /// <summary>
-/// The match controller of the game screen: builds the players from the lobby's lists, seats them, colours the
-/// board, waits for every device to be ready, starts each turn for the right actor and hands the turn on.
-/// Finishing lives in GameGUIController.Finish.cs, leavers in GameGUIController.Leaving.cs.
+/// The match controller of the game screen: builds the players from the lobby's lists, seats them, waits for every
+/// device to be ready and holds the match's state. What it does is done by its collaborators: the seats
+/// (<see cref="MatchSeating"/>), the turns (<see cref="TurnHandOver"/>, <see cref="TurnClock"/>), the finish and the
+/// reports (<see cref="MatchFinish"/>, <see cref="ResultReports"/>), the room's events and word
+/// (<see cref="MatchRoomEvents"/>, <see cref="RoomStateFollower"/>) and leaving (<see cref="MatchLeaving"/>).
 /// </summary>
-public sealed partial class GameGUIController : Controller, IBoardTurnHost
+public sealed class GameGUIController : Controller, IBoardTurnHost
 {
+    /// <summary>The plain code the room owner sends when its game screen starts (no handler reacts to it).</summary>
+    public const byte RoomOwnerSceneStarted = 198;
+
     private static readonly PerDevice<GameGUIController?> instance = new();
 
     /// <summary>The controller of the open game screen.</summary>
@@ -22,34 +28,21 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         private set => instance.Value = value;
     }
 
-    public Label? Player1, Player2, Player3;
     public List<Sprite> avatarSprites = [];
     public SceneObject? network;
-    /// <summary>The screen parts this controller only shows or plays, handed over by the scene builder.</summary>
+    /// <summary>The seats and the other parts of the screen this controller is wired to, handed over by the scene builder.</summary>
     public MatchView View { get; set; } = new();
     public bool AllPlayersReady;
-    public MultiDimensionalGameObject[] PlayersPawns = new MultiDimensionalGameObject[4];
-    public SceneObject[] PlayersDices = new SceneObject[4];
-    public SceneObject[] HomeLockObjects = new SceneObject[4];
-    public SceneObject? ludoBoard;
-    public Picture[] diceBackgrounds = new Picture[4];
-    public MultiDimensionalGameObject[] playersPawnsColors = new MultiDimensionalGameObject[4];
-    public MultiDimensionalGameObject[] playersPawnsMultiple = new MultiDimensionalGameObject[4];
     public Color colorRed = Color.FromBytes(250, 12, 12);
     public Color colorIrisBlue = Color.FromBytes(3, 78, 153);
     public Color colorYellow = Color.FromBytes(255, 163, 0);
     public Color colorGreen = Color.FromBytes(8, 174, 30);
-    public SceneObject? GameFinishWindow, ScreenShotController, PlayerInfoWindow, ChatWindow, ChatButton;
+    public SceneObject? ScreenShotController;
     public bool SecondPlayerOnDiagonal = true;
     public bool ThirdPlayerOnDiagonal = true;
     public List<string> PlayersIDs = [];
-    public SceneObject[] Players = new SceneObject[4];
-    public SceneObject[] PlayersTimers = new SceneObject[4];
-    public SceneObject[] PlayersChatBubbles = new SceneObject[4];
-    public SceneObject[] PlayersChatBubblesText = new SceneObject[4];
-    public SceneObject[] PlayersChatBubblesImage = new SceneObject[4];
-    public SceneObject[] PlayersAvatarsButton = new SceneObject[4];
-    public SceneObject[] ActivePlayers = [];
+    /// <summary>The avatar frames in use, in seat order.</summary>
+    public SceneObject?[] ActivePlayers = [];
     public List<Sprite?> avatars = [];
     public List<string?> names = [];
     public List<PlayerObject> playerObjects = [];
@@ -70,11 +63,30 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
     public SceneObject? LudoPawnController;
     public string? game_id, room_id, position, user_id;
 
-    /// <summary>Colour of each seat, set when the board is coloured for the colour picked in the menu (<see cref="ColourBoard"/>).</summary>
-    public BoardColor[] SeatColors { get; private set; } = [BoardColor.Red, BoardColor.Green, BoardColor.Yellow, BoardColor.Blue];
+    /// <summary>Colour of each seat, set when the board is coloured for the colour picked in the menu.</summary>
+    public BoardColor[] SeatColors { get; internal set; } = [BoardColor.Red, BoardColor.Green, BoardColor.Yellow, BoardColor.Blue];
 
-    private IMatchRoom? subscribedRoom;
-    private RoomBoardEvents? boardEvents;
+    private readonly MatchSeating seating;
+    private readonly TurnClock clock;
+    private readonly MatchFinish finish;
+    private readonly MatchLeaving leaving;
+    private readonly MatchRoomEvents events;
+
+    internal TurnHandOver Turns { get; }
+    internal ResultReports Reports { get; }
+    internal RoomStateFollower RoomState { get; }
+
+    public GameGUIController()
+    {
+        seating = new MatchSeating(this);
+        clock = new TurnClock(this);
+        finish = new MatchFinish(this);
+        leaving = new MatchLeaving(this);
+        events = new MatchRoomEvents(this);
+        Turns = new TurnHandOver(this);
+        Reports = new ResultReports(this);
+        RoomState = new RoomStateFollower(this);
+    }
 
     public int GetCurrentPlayerIndex
     {
@@ -84,47 +96,63 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
 
     public static GameGUIController? GetInstance() => Instance;
 
-    private static GameManager Game => GameManager.Instance;
+    internal GameManager Game => GameManager.Instance;
 
     /// <summary>True for every type played through a room (all but the two same-device types).</summary>
     public static bool IsNetworked(MyGameType type) => type is not (MyGameType.local or MyGameType.local4);
 
-    private bool Networked => IsNetworked(Game.type);
+    internal bool Networked => IsNetworked(Game.type);
 
-    private IMatchRoom? Room => MatchNetwork.Room;
+    internal IMatchRoom? Room => MatchNetwork.Room;
+
+    /// <summary>The board controller of this screen.</summary>
+    internal LudoGameController? Board =>
+        SceneObject.Find(LudoGameController.ObjectName, Device)?.GetComponent<LudoGameController>();
 
     /// <summary>This device's nickname in the room; the user id when there is no room.</summary>
     public string? LocalNickname => Room?.LocalNickname ?? myId ?? Game.UserID;
 
+    /// <summary>The player on turn, if <see cref="currentPlayerIndex"/> names one.</summary>
+    internal PlayerObject? Current => currentPlayerIndex >= 0 && currentPlayerIndex < playerObjects.Count ? playerObjects[currentPlayerIndex] : null;
+
+    /// <summary>The player's seat still takes turns.</summary>
+    internal static bool IsActive(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>()?.Active ?? false;
+
+    /// <summary>
+    /// Coins change only in a match played in a room: its entry and result are reported to the game server, tied to
+    /// the room. A match without one (on this computer, or against the computer without a room) sends nothing.
+    /// </summary>
+    internal bool InRoom => Networked && Room is not (null or OfflineMatchRoom);
+
+    /// <summary>What the game server publishes for a first place at this table (0 while it has not said).</summary>
+    internal long PublishedWin => Game.tables.WinFor(Game.payoutCoins) ?? 0;
+
+    /// <summary>The room referees the match (it draws the dice): the room, not this device, decides its end.</summary>
+    internal bool RoomDecides => InRoom && Room is { DrawsDice: true };
+
+    internal static void SetText(Label? label, string? text)
+    {
+        if (label != null)
+            label.Text = text ?? "";
+    }
+
     protected override void OnEnable()
     {
-        if (!Networked || Room is not { } room)
-            return;
-        subscribedRoom = room;
-        room.EventReceived += OnEvent;
-        room.PlayerLeft += OnPhotonPlayerDisconnected;
-        room.StateReceived += OnRoomState;
-        if (Board is { } board)
-            board.matchEvents = boardEvents = new RoomBoardEvents(room);
+        if (Networked && Room is { } room)
+            events.Attach(room);
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => events.Detach();
+
+    /// <summary>The reconnect window stands while the room's connection is being re-established.</summary>
+    protected override void Update()
     {
-        if (subscribedRoom == null)
-            return;
-        subscribedRoom.EventReceived -= OnEvent;
-        subscribedRoom.PlayerLeft -= OnPhotonPlayerDisconnected;
-        subscribedRoom.StateReceived -= OnRoomState;
-        subscribedRoom = null;
-        if (Board is { } board && board.matchEvents == boardEvents)
-            board.matchEvents = null;
-        boardEvents?.Detach();
-        boardEvents = null;
+        if (Networked && Room is { } room)
+        {
+            ReconnectWindowController.Instance?.SetShown(room.IsReconnecting);
+            RoomState.WatchReconnect(room);
+        }
     }
-
-    /// <summary>The board controller of this screen.</summary>
-    private LudoGameController? Board =>
-        SceneObject.Find(LudoGameController.ObjectName, Device)?.GetComponent<LudoGameController>();
 
     protected override void OnDestroy()
     {
@@ -147,19 +175,19 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         if (gm.type == MyGameType.local4)
         {
             requiredToStart = 4;
-            SetText(Player1, gm.Player1);
-            SetText(Player2, gm.Player2);
-            SetText(Player3, gm.Player3);
+            SetText(View.Player1, gm.Player1);
+            SetText(View.Player2, gm.Player2);
+            SetText(View.Player3, gm.Player3);
         }
         if (gm.type == MyGameType.local)
         {
             requiredToStart = 2;
-            SetText(Player1, gm.Player1);
+            SetText(View.Player1, gm.Player1);
         }
         if (Networked)
             Room?.RaiseEvent((byte)EnumPhoton.ReadyToPlay, 0);
 
-        ColourBoard(BoardColouring.For(Mainmenumanager.selectColor));
+        seating.ColourBoard(BoardColouring.For(Mainmenumanager.selectColor));
 
         playerMoved = false;
         currentPlayerIndex = 0;
@@ -174,7 +202,7 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
             var id = gm.opponentsIDs[i];
             if (id == null)
                 continue;
-            if (PlayersIDs.Count == Players.Length)
+            if (PlayersIDs.Count == View.Seats.Length)
             {
                 Log.Line($"More players than seats; '{id}' and the players after it are left out");
                 break;
@@ -191,15 +219,13 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         ActivePlayersInRoom = PlayersIDs.Count;
         myIndex = Math.Max(0, PlayersIDs.IndexOf(gm.UserID!));
         gm.myPlayerIndex = myIndex;
-        var seats = SeatsOf(PlayersIDs.Count, myIndex, SecondPlayerOnDiagonal);
-        HideUnusedSeats(seats);
-        AssignSeats(seats);
+        seating.SeatPlayers(MatchSeating.SeatsOf(PlayersIDs.Count, myIndex, SecondPlayerOnDiagonal));
 
         currentPlayerIndex = gm.firstPlayerInGame >= 0 && gm.firstPlayerInGame < playerObjects.Count ? gm.firstPlayerInGame : 0;
         gm.currentPlayer = playerObjects[currentPlayerIndex];
         gm.playerObjects = playerObjects;
 
-        SetUpPrizes();
+        finish.SetUpPrizes();
 
         bool locked = gm.mode is MyGameMode.Quick or MyGameMode.Master;
         if (locked)
@@ -214,36 +240,6 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
 
     private static T? At<T>(List<T> list, int i) => i < list.Count ? list[i] : default;
 
-    private static void SetText(Label? label, string? text)
-    {
-        if (label != null)
-            label.Text = text ?? "";
-    }
-
-    /// <summary>Tints each seat's dice plate and pawn pictures and turns the board picture for the colour picked in the menu.</summary>
-    private void ColourBoard((BoardColor[] Seats, float? RotationZ) colouring)
-    {
-        SeatColors = colouring.Seats;
-        // z turns the picture counter-clockwise for positive values; the engine turns clockwise.
-        if (colouring.RotationZ is { } z && ludoBoard != null)
-            ludoBoard.Rotation = -z;
-        for (int s = 0; s < 4; s++)
-        {
-            var tint = ColorOf(SeatColors[s]);
-            if (diceBackgrounds[s] != null)
-                diceBackgrounds[s].Color = tint;
-            var pawns = playersPawnsColors[s]?.objectsArray ?? [];
-            var multiple = playersPawnsMultiple[s]?.objectsArray ?? [];
-            for (int j = 0; j < pawns.Length; j++)
-            {
-                if (pawns[j].GetComponent<Picture>() is { } pic)
-                    pic.Color = tint;
-                if (j < multiple.Length && multiple[j].GetComponent<Picture>() is { } multi)
-                    multi.Color = tint;
-            }
-        }
-    }
-
     /// <summary>The controller's colour for a pawn colour.</summary>
     public Color ColorOf(BoardColor color) => color switch
     {
@@ -252,77 +248,6 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         BoardColor.Yellow => colorYellow,
         _ => colorGreen,
     };
-
-    /// <summary>
-    /// The screen seat of each player. Every player's board corner follows from the roster alone (player i at corner
-    /// i clockwise from the bottom left; the second of two across the board when diagonal), so the distances between
-    /// corners are the same on every device. Each device then turns the whole arrangement so that its own player
-    /// sits at seat 0; with three players the empty corner is therefore not the same seat everywhere.
-    /// </summary>
-    public static int[] SeatsOf(int players, int myIndex, bool diagonal)
-    {
-        int CornerOf(int i) => players == 2 && diagonal ? 2 * i : i;
-        var seats = new int[Math.Min(players, 4)];
-        for (int i = 0; i < seats.Length; i++)
-            seats[i] = ((CornerOf(i) - CornerOf(myIndex)) % 4 + 4) % 4;
-        return seats;
-    }
-
-    /// <summary>
-    /// Takes out the seats nobody plays: with two players the two unused seats go; with three the empty seat's frame
-    /// stays, faded, without pawns or dice.
-    /// </summary>
-    private void HideUnusedSeats(int[] seats)
-    {
-        ActivePlayers = seats.Length == 2 ? [.. seats.Order().Select(s => Players[s])] : [.. Players];
-        for (int s = 0; s < 4; s++)
-        {
-            if (seats.Contains(s))
-                continue;
-            if (seats.Length == 2)
-                Players[s]?.SetActive(false);
-            else if (Players[s] != null)
-                Players[s].Alpha = 0.4f;
-            foreach (var pawn in PlayersPawns[s]?.objectsArray ?? [])
-                pawn.SetActive(false);
-            PlayersDices[s]?.SetActive(false);
-        }
-    }
-
-    /// <summary>Wires each player to the timer, dice, pawns and frame of its seat.</summary>
-    private void AssignSeats(int[] seats)
-    {
-        for (int i = 0; i < seats.Length; i++)
-        {
-            var p = playerObjects[i];
-            int s = seats[i];
-            p.avatar = PlayerAvatarController.SeatPicture(p.avatar, s);
-            p.timer = PlayersTimers[s];
-            p.ChatBubble = PlayersChatBubbles[s];
-            p.ChatBubbleText = PlayersChatBubblesText[s];
-            p.ChatbubbleImage = PlayersChatBubblesImage[s];
-            p.dice = PlayersDices[s];
-            p.homeLockObjects = HomeLockObjects[s];
-            p.pawns = PlayersPawns[s]?.objectsArray ?? [];
-            foreach (var pawn in p.pawns)
-                pawn?.GetComponent<PawnController>()?.setPlayerIndex(i);
-
-            if (s != 0 && PlayersAvatarsButton[s]?.GetComponent<Button>() is { } button)
-            {
-                button.onClick.RemoveAllListeners();
-                var id = p.id ?? "";
-                button.onClick.AddListener(() => ButtonClick(id));
-            }
-
-            p.AvatarObject = Players[s];
-            if (p.AvatarObject?.GetComponent<PlayerAvatarController>() is { } frame)
-            {
-                SetText(frame.Name, p.name);
-                if (p.avatar != null && frame.Avatar != null)
-                    frame.Avatar.Sprite = p.avatar;
-            }
-        }
-    }
 
     /// <summary>Counts computer and same-device players as ready at once; humans missing from the room are retired.</summary>
     private void CountReadyPlayers()
@@ -365,239 +290,108 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
         }
         AllPlayersReady = true;
         SetTurn();
-        StartReport(SendEntryReport());
+        Reports.SendEntry();
     }
 
     // ---- turns ----
 
-    private PlayerObject? Current => currentPlayerIndex >= 0 && currentPlayerIndex < playerObjects.Count ? playerObjects[currentPlayerIndex] : null;
-
     /// <summary>Announces the turn of the player at <see cref="currentPlayerIndex"/>.</summary>
-    public void SetTurn()
-    {
-        if (Current is not { } player)
-            return;
-        if (!Networked)
-            DisarmSeats();
-        foreach (var p in playerObjects)
-            p.dice?.GetComponent<GameDiceController>()?.EnableDiceShadow();
-        player.dice?.GetComponent<GameDiceController>()?.DisableDiceShadow();
-        Game.currentPlayer = player;
-        AskAgainIfWanted(player);
-        if (player.id == myId)
-            SetMyTurn();
-        else if (player.isBot)
-            BotTurn();
-        else
-            SetOpponentTurn();
-    }
+    public void SetTurn() => Turns.SetTurn();
 
-    /// <summary>
-    /// On one device the turn moves between people who share the controls: whatever the last player could still
-    /// tap (a dice not rolled before the time ran out, highlighted pawns) is switched off before the next turn arms
-    /// its own control.
-    /// </summary>
-    private void DisarmSeats()
-    {
-        foreach (var p in playerObjects)
-            if (p.dice?.GetComponent<GameDiceController>() is { } dice)
-            {
-                if (dice.button != null)
-                    dice.button.Interactable = false;
-                dice.arrowObject?.SetActive(false);
-            }
-        Board?.Unhighlight();
-    }
+    public void SetMyTurn() => Turns.SetMyTurn();
 
-    public void SetMyTurn()
-    {
-        var gm = Game;
-        gm.isMyTurn = true;
-        gm.isopponentTurn = false;
-        if (!Networked)
-        {
-            if (GameDiceController.Instance?.button1 is { } b)
-                b.Interactable = false;
-            gm.miniGame?.setMyTurn();
-        }
-        else
-        {
-            gm.miniGame?.setMyTurn();
-        }
-        StartTimer();
-    }
+    public void SetOpponentTurn() => Turns.SetOpponentTurn();
 
-    public void SetOpponentTurn()
-    {
-        Audio.PlayOneShot(View.oppoTurnSource);
-        Game.isMyTurn = false;
-        if (!Networked)
-            Game.miniGame?.setOpponentTurn();
-        StartTimer();
-    }
+    public void BotTurn() => Turns.BotTurn();
 
-    public void BotTurn()
-    {
-        Audio.PlayOneShot(View.oppoTurnSource);
-        Game.isMyTurn = false;
-        StartTimer();
-        Game.miniGame?.BotTurn(true);
-    }
+    /// <summary>Moves <see cref="currentPlayerIndex"/> to the next active player after <paramref name="current"/>.</summary>
+    public void setCurrentPlayerIndex(int current) => Turns.SetCurrentPlayerIndex(current);
 
-    public void StartTimer()
-    {
-        for (int i = 0; i < playerObjects.Count; i++)
-            playerObjects[i].timer?.SetActive(i == currentPlayerIndex);
-    }
+    /// <summary>Hands the turn on at the end of a turn.</summary>
+    public void SendFinishTurn() => Turns.SendFinishTurn();
 
-    public void StopTimers()
-    {
-        foreach (var p in playerObjects)
-            p.timer?.SetActive(false);
-    }
+    /// <summary>Hands a bot's turn on; every device does this by itself.</summary>
+    public void BotDelay() => Turns.BotDelay();
 
-    public void PauseTimers() => Current?.timer?.GetComponent<UpdatePlayerTimer>()?.Pause();
+    /// <summary>The master device announces and advances the turn (kept for completeness; nothing calls it).</summary>
+    public void ChangeTurn() => Turns.ChangeTurn();
 
-    public void restartTimer() => Current?.timer?.GetComponent<UpdatePlayerTimer>()?.restartTimer();
+    public void StartTimer() => clock.StartTimer();
+
+    public void StopTimers() => clock.StopTimers();
+
+    public void PauseTimers() => clock.PauseTimers();
+
+    public void restartTimer() => clock.RestartTimer();
+
+    /// <summary>A match on this computer stands still while the leave question is asked; a match in a room goes on.</summary>
+    public void HoldForLeaveQuestion(bool hold) => clock.HoldForLeaveQuestion(hold);
 
     public bool IsPlayerInGame() => Current?.inGame ?? false;
 
-    private bool IsActive(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>()?.Active ?? false;
+    // ---- finish ----
 
-    /// <summary>Moves <see cref="currentPlayerIndex"/> to the next active player after <paramref name="current"/>.</summary>
-    public void setCurrentPlayerIndex(int current)
+    /// <summary>The player on turn has finished the race (called by the move logic).</summary>
+    public void FinishedGame()
     {
-        int n = playerObjects.Count;
-        if (n == 0)
+        if (Game.currentPlayer is not { id: not null } p)
             return;
-        int k = current + 1;
-        for (int tries = 0; tries < n; tries++)
-        {
-            currentPlayerIndex = ((k % n) + n) % n;
-            Game.currentPlayer = playerObjects[currentPlayerIndex];
-            k++;
-            if (IsActive(playerObjects[currentPlayerIndex]))
-                return;
-        }
-        Log.Line("No active player left to take the turn");
+        SetFinishGame(p.id, p.id == LocalNickname);
     }
 
-    /// <summary>Hands the turn on at the end of a turn.</summary>
-    public void SendFinishTurn()
+    /// <summary>Player <paramref name="player"/> has finished (its move may have landed after the turn passed).</summary>
+    public void FinishedGame(int player)
     {
-        if (FinishWindowActive || ActivePlayersInRoom < 2)
+        if (player < 0 || player >= playerObjects.Count || playerObjects[player].id is not { } id)
             return;
-        var gm = Game;
-        if (gm.currentPlayer is { isBot: true })
-        {
-            BotDelay();
-            return;
-        }
-        switch (gm.type)
-        {
-            case MyGameType.local:
-                if (currentPlayerIndex is 0 or 1)
-                {
-                    currentPlayerIndex = 1 - currentPlayerIndex;
-                    SetTurn();
-                }
-                gm.miniGame?.setOpponentTurn();
-                break;
-            case MyGameType.local4:
-                if (currentPlayerIndex is >= 0 and <= 3)
-                {
-                    currentPlayerIndex = (currentPlayerIndex + 1) % 4;
-                    SetTurn();
-                }
-                gm.miniGame?.setOpponentTurn();
-                break;
-            default:
-                if (currentPlayerIndex != myIndex)
-                {
-                    Log.Line($"Turn of player {currentPlayerIndex} is not this device's to hand on");
-                    return;
-                }
-                Room?.RaiseEvent((byte)EnumPhoton.NextPlayerTurn, myIndex);
-                setCurrentPlayerIndex(myIndex);
-                SetTurn();
-                gm.miniGame?.setOpponentTurn();
-                break;
-        }
+        SetFinishGame(id, id == LocalNickname);
     }
 
-    /// <summary>Hands a bot's turn on; every device does this by itself.</summary>
-    public void BotDelay()
-    {
-        if (FinishWindowActive)
-            return;
-        setCurrentPlayerIndex(currentPlayerIndex);
-        SetTurn();
-    }
+    /// <summary>Index of the first player with that id, or -1.</summary>
+    public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
 
-    /// <summary>The master device announces and advances the turn (kept for completeness; nothing calls it).</summary>
-    public void ChangeTurn()
-    {
-        if (Networked && Room is { IsMasterClient: true } room)
-            room.RaiseEvent((byte)EnumPhoton.NextPlayerTurn, currentPlayerIndex);
-        setCurrentPlayerIndex(currentPlayerIndex);
-        SetTurn();
-    }
+    /// <summary>Records one finisher; <paramref name="me"/> when it is this device's player.</summary>
+    public void SetFinishGame(string id, bool me) => finish.SetFinishGame(id, me);
 
-    /// <summary>Event 172 from another device: follow the hand-over only when the sender was the active player on turn.</summary>
-    private void OnNextPlayerTurn(int sender)
-    {
-        if (sender < 0 || sender >= playerObjects.Count)
-        {
-            Ignored((byte)EnumPhoton.NextPlayerTurn, $"no player index {sender}");
-            return;
-        }
-        if (!IsActive(playerObjects[sender]) || currentPlayerIndex != sender || FinishWindowActive)
-            return;
-        // The room hands over this device's own turn when it was not handed over in time: nothing here may still act for it.
-        if (sender == myIndex)
-            Game.miniGame?.setOpponentTurn();
-        setCurrentPlayerIndex(sender);
-        SetTurn();
-    }
+    /// <summary>Ends the match when too few players remain.</summary>
+    public void CheckPlayersIfShouldFinishGame() => finish.CheckPlayersIfShouldFinishGame();
 
-    private void OnEvent(byte code, object? payload, int sender)
-    {
-        switch (code)
-        {
-            case (byte)EnumPhoton.NextPlayerTurn:
-                if (payload is int index)
-                {
-                    if (index < 0 || index >= playerObjects.Count || SentBy(code, sender, playerObjects[index].id))
-                        OnNextPlayerTurn(index);
-                }
-                else
-                    Ignored(code, $"payload '{payload}' is not a player index");
-                break;
-            case (byte)EnumPhoton.FinishedGame:
-                OnFinishedGame(payload, sender);
-                break;
-            case (byte)EnumPhoton.SendChatMessage:
-                OnChatMessage(payload, sender);
-                break;
-            case (byte)EnumPhoton.SendChatEmojiMessage:
-                OnChatEmoji(payload, sender);
-                break;
-            case (byte)EnumPhoton.AddFriend:
-                OnAddFriend(payload);
-                break;
-            default:
-                OnUnknownEvent(code);
-                break;
-        }
-    }
+    /// <summary>Finishes the local player now, at the next free place.</summary>
+    public void StopAndFinishGame() => finish.StopAndFinishGame();
+
+    public bool CheckIfOtherPlayerIsBot() => finish.CheckIfOtherPlayerIsBot();
+
+    public void AddBotToListOfWinners() => finish.AddBotToListOfWinners();
+
+    /// <summary>Opens the finish window once: the finishers, then the players still in the race.</summary>
+    public void ShowGameFinishWindow() => finish.ShowGameFinishWindow();
+
+    /// <summary>The match's dice as this device saw them, with the room's commitment and revealed seed.</summary>
+    public DiceProof DiceProof() => new(Room?.RoomProperty(RefereeProperties.Commitment), Room?.RoomProperty(RefereeProperties.Seed),
+        Board?.Rolls ?? [], Game.botDiceValues);
+
+    // ---- leavers ----
+
+    /// <summary>Another player left the room: retire them, then see whether the match is over.</summary>
+    public void OnPhotonPlayerDisconnected(string nickname) => leaving.OnPhotonPlayerDisconnected(nickname);
+
+    /// <summary>Retires player <paramref name="i"/>: no more turns, pawns back to the base.</summary>
+    public void setPlayerDisconnected(int i) => leaving.SetPlayerDisconnected(i);
+
+    /// <summary>Leaves the match for the menu, reporting place 4; after finishing, a plain leave only shows the results.</summary>
+    public void LeaveGame(bool finishWindow) => leaving.Leave(finishWindow, report: true);
+
+    /// <summary>Leaves the match for the menu without a report.</summary>
+    public void LeaveGame1(bool finishWindow) => leaving.Leave(finishWindow, report: false);
 
     // ---- buttons ----
 
-    /// <summary>An avatar of seats 1-3 was tapped.</summary>
+    /// <summary>An avatar of seats 1-3 was tapped: the player's info window opens.</summary>
     public void ButtonClick(string id)
     {
         CurrentPlayerID = id;
-        ShowPlayerInfo(id);
+        if (playerObjects.Find(o => o.id == id) is { } p && View.PlayerInfoWindow?.GetComponent<PlayerInfoWindowController>() is { } info)
+            info.Show(p);
     }
 
     public void AddFriendButtonClick()
@@ -608,5 +402,5 @@ public sealed partial class GameGUIController : Controller, IBoardTurnHost
 
     public void TIPButton() => View.TIPObject?.SetActive(!(View.TIPObject?.ActiveSelf ?? true));
 
-    public void ShowHideChatWindow() => ChatButton?.GetComponent<ChatWindowController>()?.ShowHideChatWindow();
+    public void ShowHideChatWindow() => View.ChatButton?.GetComponent<ChatWindowController>()?.ShowHideChatWindow();
 }

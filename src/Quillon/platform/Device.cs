@@ -78,6 +78,8 @@ public sealed class Device : IDisposable
     public DebugLog Log { get; }
     public RandomSource Random { get; }
     public TweenRunner Tweens { get; }
+    /// <summary>Requests, connections and answers this device waits on from servers.</summary>
+    public NetworkWork Network { get; } = new();
     internal DelayedCallScheduler DelayedCalls { get; }
     internal CoroutineRunner Coroutines { get; }
 

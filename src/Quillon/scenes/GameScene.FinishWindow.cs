@@ -66,7 +66,7 @@ public static partial class GameScene
         float buttons = -top - 45;
         ButtonObject("FinishLeave", panel, new(-130, buttons), new(230, 70), ArtCatalog.Button("blue"), "Back to menu");
         ButtonObject("PlayAgain", panel, new(130, buttons), new(230, 70), ArtCatalog.Button("green"), "Play again");
-        ButtonObject("VerifyDice", panel, new(254, top + 30), new(120, 42), ArtCatalog.Button("orange"), "Verify dice", 18);
+        var (verify, _) = ButtonObject("VerifyDice", panel, new(254, top + 30), new(120, 42), ArtCatalog.Button("orange"), "Verify dice", 18);
         // The video offer stands between the places and the way back, once the places have been seen.
         Button? offerButton = null;
         Label? offerText = null;
@@ -83,19 +83,20 @@ public static partial class GameScene
         verdict.Outline = true;
         verdict.SceneObject.SetActive(false);
 
-        window.AddComponent<GameFinishWindowController>(c =>
+        window.AddComponent<GameFinishWindowController>(c => c.view = new FinishWindowView
         {
-            c.Window = window;
-            c.AvatarsMain = rows;
-            c.AvatarsImage = images;
-            c.Names = names;
-            c.Backgrounds = backgrounds;
-            c.PrizeMainObjects = [.. prizeBadges];
-            c.prizeText = [.. prizeTexts];
-            c.placeIndicators = places;
-            c.verifyText = verdict;
-            c.videoOffer = offerButton;
-            c.videoOfferText = offerText;
+            Window = window,
+            AvatarsMain = rows,
+            AvatarsImage = images,
+            Names = names,
+            Backgrounds = backgrounds,
+            placeIndicators = places,
+            PrizeMainObjects = [.. prizeBadges],
+            prizeText = [.. prizeTexts],
+            verifyText = verdict,
+            verifyButton = verify,
+            videoOffer = offerButton,
+            videoOfferText = offerText,
         });
         window.SetActive(false);
         return window;
@@ -109,7 +110,6 @@ public static partial class GameScene
         var controller = window.GetComponent<GameFinishWindowController>()!;
         controller.diceProof = gui.DiceProof;
         verify.GetComponent<Button>()!.onClick.AddListener(controller.VerifyDice);
-        controller.verifyButton = verify;
         var again = panel.Find("PlayAgain")!;
         if (QuickPlay.Last is { } options)
             again.GetComponent<Button>()!.onClick.AddListener(() => QuickPlay.Start(options));

@@ -73,46 +73,42 @@ public static partial class GameScene
         new SceneObject("GameInit").AddComponent<GameInitScript>();
 
         var gui = new SceneObject(ControllerObject);
-        gui.AddComponent<GameGUIController>(c =>
+        gui.AddComponent<GameGUIController>(c => c.View = new MatchView
         {
-            c.ludoBoard = board.BoardPicture;
-            for (int s = 0; s < 4; s++)
+            Seats = [.. Enumerable.Range(0, 4).Select(s => new Seat
             {
-                var seat = seats[s];
-                c.Players[s] = seat.Frame;
-                c.PlayersAvatarsButton[s] = seat.AvatarButton;
-                c.PlayersTimers[s] = board.Timers[s];
-                c.PlayersChatBubbles[s] = seat.ChatBubble;
-                c.PlayersChatBubblesText[s] = seat.ChatBubbleText;
-                c.PlayersChatBubblesImage[s] = seat.ChatBubbleImage;
-                c.PlayersDices[s] = board.Dice[s];
-                c.HomeLockObjects[s] = board.HomeLocks[s];
-                c.PlayersPawns[s] = new MultiDimensionalGameObject(board.Pawns[s]);
-                c.diceBackgrounds[s] = seat.DicePlate;
-                c.playersPawnsColors[s] = new MultiDimensionalGameObject([.. board.Pawns[s].Select(p => p.Find("pawnTop")!), .. colours[s]]);
-                c.playersPawnsMultiple[s] = new MultiDimensionalGameObject([.. board.Pawns[s].Select(p => p.Find("pawnTopMultiple")!)]);
-            }
-            c.Player1 = seats[gm.type == MyGameType.local ? 2 : 1].NameLabel;
-            c.Player2 = gm.type == MyGameType.local4 ? seats[2].NameLabel : null;
-            c.Player3 = gm.type == MyGameType.local4 ? seats[3].NameLabel : null;
-            c.View = new MatchView
-            {
-                firstPrizeObject = prizes.First,
-                SecondPrizeObject = prizes.Second,
-                firstPrizeText = prizes.FirstText,
-                secondPrizeText = prizes.SecondText,
-                TIPButtonObject = side.TipButton,
-                TIPObject = side.TipPanel,
-                addedFriendWindow = friends.AddedFriend,
-                invitiationDialog = friends.RequestHolder,
-                WinSound = Sound.Named(ArtCatalog.SoundWin),
-                myTurnSource = Sound.Named(BoardArt.MyTurnSound),
-                oppoTurnSource = Sound.Named(ArtCatalog.SoundOpponentTurn),
-            };
-            c.GameFinishWindow = finish;
-            c.ChatButton = chat.Button;
-            c.ChatWindow = chat.Window;
-            c.PlayerInfoWindow = friends.PlayerInfo;
+                Frame = seats[s].Frame,
+                AvatarButton = seats[s].AvatarButton,
+                Timer = board.Timers[s],
+                ChatBubble = seats[s].ChatBubble,
+                ChatBubbleText = seats[s].ChatBubbleText,
+                ChatBubbleImage = seats[s].ChatBubbleImage,
+                Dice = board.Dice[s],
+                DicePlate = seats[s].DicePlate,
+                HomeLock = board.HomeLocks[s],
+                Pawns = board.Pawns[s],
+                TintedParts = [.. board.Pawns[s].Select(p => p.Find("pawnTop")!), .. colours[s]],
+                StackMarkers = [.. board.Pawns[s].Select(p => p.Find("pawnTopMultiple")!)],
+            })],
+            ludoBoard = board.BoardPicture,
+            Player1 = seats[gm.type == MyGameType.local ? 2 : 1].NameLabel,
+            Player2 = gm.type == MyGameType.local4 ? seats[2].NameLabel : null,
+            Player3 = gm.type == MyGameType.local4 ? seats[3].NameLabel : null,
+            firstPrizeObject = prizes.First,
+            SecondPrizeObject = prizes.Second,
+            firstPrizeText = prizes.FirstText,
+            secondPrizeText = prizes.SecondText,
+            TIPButtonObject = side.TipButton,
+            TIPObject = side.TipPanel,
+            addedFriendWindow = friends.AddedFriend,
+            invitiationDialog = friends.RequestHolder,
+            GameFinishWindow = finish,
+            ChatButton = chat.Button,
+            ChatWindow = chat.Window,
+            PlayerInfoWindow = friends.PlayerInfo,
+            WinSound = Sound.Named(ArtCatalog.SoundWin),
+            myTurnSource = Sound.Named(BoardArt.MyTurnSound),
+            oppoTurnSource = Sound.Named(ArtCatalog.SoundOpponentTurn),
         });
         board.Controller.GameGui = gui;
         board.Controller.gUIController = gui.GetComponent<GameGUIController>();

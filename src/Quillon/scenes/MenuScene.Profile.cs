@@ -93,16 +93,19 @@ public static partial class MenuScene
 
         var editor = panel.Parent!.AddComponent<EditProfileController>(c =>
         {
-            c.editName = field;
-            c.avtarurl = code;
-            c.PlayerName = top.Name;
-            c.PlayerName1 = card.Name;
-            c.AvatarMain = top.Avatar;
-            c.AvatarMain1 = card.Avatar;
-            c.boarders = frames;
-            c.message = message;
-            c.saveButton = save;
-            c.spinner = spinner;
+            c.view = new ProfileEditorView
+            {
+                editName = field,
+                avtarurl = code,
+                PlayerName = top.Name,
+                PlayerName1 = card.Name,
+                AvatarMain = top.Avatar,
+                AvatarMain1 = card.Avatar,
+                boarders = frames,
+                message = message,
+                saveButton = save,
+                spinner = spinner,
+            };
             c.saved = () => Ui.HideWindow(panel);
         });
         save.onClick.AddListener(editor.SaveAndSend);

@@ -215,21 +215,21 @@ public static partial class MenuScene
         var notice = Text("FreeDiceNotice", panel, new(190, -120), new(360, 60), "", 19, Refusal, bold: true);
         notice.Wrap = true;
 
-        var game = panel.AddComponent<freediceshot>(g =>
+        var game = panel.AddComponent<freediceshot>(g => g.view = new FreeDiceView
         {
-            g.diceValueSprites = [.. Enumerable.Range(1, 6).Select(v => Sprite.Named(BoardArt.DiceFace(v)))];
-            g.diceValueObject = face.GetComponent<Picture>();
-            g.diceAnim = rolling.GetComponent<SpriteAnimator>();
-            g.button = tap;
-            g.coinsanime1 = result;
-            g.winText = heading;
-            g.CoinsText = line;
-            g.numb = numb;
-            g.coinsanime = coins;
-            g.NumberPanel = numbers;
-            g.diceSound = Sound.Named(BoardArt.RollSound);
-            g.notice = notice;
-            g.prompt = prompt;
+            diceValueSprites = [.. Enumerable.Range(1, 6).Select(v => Sprite.Named(BoardArt.DiceFace(v)))],
+            diceValueObject = face.GetComponent<Picture>(),
+            diceAnim = rolling.GetComponent<SpriteAnimator>(),
+            button = tap,
+            coinsanime1 = result,
+            winText = heading,
+            CoinsText = line,
+            numb = numb,
+            coinsanime = coins,
+            NumberPanel = numbers,
+            diceSound = Sound.Named(BoardArt.RollSound),
+            notice = notice,
+            prompt = prompt,
         });
         tap.onClick.AddListener(game.RollDice);
         Action[] pick = [game.number1, game.number2, game.number3, game.number4, game.number5, game.number6];

@@ -58,29 +58,29 @@ public static partial class MenuScene
         var localNames = BuildLocalPlayers();
         var (configuration, codeDialog, playPanel) = BuildPlayPanel(localNames);
 
-        var main = menu.AddComponent<Mainmenumanager>(m =>
+        var main = menu.AddComponent<Mainmenumanager>(m => m.view = new MainMenuView
         {
-            m.name = top.Name;
-            m.name1 = card.Name;
-            m.profile_image = top.Avatar;
-            m.profile_image1 = card.Avatar;
-            m.totalBalance = top.Balance;
-            m.current_coins = card.Balance;
-            m.joinned = card.Joined;
-            m.winner = card.Won;
-            m.referal = card.Referral;
-            m.invitedBy = card.InvitedBy;
-            m.inviteReward = card.InviteReward.Show;
-            m.Parent = board.List;
-            m.Items = board.Row;
-            m.noData = board.NoData;
-            m.pawnyellow = card.Chosen[0];
-            m.pawnblue = card.Chosen[1];
-            m.pawnred = card.Chosen[2];
-            m.pawngreen = card.Chosen[3];
-            m.serverNotice = notice;
-            m.spinner = top.Spinner;
-            m.refreshButton = top.Refresh;
+            name = top.Name,
+            name1 = card.Name,
+            profile_image = top.Avatar,
+            profile_image1 = card.Avatar,
+            totalBalance = top.Balance,
+            current_coins = card.Balance,
+            joinned = card.Joined,
+            winner = card.Won,
+            referal = card.Referral,
+            invitedBy = card.InvitedBy,
+            inviteReward = card.InviteReward.Show,
+            Parent = board.List,
+            Items = board.Row,
+            noData = board.NoData,
+            pawnyellow = card.Chosen[0],
+            pawnblue = card.Chosen[1],
+            pawnred = card.Chosen[2],
+            pawngreen = card.Chosen[3],
+            serverNotice = notice,
+            spinner = top.Spinner,
+            refreshButton = top.Refresh,
         });
         top.Refresh.onClick.AddListener(main.reload);
         Action[] colours = [main.yellows, main.BLue, main.reds, main.greens];

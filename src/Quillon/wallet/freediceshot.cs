@@ -26,40 +26,28 @@ public sealed class freediceshot : Controller
     /// <summary>Seconds the result stays on screen.</summary>
     public const float ResultSeconds = 5f;
 
-    public Sprite[] diceValueSprites = [];
-    public Picture? diceValueObject;
-    public SpriteAnimator? diceAnim;
+    /// <summary>The window's parts, handed over by the scene builder.</summary>
+    public FreeDiceView view = new();
     public int steps;
-    public Button? button;
-    public SceneObject? coinsanime1;
-    public Label? winText;
-    public Label? CoinsText;
     public int rollcount;
     public string num = "";
-    public Label? numb;
-    public SceneObject? coinsanime;
+    /// <summary>The panel before a second try of this visit.</summary>
     public SceneObject? ads;
-    public SceneObject? NumberPanel;
-    public Sound? diceSound;
-    /// <summary>Says why a try did not happen (a refusal, or no connection).</summary>
-    public Label? notice;
-    /// <summary>The caption over the numbers: what to pick, then the guess and what comes next.</summary>
-    public Label? prompt;
 
     private bool rolling;
 
     protected override void Start()
     {
-        coinsanime?.SetActive(false);
+        view.coinsanime?.SetActive(false);
     }
 
     /// <summary>Opening of the game: the numbers for a free try, otherwise the <see cref="ads"/> panel.</summary>
     public void adss()
     {
         bool free = rollcount <= 0;
-        NumberPanel?.SetActive(free);
+        view.NumberPanel?.SetActive(free);
         ads?.SetActive(!free);
-        SetText(prompt, PickPrompt);
+        SetText(view.prompt, PickPrompt);
     }
 
     public void number1() => Pick(1);
@@ -74,35 +62,35 @@ public sealed class freediceshot : Controller
         if (rolling)
             return;
         num = n.ToString(CultureInfo.InvariantCulture);
-        if (numb != null)
-            numb.Text = num;
-        SetText(prompt, "Your guess: " + num + ". Now tap the dice!");
-        notice?.SceneObject.SetActive(false);
+        if (view.numb != null)
+            view.numb.Text = num;
+        SetText(view.prompt, "Your guess: " + num + ". Now tap the dice!");
+        view.notice?.SceneObject.SetActive(false);
     }
 
     /// <summary>The tap on the dice.</summary>
     public void RollDice()
     {
-        if (rolling || button is { Interactable: false })
+        if (rolling || view.button is { Interactable: false })
             return;
-        if (!int.TryParse(numb?.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var guess))
+        if (!int.TryParse(view.numb?.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var guess))
         {
-            WalletReply.Show(notice, PickFirst);
+            WalletReply.Show(view.notice, PickFirst);
             return;
         }
         rollcount += 1;
         steps = 0;
         rolling = true;
-        NumberPanel?.SetActive(false);
-        notice?.SceneObject.SetActive(false);
+        view.NumberPanel?.SetActive(false);
+        view.notice?.SceneObject.SetActive(false);
         SetTappable(false);
-        Audio.PlayOneShot(diceSound);
-        diceValueObject?.SceneObject.SetActive(false);
-        if (diceAnim != null)
+        Audio.PlayOneShot(view.diceSound);
+        view.diceValueObject?.SceneObject.SetActive(false);
+        if (view.diceAnim != null)
         {
-            diceAnim.SceneObject.SetActive(true);
-            var relay = diceAnim.GetComponent<freediceController>();
-            diceAnim.Play("RollDiceAnimation", relay != null ? relay.FinishAnim : SetDiceValue);
+            view.diceAnim.SceneObject.SetActive(true);
+            var relay = view.diceAnim.GetComponent<freediceController>();
+            view.diceAnim.Play("RollDiceAnimation", relay != null ? relay.FinishAnim : SetDiceValue);
         }
         StartCoroutine(RollStep(guess));
     }
@@ -112,39 +100,39 @@ public sealed class freediceshot : Controller
         var roll = new FreeDiceRequest(GameManager.Instance.UserID, guess);
         var request = WebApi.Post(roll);
         yield return request;
-        if (WalletReply.Accepted(request, roll, notice) is not { } reply || reply.Steps is not { } rolled || rolled is < 1 or > 6)
+        if (WalletReply.Accepted(request, roll, view.notice) is not { } reply || reply.Steps is not { } rolled || rolled is < 1 or > 6)
         {
             // Nothing was rolled: the try is given back.
             rollcount -= 1;
             rolling = false;
-            diceAnim?.SceneObject.SetActive(false);
-            diceValueObject?.SceneObject.SetActive(true);
-            NumberPanel?.SetActive(true);
+            view.diceAnim?.SceneObject.SetActive(false);
+            view.diceValueObject?.SceneObject.SetActive(true);
+            view.NumberPanel?.SetActive(true);
             SetTappable(true);
             yield break;
         }
         steps = rolled;
-        if (diceAnim is not { IsPlaying: true })
+        if (view.diceAnim is not { IsPlaying: true })
             SetDiceValue();
         if (reply.Won == "1")
         {
             Log.Line("successfull");
-            SetText(winText, Won);
-            SetText(CoinsText, "+" + reply.Amount + " COINS");
-            Invoke("ShowCoins", 1f, () => coinsanime?.SetActive(true));
+            SetText(view.winText, Won);
+            SetText(view.CoinsText, "+" + reply.Amount + " COINS");
+            Invoke("ShowCoins", 1f, () => view.coinsanime?.SetActive(true));
             Invoke("PayCoins", 3f, () => Mainmenumanager.instance?.balance());
         }
         else
         {
-            SetText(winText, Lost);
-            SetText(CoinsText, LostLine);
+            SetText(view.winText, Lost);
+            SetText(view.CoinsText, LostLine);
         }
-        Invoke("ShowResult", 1f, () => coinsanime1?.SetActive(true));
+        Invoke("ShowResult", 1f, () => view.coinsanime1?.SetActive(true));
         Invoke("EndResult", 1f + ResultSeconds, () =>
         {
-            coinsanime?.SetActive(false);
-            coinsanime1?.SetActive(false);
-            SetText(numb, "--");
+            view.coinsanime?.SetActive(false);
+            view.coinsanime1?.SetActive(false);
+            SetText(view.numb, "--");
             rolling = false;
             SetTappable(true);
             // The next try of this visit goes through the panel.
@@ -156,28 +144,28 @@ public sealed class freediceshot : Controller
     public void Ok()
     {
         rollcount = 0;
-        NumberPanel?.SetActive(true);
+        view.NumberPanel?.SetActive(true);
         ads?.SetActive(false);
-        SetText(prompt, PickPrompt);
+        SetText(view.prompt, PickPrompt);
     }
 
     /// <summary>End of the rolling animation: the rolled face shows.</summary>
     public void SetDiceValue()
     {
-        if (steps is < 1 or > 6 || diceValueSprites.Length < 6)
+        if (steps is < 1 or > 6 || view.diceValueSprites.Length < 6)
             return;
-        if (diceValueObject != null)
+        if (view.diceValueObject != null)
         {
-            diceValueObject.Sprite = diceValueSprites[steps - 1];
-            diceValueObject.SceneObject.SetActive(true);
+            view.diceValueObject.Sprite = view.diceValueSprites[steps - 1];
+            view.diceValueObject.SceneObject.SetActive(true);
         }
-        diceAnim?.SceneObject.SetActive(false);
+        view.diceAnim?.SceneObject.SetActive(false);
     }
 
     private void SetTappable(bool tappable)
     {
-        if (button != null)
-            ButtonLook.SetUsable(button, tappable);
+        if (view.button != null)
+            ButtonLook.SetUsable(view.button, tappable);
     }
 
     private static void SetText(Label? label, string text)

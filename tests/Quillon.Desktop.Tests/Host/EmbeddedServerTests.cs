@@ -1,5 +1,4 @@
 using System.Net;
-using Quillon.Server;
 using Quillon.TestSupport;
 
 namespace Quillon.Desktop.Tests.Host;
@@ -9,11 +8,9 @@ public class EmbeddedServerTests
     [Fact]
     public async Task A_running_game_server_is_recognised_and_anything_else_is_not()
     {
-        using var data = new TempFolder();
-        int port = FreePort.Next();
-        await using var server = ServerHost.Build(["--urls", $"http://127.0.0.1:{port}", "--Server:DataFolder", data.Path]);
-        await server.StartAsync(TestContext.Current.CancellationToken);
-        Assert.True(await EmbeddedServer.IsQuillonServer($"http://127.0.0.1:{port}/quillon/"));
+        // The whole host, on a port picked anew when another process takes it first.
+        await using var server = await TestServer.StartAsync();
+        Assert.True(await EmbeddedServer.IsQuillonServer(server.GameServerBase));
 
         // Nothing listening, and a web server that is not ours.
         Assert.False(await EmbeddedServer.IsQuillonServer($"http://127.0.0.1:{FreePort.Next()}/quillon/"));

@@ -34,28 +34,10 @@ public sealed class ShutdownTests
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "sends a POSIX signal");
         using var folder = new TempFolder();
-        var port = FreePort.Next();
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Quillon.Server"))
-        {
-            ArgumentList = { $"--urls=http://127.0.0.1:{port}", $"--Server:DataFolder={folder.Path}", "--Logging:LogLevel:Default=Warning" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var server = Process.Start(start)!;
-        var output = server.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        var errors = server.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var (server, _, output, errors) = await StartStandaloneAsync(folder.Path, listening: whileStarting);
+        using var process = server;
         try
         {
-            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(2) };
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!(whileStarting ? Listens(port) : await AnswersAsync(http)))
-            {
-                if (server.HasExited)
-                    Assert.Fail("the server exited at start: " + await errors);
-                Assert.True(DateTime.UtcNow < deadline, "the server did not answer within 60 s");
-                await Task.Delay(whileStarting ? 5 : 100, TestContext.Current.CancellationToken);
-            }
-
             using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
                 await kill.WaitForExitAsync(TestContext.Current.CancellationToken);
             await server.WaitForExitAsync(TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
@@ -75,33 +57,14 @@ public sealed class ShutdownTests
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "sends a POSIX signal");
         using var folder = new TempFolder();
-        var port = FreePort.Next();
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Quillon.Server"))
-        {
-            ArgumentList =
-            {
-                $"--urls=http://127.0.0.1:{port}", $"--Server:DataFolder={folder.Path}", "--Server:DrainWindow=00:00:10",
-                "--GameServer:GuestSignUpsPerAddressPerDay=100", "--Logging:LogLevel:Default=Warning",
-            },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        var url = $"http://127.0.0.1:{port}";
         Endpoints.Player ann, ben;
-        using (var server = Process.Start(start)!)
+        var (server, port, output, errors) = await StartStandaloneAsync(folder.Path, listening: false, "--Server:DrainWindow=00:00:10", "--GameServer:GuestSignUpsPerAddressPerDay=100");
+        var url = $"http://127.0.0.1:{port}";
+        using (server)
         {
-            var output = server.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-            var errors = server.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
             try
             {
                 using var http = new HttpClient { BaseAddress = new Uri(url + "/"), Timeout = TimeSpan.FromSeconds(10) };
-                var deadline = DateTime.UtcNow.AddSeconds(60);
-                while (!await AnswersAsync(http))
-                {
-                    Assert.False(server.HasExited, "the server exited at start");
-                    Assert.True(DateTime.UtcNow < deadline, "the server did not answer within 60 s");
-                    await Task.Delay(100, TestContext.Current.CancellationToken);
-                }
                 (ann, ben) = (await GuestAsync(http), await GuestAsync(http));
                 await using var a = await RoomClient.Connect(url, ann.Token, ann.Id);
                 await using var b = await RoomClient.Connect(url, ben.Token, ben.Id, messagePack: true);
@@ -146,6 +109,50 @@ public sealed class ShutdownTests
         Assert.Empty(await store.OpenEntriesAsync(long.MaxValue));
         var check = await store.CheckLedgerAsync();
         Assert.True(check.Holds, string.Join("; ", check.Mismatches));
+    }
+
+    /// <summary>
+    /// The standalone server on a free port, once it answers (with <paramref name="listening"/>: once its port takes
+    /// connections); a port another process took between the pick and the bind is picked anew.
+    /// </summary>
+    private static async Task<(Process Server, int Port, Task<string> Output, Task<string> Errors)> StartStandaloneAsync(string dataFolder, bool listening, params string[] settings)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = FreePort.Next();
+            var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Quillon.Server"))
+            {
+                ArgumentList = { $"--urls=http://127.0.0.1:{port}", $"--Server:DataFolder={dataFolder}", "--Logging:LogLevel:Default=Warning" },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var setting in settings)
+                start.ArgumentList.Add(setting);
+            var server = Process.Start(start)!;
+            var output = server.StandardOutput.ReadToEndAsync(ct);
+            var errors = server.StandardError.ReadToEndAsync(ct);
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(2) };
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!(listening ? Listens(port) : await AnswersAsync(http)))
+            {
+                if (server.HasExited)
+                    break;
+                if (DateTime.UtcNow >= deadline)
+                {
+                    server.Kill(entireProcessTree: true);
+                    server.Dispose();
+                    Assert.Fail("the server did not answer within 60 s");
+                }
+                await Task.Delay(listening ? 5 : 100, ct);
+            }
+            if (!server.HasExited)
+                return (server, port, output, errors);
+            var error = await errors;
+            server.Dispose();
+            if (attempt >= 5 || !error.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+                Assert.Fail("the server exited at start: " + error);
+        }
     }
 
     private static async Task<Endpoints.Player> GuestAsync(HttpClient http)

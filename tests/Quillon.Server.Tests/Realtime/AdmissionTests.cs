@@ -3,8 +3,10 @@ using System.Net.WebSockets;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
+using Orleans;
 using Quillon.Server.Common.Sessions;
 using Quillon.Server.Realtime;
+using Quillon.Server.Realtime.Grains;
 using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Realtime;
@@ -110,5 +112,38 @@ public sealed class AdmissionTests(AdmissionTests.Host host) : IClassFixture<Adm
         await closed.Task.WaitAsync(RoomClient.Patience, Ct);
         await Harmless(joined, path);
         Assert.Equal(HubConnectionState.Connected, joined.State);
+    }
+
+    [Fact]
+    public async Task Accounts_in_one_admission_shard_are_counted_apart_and_a_lease_that_runs_out_is_forgotten()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(new TestServerOptions { ConfigureServices = s => s.AddSingleton<TimeProvider>(clock) });
+        var grains = server.Services.GetRequiredService<IGrainFactory>();
+        var first = NewUser();
+        var second = Enumerable.Range(0, 100_000).Select(_ => NewUser()).First(u => u != first && AdmissionKeys.ShardOf(u) == AdmissionKeys.ShardOf(first));
+        var lease = TimeSpan.FromSeconds(10);
+        var rate = new RateLimit("connect test", 1, 1 / 60.0);
+        var (a, b) = (grains.Account(first), grains.Account(second));
+        Assert.Equal(a.Shard.GetPrimaryKeyString(), b.Shard.GetPrimaryKeyString());
+
+        Assert.Equal(AdmissionRefusal.None, await a.TryHold(Guid.NewGuid(), "hub", 1, rate, lease));
+        Assert.Equal(AdmissionRefusal.TooMany, await a.TryHold(Guid.NewGuid(), "hub", 1, rate, lease));
+        Assert.Equal(AdmissionRefusal.None, await a.TryHold(Guid.NewGuid(), "other hub", 1, null, lease));
+        var kept = Guid.NewGuid();
+        Assert.Equal(AdmissionRefusal.None, await b.TryHold(kept, "hub", 1, rate, lease));
+        // Each account's bucket is its own: the first one's is empty now, the second one's too after one take.
+        Assert.False(await a.TryTake(rate));
+        Assert.Equal(AdmissionRefusal.TooFast, await b.TryHold(Guid.NewGuid(), "third hub", 1, rate, lease));
+        Assert.Equal((1, 1, 1), (await a.Held("hub"), await a.Held("other hub"), await b.Held("hub")));
+
+        clock.Advance(lease / 2);
+        await b.Shard.Renew([kept], lease);
+        clock.Advance(lease / 2 + TimeSpan.FromSeconds(2));
+        Assert.Equal((0, 0, 1), (await a.Held("hub"), await a.Held("other hub"), await b.Held("hub")));
+        // A minute later the bucket has refilled (and was forgotten), and the run-out place is free again.
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(AdmissionRefusal.None, await a.TryHold(Guid.NewGuid(), "hub", 1, rate, lease));
+        Assert.Equal(AdmissionRefusal.None, await b.TryHold(Guid.NewGuid(), "third hub", 1, rate, lease));
     }
 }

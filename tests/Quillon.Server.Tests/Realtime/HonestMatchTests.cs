@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Quillon.Server.GameServer.Storage;
 using Quillon.Server.Realtime.Referee;
 using Quillon.Server.Tests.Endpoints;
+using Quillon.Server.Tests.Replay;
 using Quillon.TestSupport;
 
 namespace Quillon.Server.Tests.Realtime;
@@ -26,60 +27,24 @@ public sealed class HonestMatchTests(FastEventsHost host) : IClassFixture<FastEv
         using var api = new ApiClient(host.Server);
         var (ann, ben) = (await api.GuestAsync(), await api.GuestAsync());
         var name = Unique("master");
-        await using var a = await RoomClient.Connect(host, ann.Id);
-        await using var b = await RoomClient.Connect(host, ben.Id);
-        var room = (await a.Create(name, RefereeTests.Table("MasterFourPlayer1000", 4, 1000))).Room!;
-        await b.Join(name);
-        await a.Next();
-        await a.Raise(174, WireValue.Of(RefereeTests.RosterOf(ann.Id, ben.Id, "_BOT2", "_BOT3")));
-        // Both devices play in the room's order, the sender's too.
-        var ids = RefereeTests.IdsOf(await a.NextEvent());
-        Assert.Equal(ids, RefereeTests.IdsOf(await b.NextEvent()));
-        foreach (var p in new[] { ann, ben })
-            (await api.PostAsync("user/result_insert", p.Token, ("user_id", p.Id), ("amount", "1000"), ("room_id", name))).AssertOk();
-
-        Assert.True(BotMoveText.TryParse(room.CustomProperties["bt"].Text, out var values, out var delays, out var error), error);
-        var bots = new BotMoveList(values, delays);
-        int first = room.CustomProperties["fp"].Int;
-        var devices = new[] { (Client: a, Device: new ReplicaDevice(ann.Id, ids, "Master", bots, first)), (Client: b, Device: new ReplicaDevice(ben.Id, ids, "Master", bots, first)) };
         string? seed = null;
         MatchState? over = null;
-        async Task<RoomMessage> NextEvent(RoomClient c)
+        void Seen(RoomMessage m)
         {
-            while (true)
-            {
-                var m = await c.Next();
-                if (m.Kind == RoomMessageKind.RoomChanged && m.ChangedProperties?.TryGetValue("ds", out var s) == true)
-                    seed = s.Text;
-                if (m.Kind == RoomMessageKind.MatchState)
-                    over = m.State;
-                if (m.Kind == RoomMessageKind.Event)
-                    return m;
-            }
+            if (m.Kind == RoomMessageKind.RoomChanged && m.ChangedProperties?.TryGetValue("ds", out var s) == true)
+                seed = s.Text;
+            if (m.Kind == RoomMessageKind.MatchState)
+                over = m.State;
         }
-
-        for (int events = 0; devices.Any(d => d.Device.WantsToAct); events++)
-        {
-            Assert.True(events < 20_000, "the match did not end");
-            var (client, device) = devices.First(d => d.Device.WantsToAct);
-            if (device.Act() is not { } act)
-                continue;
-            await client.Raise(act.Code, act.Payload); // throws when refused
-            foreach (var (other, replica) in devices)
-            {
-                if (other == client && act.Code != 50)
-                    continue;
-                var m = await NextEvent(other);
-                replica.Receive(m.Code, m.Payload!, device.Me);
-            }
-        }
+        await using var match = await PlayedRoomMatch.PlayAsync(host, api, ann, ben, name, RefereeTests.Table("MasterFourPlayer1000", 4, 1000), Seen);
+        var (ids, devices) = (match.Ids, match.Devices);
 
         for (int p = 0; p < ids.Length; p++)
             for (int k = 0; k < BoardModel.PawnsPerPlayer; k++)
-                Assert.Equal(devices[0].Device.Board.Position(p, k), devices[1].Device.Board.Position(p, k));
+                Assert.Equal(devices[0].Board.Position(p, k), devices[1].Board.Position(p, k));
         var places = (await host.Services.GetRequiredService<GameStore>().RoomPlacesAsync(name)).ToDictionary(p => p.UserId, p => p.Place);
         var winner = places.Single(p => p.Value == 1).Key;
-        Assert.All(devices, d => Assert.Equal(winner, d.Device.Finished[0]));
+        Assert.All(devices, d => Assert.Equal(winner, d.Finished[0]));
         foreach (var p in new[] { ann, ben })
         {
             long before = await api.BalanceAsync(p);
@@ -99,15 +64,9 @@ public sealed class HonestMatchTests(FastEventsHost host) : IClassFixture<FastEv
         }
         // The match is over, so the room told how it ended and revealed its seed; every person's roll checks out against it.
         while (seed == null)
-        {
-            var m = await a.Next();
-            if (m.Kind == RoomMessageKind.MatchState)
-                over = m.State;
-            if (m.Kind == RoomMessageKind.RoomChanged && m.ChangedProperties?.TryGetValue("ds", out var s) == true)
-                seed = s.Text;
-        }
+            Seen(await match.A.Next());
         Assert.Equal(MatchPhase.Over, over?.Phase);
         Assert.Equal(winner, over!.Finished[0]);
-        Assert.True(FairDice.Verify(room.CustomProperties["dc"].Text, seed, devices[0].Device.Rolls, values));
+        Assert.True(FairDice.Verify(match.Room.CustomProperties["dc"].Text, seed, devices[0].Rolls, match.BotValues));
     }
 }

@@ -22,15 +22,18 @@ public sealed class SpectatorClusterTests
     {
         var postgres = Requires.Env(PostgresServerFixture.Variable, PostgresServerFixture.HowToSet);
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        var seedKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var siloPort = FreePort.Next();
         var first = new TestServerOptions { Postgres = postgres };
         first.Settings["Server:TokenKey"] = key;
+        first.Settings["MatchLog:SeedKey"] = seedKey;
         first.Settings["Realtime:SiloPort"] = siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         first.Settings["Spectators:MaxPerRoom"] = "2";
         first.Settings["Spectators:MaxRoomsPerAccount"] = "1";
         await using var a = await TestServer.StartAsync(first);
         var second = new TestServerOptions { Postgres = postgres, PostgresSchema = a.PostgresSchema };
         second.Settings["Server:TokenKey"] = key;
+        second.Settings["MatchLog:SeedKey"] = seedKey;
         second.Settings["Realtime:SiloPort"] = FreePort.Next().ToString(System.Globalization.CultureInfo.InvariantCulture);
         second.Settings["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{siloPort}";
         second.Settings["Spectators:MaxPerRoom"] = "2";

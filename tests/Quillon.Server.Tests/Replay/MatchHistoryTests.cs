@@ -45,7 +45,8 @@ public sealed class MatchHistoryTests(FastEventsHost host) : IClassFixture<FastE
         Assert.Equal("No matches yet", empty["message"]);
 
         var name = Unique("history");
-        var board = await PlayedRoomMatch.PlayAsync(host, api, ann, ben, name, RefereeTests.Table("MasterFourPlayer1000", 4, 1000));
+        await using var match = await PlayedRoomMatch.PlayAsync(host, api, ann, ben, name, RefereeTests.Table("MasterFourPlayer1000", 4, 1000));
+        var board = match.Devices[0];
         var places = (await host.Services.GetRequiredService<GameStore>().RoomPlacesAsync(name)).ToDictionary(p => p.UserId, p => p.Place);
         var winner = places.Single(p => p.Value == 1).Key;
         Assert.Equal(winner, board.Finished[0]);

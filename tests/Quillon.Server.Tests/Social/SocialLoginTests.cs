@@ -3,7 +3,6 @@ using System.Net.Http.Headers;
 using System.Security.Claims;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Microsoft.IdentityModel.JsonWebTokens;
@@ -19,7 +18,7 @@ public sealed class SocialLoginTests
 {
     private static CancellationToken Ct => TestContext.Current.CancellationToken;
 
-    private static async Task<JsonElement> GraphAsync(TestServer server, string token, string path, HttpStatusCode expected = HttpStatusCode.OK)
+    internal static async Task<JsonElement> GraphAsync(TestServer server, string token, string path, HttpStatusCode expected = HttpStatusCode.OK)
     {
         using var http = server.CreateClient();
         using var request = new HttpRequestMessage(HttpMethod.Get, "social/graph/" + path);
@@ -30,7 +29,7 @@ public sealed class SocialLoginTests
         return JsonDocument.Parse(body).RootElement;
     }
 
-    private static async Task<HttpStatusCode> FriendAsync(TestServer server, string token, string appUserId, string path = "me/friends")
+    internal static async Task<HttpStatusCode> FriendAsync(TestServer server, string token, string appUserId, string path = "me/friends")
     {
         using var http = server.CreateClient();
         using var request = new HttpRequestMessage(HttpMethod.Post, "social/graph/" + path) { Content = new FormUrlEncodedContent([new("id", appUserId)]) };
@@ -39,7 +38,7 @@ public sealed class SocialLoginTests
         return reply.StatusCode;
     }
 
-    private static Task<ApiReply> SocialLoginAsync(ApiClient api, SocialTokens t, string? name = null, string? avatar = null) =>
+    internal static Task<ApiReply> SocialLoginAsync(ApiClient api, SocialTokens t, string? name = null, string? avatar = null) =>
         api.PostAsync("login/social_login", null, ("user_id", t.SocialId), ("name", name ?? t.Name), ("avatar_url", avatar ?? "01"), ("access_token", t.AccessToken));
 
     [Theory]
@@ -108,178 +107,6 @@ public sealed class SocialLoginTests
         Assert.Equal(tokens.SocialId, (await browser2.SignInAsync("ivo@example.org")).SocialId);
     }
 
-    [Fact]
-    public async Task The_graph_answers_only_within_the_granted_permissions()
-    {
-        await using var server = await TestServer.StartAsync();
-        using var browser = new SocialBrowser(server.BaseAddress);
-        await browser.SignUpAsync("cy@example.org", "Cy");
-        var bare = await browser.SignInAsync("cy@example.org", grant: []);
-        var full = await browser.SignInAsync("cy@example.org");
-
-        await GraphAsync(server, bare.AccessToken, "me?fields=name");
-        await GraphAsync(server, bare.AccessToken, "me?fields=email", HttpStatusCode.Forbidden);
-        await GraphAsync(server, bare.AccessToken, "me/invitable_friends?limit=5000&fields=id,name,picture.width(100).height(100)", HttpStatusCode.Forbidden);
-        Assert.Equal("cy@example.org", (await GraphAsync(server, full.AccessToken, "me?fields=email")).GetProperty("email").GetString());
-        await GraphAsync(server, full.AccessToken, "me?fields=name;drop", HttpStatusCode.BadRequest);
-        await GraphAsync(server, full.AccessToken, "me?fields=password", HttpStatusCode.BadRequest);
-        await GraphAsync(server, "not-a-token", "me?fields=name", HttpStatusCode.Unauthorized);
-    }
-
-    [Fact]
-    public async Task A_friend_request_is_asked_by_one_and_accepted_by_the_other()
-    {
-        await using var server = await TestServer.StartAsync();
-        using var browser = new SocialBrowser(server.BaseAddress);
-        using var api = new ApiClient(server);
-        await browser.SignUpAsync("di@example.org", "Di");
-        await browser.SignUpAsync("ed@example.org", "Ed");
-        var di = await browser.SignInAsync("di@example.org");
-        var ed = await browser.SignInAsync("ed@example.org");
-        var diId = (await SocialLoginAsync(api, di))["user_id"];
-        var edId = (await SocialLoginAsync(api, ed))["user_id"];
-        const string friends = "me/invitable_friends?limit=5000&fields=id,name,picture.width(100).height(100)";
-
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, di.AccessToken, edId));
-        Assert.Empty((await GraphAsync(server, di.AccessToken, friends)).GetProperty("data").EnumerateArray());
-        var waiting = (await GraphAsync(server, ed.AccessToken, "me/friendrequests")).GetProperty("data");
-        Assert.Equal(diId, waiting[0].GetProperty("id").GetString());
-
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, ed.AccessToken, diId));
-        var diFriends = (await GraphAsync(server, di.AccessToken, friends)).GetProperty("data");
-        var edFriends = (await GraphAsync(server, ed.AccessToken, friends)).GetProperty("data");
-        Assert.Equal(edId, diFriends.EnumerateArray().Single().GetProperty("id").GetString());
-        Assert.Equal("Ed", diFriends[0].GetProperty("name").GetString());
-        Assert.Contains("/social/picture/" + ed.SocialId, diFriends[0].GetProperty("picture").GetProperty("data").GetProperty("url").GetString());
-        Assert.Equal(diId, edFriends.EnumerateArray().Single().GetProperty("id").GetString());
-
-        Assert.Equal(HttpStatusCode.BadRequest, await FriendAsync(server, di.AccessToken, diId));
-        Assert.Equal(HttpStatusCode.NotFound, await FriendAsync(server, di.AccessToken, "999999"));
-
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, ed.AccessToken, diId, "me/unfriend"));
-        Assert.Empty((await GraphAsync(server, di.AccessToken, friends)).GetProperty("data").EnumerateArray());
-        Assert.Equal(HttpStatusCode.NotFound, await FriendAsync(server, ed.AccessToken, diId, "me/unfriend"));
-    }
-
-    [Fact]
-    public async Task Waiting_friend_requests_stop_at_their_bound_on_both_sides()
-    {
-        var options = new TestServerOptions();
-        options.Settings["Social:MaxPendingRequests"] = "2";
-        await using var server = await TestServer.StartAsync(options);
-        using var browser = new SocialBrowser(server.BaseAddress);
-        using var api = new ApiClient(server);
-        var players = new List<(SocialTokens Tokens, string Id)>();
-        foreach (var name in new[] { "Fa", "Gi", "Ho", "Io" })
-        {
-            await browser.SignUpAsync(name + "@example.org", name);
-            var t = await browser.SignInAsync(name + "@example.org");
-            players.Add((t, (await SocialLoginAsync(api, t))["user_id"]));
-        }
-        var (fa, gi, ho, io) = (players[0], players[1], players[2], players[3]);
-
-        // The asker's own waiting requests are bounded.
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, fa.Tokens.AccessToken, gi.Id));
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, fa.Tokens.AccessToken, ho.Id));
-        Assert.Equal(HttpStatusCode.Conflict, await FriendAsync(server, fa.Tokens.AccessToken, io.Id));
-        // So are the ones waiting for an answer: Io's two fill its list even once Fa has room again.
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, gi.Tokens.AccessToken, io.Id));
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, ho.Tokens.AccessToken, io.Id));
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, fa.Tokens.AccessToken, ho.Id, "me/unfriend"));
-        Assert.Equal(HttpStatusCode.Conflict, await FriendAsync(server, fa.Tokens.AccessToken, io.Id));
-        Assert.Equal(2, (await GraphAsync(server, io.Tokens.AccessToken, "me/friendrequests")).GetProperty("data").GetArrayLength());
-    }
-
-    [Fact]
-    public async Task Friend_requests_from_accounts_without_a_game_account_neither_lock_the_victim_nor_stay_forever()
-    {
-        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
-        var options = new TestServerOptions { ConfigureServices = s => s.AddSingleton<TimeProvider>(clock) };
-        options.Settings["Social:MaxPendingRequests"] = "2";
-        await using var server = await TestServer.StartAsync(options);
-        using var browser = new SocialBrowser(server.BaseAddress);
-        using var api = new ApiClient(server);
-        async Task<(SocialTokens Tokens, string Id)> Player(string name)
-        {
-            await browser.SignUpAsync(name + "@example.org", name);
-            var t = await browser.SignInAsync(name + "@example.org");
-            return (t, (await SocialLoginAsync(api, t))["user_id"]);
-        }
-        var victim = await Player("Vi");
-
-        // Accounts that never signed in to the game cannot ask; and the ones that did before this rule hide nothing.
-        await browser.SignUpAsync("ghost@example.org", "Ghost");
-        var ghost = await browser.SignInAsync("ghost@example.org");
-        Assert.Equal(HttpStatusCode.Forbidden, await FriendAsync(server, ghost.AccessToken, victim.Id));
-        await using (var scope = server.Services.CreateAsyncScope())
-        {
-            var db = scope.ServiceProvider.GetRequiredService<SocialDbContext>();
-            for (var i = 0; i < 50; i++)
-            {
-                var id = "8" + i.ToString("D15", System.Globalization.CultureInfo.InvariantCulture);
-                db.Users.Add(new SocialUser { Id = id, Email = id + "@example.org", Name = "Never played" });
-                db.Friendships.Add(new SocialFriendship { RequesterId = id, AddresseeId = victim.Tokens.SocialId, CreatedAt = clock.GetUtcNow().ToUnixTimeSeconds() });
-            }
-            await db.SaveChangesAsync(Ct);
-        }
-        var (jo, ka) = (await Player("Jo"), await Player("Ka"));
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, jo.Tokens.AccessToken, victim.Id));
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, ka.Tokens.AccessToken, victim.Id));
-        var waiting = (await GraphAsync(server, victim.Tokens.AccessToken, "me/friendrequests")).GetProperty("data");
-        Assert.Equal(new[] { jo.Id, ka.Id }.Order(), waiting.EnumerateArray().Select(w => w.GetProperty("id").GetString()!).Order());
-
-        // Whoever receives a request can decline it.
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, victim.Tokens.AccessToken, jo.Id, "me/unfriend"));
-        Assert.Equal(ka.Id, (await GraphAsync(server, victim.Tokens.AccessToken, "me/friendrequests")).GetProperty("data").EnumerateArray().Single().GetProperty("id").GetString());
-
-        // A request that waits longer than a request lives is gone, on both sides, and no longer counts.
-        var lu = await Player("Lu");
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, lu.Tokens.AccessToken, victim.Id));
-        Assert.Equal(HttpStatusCode.Conflict, await FriendAsync(server, jo.Tokens.AccessToken, victim.Id));
-        clock.Advance(new SocialOptions().FriendRequestLifetime + TimeSpan.FromMinutes(1));
-        var (freshVictim, freshJo) = (await browser.SignInAsync("Vi@example.org"), await browser.SignInAsync("Jo@example.org"));
-        Assert.Empty((await GraphAsync(server, freshVictim.AccessToken, "me/friendrequests")).GetProperty("data").EnumerateArray());
-        Assert.Equal(HttpStatusCode.OK, await FriendAsync(server, freshJo.AccessToken, victim.Id));
-        await using (var scope = server.Services.CreateAsyncScope())
-            Assert.Equal(1, await scope.ServiceProvider.GetRequiredService<SocialDbContext>().Friendships.CountAsync(f => f.AddresseeId == victim.Tokens.SocialId, Ct));
-    }
-
-    [Theory]
-    [InlineData("S256", true)]
-    [InlineData("plain", false)]
-    [InlineData(null, false)]
-    public async Task Only_S256_code_challenges_are_accepted(string? method, bool accepted)
-    {
-        await using var server = await TestServer.StartAsync();
-        using var browser = new SocialBrowser(server.BaseAddress);
-        await browser.SignUpAsync("pk@example.org", "Pk");
-        var authorize = new Uri(server.BaseAddress, "social/connect/authorize") + "?client_id=quillon-game&response_type=code&redirect_uri="
-            + Uri.EscapeDataString("http://127.0.0.1:41235/callback") + "&scope=public_profile&state=s&code_challenge=" + new string('a', 43)
-            + (method == null ? "" : "&code_challenge_method=" + method);
-        Uri? back = null;
-        try { back = await browser.AuthorizeAsync(authorize, "pk@example.org"); }
-        catch (InvalidOperationException) when (!accepted) { }
-        var code = back == null ? null : System.Web.HttpUtility.ParseQueryString(back.Query)["code"];
-        Assert.Equal(accepted, code != null);
-    }
-
-    [Fact]
-    public async Task Cancelling_in_the_browser_and_foreign_redirects_give_no_code()
-    {
-        await using var server = await TestServer.StartAsync();
-        using var browser = new SocialBrowser(server.BaseAddress);
-        await browser.SignUpAsync("fa@example.org", "Fa");
-        string Authorize(string redirect) => new Uri(server.BaseAddress, "social/connect/authorize") + "?client_id=quillon-game&response_type=code&redirect_uri="
-            + Uri.EscapeDataString(redirect) + "&scope=public_profile&state=s&code_challenge=" + new string('a', 43) + "&code_challenge_method=S256";
-
-        var cancelled = await browser.AuthorizeAsync(Authorize("http://127.0.0.1:41234/callback"), "fa@example.org", allow: false);
-        Assert.Equal(41234, cancelled.Port);
-        Assert.Contains("error=access_denied", cancelled.Query);
-        Assert.DoesNotContain("code=", cancelled.Query);
-        foreach (var foreign in new[] { "http://evil.example/callback", "http://localhost:41234/callback", "http://127.0.0.1:41234/other" })
-            await Assert.ThrowsAsync<InvalidOperationException>(() => browser.AuthorizeAsync(Authorize(foreign), "fa@example.org"));
-    }
-
     /// <summary>Tokens made with the service's own key and claims, but one thing wrong each; the right one passes, as a control.</summary>
     [Fact]
     public async Task The_game_server_refuses_forged_expired_and_other_audience_tokens()
@@ -319,47 +146,5 @@ public sealed class SocialLoginTests
         (await Login(real.AccessToken)).AssertOk();
         clock.Advance(TimeSpan.FromHours(1) + TimeSpan.FromMinutes(1));
         (await Login(real.AccessToken)).AssertRefused();
-    }
-
-    [Fact]
-    public async Task Sign_up_refuses_bad_forms_and_a_taken_address()
-    {
-        await using var server = await TestServer.StartAsync();
-        using var browser = new SocialBrowser(server.BaseAddress);
-        await browser.SignUpAsync("hu@example.org", "Hu");
-        foreach (var (email, name, password) in new[]
-        {
-            ("HU@example.org", "Hu again", SocialBrowser.Password),
-            ("not-an-address", "X", SocialBrowser.Password),
-            ("x@example.org", "", SocialBrowser.Password),
-            ("x@example.org", new string('n', 33), SocialBrowser.Password),
-            ("x@example.org", "X", "short"),
-        })
-            await Assert.ThrowsAsync<InvalidOperationException>(() => browser.SignUpAsync(email, name, password));
-
-        // A form without its antiforgery token is refused.
-        using var http = server.CreateClient();
-        using var bare = await http.PostAsync("social/account/signup",
-            new FormUrlEncodedContent([new("name", "Z"), new("email", "z@example.org"), new("password", SocialBrowser.Password)]), Ct);
-        Assert.Equal(HttpStatusCode.BadRequest, bare.StatusCode);
-    }
-
-    [Theory]
-    [InlineData("/social/account/signin", false, 400)]
-    [InlineData("/social/account/signin", true, 400)]
-    // The provider reads these forms itself: the size limit answers before it, never a server error.
-    [InlineData("/social/connect/authorize", true, 413)]
-    [InlineData("/social/connect/token", true, 413)]
-    public async Task A_body_of_25_MB_is_cut_off_with_a_refusal(string path, bool chunked, int expected)
-    {
-        await using var server = await TestServer.StartAsync();
-        var (status, body) = await RawHttp.SendAsync(server.Port, path, null, "email=a%40example.org&password=", 25 * 1024 * 1024, chunked);
-        Assert.Equal(expected, status);
-        if (expected == 400)
-            Assert.Contains("Page expired", body, StringComparison.Ordinal);
-        // The service still answers.
-        using var http = server.CreateClient();
-        using var page = await http.GetAsync("social/account/signin", Ct);
-        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
     }
 }

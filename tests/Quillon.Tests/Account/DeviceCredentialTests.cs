@@ -9,8 +9,7 @@ using Quillon.TestSupport;
 namespace Quillon.Tests.Account;
 
 /// <summary>The guest device credential on the game's side: kept in the settings, sent with the next guest sign-in.</summary>
-[Collection(LobbyCollection.Name)]
-public sealed class DeviceCredentialTests(LobbyServer server)
+public sealed class DeviceCredentialTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     /// <summary>Starts an online search on a device with this config folder and returns the guest it signed in as.</summary>
     private (string UserId, string Credential) SignInFromSearch(string configDir, string name)

@@ -5,8 +5,7 @@ using Quillon.State;
 namespace Quillon.Tests.Lobby;
 
 /// <summary>The session's chat: online status of friends and invitations to a private room, on the real service.</summary>
-[Collection(LobbyCollection.Name)]
-public sealed class ChatSessionTests(LobbyServer server)
+public sealed class ChatSessionTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     private sealed class InvitationDialog : Controller, IInvitationDialog
     {

@@ -16,8 +16,7 @@ namespace Quillon.Tests.Lobby;
 /// Friends and invitations between headless devices of social accounts on the real server: online status from chat,
 /// the challenge from the friends menu, the invitation dialog and its answers, and the switch that turns them off.
 /// </summary>
-[Collection(LobbyCollection.Name)]
-public sealed class FriendsTests(LobbyServer server)
+public sealed class FriendsTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     private sealed record SocialPlayer(SocialTokens Social, string Id, string Token, string Name);
 

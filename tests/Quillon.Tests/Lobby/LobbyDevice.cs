@@ -122,12 +122,15 @@ internal sealed class LobbyDevice : IDisposable
     public void PumpUntil(Func<bool> condition, string what, double maxGameSeconds = 60) =>
         Pump([this], condition, what, maxGameSeconds);
 
-    /// <summary>Pumps the devices until the condition holds; a time-out carries the devices' recent log lines.</summary>
+    /// <summary>
+    /// Pumps the devices until the condition holds, game time standing still while one waits on the server; a time-out
+    /// carries the devices' recent log lines.
+    /// </summary>
     public static void Pump(IReadOnlyList<LobbyDevice> devices, Func<bool> condition, string what, double maxGameSeconds)
     {
         try
         {
-            HeadlessHost.PumpUntil([.. devices.Select(d => d.Host)], condition, maxGameSeconds, 30, what);
+            HeadlessHost.PumpUntil([.. devices.Select(d => d.Host)], condition, maxGameSeconds, 30, what, holdForNetwork: true);
         }
         catch (TimeoutException e)
         {

@@ -4,7 +4,10 @@ using Quillon.TestSupport;
 
 namespace Quillon.Tests.Lobby;
 
-/// <summary>The real game server and realtime service on loopback, shared by the tests of one class.</summary>
+/// <summary>
+/// The real game server and realtime service on loopback, shared by the tests of one class (they run one after another;
+/// classes run side by side, each on a server of its own).
+/// </summary>
 public sealed class LobbyServer : IAsyncLifetime
 {
     private TestServer? server;
@@ -74,11 +77,4 @@ public sealed class LobbyServer : IAsyncLifetime
         return (json.GetProperty("user_id").GetString()!, json.GetProperty("token").GetString()!,
             json.GetProperty("name").GetString()!, json.GetProperty("avatar").GetString()!);
     }
-}
-
-/// <summary>The matchmaking tests share one server and run one after another.</summary>
-[CollectionDefinition(Name)]
-public sealed class LobbyCollection : ICollectionFixture<LobbyServer>
-{
-    public const string Name = "Lobby on the real server";
 }

@@ -4,8 +4,7 @@ using Quillon.State;
 namespace Quillon.Tests.Lobby;
 
 /// <summary>The waiting room's texts, counter, private-room code and start control, cancel and join-failure paths.</summary>
-[Collection(LobbyCollection.Name)]
-public sealed class WaitingRoomTests(LobbyServer server)
+public sealed class WaitingRoomTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     [Theory]
     [InlineData(MyGameType.TwoPlayer, 500, 2, "WinningCoins: 900")]

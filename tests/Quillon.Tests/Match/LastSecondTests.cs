@@ -1,9 +1,7 @@
-using Microsoft.Extensions.DependencyInjection;
 using Quillon.Board;
 using Quillon.Contracts;
 using Quillon.Match;
 using Quillon.Platform;
-using Quillon.Server.GameServer.Storage;
 using Quillon.State;
 using Quillon.Tests.Lobby;
 
@@ -13,11 +11,10 @@ namespace Quillon.Tests.Match;
 /// The last second of a turn and the room's word on the match, on the virtual clock: taps made just before a
 /// ring runs out act for the player who made them, and a device the room refuses redraws the room's board.
 /// </summary>
-[Collection(LobbyCollection.Name)]
-public sealed class LastSecondTests(LobbyServer server)
+public sealed class LastSecondTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     /// <summary>Rolls are tapped with 0.3 s left on the ring, pawns with 0.5 s left.</summary>
-    private static bool Late(float secondsLeft, string tap) => secondsLeft <= (tap.StartsWith("dice", StringComparison.Ordinal) ? 0.3f : 0.5f);
+    internal static bool Late(float secondsLeft, string tap) => secondsLeft <= (tap.StartsWith("dice", StringComparison.Ordinal) ? 0.3f : 0.5f);
 
     /// <summary>What a device logs when one of its in-match events or a roll or move of the board went wrong.</summary>
     private static readonly string[] Faults = ["RaiseEvent refused", "The room refused", "not played", "landed after", "Too many events", "Redrawn"];
@@ -30,11 +27,11 @@ public sealed class LastSecondTests(LobbyServer server)
     /// a roll tapped 0.3 s before the end can land after the turn passed: it then plays for nobody, and the device
     /// may be refused or redraw, which the rule allows. An honest device is never rate-limited.
     /// </summary>
-    private static void AssertNotRateLimited(HeadlessHost host) =>
+    internal static void AssertNotRateLimited(HeadlessHost host) =>
         Assert.DoesNotContain(host.LogLines, l => l.Contains("Too many events", StringComparison.Ordinal));
 
     /// <summary>Records, for every move a device applies, whether its mover was the player on turn there.</summary>
-    private static List<bool> MoversOnTurn(HeadlessHost host)
+    internal static List<bool> MoversOnTurn(HeadlessHost host)
     {
         var record = new List<bool>();
         host.Run(() =>
@@ -48,26 +45,6 @@ public sealed class LastSecondTests(LobbyServer server)
     // The networked matches here are Classic: under the home lock of Quick and Master two players who never capture
     // can park every pawn before their home columns, and then nothing can move again (the automatic players here do
     // that in about one Quick match in seven), so such a match would never end.
-
-    [Fact]
-    public async Task Rolls_and_moves_tapped_in_the_last_second_act_for_their_player_on_every_device_and_the_winner_is_the_mover()
-    {
-        using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Classic, humans: 2, stake: server.NextTable(), seed: 1701);
-        var movers = table.Devices.ToDictionary(d => d, d => MoversOnTurn(d.Host));
-        table.Play(table.Over, "the match is over", maxRealSeconds: 900, taps: (d, tap) => Late(NetworkedTable.SecondsLeft(d), tap));
-
-        table.AssertSameBoards();
-        var room = table.Devices[0].Gm.RoomID!;
-        var places = await server.Server.Services.GetRequiredService<GameStore>().RoomPlacesAsync(room);
-        var winner = places.Single(p => p.Place == 1).UserId;
-        foreach (var d in table.Devices)
-        {
-            Assert.Equal(winner, NetworkedTable.Gui(d)!.playersFinished[0].id);
-            Assert.All(movers[d], Assert.True);
-            AssertNotRateLimited(d.Host);
-        }
-        Assert.Equal("1", NetworkedTable.Gui(table.Devices.Single(d => d.UserId == winner))!.position);
-    }
 
     [Fact]
     public void On_one_computer_a_late_roll_plays_for_its_roller_and_a_late_winning_move_wins_for_its_mover()

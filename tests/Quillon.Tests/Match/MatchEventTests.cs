@@ -13,8 +13,7 @@ namespace Quillon.Tests.Match;
 /// device's bubble of the sender, friend requests respect the switch, and malformed events of every kind change
 /// nothing and leave one log line each.
 /// </summary>
-[Collection(LobbyCollection.Name)]
-public sealed class MatchEventTests(LobbyServer server)
+public sealed class MatchEventTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     private static GameGUIController Gui(LobbyDevice d) => d.Host.Run(() => GameGUIController.Instance!);
 

@@ -50,7 +50,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
         var context = SynchronizationContext.Current;
         var host = new HeadlessHost(id, seed: int.Parse(id, System.Globalization.CultureInfo.InvariantCulture));
         SynchronizationContext.SetSynchronizationContext(context);
-        var client = new SignalRRealtimeClient(host.Device.Post, log: host.Device.Log.Line);
+        var client = new SignalRRealtimeClient(host.Device.Post, log: host.Device.Log.Line, work: host.Device.Network);
         devices.Add((host, client));
         var counter = counters[client] = new ReadyCounter();
         host.Run(() => client.AddCallbackTarget(counter));
@@ -61,7 +61,7 @@ public sealed class NetworkedMatchTests : IAsyncLifetime
 
     private HeadlessHost[] Hosts => [.. devices.Select(d => d.Host)];
 
-    private void Until(Func<bool> condition, string what) => HeadlessHost.PumpUntil(Hosts, condition, maxGameSeconds: 15, what: what);
+    private void Until(Func<bool> condition, string what) => HeadlessHost.PumpUntil(Hosts, condition, maxGameSeconds: 15, what: what, holdForNetwork: true);
 
     private static void OpenGameScreen(HeadlessHost host, SignalRRealtimeClient client, string me, string[] ids)
     {

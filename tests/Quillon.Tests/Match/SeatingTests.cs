@@ -143,7 +143,7 @@ public sealed class SeatingTests
         for (int s = 0; s < 4; s++)
         {
             var expected = gui.ColorOf(Enum.Parse<BoardColor>(seats[s], ignoreCase: true));
-            Assert.Equal(expected, gui.diceBackgrounds[s].Color);
+            Assert.Equal(expected, gui.View.Seats[s].DicePlate!.Color);
             Assert.Equal(expected, d.Host.Get($"pawn{s}_0").Find("pawnTop")!.GetComponent<Picture>()!.Color);
             Assert.Equal(expected, d.Host.Get($"pawn{s}_3").Find("pawnTopMultiple")!.GetComponent<Picture>()!.Color);
             foreach (var part in new[] { $"base{s}", $"start{s}", $"home{s}_0", $"home{s}_4", $"centre{s}", $"entranceMark{s}" })

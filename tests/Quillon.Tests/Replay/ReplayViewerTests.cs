@@ -22,8 +22,7 @@ namespace Quillon.Tests.Replay;
 /// Matches played headless on the real server, seen again: "My matches" on both players' menus, the viewer driving a
 /// headless board through the whole log, its dice check, its replay code, its export and the check command.
 /// </summary>
-[Collection(LobbyCollection.Name)]
-public sealed class ReplayViewerTests(LobbyServer server)
+public sealed class ReplayViewerTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     [Fact]
     public async Task A_played_match_is_in_both_histories_and_its_replay_ends_on_the_board_the_players_saw()

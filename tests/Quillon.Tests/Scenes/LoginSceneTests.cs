@@ -15,8 +15,7 @@ namespace Quillon.Tests.Scenes;
 /// The login scene on headless devices against the real game server and realtime service: the intro, the stored
 /// session, the checks of both forms, e-mail and guest sign-in, and a player who quits and starts again.
 /// </summary>
-[Collection(LobbyCollection.Name)]
-public sealed class LoginSceneTests(LobbyServer server)
+public sealed class LoginSceneTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     /// <summary>One game start: a device on <paramref name="config"/> (a fresh folder when null) with the login scene loaded.</summary>
     private sealed class Start : LoginDevice

@@ -8,8 +8,7 @@ using Quillon.Tests.Wallet;
 namespace Quillon.Tests.Scenes;
 
 /// <summary>A table against the computer from the menu, on the real server: a room of its own, its stake, and "Play again".</summary>
-[Collection(LobbyCollection.Name)]
-public sealed class MenuComputerTableTests(LobbyServer server)
+public sealed class MenuComputerTableTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     [Fact]
     public void The_computers_table_is_a_room_that_seats_its_players_takes_the_entry_and_plays_again_with_the_same_players()

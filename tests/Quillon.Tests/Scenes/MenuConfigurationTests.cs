@@ -7,8 +7,7 @@ using Quillon.Tests.Lobby;
 namespace Quillon.Tests.Scenes;
 
 /// <summary>The configuration screen and the code dialog on the real server: amounts, the balance check, rooms joined by code.</summary>
-[Collection(LobbyCollection.Name)]
-public sealed class MenuConfigurationTests(LobbyServer server)
+public sealed class MenuConfigurationTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     private static bool Usable(HeadlessHost host, string button) => host.Run(() => host.Get(button).GetComponent<Button>()!.Interactable);
 

@@ -8,8 +8,7 @@ using Quillon.Tests.Lobby;
 namespace Quillon.Tests.Scenes;
 
 /// <summary>The menu's online buttons on the real server: guest sign-in first, then the search straight away.</summary>
-[Collection(LobbyCollection.Name)]
-public sealed class MenuOnlineTests(LobbyServer server)
+public sealed class MenuOnlineTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     [Fact]
     public void Online_signs_in_a_guest_once_and_opens_the_waiting_room_for_the_chosen_table()

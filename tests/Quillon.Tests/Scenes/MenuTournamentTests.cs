@@ -6,8 +6,7 @@ using Quillon.Tests.Lobby;
 namespace Quillon.Tests.Scenes;
 
 /// <summary>The table screen on the real server: the eight tables, their entry checks, and tournament rooms joined by code.</summary>
-[Collection(LobbyCollection.Name)]
-public sealed class MenuTournamentTests(LobbyServer server)
+public sealed class MenuTournamentTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     private static MenuDevice TablesOpen(MenuAccount player)
     {

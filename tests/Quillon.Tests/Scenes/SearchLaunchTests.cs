@@ -10,8 +10,7 @@ using Quillon.Tests.Lobby;
 namespace Quillon.Tests.Scenes;
 
 /// <summary>The --search option: sign-in (online types), menu, search, match, as one flow.</summary>
-[Collection(LobbyCollection.Name)]
-public sealed class SearchLaunchTests(LobbyServer server)
+public sealed class SearchLaunchTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     private static HeadlessHost NewHost(string name)
     {

@@ -11,9 +11,8 @@ namespace Quillon.Tests.Scenes;
 /// provider's page, the player signs up there and grants the permissions, and the browser comes back to the game's
 /// loopback listener.
 /// </summary>
-[Collection(LobbyCollection.Name)]
 [Trait(TestCategory.Name, TestCategory.Browser)]
-public sealed class SocialBrowserSignInTests(LobbyServer server)
+public sealed class SocialBrowserSignInTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     [Fact]
     public async Task Sign_up_on_the_providers_page_grant_and_come_back_signed_in_and_a_second_sign_in_finds_the_same_account()

@@ -13,8 +13,7 @@ namespace Quillon.Tests.Scenes;
 /// browser's part is played over HTTP by <see cref="SocialBrowser"/>, which comes back to the device's real loopback
 /// listener as a browser would.
 /// </summary>
-[Collection(LobbyCollection.Name)]
-public sealed class SocialLoginSceneTests(LobbyServer server)
+public sealed class SocialLoginSceneTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     /// <summary>The platform's transport with the system browser replaced by a list of the addresses it was handed.</summary>
     internal sealed class BrowserLog : IWebTransport

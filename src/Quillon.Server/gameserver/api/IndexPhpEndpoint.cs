@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Security.Claims;
-using Microsoft.AspNetCore.Authentication;
-using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
@@ -21,16 +17,16 @@ public sealed class IndexPhpEndpoint
     public const string Path = "/quillon/index.php";
 
     private readonly Dictionary<string, GameAction> _actions = new(StringComparer.Ordinal);
-    private readonly IAuthorizationService _authorization;
+    private readonly SessionCheck _sessions;
     private readonly IOptions<GameServerOptions> _options;
     private readonly ILogger<IndexPhpEndpoint> _log;
 
-    public IndexPhpEndpoint(IEnumerable<IActionGroup> groups, IAuthorizationService authorization, IOptions<GameServerOptions> options,
+    public IndexPhpEndpoint(IEnumerable<IActionGroup> groups, SessionCheck sessions, IOptions<GameServerOptions> options,
         ILogger<IndexPhpEndpoint> log)
     {
         foreach (var action in groups.SelectMany(g => g.Actions()))
             _actions.Add(action.Route, action);
-        _authorization = authorization;
+        _sessions = sessions;
         _options = options;
         _log = log;
     }
@@ -86,13 +82,13 @@ public sealed class IndexPhpEndpoint
         if (!HttpMethods.IsPost(http.Request.Method) && !(isGet && action.AllowGet))
             return Reply.Refuse("Send the request as a form POST");
 
-        ClaimsPrincipal? user = null;
+        SessionClaims? session = null;
+        long? balance = null;
         if (action.Access != Access.Public)
         {
-            var session = await http.AuthenticateAsync(SessionAuthentication.Scheme).ConfigureAwait(false);
-            if (!session.Succeeded)
-                return Reply.Refuse(session.Failure?.Message ?? SessionAuthentication.MissingOrExpired);
-            user = session.Principal;
+            (session, balance, var failure) = await _sessions.CheckAsync(SessionCheck.TokenOf(http.Request, fromQuery: false)).ConfigureAwait(false);
+            if (session is null)
+                return Reply.Refuse(failure ?? SessionAuthentication.MissingOrExpired);
         }
 
         var (form, refusal) = await ReadFormAsync(http.Request, _options.Value.MaxFormBytes).ConfigureAwait(false);
@@ -100,17 +96,36 @@ public sealed class IndexPhpEndpoint
             return Reply.Refuse(refusal!);
 
         var request = new ActionRequest(http, form, segments[2..]);
-        if (user is not null)
+        if (session is not null)
         {
-            var policy = action.Access == Access.Owner ? SessionPolicies.Owner : SessionPolicies.SignedIn;
-            var allowed = await _authorization.AuthorizeAsync(user, new FormUserId(request.Field("user_id")), policy).ConfigureAwait(false);
-            if (!allowed.Succeeded)
-                return Reply.Refuse(SessionPolicies.RefusalOf(allowed));
-            request.UserId = long.Parse(user.FindFirstValue(ClaimTypes.NameIdentifier)!, CultureInfo.InvariantCulture);
-            request.SessionGeneration = long.Parse(user.FindFirstValue(SessionAuthentication.GenerationClaim)!, CultureInfo.InvariantCulture);
-            request.BalanceAtSessionCheck = long.Parse(user.FindFirstValue(SessionAuthentication.BalanceClaim)!, CultureInfo.InvariantCulture);
+            if (Refusal(action.Access, request.Field("user_id"), session, balance) is { } refused)
+                return Reply.Refuse(refused);
+            Fields.UserId(session.UserId, out var account);
+            request.UserId = account;
+            request.SessionGeneration = session.Generation;
+            request.BalanceAtSessionCheck = balance!.Value;
         }
         return await action.Handle(request).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Why a checked session may not run the action: an owner's action needs the form's "user_id" to be the token's
+    /// user, and every signed-in action an account of this game server (the session check read its balance).
+    /// </summary>
+    private static string? Refusal(Access access, string? formUserId, SessionClaims session, long? balance)
+    {
+        if (access == Access.Owner)
+        {
+            if (string.IsNullOrEmpty(formUserId))
+                return "Missing user_id";
+            if (!Fields.UserId(formUserId, out var owner))
+                return "Invalid user_id";
+            if (!Fields.UserId(session.UserId, out var tokenUser) || tokenUser != owner)
+                return "This session belongs to another player";
+        }
+        if (balance is null)
+            return Fields.UserId(session.UserId, out _) ? SessionAuthentication.UnknownUser : SessionAuthentication.MissingOrExpired;
+        return null;
     }
 
     private static async Task<(IFormCollection? Form, string? Refusal)> ReadFormAsync(HttpRequest request, long maxBytes)

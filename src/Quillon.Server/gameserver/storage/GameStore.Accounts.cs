@@ -1,9 +1,10 @@
 using System.Data.Common;
+using Quillon.Server.Common.Sessions;
 
 namespace Quillon.Server.GameServer.Storage;
 
 /// <summary>Accounts: sign-up and sign-in, the session generation, the profile.</summary>
-public sealed partial class GameStore
+public sealed partial class GameStore : ISessionStates
 {
     /// <summary>
     /// Inserts an account; null when the e-mail or mobile number is taken. Retries a clash of referral codes. Sign-ups

@@ -17,9 +17,6 @@ public enum EntryOutcome { Taken, Confirmed, Short, NoRoomEntry }
 
 public sealed record EntryReport(EntryOutcome Outcome, long Balance);
 
-/// <summary>What the session check reads of an account: its session generation and its balance at that moment.</summary>
-public sealed record SessionState(long Generation, long Balance);
-
 /// <summary>The day and caps a reward credit is checked against.</summary>
 public readonly record struct RewardLimits(long Day, long Now, long DailyCreditCap, long MaxBalance);
 

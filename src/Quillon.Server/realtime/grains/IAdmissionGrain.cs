@@ -11,17 +11,18 @@ public enum AdmissionRefusal
 }
 
 /// <summary>
-/// The cluster-wide counters of one account ("account/&lt;user id&gt;") or one source address ("address/&lt;address&gt;"):
-/// the connections it holds on any instance (each under a lease its instance renews, so an instance that dies
-/// leaves nothing held for long), and named rate buckets (new connections, sign-ins, guest sign-ups).
+/// The cluster-wide counters of the accounts or source addresses of one shard ("accounts/&lt;n&gt;",
+/// "addresses/&lt;n&gt;", see <see cref="AdmissionKeys"/>): per key, the connections it holds on any instance (each
+/// under a lease its instance renews, so an instance that dies leaves nothing held for long), and named rate buckets
+/// (new connections, sign-ins, guest sign-ups). A shard serves many keys, so a key costs entries, not an activation.
 /// </summary>
 public interface IAdmissionGrain : IGrainWithStringKey
 {
     /// <summary>
-    /// Holds <paramref name="connection"/> under <paramref name="group"/> when the key holds fewer than
-    /// <paramref name="cap"/> there and (with a <paramref name="rate"/>) its bucket has a token left.
+    /// Holds <paramref name="connection"/> for <paramref name="key"/> under <paramref name="group"/> when the key holds
+    /// fewer than <paramref name="cap"/> there and (with a <paramref name="rate"/>) its bucket has a token left.
     /// </summary>
-    Task<AdmissionRefusal> TryHold(Guid connection, string group, int cap, RateLimit? rate, TimeSpan lease);
+    Task<AdmissionRefusal> TryHold(string key, Guid connection, string group, int cap, RateLimit? rate, TimeSpan lease);
 
     [Orleans.Concurrency.OneWay]
     Task Release(Guid connection);
@@ -30,11 +31,11 @@ public interface IAdmissionGrain : IGrainWithStringKey
     [Orleans.Concurrency.OneWay]
     Task Renew(Guid[] connections, TimeSpan lease);
 
-    /// <summary>Takes one token of the bucket <paramref name="rate"/> names; false when it is empty.</summary>
-    Task<bool> TryTake(RateLimit rate);
+    /// <summary>Takes one token of <paramref name="key"/>'s bucket <paramref name="rate"/> names; false when it is empty.</summary>
+    Task<bool> TryTake(string key, RateLimit rate);
 
-    /// <summary>Connections held under <paramref name="group"/>.</summary>
-    Task<int> Held(string group);
+    /// <summary>Connections <paramref name="key"/> holds under <paramref name="group"/>.</summary>
+    Task<int> Held(string key, string group);
 }
 
 /// <summary>A named bucket: up to <see cref="Burst"/> at once, refilled at <see cref="PerSecond"/>.</summary>

@@ -226,7 +226,7 @@ public sealed class SpectatorRelay : BackgroundService
         }
         foreach (var account in held.GroupBy(w => w.UserId, StringComparer.Ordinal))
         {
-            try { await _grains.Account(account.Key).Renew([.. account.Select(w => w.Session)], _realtime.ConnectionLease); }
+            try { await _grains.Account(account.Key).Shard.Renew([.. account.Select(w => w.Session)], _realtime.ConnectionLease); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 if (_log.IsEnabled(LogLevel.Warning))
@@ -246,7 +246,7 @@ public sealed class SpectatorRelay : BackgroundService
         }
     }
 
-    private async Task Release(IAdmissionGrain account, Guid session)
+    private async Task Release(AdmissionCounter account, Guid session)
     {
         try { await account.Release(session); }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -108,29 +108,59 @@ public sealed class HeadlessHost : IDisposable
     /// Runs frames of 1/60 s until the condition holds, idling up to 2 ms of real time between frames while no outside
     /// work (network or HTTP completions) is posted, so replies from real servers arrive as game time moves on.
     /// Fails after <paramref name="maxGameSeconds"/> of game time or <paramref name="maxRealSeconds"/> of real time.
+    /// With <paramref name="holdForNetwork"/> game time stands still while the device waits on a server
+    /// (<see cref="AwaitsNetwork"/>): replies are taken in frames of no time, so a slow server costs no game time.
     /// </summary>
-    public void PumpUntil(Func<bool> condition, double maxGameSeconds = 60, double maxRealSeconds = 30, string? what = null) =>
-        PumpUntil([this], condition, maxGameSeconds, maxRealSeconds, what);
+    public void PumpUntil(Func<bool> condition, double maxGameSeconds = 60, double maxRealSeconds = 30, string? what = null, bool holdForNetwork = false) =>
+        PumpUntil([this], condition, maxGameSeconds, maxRealSeconds, what, holdForNetwork);
 
     /// <summary>
-    /// <see cref="PumpUntil(Func{bool}, double, double, string?)"/> for several devices in one test: each round runs
-    /// one frame on every host in order. The condition runs outside any device; use <see cref="Run{T}"/> inside it.
+    /// <see cref="PumpUntil(Func{bool}, double, double, string?, bool)"/> for several devices in one test: each round runs
+    /// one frame on every host in order, or, holding for the network, takes the posted replies of every host in a
+    /// frame of no time while any of them waits on a server. The condition runs outside any device; use
+    /// <see cref="Run{T}"/> inside it.
     /// </summary>
-    public static void PumpUntil(IReadOnlyList<HeadlessHost> hosts, Func<bool> condition, double maxGameSeconds = 60, double maxRealSeconds = 30, string? what = null)
+    public static void PumpUntil(IReadOnlyList<HeadlessHost> hosts, Func<bool> condition, double maxGameSeconds = 60, double maxRealSeconds = 30, string? what = null,
+        bool holdForNetwork = false)
     {
         var handles = hosts.Select(h => h.Device.PostedWorkHandle).ToArray();
         var real = System.Diagnostics.Stopwatch.StartNew();
+        var held = new System.Diagnostics.Stopwatch();
+        bool holdSpent = false;
         double start = hosts[0].Device.Time;
         while (!condition())
         {
             if (hosts[0].Device.Time - start >= maxGameSeconds || real.Elapsed.TotalSeconds >= maxRealSeconds)
                 throw new TimeoutException($"Not reached within {maxGameSeconds} s of game time / {maxRealSeconds} s of real time: {what ?? "condition"}");
+            if (holdForNetwork && !holdSpent && hosts.Any(h => h.AwaitsNetwork))
+            {
+                held.Start();
+                // A server that never answers is left to the game's own time-outs, which need game time.
+                holdSpent = held.Elapsed >= NetworkHoldLimit;
+                if (!hosts.Any(h => h.Device.HasPostedWork))
+                    WaitHandle.WaitAny(handles, TimeSpan.FromMilliseconds(2));
+                foreach (var h in hosts)
+                    if (h.Device.HasPostedWork)
+                        h.Device.Tick(0);
+                continue;
+            }
+            if (!hosts.Any(h => h.AwaitsNetwork))
+            {
+                held.Reset();
+                holdSpent = false;
+            }
             if (!hosts.Any(h => h.Device.HasPostedWork))
                 WaitHandle.WaitAny(handles, TimeSpan.FromMilliseconds(2));
             foreach (var h in hosts)
                 h.Frames(1);
         }
     }
+
+    /// <summary>Longest real time one hold for the network lasts (<see cref="PumpUntil(Func{bool}, double, double, string?, bool)"/>); frames run on after it until the network is quiet again.</summary>
+    public static readonly TimeSpan NetworkHoldLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>True while the device waits on a server: replies posted and not taken, requests out, answers awaited.</summary>
+    public bool AwaitsNetwork => Device.HasPostedWork || Run(() => Device.Network.Busy);
 
     /// <summary>Runs <paramref name="seconds"/> of game time on several hosts, one frame of each in turn.</summary>
     public static void Advance(IReadOnlyList<HeadlessHost> hosts, double seconds)

@@ -8,7 +8,8 @@ namespace Quillon.Platform.Network;
 /// <summary>
 /// One SignalR connection of the realtime client: its pushes go to the client's main-thread queue, its requests
 /// leave one after the other. A request stays pending until the service has taken it, so the ones a dropped
-/// connection did not deliver can be sent again on the next connection.
+/// connection did not deliver can be sent again on the next connection. Every request counts as the device's network
+/// work until the service has taken it, and one whose result comes as a push (a join, the lobby) until that push came.
 /// </summary>
 internal sealed class RealtimeConnectionLink
 {
@@ -17,20 +18,34 @@ internal sealed class RealtimeConnectionLink
     private readonly Queue<(string Method, object?[] Args)> _pending = new();
     private readonly Channel<bool> _signal = Channel.CreateUnbounded<bool>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Action<string> _log;
+    private readonly NetworkWork _work;
+    /// <summary>Pushes awaited as the results of requests sent, by method name.</summary>
+    private readonly Dictionary<string, int> _answers = new(StringComparer.Ordinal);
     private bool _closed;
+    /// <summary>The connection has gone: what it still holds waits on no server.</summary>
+    private bool _gone;
 
-    public RealtimeConnectionLink(string serverUrl, string version, string token, Action<string> log)
+    public RealtimeConnectionLink(string serverUrl, string version, string token, Action<string> log, NetworkWork work)
     {
         _log = log;
+        _work = work;
         _connection = HubConnections.Build(serverUrl + "/realtime", version, token);
     }
 
     public void On(int generation, SignalRRealtimeClient client)
     {
-        _connection.On<RoomOperation, JoinResult>("JoinResult", (op, r) => client.Post(generation, () => client.OnJoinResult(op, r)));
+        _connection.On<RoomOperation, JoinResult>(JoinResultMethod, (op, r) =>
+        {
+            client.Post(generation, () => client.OnJoinResult(op, r));
+            Answered(JoinResultMethod);
+        });
         _connection.On<RoomMessage>("Room", m => client.Post(generation, () => client.OnRoomMessage(m)));
         _connection.On<JoinError>("Left", cause => client.Post(generation, () => client.OnLeft(cause)));
-        _connection.On<RoomListing[]>("LobbyJoined", l => client.Post(generation, () => client.OnLobbyJoined(l)));
+        _connection.On<RoomListing[]>(LobbyJoinedMethod, l =>
+        {
+            client.Post(generation, () => client.OnLobbyJoined(l));
+            Answered(LobbyJoinedMethod);
+        });
         _connection.On<RoomListing[]>("RoomList", l => client.Post(generation, () => client.OnRoomList(l)));
         _connection.On<WatchPage>("WatchList", p => client.Post(generation, () => client.OnWatchList(p)));
         _connection.On<WatchResult>("Watching", r => client.Post(generation, () => client.OnWatching(r)));
@@ -39,8 +54,47 @@ internal sealed class RealtimeConnectionLink
         _connection.Closed += e =>
         {
             client.Post(generation, () => client.OnClosed(this, e));
+            lock (_gate)
+                Release();
             return Task.CompletedTask;
         };
+    }
+
+    private const string JoinResultMethod = "JoinResult";
+    private const string LobbyJoinedMethod = "LobbyJoined";
+
+    /// <summary>The push that carries the result of a request, when it has one.</summary>
+    private static string? AnswerOf(string method) => method switch
+    {
+        "CreateRoom" or "JoinRoom" or "JoinRandomRoom" or "Resume" => JoinResultMethod,
+        "JoinLobby" => LobbyJoinedMethod,
+        _ => null,
+    };
+
+    /// <summary>A push awaited as a result came (it has been posted to the device).</summary>
+    private void Answered(string method)
+    {
+        lock (_gate)
+        {
+            if (_gone || !_answers.TryGetValue(method, out var n) || n == 0)
+                return;
+            _answers[method] = n - 1;
+            _work.End();
+        }
+    }
+
+    /// <summary>The requests and results still out no longer count as the device's network work (they stay to be sent again).</summary>
+    private void Release()
+    {
+        if (_gone)
+            return;
+        _gone = true;
+        for (int i = 0; i < _pending.Count; i++)
+            _work.End();
+        foreach (var n in _answers.Values)
+            for (int i = 0; i < n; i++)
+                _work.End();
+        _answers.Clear();
     }
 
     public async Task StartAsync()
@@ -56,6 +110,15 @@ internal sealed class RealtimeConnectionLink
             if (_closed)
                 return;
             _pending.Enqueue((method, args));
+            if (!_gone)
+            {
+                _work.Begin();
+                if (AnswerOf(method) is { } answer)
+                {
+                    _answers[answer] = _answers.GetValueOrDefault(answer) + 1;
+                    _work.Begin();
+                }
+            }
         }
         _signal.Writer.TryWrite(true);
     }
@@ -65,6 +128,7 @@ internal sealed class RealtimeConnectionLink
     {
         lock (_gate)
         {
+            Release();
             _closed = true;
             var left = _pending.ToArray();
             _pending.Clear();
@@ -114,6 +178,9 @@ internal sealed class RealtimeConnectionLink
             catch (HubException e)
             {
                 _log($"Realtime: {next.Method} refused: {e.Message}");
+                // A refused request has no result to push.
+                if (AnswerOf(next.Method) is { } answer)
+                    Answered(answer);
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException or ObjectDisposedException)
             {
@@ -126,6 +193,8 @@ internal sealed class RealtimeConnectionLink
                 if (_closed)
                     return;
                 _pending.Dequeue();
+                if (!_gone)
+                    _work.End();
             }
         }
     }

@@ -13,6 +13,7 @@ public sealed class SignalRChatClient : IChatClient, IAsyncDisposable
 {
     private readonly Action<Action> _post;
     private readonly Action<string> _log;
+    private readonly NetworkWork _work;
     private readonly List<IChatCallbacks> _targets = new();
     private HubConnection? _connection;
     private Channel<(string Method, object?[] Args, Action? Done)>? _outgoing;
@@ -20,14 +21,16 @@ public sealed class SignalRChatClient : IChatClient, IAsyncDisposable
     private bool _connected;
 
     /// <summary>A client whose callbacks run on <paramref name="device"/>'s main thread, logging to its debug log.</summary>
-    public SignalRChatClient(Device device) : this(device.Post, device.Log.Line) { }
+    public SignalRChatClient(Device device) : this(device.Post, device.Log.Line, device.Network) { }
 
     /// <param name="post">queues an action to the device's main thread (run once per frame)</param>
     /// <param name="log">the debug log, one line per event</param>
-    public SignalRChatClient(Action<Action> post, Action<string>? log = null)
+    /// <param name="work">counts the connection's start as the device's network work</param>
+    public SignalRChatClient(Action<Action> post, Action<string>? log = null, NetworkWork? work = null)
     {
         _post = post;
         _log = log ?? (_ => { });
+        _work = work ?? new NetworkWork();
     }
 
     public bool IsConnected => _connected;
@@ -110,6 +113,7 @@ public sealed class SignalRChatClient : IChatClient, IAsyncDisposable
 
     private async Task StartAsync(HubConnection connection, Channel<(string Method, object?[] Args, Action? Done)> outgoing, int generation)
     {
+        _work.Begin();
         try
         {
             await connection.StartAsync().ConfigureAwait(false);
@@ -123,6 +127,7 @@ public sealed class SignalRChatClient : IChatClient, IAsyncDisposable
                 Close();
                 Report(t => t.OnDisconnected(refused ? DisconnectCause.Refused : DisconnectCause.ConnectFailed));
             });
+            _work.End();
             await connection.DisposeAsync().ConfigureAwait(false);
             return;
         }
@@ -131,6 +136,7 @@ public sealed class SignalRChatClient : IChatClient, IAsyncDisposable
             _connected = true;
             Report(t => t.OnConnected());
         });
+        _work.End();
         await foreach (var (method, args, done) in outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
         {
             try

@@ -29,6 +29,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
     private readonly Action<Action> _post;
     private readonly TimeProvider _time;
     private readonly Action<string> _log;
+    private readonly NetworkWork _work;
     private readonly List<IRealtimeCallbacks> _targets = new();
     private readonly List<(string Method, object?[] Args)> _held = new();
     private RealtimeConnectionLink? _link;
@@ -53,16 +54,18 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
     private TimeSpan _backgroundTimeout = TimeSpan.FromSeconds(60);
 
     /// <summary>A client whose callbacks run on <paramref name="device"/>'s main thread, logging to its debug log.</summary>
-    public SignalRRealtimeClient(Device device, TimeProvider? time = null) : this(device.Post, time, device.Log.Line) { }
+    public SignalRRealtimeClient(Device device, TimeProvider? time = null) : this(device.Post, time, device.Log.Line, device.Network) { }
 
     /// <param name="post">queues an action to the device's main thread (run once per frame)</param>
     /// <param name="time">clock of the reconnect deadline, retry delays and acknowledgements</param>
     /// <param name="log">the debug log, one line per event</param>
-    public SignalRRealtimeClient(Action<Action> post, TimeProvider? time = null, Action<string>? log = null)
+    /// <param name="work">counts the connection's starts, requests and awaited results as the device's network work</param>
+    public SignalRRealtimeClient(Action<Action> post, TimeProvider? time = null, Action<string>? log = null, NetworkWork? work = null)
     {
         _post = post;
         _time = time ?? TimeProvider.System;
         _log = log ?? (_ => { });
+        _work = work ?? new NetworkWork();
     }
 
     public bool IsConnected => _state is State.Connected or State.Reconnecting;
@@ -332,8 +335,9 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
 
     private void Start(int generation)
     {
-        var link = new RealtimeConnectionLink(_serverUrl, GameVersion, _token, _log);
+        var link = new RealtimeConnectionLink(_serverUrl, GameVersion, _token, _log, _work);
         link.On(generation, this);
+        _work.Begin();
         _ = StartAsync(link, generation);
     }
 
@@ -348,6 +352,10 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         {
             await link.CloseAsync(false).ConfigureAwait(false);
             Post(generation, () => OnStartFailed(e));
+        }
+        finally
+        {
+            _work.End();
         }
     }
 

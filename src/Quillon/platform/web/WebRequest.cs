@@ -23,6 +23,7 @@ public sealed class WebRequest : IWaitable, IFrameStep
         deadline = device.AnswerTimeout > TimeSpan.Zero ? device.Time + device.AnswerTimeout.TotalSeconds : double.PositiveInfinity;
         if (!double.IsPositiveInfinity(deadline))
             device.AddAnimation(this);
+        device.Network.Begin();
         Transfer = RunAsync(start);
     }
 
@@ -62,6 +63,7 @@ public sealed class WebRequest : IWaitable, IFrameStep
             response = WebResponse.Failure(e is OperationCanceledException ? TimeoutError : e.Message);
         }
         device.Post(() => Finish(response));
+        device.Network.End();
     }
 
     void IFrameStep.Step(float deltaTime)

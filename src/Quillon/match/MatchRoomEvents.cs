@@ -5,13 +5,15 @@ using Quillon.State;
 namespace Quillon.Match;
 
 /// <summary>
-/// The match controller's share of the in-match events beside the hand-over: chat phrases and emoji (175, 176),
-/// friend requests (177), finishers (178) checked before they are recorded, and codes no handler knows.
+/// The room's in-match events on the game screen: the subscription to the room (its events, leavers and word on
+/// the match, and the board's rolls and moves), the hand-over (172), chat phrases and emoji (175, 176), friend
+/// requests (177), finishers (178) checked before they are recorded, and codes no handler knows. A malformed or
+/// impersonating event is logged as "Event code ignored: why" and changes nothing.
 /// </summary>
-public sealed partial class GameGUIController
+internal sealed class MatchRoomEvents(GameGUIController match)
 {
     /// <summary>Longest field text a chat or friend event may carry; anything longer is not one of ours.</summary>
-    public const int MaxEventText = 256;
+    private const int MaxEventText = 256;
 
     /// <summary>Codes some handler of the game acts on or deliberately ignores; any other code is logged.</summary>
     private static readonly HashSet<byte> KnownCodes =
@@ -20,18 +22,69 @@ public sealed partial class GameGUIController
         (byte)EnumPhoton.BeginPrivateGame, (byte)EnumPhoton.NextPlayerTurn, (byte)EnumPhoton.StartWithBots,
         (byte)EnumPhoton.StartGame, (byte)EnumPhoton.SendChatMessage, (byte)EnumPhoton.SendChatEmojiMessage,
         (byte)EnumPhoton.AddFriend, (byte)EnumPhoton.FinishedGame, (byte)EnumPhoton.ReadyToPlay,
-        (byte)EnumPhoton.DisAtLobby, (byte)EnumPhoton.LeavingMatchMaking, RoomOwnerSceneStarted,
+        (byte)EnumPhoton.DisAtLobby, (byte)EnumPhoton.LeavingMatchMaking, GameGUIController.RoomOwnerSceneStarted,
     ];
 
-    /// <summary>The plain code the room owner sends when its game screen starts (no handler reacts to it).</summary>
-    public const byte RoomOwnerSceneStarted = 198;
+    private IMatchRoom? subscribedRoom;
+    private RoomBoardEvents? boardEvents;
 
-    private static void Ignored(byte code, string why) => Log.Line($"Event {code} ignored: {why}");
-
-    private void OnUnknownEvent(byte code)
+    /// <summary>Listens to <paramref name="room"/> and carries the board's rolls and moves through it.</summary>
+    public void Attach(IMatchRoom room)
     {
-        if (!KnownCodes.Contains(code))
-            Ignored(code, "unknown code");
+        subscribedRoom = room;
+        room.EventReceived += OnEvent;
+        room.PlayerLeft += match.OnPhotonPlayerDisconnected;
+        room.StateReceived += match.RoomState.OnRoomState;
+        if (match.Board is { } board)
+            board.matchEvents = boardEvents = new RoomBoardEvents(room);
+    }
+
+    public void Detach()
+    {
+        if (subscribedRoom == null)
+            return;
+        subscribedRoom.EventReceived -= OnEvent;
+        subscribedRoom.PlayerLeft -= match.OnPhotonPlayerDisconnected;
+        subscribedRoom.StateReceived -= match.RoomState.OnRoomState;
+        subscribedRoom = null;
+        if (match.Board is { } board && board.matchEvents == boardEvents)
+            board.matchEvents = null;
+        boardEvents?.Detach();
+        boardEvents = null;
+    }
+
+    public static void Ignored(byte code, string why) => Log.Line($"Event {code} ignored: {why}");
+
+    private void OnEvent(byte code, object? payload, int sender)
+    {
+        switch (code)
+        {
+            case (byte)EnumPhoton.NextPlayerTurn:
+                if (payload is int index)
+                {
+                    if (index < 0 || index >= match.playerObjects.Count || SentBy(code, sender, match.playerObjects[index].id))
+                        match.Turns.OnNextPlayerTurn(index);
+                }
+                else
+                    Ignored(code, $"payload '{payload}' is not a player index");
+                break;
+            case (byte)EnumPhoton.FinishedGame:
+                OnFinishedGame(payload, sender);
+                break;
+            case (byte)EnumPhoton.SendChatMessage:
+                OnChatMessage(payload, sender);
+                break;
+            case (byte)EnumPhoton.SendChatEmojiMessage:
+                OnChatEmoji(payload, sender);
+                break;
+            case (byte)EnumPhoton.AddFriend:
+                OnAddFriend(payload);
+                break;
+            default:
+                if (!KnownCodes.Contains(code))
+                    Ignored(code, "unknown code");
+                break;
+        }
     }
 
     /// <summary>Splits a field text into exactly <paramref name="count"/> fields; anything else is logged and gives null.</summary>
@@ -59,8 +112,8 @@ public sealed partial class GameGUIController
     /// <summary>The remote human a chat event names as its sender, or null (logged) when it names nobody who may speak.</summary>
     private PlayerObject? ChatSender(byte code, string id, int sender)
     {
-        var p = playerObjects.Find(o => o.id == id);
-        if (p == null || p.isBot || id == myId)
+        var p = match.playerObjects.Find(o => o.id == id);
+        if (p == null || p.isBot || id == match.myId)
         {
             Ignored(code, $"sender '{id}' is no other player of this match");
             return null;
@@ -79,7 +132,7 @@ public sealed partial class GameGUIController
     /// </summary>
     private bool SentBy(byte code, int sender, string? id)
     {
-        if (Room?.NicknameOf(sender) is not { } nickname || nickname == id)
+        if (match.Room?.NicknameOf(sender) is not { } nickname || nickname == id)
             return true;
         Ignored(code, $"sent by '{nickname}' for '{id}'");
         return false;
@@ -111,28 +164,29 @@ public sealed partial class GameGUIController
             Ignored(code, $"emoji number '{f[0]}' is not a number");
             return;
         }
-        if (emojiSprites.Count == 0 || ChatSender(code, f[1], sender) is not { } p)
+        var emoji = match.emojiSprites;
+        if (emoji.Count == 0 || ChatSender(code, f[1], sender) is not { } p)
             return;
-        if (index >= emojiSprites.Count)
+        if (index >= emoji.Count)
         {
-            Log.Line($"Emoji {index} is past the last picture; showing {emojiSprites.Count - 1}");
-            index = emojiSprites.Count - 1;
+            Log.Line($"Emoji {index} is past the last picture; showing {emoji.Count - 1}");
+            index = emoji.Count - 1;
         }
-        MessageBubble.Show(p.ChatBubble, p.ChatBubbleText, p.ChatbubbleImage, null, emojiSprites[index]);
+        MessageBubble.Show(p.ChatBubble, p.ChatBubbleText, p.ChatbubbleImage, null, emoji[index]);
     }
 
     /// <summary>Event 177: a friend request for the player named in field 2, unless friend requests are switched off.</summary>
     private void OnAddFriend(object? payload)
     {
         const byte code = (byte)EnumPhoton.AddFriend;
-        if (Device.Settings.GetInt(StaticStrings.FriendsRequestesKey, 0) != 0)
+        if (match.Device.Settings.GetInt(StaticStrings.FriendsRequestesKey, 0) != 0)
         {
             Log.Line("Invitations OFF");
             return;
         }
-        if (Fields(code, payload, 3) is not { } f || f[2] != LocalNickname)
+        if (Fields(code, payload, 3) is not { } f || f[2] != match.LocalNickname)
             return;
-        View.invitiationDialog?.GetComponent<PhotonChatListener2>()?.showInvitationDialog(f[0], f[1], "");
+        match.View.invitiationDialog?.GetComponent<PhotonChatListener2>()?.showInvitationDialog(f[0], f[1], "");
     }
 
     /// <summary>Event 178: a remote human's finish; a bot's or this device's own finish is worked out here, never taken from another device.</summary>
@@ -144,20 +198,13 @@ public sealed partial class GameGUIController
             Ignored(code, $"payload is not text ({payload?.GetType().Name ?? "nothing"})");
             return;
         }
-        var p = playerObjects.Find(o => o.id == id);
-        if (p == null || p.isBot || id == LocalNickname)
+        var p = match.playerObjects.Find(o => o.id == id);
+        if (p == null || p.isBot || id == match.LocalNickname)
         {
             Ignored(code, $"'{(id.Length > 40 ? id[..40] + "..." : id)}' is no other human of this match");
             return;
         }
         if (SentBy(code, sender, id))
-            SetFinishGame(id, false);
-    }
-
-    /// <summary>Opens the info window of a tapped player (name, picture, add friend).</summary>
-    private void ShowPlayerInfo(string id)
-    {
-        if (playerObjects.Find(o => o.id == id) is { } p && PlayerInfoWindow?.GetComponent<PlayerInfoWindowController>() is { } info)
-            info.Show(p);
+            match.SetFinishGame(id, false);
     }
 }

@@ -1,5 +1,6 @@
 using Quillon.Contracts;
 using Quillon.Platform;
+using Quillon.Rules;
 using Quillon.State;
 
 namespace Quillon.Match;
@@ -9,21 +10,18 @@ namespace Quillon.Match;
 /// events, when it finds itself out of step, or when its connection comes back, it asks for the room's match and
 /// redraws from it; when the room says the match is over, it records the room's places and opens its finish window.
 /// </summary>
-public sealed partial class GameGUIController
+internal sealed class RoomStateFollower(GameGUIController match)
 {
     private bool wasReconnecting;
     private bool stateWanted;
 
-    /// <summary>The room referees the match (it draws the dice): the room, not this device, decides its end.</summary>
-    private bool RoomDecides => InRoom && Room is { DrawsDice: true };
-
-    private void OnRoomState(MatchState? state, string? refusal)
+    public void OnRoomState(MatchState? state, string? refusal)
     {
         if (refusal != null)
             Log.Line("The room refused this device's event: " + refusal);
-        if (state == null || !AllPlayersReady || FinishWindowActive)
+        if (state == null || !match.AllPlayersReady || match.FinishWindowActive)
             return;
-        if (!state.Players.SequenceEqual(PlayersIDs))
+        if (!state.Players.SequenceEqual(match.PlayersIDs))
         {
             Log.Line("The room's match has other players than this screen; not redrawn");
             return;
@@ -38,7 +36,7 @@ public sealed partial class GameGUIController
         if (refusal == null && InStep(state))
             return;
         // The room plays computer players at once, this device plays them out: it asks again at the next person's turn.
-        if (Current is { isBot: true })
+        if (match.Current is { isBot: true })
         {
             stateWanted = true;
             return;
@@ -48,23 +46,23 @@ public sealed partial class GameGUIController
 
     /// <summary>This device has the room's board and player on turn.</summary>
     private bool InStep(MatchState state) =>
-        state.Current == currentPlayerIndex && Board?.Model is { } model && state.Pawns.Length == model.PlayerCount * BoardModel.PawnsPerPlayer
+        state.Current == match.currentPlayerIndex && match.Board?.Model is { } model && state.Pawns.Length == model.PlayerCount * BoardModel.PawnsPerPlayer
         && state.Pawns.Select((at, g) => model.Position(g / BoardModel.PawnsPerPlayer, g % BoardModel.PawnsPerPlayer) == at).All(same => same);
 
     /// <summary>A person's turn starts: a device that was still playing out computer players when the room's match came asks again.</summary>
-    private void AskAgainIfWanted(PlayerObject player)
+    public void AskAgainIfWanted(PlayerObject player)
     {
         if (!stateWanted || player.isBot)
             return;
         stateWanted = false;
-        Room?.RequestMatchState();
+        match.Room?.RequestMatchState();
     }
 
     /// <summary>A connection that came back may have missed its own events' fate: it asks the room.</summary>
-    private void WatchReconnect(IMatchRoom room)
+    public void WatchReconnect(IMatchRoom room)
     {
         bool reconnecting = room.IsReconnecting;
-        if (wasReconnecting && !reconnecting && AllPlayersReady && !FinishWindowActive)
+        if (wasReconnecting && !reconnecting && match.AllPlayersReady && !match.FinishWindowActive)
             room.RequestMatchState();
         wasReconnecting = reconnecting;
     }
@@ -72,17 +70,17 @@ public sealed partial class GameGUIController
     /// <summary>Redraws the board, the turn and its phase as the room has them.</summary>
     private void Redraw(MatchState state)
     {
-        if (Board is not { } board || state.Current < 0 || state.Current >= playerObjects.Count || !board.Redraw(state))
+        if (match.Board is not { } board || state.Current < 0 || state.Current >= match.playerObjects.Count || !board.Redraw(state))
         {
             Log.Line("The room's match does not fit this board; not redrawn");
             return;
         }
         Log.Line($"Redrawn from the room: player {state.Current} {state.Phase}");
-        currentPlayerIndex = state.Current;
-        bool mine = state.Current == myIndex;
-        SetTurn();
+        match.currentPlayerIndex = state.Current;
+        bool mine = state.Current == match.myIndex;
+        match.SetTurn();
         board.SixStepsCount = state.Sixes;
-        restartTimer();
+        match.restartTimer();
         if (!mine)
         {
             board.setOpponentTurn();
@@ -96,7 +94,7 @@ public sealed partial class GameGUIController
                 break;
             case MatchPhase.HandOver:
                 board.DisableMyDice();
-                SendFinishTurn();
+                match.SendFinishTurn();
                 break;
         }
     }
@@ -105,9 +103,9 @@ public sealed partial class GameGUIController
     private void RoomSaysOver(MatchState state)
     {
         foreach (var id in state.Finished)
-            if (GetPlayerPosition(id) is >= 0 and var i && !playersFinished.Contains(playerObjects[i]))
-                SetFinishGame(id, id == LocalNickname);
-        StopTimers();
-        ShowGameFinishWindow();
+            if (match.GetPlayerPosition(id) is >= 0 and var i && !match.playersFinished.Contains(match.playerObjects[i]))
+                match.SetFinishGame(id, id == match.LocalNickname);
+        match.StopTimers();
+        match.ShowGameFinishWindow();
     }
 }
