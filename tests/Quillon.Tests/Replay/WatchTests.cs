@@ -14,8 +14,7 @@ namespace Quillon.Tests.Replay;
 /// viewer's board, which follows the players one turn late and ends on their board; the players see it counted. A
 /// private room's match, and a stranger's through the friends list, are refused with the service's words.
 /// </summary>
-[Collection(LobbyCollection.Name)]
-public sealed class WatchTests(LobbyServer server)
+public sealed class WatchTests(LobbyServer server) : IClassFixture<LobbyServer>
 {
     [Fact]
     public void A_spectator_follows_a_public_match_one_turn_late_and_ends_on_the_players_board()
