@@ -132,13 +132,28 @@ public sealed class InstanceDrain : IHostedService, ILifecycleParticipant<ISiloL
         if (_connections.IsEmpty)
             allClosed.TrySetResult();
         foreach (var connection in _connections.Values)
-        {
-            if (connection.Items.TryGetValue(ClientOutbox.ItemKey, out var item) && item is ClientOutbox outbox)
-                outbox.CloseAfterPending(() => SendClose(connection));
-            else
-                _ = SendClose(connection);
-        }
+            CloseAfterPending(connection);
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Hands one connection on as the drain does (its pending pushes, then the close that tells the game to connect
+    /// again): for a connection whose room went away with another instance, so the game resumes where the room comes back.
+    /// </summary>
+    internal bool HandOn(string connectionId)
+    {
+        if (!_connections.TryGetValue(connectionId, out var connection))
+            return false;
+        CloseAfterPending(connection);
+        return true;
+    }
+
+    private void CloseAfterPending(HubConnectionContext connection)
+    {
+        if (connection.Items.TryGetValue(ClientOutbox.ItemKey, out var item) && item is ClientOutbox outbox)
+            outbox.CloseAfterPending(() => SendClose(connection));
+        else
+            _ = SendClose(connection);
     }
 
     private async Task SendClose(HubConnectionContext connection)
