@@ -73,6 +73,7 @@ public sealed class ServerInstance : IDisposable
             ["Realtime:MaxConnectionsPerAddress"] = "1000000",
             ["Logging:LogLevel:Default"] = "Warning",
             ["Logging:LogLevel:Orleans"] = "Error",
+            ["Logging:LogLevel:Polly"] = "Error",
         };
         if (primarySilo is { } primary)
             all["Realtime:PrimarySiloEndpoint"] = $"127.0.0.1:{primary}";

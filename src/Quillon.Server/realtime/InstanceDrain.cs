@@ -138,22 +138,29 @@ public sealed class InstanceDrain : IHostedService, ILifecycleParticipant<ISiloL
 
     /// <summary>
     /// Hands one connection on as the drain does (its pending pushes, then the close that tells the game to connect
-    /// again): for a connection whose room went away with another instance, so the game resumes where the room comes back.
+    /// again): for a connection whose room went away with another instance, so the game resumes where the room comes
+    /// back. The task ends once the close is out; null when the connection is not (or no longer) open here.
     /// </summary>
-    internal bool HandOn(string connectionId)
+    internal Task? HandOn(string connectionId)
     {
         if (!_connections.TryGetValue(connectionId, out var connection))
-            return false;
-        CloseAfterPending(connection);
-        return true;
+            return null;
+        var sent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        CloseAfterPending(connection, sent);
+        return sent.Task;
     }
 
-    private void CloseAfterPending(HubConnectionContext connection)
+    private void CloseAfterPending(HubConnectionContext connection, TaskCompletionSource? sent = null)
     {
+        async Task Close()
+        {
+            await SendClose(connection).ConfigureAwait(false);
+            sent?.TrySetResult();
+        }
         if (connection.Items.TryGetValue(ClientOutbox.ItemKey, out var item) && item is ClientOutbox outbox)
-            outbox.CloseAfterPending(() => SendClose(connection));
+            outbox.CloseAfterPending(Close);
         else
-            _ = SendClose(connection);
+            _ = Close();
     }
 
     private async Task SendClose(HubConnectionContext connection)

@@ -287,7 +287,7 @@ public sealed class RealtimeHub : Hub
     {
         // A room back from its log keeps the seat for a connection to resume: this one is handed on to do so.
         if (!_drain.Draining && await OnRoom(c, link, room => room.Keeps(c.UserId)))
-            await HandOn(c, link, "the room came back without this connection");
+            throw await HandOn(c, link, "the room came back without this connection");
         if (c.Room == link)
             c.Room = null;
         // While the instance stops, a room moving to another instance can briefly not know the seat: the game hears
@@ -308,27 +308,36 @@ public sealed class RealtimeHub : Hub
         {
             return await call(link.Room);
         }
-        catch (Exception e) when (e is OrleansException or TimeoutException)
+        // A call to a silo that went away fails with Orleans' exceptions, a time-out, or a cancellation.
+        catch (Exception e) when (e is OrleansException or TimeoutException or OperationCanceledException)
         {
-            await HandOn(c, link, e.Message);
-            throw; // not reached: HandOn ends with the connection
+            throw await HandOn(c, link, e.Message);
         }
     }
 
     /// <summary>
     /// Closes the connection as a stopping instance does, with the close that tells the game to connect again: it
-    /// resumes its seat where the room is now and gets what it missed. The call never completes, so the game sends
-    /// its request again after the resume (the room drops repeats).
+    /// resumes its seat where the room is now and gets what it missed. The call ends only after the close is out, so
+    /// the game never takes it as answered and sends the request again after the resume (the room drops repeats).
+    /// Returns the refusal the call ends with, which the game no longer hears.
     /// </summary>
-    private async Task HandOn(RealtimeConnection c, RoomLink link, string why)
+    private async Task<HubException> HandOn(RealtimeConnection c, RoomLink link, string why)
     {
         if (_log.IsEnabled(LogLevel.Information))
             _log.LogInformation("Handing {User} in {Room} on: {Reason}", c.UserId, link.Name, why);
         if (c.Room == link)
             c.Room = null;
         link.Close();
-        if (!_drain.HandOn(Context.ConnectionId))
+        try
+        {
+            if (_drain.HandOn(Context.ConnectionId) is not { } sent)
+                throw new TimeoutException();
+            await sent.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        catch (TimeoutException)
+        {
             Context.Abort();
-        await Task.Delay(Timeout.InfiniteTimeSpan, Context.ConnectionAborted);
+        }
+        return new HubException(ServiceEvents.ReconnectElsewhereText);
     }
 }

@@ -60,7 +60,7 @@ public sealed class RoomLeases : BackgroundService
                 if (await link.Room.Keeps(link.UserId))
                 {
                     link.Close();
-                    _drain.HandOn(link.ConnectionId);
+                    _ = _drain.HandOn(link.ConnectionId);
                 }
                 else
                 {

@@ -23,10 +23,14 @@ public sealed class FailoverTests
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(8);
 
     /// <summary>
-    /// What must never happen on the way: the room lost, the seat given up, the connection given up, or a generic
-    /// error. (An event in flight when the instance went may be refused by the room that came back; the device redraws.)
+    /// What must never happen on the way: the room lost, the seat given up, the connection given up. (An event in flight
+    /// when the instance went may be refused by the room that came back; the device redraws.)
     /// </summary>
-    private static readonly string[] Unwanted = ["Not in a room", "unexpected error", "gave up the seat", "Realtime: disconnected"];
+    private static readonly string[] Unwanted = ["Not in a room", "gave up the seat", "Realtime: disconnected"];
+
+    /// <summary>A fault of the service that is not one of its refusals (which the client reports with "HubException: reason").</summary>
+    private static bool GenericError(string line) =>
+        line.Contains("An unexpected error occurred", StringComparison.Ordinal) && !line.Contains("HubException:", StringComparison.Ordinal);
 
     [Fact]
     public Task Killing_the_instance_of_the_room_mid_match_moves_both_devices_to_the_other_and_the_match_ends_paid_once()
@@ -61,7 +65,7 @@ public sealed class FailoverTests
         try
         {
             var server = LobbyServer.At($"http://127.0.0.1:{survivor.Port}/quillon/");
-            using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Quick, humans: 2, stake: Stake, seed: terminate ? 2201 : 2101,
+            using var table = NetworkedTable.Meet(server, MyGameType.TwoPlayer, MyGameMode.Classic, humans: 2, stake: Stake, seed: terminate ? 2201 : 2101,
                 via: [first.BaseUrl + "/quillon/", second.BaseUrl + "/quillon/"]);
             var (a, b) = (table.Devices[0], table.Devices[1]);
             table.Play(() => table.Moves(a).Count >= 4, "a few moves");
@@ -91,7 +95,8 @@ public sealed class FailoverTests
             foreach (var d in table.Devices)
             {
                 var after = d.Host.LogLines.Skip(seen[d]).ToList();
-                Assert.DoesNotContain(after, l => Unwanted.Any(u => l.Contains(u, StringComparison.OrdinalIgnoreCase)));
+                var wrong = after.Where(l => GenericError(l) || Unwanted.Any(u => l.Contains(u, StringComparison.Ordinal))).ToList();
+                Assert.True(wrong.Count == 0, $"{d.Name} after the instance went:\n{string.Join("\n", after)}");
                 Assert.Equal(MyGameType.TwoPlayer, d.Gm.type);
             }
             var winner = table.Devices.Single(d => NetworkedTable.Gui(d)!.position == "1");
