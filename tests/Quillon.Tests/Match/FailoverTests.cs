@@ -84,8 +84,10 @@ public sealed class FailoverTests
             if (terminate)
                 Assert.Equal(0, lost.WaitForExit(TimeSpan.FromMinutes(1)));
 
-            // The boards are the room's again, and the two agree on whose turn it is.
+            // The boards are the room's again, the two agree on whose turn it is, and each has recorded the move that
+            // made its board (a redraw records none), so their records pair move by move from here.
             table.Play(() => table.BoardNow(a) is { Length: > 0 } board && board == table.BoardNow(b)
+                && table.Devices.All(d => table.Moves(d) is { Count: > 0 } moves && moves[^1] == board)
                 && a.Host.Run(() => NetworkedTable.Gui(a)!.currentPlayerIndex) == b.Host.Run(() => NetworkedTable.Gui(b)!.currentPlayerIndex),
                 "the devices agree again");
             table.Realign();
