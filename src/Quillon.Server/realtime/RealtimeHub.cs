@@ -157,7 +157,8 @@ public sealed class RealtimeHub : Hub
         RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
         AdmitRoomRequest(c);
         var link = NewLink(c, name);
-        Finish(c, link, RoomOperation.Resume, await link.Room.Resume(link.Member, lastSeq));
+        // A room whose instance went away is still being placed again: the game connects once more and resumes then.
+        Finish(c, link, RoomOperation.Resume, await OnRoom(c, link, room => room.Resume(link.Member, lastSeq)));
     }
 
     public async Task LeaveRoom()

@@ -84,15 +84,15 @@ public sealed class FailoverTests
             if (terminate)
                 Assert.Equal(0, lost.WaitForExit(TimeSpan.FromMinutes(1)));
 
-            // The boards are the room's again, the two agree on whose turn it is, and each has recorded the move that
-            // made its board (a redraw records none), so their records pair move by move from here.
+            // The boards are the room's again and the two agree on whose turn it is. (Their move records no longer pair
+            // move by move: a device redrawn from the room's match records no move, and one whose event the room
+            // refused records it and then the room's; so the boards are compared, not the records.)
             table.Play(() => table.BoardNow(a) is { Length: > 0 } board && board == table.BoardNow(b)
-                && table.Devices.All(d => table.Moves(d) is { Count: > 0 } moves && moves[^1] == board)
                 && a.Host.Run(() => NetworkedTable.Gui(a)!.currentPlayerIndex) == b.Host.Run(() => NetworkedTable.Gui(b)!.currentPlayerIndex),
                 "the devices agree again");
-            table.Realign();
             table.Play(table.Over, "the match is over");
-            table.AssertSameBoards();
+            Assert.Equal(table.BoardNow(a), table.BoardNow(b));
+            Assert.Equal(NetworkedTable.Gui(a)!.playersFinished.Select(p => p.id), NetworkedTable.Gui(b)!.playersFinished.Select(p => p.id));
 
             foreach (var d in table.Devices)
             {
