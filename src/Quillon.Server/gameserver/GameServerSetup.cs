@@ -46,7 +46,6 @@ public static class GameServerSetup
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddSingleton<ISocialLoginVerifier, SocialLoginVerifier>();
         services.AddSingleton<ISessionEndedNotifier, SessionEndedNotifier>();
-        services.AddSingleton<ISessionCheck, StoreSessionCheck>();
         services.AddSingleton<IActionGroup, LoginActions>();
         services.AddSingleton<IActionGroup, ProfileActions>();
         services.AddSingleton<IActionGroup, WalletActions>();

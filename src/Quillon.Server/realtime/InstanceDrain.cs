@@ -132,13 +132,35 @@ public sealed class InstanceDrain : IHostedService, ILifecycleParticipant<ISiloL
         if (_connections.IsEmpty)
             allClosed.TrySetResult();
         foreach (var connection in _connections.Values)
-        {
-            if (connection.Items.TryGetValue(ClientOutbox.ItemKey, out var item) && item is ClientOutbox outbox)
-                outbox.CloseAfterPending(() => SendClose(connection));
-            else
-                _ = SendClose(connection);
-        }
+            CloseAfterPending(connection);
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Hands one connection on as the drain does (its pending pushes, then the close that tells the game to connect
+    /// again): for a connection whose room went away with another instance, so the game resumes where the room comes
+    /// back. The task ends once the close is out; null when the connection is not (or no longer) open here.
+    /// </summary>
+    internal Task? HandOn(string connectionId)
+    {
+        if (!_connections.TryGetValue(connectionId, out var connection))
+            return null;
+        var sent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        CloseAfterPending(connection, sent);
+        return sent.Task;
+    }
+
+    private void CloseAfterPending(HubConnectionContext connection, TaskCompletionSource? sent = null)
+    {
+        async Task Close()
+        {
+            await SendClose(connection).ConfigureAwait(false);
+            sent?.TrySetResult();
+        }
+        if (connection.Items.TryGetValue(ClientOutbox.ItemKey, out var item) && item is ClientOutbox outbox)
+            outbox.CloseAfterPending(Close);
+        else
+            _ = Close();
     }
 
     private async Task SendClose(HubConnectionContext connection)

@@ -163,7 +163,8 @@ public sealed class RealtimeHub : Hub
         RealtimeLimits.Name(name, "room name", _options.MaxRoomNameLength);
         AdmitRoomRequest(c);
         var link = NewLink(c, name);
-        Finish(c, link, RoomOperation.Resume, await link.Room.Resume(link.Member, lastSeq));
+        // A room whose instance went away is still being placed again: the game connects once more and resumes then.
+        Finish(c, link, RoomOperation.Resume, await OnRoom(c, link, room => room.Resume(link.Member, lastSeq)));
     }
 
     public async Task LeaveRoom()
@@ -190,13 +191,13 @@ public sealed class RealtimeHub : Hub
         if (!c.EventWithinRate(payload.Size))
             throw new HubException("Too many events; slow down");
         link.Heard();
-        var verdict = await link.Room.Raise(c.UserId, link.SessionId, code, payload, ack, eventSeq);
+        var verdict = await OnRoom(c, link, room => room.Raise(c.UserId, link.SessionId, code, payload, ack, eventSeq));
         // What the referee allowed is bounded by the rules (one roll per roll, one move per roll, one hand-over
         // per turn): it does not count against the rate, so a device catching up after a stall is served.
         if (verdict.Allowed)
             c.ReturnEvent(payload.Size);
         if (!verdict.SeatHeld)
-            LoseSeat(c, link);
+            await LoseSeat(c, link);
         else if (verdict.Refusal != null)
             throw new HubException(verdict.Refusal);
     }
@@ -209,8 +210,8 @@ public sealed class RealtimeHub : Hub
         if (!c.EventWithinRate(0))
             throw new HubException("Too many events; slow down");
         link.Heard();
-        if (!await link.Room.RequestMatchState(c.UserId, link.SessionId))
-            LoseSeat(c, link);
+        if (!await OnRoom(c, link, room => room.RequestMatchState(c.UserId, link.SessionId)))
+            await LoseSeat(c, link);
     }
 
     public async Task Ack(long seq)
@@ -236,10 +237,10 @@ public sealed class RealtimeHub : Hub
         if (!c.EventWithinRate(properties?.Sum(p => p.Value.Size) ?? 0))
             throw new HubException("Too many room changes; slow down");
         link.Heard();
-        switch (await link.Room.Change(c.UserId, link.SessionId, isOpen, isVisible, properties))
+        switch (await OnRoom(c, link, room => room.Change(c.UserId, link.SessionId, isOpen, isVisible, properties)))
         {
             case RoomChange.SeatLost:
-                LoseSeat(c, link);
+                await LoseSeat(c, link);
                 break;
             case RoomChange.NotMaster:
                 throw new HubException("Only the master client can change the room");
@@ -335,7 +336,8 @@ public sealed class RealtimeHub : Hub
 
     internal const string StoppingRefusal = "This server is stopping; try again in a moment";
 
-    private RoomLink NewLink(RealtimeConnection c, string name) => new(name, RoomGrain(c.Version, name), c.UserId, c.Outbox, _grains, _leases);
+    private RoomLink NewLink(RealtimeConnection c, string name) =>
+        new(name, RoomGrain(c.Version, name), c.UserId, c.Outbox, _grains, _leases) { ConnectionId = Context.ConnectionId };
 
     private void Finish(RealtimeConnection c, RoomLink link, RoomOperation operation, JoinResult result)
     {
@@ -354,8 +356,11 @@ public sealed class RealtimeHub : Hub
         link.Open(result.Room!.LastSeq, "JoinResult", operation, result);
     }
 
-    private void LoseSeat(RealtimeConnection c, RoomLink link)
+    private async Task LoseSeat(RealtimeConnection c, RoomLink link)
     {
+        // A room back from its log keeps the seat for a connection to resume: this one is handed on to do so.
+        if (!_drain.Draining && await OnRoom(c, link, room => room.Keeps(c.UserId)))
+            throw await HandOn(c, link, "the room came back without this connection");
         if (c.Room == link)
             c.Room = null;
         // While the instance stops, a room moving to another instance can briefly not know the seat: the game hears
@@ -364,5 +369,48 @@ public sealed class RealtimeHub : Hub
             link.Close();
         else
             link.Close("Left", JoinError.SeatLost);
+    }
+
+    /// <summary>
+    /// A call to the connection's room; when the room cannot be reached (its instance went away and it is coming back
+    /// on another) the connection is handed on instead of the call failing, see <see cref="HandOn"/>.
+    /// </summary>
+    private async Task<T> OnRoom<T>(RealtimeConnection c, RoomLink link, Func<IRoomGrain, Task<T>> call)
+    {
+        try
+        {
+            return await call(link.Room);
+        }
+        // A call to a silo that went away fails with Orleans' exceptions, a time-out, or a cancellation.
+        catch (Exception e) when (e is OrleansException or TimeoutException or OperationCanceledException)
+        {
+            throw await HandOn(c, link, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Closes the connection as a stopping instance does, with the close that tells the game to connect again: it
+    /// resumes its seat where the room is now and gets what it missed. The call ends only after the close is out, so
+    /// the game never takes it as answered and sends the request again after the resume (the room drops repeats).
+    /// Returns the refusal the call ends with, which the game no longer hears.
+    /// </summary>
+    private async Task<HubException> HandOn(RealtimeConnection c, RoomLink link, string why)
+    {
+        if (_log.IsEnabled(LogLevel.Information))
+            _log.LogInformation("Handing {User} in {Room} on: {Reason}", c.UserId, link.Name, why);
+        if (c.Room == link)
+            c.Room = null;
+        link.Close();
+        try
+        {
+            if (_drain.HandOn(Context.ConnectionId) is not { } sent)
+                throw new TimeoutException();
+            await sent.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        catch (TimeoutException)
+        {
+            Context.Abort();
+        }
+        return new HubException(ServiceEvents.ReconnectElsewhereText);
     }
 }

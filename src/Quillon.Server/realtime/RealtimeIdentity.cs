@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Claims;
 using Microsoft.AspNetCore.SignalR;
 using Quillon.Server.Common.Sessions;
@@ -16,8 +17,8 @@ internal static class RealtimeIdentity
     /// <summary>
     /// Checks the token, the version, then whether the gate already knows it would refuse the connection (so a
     /// client retrying against a full instance costs no database read), then the session. The principal holds the
-    /// user id and the version alone. A check that completes at once hands the request on without an awaiting frame
-    /// kept for the connection's lifetime.
+    /// user id, the session generation (checked again once the connection's session watch stands) and the version.
+    /// A check that completes at once hands the request on without an awaiting frame kept for the connection's lifetime.
     /// </summary>
     public static Task Admit(HttpContext context, SessionCheck sessions, ConnectionGate gate, RequestDelegate next)
     {
@@ -57,7 +58,11 @@ internal static class RealtimeIdentity
             return false;
         }
         context.User = new ClaimsPrincipal(new ClaimsIdentity(
-            [new Claim(ClaimTypes.NameIdentifier, claims.UserId), new Claim(VersionClaim, version)], SessionAuthentication.Scheme));
+            [
+                new Claim(ClaimTypes.NameIdentifier, claims.UserId),
+                new Claim(SessionAuthentication.GenerationClaim, claims.Generation.ToString(CultureInfo.InvariantCulture)),
+                new Claim(VersionClaim, version),
+            ], SessionAuthentication.Scheme));
         return true;
     }
 

@@ -55,7 +55,18 @@ public sealed class RoomLeases : BackgroundService
         {
             // A room moving away from an instance that stops is not a lost seat; the game connects again and finds out.
             if (!await link.Room.Touch(link.UserId, link.SessionId) && !_drain.Draining)
-                link.Close("Left", JoinError.SeatLost);
+            {
+                // A room back from its log keeps the seat for the game to resume: the connection is handed on for that.
+                if (await link.Room.Keeps(link.UserId))
+                {
+                    link.Close();
+                    _ = _drain.HandOn(link.ConnectionId);
+                }
+                else
+                {
+                    link.Close("Left", JoinError.SeatLost);
+                }
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -31,6 +31,8 @@ internal sealed class RoomLink : IRoomObserver
 
     public string Name { get; }
     public string UserId { get; }
+    /// <summary>The hub connection this membership belongs to.</summary>
+    public string ConnectionId { get; init; } = "";
     public IRoomGrain Room { get; }
     public RoomMember Member { get; }
     public Guid SessionId => Member.SessionId;

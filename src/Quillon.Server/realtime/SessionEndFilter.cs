@@ -10,7 +10,7 @@ namespace Quillon.Server.Realtime;
 /// session before the watch began, so the session is checked again once the watch stands: a logout in between
 /// closes the connection before the hub takes it in.
 /// </summary>
-internal sealed class SessionEndFilter(ISessionEndedNotifier notifier, ISessionCheck sessions) : IHubFilter
+internal sealed class SessionEndFilter(ISessionEndedNotifier notifier, SessionCheck sessions) : IHubFilter
 {
     private const string WatchKey = "quillon.session-watch";
 
@@ -42,7 +42,7 @@ internal sealed class SessionEndFilter(ISessionEndedNotifier notifier, ISessionC
         try
         {
             if (!long.TryParse(caller.User?.FindFirstValue(SessionAuthentication.GenerationClaim), NumberStyles.None, CultureInfo.InvariantCulture, out var generation)
-                || !await sessions.IsLiveAsync(userId, generation).ConfigureAwait(false))
+                || (await sessions.CheckAsync(new SessionClaims(userId, generation)).ConfigureAwait(false)).Claims is null)
             {
                 watch.End(caller);
                 throw new HubException(SessionAuthentication.Ended);

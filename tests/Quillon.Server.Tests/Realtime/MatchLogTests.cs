@@ -302,6 +302,53 @@ public sealed class MatchLogTests
     }
 
     /// <summary>
+    /// A member connected to the instance that stays, in a room whose instance stops: its next call neither fails with
+    /// a fault nor loses the seat; the connection is handed on (the close that says connect again), and the member
+    /// resumes on the instance that stays with the room's match first.
+    /// </summary>
+    [Fact]
+    public async Task A_member_on_the_other_instance_is_handed_on_when_its_room_comes_back_from_its_log()
+    {
+        await using var pair = await Pair.Start(null);
+        using var api = new ApiClient(pair.First);
+        var (ann, ben) = (await api.GuestAsync(), await api.GuestAsync());
+        var table = await Table.Start(pair.Second, ann, ben);
+        try
+        {
+            await table.Play(6);
+            // Ben's connection moves to the instance that stays; the room stays on the other.
+            var seen = table.Clients[1].LastSeq;
+            await table.Clients[1].DisposeAsync();
+            table.Clients[1] = await RoomClient.Connect(Url(pair.First), ben.Token, ben.Id);
+            Assert.True((await table.Clients[1].Resume(table.Name, seen)).Ok);
+            var closed = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            table.Clients[1].Connection.Closed += e =>
+            {
+                closed.TrySetResult(e);
+                return Task.CompletedTask;
+            };
+
+            await pair.Second.App.StopAsync(TestContext.Current.CancellationToken);
+            seen = table.Clients[1].LastSeq;
+            var call = Microsoft.AspNetCore.SignalR.Client.HubConnectionExtensions.InvokeAsync(table.Clients[1].Connection, "RequestMatchState", TestContext.Current.CancellationToken);
+            Assert.Contains(ServiceEvents.ReconnectElsewhereText, (await closed.Task.WaitAsync(RoomClient.Patience, TestContext.Current.CancellationToken))?.Message);
+            // The call is never answered (neither refused nor failed): it ends with the close, and the game sends it again after the resume.
+            var failure = await Record.ExceptionAsync(() => call);
+            Assert.Contains(ServiceEvents.ReconnectElsewhereText, failure?.Message);
+
+            await table.Clients[1].DisposeAsync();
+            table.Clients[1] = await RoomClient.Connect(Url(pair.First), ben.Token, ben.Id);
+            Assert.True((await table.Clients[1].Resume(table.Name, seen)).Ok);
+            var state = (await table.Clients[1].Next(m => m.Kind != RoomMessageKind.MatchState)).State!;
+            Assert.Equal(table.Devices[1].Current, state.Current);
+        }
+        finally
+        {
+            await table.DisposeClients();
+        }
+    }
+
+    /// <summary>
     /// While the match runs, its seed is nowhere in the database's files, only sealed in its log's header (and it is
     /// the seed the room committed to); once the match is over the header holds it in the clear and the log replays.
     /// </summary>

@@ -75,7 +75,7 @@ internal sealed class LobbyDevice : IDisposable
             gm.nameMy = shownName;
             gm.avatarIndex = avatar;
             gm.avatarMy = Avatar.PictureNumber(avatar) is { } n ? Avatar.Picture(n) : null;
-            WebApi.ServerBaseAddress = via ?? server.Server.GameServerBase;
+            WebApi.ServerBaseAddress = via ?? server.GameServerBase;
             WebApi.SessionToken = token;
             PlayFabManager.Ensure();
             before?.Invoke();

@@ -6,14 +6,22 @@ namespace Quillon.Tests.Lobby;
 
 /// <summary>
 /// The real game server and realtime service on loopback, shared by the tests of one class (they run one after another;
-/// classes run side by side, each on a server of its own).
+/// classes run side by side, each on a server of its own); or (<see cref="At"/>) servers a test started itself, reached
+/// at one address.
 /// </summary>
 public sealed class LobbyServer : IAsyncLifetime
 {
     private TestServer? server;
+    private string? address;
     private int tables;
 
     public TestServer Server => server ?? throw new InvalidOperationException("Not started");
+
+    /// <summary>The game's base address of the server (ending in "quillon/").</summary>
+    public string GameServerBase => address ?? Server.GameServerBase;
+
+    /// <summary>Servers started elsewhere (processes of a cluster) whose game server answers at <paramref name="gameServerBase"/>.</summary>
+    public static LobbyServer At(string gameServerBase) => new() { address = gameServerBase };
 
     /// <summary>A fresh entry amount per test, so tests of one class never meet in a room left by another.</summary>
     /// <summary>Amounts 600, 700, … the server of these tests lists as tables beside the configuration screen's.</summary>
@@ -64,14 +72,14 @@ public sealed class LobbyServer : IAsyncLifetime
     /// <summary>A new guest account: its user id and session token.</summary>
     public (string UserId, string Token, string Name, string Avatar) SignInGuest(string name, string avatar = "01")
     {
-        using var http = Server.CreateClient();
+        using var http = new HttpClient();
         var form = new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["user_id"] = "g" + Guid.NewGuid().ToString("N"),
             ["name"] = name,
             ["avatar_url"] = avatar,
         });
-        using var reply = http.PostAsync(Server.GameServerBase + "index.php?login/social_login", form).GetAwaiter().GetResult();
+        using var reply = http.PostAsync(GameServerBase + "index.php?login/social_login", form).GetAwaiter().GetResult();
         var json = reply.Content.ReadFromJsonAsync<JsonElement>().GetAwaiter().GetResult();
         Assert.Equal("1", json.GetProperty("status").GetString());
         return (json.GetProperty("user_id").GetString()!, json.GetProperty("token").GetString()!,

@@ -3,18 +3,21 @@ using System.Net.Sockets;
 
 namespace Quillon.Tests.Network;
 
-/// <summary>A TCP relay on loopback in front of the server, to cut connections as a network failure would.</summary>
+/// <summary>
+/// A TCP relay on loopback in front of the server, to cut connections as a network failure would. In front of several
+/// instances it stands for the load balancer: each new connection goes to the first of them that takes it.
+/// </summary>
 internal sealed class LoopbackProxy : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly int _target;
+    private readonly int[] _targets;
     private readonly List<TcpClient> _open = new();
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _refusing;
 
-    public LoopbackProxy(int targetPort)
+    public LoopbackProxy(params int[] targetPorts)
     {
-        _target = targetPort;
+        _targets = targetPorts;
         _listener.Start();
         _ = AcceptAsync();
     }
@@ -61,12 +64,9 @@ internal sealed class LoopbackProxy : IAsyncDisposable
                 Reset(inbound);
                 continue;
             }
-            var outbound = new TcpClient();
-            try { await outbound.ConnectAsync(IPAddress.Loopback, _target, _stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or SocketException)
+            if (await ConnectAsync() is not { } outbound)
             {
                 inbound.Dispose();
-                outbound.Dispose();
                 continue;
             }
             lock (_open)
@@ -77,6 +77,25 @@ internal sealed class LoopbackProxy : IAsyncDisposable
             _ = PipeAsync(inbound, outbound);
             _ = PipeAsync(outbound, inbound);
         }
+    }
+
+    /// <summary>A connection to the first target that takes one; null when none does.</summary>
+    private async Task<TcpClient?> ConnectAsync()
+    {
+        foreach (var target in _targets)
+        {
+            var outbound = new TcpClient();
+            try
+            {
+                await outbound.ConnectAsync(IPAddress.Loopback, target, _stop.Token);
+                return outbound;
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException)
+            {
+                outbound.Dispose();
+            }
+        }
+        return null;
     }
 
     private static async Task PipeAsync(TcpClient from, TcpClient to)

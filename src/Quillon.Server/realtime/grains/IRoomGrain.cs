@@ -28,6 +28,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Renews the session's lease on the seat; false when the session no longer holds it.</summary>
     Task<bool> Touch(string userId, Guid sessionId);
 
+    /// <summary>The room keeps a seat for the user that no connection holds (a room come back from its log): the user may resume it.</summary>
+    Task<bool> Keeps(string userId);
+
     /// <summary>The instance that holds the room's members is stopping: a lone instance calls the running match off and refunds it.</summary>
     Task Drain();
 

@@ -253,6 +253,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task<bool> Touch(string userId, Guid sessionId) => Task.FromResult(Holder(userId, sessionId) != null);
 
+    public Task<bool> Keeps(string userId) => Task.FromResult(_exists && Find(userId) is { Observer: null });
+
     public Task<RoomChange> Change(string userId, Guid sessionId, bool? isOpen, bool? isVisible, Dictionary<string, WireValue>? properties)
     {
         if (Holder(userId, sessionId) is not { } seat)

@@ -156,6 +156,13 @@ internal sealed class RealtimeConnectionLink
         await _connection.DisposeAsync().ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// The call did not end with the service's answer: the connection closed under it (a server that stops or hands
+    /// the connection on fails the calls in flight with its close message).
+    /// </summary>
+    private bool ClosedBy(HubException e) =>
+        _connection.State != HubConnectionState.Connected || e.Message.Contains(ServiceEvents.ReconnectElsewhereText, StringComparison.Ordinal);
+
     private async Task PumpAsync()
     {
         while (true)
@@ -175,14 +182,14 @@ internal sealed class RealtimeConnectionLink
             {
                 await _connection.InvokeCoreAsync(next.Method, next.Args).ConfigureAwait(false);
             }
-            catch (HubException e)
+            catch (HubException e) when (!ClosedBy(e))
             {
                 _log($"Realtime: {next.Method} refused: {e.Message}");
                 // A refused request has no result to push.
                 if (AnswerOf(next.Method) is { } answer)
                     Answered(answer);
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception e) when (e is HubException or IOException or InvalidOperationException or OperationCanceledException or ObjectDisposedException)
             {
                 // The connection is going; what is still pending goes out on the next one.
                 _log($"Realtime: {next.Method} not confirmed: {e.Message}");
