@@ -15,6 +15,7 @@ internal sealed class WatchedRoom : IRoomSpectators
 {
     /// <summary>Turns kept: for those that arrive ahead of the one before, and for a spectator whose start the log gave while they were on their way.</summary>
     private const int KeptTurns = 8;
+    private static readonly TimeSpan GapGrace = TimeSpan.FromSeconds(1);
 
     /// <summary>Spectators' writes made in one work item.</summary>
     private const int WritesAtOnce = 16;
@@ -107,8 +108,21 @@ internal sealed class WatchedRoom : IRoomSpectators
         lock (_gate)
         {
             foreach (var watcher in _watchers.Values)
+            {
                 if (watcher.Behind && now - watcher.BehindSince > stallTimeout)
                     (stalled ??= []).Add(watcher);
+                else if (Gapped(watcher))
+                {
+                    // A turn it needs never came (a call between instances can expire under load) while later ones
+                    // did: after a tick's grace it catches up from the match log instead of waiting for good.
+                    if (watcher.GapSince is not { } since)
+                        watcher.GapSince = now;
+                    else if (now - since >= GapGrace)
+                        FallBehind(watcher);
+                }
+                else
+                    watcher.GapSince = null;
+            }
             foreach (var watcher in stalled ?? [])
                 _watchers.Remove(watcher.Session);
         }
@@ -170,8 +184,13 @@ internal sealed class WatchedRoom : IRoomSpectators
         ThreadPool.UnsafeQueueUserWorkItem(static room => room.WriteSome(), this, preferLocal: false);
     }
 
+    /// <summary>Fed and waiting for a turn that is not kept, while a later one is.</summary>
+    private bool Gapped(Watcher watcher) =>
+        !watcher.Behind && _recent.Count > 0 && _recent.Keys[^1] > watcher.NextTurn && !_recent.ContainsKey(watcher.NextTurn);
+
     private void FallBehind(Watcher watcher)
     {
+        watcher.GapSince = null;
         watcher.Behind = true;
         watcher.BehindSince = _relay.Now;
     }

@@ -24,4 +24,6 @@ internal sealed class Watcher(string userId, ClientOutbox outbox, Action drop)
     /// <summary>Not fed the players' turns: it waits to catch up from the match log (a new spectator too, for its first state).</summary>
     public bool Behind = true;
     public DateTimeOffset BehindSince;
+    /// <summary>Since when a later turn arrived while the one it needs did not.</summary>
+    public DateTimeOffset? GapSince;
 }
