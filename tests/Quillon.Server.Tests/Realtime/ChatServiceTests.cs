@@ -12,13 +12,23 @@ public sealed class ChatServiceTests(RealtimeHost host) : IClassFixture<Realtime
         public readonly Channel<(string Sender, string Message, string Target)> Private = Channel.CreateUnbounded<(string, string, string)>();
         public readonly Channel<(string Channel, string Sender, string Message)> Public = Channel.CreateUnbounded<(string, string, string)>();
         public readonly Channel<(string User, int Status)> Status = Channel.CreateUnbounded<(string, int)>();
+        /// <summary>Every status and private message in the order they arrived.</summary>
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Arrived = new();
 
         public ChatClient(HubConnection connection)
         {
             Connection = connection;
-            connection.On<string, string, string>("PrivateMessage", (s, m, t) => Private.Writer.TryWrite((s, m, t)));
+            connection.On<string, string, string>("PrivateMessage", (s, m, t) =>
+            {
+                Arrived.Enqueue("message " + m);
+                Private.Writer.TryWrite((s, m, t));
+            });
             connection.On<string, string, string>("ChannelMessage", (c, s, m) => Public.Writer.TryWrite((c, s, m)));
-            connection.On<string, int, string?>("StatusUpdate", (u, s, _) => Status.Writer.TryWrite((u, s)));
+            connection.On<string, int, string?>("StatusUpdate", (u, s, _) =>
+            {
+                Arrived.Enqueue($"status {u} {s}");
+                Status.Writer.TryWrite((u, s));
+            });
         }
 
         public HubConnection Connection { get; }
@@ -143,6 +153,33 @@ public sealed class ChatServiceTests(RealtimeHost host) : IClassFixture<Realtime
         }
         await Online(a, ben);
         await Online(b, ann);
+    }
+
+    /// <summary>
+    /// Each side's add waits for the other's grain; the other's own add may run meanwhile and show the real status
+    /// first. The answer to the first add, given before the other had added back, must not hide the friend again.
+    /// </summary>
+    [Fact]
+    public async Task Friends_who_add_each_other_at_the_same_moment_end_up_seeing_each_other_online()
+    {
+        for (int round = 0; round < 12; round++)
+        {
+            var (ann, ben) = (NewUserId(), NewUserId());
+            await using var a = await Connect(ann);
+            await using var b = await Connect(ben);
+            await Task.WhenAll(
+                a.Connection.InvokeAsync("AddFriends", new[] { ben }, Ct),
+                b.Connection.InvokeAsync("AddFriends", new[] { ann }, Ct)).WaitAsync(RoomClient.Patience, Ct);
+            foreach (var (client, friend) in new[] { (a, ben), (b, ann) })
+            {
+                // The sender's copy comes from its own grain, after every status that grain pushed before it.
+                var mark = "mark " + round;
+                await client.Connection.InvokeAsync("SendPrivate", friend, mark, Ct);
+                while ((await Read(client.Private)).Message != mark) { }
+                var seen = client.Arrived.TakeWhile(e => e != "message " + mark).Where(e => e.StartsWith("status " + friend, StringComparison.Ordinal)).ToArray();
+                Assert.True(seen.Length > 0 && seen[^1] == $"status {friend} 2", $"round {round}: {string.Join(", ", seen)}");
+            }
+        }
     }
 
     [Fact]

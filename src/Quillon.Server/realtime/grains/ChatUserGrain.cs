@@ -11,6 +11,8 @@ namespace Quillon.Server.Realtime.Grains;
 public sealed class ChatUserGrain : Grain, IChatUserGrain
 {
     private static readonly ChatStatus Hidden = new() { Status = ChatStatus.Offline };
+    /// <summary>The friend an add is waiting on (at most one at a time), and whether its own watch showed its status meanwhile.</summary>
+    private readonly Dictionary<string, bool> _adding = new(StringComparer.Ordinal);
 
     private readonly RealtimeOptions _options;
     private readonly RateLimit _messages;
@@ -95,7 +97,12 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
         foreach (var id in added)
         {
             _friends.Add(id);
+            _adding[id] = false;
             var status = await User(id).Watch(_user, Visible);
+            // Both added each other at once: the other's watch, run here while this call was out, pushed its status
+            // as it added this user; this answer may be older (given before that add) and would hide it again.
+            if (_adding.Remove(id, out var shownMeanwhile) && shownMeanwhile)
+                continue;
             Push(o => o.OnStatusUpdate(id, status.Status, status.Message));
         }
         return true;
@@ -185,6 +192,8 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
             return Task.FromResult(Hidden);
         // Both have each other now: this side learns the watcher's status too.
         Push(o => o.OnStatusUpdate(watcherId, watcherStatus.Status, watcherStatus.Message));
+        if (_adding.ContainsKey(watcherId))
+            _adding[watcherId] = true;
         return Task.FromResult(Visible);
     }
 
