@@ -62,17 +62,27 @@ public static partial class MenuScene
         return controller;
     }
 
+    /// <summary>A row of a list window, on its field.</summary>
+    private static SceneObject ListRow(string name, float width, float height)
+    {
+        var row = new SceneObject(name) { Size = new(width, height) };
+        Panel("RowBack", row, Vector2.Zero, new(width, height), ArtCatalog.Field);
+        return row;
+    }
+
+    /// <summary>One line of text of a list row, cut rather than wrapped.</summary>
+    private static Label RowLine(SceneObject row, string name, Vector2 at, float width, float size, Color colour, bool bold)
+    {
+        var line = Text(name, row, at, new(width, 28), "", size, colour, bold);
+        line.Wrap = false;
+        return line;
+    }
+
     /// <summary>A row: when, the table, up to four players with picture, name and place, the coins, and "Watch".</summary>
     private static SceneObject BuildMatchRow()
     {
-        var row = new SceneObject("MatchRow") { Size = new(MatchRowWidth, MatchRowHeight) };
-        Panel("RowBack", row, Vector2.Zero, new(MatchRowWidth, MatchRowHeight), ArtCatalog.Field);
-        Label Line(string name, Vector2 at, float width, float size, Color colour, bool bold)
-        {
-            var l = Text(name, row, at, new(width, 28), "", size, colour, bold);
-            l.Wrap = false;
-            return l;
-        }
+        var row = ListRow("MatchRow", MatchRowWidth, MatchRowHeight);
+        Label Line(string name, Vector2 at, float width, float size, Color colour, bool bold) => RowLine(row, name, at, width, size, colour, bold);
         Line("Day", new(-410, -14), 140, 20, Ink, true);
         Line("Time", new(-410, 14), 140, 18, Ink.WithAlpha(0.65f), false);
         Line("Mode", new(-250, -14), 170, 20, Violet, true);

@@ -70,14 +70,8 @@ public static partial class MenuScene
     /// <summary>A row: the table, its players, how long it has run and how many watch, and "Watch".</summary>
     private static SceneObject BuildWatchRow()
     {
-        var row = new SceneObject("WatchRow") { Size = new(WatchRowWidth, WatchRowHeight) };
-        Panel("RowBack", row, Vector2.Zero, new(WatchRowWidth, WatchRowHeight), ArtCatalog.Field);
-        Label Line(string name, Vector2 at, float width, float size, Color colour, bool bold)
-        {
-            var l = Text(name, row, at, new(width, 28), "", size, colour, bold);
-            l.Wrap = false;
-            return l;
-        }
+        var row = ListRow("WatchRow", WatchRowWidth, WatchRowHeight);
+        Label Line(string name, Vector2 at, float width, float size, Color colour, bool bold) => RowLine(row, name, at, width, size, colour, bold);
         Line("Mode", new(-330, -12), 180, 20, Violet, true);
         Line("Entry", new(-330, 14), 180, 17, Ink.WithAlpha(0.65f), false);
         Line("Players", new(-30, -12), 400, 19, Ink, true);
