@@ -26,22 +26,8 @@ public static partial class MenuScene
         foreach (var (caption, x) in (ReadOnlySpan<(string, float)>)[("When", -410), ("Table", -250), ("Players and places", 30), ("Coins", 318)])
             Text(caption, header, new(x, 0), new(220, 26), caption, 18, Ink.WithAlpha(0.6f), bold: true).Wrap = false;
 
-        var row = BuildMatchRow();
-        var viewport = new SceneObject(MyMatchesListObject, panel) { LocalPosition = new(0, 4), Size = new(MatchRowWidth + 16, 436) };
-        row.SetParent(viewport);
-        var list = viewport.AddComponent<ScrollList>(l =>
-        {
-            l.RowTemplate = row;
-            l.Spacing = 8;
-            l.Padding = 4;
-        });
-        row.SetActive(false);
-
-        var status = Text(MyMatchesStatusObject, panel, new(0, -20), new(800, 60), "", 24, Ink, bold: true);
-        status.Wrap = true;
-        status.SceneObject.SetActive(false);
-        var notice = Text("MyMatchesNotice", panel, new(0, 252), new(900, 30), "", 20, Refusal, bold: true);
-        notice.Wrap = false;
+        var (list, status, notice) = ListWindow(panel, BuildMatchRow(), MyMatchesListObject, new(0, 4), new(MatchRowWidth + 16, 436),
+            MyMatchesStatusObject, "MyMatchesNotice", 900);
         var (retryObject, retry) = ButtonObject("MyMatchesRetry", panel, new(0, 60), new(220, 60), ArtCatalog.Button("green"), "Try again", 24);
         retryObject.SetActive(false);
         var spinner = HiddenSpinner("MyMatchesSpinner", panel, new(440, 252), 30, Violet);
@@ -60,6 +46,30 @@ public static partial class MenuScene
         ButtonObject(MyMatchesButtonObject, topBar, new(-212, 0), new(136, 50), ArtCatalog.Button("blue"), "My matches", 19)
             .Button.onClick.AddListener(controller.Open);
         return controller;
+    }
+
+    /// <summary>
+    /// A list window's scrolling list of <paramref name="row"/> (kept hidden as its template), its status line in the
+    /// middle (hidden) and its notice line at the bottom.
+    /// </summary>
+    private static (ScrollList List, Label Status, Label Notice) ListWindow(SceneObject panel, SceneObject row, string listName, Vector2 at, Vector2 size,
+        string statusName, string noticeName, float noticeWidth)
+    {
+        var viewport = new SceneObject(listName, panel) { LocalPosition = at, Size = size };
+        row.SetParent(viewport);
+        var list = viewport.AddComponent<ScrollList>(l =>
+        {
+            l.RowTemplate = row;
+            l.Spacing = 8;
+            l.Padding = 4;
+        });
+        row.SetActive(false);
+        var status = Text(statusName, panel, new(0, -20), new(800, 60), "", 24, Ink, bold: true);
+        status.Wrap = true;
+        status.SceneObject.SetActive(false);
+        var notice = Text(noticeName, panel, new(0, 252), new(noticeWidth, 30), "", 20, Refusal, bold: true);
+        notice.Wrap = false;
+        return (list, status, notice);
     }
 
     /// <summary>A row of a list window, on its field.</summary>

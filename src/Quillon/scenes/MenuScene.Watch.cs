@@ -23,22 +23,8 @@ public static partial class MenuScene
     private static WatchListController BuildWatch(SceneObject topBar)
     {
         var panel = MenuWindow(WatchObject, new(940, 580), "Watch a match");
-        var row = BuildWatchRow();
-        var viewport = new SceneObject(WatchListObject, panel) { LocalPosition = new(0, -4), Size = new(WatchRowWidth + 16, 420) };
-        row.SetParent(viewport);
-        var list = viewport.AddComponent<ScrollList>(l =>
-        {
-            l.RowTemplate = row;
-            l.Spacing = 8;
-            l.Padding = 4;
-        });
-        row.SetActive(false);
-
-        var status = Text(WatchStatusObject, panel, new(0, -20), new(800, 60), "", 24, Ink, bold: true);
-        status.Wrap = true;
-        status.SceneObject.SetActive(false);
-        var notice = Text(WatchNoticeObject, panel, new(0, 252), new(600, 30), "", 20, Refusal, bold: true);
-        notice.Wrap = false;
+        var (list, status, notice) = ListWindow(panel, BuildWatchRow(), WatchListObject, new(0, -4), new(WatchRowWidth + 16, 420),
+            WatchStatusObject, WatchNoticeObject, 600);
         var (previousObject, previous) = ButtonObject("WatchPrevious", panel, new(-380, 252), new(120, 46), ArtCatalog.Button("blue"), "Previous", 18);
         var (nextObject, next) = ButtonObject("WatchNext", panel, new(380, 252), new(120, 46), ArtCatalog.Button("blue"), "Next", 18);
         previousObject.SetActive(false);
