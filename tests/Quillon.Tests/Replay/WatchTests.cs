@@ -42,7 +42,8 @@ public sealed class WatchTests(LobbyServer server) : IClassFixture<LobbyServer>
             eve.Host.Frames(1);
             counted |= a.Host.Run(() => a.Device.Scenes.FindAny(GameScene.SpectatorsLabelObject) is { ActiveInHierarchy: true } l
                 && l.GetComponent<Label>()!.Text == SpectatorCount.Text(1));
-            int shown = eve.Host.Run(() => viewer.Steps.Count(s => s.Kind == ReplayStepKind.Move)), played = table.Moves(a).Count;
+            // A move is played once its mover's device made it; the other device may hear of it after the spectator does.
+            int shown = eve.Host.Run(() => viewer.Steps.Count(s => s.Kind == ReplayStepKind.Move)), played = Math.Max(table.Moves(a).Count, table.Moves(b).Count);
             Assert.True(shown <= played, $"the spectator shows {shown} moves of {played}");
             behind |= shown > 0 && shown < played;
             return table.Over();
